@@ -1,0 +1,19 @@
+using TavroRunner.Engine.Core;
+
+namespace TavroRunner.Engine.Audio;
+
+/// <summary>Plays clips once each through the stage's audio output, overlapping whatever is playing.</summary>
+public sealed class AudioSource : Component
+{
+    public float Volume { get; set; } = 1f;
+
+    public void PlayOneShot(AudioClip? clip)
+    {
+        if (clip is null)
+        {
+            return;
+        }
+
+        Stage.Services.Audio.PlayOnce(clip, Volume);
+    }
+}

@@ -1,0 +1,15 @@
+namespace TavroRunner.Engine.Audio;
+
+/// <summary>An output with no device: it keeps a list of what would have played, for tests and automation.</summary>
+public sealed class RecordingAudioOutput : IAudioOutput
+{
+    private readonly List<string> _played = [];
+
+    public IReadOnlyList<string> Played => _played;
+
+    public void PlayOnce(AudioClip clip, float volume)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        _played.Add(clip.Name);
+    }
+}

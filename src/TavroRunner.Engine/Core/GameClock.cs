@@ -1,0 +1,17 @@
+namespace TavroRunner.Engine.Core;
+
+/// <summary>Game time of one layer. It stands still while that layer is paused.</summary>
+public sealed class GameClock
+{
+    /// <summary>Seconds of game time since the stage was created.</summary>
+    public double Now { get; private set; }
+
+    /// <summary>Length of the current frame in seconds; 0 while paused.</summary>
+    public float Delta { get; private set; }
+
+    internal void Advance(float delta)
+    {
+        Delta = delta;
+        Now += delta;
+    }
+}

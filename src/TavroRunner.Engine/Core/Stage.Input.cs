@@ -1,0 +1,105 @@
+using TavroRunner.Engine.Input;
+using TavroRunner.Engine.UI;
+
+namespace TavroRunner.Engine.Core;
+
+public sealed partial class Stage
+{
+    private readonly List<SceneObject> _drawOrder = [];
+
+    /// <summary>Appends the active live objects in drawing order: the scene's roots, then the overlay's, each depth first.</summary>
+    public void CollectInDrawOrder(List<SceneObject> results)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        foreach (var layer in s_layersBottomUp)
+        {
+            foreach (var o in _objects)
+            {
+                if (o.Parent is null && o.Layer == layer && o.ActiveSelf && !o.IsRemoved)
+                {
+                    CollectActiveChain(o, results);
+                }
+            }
+        }
+    }
+
+    private static readonly Layer[] s_layersBottomUp = [Layer.Scene, Layer.Overlay];
+
+    private void PollInput(in InputFrame input)
+    {
+        Input.PrimaryPressed = false;
+        Input.BackPressed = input.BackPressed;
+        Input.PointerHeld = input.PointerHeld;
+        Input.PointerPosition = input.PointerPosition;
+        Input.WheelDelta = input.WheelDelta;
+
+        if (input.ClickTarget is { } target)
+        {
+            target.Click();
+        }
+        else if (input.PointerPressed)
+        {
+            switch (HitTest(input))
+            {
+                case UiButton button:
+                    button.Click();
+                    break;
+                case null:
+                    Input.PrimaryPressed = true;
+                    break;
+            }
+        }
+
+        if (input.JumpKeyPressed)
+        {
+            Input.PrimaryPressed = true;
+        }
+
+        if (input.WheelDelta != 0 && TopmostAt<UiScrollArea>(input) is { } area)
+        {
+            area.Scroll(input.WheelDelta);
+        }
+    }
+
+    /// <summary>The topmost element under the pointer that catches presses, or null if the press reaches the world.</summary>
+    private UiElement? HitTest(in InputFrame input) => TopmostAt<UiElement>(input, catchingOnly: true);
+
+    private T? TopmostAt<T>(in InputFrame input, bool catchingOnly = false)
+        where T : UiElement
+    {
+        _drawOrder.Clear();
+        CollectInDrawOrder(_drawOrder);
+        var p = input.PointerPosition;
+        for (var i = _drawOrder.Count - 1; i >= 0; i--)
+        {
+            var components = _drawOrder[i].Components;
+            for (var j = components.Count - 1; j >= 0; j--)
+            {
+                if (components[j] is not T element || !element.Enabled || (catchingOnly && !element.CatchesPointer))
+                {
+                    continue;
+                }
+
+                if (element.CanvasRect.Contains(p) && InsideScrollClips(element, p))
+                {
+                    return element;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    private static bool InsideScrollClips(UiElement element, System.Numerics.Vector2 p)
+    {
+        for (var o = element.Owner.Parent; o is not null; o = o.Parent)
+        {
+            if (o.GetComponent<UiScrollArea>() is { } area && !area.CanvasRect.Contains(p))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+}

@@ -1,0 +1,299 @@
+namespace TavroRunner.Engine.Core;
+
+public sealed partial class Stage
+{
+    private readonly Stack<List<SceneObject>> _listPool = new();
+
+    internal void BeginBatch() => _batchDepth++;
+
+    internal void EndBatch()
+    {
+        if (--_batchDepth > 0)
+        {
+            return;
+        }
+
+        var born = RentList();
+        born.AddRange(_batch);
+        _batch.Clear();
+        foreach (var o in born)
+        {
+            o.IsUnborn = false;
+        }
+
+        // Created and activated hooks for the whole batch, in creation order, only once every object exists.
+        foreach (var o in born)
+        {
+            if (o.ActiveInHierarchy)
+            {
+                ActivateComponents(o);
+            }
+        }
+
+        ReturnList(born);
+    }
+
+    internal void ChangeActive(SceneObject obj, bool active)
+    {
+        if (obj.IsTemplate || obj.IsUnborn || obj.IsRemoved)
+        {
+            obj.SetActiveFlag(active);
+            return;
+        }
+
+        var affected = RentList();
+        if (active)
+        {
+            obj.SetActiveFlag(true);
+            if (obj.ActiveInHierarchy)
+            {
+                CollectActiveChain(obj, affected);
+                foreach (var o in affected)
+                {
+                    ActivateComponents(o);
+                }
+            }
+        }
+        else
+        {
+            if (obj.ActiveInHierarchy)
+            {
+                CollectActiveChain(obj, affected);
+            }
+
+            obj.SetActiveFlag(false);
+            foreach (var o in affected)
+            {
+                DeactivateComponents(o);
+            }
+        }
+
+        ReturnList(affected);
+    }
+
+    internal void OnReparented(SceneObject obj, bool wasActive)
+    {
+        if (obj.IsTemplate || obj.IsUnborn)
+        {
+            return;
+        }
+
+        var isActive = obj.ActiveInHierarchy;
+        if (wasActive == isActive)
+        {
+            return;
+        }
+
+        var affected = RentList();
+        CollectActiveChain(obj, affected);
+        foreach (var o in affected)
+        {
+            if (isActive)
+            {
+                ActivateComponents(o);
+            }
+            else
+            {
+                DeactivateComponents(o);
+            }
+        }
+
+        ReturnList(affected);
+    }
+
+    internal void OnComponentAdded(SceneObject obj, Component c)
+    {
+        if (obj.IsTemplate)
+        {
+            return;
+        }
+
+        c.Id = ++_nextComponentId;
+        _components.Add(c);
+        Physics.Register(c);
+        if (!obj.IsUnborn && obj.ActiveInHierarchy)
+        {
+            ActivateComponent(obj, c);
+        }
+    }
+
+    internal void OnComponentRemoved(Component c)
+    {
+        if (c.Owner.IsTemplate)
+        {
+            c.IsRemoved = true;
+            return;
+        }
+
+        if (c.IsActivated)
+        {
+            c.IsActivated = false;
+            c.InvokeDeactivated();
+        }
+
+        Routines.EndOwnedBy(c);
+        if (c.IsCreated)
+        {
+            c.InvokeDestroyed();
+        }
+
+        c.IsRemoved = true;
+        Physics.Unregister(c);
+        _needsCompaction = true;
+    }
+
+    internal void OnComponentEnabledChanged(Component c)
+    {
+        var obj = c.Owner;
+        if (obj.IsTemplate || obj.IsUnborn || !c.IsCreated || c.IsRemoved)
+        {
+            return;
+        }
+
+        if (c.Enabled && !c.IsActivated && obj.ActiveInHierarchy)
+        {
+            ActivateComponent(obj, c);
+        }
+        else if (!c.Enabled && c.IsActivated)
+        {
+            c.IsActivated = false;
+            c.InvokeDeactivated();
+        }
+    }
+
+    internal void RemoveNow(SceneObject obj)
+    {
+        if (obj.IsRemoved)
+        {
+            return;
+        }
+
+        var subtree = RentList();
+        CollectSubtree(obj, subtree);
+        if (!obj.IsTemplate && !obj.IsUnborn && obj.ActiveInHierarchy)
+        {
+            var active = RentList();
+            CollectActiveChain(obj, active);
+            foreach (var o in active)
+            {
+                DeactivateComponents(o);
+            }
+
+            ReturnList(active);
+        }
+
+        foreach (var o in subtree)
+        {
+            var components = o.Components;
+            for (var i = 0; i < components.Count; i++)
+            {
+                var c = components[i];
+                if (c.IsRemoved)
+                {
+                    continue;
+                }
+
+                if (!o.IsTemplate)
+                {
+                    Routines.EndOwnedBy(c);
+                    if (c.IsCreated)
+                    {
+                        c.InvokeDestroyed();
+                    }
+
+                    Physics.Unregister(c);
+                }
+
+                c.IsRemoved = true;
+            }
+
+            o.IsRemoved = true;
+        }
+
+        obj.DetachFromParent();
+        ReturnList(subtree);
+        _needsCompaction = true;
+    }
+
+    private void ActivateComponents(SceneObject o)
+    {
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            ActivateComponent(o, components[i]);
+        }
+    }
+
+    private void ActivateComponent(SceneObject o, Component c)
+    {
+        if (c.IsRemoved)
+        {
+            return;
+        }
+
+        if (!c.IsCreated)
+        {
+            c.IsCreated = true;
+            c.InvokeCreated();
+        }
+
+        if (c.IsRemoved || c.IsActivated || !c.Enabled || !o.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        c.IsActivated = true;
+        c.InvokeActivated();
+        if (!c.IsStarted && !c.IsStartPending && !c.IsRemoved)
+        {
+            c.IsStartPending = true;
+            _pendingStart.Add(c);
+        }
+    }
+
+    private void DeactivateComponents(SceneObject o)
+    {
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.IsActivated && !c.IsRemoved)
+            {
+                c.IsActivated = false;
+                c.InvokeDeactivated();
+            }
+        }
+
+        Routines.EndOwnedBy(o);
+    }
+
+    /// <summary>The object and the descendants reached through active children only, parents first.</summary>
+    private static void CollectActiveChain(SceneObject obj, List<SceneObject> into)
+    {
+        into.Add(obj);
+        foreach (var child in obj.Children)
+        {
+            if (child.ActiveSelf && !child.IsRemoved)
+            {
+                CollectActiveChain(child, into);
+            }
+        }
+    }
+
+    private static void CollectSubtree(SceneObject obj, List<SceneObject> into)
+    {
+        into.Add(obj);
+        foreach (var child in obj.Children)
+        {
+            CollectSubtree(child, into);
+        }
+    }
+
+    private List<SceneObject> RentList() => _listPool.Count > 0 ? _listPool.Pop() : [];
+
+    private void ReturnList(List<SceneObject> list)
+    {
+        list.Clear();
+        _listPool.Push(list);
+    }
+}

@@ -1,0 +1,428 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using TavroRunner.Engine.Input;
+using TavroRunner.Engine.Physics;
+using TavroRunner.Engine.Routines;
+using TavroRunner.Engine.Scenes;
+using TavroRunner.Engine.UI;
+
+namespace TavroRunner.Engine.Core;
+
+/// <summary>
+/// The running game world: the loaded scene, the overlay above it, templates, clocks, input, routines and
+/// physics. <see cref="Step"/> runs one frame in a fixed order: input, posted work, starts, frame hooks,
+/// routines, trigger contacts, end-of-frame removals, a pending scene load, then layout for drawing.
+/// </summary>
+public sealed partial class Stage
+{
+    /// <summary>Longest frame the simulation accepts, in seconds; a hitch must not tunnel the runner through the ground.</summary>
+    public const float MaxFrameSeconds = 0.1f;
+
+    private readonly int _mainThreadId;
+    private readonly SceneRegistry _scenes;
+    private readonly List<SceneObject> _objects = [];
+    private readonly List<Component> _components = [];
+    private readonly List<Component> _pendingStart = [];
+    private readonly List<SceneObject> _removeAtFrameEnd = [];
+    private readonly ConcurrentQueue<Action> _posted = new();
+    private readonly HashSet<string> _pauseReasons = new(StringComparer.Ordinal);
+    private readonly List<SceneObject> _scratch = [];
+    private int _batchDepth;
+    private readonly List<SceneObject> _batch = [];
+    private bool _needsCompaction;
+    private string? _pendingScene;
+    private int _nextCreationIndex;
+    private int _nextComponentId;
+
+    public Stage(EngineServices services, SceneRegistry scenes)
+    {
+        ArgumentNullException.ThrowIfNull(services);
+        ArgumentNullException.ThrowIfNull(scenes);
+        Services = services;
+        _scenes = scenes;
+        _mainThreadId = Environment.CurrentManagedThreadId;
+        Routines = new RoutineScheduler(this);
+        Physics = new PhysicsSpace(this);
+    }
+
+    public EngineServices Services { get; }
+
+    public SceneRegistry Scenes => _scenes;
+
+    /// <summary>Game time of the scene layer: stands still while the world is paused.</summary>
+    public GameClock SceneClock { get; } = new();
+
+    /// <summary>Game time of the overlay layer: runs while the world is paused.</summary>
+    public GameClock OverlayClock { get; } = new();
+
+    public InputState Input { get; } = new();
+
+    public RoutineScheduler Routines { get; }
+
+    public PhysicsSpace Physics { get; }
+
+    /// <summary>Frames stepped so far; the first frame is number 1.</summary>
+    public long FrameNumber { get; private set; }
+
+    /// <summary>Name of the loaded scene, or null before the first load.</summary>
+    public string? SceneName { get; private set; }
+
+    public bool IsPaused => _pauseReasons.Count > 0;
+
+    /// <summary>Live objects (scene and overlay, not templates), in creation order.</summary>
+    public IReadOnlyList<SceneObject> Objects => _objects;
+
+    internal void CheckThread()
+    {
+        if (Environment.CurrentManagedThreadId != _mainThreadId)
+        {
+            throw new WrongThreadException();
+        }
+    }
+
+    /// <summary>Queues work for the main thread; it runs early in the next frame. Safe from any thread.</summary>
+    public void Post(Action work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        _posted.Enqueue(work);
+    }
+
+    /// <summary>Pauses the scene layer for a reason (an ad, the pause menu, a minimised window) until it is released.</summary>
+    public void Pause(string reason)
+    {
+        CheckThread();
+        _pauseReasons.Add(reason);
+    }
+
+    public void Resume(string reason)
+    {
+        CheckThread();
+        _pauseReasons.Remove(reason);
+    }
+
+    public bool IsPausedFor(string reason) => _pauseReasons.Contains(reason);
+
+    /// <summary>Creates a live object in the loaded scene, or under <paramref name="parent"/>.</summary>
+    public SceneObject CreateObject(string name, SceneObject? parent = null) => Create(name, parent, Layer.Scene);
+
+    /// <summary>Creates a live object of the overlay layer: drawn above every scene, never paused, never unloaded.</summary>
+    public SceneObject CreateOverlay(string name, SceneObject? parent = null) => Create(name, parent, Layer.Overlay);
+
+    /// <summary>Creates a template: kept outside any scene, changed in place, cloned by <see cref="Spawn"/>.</summary>
+    public SceneObject CreateTemplate(string name, SceneObject? parent = null)
+    {
+        CheckThread();
+        var obj = new SceneObject(this, name, Layer.Scene, isTemplate: true);
+        if (parent is not null)
+        {
+            if (!parent.IsTemplate)
+            {
+                throw new InvalidOperationException("A template's parent must be a template.");
+            }
+
+            parent.AttachChildUnchecked(obj);
+        }
+
+        return obj;
+    }
+
+    private SceneObject Create(string name, SceneObject? parent, Layer layer)
+    {
+        CheckThread();
+        if (parent is not null && (parent.IsTemplate || parent.IsRemoved))
+        {
+            throw new InvalidOperationException($"'{name}' cannot be created under '{parent.Name}': it is a template or removed.");
+        }
+
+        var obj = new SceneObject(this, name, parent?.Layer ?? layer, isTemplate: false)
+        {
+            CreationIndex = _nextCreationIndex++,
+            IsUnborn = _batchDepth > 0,
+        };
+        parent?.AttachChildUnchecked(obj);
+        _objects.Add(obj);
+        if (obj.IsUnborn)
+        {
+            _batch.Add(obj);
+        }
+
+        return obj;
+    }
+
+    /// <summary>Clones a template (with its children and components) into the loaded scene; hooks run at once.</summary>
+    public SceneObject Spawn(SceneObject template, Vector2 position, SceneObject? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        CheckThread();
+        if (!template.IsTemplate)
+        {
+            throw new InvalidOperationException($"'{template.Name}' is not a template.");
+        }
+
+        BeginBatch();
+        SceneObject root;
+        try
+        {
+            var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+            root = CloneTree(template, parent, map);
+            foreach (var pair in map)
+            {
+                if (pair.Value is Component clone)
+                {
+                    ComponentCloner.Remap(clone, map);
+                }
+            }
+
+            root.Transform.LocalPosition = position;
+        }
+        finally
+        {
+            EndBatch();
+        }
+
+        return root;
+    }
+
+    private SceneObject CloneTree(SceneObject source, SceneObject? parent, Dictionary<object, object> map)
+    {
+        var copy = Create(source.Name, parent, Layer.Scene);
+        map[source] = copy;
+        copy.Tag = source.Tag;
+        copy.SetActiveFlag(source.ActiveSelf);
+        copy.Transform.CopyFrom(source.Transform);
+        foreach (var c in source.Components)
+        {
+            var cc = c.CloneUnattached();
+            map[c] = cc;
+            copy.AddComponent(cc);
+        }
+
+        foreach (var child in source.Children)
+        {
+            CloneTree(child, copy, map);
+        }
+
+        return copy;
+    }
+
+    /// <summary>The first live object with this name, scene or overlay, active or not.</summary>
+    public SceneObject? Find(string name)
+    {
+        foreach (var o in _objects)
+        {
+            if (!o.IsRemoved && o.Name == name)
+            {
+                return o;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Appends the active live objects of the scene layer with this tag, in creation order; templates never match.</summary>
+    public void FindAllWithTag(string tag, List<SceneObject> results)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        foreach (var o in _objects)
+        {
+            if (o.Layer == Layer.Scene && o.Tag == tag && o.ActiveInHierarchy)
+            {
+                results.Add(o);
+            }
+        }
+    }
+
+    public SceneObject? FindFirstWithTag(string tag)
+    {
+        foreach (var o in _objects)
+        {
+            if (o.Layer == Layer.Scene && o.Tag == tag && o.ActiveInHierarchy)
+            {
+                return o;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The first live, active component of type <typeparamref name="T"/>, in creation order.</summary>
+    public T? FindComponent<T>()
+        where T : class
+    {
+        foreach (var c in _components)
+        {
+            if (!c.IsRemoved && c is T match && c.Owner.ActiveInHierarchy)
+            {
+                return match;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Asks for a scene to be loaded at the end of the current frame.</summary>
+    public void LoadScene(string name)
+    {
+        CheckThread();
+        _scenes.Get(name);
+        _pendingScene = name;
+    }
+
+    /// <summary>Loads a scene now: the old scene's objects go (survivors stay), the new one is built and started.</summary>
+    public void LoadSceneNow(string name)
+    {
+        CheckThread();
+        var build = _scenes.Get(name);
+        _pendingScene = null;
+        _scratch.Clear();
+        foreach (var o in _objects)
+        {
+            if (!o.IsRemoved && o.Parent is null && o.Layer == Layer.Scene && !o.SurvivesSceneChanges)
+            {
+                _scratch.Add(o);
+            }
+        }
+
+        foreach (var o in _scratch)
+        {
+            RemoveNow(o);
+        }
+
+        _scratch.Clear();
+        _removeAtFrameEnd.Clear();
+        SceneName = name;
+        BeginBatch();
+        try
+        {
+            build(this);
+        }
+        finally
+        {
+            EndBatch();
+        }
+
+        RunPendingStarts();
+        Compact();
+    }
+
+    /// <summary>Runs one frame of <paramref name="frameSeconds"/> (clamped to <see cref="MaxFrameSeconds"/>).</summary>
+    public void Step(float frameSeconds, in InputFrame input)
+    {
+        CheckThread();
+        var dt = float.IsFinite(frameSeconds) ? Math.Clamp(frameSeconds, 0, MaxFrameSeconds) : 0;
+        FrameNumber++;
+        OverlayClock.Advance(dt);
+        SceneClock.Advance(IsPaused ? 0 : dt);
+
+        PollInput(input);
+        DrainPosted();
+        RunPendingStarts();
+        RunFrameHooks();
+        Routines.ResumeDue();
+        Physics.ReportContacts();
+        RunFrameEndRemovals();
+        if (_pendingScene is { } next)
+        {
+            LoadSceneNow(next);
+        }
+
+        Compact();
+        ArrangeLayouts();
+    }
+
+    private void DrainPosted()
+    {
+        // Work posted while draining waits for the next frame, so a handler that re-posts cannot stall a frame.
+        var count = _posted.Count;
+        for (var i = 0; i < count && _posted.TryDequeue(out var work); i++)
+        {
+            work();
+        }
+    }
+
+    private void RunPendingStarts()
+    {
+        for (var i = 0; i < _pendingStart.Count; i++)
+        {
+            var c = _pendingStart[i];
+            if (c.IsRemoved || c.IsStarted || !c.IsActiveAndEnabled)
+            {
+                c.IsStartPending = false;
+                _pendingStart.RemoveAt(i--);
+                continue;
+            }
+
+            if (IsPaused && c.Owner.Layer == Layer.Scene)
+            {
+                continue;
+            }
+
+            c.IsStartPending = false;
+            c.IsStarted = true;
+            _pendingStart.RemoveAt(i--);
+            c.InvokeStarted();
+        }
+    }
+
+    private void RunFrameHooks()
+    {
+        var paused = IsPaused;
+        var count = _components.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = _components[i];
+            if (c.IsRemoved || !c.IsStarted || !c.IsActivated || !c.Enabled)
+            {
+                continue;
+            }
+
+            if (paused && c.Owner.Layer == Layer.Scene)
+            {
+                continue;
+            }
+
+            c.InvokeFrame();
+        }
+    }
+
+    private void RunFrameEndRemovals()
+    {
+        for (var i = 0; i < _removeAtFrameEnd.Count; i++)
+        {
+            RemoveNow(_removeAtFrameEnd[i]);
+        }
+
+        _removeAtFrameEnd.Clear();
+    }
+
+    private void ArrangeLayouts()
+    {
+        foreach (var c in _components)
+        {
+            if (c is UiRow row && !c.IsRemoved && c.Owner.ActiveInHierarchy)
+            {
+                row.Arrange();
+            }
+        }
+    }
+
+    private void Compact()
+    {
+        if (!_needsCompaction)
+        {
+            return;
+        }
+
+        _needsCompaction = false;
+        _objects.RemoveAll(static o => o.IsRemoved);
+        _components.RemoveAll(static c => c.IsRemoved);
+    }
+
+    internal void QueueRemoval(SceneObject obj)
+    {
+        if (!_removeAtFrameEnd.Contains(obj))
+        {
+            _removeAtFrameEnd.Add(obj);
+        }
+    }
+}

@@ -1,0 +1,84 @@
+using TavroRunner.Engine.Core;
+using TavroRunner.Engine.Input;
+using TavroRunner.Engine.UI;
+
+namespace TavroRunner.Engine.Hosting;
+
+/// <summary>
+/// Runs a stage without a window at a fixed frame time, for tests, automation and benchmarks. Presses and
+/// clicks are queued for the next frame, as a player's would be.
+/// </summary>
+public sealed class HeadlessHost
+{
+    public const float DefaultFrameSeconds = 1f / 60f;
+
+    private InputFrame _next;
+
+    public HeadlessHost(Stage stage, float frameSeconds = DefaultFrameSeconds)
+    {
+        ArgumentNullException.ThrowIfNull(stage);
+        Stage = stage;
+        FrameSeconds = frameSeconds;
+    }
+
+    public Stage Stage { get; }
+
+    public float FrameSeconds { get; }
+
+    /// <summary>A primary press (Space) on the next frame.</summary>
+    public void Press() => _next.JumpKeyPressed = true;
+
+    /// <summary>A pointer press at a canvas point on the next frame: it goes to a control there, or to the world.</summary>
+    public void PressAt(System.Numerics.Vector2 canvasPoint)
+    {
+        _next.PointerPressed = true;
+        _next.PointerPosition = canvasPoint;
+    }
+
+    public void Back() => _next.BackPressed = true;
+
+    /// <summary>Clicks the control on the live object of this name on the next frame.</summary>
+    public void Click(string objectName)
+    {
+        var obj = Stage.Find(objectName) ?? throw new InvalidOperationException($"There is no live object named '{objectName}'.");
+        var button = obj.GetComponent<UiButton>() ?? throw new InvalidOperationException($"'{objectName}' is not a control.");
+        if (!button.IsActiveAndEnabled)
+        {
+            throw new InvalidOperationException($"The control '{objectName}' is not shown.");
+        }
+
+        _next.ClickTarget = button;
+    }
+
+    public void Step()
+    {
+        var input = _next;
+        _next = default;
+        Stage.Step(FrameSeconds, input);
+    }
+
+    public void Frames(int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            Step();
+        }
+    }
+
+    /// <summary>
+    /// Steps frames until this much more time has passed on the overlay clock, which runs while the world is
+    /// paused (a full-screen ad), so a wait always ends.
+    /// </summary>
+    public int WaitSeconds(double seconds)
+    {
+        var until = Stage.OverlayClock.Now + seconds - 1e-6;
+        var frames = 0;
+        while (Stage.OverlayClock.Now < until)
+        {
+            Step();
+            frames++;
+        }
+
+        return frames;
+    }
+}

@@ -1,0 +1,29 @@
+using System.Numerics;
+using TavroRunner.Engine.UI;
+
+namespace TavroRunner.Engine.Input;
+
+/// <summary>What the host saw of the player's devices since the previous frame, in canvas coordinates.</summary>
+public struct InputFrame
+{
+    /// <summary>The left button or a touch went down this frame.</summary>
+    public bool PointerPressed { get; set; }
+
+    /// <summary>The left button or a touch is down.</summary>
+    public bool PointerHeld { get; set; }
+
+    /// <summary>Pointer position on the 1280×720 canvas, origin top left.</summary>
+    public Vector2 PointerPosition { get; set; }
+
+    /// <summary>Space or Up went down this frame.</summary>
+    public bool JumpKeyPressed { get; set; }
+
+    /// <summary>Escape went down this frame.</summary>
+    public bool BackPressed { get; set; }
+
+    /// <summary>Wheel movement this frame; positive scrolls content up.</summary>
+    public float WheelDelta { get; set; }
+
+    /// <summary>A control to click directly, as automation does; it counts like a pointer press on it.</summary>
+    public UiButton? ClickTarget { get; set; }
+}

@@ -1,0 +1,21 @@
+using System.Numerics;
+
+namespace TavroRunner.Engine.Input;
+
+/// <summary>The input of the current frame as components see it.</summary>
+public sealed class InputState
+{
+    /// <summary>
+    /// A left click or touch that did not land on a UI control, or Space or Up, on the frame it went down.
+    /// </summary>
+    public bool PrimaryPressed { get; internal set; }
+
+    /// <summary>Escape went down this frame.</summary>
+    public bool BackPressed { get; internal set; }
+
+    public bool PointerHeld { get; internal set; }
+
+    public Vector2 PointerPosition { get; internal set; }
+
+    public float WheelDelta { get; internal set; }
+}

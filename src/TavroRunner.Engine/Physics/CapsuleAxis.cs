@@ -1,0 +1,7 @@
+namespace TavroRunner.Engine.Physics;
+
+public enum CapsuleAxis
+{
+    Vertical,
+    Horizontal,
+}

@@ -1,0 +1,117 @@
+using TavroRunner.Engine.Core;
+
+namespace TavroRunner.Engine.Physics;
+
+/// <summary>The live physics components of a stage and the trigger overlaps seen last frame.</summary>
+public sealed class PhysicsSpace
+{
+    private readonly List<SolidBox> _solids = [];
+    private readonly List<KinematicMover> _movers = [];
+    private readonly List<CapsuleVolume> _volumes = [];
+    private HashSet<long> _overlapping = [];
+    private HashSet<long> _next = [];
+    private readonly Stage _stage;
+
+    internal PhysicsSpace(Stage stage) => _stage = stage;
+
+    public IReadOnlyList<SolidBox> Solids => _solids;
+
+    internal void Register(Component c)
+    {
+        switch (c)
+        {
+            case SolidBox s:
+                _solids.Add(s);
+                break;
+            case KinematicMover m:
+                _movers.Add(m);
+                break;
+            case CapsuleVolume v:
+                _volumes.Add(v);
+                break;
+        }
+    }
+
+    internal void Unregister(Component c)
+    {
+        switch (c)
+        {
+            case SolidBox s:
+                _solids.Remove(s);
+                break;
+            case KinematicMover m:
+                _movers.Remove(m);
+                break;
+            case CapsuleVolume v:
+                _volumes.Remove(v);
+                break;
+        }
+    }
+
+    /// <summary>Reports each mover-trigger pair once, in the frame they start to overlap.</summary>
+    internal void ReportContacts()
+    {
+        _next.Clear();
+        var paused = _stage.IsPaused;
+        // Handlers may remove objects (a collected coin) or end the run; walk by index over a stable count.
+        var moverCount = _movers.Count;
+        for (var m = 0; m < moverCount && m < _movers.Count; m++)
+        {
+            var mover = _movers[m];
+            if (!mover.IsActiveAndEnabled || (paused && mover.Owner.Layer == Layer.Scene))
+            {
+                continue;
+            }
+
+            var moverShape = mover.WorldCapsule;
+            var volumeCount = _volumes.Count;
+            for (var v = 0; v < volumeCount && v < _volumes.Count; v++)
+            {
+                var volume = _volumes[v];
+                if (!volume.IsTrigger || !volume.IsActiveAndEnabled || volume.Owner == mover.Owner)
+                {
+                    continue;
+                }
+
+                if (!moverShape.Overlaps(volume.WorldCapsule))
+                {
+                    continue;
+                }
+
+                var key = ((long)mover.Id << 32) | (uint)volume.Id;
+                _next.Add(key);
+                if (_overlapping.Contains(key))
+                {
+                    continue;
+                }
+
+                Notify(mover.Owner, volume.Owner);
+                Notify(volume.Owner, mover.Owner);
+                if (!mover.IsActiveAndEnabled)
+                {
+                    break;
+                }
+            }
+        }
+
+        (_overlapping, _next) = (_next, _overlapping);
+    }
+
+    private static void Notify(SceneObject target, SceneObject other)
+    {
+        if (!target.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        var components = target.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.IsActiveAndEnabled && c.IsCreated)
+            {
+                c.InvokeTriggerContact(other);
+            }
+        }
+    }
+}

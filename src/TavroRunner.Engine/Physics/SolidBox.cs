@@ -1,0 +1,23 @@
+using System.Numerics;
+using TavroRunner.Engine.Core;
+using TavroRunner.Engine.Primitives;
+
+namespace TavroRunner.Engine.Physics;
+
+/// <summary>An axis-aligned box that kinematic movers cannot pass through (the ground).</summary>
+public sealed class SolidBox : Component
+{
+    /// <summary>Size in the object's local units.</summary>
+    public Vector2 Size { get; set; } = Vector2.One;
+
+    public Vector2 Center { get; set; }
+
+    public RectF WorldBounds
+    {
+        get
+        {
+            var scale = Vector2.Abs(Owner.Transform.WorldScale);
+            return RectF.FromCenter(Owner.Transform.TransformPoint(Center), Size * scale);
+        }
+    }
+}

@@ -1,0 +1,8 @@
+namespace TavroRunner.Engine.Platform;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}

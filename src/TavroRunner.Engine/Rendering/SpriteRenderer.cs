@@ -1,0 +1,16 @@
+using TavroRunner.Engine.Core;
+using TavroRunner.Engine.Primitives;
+
+namespace TavroRunner.Engine.Rendering;
+
+/// <summary>Draws a sprite at its object's world placement. Higher sorting orders draw on top.</summary>
+public sealed class SpriteRenderer : Component
+{
+    public Sprite? Sprite { get; set; }
+
+    public int SortingOrder { get; set; }
+
+    public Rgba Tint { get; set; } = Rgba.White;
+
+    public bool FlipX { get; set; }
+}

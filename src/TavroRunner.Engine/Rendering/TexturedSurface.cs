@@ -1,0 +1,21 @@
+using System.Numerics;
+using TavroRunner.Engine.Core;
+
+namespace TavroRunner.Engine.Rendering;
+
+/// <summary>
+/// A rectangle in the world filled with its own material's texture, centred on its object and scaled
+/// with it. Each surface owns its material, so changing one never changes another.
+/// </summary>
+public sealed class TexturedSurface : Component
+{
+    /// <summary>Width and height in world units before the object's scale.</summary>
+    public Vector2 Size { get; set; } = Vector2.One;
+
+    public Material Material { get; private set; } = new();
+
+    public int SortingOrder { get; set; }
+
+    internal override void AfterClone() =>
+        Material = new Material { MainTexture = Material.MainTexture, Offset = Material.Offset, Tiling = Material.Tiling };
+}

@@ -1,0 +1,151 @@
+using TavroRunner.Engine.Core;
+
+namespace TavroRunner.Engine.Routines;
+
+/// <summary>Runs the stage's routines: each is resumed once per frame, in start order, when its wait is over.</summary>
+public sealed class RoutineScheduler
+{
+    // Float frame times summed over many frames fall a hair short of round values; without this slack a
+    // one-second wait at 60 fps would sometimes take 61 frames.
+    private const double TimeSlackSeconds = 1e-5;
+
+    private readonly Stage _stage;
+    private readonly List<RoutineHandle> _running = [];
+
+    internal RoutineScheduler(Stage stage) => _stage = stage;
+
+    /// <summary>Routines that have not ended yet.</summary>
+    public int Count
+    {
+        get
+        {
+            var n = 0;
+            foreach (var r in _running)
+            {
+                if (r.IsRunning)
+                {
+                    n++;
+                }
+            }
+
+            return n;
+        }
+    }
+
+    internal RoutineHandle Start(Component owner, IEnumerator<Wait> steps)
+    {
+        ArgumentNullException.ThrowIfNull(steps);
+        owner.Owner.CheckThread();
+        if (!owner.Owner.ActiveInHierarchy || owner.IsRemoved)
+        {
+            throw new InvalidOperationException($"A routine of {owner.GetType().Name} cannot start: '{owner.Owner.Name}' is not active.");
+        }
+
+        var handle = new RoutineHandle(owner, steps);
+        _running.Add(handle);
+        Advance(handle);
+        return handle;
+    }
+
+    internal void ResumeDue()
+    {
+        // Routines started during this pass already ran to their first wait; they get their turn next frame.
+        var count = _running.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var r = _running[i];
+            if (!r.IsRunning)
+            {
+                continue;
+            }
+
+            var owner = r.Owner.Owner;
+            if (owner.Layer == Layer.Scene && _stage.IsPaused)
+            {
+                continue;
+            }
+
+            if (IsDue(r, owner.Clock))
+            {
+                Advance(r);
+            }
+        }
+
+        _running.RemoveAll(static r => !r.IsRunning);
+    }
+
+    internal void EndOwnedBy(Component component)
+    {
+        foreach (var r in _running)
+        {
+            if (r.Owner == component)
+            {
+                r.End();
+            }
+        }
+    }
+
+    internal void EndOwnedBy(SceneObject obj)
+    {
+        foreach (var r in _running)
+        {
+            if (r.Owner.Owner == obj)
+            {
+                r.End();
+            }
+        }
+    }
+
+    private bool IsDue(RoutineHandle r, GameClock clock) => r.Waiting switch
+    {
+        WaitKind.Seconds => _stage.FrameNumber > r.IssuedFrame && clock.Now + TimeSlackSeconds >= r.ResumeAt,
+        WaitKind.NextFrame => _stage.FrameNumber > r.IssuedFrame,
+        WaitKind.Until => r.Condition!(),
+        _ => false,
+    };
+
+    private void Advance(RoutineHandle r)
+    {
+        while (r.IsRunning)
+        {
+            if (!r.Steps.MoveNext())
+            {
+                r.End();
+                return;
+            }
+
+            // The step may have stopped its own routine (or deactivated its object).
+            if (!r.IsRunning)
+            {
+                return;
+            }
+
+            var wait = r.Steps.Current;
+            switch (wait.Kind)
+            {
+                case WaitKind.Seconds:
+                    r.Waiting = WaitKind.Seconds;
+                    r.ResumeAt = r.Owner.Owner.Clock.Now + wait.SecondsValue;
+                    r.IssuedFrame = _stage.FrameNumber;
+                    return;
+                case WaitKind.NextFrame:
+                    r.Waiting = WaitKind.NextFrame;
+                    r.IssuedFrame = _stage.FrameNumber;
+                    return;
+                case WaitKind.Until:
+                    if (wait.Condition!())
+                    {
+                        continue;
+                    }
+
+                    r.Waiting = WaitKind.Until;
+                    r.Condition = wait.Condition;
+                    return;
+                default:
+                    r.End();
+                    throw new InvalidOperationException(
+                        $"A routine of {r.Owner.GetType().Name} yielded an empty wait; yield Wait.Seconds, Wait.Until or Wait.NextFrame.");
+            }
+        }
+    }
+}

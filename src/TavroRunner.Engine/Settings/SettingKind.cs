@@ -1,0 +1,7 @@
+namespace TavroRunner.Engine.Settings;
+
+public enum SettingKind
+{
+    Int,
+    Float,
+}

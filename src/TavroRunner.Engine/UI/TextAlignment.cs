@@ -1,0 +1,8 @@
+namespace TavroRunner.Engine.UI;
+
+public enum TextAlignment
+{
+    Left,
+    Center,
+    Right,
+}

@@ -1,0 +1,44 @@
+using System.Numerics;
+using TavroRunner.Engine.Core;
+using TavroRunner.Engine.Primitives;
+
+namespace TavroRunner.Engine.UI;
+
+/// <summary>
+/// A rectangle on the canvas. <see cref="Position"/> is its top-left corner relative to the nearest ancestor
+/// element (or the canvas), in canvas pixels, y down.
+/// </summary>
+public abstract class UiElement : Component
+{
+    public Vector2 Position { get; set; }
+
+    public Vector2 Size { get; set; } = new(100, 40);
+
+    /// <summary>The rectangle on the canvas, after parents' positions and scroll areas' offsets.</summary>
+    public RectF CanvasRect
+    {
+        get
+        {
+            var origin = Position;
+            for (var o = Owner.Parent; o is not null; o = o.Parent)
+            {
+                var parentElement = o.GetComponent<UiElement>();
+                if (parentElement is null)
+                {
+                    continue;
+                }
+
+                origin += parentElement.Position;
+                if (parentElement is UiScrollArea scroll)
+                {
+                    origin.Y -= scroll.ScrollOffset;
+                }
+            }
+
+            return new RectF(origin.X, origin.Y, Size.X, Size.Y);
+        }
+    }
+
+    /// <summary>Whether a press on this element stops there instead of reaching the world below.</summary>
+    internal virtual bool CatchesPointer => false;
+}

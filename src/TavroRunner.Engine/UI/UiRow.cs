@@ -1,0 +1,37 @@
+using System.Numerics;
+
+namespace TavroRunner.Engine.UI;
+
+/// <summary>Lays its active child elements out left to right, inside its inner margins.</summary>
+public sealed class UiRow : UiElement
+{
+    public float PaddingTop { get; set; }
+
+    public float PaddingLeft { get; set; }
+
+    public float PaddingRight { get; set; }
+
+    public float Spacing { get; set; }
+
+    /// <summary>Places the children; the stage calls it before every draw.</summary>
+    internal void Arrange()
+    {
+        var x = PaddingLeft;
+        foreach (var child in Owner.Children)
+        {
+            if (!child.ActiveSelf)
+            {
+                continue;
+            }
+
+            var element = child.GetComponent<UiElement>();
+            if (element is null)
+            {
+                continue;
+            }
+
+            element.Position = new Vector2(x, PaddingTop);
+            x += element.Size.X + Spacing;
+        }
+    }
+}
