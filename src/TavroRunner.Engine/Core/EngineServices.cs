@@ -24,6 +24,8 @@ public sealed class EngineServices
 
     public IAudioOutput Audio { get; set; } = new RecordingAudioOutput();
 
+    public AppLifecycle App { get; } = new();
+
     /// <summary>A development build: debug tools may be shown.</summary>
     public bool IsDevelopmentBuild { get; init; }
 
