@@ -1,0 +1,47 @@
+using TavroRunner.Game.Roster;
+
+namespace TavroRunner.Game.Run;
+
+/// <summary>
+/// Names of the stored keys and of the remote-configuration values, and the flags that carry state from one
+/// scene to the next for the life of the process. The flags are never stored.
+/// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The game's own names.")]
+public static class GameConstant
+{
+    public static readonly string SelectedPlayer = "SelectedPlayer";
+    public static readonly string HiScore = "HiScore";
+    public static readonly string Coins = "Coins";
+    public static readonly string discordBtnOnceClicked = "discordBtnOnceClicked";
+
+    /// <summary>The store key of each character, by number: its identifier spelled exactly.</summary>
+    public static readonly IReadOnlyList<string> playerNo = Enum.GetNames<PlayerType>();
+
+    public static readonly string Tavro_show_superbowlBanner = "Tavro_show_superbowlBanner";
+    public static readonly string Tavro_liveops_banner = "Tavro_liveops_banner";
+
+    /// <summary>The score a revived run continues from.</summary>
+    public static float lastScoreSaved { get; set; }
+
+    /// <summary>The runner shown in the gameplay scene may run (its character is playable).</summary>
+    public static bool isPlayerNotLockedinGameplay { get; set; }
+
+    /// <summary>Sound effects enabled; every gameplay scene starts with them off.</summary>
+    public static bool isSoundOn { get; set; }
+
+    /// <summary>The community-chat bonus was granted and its popup is still to be shown.</summary>
+    public static bool discordBtnClicked { get; set; }
+
+    /// <summary>The roster grid was last built in the banner-character layout.</summary>
+    public static bool isBannerActive { get; set; }
+
+    /// <summary>Back to the values a new process starts with; for hosts that run several games in one process.</summary>
+    internal static void ResetProcessFlags()
+    {
+        lastScoreSaved = 0;
+        isPlayerNotLockedinGameplay = false;
+        isSoundOn = false;
+        discordBtnClicked = false;
+        isBannerActive = false;
+    }
+}

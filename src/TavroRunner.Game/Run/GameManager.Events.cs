@@ -1,0 +1,59 @@
+using System.Diagnostics.CodeAnalysis;
+
+namespace TavroRunner.Game.Run;
+
+/// <summary>
+/// The game events: process-wide lists of handlers. Subscribing appends, unsubscribing removes the last equal
+/// entry, and a raise calls the handlers that were subscribed when it began, in subscription order.
+/// </summary>
+[SuppressMessage("Design", "CA1003:Use generic event handler instances", Justification = "Game events carry a bare flag or number.")]
+[SuppressMessage("Naming", "CA1708:Identifiers should differ by more than case", Justification = "The handler of unlockPlayer on the roster shares its name.")]
+[SuppressMessage("Design", "CA1070:Do not declare event fields as virtual", Justification = "Not virtual.")]
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The scene configuration's names.")]
+public sealed partial class GameManager
+{
+    /// <summary>Start (true) or stop (false) the frame animations.</summary>
+    public static event Action<bool>? playerAnimation;
+
+    /// <summary>The runner jumps and falls (true) or stands still.</summary>
+    public static event Action<bool>? playerControlActive;
+
+    /// <summary>Obstacles keep coming (true) or stop.</summary>
+    public static event Action<bool>? spawnerActive;
+
+    /// <summary>Sky and ground scroll (true) or stand.</summary>
+    public static event Action<bool>? SkyGroundMovementActive;
+
+    /// <summary>Raised by the coin-unlock control with the active character's number.</summary>
+    public static event Action<int>? checkPlayerLocked;
+
+    /// <summary>Unlock the clicked character for coins.</summary>
+    public static event Action? checkUnlockCoin;
+
+    /// <summary>Count one watched video towards the clicked character.</summary>
+    public static event Action? watchVideo;
+
+    /// <summary>Unlock the clicked character (its link was opened).</summary>
+    public static event Action? unlockPlayer;
+
+    /// <summary>Show the popup that announces the community-chat bonus.</summary>
+    public static event Action? discord200CoinsPopup;
+
+    internal static void RaisePlayerAnimation(bool on) => playerAnimation?.Invoke(on);
+
+    internal static void RaisePlayerControlActive(bool on) => playerControlActive?.Invoke(on);
+
+    internal static void RaiseSpawnerActive(bool on) => spawnerActive?.Invoke(on);
+
+    internal static void RaiseSkyGroundMovementActive(bool on) => SkyGroundMovementActive?.Invoke(on);
+
+    internal static void RaiseCheckPlayerLocked(int playerNo) => checkPlayerLocked?.Invoke(playerNo);
+
+    internal static void RaiseCheckUnlockCoin() => checkUnlockCoin?.Invoke();
+
+    internal static void RaiseWatchVideo() => watchVideo?.Invoke();
+
+    internal static void RaiseUnlockPlayer() => unlockPlayer?.Invoke();
+
+    internal static void RaiseDiscord200CoinsPopup() => discord200CoinsPopup?.Invoke();
+}

@@ -1,0 +1,51 @@
+using TavroRunner.Engine.Routines;
+
+namespace TavroRunner.Game.Run;
+
+public sealed partial class GameManager
+{
+    /// <summary>Opens the revive offer with its countdown; called at every game over.</summary>
+    public void showRevivePanel()
+    {
+        isgameRunning = false;
+        RaiseSkyGroundMovementActive(false);
+        Show(revivePanel, true);
+        revivalTimerRoutine = StartRoutine(ReviveTimer());
+    }
+
+    /// <summary>Counts down from <see cref="waitTime"/> once a second, then gives way to the end-of-run panel.</summary>
+    public IEnumerator<Wait> ReviveTimer()
+    {
+        var i = waitTime;
+        while (true)
+        {
+            SetText(countDownText, FormatCount(i));
+            i--;
+            if (i < 0)
+            {
+                Show(revivePanel, false);
+                Show(gameOverPanel, true);
+                yield break;
+            }
+
+            yield return Wait.Seconds(1f);
+        }
+    }
+
+    /// <summary>The reward of the revive video: the run goes on from the score it ended with.</summary>
+    public void reviveReward()
+    {
+        isplayerRevived = true;
+        StopRoutine(revivalTimerRoutine);
+        Show(revivePanel, false);
+        NewGame();
+    }
+
+    /// <summary>Declining the offer: the countdown stops where it is and the end-of-run panel shows.</summary>
+    public void closeReviveBtn()
+    {
+        StopRoutine(revivalTimerRoutine);
+        Show(revivePanel, false);
+        Show(gameOverPanel, true);
+    }
+}

@@ -1,0 +1,133 @@
+using TavroRunner.Engine.Core;
+using TavroRunner.Game.Services;
+
+namespace TavroRunner.Game.Run;
+
+public sealed partial class GameManager
+{
+    /// <summary>The tag of every obstacle a new run clears.</summary>
+    public const string ObstacleTag = "Obstacle";
+
+    /// <summary>The tag of coins.</summary>
+    public const string CoinTag = "Coin";
+
+    /// <summary>Starts a run (or, with a locked character, its preview).</summary>
+    public void NewGame()
+    {
+        if (currentScene is currentScene.gameplay or currentScene.widgetGameplay)
+        {
+            StopRoutine(revivalTimerRoutine);
+            Show(revivePanel, false);
+            Show(gameOverPanel, false);
+            Show(tapToPlay, false);
+            if (GameConstant.isPlayerNotLockedinGameplay)
+            {
+                Show(mainGameplay, true);
+                Show(soundText, false);
+                isgameRunning = true;
+                Show(labelHiText, false);
+                foreach (var label in hiScoreText)
+                {
+                    Show(label, false);
+                }
+
+                Show(scoreText, true);
+                RemoveAllTagged(ObstacleTag);
+                if (isplayerRevived)
+                {
+                    isplayerRevived = false;
+                    score = GameConstant.lastScoreSaved;
+                }
+                else
+                {
+                    score = 0;
+                }
+
+                SetText(scoreText, FormatScore(score));
+                RaisePlayerControlActive(true);
+                RaiseSpawnerActive(true);
+                UpdateHiscore();
+            }
+            else
+            {
+                Show(mainGameplay, false);
+                RemoveAllTagged(ObstacleTag);
+                Stage.FindFirstWithTag(CoinTag)?.Remove();
+                RaisePlayerControlActive(false);
+                RaiseSpawnerActive(false);
+            }
+        }
+
+        RaisePlayerAnimation(false);
+        gameSpeed = initialGameSpeed;
+        Enabled = true;
+        RaiseSkyGroundMovementActive(true);
+        RaisePlayerAnimation(true);
+    }
+
+    /// <summary>Ends the run: the world stops, the score is kept and reported, the revive offer opens.</summary>
+    public void GameOver()
+    {
+        if (GameConstant.isSoundOn)
+        {
+            SoundManager.PlaySound(SoundManager.Sound.gameOver);
+        }
+
+        isgameRunning = false;
+        if (hiScoreText.Count > 0)
+        {
+            Show(hiScoreText[^1], true);
+        }
+
+        RaiseSkyGroundMovementActive(false);
+        GameConstant.lastScoreSaved = score;
+        Stage.Services.Find<IScoreBoard>()?.ReportScore(score);
+        gameSpeed = 0;
+        Enabled = false;
+        RaisePlayerControlActive(false);
+        RaisePlayerAnimation(false);
+        RaiseSpawnerActive(false);
+        showRevivePanel();
+        UpdateHiscore();
+    }
+
+    /// <summary>Stores a new best score (with its fraction) and shows the best on every best-score label.</summary>
+    public void UpdateHiscore()
+    {
+        var store = Stage.Services.Store;
+        var best = store.GetFloat(GameConstant.HiScore, 0f);
+        if (score > best)
+        {
+            store.SetFloat(GameConstant.HiScore, score);
+            best = score;
+        }
+
+        foreach (var label in hiScoreText)
+        {
+            label.Text = FormatScore(best);
+        }
+    }
+
+    /// <summary>Adds coins to the stored balance and shows it; <see cref="coins"/> keeps the value read at scene start.</summary>
+    public void addCoins(int addedcoins)
+    {
+        var store = Stage.Services.Store;
+        var sum = store.GetInt(GameConstant.Coins, 0) + addedcoins;
+        SetText(coinsText, FormatCount(sum));
+        store.SetInt(GameConstant.Coins, sum);
+    }
+
+    public void updateCoinsText() => SetText(coinsText, FormatCount(Stage.Services.Store.GetInt(GameConstant.Coins, 0)));
+
+    private void RemoveAllTagged(string tag)
+    {
+        _found.Clear();
+        Stage.FindAllWithTag(tag, _found);
+        foreach (var o in _found)
+        {
+            o.Remove();
+        }
+
+        _found.Clear();
+    }
+}

@@ -1,0 +1,153 @@
+using System.Diagnostics.CodeAnalysis;
+using TavroRunner.Engine.Core;
+using TavroRunner.Engine.UI;
+
+namespace TavroRunner.Game.Run;
+
+/// <summary>
+/// The run controller of a scene that shows a runner: starts runs, raises the world speed, scores, keeps the
+/// best score and the coin balance, ends the run, and is the hub the rest of the scene reaches through
+/// <see cref="Instance"/> and the game events.
+/// </summary>
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "Field and operation names are the scene configuration's.")]
+public sealed partial class GameManager : Component
+{
+    /// <summary>Run speed a run starts at, in world units per second.</summary>
+    public const float StartSpeed = 2.5f;
+
+    /// <summary>Speed gained per second of running.</summary>
+    public const float SpeedGainPerSecond = 0.025f;
+
+    /// <summary>Score per world unit travelled.</summary>
+    public const float ScorePerUnit = 4f;
+
+    public SceneObject? mainGameplay;
+    public currentScene currentScene;
+    public float initialGameSpeed = 5f;
+    public float gameSpeedIncrease = 0.1f;
+    public float maxSpeed = 5f;
+    public float gameSpeed;
+    public SceneObject? tapToPlay;
+    public SceneObject? whiteTapToPlay;
+    public SceneObject? blackTapToPlay;
+    public UiLabel? labelHiText;
+    public List<UiLabel> hiScoreText = [];
+    public UiLabel? scoreText;
+    public UiLabel? soundText;
+    public SceneObject? revivePanel;
+    public UiLabel? countDownText;
+    public int waitTime = 5;
+    public SceneObject? gameOverPanel;
+    public SceneObject? whiteMenu;
+    public SceneObject? blackMenu;
+    public UiLabel? coinsText;
+    public int coins;
+    public SceneObject? playBtn;
+    public SceneObject? videoBtn;
+    public SceneObject? coinsUnlockBtn;
+    public SceneObject? tikTokBtn;
+    public SceneObject? quilloBtn;
+    public UiLabel? videosLeftText;
+    public UiLabel? coinsUnlockText;
+    public List<SceneObject> popupDialogue = [];
+    public UiLabel? gotCoinsText;
+    public List<SoundAudioClip> sounds = [];
+    public float score;
+    public bool isplayerRevived;
+    public bool isgameRunning;
+    public Engine.Routines.RoutineHandle? revivalTimerRoutine;
+    public string linkText = "";
+    public int activePlayerNo;
+
+    private readonly List<SceneObject> _found = [];
+
+    /// <summary>The run controller of the loaded scene, or null when there is none.</summary>
+    public static GameManager? Instance { get; private set; }
+
+    /// <summary>A second controller in a scene removes its own object; the first one stays the instance.</summary>
+    protected override void OnCreated()
+    {
+        if (Instance is { IsRemoved: false })
+        {
+            Owner.Remove();
+            return;
+        }
+
+        Instance = this;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (Instance == this)
+        {
+            Instance = null;
+        }
+    }
+
+    /// <summary>Scene start: runs once every component of the scene has been created and enabled.</summary>
+    protected override void OnStarted()
+    {
+        initialGameSpeed = StartSpeed;
+        gameSpeedIncrease = SpeedGainPerSecond;
+        var store = Stage.Services.Store;
+        if (currentScene == currentScene.character)
+        {
+            NewGame();
+        }
+        else
+        {
+            GameConstant.isSoundOn = false;
+            var best = store.GetFloat(GameConstant.HiScore, 0f);
+            foreach (var label in hiScoreText)
+            {
+                label.Text = FormatScore(best);
+            }
+        }
+
+        coins = store.GetInt(GameConstant.Coins, 0);
+        SetText(coinsText, FormatCount(coins));
+        if (GameConstant.discordBtnClicked && store.GetInt(GameConstant.Coins, 0) >= 200)
+        {
+            GameConstant.discordBtnClicked = false;
+            RaiseDiscord200CoinsPopup();
+        }
+    }
+
+    /// <summary>Per-frame update: only a scored run in the gameplay scene speeds up and scores.</summary>
+    protected override void OnFrame()
+    {
+        if (!isgameRunning || currentScene != currentScene.gameplay)
+        {
+            return;
+        }
+
+        var dt = DeltaTime;
+        if (gameSpeed <= maxSpeed)
+        {
+            gameSpeed += gameSpeedIncrease * dt;
+        }
+
+        score += gameSpeed * ScorePerUnit * dt;
+        SetText(scoreText, FormatScore(score));
+    }
+
+    internal bool IsRemoved => Owner.IsRemoved;
+
+    /// <summary>The floor of a score with at least five digits, zero-padded.</summary>
+    public static string FormatScore(float value) =>
+        ((long)Math.Floor(value)).ToString("D5", System.Globalization.CultureInfo.InvariantCulture);
+
+    public static string FormatCount(int value) => value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    private static void SetText(UiLabel? label, string text)
+    {
+        if (label is not null)
+        {
+            label.Text = text;
+        }
+    }
+
+    private static void Show(SceneObject? obj, bool visible) => obj?.SetActive(visible);
+
+    private static void Show(UiLabel? label, bool visible) => label?.Owner.SetActive(visible);
+}

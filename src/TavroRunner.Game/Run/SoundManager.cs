@@ -1,0 +1,65 @@
+using System.Diagnostics.CodeAnalysis;
+using TavroRunner.Engine.Audio;
+using TavroRunner.Engine.Core;
+using TavroRunner.Engine.Platform;
+
+namespace TavroRunner.Game.Run;
+
+/// <summary>
+/// Plays the game's sound effects once each, overlapping, on one audio source it creates on first use in each
+/// scene. Callers decide whether sound is on.
+/// </summary>
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The game's own names.")]
+public static class SoundManager
+{
+    [SuppressMessage("Naming", "CA1034:Nested types should not be visible", Justification = "The effect kinds belong to the sound manager.")]
+    public enum Sound
+    {
+        playerJump = 0,
+        gameOver = 1,
+        coinCollect = 2,
+    }
+
+    /// <summary>The object carrying the audio source; it goes with the scene that was loaded when it was made.</summary>
+    public static SceneObject? oneShotObject { get; private set; }
+
+    public static AudioSource? oneShotAudioSource { get; private set; }
+
+    public static void PlaySound(Sound sound)
+    {
+        var controller = GameManager.Instance;
+        if (controller is null)
+        {
+            return;
+        }
+
+        if (oneShotObject is not { IsAlive: true } || oneShotAudioSource is null)
+        {
+            oneShotObject = controller.Stage.CreateObject("Sound");
+            oneShotAudioSource = oneShotObject.AddComponent<AudioSource>();
+        }
+
+        oneShotAudioSource.Volume = 1f;
+        oneShotAudioSource.PlayOneShot(getAudioClip(sound));
+    }
+
+    /// <summary>The clip of the first table entry of this kind, or null (with a log line) when there is none.</summary>
+    public static AudioClip? getAudioClip(Sound sound)
+    {
+        var controller = GameManager.Instance;
+        if (controller is not null)
+        {
+            foreach (var entry in controller.sounds)
+            {
+                if (entry.sound == sound)
+                {
+                    return entry.audioClip;
+                }
+            }
+
+            controller.Stage.Services.Log.Error("Sound Clip Not Found");
+        }
+
+        return null;
+    }
+}

@@ -1,0 +1,36 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Numerics;
+using TavroRunner.Engine.Core;
+using TavroRunner.Engine.Rendering;
+using TavroRunner.Engine.UI;
+using TavroRunner.Game.Run;
+
+namespace TavroRunner.Game.World;
+
+/// <summary>Carries an obstacle (or a coin) left at the world speed and removes it once it is past the view.</summary>
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The scene configuration's names.")]
+public sealed class Obstacle : Component
+{
+    /// <summary>How far beyond the view's left edge an obstacle goes before it is removed, in world units.</summary>
+    private const float RemovalMargin = 2f;
+
+    public float leftEdge;
+
+    protected override void OnStarted()
+    {
+        var camera = Stage.FindComponent<Camera>();
+        var bottomLeft = camera?.ScreenToWorld(new Vector2(0, UiCanvas.Height)) ?? Vector2.Zero;
+        leftEdge = bottomLeft.X - RemovalMargin;
+    }
+
+    protected override void OnFrame()
+    {
+        var speed = GameManager.Instance?.gameSpeed ?? 0f;
+        var transform = Owner.Transform;
+        transform.LocalPosition += new Vector2(-1, 0) * speed * DeltaTime;
+        if (transform.WorldPosition.X < leftEdge)
+        {
+            Owner.Remove();
+        }
+    }
+}

@@ -1,0 +1,69 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Numerics;
+using TavroRunner.Engine.Core;
+using TavroRunner.Engine.Routines;
+
+namespace TavroRunner.Game.World;
+
+/// <summary>
+/// Sends obstacles at random intervals from a weighted list of templates, with a coin above every third one.
+/// </summary>
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The scene configuration's names.")]
+public sealed class Spawner : Component
+{
+    /// <summary>How far above its template's own height a coin rides, in world units.</summary>
+    public const float CoinLift = 0.8f;
+
+    /// <summary>Every this many obstacles come with a coin.</summary>
+    private const int ObstaclesPerCoin = 3;
+
+    public int counter;
+    public SceneObject? coinTemplate;
+    public List<SpawnableObject> objects = [];
+    public float minSpawnRate = 1f;
+    public float maxSpawnRate = 2f;
+    public RoutineHandle? spawnRoutine;
+
+    protected override void OnActivated()
+    {
+        // The earlier routine is forgotten, not stopped: deactivation already stopped it.
+        spawnRoutine = StartRoutine(Spawn());
+    }
+
+    protected override void OnDeactivated() => StopRoutine(spawnRoutine);
+
+    private IEnumerator<Wait> Spawn()
+    {
+        var random = Stage.Services.Random;
+        var roll = random.Value();
+        yield return Wait.Seconds(random.Range(minSpawnRate, maxSpawnRate));
+        foreach (var entry in objects)
+        {
+            if (roll < entry.spawnChance)
+            {
+                SpawnEntry(entry);
+                break;
+            }
+
+            roll -= entry.spawnChance;
+        }
+
+        spawnRoutine = StartRoutine(Spawn());
+    }
+
+    private void SpawnEntry(SpawnableObject entry)
+    {
+        var origin = Owner.Transform.WorldPosition;
+        counter++;
+        if (counter % ObstaclesPerCoin == 0)
+        {
+            counter = 0;
+            if (coinTemplate is not null)
+            {
+                Stage.Spawn(coinTemplate, coinTemplate.Transform.LocalPosition + origin + new Vector2(0, CoinLift));
+            }
+        }
+
+        Stage.Spawn(entry.template, entry.template.Transform.LocalPosition + origin);
+    }
+}

@@ -1,0 +1,32 @@
+using System.Diagnostics.CodeAnalysis;
+using TavroRunner.Engine.Core;
+using TavroRunner.Engine.Routines;
+
+namespace TavroRunner.Game.World;
+
+/// <summary>Shows the objects of a list one at a time, in a loop of <see cref="oneTimeSwap"/> seconds.</summary>
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The scene configuration's names.")]
+public sealed class TVAnimation : Component
+{
+    public RoutineHandle? swap;
+    public List<SceneObject> sprite = [];
+    public float oneTimeSwap = 1f;
+
+    protected override void OnActivated() => swap = StartRoutine(spritesSwap());
+
+    protected override void OnDeactivated() => StopRoutine(swap);
+
+    public IEnumerator<Wait> spritesSwap()
+    {
+        var eachDelay = oneTimeSwap / sprite.Count;
+        var last = sprite.Count - 1;
+        for (var i = 0; i <= last; i++)
+        {
+            sprite[i == 0 ? last : i - 1].SetActive(false);
+            sprite[i].SetActive(true);
+            yield return Wait.Seconds(eachDelay);
+        }
+
+        swap = StartRoutine(spritesSwap());
+    }
+}

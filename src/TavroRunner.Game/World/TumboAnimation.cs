@@ -1,0 +1,38 @@
+using System.Diagnostics.CodeAnalysis;
+using TavroRunner.Engine.Core;
+using TavroRunner.Engine.Routines;
+using TavroRunner.Engine.UI;
+
+namespace TavroRunner.Game.World;
+
+/// <summary>Blinks the image on its object: shown, then hidden, <see cref="animationDelayTime"/> seconds each.</summary>
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The scene configuration's names.")]
+public sealed class TumboAnimation : Component
+{
+    public float animationDelayTime = 0.5f;
+    public UiImage? tumboImage;
+    public RoutineHandle? tumboAnim;
+
+    protected override void OnCreated() => tumboImage = GetComponent<UiImage>();
+
+    protected override void OnActivated() => tumboAnim = StartRoutine(MoveAnim());
+
+    protected override void OnDeactivated() => StopRoutine(tumboAnim);
+
+    public IEnumerator<Wait> MoveAnim()
+    {
+        SetShown(true);
+        yield return Wait.Seconds(animationDelayTime);
+        SetShown(false);
+        yield return Wait.Seconds(animationDelayTime);
+        tumboAnim = StartRoutine(MoveAnim());
+    }
+
+    private void SetShown(bool shown)
+    {
+        if (tumboImage is not null)
+        {
+            tumboImage.Enabled = shown;
+        }
+    }
+}
