@@ -16,6 +16,7 @@ public static class GameScenes
     public static SceneRegistry CreateRegistry()
     {
         var registry = new SceneRegistry();
+        registry.Register(WelcomeScene.Name, WelcomeScene.Build);
         return registry;
     }
 }

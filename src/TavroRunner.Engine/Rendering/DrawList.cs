@@ -1,0 +1,214 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using TavroRunner.Engine.Core;
+using TavroRunner.Engine.Primitives;
+using TavroRunner.Engine.UI;
+
+namespace TavroRunner.Engine.Rendering;
+
+/// <summary>
+/// What a frame shows, as plain data for a host to draw: the world seen by the first live camera (textured
+/// surfaces and sprites by sorting order), then the UI of the scene, then the overlay's. Built again every
+/// frame into the same buffers, so steady play allocates nothing here.
+/// </summary>
+public sealed class DrawList
+{
+    private static readonly Comparison<WorldEntry> s_bySortingOrder = static (a, b) =>
+        a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.Sequence.CompareTo(b.Sequence);
+
+    private readonly List<SceneObject> _objects = [];
+    private readonly List<WorldEntry> _world = [];
+    private readonly List<DrawItem> _items = [];
+
+    /// <summary>The items in drawing order, valid until the next <see cref="Build"/>.</summary>
+    public ReadOnlySpan<DrawItem> Items => CollectionsMarshal.AsSpan(_items);
+
+    /// <summary>The colour to clear the canvas with: the camera's background, black without a camera.</summary>
+    public Rgba Background { get; private set; } = Rgba.Black;
+
+    public void Build(Stage stage)
+    {
+        ArgumentNullException.ThrowIfNull(stage);
+        _items.Clear();
+        _world.Clear();
+        _objects.Clear();
+        stage.CollectInDrawOrder(_objects);
+
+        var camera = stage.FindComponent<Camera>();
+        Background = camera?.Background ?? Rgba.Black;
+        if (camera is not null)
+        {
+            CollectWorld(camera);
+        }
+
+        CollectUi(Layer.Scene);
+        CollectUi(Layer.Overlay);
+    }
+
+    private void CollectWorld(Camera camera)
+    {
+        foreach (var obj in _objects)
+        {
+            foreach (var component in obj.Components)
+            {
+                switch (component)
+                {
+                    case TexturedSurface { Enabled: true } surface when surface.Material.MainTexture is { } texture:
+                        _world.Add(new WorldEntry(surface.SortingOrder, _world.Count, Surface(camera, surface, texture)));
+                        break;
+                    case SpriteRenderer { Enabled: true } renderer when renderer.Sprite is { } sprite && renderer.Tint.A > 0:
+                        _world.Add(new WorldEntry(renderer.SortingOrder, _world.Count, SpriteItem(camera, renderer, sprite)));
+                        break;
+                }
+            }
+        }
+
+        var world = CollectionsMarshal.AsSpan(_world);
+        world.Sort(s_bySortingOrder);
+        foreach (ref readonly var entry in world)
+        {
+            _items.Add(entry.Item);
+        }
+    }
+
+    private static DrawItem Surface(Camera camera, TexturedSurface surface, Texture texture)
+    {
+        var transform = surface.Owner.Transform;
+        var scale = transform.WorldScale;
+        var ppu = camera.PixelsPerUnit;
+        var size = new Vector2(MathF.Abs(surface.Size.X * scale.X), MathF.Abs(surface.Size.Y * scale.Y)) * ppu;
+        var centre = camera.WorldToScreen(transform.WorldPosition);
+        var material = surface.Material;
+
+        // Texture rows run downwards while the offset's y runs up the world, hence the sign.
+        var source = new RectF(
+            Wrap(material.Offset.X) * texture.Width,
+            Wrap(-material.Offset.Y) * texture.Height,
+            material.Tiling.X * texture.Width,
+            material.Tiling.Y * texture.Height);
+        return new DrawItem
+        {
+            Kind = DrawItemKind.Textured,
+            Texture = texture,
+            Source = source,
+            Destination = new RectF(centre.X, centre.Y, size.X, size.Y),
+            Origin = size / 2,
+            RotationDegrees = -transform.WorldRotationDegrees,
+            Color = Rgba.White,
+        };
+    }
+
+    /// <summary>
+    /// The fractional part of an offset that only ever grows: taken in double and before scaling to pixels,
+    /// so a long run's large offset does not leave the sampler coordinates too coarse to scroll smoothly.
+    /// </summary>
+    internal static float Wrap(float offset)
+    {
+        double value = offset;
+        return (float)(value - Math.Floor(value));
+    }
+
+    private static DrawItem SpriteItem(Camera camera, SpriteRenderer renderer, Sprite sprite)
+    {
+        var transform = renderer.Owner.Transform;
+        var scale = transform.WorldScale;
+        var ppu = camera.PixelsPerUnit;
+        var worldSize = sprite.WorldSize;
+        var size = new Vector2(MathF.Abs(worldSize.X * scale.X), MathF.Abs(worldSize.Y * scale.Y)) * ppu;
+        var mirrorX = renderer.FlipX ^ (scale.X < 0);
+        var mirrorY = scale.Y < 0;
+        var pivot = camera.WorldToScreen(transform.WorldPosition);
+        var region = sprite.Region;
+        return new DrawItem
+        {
+            Kind = DrawItemKind.Textured,
+            Texture = sprite.Texture,
+            Source = new RectF(region.X, region.Y, mirrorX ? -region.Width : region.Width, mirrorY ? -region.Height : region.Height),
+            Destination = new RectF(pivot.X, pivot.Y, size.X, size.Y),
+            Origin = new Vector2(
+                (mirrorX ? 1 - sprite.Pivot.X : sprite.Pivot.X) * size.X,
+                (mirrorY ? sprite.Pivot.Y : 1 - sprite.Pivot.Y) * size.Y),
+            RotationDegrees = -transform.WorldRotationDegrees,
+            Color = renderer.Tint,
+        };
+    }
+
+    private void CollectUi(Layer layer)
+    {
+        foreach (var obj in _objects)
+        {
+            if (obj.Layer != layer)
+            {
+                continue;
+            }
+
+            foreach (var component in obj.Components)
+            {
+                if (component is not UiElement { Enabled: true } element)
+                {
+                    continue;
+                }
+
+                switch (element)
+                {
+                    case UiImage image when image.Color.A > 0:
+                        AddClipped(obj, image.Sprite is { } sprite
+                            ? new DrawItem
+                            {
+                                Kind = DrawItemKind.Textured,
+                                Texture = sprite.Texture,
+                                Source = sprite.Region,
+                                Destination = image.CanvasRect,
+                                Color = image.Color,
+                            }
+                            : new DrawItem { Kind = DrawItemKind.Filled, Destination = image.CanvasRect, Color = image.Color });
+                        break;
+                    case UiLabel label when label.Text.Length > 0 && label.Color.A > 0:
+                        AddClipped(obj, new DrawItem
+                        {
+                            Kind = DrawItemKind.Text,
+                            Destination = label.CanvasRect,
+                            Color = label.Color,
+                            Text = label.Text,
+                            FontSize = label.FontSize,
+                            Alignment = label.Alignment,
+                        });
+                        break;
+                }
+            }
+        }
+    }
+
+    /// <summary>Adds a UI item clipped to every scroll area it sits in; one scrolled wholly out of view is dropped.</summary>
+    private void AddClipped(SceneObject owner, DrawItem item)
+    {
+        var hasClip = false;
+        var clip = default(RectF);
+        for (var o = owner.Parent; o is not null; o = o.Parent)
+        {
+            if (o.GetComponent<UiScrollArea>() is not { } area)
+            {
+                continue;
+            }
+
+            clip = hasClip ? Intersect(clip, area.CanvasRect) : area.CanvasRect;
+            hasClip = true;
+        }
+
+        if (hasClip && (clip.Width <= 0 || clip.Height <= 0 || !clip.Overlaps(item.Destination)))
+        {
+            return;
+        }
+
+        _items.Add(item with { HasClip = hasClip, Clip = clip });
+    }
+
+    private static RectF Intersect(RectF a, RectF b)
+    {
+        var x = Math.Max(a.X, b.X);
+        var y = Math.Max(a.Y, b.Y);
+        return new RectF(x, y, Math.Max(0, Math.Min(a.Right, b.Right) - x), Math.Max(0, Math.Min(a.Bottom, b.Bottom) - y));
+    }
+
+    private readonly record struct WorldEntry(int SortingOrder, int Sequence, DrawItem Item);
+}
