@@ -1,0 +1,118 @@
+using System.ComponentModel;
+using System.Diagnostics;
+
+namespace TavroRunner.Engine.Platform;
+
+/// <summary>
+/// Opens web pages in the system browser. Only absolute http and https links are handed over, to the
+/// platform's opener (xdg-open, open, or the URL handler on Windows), started directly with the link as one
+/// argument: no shell ever sees it, so a link cannot become a command or an option.
+/// </summary>
+public sealed class SystemLinkOpener : ILinkOpener
+{
+    private readonly ILog _log;
+    private readonly Func<ProcessStartInfo, bool> _start;
+
+    public SystemLinkOpener(ILog log)
+        : this(log, null)
+    {
+    }
+
+    /// <summary>For tests: <paramref name="start"/> stands in for starting the opener; false when it did not start.</summary>
+    internal SystemLinkOpener(ILog log, Func<ProcessStartInfo, bool>? start)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        _log = log;
+        _start = start ?? StartAndWatch;
+    }
+
+    public bool Open(string url)
+    {
+        if (!TryParseWebLink(url, out var link))
+        {
+            _log.Warning($"Links: refused to open '{url}': only http and https links are opened.");
+            return false;
+        }
+
+        var info = CreateStartInfo(link.AbsoluteUri);
+        try
+        {
+            if (!_start(info))
+            {
+                _log.Warning($"Links: '{info.FileName}' did not start for '{link.AbsoluteUri}'.");
+                return false;
+            }
+
+            return true;
+        }
+        catch (Exception e) when (e is Win32Exception or InvalidOperationException or PlatformNotSupportedException)
+        {
+            _log.Error($"Links: cannot open '{link.AbsoluteUri}': the system opener '{info.FileName}' is missing or failed ({e.Message}).");
+            return false;
+        }
+    }
+
+    /// <summary>An absolute http or https link with a host; everything else (file:, javascript:, paths) is refused.</summary>
+    internal static bool TryParseWebLink(string? url, out Uri link)
+    {
+        if (Uri.TryCreate(url, UriKind.Absolute, out var parsed)
+            && (parsed.Scheme == Uri.UriSchemeHttp || parsed.Scheme == Uri.UriSchemeHttps)
+            && !string.IsNullOrEmpty(parsed.Host))
+        {
+            link = parsed;
+            return true;
+        }
+
+        link = null!;
+        return false;
+    }
+
+    internal static ProcessStartInfo CreateStartInfo(string link)
+    {
+        ProcessStartInfo info;
+        if (OperatingSystem.IsWindows())
+        {
+            info = new ProcessStartInfo(Path.Combine(Environment.SystemDirectory, "rundll32.exe"));
+            info.ArgumentList.Add("url.dll,FileProtocolHandler");
+        }
+        else
+        {
+            info = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open");
+        }
+
+        info.ArgumentList.Add(link);
+        info.UseShellExecute = false;
+
+        // The automation mode speaks JSON on stdout; a browser's chatter must not end up in it.
+        info.RedirectStandardOutput = true;
+        info.RedirectStandardError = true;
+        return info;
+    }
+
+    /// <summary>Starts the opener without waiting for it; a failure it reports later is logged.</summary>
+    private bool StartAndWatch(ProcessStartInfo info)
+    {
+        var process = Process.Start(info);
+        if (process is null)
+        {
+            return false;
+        }
+
+        var link = info.ArgumentList[^1];
+        process.OutputDataReceived += static (_, _) => { };
+        process.ErrorDataReceived += static (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        process.Exited += (_, _) =>
+        {
+            if (process.ExitCode != 0)
+            {
+                _log.Warning($"Links: the system opener ended with code {process.ExitCode} for '{link}'.");
+            }
+
+            process.Dispose();
+        };
+        process.EnableRaisingEvents = true;
+        return true;
+    }
+}
