@@ -107,6 +107,9 @@ public abstract class Component
 
     internal void Attach(SceneObject owner) => _owner = owner;
 
+    /// <summary>Settings made before the component is added (in an object initialiser) need no thread check.</summary>
+    internal void CheckThreadIfAttached() => _owner?.CheckThread();
+
     internal void InvokeCreated() => OnCreated();
 
     internal void InvokeActivated() => OnActivated();

@@ -25,6 +25,9 @@ public sealed class HeadlessHost
 
     public float FrameSeconds { get; }
 
+    /// <summary>Raised after every frame; a window that follows a script draws the frame here.</summary>
+    public event Action? Stepped;
+
     /// <summary>A primary press (Space) on the next frame.</summary>
     public void Press() => _next.JumpKeyPressed = true;
 
@@ -36,6 +39,22 @@ public sealed class HeadlessHost
     }
 
     public void Back() => _next.BackPressed = true;
+
+    /// <summary>Adds input for the next frame to what is already queued (an autopilot's presses, say).</summary>
+    public void Queue(in InputFrame input)
+    {
+        _next.PointerPressed |= input.PointerPressed;
+        _next.PointerHeld |= input.PointerHeld;
+        _next.JumpKeyPressed |= input.JumpKeyPressed;
+        _next.BackPressed |= input.BackPressed;
+        _next.WheelDelta += input.WheelDelta;
+        if (input.PointerPressed)
+        {
+            _next.PointerPosition = input.PointerPosition;
+        }
+
+        _next.ClickTarget ??= input.ClickTarget;
+    }
 
     /// <summary>Clicks the control on the live object of this name on the next frame.</summary>
     public void Click(string objectName)
@@ -55,6 +74,7 @@ public sealed class HeadlessHost
         var input = _next;
         _next = default;
         Stage.Step(FrameSeconds, input);
+        Stepped?.Invoke();
     }
 
     public void Frames(int count)

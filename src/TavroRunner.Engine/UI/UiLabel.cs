@@ -12,7 +12,7 @@ public sealed class UiLabel : UiElement
         get => _text;
         set
         {
-            Owner.CheckThread();
+            CheckThreadIfAttached();
             _text = value ?? "";
         }
     }
