@@ -17,6 +17,9 @@ public static class GameScenes
     {
         var registry = new SceneRegistry();
         registry.Register(WelcomeScene.Name, WelcomeScene.Build);
+        registry.Register(MainMenu, PlaceholderScene.For(MainMenu, "MAIN MENU"));
+        registry.Register(Character, PlaceholderScene.For(Character, "CHARACTERS"));
+        registry.Register(WidgetGameplay, PlaceholderScene.For(WidgetGameplay, "WIDGET RUN"));
         return registry;
     }
 }
