@@ -1,2 +1,3 @@
-// The desktop entry point; the window host and the command line are built next.
-return 0;
+using TavroRunner.Desktop.Launch;
+
+return LaunchCommand.Run(args, Console.Error, options => GameLauncher.Launch(options, Console.Out, Console.Error));

@@ -68,14 +68,14 @@ public static class WelcomeScene
 
         AddLabel(stage, "titleShadow", "Tavro Runner", new Vector2(6, 166), 96, s_ink.WithAlpha(110));
         AddLabel(stage, "title", "Tavro Runner", new Vector2(0, 160), 96, Rgba.White);
-        AddLabel(stage, "hint", "Space or click to jump   -   F11 full screen", new Vector2(0, 250), 24, s_ink);
+        AddLabel(stage, "hint", "Space or click to jump   -   F11 full screen", new Vector2(0, 290), 24, s_ink);
 
         var canPlay = stage.Scenes.Contains(GameScenes.Default);
         var play = stage.CreateObject("StartGame");
-        play.AddComponent(new UiImage { Position = new Vector2(520, 330), Size = new Vector2(240, 80), Color = canPlay ? s_buttonFace : s_buttonFace.WithAlpha(120) });
+        play.AddComponent(new UiImage { Position = new Vector2(520, 370), Size = new Vector2(240, 80), Color = canPlay ? s_buttonFace : s_buttonFace.WithAlpha(120) });
         play.AddComponent(new UiButton
         {
-            Position = new Vector2(520, 330),
+            Position = new Vector2(520, 370),
             Size = new Vector2(240, 80),
             Interactable = canPlay,
             Clicked = () => stage.LoadScene(GameScenes.Default),

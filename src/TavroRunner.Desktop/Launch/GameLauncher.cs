@@ -1,0 +1,133 @@
+using System.Diagnostics;
+using TavroRunner.Desktop.Audio;
+using TavroRunner.Desktop.Automation;
+using TavroRunner.Desktop.Window;
+using TavroRunner.Engine.Audio;
+using TavroRunner.Engine.Core;
+using TavroRunner.Engine.Hosting;
+using TavroRunner.Engine.Platform;
+using TavroRunner.Engine.Settings;
+using TavroRunner.Game.Art;
+using TavroRunner.Game.Scenes;
+
+namespace TavroRunner.Desktop.Launch;
+
+/// <summary>
+/// The composition root: builds the engine's services from the launch options (the store and the log in the
+/// data directory, the seeded random source, the link opener, audio), the stage with the game's scenes, and
+/// runs it in a window or headless.
+/// </summary>
+public static class GameLauncher
+{
+    /// <summary>Runs the game as the options say; returns the process exit code.</summary>
+    public static int Launch(LaunchOptions options, TextWriter output, TextWriter errors)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (options.ExportArtDirectory is { } artDirectory)
+        {
+            ArtExporter.ExportAll(artDirectory);
+            errors.WriteLine($"tavro-runner: wrote the game's art to '{Path.GetFullPath(artDirectory)}'.");
+            return 0;
+        }
+
+        var dataDirectory = DataDirectories.DataDirectory(options.DataDirectory);
+        using var log = new FileLog(Path.Combine(dataDirectory, FileLog.FileName), errors);
+        var seed = options.Seed ?? TimeSeed();
+        log.Info($"Launch: data in '{dataDirectory}', seed {seed}{(options.Development ? ", development build" : "")}.");
+
+        var store = SettingsStoreFactory.Open(dataDirectory, log);
+        try
+        {
+            return options.Headless
+                ? RunHeadless(options, CreateStage(options, store, log, seed, new RecordingAudioOutput()), output, errors)
+                : RunWindow(options, store, log, seed, dataDirectory, output, errors);
+        }
+        finally
+        {
+            (store as IDisposable)?.Dispose();
+        }
+    }
+
+    /// <summary>The stage with every service the game reaches, before any scene is loaded.</summary>
+    public static Stage CreateStage(LaunchOptions options, ISettingsStore store, ILog log, int seed, IAudioOutput audio)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var services = new EngineServices
+        {
+            Store = store,
+            Log = log,
+            Random = new SeededRandom(seed),
+            Links = new SystemLinkOpener(log),
+            Haptics = new RecordingHaptics(),
+            Audio = audio,
+            IsDevelopmentBuild = options.Development,
+        };
+        return new Stage(services, GameScenes.CreateRegistry());
+    }
+
+    private static int RunHeadless(LaunchOptions options, Stage stage, TextWriter output, TextWriter errors)
+    {
+        var host = new HeadlessHost(stage);
+        stage.LoadSceneNow(options.Scene ?? GameScenes.Default);
+        if (options.ScriptPath is { } script)
+        {
+            return new ScriptRunner(host, output, errors).Run(File.ReadAllText(script));
+        }
+
+        host.Frames(options.Frames ?? 0);
+        return 0;
+    }
+
+    private static int RunWindow(LaunchOptions options, ISettingsStore store, ILog log, int seed, string dataDirectory, TextWriter output, TextWriter errors)
+    {
+        // With --data-dir a run keeps everything in that directory, so a test run never moves the player's window.
+        var placement = Path.Combine(options.DataDirectory is null ? DataDirectories.ConfigDirectory() : dataDirectory, WindowPlacement.FileName);
+        var audio = RaylibAudioOutput.Open(log);
+        try
+        {
+            var stage = CreateStage(options, store, log, seed, audio);
+            using var window = new GameWindow(stage, log, placement);
+            window.Open(quiet: options.ScriptPath is not null);
+            stage.LoadSceneNow(options.Scene ?? GameScenes.Default);
+            window.FirstFrameDrawn += () => log.Info($"Window: first frame {SinceProcessStart().TotalMilliseconds:F0} ms after the process started.");
+            if (options.ScriptPath is { } script)
+            {
+                var host = new HeadlessHost(stage);
+                host.Stepped += () =>
+                {
+                    if (window.CloseRequested)
+                    {
+                        throw new ScriptException("The window was closed before the script ended.");
+                    }
+
+                    window.PresentScriptedFrame();
+                };
+                return new ScriptRunner(host, output, errors) { SaveScreenshot = window.SaveScreenshot }.Run(File.ReadAllText(script));
+            }
+
+            var frames = options.Frames ?? (options.ScreenshotPath is null ? null : LaunchOptions.DefaultScreenshotFrames);
+            var watch = Stopwatch.StartNew();
+            window.Run(frames, options.ScreenshotPath);
+            var seconds = watch.Elapsed.TotalSeconds;
+            if (window.FramesDrawn > 1 && seconds > 0)
+            {
+                log.Info($"Window: {window.FramesDrawn} frames in {seconds:F1} s ({window.FramesDrawn / seconds:F1} fps).");
+            }
+
+            return 0;
+        }
+        finally
+        {
+            (audio as IDisposable)?.Dispose();
+        }
+    }
+
+    /// <summary>A seed for a run nobody asked to repeat; it is logged, so it can be.</summary>
+    private static int TimeSeed() => (int)(Stopwatch.GetTimestamp() ^ DateTime.UtcNow.Ticks);
+
+    private static TimeSpan SinceProcessStart()
+    {
+        using var process = Process.GetCurrentProcess();
+        return DateTime.UtcNow - process.StartTime.ToUniversalTime();
+    }
+}

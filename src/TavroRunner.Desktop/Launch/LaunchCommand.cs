@@ -1,0 +1,128 @@
+using System.CommandLine;
+using TavroRunner.Game.Scenes;
+
+namespace TavroRunner.Desktop.Launch;
+
+/// <summary>
+/// The command line of <c>tavro-runner</c>. Every mistake in it is one clear line on stderr and exit code 2,
+/// before any window opens.
+/// </summary>
+public static class LaunchCommand
+{
+    public const int BadArgumentsExitCode = 2;
+
+    private const string ProgramName = "tavro-runner";
+
+    /// <summary>Parses and checks the arguments, then launches the game; returns the process exit code.</summary>
+    public static int Run(string[] args, TextWriter errors, Func<LaunchOptions, int> launch)
+    {
+        ArgumentNullException.ThrowIfNull(errors);
+        ArgumentNullException.ThrowIfNull(launch);
+        var dataDir = new Option<string>("--data-dir") { Description = "Directory of the saved game and the log (default: the platform's data directory)", HelpName = "DIR" };
+        var scene = new Option<string>("--scene") { Description = "Scene to open instead of the default", HelpName = "NAME" };
+        var seed = WholeNumber("--seed", "Random seed, to repeat a run exactly");
+        var dev = new Option<bool>("--dev") { Description = "Development build: debug tools may show" };
+        var headless = new Option<bool>("--headless") { Description = "Run without a window at 60 frames per game second" };
+        var frames = WholeNumber("--frames", "Frames to run before leaving");
+        var screenshot = new Option<string>("--screenshot") { Description = $"Save the window as PNG after --frames frames (default {LaunchOptions.DefaultScreenshotFrames}) and leave", HelpName = "PATH" };
+        var script = new Option<string>("--script") { Description = "Run an automation script and print one JSON line per step", HelpName = "FILE" };
+        var autoplay = new Option<bool>("--autoplay") { Description = "The run plays itself" };
+        var exportArt = new Option<string>("--export-art") { Description = "Write the generated art as PNG files and leave", HelpName = "DIR" };
+
+        var root = new RootCommand("Tavro Runner: an endless runner.")
+        {
+            dataDir, scene, seed, dev, headless, frames, screenshot, script, autoplay, exportArt,
+        };
+
+        var result = root.Parse(args);
+        if (result.Errors.Count > 0)
+        {
+            return Fail(errors, result.Errors[0].Message);
+        }
+
+        root.SetAction(parsed =>
+        {
+            var options = new LaunchOptions
+            {
+                DataDirectory = parsed.GetValue(dataDir),
+                Scene = parsed.GetValue(scene),
+                Seed = parsed.GetValue(seed),
+                Development = parsed.GetValue(dev),
+                Headless = parsed.GetValue(headless),
+                Frames = parsed.GetValue(frames),
+                ScreenshotPath = parsed.GetValue(screenshot),
+                ScriptPath = parsed.GetValue(script),
+                Autoplay = parsed.GetValue(autoplay),
+                ExportArtDirectory = parsed.GetValue(exportArt),
+            };
+            return Check(options) is { } problem ? Fail(errors, problem) : launch(options);
+        });
+        return result.Invoke();
+    }
+
+    /// <summary>What is wrong with a combination of options, or null when they can run.</summary>
+    internal static string? Check(LaunchOptions options)
+    {
+        if (options.Frames is < 0)
+        {
+            return $"--frames must be 0 or more, not {options.Frames}.";
+        }
+
+        if (options.DataDirectory is { } data && string.IsNullOrWhiteSpace(data))
+        {
+            return "--data-dir must name a directory.";
+        }
+
+        var scenes = GameScenes.CreateRegistry();
+        if (options.Scene is { } name && !scenes.Contains(name))
+        {
+            return $"There is no scene named '{name}'. Known scenes: {string.Join(", ", scenes.Names)}.";
+        }
+
+        if (options.ScriptPath is { } path && !File.Exists(path))
+        {
+            return $"The script file '{path}' does not exist.";
+        }
+
+        if (options.Headless && options.ScreenshotPath is not null)
+        {
+            return "--screenshot needs a window; leave out --headless.";
+        }
+
+        if (options.ScreenshotPath is not null && options.Frames == 0)
+        {
+            return "--screenshot needs at least one frame; give --frames 1 or more.";
+        }
+
+        if (options.Headless && options.ScriptPath is null && options.Frames is null)
+        {
+            return "--headless needs --script FILE or --frames N.";
+        }
+
+        return null;
+    }
+
+    /// <summary>An option taking a whole number, which says so in plain words when it gets something else.</summary>
+    private static Option<int?> WholeNumber(string name, string description) => new(name)
+    {
+        Description = description,
+        HelpName = "N",
+        CustomParser = argument =>
+        {
+            var token = argument.Tokens.Count == 1 ? argument.Tokens[0].Value : "";
+            if (int.TryParse(token, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var value))
+            {
+                return value;
+            }
+
+            argument.AddError($"{name} takes a whole number, not '{token}'.");
+            return null;
+        },
+    };
+
+    private static int Fail(TextWriter errors, string message)
+    {
+        errors.WriteLine($"{ProgramName}: {message} (see --help)");
+        return BadArgumentsExitCode;
+    }
+}

@@ -1,0 +1,221 @@
+using System.Numerics;
+using Raylib_cs;
+using TavroRunner.Engine.Core;
+using TavroRunner.Engine.Input;
+using TavroRunner.Engine.Platform;
+using TavroRunner.Engine.Rendering;
+using TavroRunner.Engine.UI;
+
+namespace TavroRunner.Desktop.Window;
+
+/// <summary>
+/// The game's window: the stage drawn into a 1280×720 canvas, letterboxed into a resizable window with point
+/// filtering; the player's mouse and keys turned into the stage's input; F11 and Alt+Enter for full screen;
+/// minimising reported as the app going to the background. Esc belongs to the game, never to the window.
+/// </summary>
+internal sealed class GameWindow : IDisposable
+{
+    public const string Title = "Tavro Runner";
+
+    private const int TargetFramesPerSecond = 60;
+
+    private readonly Stage _stage;
+    private readonly ILog _log;
+    private readonly string _placementPath;
+    private readonly DrawList _drawList = new();
+    private readonly TextureCache _textures = new();
+    private readonly CanvasRenderer _renderer;
+    private WindowPlacement _placement;
+    private RenderTexture2D _canvas;
+    private bool _open;
+    private bool _minimised;
+
+    public GameWindow(Stage stage, ILog log, string placementPath)
+    {
+        _stage = stage;
+        _log = log;
+        _placementPath = placementPath;
+        _placement = WindowPlacement.Load(placementPath, log);
+        _renderer = new CanvasRenderer(_textures);
+    }
+
+    /// <summary>Raised once, when the first frame is on screen.</summary>
+    public event Action? FirstFrameDrawn;
+
+    /// <summary>Frames drawn so far.</summary>
+    public long FramesDrawn { get; private set; }
+
+    public bool CloseRequested => _open && Raylib.WindowShouldClose();
+
+    /// <param name="quiet">Keeps Raylib's own notices off stdout, where a script's JSON lines go.</param>
+    public void Open(bool quiet)
+    {
+        Raylib.SetTraceLogLevel(quiet ? TraceLogLevel.None : TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(_placement.Width, _placement.Height, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            throw new InvalidOperationException("The window could not be opened (no display, or no OpenGL 3.3).");
+        }
+
+        _open = true;
+        Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(TargetFramesPerSecond);
+        _canvas = Raylib.LoadRenderTexture((int)UiCanvas.Width, (int)UiCanvas.Height);
+        Raylib.SetTextureFilter(_canvas.Texture, TextureFilter.Point);
+        if (_placement.Fullscreen)
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+    }
+
+    /// <summary>
+    /// Plays until the window is closed, or for <paramref name="frames"/> frames; then saves the last one to
+    /// <paramref name="screenshotPath"/> if given.
+    /// </summary>
+    public void Run(int? frames, string? screenshotPath)
+    {
+        while ((frames is null || FramesDrawn < frames) && !Raylib.WindowShouldClose())
+        {
+            var input = PollWindow();
+            _stage.Step(Raylib.GetFrameTime(), input);
+            Draw(FramesDrawn + 1 == frames ? screenshotPath : null);
+        }
+    }
+
+    /// <summary>Draws the frame a script has just stepped; the player's input is not read, so the script alone drives the game.</summary>
+    public void PresentScriptedFrame()
+    {
+        PollWindow();
+        Draw(null);
+    }
+
+    /// <summary>Draws the current state again and saves it as a PNG file.</summary>
+    public void SaveScreenshot(string path) => Draw(path);
+
+    private InputFrame PollWindow()
+    {
+        var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        var enter = Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && enter))
+        {
+            ToggleFullscreen();
+        }
+
+        var minimised = Raylib.IsWindowMinimized();
+        if (minimised != _minimised)
+        {
+            _minimised = minimised;
+            if (minimised)
+            {
+                _stage.Services.App.ReportBackground();
+            }
+            else
+            {
+                _stage.Services.App.ReportForeground();
+            }
+        }
+
+        // The letterbox is worked out again every frame, so the pointer maps right on the frame after a resize.
+        var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        return new InputFrame
+        {
+            PointerPressed = Raylib.IsMouseButtonPressed(MouseButton.Left),
+            PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left),
+            PointerPosition = box.ToCanvas(Raylib.GetMousePosition()),
+            JumpKeyPressed = Raylib.IsKeyPressed(KeyboardKey.Space) || Raylib.IsKeyPressed(KeyboardKey.Up),
+            BackPressed = Raylib.IsKeyPressed(KeyboardKey.Escape),
+            WheelDelta = Raylib.GetMouseWheelMove(),
+        };
+    }
+
+    private void ToggleFullscreen()
+    {
+        if (!IsFullscreen)
+        {
+            _placement = _placement with { Width = Raylib.GetScreenWidth(), Height = Raylib.GetScreenHeight() };
+        }
+
+        Raylib.ToggleBorderlessWindowed();
+        _placement = _placement with { Fullscreen = IsFullscreen };
+    }
+
+    private static bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    private void Draw(string? screenshotPath)
+    {
+        _drawList.Build(_stage);
+        Raylib.BeginTextureMode(_canvas);
+        _renderer.Draw(_drawList);
+        Raylib.EndTextureMode();
+
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.Black);
+        var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var target = box.Destination;
+
+        // A render texture is stored upside down, hence the negative source height.
+        Raylib.DrawTexturePro(
+            _canvas.Texture,
+            new Rectangle(0, 0, UiCanvas.Width, -UiCanvas.Height),
+            new Rectangle(target.X, target.Y, target.Width, target.Height),
+            Vector2.Zero,
+            0,
+            Color.White);
+        if (screenshotPath is not null)
+        {
+            Capture(screenshotPath);
+        }
+
+        Raylib.EndDrawing();
+        _textures.EndFrame();
+        if (++FramesDrawn == 1)
+        {
+            FirstFrameDrawn?.Invoke();
+        }
+    }
+
+    private void Capture(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (Path.GetDirectoryName(Path.GetFullPath(path)) is { Length: > 0 } directory)
+            {
+                Directory.CreateDirectory(directory);
+            }
+
+            if (!Raylib.ExportImage(image, path))
+            {
+                throw new IOException($"The screenshot could not be written to '{path}'.");
+            }
+
+            _log.Info($"Window: saved a screenshot to '{path}' after {FramesDrawn + 1} frames.");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!_open)
+        {
+            return;
+        }
+
+        _open = false;
+        if (!IsFullscreen)
+        {
+            _placement = _placement with { Width = Raylib.GetScreenWidth(), Height = Raylib.GetScreenHeight() };
+        }
+
+        _placement.Save(_placementPath, _log);
+        _textures.Dispose();
+        Raylib.UnloadRenderTexture(_canvas);
+        Raylib.CloseWindow();
+    }
+}

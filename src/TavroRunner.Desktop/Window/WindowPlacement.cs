@@ -1,0 +1,81 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using TavroRunner.Engine.Platform;
+
+namespace TavroRunner.Desktop.Window;
+
+/// <summary>The window's size and full-screen state, kept between launches in a small JSON file.</summary>
+public sealed record WindowPlacement
+{
+    public const string FileName = "window.json";
+
+    public const int DefaultWidth = 1280;
+
+    public const int DefaultHeight = 720;
+
+    /// <summary>Smallest window in logical pixels in which the game can still be read.</summary>
+    public const int MinWidth = 320;
+
+    public const int MinHeight = 180;
+
+    /// <summary>Anything larger than this in a saved file is a damaged value, not a monitor.</summary>
+    private const int MaxSide = 16384;
+
+    public int Width { get; init; } = DefaultWidth;
+
+    public int Height { get; init; } = DefaultHeight;
+
+    public bool Fullscreen { get; init; }
+
+    /// <summary>The saved placement, or the defaults when there is none or it cannot be read (logged).</summary>
+    public static WindowPlacement Load(string path, ILog log)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        if (!File.Exists(path))
+        {
+            return new WindowPlacement();
+        }
+
+        try
+        {
+            var saved = JsonSerializer.Deserialize(File.ReadAllText(path), PlacementJson.Default.WindowPlacement);
+            if (saved is null || saved.Width is < MinWidth or > MaxSide || saved.Height is < MinHeight or > MaxSide)
+            {
+                log.Warning($"Window: '{path}' holds no usable size; the window opens at {DefaultWidth}x{DefaultHeight}.");
+                return new WindowPlacement();
+            }
+
+            return saved;
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"Window: '{path}' cannot be read ({e.Message}); the window opens at {DefaultWidth}x{DefaultHeight}.");
+            return new WindowPlacement();
+        }
+    }
+
+    /// <summary>Writes the placement beside a temporary file first, so a crash mid-write leaves the old one whole.</summary>
+    public void Save(string path, ILog log)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        var temporary = path + ".tmp";
+        try
+        {
+            if (Path.GetDirectoryName(Path.GetFullPath(path)) is { Length: > 0 } directory)
+            {
+                Directory.CreateDirectory(directory);
+            }
+
+            File.WriteAllText(temporary, JsonSerializer.Serialize(this, PlacementJson.Default.WindowPlacement));
+            File.Move(temporary, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"Window: the window's size cannot be saved to '{path}' ({e.Message}).");
+        }
+    }
+}
+
+[JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase, WriteIndented = true)]
+[JsonSerializable(typeof(WindowPlacement))]
+internal sealed partial class PlacementJson : JsonSerializerContext;
