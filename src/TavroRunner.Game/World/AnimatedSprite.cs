@@ -24,7 +24,7 @@ public sealed class AnimatedSprite : Component
     /// <summary>Applies the in-air rule to every animator that has a mover; nothing in the game sets it.</summary>
     public static bool isCharacterLocked { get; set; }
 
-    public List<Sprite> sprites = [];
+    public IReadOnlyList<Sprite> sprites = [];
     public KinematicMover? character;
     public SpriteRenderer? spriteRenderer;
     public UiImage? image;
