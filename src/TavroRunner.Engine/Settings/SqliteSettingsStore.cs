@@ -85,6 +85,10 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         try
         {
             connection.Open();
+
+            // Checked before anything is written, so a damaged file is set aside exactly as it was found.
+            CheckIntegrity(connection);
+            EnsureSchema(connection);
             var journal = Scalar<string>(connection, "PRAGMA journal_mode = WAL");
             if (!string.Equals(journal, "wal", StringComparison.OrdinalIgnoreCase))
             {
@@ -92,8 +96,6 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
             }
 
             Execute(connection, "PRAGMA synchronous = NORMAL");
-            CheckIntegrity(connection);
-            EnsureSchema(connection);
             var cache = Load(connection);
             return new SqliteSettingsStore(connection, cache, log);
         }
