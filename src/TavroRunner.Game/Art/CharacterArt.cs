@@ -1,0 +1,110 @@
+using System.Numerics;
+using TavroRunner.Engine.Primitives;
+using TavroRunner.Engine.Rendering;
+using TavroRunner.Game.Catalogue;
+
+namespace TavroRunner.Game.Art;
+
+/// <summary>
+/// One character's art, generated from its theme piece by piece on first use and kept. A scene that shows
+/// a hundred icons generates a hundred standing sprites and nothing else; the run generates one full set.
+/// Sprites of the runner and the obstacles are pivoted at their bottom centre.
+/// </summary>
+public sealed class CharacterArt(int number, string identifier, CharacterTheme theme)
+{
+    private Sprite? _player;
+    private Sprite[]? _frames;
+    private Texture? _sky;
+    private Texture? _ground;
+    private Sprite[]? _obstacles;
+    private Sprite? _slotBackground;
+
+    public int Number { get; } = number;
+
+    public string Identifier { get; } = identifier;
+
+    public CharacterTheme Theme { get; } = theme;
+
+    /// <summary>The standing sprite, used on the runner and as the slot icon.</summary>
+    public Sprite Player => _player ??= RunnerSprite(RunnerPainter.StandPose, "player");
+
+    /// <summary>Running frames: the jump pose first, then the four steps of the stride.</summary>
+    public IReadOnlyList<Sprite> PlayerForAnim => _frames ??= Enumerable.Range(0, RunnerPainter.RunFrames + 1)
+        .Select(pose => RunnerSprite(pose, $"frame{pose}"))
+        .ToArray();
+
+    public Texture BgSky => _sky ??= BackdropPainter.PaintSky(Number, Theme, $"{Identifier}.sky");
+
+    public Texture BgGround => _ground ??= BackdropPainter.PaintGround(Number, Theme, $"{Identifier}.ground");
+
+    /// <summary>The sprites of obstacle kinds 0 to 5, cropped to their shapes.</summary>
+    public IReadOnlyList<Sprite> Obstacles => _obstacles ??= Theme.Obstacles
+        .Select((kind, i) => ObstaclePainter.Paint(kind, Theme, $"{Identifier}.obstacle{i}"))
+        .ToArray();
+
+    public Sprite PlayerBG => _slotBackground ??= SlotBackground();
+
+    /// <summary>Generates every piece now (benchmarks, contact sheets).</summary>
+    public void GenerateAll()
+    {
+        _ = Player;
+        _ = PlayerForAnim;
+        _ = BgSky;
+        _ = BgGround;
+        _ = Obstacles;
+        _ = PlayerBG;
+    }
+
+    /// <summary>Texture memory held by the pieces generated so far, in bytes.</summary>
+    public long GeneratedBytes
+    {
+        get
+        {
+            long total = 0;
+            total += _player is null ? 0 : Bytes(_player.Texture);
+            total += _frames?.Sum(s => Bytes(s.Texture)) ?? 0;
+            total += _sky is null ? 0 : Bytes(_sky);
+            total += _ground is null ? 0 : Bytes(_ground);
+            total += _obstacles?.Sum(s => Bytes(s.Texture)) ?? 0;
+            total += _slotBackground is null ? 0 : Bytes(_slotBackground.Texture);
+            return total;
+        }
+    }
+
+    private static long Bytes(Texture t) => (long)t.Pixels.Length * sizeof(uint);
+
+    private Sprite RunnerSprite(int pose, string part)
+    {
+        var texture = RunnerPainter.Paint(Theme, pose, $"{Identifier}.{part}");
+        return new Sprite(texture, new RectF(0, 0, texture.Width, texture.Height), ArtScale.PixelsPerUnit, new Vector2(0.5f, 0f), texture.Name);
+    }
+
+    /// <summary>A rounded tile in the character's colours with rays from the centre, behind its icon.</summary>
+    private Sprite SlotBackground()
+    {
+        var size = ArtScale.SlotSize;
+        var texture = new Texture(size, size, $"{Identifier}.playerBG");
+        var c = new PixelCanvas(texture);
+        var inner = Colours.Mix(Theme.Accent, Rgba.White, 0.35f);
+        var outer = Colours.Shade(Theme.Primary, 0.8f);
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                var dx = x + 0.5f - size / 2f;
+                var dy = y + 0.5f - size / 2f;
+                var ray = ((int)((MathF.Atan2(dy, dx) + MathF.PI) / MathF.Tau * 12)) % 2 == 0;
+                var d = MathF.Sqrt(dx * dx + dy * dy) / (size / 2f);
+                c.Set(x, y, Colours.Mix(ray ? inner : Colours.Mix(inner, outer, 0.3f), outer, Math.Clamp(d, 0, 1)));
+            }
+        }
+
+        foreach (var (x, y) in new[] { (0, 0), (size - 1, 0), (0, size - 1), (size - 1, size - 1) })
+        {
+            c.Set(x, y, Rgba.Transparent);
+        }
+
+        texture.MarkChanged();
+        return new Sprite(texture, new RectF(0, 0, size, size), ArtScale.PixelsPerUnit, new Vector2(0.5f, 0.5f), texture.Name);
+    }
+}

@@ -1,0 +1,7 @@
+namespace TavroRunner.Game.Catalogue;
+
+/// <summary>
+/// The catalogue's configuration values: the cross-promoted game's store page and the short-video pages that
+/// unlock characters. Remote configuration may replace them later; these are the shipped defaults.
+/// </summary>
+public sealed record CatalogueConfig(string CrossPromotedStoreLink, IReadOnlyDictionary<string, string> ShortVideoLinks);

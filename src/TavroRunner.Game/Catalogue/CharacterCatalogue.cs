@@ -1,0 +1,311 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using TavroRunner.Engine.Primitives;
+using TavroRunner.Game.Art;
+using TavroRunner.Game.Roster;
+
+namespace TavroRunner.Game.Catalogue;
+
+/// <summary>
+/// The 106 character records as the designers wrote them in the character data file, validated when read.
+/// The records here are never handed out for editing: the roster works on <see cref="CreateWorkingRecords"/>.
+/// </summary>
+public sealed class CharacterCatalogue
+{
+    public const int CharacterCount = 106;
+
+    /// <summary>Each record's theme picks this many obstacle kinds, one per spawner template.</summary>
+    public const int ObstacleKinds = 6;
+
+    /// <summary>Name in the data file's links of the cross-promoted game's store page.</summary>
+    public const string CrossPromotedStoreLinkName = "crossPromotedStore";
+
+    private const string ResourceName = "TavroRunner.Game.Catalogue.characters.json";
+
+    private static CharacterCatalogue? s_shipped;
+
+    private readonly PlayerData[] _records;
+
+    private CharacterCatalogue(PlayerData[] records, CatalogueConfig config)
+    {
+        _records = records;
+        Config = config;
+    }
+
+    /// <summary>The catalogue shipped in the game, read and validated on first use.</summary>
+    public static CharacterCatalogue Shipped => s_shipped ??= Load();
+
+    public CatalogueConfig Config { get; }
+
+    public int Count => _records.Length;
+
+    /// <summary>The art of character <paramref name="number"/>, shared by every working copy of its record.</summary>
+    public CharacterArt ArtOf(int number) => _records[number].Art;
+
+    /// <summary>Fresh copies of the 106 records in character-number order, for the roster to change freely.</summary>
+    public PlayerData[] CreateWorkingRecords() => Array.ConvertAll(_records, r => r.Copy());
+
+    /// <summary>Reads the shipped data file. Throws <see cref="CatalogueException"/> when it is unusable.</summary>
+    public static CharacterCatalogue Load()
+    {
+        using var stream = typeof(CharacterCatalogue).Assembly.GetManifestResourceStream(ResourceName)
+            ?? throw new CatalogueException($"The character data file '{ResourceName}' is missing from the game.");
+        using var reader = new StreamReader(stream);
+        return Parse(reader.ReadToEnd());
+    }
+
+    /// <summary>Reads and validates a character data file's text.</summary>
+    public static CharacterCatalogue Parse(string json)
+    {
+        JsonDocument document;
+        try
+        {
+            document = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+        }
+        catch (JsonException e)
+        {
+            throw new CatalogueException($"The character data file is not valid JSON: {e.Message}", e);
+        }
+
+        using (document)
+        {
+            var root = document.RootElement;
+            var links = ReadLinks(root);
+            if (!root.TryGetProperty("characters", out var list) || list.ValueKind != JsonValueKind.Array)
+            {
+                throw new CatalogueException("The character data file has no list 'characters'.");
+            }
+
+            if (list.GetArrayLength() != CharacterCount)
+            {
+                throw new CatalogueException($"The character data file holds {list.GetArrayLength()} characters; the game needs exactly {CharacterCount}.");
+            }
+
+            var records = new PlayerData[CharacterCount];
+            var n = 0;
+            foreach (var element in list.EnumerateArray())
+            {
+                records[n] = new RecordReader(element, n, links).Read();
+                n++;
+            }
+
+            if (!links.TryGetValue(CrossPromotedStoreLinkName, out var store))
+            {
+                throw new CatalogueException($"The character data file's config has no link '{CrossPromotedStoreLinkName}'.");
+            }
+
+            return new CharacterCatalogue(records, new CatalogueConfig(store, links));
+        }
+    }
+
+    private static Dictionary<string, string> ReadLinks(JsonElement root)
+    {
+        if (!root.TryGetProperty("config", out var config) || !config.TryGetProperty("links", out var links) || links.ValueKind != JsonValueKind.Object)
+        {
+            throw new CatalogueException("The character data file has no 'config' section with 'links'.");
+        }
+
+        var result = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var link in links.EnumerateObject())
+        {
+            var url = link.Value.ValueKind == JsonValueKind.String ? link.Value.GetString() : null;
+            if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
+            {
+                throw new CatalogueException($"The character data file's link '{link.Name}' is not an http or https address.");
+            }
+
+            result[link.Name] = url!;
+        }
+
+        return result;
+    }
+
+    /// <summary>Reads one record, naming the record and the field in every complaint.</summary>
+    private readonly struct RecordReader(JsonElement element, int number, Dictionary<string, string> links)
+    {
+        private readonly string _label = element.ValueKind == JsonValueKind.Object && element.TryGetProperty("id", out var id) && id.ValueKind == JsonValueKind.String
+            ? $"character {number} ({id.GetString()})"
+            : $"character {number}";
+
+        public PlayerData Read()
+        {
+            if (element.ValueKind != JsonValueKind.Object)
+            {
+                throw Fault("record", "is not an object");
+            }
+
+            var expected = (PlayerType)number;
+            var identifier = String(element, "id");
+            if (!Enum.IsDefined(expected) || identifier != expected.ToString())
+            {
+                throw Fault("id", $"is '{identifier}' where character {number} is '{expected}'");
+            }
+
+            if (Int(element, "number") != number)
+            {
+                throw Fault("number", $"does not match its position {number} in the list");
+            }
+
+            var theme = ReadTheme(Field(element, "theme", JsonValueKind.Object));
+            var record = new PlayerData(new CharacterArt(number, identifier, theme))
+            {
+                playerType = expected,
+                isPlayerLocked = EnumValue<Locked>(element, "lock"),
+                lockedCoins = NonNegative(element, "price"),
+                lockedVideos = NonNegative(element, "videos"),
+                iconSize = Size(element, "iconSize"),
+                hasplayerBG = Bool(element, "hasplayerBG"),
+                hasBGEffect = Bool(element, "hasBGEffect"),
+                hasNewLabel = Bool(element, "hasNewLabel"),
+                isPlayerTextWhite = Bool(element, "isPlayerTextWhite"),
+                isFixedCoins = Bool(element, "isFixedCoins"),
+                coins = NonNegative(element, "coins"),
+            };
+            record.link = ReadLink(record.isPlayerLocked);
+            CheckLock(record);
+            return record;
+        }
+
+        private string? ReadLink(Locked lockKind)
+        {
+            var value = Field(element, "link", JsonValueKind.Undefined);
+            if (value.ValueKind == JsonValueKind.Null)
+            {
+                if (lockKind is Locked.tikTokLink or Locked.quilloGameLink)
+                {
+                    throw Fault("link", $"is empty, but a character locked by '{lockKind}' needs the name of a configured link");
+                }
+
+                return null;
+            }
+
+            var name = value.ValueKind == JsonValueKind.String ? value.GetString()! : throw Fault("link", "is not a link name");
+            return links.TryGetValue(name, out var url) ? url : throw Fault("link", $"names '{name}', which the config's links do not hold");
+        }
+
+        private void CheckLock(PlayerData r)
+        {
+            if (r.isPlayerLocked == Locked.Coins && r.lockedCoins == 0)
+            {
+                throw Fault("price", "is 0 for a character locked for coins");
+            }
+
+            if (r.isPlayerLocked == Locked.Videos && r.lockedVideos == 0)
+            {
+                throw Fault("videos", "is 0 for a character locked by videos");
+            }
+
+            if (number == 0 && r.isPlayerLocked != Locked.None)
+            {
+                throw Fault("lock", "must be 'None': character 0 is the default selection");
+            }
+        }
+
+        private CharacterTheme ReadTheme(JsonElement t)
+        {
+            var obstacles = Field(t, "obstacles", JsonValueKind.Array, "theme.");
+            var kinds = new List<ObstacleKind>();
+            foreach (var kind in obstacles.EnumerateArray())
+            {
+                kinds.Add(ParseEnum<ObstacleKind>(kind, "theme.obstacles"));
+            }
+
+            if (kinds.Count < ObstacleKinds)
+            {
+                throw Fault("theme.obstacles", $"lists {kinds.Count} obstacle kinds; at least {ObstacleKinds} are needed");
+            }
+
+            return new CharacterTheme(
+                EnumValue<BodyShape>(t, "body", "theme."),
+                Colour(t, "skin"),
+                Colour(t, "primary"),
+                Colour(t, "secondary"),
+                Colour(t, "accent"),
+                Colour(t, "hair"),
+                EnumValue<Headwear>(t, "headwear", "theme."),
+                EnumValue<FaceKind>(t, "face", "theme."),
+                EnumValue<Pattern>(t, "pattern", "theme."),
+                EnumValue<Accessory>(t, "accessory", "theme."),
+                EnumValue<Backdrop>(t, "backdrop", "theme."),
+                kinds);
+        }
+
+        private JsonElement Field(JsonElement parent, string name, JsonValueKind kind, string prefix = "")
+        {
+            if (!parent.TryGetProperty(name, out var value))
+            {
+                throw Fault(prefix + name, "is missing");
+            }
+
+            return kind == JsonValueKind.Undefined || value.ValueKind == kind ? value : throw Fault(prefix + name, $"should be of JSON kind {kind}");
+        }
+
+        private string String(JsonElement parent, string name) => Field(parent, name, JsonValueKind.String).GetString()!;
+
+        private int Int(JsonElement parent, string name)
+        {
+            var value = Field(parent, name, JsonValueKind.Number);
+            return value.TryGetInt32(out var i) ? i : throw Fault(name, "is not a whole number");
+        }
+
+        private int NonNegative(JsonElement parent, string name)
+        {
+            var i = Int(parent, name);
+            return i >= 0 ? i : throw Fault(name, $"is negative ({i})");
+        }
+
+        private bool Bool(JsonElement parent, string name)
+        {
+            var value = Field(parent, name, JsonValueKind.Undefined);
+            return value.ValueKind switch
+            {
+                JsonValueKind.True => true,
+                JsonValueKind.False => false,
+                _ => throw Fault(name, "is not true or false"),
+            };
+        }
+
+        private Vector2 Size(JsonElement parent, string name)
+        {
+            var value = Field(parent, name, JsonValueKind.Array);
+            if (value.GetArrayLength() != 2 || !value[0].TryGetSingle(out var w) || !value[1].TryGetSingle(out var h) || w <= 0 || h <= 0)
+            {
+                throw Fault(name, "is not a pair of positive numbers [width, height]");
+            }
+
+            return new Vector2(w, h);
+        }
+
+        private Rgba Colour(JsonElement parent, string name)
+        {
+            var text = Field(parent, name, JsonValueKind.String, "theme.").GetString()!;
+            try
+            {
+                return Rgba.Parse(text);
+            }
+            catch (FormatException)
+            {
+                throw Fault("theme." + name, $"is '{text}', not a colour #rrggbb");
+            }
+        }
+
+        private T EnumValue<T>(JsonElement parent, string name, string prefix = "")
+            where T : struct, Enum =>
+            ParseEnum<T>(Field(parent, name, JsonValueKind.String, prefix), prefix + name);
+
+        private T ParseEnum<T>(JsonElement value, string field)
+            where T : struct, Enum
+        {
+            var text = value.ValueKind == JsonValueKind.String ? value.GetString()! : value.ToString();
+
+            // Names only: a number would slip past as an undefined value.
+            return !text.All(char.IsAsciiDigit) && Enum.TryParse<T>(text, ignoreCase: false, out var parsed) && Enum.IsDefined(parsed)
+                ? parsed
+                : throw Fault(field, $"has the unknown value '{text}' (known: {string.Join(", ", Enum.GetNames<T>())})");
+        }
+
+        private CatalogueException Fault(string field, string problem) =>
+            new(string.Create(CultureInfo.InvariantCulture, $"The character data file is not usable: {_label}, field '{field}' {problem}."));
+    }
+}

@@ -1,0 +1,23 @@
+using TavroRunner.Engine.Core;
+using TavroRunner.Engine.UI;
+
+namespace TavroRunner.Game.Roster;
+
+/// <summary>One slot of a character screen: references to the scene objects that show one character.</summary>
+public sealed class Character
+{
+    public UiImage? characterIcon;
+
+    /// <summary>The custom background; its image is set to the character's slot background.</summary>
+    public SceneObject? defaultBG;
+
+    /// <summary>The highlight behind the slot: selected, or clicked in the character or gameplay scene.</summary>
+    public SceneObject? selectedClickedBG;
+
+    /// <summary>The lock overlay; a character locked by videos shows the video icon here.</summary>
+    public SceneObject? locked;
+
+    public SceneObject? newLabel;
+
+    public SceneObject? bgEffect;
+}
