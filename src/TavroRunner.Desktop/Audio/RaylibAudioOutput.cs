@@ -23,7 +23,7 @@ internal sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     public static IAudioOutput Open(ILog log)
     {
         ArgumentNullException.ThrowIfNull(log);
-        Raylib.InitAudioDevice();
+        NativeErrorOutput.WhileSilenced(Raylib.InitAudioDevice);
         if (Raylib.IsAudioDeviceReady())
         {
             return new RaylibAudioOutput();

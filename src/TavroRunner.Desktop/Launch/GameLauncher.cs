@@ -19,6 +19,9 @@ namespace TavroRunner.Desktop.Launch;
 /// </summary>
 public static class GameLauncher
 {
+    /// <summary>The exit code when no window can be opened (no display, no OpenGL).</summary>
+    public const int WindowFailedExitCode = 1;
+
     /// <summary>Runs the game as the options say; returns the process exit code.</summary>
     public static int Launch(LaunchOptions options, TextWriter output, TextWriter errors)
     {
@@ -82,12 +85,21 @@ public static class GameLauncher
     {
         // With --data-dir a run keeps everything in that directory, so a test run never moves the player's window.
         var placement = Path.Combine(options.DataDirectory is null ? DataDirectories.ConfigDirectory() : dataDirectory, WindowPlacement.FileName);
-        var audio = RaylibAudioOutput.Open(log);
+        var stage = CreateStage(options, store, log, seed, new SilentAudioOutput());
+        using var window = new GameWindow(stage, log, placement);
         try
         {
-            var stage = CreateStage(options, store, log, seed, audio);
-            using var window = new GameWindow(stage, log, placement);
             window.Open(quiet: options.ScriptPath is not null);
+        }
+        catch (InvalidOperationException e)
+        {
+            log.Error($"Window: {e.Message}");
+            return WindowFailedExitCode;
+        }
+
+        stage.Services.Audio = RaylibAudioOutput.Open(log);
+        try
+        {
             stage.LoadSceneNow(options.Scene ?? GameScenes.Default);
             window.FirstFrameDrawn += () => log.Info($"Window: first frame {SinceProcessStart().TotalMilliseconds:F0} ms after the process started.");
             if (options.ScriptPath is { } script)
@@ -118,7 +130,7 @@ public static class GameLauncher
         }
         finally
         {
-            (audio as IDisposable)?.Dispose();
+            (stage.Services.Audio as IDisposable)?.Dispose();
         }
     }
 

@@ -1,0 +1,63 @@
+using TavroRunner.Desktop.Launch;
+
+namespace TavroRunner.Tests.Desktop.Launch;
+
+public class LaunchCommandTests
+{
+    private static (int Exit, LaunchOptions? Options, string Errors) Parse(params string[] args)
+    {
+        LaunchOptions? seen = null;
+        var errors = new StringWriter();
+        var exit = LaunchCommand.Run(args, errors, options =>
+        {
+            seen = options;
+            return 0;
+        });
+        return (exit, seen, errors.ToString());
+    }
+
+    [Fact]
+    public void Every_option_reaches_the_launch()
+    {
+        var script = Path.GetTempFileName();
+        try
+        {
+            var (exit, options, _) = Parse(
+                "--data-dir", "/tmp/x", "--scene", "Welcome", "--seed", "-42", "--dev", "--frames", "5",
+                "--script", script, "--autoplay", "--headless");
+
+            Assert.Equal(0, exit);
+            Assert.Equal(
+                new LaunchOptions
+                {
+                    DataDirectory = "/tmp/x", Scene = "Welcome", Seed = -42, Development = true, Frames = 5,
+                    ScriptPath = script, Autoplay = true, Headless = true,
+                },
+                options);
+        }
+        finally
+        {
+            File.Delete(script);
+        }
+    }
+
+    [Theory]
+    [InlineData(new[] { "--bogus" }, "'--bogus'")]
+    [InlineData(new[] { "--seed", "abc" }, "--seed takes a whole number, not 'abc'")]
+    [InlineData(new[] { "--frames", "1e3" }, "--frames takes a whole number")]
+    [InlineData(new[] { "--frames", "-1" }, "--frames must be 0 or more")]
+    [InlineData(new[] { "--scene", "Nowhere" }, "no scene named 'Nowhere'")]
+    [InlineData(new[] { "--script", "/no/such/script.txt" }, "does not exist")]
+    [InlineData(new[] { "--headless" }, "--headless needs --script FILE or --frames N")]
+    [InlineData(new[] { "--headless", "--frames", "3", "--screenshot", "a.png" }, "--screenshot needs a window")]
+    [InlineData(new[] { "--screenshot", "a.png", "--frames", "0" }, "at least one frame")]
+    public void Bad_arguments_give_one_clear_line_and_exit_code_2(string[] args, string message)
+    {
+        var (exit, options, errors) = Parse(args);
+
+        Assert.Equal(LaunchCommand.BadArgumentsExitCode, exit);
+        Assert.Null(options);
+        Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(message, errors, StringComparison.Ordinal);
+    }
+}

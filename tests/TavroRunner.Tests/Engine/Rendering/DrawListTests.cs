@@ -1,0 +1,139 @@
+using System.Numerics;
+using TavroRunner.Engine.Core;
+using TavroRunner.Engine.Primitives;
+using TavroRunner.Engine.Rendering;
+using TavroRunner.Engine.Scenes;
+using TavroRunner.Engine.UI;
+
+namespace TavroRunner.Tests.Engine.Rendering;
+
+public class DrawListTests
+{
+    private static readonly Texture s_texture = new(16, 8, "tile");
+
+    private static DrawItem[] Build(Action<Stage> scene)
+    {
+        var stage = new Stage(new EngineServices(), new SceneRegistry().Register("s", scene));
+        stage.LoadSceneNow("s");
+        var list = new DrawList();
+        list.Build(stage);
+        return list.Items.ToArray();
+    }
+
+    private static SceneObject Camera(Stage stage, Vector2 at)
+    {
+        var camera = stage.CreateObject("camera");
+        camera.Transform.LocalPosition = at;
+        camera.AddComponent(new Camera { HalfHeight = 3.6f }); // 100 canvas pixels per unit
+        return camera;
+    }
+
+    private static SpriteRenderer Sprite(Stage stage, string name, int order, Vector2 at)
+    {
+        var obj = stage.CreateObject(name);
+        obj.Transform.LocalPosition = at;
+        return obj.AddComponent(new SpriteRenderer { Sprite = new Sprite(s_texture, new RectF(0, 0, 16, 8), 16, new Vector2(0.5f, 0), name), SortingOrder = order });
+    }
+
+    [Fact]
+    public void World_items_are_sorted_by_order_keeping_creation_order_among_equals_then_ui_scene_then_overlay()
+    {
+        var items = Build(stage =>
+        {
+            stage.CreateOverlay("overlayLabel").AddComponent<UiLabel>().Text = "overlay";
+            Camera(stage, Vector2.Zero);
+            Sprite(stage, "b1", 1, new Vector2(1, 0));
+            Sprite(stage, "a", 0, new Vector2(2, 0));
+            Sprite(stage, "b2", 1, new Vector2(3, 0));
+            var surface = stage.CreateObject("sky").AddComponent(new TexturedSurface { SortingOrder = -5 });
+            surface.Material.MainTexture = s_texture;
+            stage.CreateObject("sceneLabel").AddComponent<UiLabel>().Text = "scene";
+            Sprite(stage, "hidden", 9, new Vector2(4, 0)).Enabled = false;
+            var off = Sprite(stage, "inactive", 9, new Vector2(5, 0));
+            off.Owner.SetActive(false);
+        });
+
+        // Sprites are told apart by where they stand: x = 1, 2, 3 units right of the centre.
+        Assert.Equal(
+            ["640", "840", "740", "940", "scene", "overlay"],
+            items.Select(i => i.Text ?? MathF.Round(i.Destination.X).ToString(System.Globalization.CultureInfo.InvariantCulture)));
+    }
+
+    [Fact]
+    public void A_sprite_is_placed_by_its_pivot_through_the_camera_and_mirrored_by_a_negative_source()
+    {
+        var items = Build(stage =>
+        {
+            Camera(stage, new Vector2(1, 0));
+            var sprite = Sprite(stage, "runner", 0, new Vector2(2, -1));
+            sprite.FlipX = true;
+            sprite.Owner.Transform.LocalScale = new Vector2(2, 1);
+        });
+
+        var item = Assert.Single(items);
+        Assert.Equal(new RectF(740, 460, 200, 50), item.Destination); // one unit right of centre, one below
+        Assert.Equal(-16, item.Source.Width);
+        Assert.Equal(new Vector2(100, 50), item.Origin); // the bottom centre stays the pivot when mirrored
+    }
+
+    [Theory]
+    [InlineData(0.25f, 0.25f)]
+    [InlineData(3.75f, 0.75f)]
+    [InlineData(-0.25f, 0.75f)]
+    [InlineData(100000.5f, 0.5f)]
+    public void Material_offset_is_wrapped_into_one_texture_width_before_scaling(float offset, float wrapped)
+    {
+        var items = Build(stage =>
+        {
+            Camera(stage, Vector2.Zero);
+            var surface = stage.CreateObject("ground").AddComponent(new TexturedSurface { Size = new Vector2(4, 1) });
+            surface.Material.MainTexture = s_texture;
+            surface.Material.Offset = new Vector2(offset, 0);
+            surface.Material.Tiling = new Vector2(4, 1);
+        });
+
+        var item = Assert.Single(items);
+        Assert.Equal(wrapped * s_texture.Width, item.Source.X, 3);
+        Assert.Equal(4 * s_texture.Width, item.Source.Width);
+        Assert.Equal(new RectF(640, 360, 400, 100), item.Destination);
+        Assert.Equal(new Vector2(200, 50), item.Origin);
+    }
+
+    [Fact]
+    public void Children_of_a_scroll_area_are_clipped_to_it_and_those_scrolled_out_of_view_are_dropped()
+    {
+        var items = Build(stage =>
+        {
+            var area = stage.CreateObject("list");
+            area.AddComponent(new UiScrollArea { Position = new Vector2(100, 100), Size = new Vector2(200, 100) });
+            for (var i = 0; i < 4; i++)
+            {
+                stage.CreateObject($"row{i}", area).AddComponent(new UiLabel { Position = new Vector2(0, i * 60), Size = new Vector2(200, 50) }).Text = $"row {i}";
+            }
+
+            area.GetComponent<UiScrollArea>()!.ScrollOffset = 60;
+            stage.CreateObject("footer").AddComponent<UiLabel>().Text = "footer";
+        });
+
+        Assert.Equal(["row 1", "row 2", "footer"], items.Select(i => i.Text));
+        Assert.All(items[..2], i => Assert.Equal(new RectF(100, 100, 200, 100), i.Clip));
+        Assert.Equal(new RectF(100, 100, 200, 50), items[0].Destination);
+        Assert.False(items[2].HasClip);
+    }
+
+    [Fact]
+    public void Without_a_camera_only_the_ui_is_drawn_on_black()
+    {
+        var stage = new Stage(new EngineServices(), new SceneRegistry().Register("s", s =>
+        {
+            Sprite(s, "orphan", 0, Vector2.Zero);
+            s.CreateObject("plain").AddComponent(new UiImage { Color = new Rgba(1, 2, 3) });
+        }));
+        stage.LoadSceneNow("s");
+        var list = new DrawList();
+        list.Build(stage);
+
+        Assert.Equal(Rgba.Black, list.Background);
+        Assert.Equal(DrawItemKind.Filled, Assert.Single(list.Items.ToArray()).Kind);
+    }
+}
