@@ -16,6 +16,7 @@ public static class GameScenes
     public static SceneRegistry CreateRegistry()
     {
         var registry = new SceneRegistry();
+        registry.Register(Gameplay, GameplayScene.Build);
         registry.Register(WelcomeScene.Name, WelcomeScene.Build);
         registry.Register(MainMenu, PlaceholderScene.For(MainMenu, "MAIN MENU"));
         registry.Register(Character, PlaceholderScene.For(Character, "CHARACTERS"));

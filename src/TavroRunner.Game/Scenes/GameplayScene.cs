@@ -1,0 +1,114 @@
+using System.Numerics;
+using TavroRunner.Engine.Core;
+using TavroRunner.Engine.Physics;
+using TavroRunner.Engine.Rendering;
+using TavroRunner.Game.Art;
+using TavroRunner.Game.Art.Audio;
+using TavroRunner.Game.Catalogue;
+using TavroRunner.Game.Roster;
+using TavroRunner.Game.Run;
+using TavroRunner.Game.World;
+
+namespace TavroRunner.Game.Scenes;
+
+/// <summary>
+/// The run: camera, sky and ground bands, the runner, the spawner to the right of the view with its obstacle
+/// and coin templates, and the start screen, HUD, revive offer and end-of-run panel.
+/// </summary>
+public static class GameplayScene
+{
+    /// <summary>Height of the top of the ground, in world units (the camera shows -3.5 to 3.5).</summary>
+    public const float GroundTop = -1.5f;
+
+    /// <summary>Where the runner stands: the left third of the view, on the ground.</summary>
+    public static readonly Vector3 RunnerPosition = new(-4f, GroundTop, 0);
+
+    /// <summary>The spawn point, past the right edge of the view (6.2 units from the centre).</summary>
+    public static readonly Vector2 SpawnPoint = new(8f, GroundTop);
+
+    /// <summary>Height of the coin template above the ground, before the spawner's lift.</summary>
+    public const float CoinTemplateHeight = 0.55f;
+
+    /// <summary>Width the two backdrop bands cover, in world units; a little wider than the view.</summary>
+    private const float BandWidth = 14f;
+
+    private const float SkyHeight = 7f;
+    private const float GroundHeight = 2f;
+
+    /// <summary>Shares of the unit interval of each obstacle kind; they add up to 1, so every attempt spawns.</summary>
+    private static readonly float[] s_spawnChances = [0.22f, 0.2f, 0.16f, 0.16f, 0.14f, 0.12f];
+
+    public static void Build(Stage stage)
+    {
+        var camera = stage.CreateObject("Main Camera");
+        camera.AddComponent(new Camera { HalfHeight = 3.5f });
+
+        var sky = Band(stage, "sky", BG.sky, new Vector2(0, 0), new Vector2(BandWidth, SkyHeight), -20);
+        var ground = Band(stage, "ground", BG.ground, new Vector2(0, GroundTop - GroundHeight / 2), new Vector2(BandWidth, GroundHeight), -10);
+        ground.AddComponent(new SolidBox { Size = Vector2.One });
+
+        var runner = stage.CreateObject("player");
+        runner.Transform.LocalPosition = new Vector2(RunnerPosition.X, RunnerPosition.Y);
+        runner.AddComponent(new SpriteRenderer { SortingOrder = 10 });
+        runner.AddComponent(new KinematicMover { Radius = PlayerManager.RunnerRadius, Height = 0.95f, Center = new Vector2(0, 0.475f) });
+        runner.AddComponent(new Player { Enabled = false });
+        runner.AddComponent(new AnimatedSprite { isPlayer = true, hasCharacterController = true });
+
+        var ui = GameplayHud.Build(stage);
+
+        var spawnerObject = stage.CreateObject("spawner", ui.MainGameplayWorld);
+        spawnerObject.Transform.LocalPosition = SpawnPoint;
+        var spawner = spawnerObject.AddComponent(new Spawner { Enabled = false, coinTemplate = CoinTemplate(stage) });
+        for (var i = 0; i < s_spawnChances.Length; i++)
+        {
+            spawner.objects.Add(new SpawnableObject(ObstacleTemplate(stage, i), s_spawnChances[i]));
+        }
+
+        var managerObject = stage.CreateObject("GameManager");
+        var manager = ui.Configure(managerObject.AddComponent(new GameManager { currentScene = currentScene.gameplay }));
+        manager.sounds.AddRange(SoundEffects.Table);
+
+        var roster = stage.CreateObject("PlayerManager");
+        roster.AddComponent(new PlayerManager
+        {
+            playerData = CharacterCatalogue.Shipped.CreateWorkingRecords(),
+            player = runner,
+            playerPosition = RunnerPosition,
+            skyRenderer = sky.GetComponent<TexturedSurface>(),
+            groundRenderer = ground.GetComponent<TexturedSurface>(),
+            spawner = spawner,
+            bgMove = [sky.GetRequiredComponent<BGMovement>(), ground.GetRequiredComponent<BGMovement>()],
+        });
+    }
+
+    private static SceneObject Band(Stage stage, string name, BG layer, Vector2 centre, Vector2 size, int order)
+    {
+        var band = stage.CreateObject(name);
+        band.Transform.LocalPosition = centre;
+        band.Transform.LocalScale = size;
+        band.AddComponent(new TexturedSurface { Size = Vector2.One, SortingOrder = order });
+        band.AddComponent(new BGMovement { bg = layer, Enabled = false });
+        return band;
+    }
+
+    private static SceneObject ObstacleTemplate(Stage stage, int kind)
+    {
+        var template = stage.CreateTemplate("obstacle" + kind);
+        template.Tag = GameManager.ObstacleTag;
+        template.AddComponent(new SpriteRenderer { SortingOrder = 5 });
+        template.AddComponent(new Obstacle());
+        return template;
+    }
+
+    private static SceneObject CoinTemplate(Stage stage)
+    {
+        var template = stage.CreateTemplate("coin");
+        template.Tag = GameManager.CoinTag;
+        template.Transform.LocalPosition = new Vector2(0, CoinTemplateHeight);
+        template.AddComponent(new SpriteRenderer { Sprite = RosterArt.Coin, SortingOrder = 6 });
+        var volume = template.AddComponent(new CapsuleVolume { IsTrigger = true });
+        volume.FitToSprite();
+        template.AddComponent(new Obstacle());
+        return template;
+    }
+}
