@@ -1,0 +1,159 @@
+using TavroRunner.Engine.Core;
+using TavroRunner.Engine.Platform;
+using TavroRunner.Engine.Routines;
+using TavroRunner.Game.Platform;
+
+namespace TavroRunner.Game.Ads;
+
+/// <summary>
+/// Shows the app-open ad: once at start-up, as soon as the first one has loaded, then on every return to the
+/// foreground while one is ready. Load requests reach it from the SDK's thread through <see cref="thread"/>,
+/// which it takes once a frame on the main thread.
+/// </summary>
+public sealed class appOpenAds : Component
+{
+    private const string LogTag = "AppOpenAds";
+
+    private volatile bool _isAppOpenAdLoaded;
+    private volatile bool _startAppopen;
+    private volatile bool _isAppOpenAdShowing;
+    private IAdMediationSdk _mediation = null!;
+    private IConsentSdk _consent = null!;
+    private ILog _log = null!;
+
+    /// <summary>A load request, from the ad manager's initialisation or this controller's close and display-failed handlers.</summary>
+    public volatile bool thread;
+
+    /// <summary>Set before the game shows one of its own full-screen ads; nothing reads it yet.</summary>
+    public volatile bool isshowingad;
+
+    /// <summary>The registered controller: the first one created. A later one removes its object.</summary>
+    public static appOpenAds? Instance { get; internal set; }
+
+    public string AppOpenID { get; init; } = "";
+
+    /// <summary>An app-open ad has loaded at least once; never cleared.</summary>
+    public bool isAppOpenAdLoaded => _isAppOpenAdLoaded;
+
+    /// <summary>An app-open ad has been shown; only then does a return to the foreground show one.</summary>
+    public bool startAppopen => _startAppopen;
+
+    /// <summary>An app-open ad is on screen.</summary>
+    public bool isAppOpenAdShowing => _isAppOpenAdShowing;
+
+    /// <summary>Runs on the main thread when the object is first active: the first controller registers and survives scene changes.</summary>
+    protected override void OnCreated()
+    {
+        if (Instance is not null)
+        {
+            Owner.Remove();
+            return;
+        }
+
+        Instance = this;
+        Owner.SurvivesSceneChanges = true;
+        var services = Stage.Services;
+        _log = services.Log;
+        _mediation = services.Get<IAdMediationSdk>();
+        _consent = services.Get<IConsentSdk>();
+        _consent.AppStateChanged += OnAppStateChanged;
+    }
+
+    protected override void OnStarted()
+    {
+        var appOpen = _mediation.AppOpen;
+        appOpen.Loaded += OnAppOpenLoadedEvent;
+        appOpen.LoadFailed += _onAppOpenAdLoadFailedEvent;
+        appOpen.Displayed += _onAppOpenAdDisplayedEvent;
+        appOpen.DisplayFailed += _onAppOpenAdFailedToDisplayEvent;
+        appOpen.Hidden += _onAppOpenAdHiddenEvent;
+        appOpen.Clicked += _onAppOpenAdClickedEvent;
+        appOpen.RevenuePaid += _onAppOpenAdRevenuePaidEvent;
+        StartRoutine(ShowAddAPPStart());
+    }
+
+    protected override void OnFrame()
+    {
+        if (thread)
+        {
+            thread = false;
+            LoadAppOpenAd();
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (Instance == this)
+        {
+            _consent.AppStateChanged -= OnAppStateChanged;
+        }
+    }
+
+    public void LoadAppOpenAd() => _mediation.AppOpen.Load(AppOpenID);
+
+    public void ShowAppOpenAdIfReady()
+    {
+        if (!_mediation.AppOpen.IsReady(AppOpenID))
+        {
+            _mediation.AppOpen.Load(AppOpenID);
+            return;
+        }
+
+        _startAppopen = true;
+        _mediation.AppOpen.Show(AppOpenID, null, null);
+    }
+
+    public void OnAppStateChanged(AppState state)
+    {
+        _log.Info("App State changed to : " + (state == AppState.Foreground ? "Foreground" : "Background"));
+        if (state == AppState.Foreground && startAppopen)
+        {
+            ShowAppOpenAdIfReady();
+        }
+    }
+
+    /// <summary>The start-up show: waits, a frame at a time, for the first load, then shows once.</summary>
+    public IEnumerator<Wait> ShowAddAPPStart()
+    {
+        yield return Wait.Until(() => isAppOpenAdLoaded);
+        ShowAppOpenAdIfReady();
+    }
+
+    private void Log(string handler, string? description = null) => _log.Info($"{LogTag}: {handler}{description}");
+
+    private void OnAppOpenLoadedEvent(string adUnitId, AdInfo adInfo)
+    {
+        Log(nameof(OnAppOpenLoadedEvent), adInfo.Description);
+        _isAppOpenAdLoaded = true;
+    }
+
+    private void _onAppOpenAdLoadFailedEvent(string adUnitId, AdError error) => Log(nameof(_onAppOpenAdLoadFailedEvent), error.Description);
+
+    private void _onAppOpenAdDisplayedEvent(string adUnitId, AdInfo adInfo)
+    {
+        _startAppopen = true;
+        isshowingad = true;
+        _isAppOpenAdShowing = true;
+        Log(nameof(_onAppOpenAdDisplayedEvent));
+    }
+
+    private void _onAppOpenAdFailedToDisplayEvent(string adUnitId, AdError error, AdInfo adInfo)
+    {
+        Log(nameof(_onAppOpenAdFailedToDisplayEvent));
+        thread = true;
+    }
+
+    private void _onAppOpenAdClickedEvent(string adUnitId, AdInfo adInfo) => Log(nameof(_onAppOpenAdClickedEvent));
+
+    private void _onAppOpenAdRevenuePaidEvent(string adUnitId, AdInfo adInfo) => Log(nameof(_onAppOpenAdRevenuePaidEvent));
+
+    private void _onAppOpenAdHiddenEvent(string adUnitId, AdInfo adInfo)
+    {
+        _isAppOpenAdShowing = false;
+        Log(nameof(_onAppOpenAdHiddenEvent));
+        thread = true;
+    }
+
+    /// <summary>Forgets the registered controller, so each test starts from a fresh app.</summary>
+    internal static void ResetForTests() => Instance = null;
+}

@@ -1,0 +1,9 @@
+namespace TavroRunner.Game.Platform;
+
+internal enum AdFormat
+{
+    Banner,
+    Interstitial,
+    Rewarded,
+    AppOpen,
+}

@@ -1,0 +1,7 @@
+namespace TavroRunner.Game.Platform;
+
+public enum AppState
+{
+    Background = 0,
+    Foreground = 1,
+}

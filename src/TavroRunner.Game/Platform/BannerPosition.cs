@@ -1,0 +1,7 @@
+namespace TavroRunner.Game.Platform;
+
+public enum BannerPosition
+{
+    BottomCenter,
+    TopCenter,
+}

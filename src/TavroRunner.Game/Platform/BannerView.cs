@@ -1,0 +1,6 @@
+using TavroRunner.Engine.Primitives;
+
+namespace TavroRunner.Game.Platform;
+
+/// <summary>A banner on screen: its creative in <paramref name="Card"/>, a strip of <paramref name="Background"/> across the canvas behind it.</summary>
+internal sealed record BannerView(string AdUnitId, AdCreative Creative, RectF Card, Rgba Background, long Generation);
