@@ -20,10 +20,13 @@ internal sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     }
 
     /// <summary>Opens the audio device; without one the game runs silent, and says so once in the log.</summary>
-    public static IAudioOutput Open(ILog log)
+    /// <param name="notices">Raylib's notice level to return to; its own audio warnings are left to our log line.</param>
+    public static IAudioOutput Open(ILog log, TraceLogLevel notices)
     {
         ArgumentNullException.ThrowIfNull(log);
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
         NativeErrorOutput.WhileSilenced(Raylib.InitAudioDevice);
+        Raylib.SetTraceLogLevel(notices);
         if (Raylib.IsAudioDeviceReady())
         {
             return new RaylibAudioOutput();

@@ -97,7 +97,7 @@ public static class GameLauncher
             return WindowFailedExitCode;
         }
 
-        stage.Services.Audio = RaylibAudioOutput.Open(log);
+        stage.Services.Audio = RaylibAudioOutput.Open(log, window.Notices);
         try
         {
             stage.LoadSceneNow(options.Scene ?? GameScenes.Default);

@@ -42,6 +42,9 @@ internal sealed class GameWindow : IDisposable
     /// <summary>Raised once, when the first frame is on screen.</summary>
     public event Action? FirstFrameDrawn;
 
+    /// <summary>The least severe Raylib notice that is printed.</summary>
+    public TraceLogLevel Notices { get; private set; } = TraceLogLevel.Warning;
+
     /// <summary>Frames drawn so far.</summary>
     public long FramesDrawn { get; private set; }
 
@@ -50,7 +53,15 @@ internal sealed class GameWindow : IDisposable
     /// <param name="quiet">Keeps Raylib's own notices off stdout, where a script's JSON lines go.</param>
     public void Open(bool quiet)
     {
-        Raylib.SetTraceLogLevel(quiet ? TraceLogLevel.None : TraceLogLevel.Warning);
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            // GLFW crashes the process instead of failing when it has no display to talk to.
+            throw new InvalidOperationException("There is no display (DISPLAY and WAYLAND_DISPLAY are unset); use --headless to run without a window.");
+        }
+
+        Notices = quiet ? TraceLogLevel.None : TraceLogLevel.Warning;
+        Raylib.SetTraceLogLevel(Notices);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(_placement.Width, _placement.Height, Title);
         if (!Raylib.IsWindowReady())
@@ -64,6 +75,9 @@ internal sealed class GameWindow : IDisposable
         Raylib.SetTargetFPS(TargetFramesPerSecond);
         _canvas = Raylib.LoadRenderTexture((int)UiCanvas.Width, (int)UiCanvas.Height);
         Raylib.SetTextureFilter(_canvas.Texture, TextureFilter.Point);
+
+        // Repeating would let the canvas's bottom edge sample its top row when scaled.
+        Raylib.SetTextureWrap(_canvas.Texture, TextureWrap.Clamp);
         if (_placement.Fullscreen)
         {
             Raylib.ToggleBorderlessWindowed();
