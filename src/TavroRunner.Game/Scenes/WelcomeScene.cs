@@ -104,7 +104,7 @@ public static class WelcomeScene
         }
 
         // A few flat pixel clouds; placed by a fixed list so the scene looks the same on every launch.
-        ReadOnlySpan<(int X, int Y, int Length)> clouds = [(20, 24, 30), (120, 14, 22), (190, 40, 36), (70, 60, 18)];
+        ReadOnlySpan<(int X, int Y, int Length)> clouds = [(20, 24, 30), (120, 14, 22), (200, 84, 36), (30, 70, 18)];
         foreach (var (cx, cy, length) in clouds)
         {
             for (var row = 0; row < 4; row++)
