@@ -46,54 +46,60 @@ public sealed class KinematicMover : Component
         Owner.CheckThread();
         var transform = Owner.Transform;
         IsGrounded = false;
-        var solids = Stage.Physics.Solids;
 
         if (delta.Y != 0)
         {
-            transform.WorldPosition += new Vector2(0, delta.Y);
-            var box = WorldBox;
-            foreach (var solid in solids)
-            {
-                if (!solid.IsActiveAndEnabled || solid.Owner == Owner)
-                {
-                    continue;
-                }
-
-                var s = solid.WorldBounds;
-                if (!box.Overlaps(s))
-                {
-                    continue;
-                }
-
-                var push = delta.Y < 0 ? s.Bottom - box.Y : s.Y - box.Bottom;
-                transform.WorldPosition += new Vector2(0, push);
-                box = WorldBox;
-                if (delta.Y < 0)
-                {
-                    IsGrounded = true;
-                }
-            }
+            var allowed = Sweep(delta.Y, vertical: true, out var blocked);
+            transform.WorldPosition += new Vector2(0, allowed);
+            IsGrounded = blocked && delta.Y < 0;
         }
 
         if (delta.X != 0)
         {
-            transform.WorldPosition += new Vector2(delta.X, 0);
-            var box = WorldBox;
-            foreach (var solid in solids)
-            {
-                if (!solid.IsActiveAndEnabled || solid.Owner == Owner)
-                {
-                    continue;
-                }
+            transform.WorldPosition += new Vector2(Sweep(delta.X, vertical: false, out _), 0);
+        }
+    }
 
-                var s = solid.WorldBounds;
-                if (box.Overlaps(s))
-                {
-                    var push = delta.X < 0 ? s.Right - box.X : s.X - box.Right;
-                    transform.WorldPosition += new Vector2(push, 0);
-                    box = WorldBox;
-                }
+    /// <summary>
+    /// How far along one axis the mover may go: its box sweeps the whole way, so a long step (a hitch, a fast
+    /// fall) stops at the first face it meets instead of passing through a thin solid. A solid the mover
+    /// already sits in pushes it out to the face it is heading for, as before.
+    /// </summary>
+    private float Sweep(float distance, bool vertical, out bool blocked)
+    {
+        var box = WorldBox;
+        var (start, end) = vertical ? (box.Y, box.Bottom) : (box.X, box.Right);
+        var allowed = distance;
+        blocked = false;
+        var solids = Stage.Physics.Solids;
+        for (var i = 0; i < solids.Count; i++)
+        {
+            var solid = solids[i];
+            if (!solid.IsActiveAndEnabled || solid.Owner == Owner)
+            {
+                continue;
+            }
+
+            var s = solid.WorldBounds;
+            var acrossOverlaps = vertical ? box.X < s.Right && s.X < box.Right : box.Y < s.Bottom && s.Y < box.Bottom;
+            if (!acrossOverlaps)
+            {
+                continue;
+            }
+
+            var (solidStart, solidEnd) = vertical ? (s.Y, s.Bottom) : (s.X, s.Right);
+            if (distance < 0 && solidStart < end && solidEnd > start + distance)
+            {
+                allowed = Math.Max(allowed, solidEnd - start);
+                blocked = true;
+            }
+            else if (distance > 0 && solidEnd > start && solidStart < end + distance)
+            {
+                allowed = Math.Min(allowed, solidStart - end);
+                blocked = true;
             }
         }
+
+        return allowed;
     }
 }

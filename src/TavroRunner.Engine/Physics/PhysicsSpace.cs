@@ -58,8 +58,14 @@ public sealed class PhysicsSpace
         for (var m = 0; m < moverCount && m < _movers.Count; m++)
         {
             var mover = _movers[m];
-            if (!mover.IsActiveAndEnabled || (paused && mover.Owner.Layer == Layer.Scene))
+            if (!mover.IsActiveAndEnabled)
             {
+                continue;
+            }
+
+            if (paused && mover.Owner.Layer == Layer.Scene)
+            {
+                KeepOverlaps(mover);
                 continue;
             }
 
@@ -78,7 +84,7 @@ public sealed class PhysicsSpace
                     continue;
                 }
 
-                var key = ((long)mover.Id << 32) | (uint)volume.Id;
+                var key = PairKey(mover, volume);
                 _next.Add(key);
                 if (_overlapping.Contains(key))
                 {
@@ -96,6 +102,21 @@ public sealed class PhysicsSpace
 
         (_overlapping, _next) = (_next, _overlapping);
     }
+
+    /// <summary>A paused mover's overlaps are frozen with it, so they are not reported again when the pause ends.</summary>
+    private void KeepOverlaps(KinematicMover mover)
+    {
+        for (var v = 0; v < _volumes.Count; v++)
+        {
+            var key = PairKey(mover, _volumes[v]);
+            if (_overlapping.Contains(key))
+            {
+                _next.Add(key);
+            }
+        }
+    }
+
+    private static long PairKey(KinematicMover mover, CapsuleVolume volume) => ((long)mover.Id << 32) | (uint)volume.Id;
 
     private static void Notify(SceneObject target, SceneObject other)
     {

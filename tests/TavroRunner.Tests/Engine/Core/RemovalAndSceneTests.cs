@@ -1,0 +1,108 @@
+using TavroRunner.Engine.Core;
+
+namespace TavroRunner.Tests.Engine.Core;
+
+public sealed class RemovalAndSceneTests
+{
+    private readonly TestWorld _world = new();
+
+    [Fact]
+    public void Removing_at_once_takes_the_children_with_it_deactivated_first_then_destroyed()
+    {
+        Recorder parent = null!;
+        _world.Load("Level", _ =>
+        {
+            parent = _world.Object("parent");
+            _world.Object("child", parent.Owner);
+            _world.Object("never shown", parent.Owner, active: false);
+        });
+        _world.Host.Step();
+        _world.Take();
+
+        parent.Owner.Remove();
+
+        Assert.Equal(["parent:deactivated", "child:deactivated", "parent:destroyed", "child:destroyed"], _world.Take());
+        Assert.Null(_world.Stage.Find("parent"));
+        Assert.Null(_world.Stage.Find("child"));
+        Assert.True(parent.Owner.IsRemoved);
+        _world.Host.Step();
+        Assert.Empty(_world.Take());
+    }
+
+    [Fact]
+    public void Removing_at_the_end_of_the_frame_lets_the_rest_of_the_frame_see_the_object()
+    {
+        Recorder first = null!;
+        SceneObject? seenLater = null;
+        _world.Load("Level", _ =>
+        {
+            first = _world.Object("first");
+            first.WhenFrame = r => r.Owner.RemoveAtFrameEnd();
+            var later = _world.Object("later");
+            later.WhenFrame = _ => seenLater = _world.Stage.Find("first");
+        });
+        _world.Take();
+
+        _world.Host.Step();
+
+        Assert.Same(first.Owner, seenLater);
+        Assert.Equal(["first:frame", "later:frame", "first:deactivated", "first:destroyed"], _world.Take());
+        Assert.Null(_world.Stage.Find("first"));
+        Assert.DoesNotContain(first.Owner, _world.Stage.Objects);
+    }
+
+    [Fact]
+    public void A_scene_load_replaces_the_scene_but_keeps_survivors_and_the_overlay()
+    {
+        Recorder survivor = null!;
+        _world.Scenes.Register("Next", _ => _world.Object("next"));
+        _world.Load("First", stage =>
+        {
+            _world.Object("scenery");
+            survivor = _world.Object("services");
+            survivor.Owner.SurvivesSceneChanges = true;
+            _world.Object("service part", survivor.Owner);
+            stage.CreateOverlay("pause menu").AddComponent(new Recorder { Journal = _world.Journal, Label = "pause menu", RecordFrames = false });
+        });
+        _world.Host.Step();
+        _world.Take();
+        survivor.RecordFrames = false;
+
+        _world.Stage.LoadScene("Next");
+        Assert.Equal("First", _world.Stage.SceneName);
+        _world.Host.Step();
+
+        Assert.Equal("Next", _world.Stage.SceneName);
+        Assert.Equal(
+            ["scenery:frame", "service part:frame", "scenery:deactivated", "scenery:destroyed", "next:created", "next:activated", "next:started"],
+            _world.Take());
+        Assert.NotNull(_world.Stage.Find("services"));
+        Assert.NotNull(_world.Stage.Find("service part"));
+        Assert.NotNull(_world.Stage.Find("pause menu"));
+        Assert.Null(_world.Stage.Find("scenery"));
+    }
+
+    [Fact]
+    public void Only_a_root_object_of_the_scene_can_survive_scene_changes()
+    {
+        _world.Load("Level", stage =>
+        {
+            var root = stage.CreateObject("root");
+            var child = stage.CreateObject("child", root);
+            Assert.Throws<InvalidOperationException>(() => child.SurvivesSceneChanges = true);
+            root.SurvivesSceneChanges = true;
+            Assert.Throws<InvalidOperationException>(() => root.SetParent(stage.CreateObject("other")));
+        });
+    }
+
+    [Fact]
+    public void An_unknown_scene_is_refused_at_once_with_the_known_names()
+    {
+        _world.Scenes.Register("MainMenu", _ => { });
+
+        var error = Assert.Throws<ArgumentException>(() => _world.Stage.LoadScene("Gameplay"));
+
+        Assert.Contains("Gameplay", error.Message);
+        Assert.Contains("MainMenu", error.Message);
+    }
+}
