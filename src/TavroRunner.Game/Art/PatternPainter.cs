@@ -22,7 +22,8 @@ internal static class PatternPainter
             case Pattern.number:
                 c.Rect(b.X, b.Y, b.W, 1, a);
                 c.Rect(b.X, b.Y + b.H - 1, b.W, 1, a);
-                PixelFont.Draw(c, JerseyNumber(t), b.X + b.W / 2 - 3, b.Y + 2, a);
+                // Left of centre: the front arm swings across the right half of the shirt.
+                PixelFont.Draw(c, JerseyNumber(t), b.X + 1, b.Y + 2, a);
                 break;
             case Pattern.spots:
                 c.Rect(b.X + 2, b.Y + 2, 2, 2, s);
