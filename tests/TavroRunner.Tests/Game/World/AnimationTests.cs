@@ -11,7 +11,7 @@ using TavroRunner.Game.World;
 namespace TavroRunner.Tests.Game.World;
 
 /// <summary>The animation components and the backdrop scrollers on a bare stage with a run controller for the speed.</summary>
-public sealed class AnimationTests
+public sealed class AnimationTests : IDisposable
 {
     private readonly Stage _stage = new(new EngineServices(), new SceneRegistry().Register("bare", _ => { }));
     private readonly HeadlessHost _host;
@@ -25,6 +25,8 @@ public sealed class AnimationTests
         _host = new HeadlessHost(_stage);
         _host.Step();
     }
+
+    public void Dispose() => _stage.Shutdown();
 
     private static List<Sprite> Frames(int count)
     {
@@ -81,9 +83,9 @@ public sealed class AnimationTests
         obj.AddComponent(new UiImage());
         var animator = obj.AddComponent(new AnimatedSprite { isPlayer = false, sprites = Frames(3) });
         GameManager.RaisePlayerAnimation(true);
-        _host.WaitSeconds(0.25);
+        _host.WaitSeconds(0.2);
         var frame = animator.frame;
-        Assert.True(frame > 0);
+        Assert.Equal(2, frame);
 
         GameManager.RaisePlayerAnimation(false);
         _host.WaitSeconds(0.5);
@@ -99,12 +101,14 @@ public sealed class AnimationTests
     [InlineData(1, 1f, 1.0)]
     public void A_tv_shows_each_object_for_its_share_of_the_pass(int count, float pass, double each)
     {
+        // Every screen starts shown, as a scene may leave them; one pass switches all but the current one off.
         var screens = Enumerable.Range(0, count).Select(i => _stage.CreateObject("screen" + i)).ToList();
         _stage.CreateObject("tv").AddComponent(new TVAnimation { sprite = screens, oneTimeSwap = pass });
+        _host.WaitSeconds(pass + 0.01);
         Assert.Single(screens, s => s.ActiveSelf);
         Assert.True(screens[0].ActiveSelf);
 
-        _host.WaitSeconds(each + 0.01);
+        _host.WaitSeconds(each);
         Assert.Single(screens, s => s.ActiveSelf);
         Assert.True(screens[count > 1 ? 1 : 0].ActiveSelf);
     }

@@ -1,0 +1,75 @@
+using TavroRunner.Engine.Audio;
+using TavroRunner.Engine.Core;
+using TavroRunner.Engine.Hosting;
+using TavroRunner.Engine.Platform;
+using TavroRunner.Engine.Settings;
+using TavroRunner.Engine.UI;
+using TavroRunner.Game.Roster;
+using TavroRunner.Game.Run;
+using TavroRunner.Game.Scenes;
+using TavroRunner.Game.World;
+
+namespace TavroRunner.Tests.Support;
+
+/// <summary>The real "Gameplay" scene on a headless host with an in-memory store, a fresh process state and a seeded dice.</summary>
+internal sealed class GameplayHarness
+{
+    // Tests run one at a time; each new harness shuts the last one's stage down so its components let go of
+    // the game events and singletons, as quitting the game would.
+    private static GameplayHarness? s_previous;
+
+    public GameplayHarness(ISettingsStore? store = null, IRandomSource? random = null)
+    {
+        s_previous?.Stage.Shutdown();
+        s_previous = this;
+        GameConstant.ResetProcessFlags();
+        Store = store ?? new InMemorySettingsStore();
+        Services = new EngineServices { Store = Store, Random = random ?? new SeededRandom(7), Log = Log };
+        Stage = new Stage(Services, GameScenes.CreateRegistry());
+        Host = new HeadlessHost(Stage);
+        Stage.LoadSceneNow(GameScenes.Gameplay);
+        Host.Step();
+    }
+
+    public ISettingsStore Store { get; }
+
+    public MemoryLog Log { get; } = new();
+
+    public EngineServices Services { get; }
+
+    public Stage Stage { get; }
+
+    public HeadlessHost Host { get; }
+
+    public RecordingAudioOutput Audio => (RecordingAudioOutput)Services.Audio;
+
+    public GameManager Manager => Stage.FindComponent<GameManager>() ?? throw new InvalidOperationException("No run controller.");
+
+    public Spawner Spawner => Stage.FindComponent<Spawner>() ?? throw new InvalidOperationException("No spawner.");
+
+    public SceneObject Runner => Stage.Find("player")!;
+
+    public Player Player => Runner.GetRequiredComponent<Player>();
+
+    public PlayerManager Roster => Stage.FindComponent<PlayerManager>()!;
+
+    /// <summary>Keeps the spawner from ever picking an obstacle, for tests of a run's clock alone.</summary>
+    public void NoObstacles()
+    {
+        foreach (var entry in Spawner.objects)
+        {
+            entry.spawnChance = 0;
+        }
+    }
+
+    public bool IsShown(string name) => Stage.Find(name)?.ActiveInHierarchy ?? false;
+
+    public string Text(string name) => Stage.Find(name)!.GetComponent<UiLabel>()!.Text;
+
+    public int Count(string tag)
+    {
+        var found = new List<SceneObject>();
+        Stage.FindAllWithTag(tag, found);
+        return found.Count;
+    }
+}
