@@ -271,8 +271,12 @@ public sealed partial class Stage
     private static void CollectActiveChain(SceneObject obj, List<SceneObject> into)
     {
         into.Add(obj);
-        foreach (var child in obj.Children)
+
+        // Indexed, because enumerating the read-only list boxes an enumerator, and this runs for every object every frame.
+        var children = obj.Children;
+        for (var i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (child.ActiveSelf && !child.IsRemoved)
             {
                 CollectActiveChain(child, into);

@@ -49,9 +49,10 @@ public sealed class DrawList
     {
         foreach (var obj in _objects)
         {
-            foreach (var component in obj.Components)
+            var components = obj.Components;
+            for (var i = 0; i < components.Count; i++)
             {
-                switch (component)
+                switch (components[i])
                 {
                     case TexturedSurface { Enabled: true } surface when surface.Material.MainTexture is { } texture:
                         _world.Add(new WorldEntry(surface.SortingOrder, _world.Count, Surface(camera, surface, texture)));
@@ -142,9 +143,11 @@ public sealed class DrawList
                 continue;
             }
 
-            foreach (var component in obj.Components)
+            // Indexed: enumerating the read-only list would box an enumerator per object per frame.
+            var components = obj.Components;
+            for (var i = 0; i < components.Count; i++)
             {
-                if (component is not UiElement { Enabled: true } element)
+                if (components[i] is not UiElement { Enabled: true } element)
                 {
                     continue;
                 }
