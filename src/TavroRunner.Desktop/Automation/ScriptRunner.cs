@@ -47,6 +47,11 @@ public sealed class ScriptRunner
 
     private Stage Stage => _host.Stage;
 
+    /// <summary>Digits of game time printed: frame times add up in binary, and 0.5000000260770321 helps nobody.</summary>
+    private const int TimeDecimals = 6;
+
+    private double GameTime => Math.Round(Stage.SceneClock.Now, TimeDecimals);
+
     /// <summary>Runs every step; 0 when all ran.</summary>
     public int Run(string script)
     {
@@ -102,7 +107,7 @@ public sealed class ScriptRunner
                 Emit(line, json =>
                 {
                     json.WriteNumber("frames", count);
-                    json.WriteNumber("time", Stage.SceneClock.Now);
+                    json.WriteNumber("time", GameTime);
                 });
                 break;
             case "wait":
@@ -112,7 +117,7 @@ public sealed class ScriptRunner
                 {
                     json.WriteNumber("wait", seconds);
                     json.WriteNumber("frames", waited);
-                    json.WriteNumber("time", Stage.SceneClock.Now);
+                    json.WriteNumber("time", GameTime);
                 });
                 break;
             case "press":
@@ -213,7 +218,7 @@ public sealed class ScriptRunner
     {
         json.WriteStartObject("dump");
         json.WriteString("scene", Stage.SceneName);
-        json.WriteNumber("time", Stage.SceneClock.Now);
+        json.WriteNumber("time", GameTime);
         json.WriteStartArray("objects");
         foreach (var obj in Stage.Objects)
         {

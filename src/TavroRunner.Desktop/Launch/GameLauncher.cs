@@ -22,6 +22,9 @@ public static class GameLauncher
     /// <summary>The exit code when no window can be opened (no display, no OpenGL).</summary>
     public const int WindowFailedExitCode = 1;
 
+    /// <summary>The exit code when the game stops on an error (a damaged data file, a fault).</summary>
+    public const int CrashExitCode = 1;
+
     /// <summary>Runs the game as the options say; returns the process exit code.</summary>
     public static int Launch(LaunchOptions options, TextWriter output, TextWriter errors)
     {
@@ -44,6 +47,14 @@ public static class GameLauncher
             return options.Headless
                 ? RunHeadless(options, CreateStage(options, store, log, seed, new RecordingAudioOutput()), output, errors)
                 : RunWindow(options, store, log, seed, dataDirectory, output, errors);
+        }
+#pragma warning disable CA1031 // Whatever ended the game is written to the log with its trace, which is what a player can send in.
+        catch (Exception e)
+#pragma warning restore CA1031
+        {
+            log.Error($"The game stopped: {e.GetType().Name}: {e.Message}");
+            log.Error(e.ToString());
+            return CrashExitCode;
         }
         finally
         {
@@ -71,14 +82,21 @@ public static class GameLauncher
     private static int RunHeadless(LaunchOptions options, Stage stage, TextWriter output, TextWriter errors)
     {
         var host = new HeadlessHost(stage);
-        stage.LoadSceneNow(options.Scene ?? GameScenes.Default);
-        if (options.ScriptPath is { } script)
+        try
         {
-            return new ScriptRunner(host, output, errors).Run(File.ReadAllText(script));
-        }
+            stage.LoadSceneNow(options.Scene ?? GameScenes.Default);
+            if (options.ScriptPath is { } script)
+            {
+                return new ScriptRunner(host, output, errors).Run(File.ReadAllText(script));
+            }
 
-        host.Frames(options.Frames ?? 0);
-        return 0;
+            host.Frames(options.Frames ?? 0);
+            return 0;
+        }
+        finally
+        {
+            stage.Shutdown();
+        }
     }
 
     private static int RunWindow(LaunchOptions options, ISettingsStore store, ILog log, int seed, string dataDirectory, TextWriter output, TextWriter errors)
@@ -130,6 +148,7 @@ public static class GameLauncher
         }
         finally
         {
+            stage.Shutdown();
             (stage.Services.Audio as IDisposable)?.Dispose();
         }
     }
