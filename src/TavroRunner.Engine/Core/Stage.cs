@@ -289,7 +289,9 @@ public sealed partial class Stage
         }
 
         _scratch.Clear();
-        _removeAtFrameEnd.Clear();
+
+        // Survivors and overlay objects asked to go at the end of this frame must still go.
+        _removeAtFrameEnd.RemoveAll(static o => o.IsRemoved);
         SceneName = name;
         BeginBatch();
         try

@@ -74,24 +74,25 @@ public sealed class RoutineScheduler
         _running.RemoveAll(static r => !r.IsRunning);
     }
 
+    // Indexed: ending a routine runs its finally blocks, which may start other routines.
     internal void EndOwnedBy(Component component)
     {
-        foreach (var r in _running)
+        for (var i = 0; i < _running.Count; i++)
         {
-            if (r.Owner == component)
+            if (_running[i].Owner == component)
             {
-                r.End();
+                _running[i].End();
             }
         }
     }
 
     internal void EndOwnedBy(SceneObject obj)
     {
-        foreach (var r in _running)
+        for (var i = 0; i < _running.Count; i++)
         {
-            if (r.Owner.Owner == obj)
+            if (_running[i].Owner.Owner == obj)
             {
-                r.End();
+                _running[i].End();
             }
         }
     }

@@ -105,4 +105,19 @@ public sealed class RemovalAndSceneTests
         Assert.Contains("Gameplay", error.Message);
         Assert.Contains("MainMenu", error.Message);
     }
+
+    [Fact]
+    public void A_removal_asked_for_before_a_scene_load_in_the_same_frame_still_happens()
+    {
+        _world.Scenes.Register("Next", _ => { });
+        SceneObject toast = null!;
+        _world.Load("First", stage => toast = stage.CreateOverlay("toast"));
+
+        toast.RemoveAtFrameEnd();
+        _world.Stage.LoadSceneNow("Next");
+        _world.Host.Step();
+
+        Assert.True(toast.IsRemoved);
+        Assert.Null(_world.Stage.Find("toast"));
+    }
 }

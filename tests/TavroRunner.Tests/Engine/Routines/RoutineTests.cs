@@ -205,4 +205,27 @@ public sealed class RoutineTests
 
         Assert.Equal(["stopped itself"], _steps);
     }
+
+    [Fact]
+    public void A_routine_that_starts_another_as_it_ends_does_not_break_the_deactivation()
+    {
+        var other = _world.Object("other");
+        IEnumerator<Wait> HandsOver()
+        {
+            try
+            {
+                yield return Wait.NextFrame;
+            }
+            finally
+            {
+                other.StartRoutine(Script(Wait.NextFrame));
+            }
+        }
+
+        _owner.StartRoutine(HandsOver());
+        _owner.Owner.SetActive(false);
+        _world.Host.Step();
+
+        Assert.Equal(["begin", "after 0", "ended"], _steps);
+    }
 }
