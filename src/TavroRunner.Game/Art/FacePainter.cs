@@ -75,6 +75,13 @@ internal static class FacePainter
                 c.Set(h.X + 2, h.Y + 4, ink);
                 c.Rect(ex - 1, mouthY, 4, 1, ink);
                 break;
+            case FaceKind.bigEyes:
+                c.Disc(ex - 3.5f, ey, 2.6f, s_eyeWhite);
+                c.Disc(ex + 1.5f, ey, 2.6f, s_eyeWhite);
+                c.Rect(ex - 3, ey - 1, 2, 2, ink);
+                c.Rect(ex + 2, ey - 1, 2, 2, ink);
+                c.Rect(ex - 1, ey + 3, 2, 2, t.Accent);
+                break;
             default:
                 Eye(c, ex, ey);
                 c.Rect(ex, mouthY, 3, 1, ink);

@@ -13,10 +13,11 @@ internal static class HeadwearPainter
 
     public static void Paint(PixelCanvas c, CharacterTheme t, Box h)
     {
-        var a = t.Accent;
+        var a = t.Hat;
         var x = h.X;
         var y = h.Y;
         var w = h.W;
+        var height = h.H;
         switch (t.Headwear)
         {
             case Headwear.cap:
@@ -137,14 +138,44 @@ internal static class HeadwearPainter
                 c.Rect(x, y + 1, w, 2, a);
                 break;
             case Headwear.spikes:
-                for (var i = 0; i < 5; i++)
+                // Quills lie back from the crown down over the shoulders, pale at the tips.
+                for (var i = 0; i < 8; i++)
                 {
-                    c.Peak(x - 2 + i * 3, y - 4 + (i == 2 ? -1 : 0), y + 1, 2, t.Hair);
+                    var px = x + w - 3 - i * (w + 1) / 7;
+                    var py = y + i * (height + 3) / 7;
+                    c.Line(px, py, px - 4, py - 3, t.Hair);
+                    c.Line(px + 1, py, px - 3, py - 3, t.Hair);
+                    c.Set(px - 4, py - 3, Colours.Mix(t.Hair, s_white, 0.6f));
                 }
 
-                c.Peak(x - 3, y + 1, y + 9, 3, t.Hair);
-                c.Rect(x - 4, y + 3, 4, 1, t.Hair);
-                c.Rect(x - 5, y + 6, 4, 1, t.Hair);
+                c.Rect(x - 1, y, 4, height + 3, t.Hair);
+                break;
+            case Headwear.antlers:
+                var horn = new Rgba(120, 80, 40);
+                c.Rect(x + 2, y - 4, 1, 4, horn);
+                c.Rect(x, y - 5, 3, 1, horn);
+                c.Rect(x + 1, y - 7, 1, 2, horn);
+                c.Rect(x + w - 4, y - 4, 1, 4, horn);
+                c.Rect(x + w - 4, y - 5, 3, 1, horn);
+                c.Rect(x + w - 2, y - 7, 1, 2, horn);
+                c.Rect(x - 1, y + 2, 2, 2, t.Skin);
+                break;
+            case Headwear.mortarboard:
+                c.Rect(x, y - 1, w, 3, a);
+                c.Rect(x - 3, y - 3, w + 6, 2, a);
+                c.Rect(x + w / 2, y - 3, 1, 1, s_gold);
+                c.Rect(x - 3, y - 2, 1, 5, s_gold);
+                break;
+            case Headwear.cherry:
+                c.Line(x + w / 2, y - 1, x + w / 2 + 2, y - 5, new Rgba(60, 130, 40));
+                c.Disc(x + w / 2f, y - 1, 2.2f, new Rgba(220, 20, 40));
+                c.Set(x + w / 2 - 1, y - 2, s_white);
+                break;
+            case Headwear.mane:
+                c.Rect(x - 2, y - 2, w + 2, 3, t.Hair);
+                c.Rect(x - 3, y, 5, height + 2, t.Hair);
+                c.Rect(x - 2, y + height, w - 1, 2, t.Hair);
+                c.Rect(x + w - 2, y - 1, 2, 2, t.Hair);
                 break;
             case Headwear.beanie:
                 c.Rect(x, y - 2, w, 4, a);

@@ -1,3 +1,4 @@
+using TavroRunner.Engine.Primitives;
 using TavroRunner.Game.Catalogue;
 using Box = TavroRunner.Game.Art.RunnerPainter.Box;
 
@@ -6,6 +7,9 @@ namespace TavroRunner.Game.Art;
 /// <summary>Draws a theme's pattern over the torso box.</summary>
 internal static class PatternPainter
 {
+    /// <summary>Radius of the round body, in pixels; the blob is centred on column 16.</summary>
+    private const float BlobRadius = 10.5f;
+
     public static void Paint(PixelCanvas c, CharacterTheme t, Box b)
     {
         var a = t.Accent;
@@ -83,8 +87,53 @@ internal static class PatternPainter
                 c.Rect(b.X + b.W / 2 - 2, b.Y, 5, 2, s);
                 c.Rect(b.X + b.W / 2 - 1, b.Y + 1, 2, b.H - 3, a);
                 break;
+            case Pattern.layers:
+                // A stack across the whole round body: filling, then a thicker layer under it.
+                Band(c, b, 3, 2, s);
+                Band(c, b, 5, 3, a);
+                foreach (var (dx, dy) in new[] { (-4, -8), (0, -10), (4, -9), (-1, -6) })
+                {
+                    c.Set(16 + dx, b.Y + 2 + dy, new Rgba(250, 240, 200));
+                }
+
+                break;
+            case Pattern.icing:
+                Band(c, b, -11, 11, s);
+
+                for (var x = 7; x < 26; x += 3)
+                {
+                    Band(c, b with { X = x }, 0, 1 + (x % 2) * 2, s, x, x);
+                }
+
+                foreach (var (dx, dy) in new[] { (-6, -4), (-2, -8), (3, -6), (6, -3), (-4, -1), (1, -3) })
+                {
+                    c.Set(16 + dx, b.Y + 2 + dy, a);
+                }
+
+                break;
             default:
                 break;
+        }
+    }
+
+    /// <summary>
+    /// Paints rows of the round body only, <paramref name="from"/> rows below its centre (the centre is two
+    /// rows under the torso box's top), optionally between two columns.
+    /// </summary>
+    private static void Band(PixelCanvas c, Box b, int from, int rows, Rgba colour, int minX = 0, int maxX = 31)
+    {
+        var cy = b.Y + 2;
+        for (var y = cy + from; y < cy + from + rows; y++)
+        {
+            for (var x = minX; x <= maxX; x++)
+            {
+                var dx = x + 0.5f - 16;
+                var dy = y + 0.5f - cy;
+                if (dx * dx + dy * dy <= BlobRadius * BlobRadius)
+                {
+                    c.Set(x, y, colour);
+                }
+            }
         }
     }
 

@@ -46,7 +46,16 @@ internal static class RunnerPainter
             DrawCape(c, theme, layout, bob, pose);
         }
 
-        if (theme.Body is BodyShape.dino or BodyShape.animal)
+        if (theme.Accessory == Accessory.wings)
+        {
+            DrawWings(c, theme, layout, bob, pose);
+        }
+
+        if (theme.Accessory == Accessory.bushyTail)
+        {
+            DrawBushyTail(c, theme, layout, bob, pose);
+        }
+        else if (theme.Body is BodyShape.dino or BodyShape.animal)
         {
             DrawTail(c, theme, layout, bob);
         }
@@ -167,6 +176,26 @@ internal static class RunnerPainter
             var x = l.Torso.X - 1 - y / 2 - (y > 6 ? flutter : 0);
             c.Rect(x, l.Torso.Y + y + bob, 4 + y / 3, 1, t.Accent);
         }
+    }
+
+    private static void DrawBushyTail(PixelCanvas c, CharacterTheme t, Layout l, int bob, int pose)
+    {
+        var sway = pose % 2 == 0 ? 0 : 1;
+        var x = l.Torso.X - 4;
+        var y = l.Torso.Y + l.Torso.H - 4 + bob;
+        c.Disc(x, y - 1 + sway, 3.2f, t.Skin);
+        c.Disc(x - 3, y - 4 + sway, 3f, t.Skin);
+        c.Disc(x - 5, y - 7 + sway, 2.2f, t.Secondary);
+    }
+
+    private static void DrawWings(PixelCanvas c, CharacterTheme t, Layout l, int bob, int pose)
+    {
+        var lift = pose % 2 == 0 ? 0 : 2;
+        var wing = Colours.Mix(t.Accent, Rgba.White, 0.55f);
+        var x = l.Torso.X + 1;
+        var y = l.Torso.Y + 1 + bob;
+        c.Disc(x - 3, y - 3 + lift, 3.6f, wing);
+        c.Disc(x - 5, y + 2 + lift, 2.6f, Colours.Shade(wing, 0.9f));
     }
 
     /// <summary>Pixel boxes of a body shape's parts.</summary>

@@ -21,4 +21,6 @@ public enum Accessory
     spatula,
     gloves,
     microphone,
+    bushyTail,
+    wings,
 }

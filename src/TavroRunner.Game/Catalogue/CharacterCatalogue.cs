@@ -223,6 +223,7 @@ public sealed class CharacterCatalogue
                 Colour(t, "secondary"),
                 Colour(t, "accent"),
                 Colour(t, "hair"),
+                Colour(t, "hat"),
                 EnumValue<Headwear>(t, "headwear", "theme."),
                 EnumValue<FaceKind>(t, "face", "theme."),
                 EnumValue<Pattern>(t, "pattern", "theme."),

@@ -10,6 +10,7 @@ public sealed record CharacterTheme(
     Rgba Secondary,
     Rgba Accent,
     Rgba Hair,
+    Rgba Hat,
     Headwear Headwear,
     FaceKind Face,
     Pattern Pattern,

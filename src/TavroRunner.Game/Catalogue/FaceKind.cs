@@ -14,4 +14,5 @@ public enum FaceKind
     fangs,
     goggles,
     stitches,
+    bigEyes,
 }

@@ -29,4 +29,8 @@ public enum Headwear
     halo,
     devilHorns,
     leafHat,
+    antlers,
+    mortarboard,
+    mane,
+    cherry,
 }

@@ -14,4 +14,6 @@ public enum Pattern
     heart,
     star,
     tie,
+    layers,
+    icing,
 }
