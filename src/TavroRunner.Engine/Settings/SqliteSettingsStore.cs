@@ -23,6 +23,9 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     private const long FloatKind = 2;
     private const string TableName = "settings";
 
+    /// <summary>How long a write waits for another process holding the file (a second copy of the game), in seconds.</summary>
+    private const int BusyTimeoutSeconds = 2;
+
     // SQLite turns a NaN into NULL; a float row therefore allows NULL and reads it back as NaN.
     private const string CreateSchemaSql = """
         CREATE TABLE settings (
@@ -39,6 +42,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
 
     private readonly Lock _gate = new();
     private readonly Dictionary<string, SettingEntry> _cache;
+    private readonly HashSet<string> _unsaved = new(StringComparer.Ordinal);
     private readonly SqliteConnection _connection;
     private readonly SqliteCommand _upsert;
     private readonly SqliteParameter _keyParameter;
@@ -53,6 +57,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         _cache = cache;
         _log = log;
         _upsert = connection.CreateCommand();
+        _upsert.CommandTimeout = BusyTimeoutSeconds;
         _upsert.CommandText = """
             INSERT INTO settings (key, kind, value) VALUES ($key, $kind, $value)
             ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, value = excluded.value
@@ -165,6 +170,12 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
             }
 
             _disposed = true;
+            SaveUnsaved();
+            if (_unsaved.Count > 0)
+            {
+                _log.Error($"Settings: {_unsaved.Count} value(s) could not be saved to '{Path}' before closing: {string.Join(", ", _unsaved)}.");
+            }
+
             _upsert.Dispose();
             _connection.Dispose();
         }
@@ -175,31 +186,64 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
-            _keyParameter.Value = entry.Key;
-            if (entry.Kind == SettingKind.Int)
-            {
-                _kindParameter.Value = IntKind;
-                _valueParameter.SqliteType = SqliteType.Integer;
-                _valueParameter.Value = entry.IntValue;
-            }
-            else
-            {
-                _kindParameter.Value = FloatKind;
-                _valueParameter.SqliteType = SqliteType.Real;
-                _valueParameter.Value = float.IsNaN(entry.FloatValue) ? DBNull.Value : (double)entry.FloatValue;
-            }
-
-            try
-            {
-                _upsert.ExecuteNonQuery();
-            }
-            catch (SqliteException e)
-            {
-                // A full disk or a file pulled away must not end the run; the value stays good for this session.
-                _log.Error($"Settings: '{entry.Key}' could not be saved to '{Path}' ({e.Message}); it is kept until the game closes.");
-            }
-
             _cache[entry.Key] = entry;
+            if (!TrySave(entry))
+            {
+                return;
+            }
+
+            if (_unsaved.Count > 0)
+            {
+                SaveUnsaved();
+            }
+        }
+    }
+
+    /// <summary>
+    /// Commits one value. A full disk or a file held by another process must not end the run: the value is
+    /// logged, stays good in the cache, and is tried again with the next write that succeeds, or at close.
+    /// </summary>
+    private bool TrySave(SettingEntry entry)
+    {
+        _keyParameter.Value = entry.Key;
+        if (entry.Kind == SettingKind.Int)
+        {
+            _kindParameter.Value = IntKind;
+            _valueParameter.SqliteType = SqliteType.Integer;
+            _valueParameter.Value = entry.IntValue;
+        }
+        else
+        {
+            _kindParameter.Value = FloatKind;
+            _valueParameter.SqliteType = SqliteType.Real;
+            _valueParameter.Value = float.IsNaN(entry.FloatValue) ? DBNull.Value : (double)entry.FloatValue;
+        }
+
+        try
+        {
+            _upsert.ExecuteNonQuery();
+            _unsaved.Remove(entry.Key);
+            return true;
+        }
+        catch (SqliteException e)
+        {
+            if (_unsaved.Add(entry.Key))
+            {
+                _log.Error($"Settings: '{entry.Key}' could not be saved to '{Path}' ({e.Message}); it is kept and saved again with the next write.");
+            }
+
+            return false;
+        }
+    }
+
+    private void SaveUnsaved()
+    {
+        foreach (var key in _unsaved.ToArray())
+        {
+            if (!TrySave(_cache[key]))
+            {
+                return;
+            }
         }
     }
 

@@ -74,6 +74,51 @@ public sealed class SqliteSettingsStoreTests : IDisposable
         Assert.Throws<ObjectDisposedException>(() => store.GetInt("Coins"));
     }
 
+    [Fact]
+    public void A_write_the_file_refuses_is_logged_kept_and_saved_with_the_next_write_that_succeeds()
+    {
+        using var store = OpenOnDisk();
+        store.SetInt("Coins", 1);
+        using (var other = new SqliteConnection($"Data Source={DbPath};Pooling=False"))
+        {
+            other.Open();
+            using var hold = other.CreateCommand();
+            hold.CommandText = "BEGIN EXCLUSIVE";
+            hold.ExecuteNonQuery();
+
+            store.SetInt("Coins", 2);
+
+            Assert.Equal(2, store.GetInt("Coins"));
+            Assert.Contains("'Coins' could not be saved", Assert.Single(_log.Lines));
+        }
+
+        store.SetInt("Runs", 3);
+        store.Dispose();
+        using var reopened = OpenOnDisk();
+        Assert.Equal(2, reopened.GetInt("Coins"));
+        Assert.Equal(3, reopened.GetInt("Runs"));
+        Assert.Single(_log.Lines);
+    }
+
+    [Fact]
+    public void A_value_that_could_not_be_saved_is_saved_at_close()
+    {
+        var store = OpenOnDisk();
+        using (var other = new SqliteConnection($"Data Source={DbPath};Pooling=False"))
+        {
+            other.Open();
+            using var hold = other.CreateCommand();
+            hold.CommandText = "BEGIN EXCLUSIVE";
+            hold.ExecuteNonQuery();
+            store.SetFloat("HiScore", 12.5f);
+        }
+
+        store.Dispose();
+
+        using var reopened = OpenOnDisk();
+        Assert.Equal(12.5f, reopened.GetFloat("HiScore"));
+    }
+
     public static TheoryData<string> DamagedFiles => ["not a database", "foreign schema", "newer schema", "corrupt page", "bad value"];
 
     [Theory]
