@@ -1,0 +1,91 @@
+using TavroRunner.Engine.Core;
+using TavroRunner.Engine.Hosting;
+using TavroRunner.Engine.Platform;
+using TavroRunner.Engine.Scenes;
+using TavroRunner.Engine.Settings;
+using TavroRunner.Engine.UI;
+using TavroRunner.Game.Ads;
+using TavroRunner.Game.Platform;
+
+namespace TavroRunner.Tests.Game.Ads;
+
+/// <summary>The whole road on the local stand-ins, as a player meets it: consent, app-open card, banner, a rewarded video.</summary>
+public sealed class AdsFlowTests : IDisposable
+{
+    private readonly List<LocalAdNetwork> _networks = [];
+
+    public AdsFlowTests() => AdsRig.ResetApp();
+
+    [Fact]
+    public void First_launch_asks_for_consent_then_shows_the_app_open_card_the_banner_and_a_rewarded_video_to_its_end()
+    {
+        var store = new InMemorySettingsStore();
+        var host = Launch(store);
+        host.Frames(3);
+        Assert.NotNull(host.Stage.Find("consentForm"));
+        Assert.Null(MediationAdsManager.Instance);
+
+        host.Click("consentAccept");
+        host.WaitSeconds(2);
+        Assert.NotNull(host.Stage.Find("adAppOpen"));
+        Assert.True(host.Stage.IsPaused);
+        host.Click("adClose");
+        host.Frames(2);
+        Assert.False(host.Stage.IsPaused);
+
+        var banner = host.Stage.Find("adBanner");
+        Assert.NotNull(banner);
+        var card = banner.FindDescendant("adCard")!.GetRequiredComponent<UiImage>().CanvasRect;
+        Assert.Equal((728f, 90f, UiCanvas.Height), (card.Width, card.Height, card.Bottom));
+
+        var rewards = new List<int>();
+        FilesAdsManager.showRewardedVideoAd(() => rewards.Add(Environment.CurrentManagedThreadId));
+        host.Step();
+        Assert.NotNull(host.Stage.Find("adRewarded"));
+        var worldTime = host.Stage.SceneClock.Now;
+        host.WaitSeconds(new LocalAdNetworkOptions().RewardedVideoSeconds + 0.2);
+        Assert.Equal(worldTime, host.Stage.SceneClock.Now);
+        Assert.Equal([Environment.CurrentManagedThreadId], rewards);
+
+        host.Click("adClose");
+        host.WaitSeconds(3);
+        Assert.Null(host.Stage.Find("adRewarded"));
+        Assert.False(host.Stage.IsPaused);
+        Assert.Single(rewards);
+        Assert.True(MediationAdsManager.Instance!.IsRewardedAdAvailable());
+    }
+
+    [Theory]
+    [InlineData(LocalConsentSdk.Accepted, true)]
+    [InlineData(LocalConsentSdk.Declined, false)]
+    public void A_later_launch_keeps_the_stored_choice_without_asking(int choice, bool adsRun)
+    {
+        var store = new InMemorySettingsStore();
+        store.SetInt(LocalConsentSdk.ChoiceKey, choice);
+        var host = Launch(store);
+
+        host.WaitSeconds(3);
+
+        Assert.Null(host.Stage.Find("consentForm"));
+        Assert.Equal(adsRun, host.Stage.Find("adAppOpen") is not null);
+        Assert.Equal(adsRun, MediationAdsManager.Instance is not null);
+    }
+
+    private HeadlessHost Launch(ISettingsStore store)
+    {
+        var services = new EngineServices { Store = store, Log = new MemoryLog() };
+        var stage = new Stage(services, new SceneRegistry().Register(AdsRig.AdsScene, AdsSetup.AddTo));
+        stage.LoadSceneNow(AdsRig.AdsScene);
+        _networks.Add(services.Get<LocalAdNetwork>());
+        return new HeadlessHost(stage);
+    }
+
+    public void Dispose()
+    {
+        AdsRig.ResetApp();
+        foreach (var network in _networks)
+        {
+            network.Dispose();
+        }
+    }
+}
