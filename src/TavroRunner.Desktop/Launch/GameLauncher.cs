@@ -8,6 +8,7 @@ using TavroRunner.Engine.Hosting;
 using TavroRunner.Engine.Platform;
 using TavroRunner.Engine.Settings;
 using TavroRunner.Game.Art;
+using TavroRunner.Game.Automation;
 using TavroRunner.Game.Scenes;
 
 namespace TavroRunner.Desktop.Launch;
@@ -85,6 +86,7 @@ public static class GameLauncher
         try
         {
             stage.LoadSceneNow(options.Scene ?? GameScenes.Default);
+            FollowAutopilot(options, host);
             if (options.ScriptPath is { } script)
             {
                 return new ScriptRunner(host, output, errors).Run(File.ReadAllText(script));
@@ -104,7 +106,7 @@ public static class GameLauncher
         // With --data-dir a run keeps everything in that directory, so a test run never moves the player's window.
         var placement = Path.Combine(options.DataDirectory is null ? DataDirectories.ConfigDirectory() : dataDirectory, WindowPlacement.FileName);
         var stage = CreateStage(options, store, log, seed, new SilentAudioOutput());
-        using var window = new GameWindow(stage, log, placement);
+        using var window = new GameWindow(stage, log, placement) { Autopilot = options.Autoplay ? new Autopilot() : null };
         try
         {
             window.Open(quiet: options.ScriptPath is not null);
@@ -132,6 +134,7 @@ public static class GameLauncher
 
                     window.PresentScriptedFrame();
                 };
+                FollowAutopilot(options, host);
                 return new ScriptRunner(host, output, errors) { SaveScreenshot = window.SaveScreenshot }.Run(File.ReadAllText(script));
             }
 
@@ -151,6 +154,19 @@ public static class GameLauncher
             stage.Shutdown();
             (stage.Services.Audio as IDisposable)?.Dispose();
         }
+    }
+
+    /// <summary>With --autoplay, the autopilot gives the input of every frame after the one just run, and of the first.</summary>
+    private static void FollowAutopilot(LaunchOptions options, HeadlessHost host)
+    {
+        if (!options.Autoplay)
+        {
+            return;
+        }
+
+        var autopilot = new Autopilot();
+        autopilot.Drive(host);
+        host.Stepped += () => autopilot.Drive(host);
     }
 
     /// <summary>A seed for a run nobody asked to repeat; it is logged, so it can be.</summary>

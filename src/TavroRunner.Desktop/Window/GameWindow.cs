@@ -5,6 +5,7 @@ using TavroRunner.Engine.Input;
 using TavroRunner.Engine.Platform;
 using TavroRunner.Engine.Rendering;
 using TavroRunner.Engine.UI;
+using TavroRunner.Game.Automation;
 
 namespace TavroRunner.Desktop.Window;
 
@@ -38,6 +39,9 @@ internal sealed class GameWindow : IDisposable
         _placement = WindowPlacement.Load(placementPath, log);
         _renderer = new CanvasRenderer(_textures);
     }
+
+    /// <summary>Plays the run when set (--autoplay).</summary>
+    public Autopilot? Autopilot { get; init; }
 
     /// <summary>Raised once, when the first frame is on screen.</summary>
     public event Action? FirstFrameDrawn;
@@ -93,6 +97,13 @@ internal sealed class GameWindow : IDisposable
         while ((frames is null || FramesDrawn < frames) && !Raylib.WindowShouldClose())
         {
             var input = PollWindow();
+            if (Autopilot?.Decide(_stage) is { } auto)
+            {
+                // The player's own keys still count: Esc pauses a run that plays itself.
+                input.JumpKeyPressed |= auto.JumpKeyPressed;
+                input.ClickTarget ??= auto.ClickTarget;
+            }
+
             _stage.Step(Raylib.GetFrameTime(), input);
             Draw(FramesDrawn + 1 == frames ? screenshotPath : null);
         }
