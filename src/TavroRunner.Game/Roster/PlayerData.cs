@@ -43,14 +43,17 @@ public sealed class PlayerData(CharacterArt art)
 
     public CharacterArt Art { get; } = art;
 
+    /// <summary>The standing sprite: on the runner and as the slot icon. Pivot at the feet, one unit tall.</summary>
     public Sprite player => Art.Player;
 
+    /// <summary>Running frames, the jump pose first. Shared by every copy of the record; never change it.</summary>
     public IReadOnlyList<Sprite> playerForAnim => Art.PlayerForAnim;
 
     public Texture bgGround => Art.BgGround;
 
     public Texture bgSky => Art.BgSky;
 
+    /// <summary>Sprites of obstacle kinds 0 to 5, pivot at the bottom centre, cropped to their shapes.</summary>
     public IReadOnlyList<Sprite> obstacle => Art.Obstacles;
 
     public Sprite playerBG => Art.PlayerBG;
