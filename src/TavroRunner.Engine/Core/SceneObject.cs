@@ -14,19 +14,37 @@ public sealed class SceneObject
     private SceneObject? _parent;
     private bool _activeSelf = true;
     private bool _survivesSceneChanges;
+    private string _name;
+    private string _tag = Untagged;
 
     internal SceneObject(Stage stage, string name, Layer layer, bool isTemplate)
     {
         Stage = stage;
-        Name = name;
+        _name = name;
         Layer = layer;
         IsTemplate = isTemplate;
         Transform = new Transform(this);
     }
 
-    public string Name { get; set; }
+    public string Name
+    {
+        get => _name;
+        set
+        {
+            CheckThread();
+            _name = value;
+        }
+    }
 
-    public string Tag { get; set; } = Untagged;
+    public string Tag
+    {
+        get => _tag;
+        set
+        {
+            CheckThread();
+            _tag = value;
+        }
+    }
 
     public Stage Stage { get; }
 

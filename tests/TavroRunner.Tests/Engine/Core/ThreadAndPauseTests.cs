@@ -9,7 +9,7 @@ public sealed class ThreadAndPauseTests
     private readonly TestWorld _world = new();
 
     public static TheoryData<string> OffThreadChanges =>
-        ["set active", "move", "add component", "create object", "start routine", "load scene", "remove", "enable", "pause"];
+        ["set active", "move", "add component", "create object", "start routine", "load scene", "remove", "enable", "pause", "tag", "rename"];
 
     [Theory]
     [MemberData(nameof(OffThreadChanges))]
@@ -29,6 +29,8 @@ public sealed class ThreadAndPauseTests
             "remove" => () => r.Owner.Remove(),
             "enable" => () => r.Enabled = false,
             "pause" => () => stage.Pause("ad"),
+            "tag" => () => r.Owner.Tag = "Obstacle",
+            "rename" => () => r.Owner.Name = "other",
             _ => throw new ArgumentOutOfRangeException(nameof(change)),
         };
 
@@ -37,6 +39,7 @@ public sealed class ThreadAndPauseTests
 
         Assert.IsType<WrongThreadException>(error);
         Assert.True(r.Owner.ActiveSelf);
+        Assert.Equal(("r", SceneObject.Untagged), (r.Owner.Name, r.Owner.Tag));
         Assert.True(r.Enabled);
         Assert.Null(stage.Find("intruder"));
         Assert.False(stage.IsPaused);
