@@ -15,6 +15,7 @@ internal static class GameplayAllocationProbe
         var autopilot = new Autopilot();
         GameplayRun.Advance(host, autopilot, 600);
         long quietFrames = 0, quietBytes = 0, busyFrames = 0, busyBytes = 0;
+        var reported = 0;
         var stage = host.Stage;
         for (var i = 0; i < frames; i++)
         {
@@ -34,6 +35,10 @@ internal static class GameplayAllocationProbe
             {
                 quietFrames++;
                 quietBytes += bytes;
+                if (bytes > 0 && reported++ < 5)
+                {
+                    Console.WriteLine($"frame {i} allocated {bytes} B with no spawn ({stage.Objects.Count} objects, {objectsBefore} before)");
+                }
             }
         }
 

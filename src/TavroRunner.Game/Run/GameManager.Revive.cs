@@ -19,7 +19,7 @@ public sealed partial class GameManager
         var i = waitTime;
         while (true)
         {
-            SetText(countDownText, FormatCount(i));
+            ShowCount(countDownText, i);
             i--;
             if (i < 0)
             {

@@ -43,7 +43,7 @@ public sealed partial class GameManager
                     score = 0;
                 }
 
-                SetText(scoreText, FormatScore(score));
+                ShowScore(scoreText, score);
                 RaisePlayerControlActive(true);
                 RaiseSpawnerActive(true);
                 UpdateHiscore();
@@ -104,7 +104,7 @@ public sealed partial class GameManager
 
         foreach (var label in hiScoreText)
         {
-            label.Text = FormatScore(best);
+            ShowScore(label, best);
         }
     }
 
@@ -113,11 +113,11 @@ public sealed partial class GameManager
     {
         var store = Stage.Services.Store;
         var sum = store.GetInt(GameConstant.Coins, 0) + addedcoins;
-        SetText(coinsText, FormatCount(sum));
+        ShowCount(coinsText, sum);
         store.SetInt(GameConstant.Coins, sum);
     }
 
-    public void updateCoinsText() => SetText(coinsText, FormatCount(Stage.Services.Store.GetInt(GameConstant.Coins, 0)));
+    public void updateCoinsText() => ShowCount(coinsText, Stage.Services.Store.GetInt(GameConstant.Coins, 0));
 
     private void RemoveAllTagged(string tag)
     {

@@ -101,12 +101,12 @@ public sealed partial class GameManager : Component
             var best = store.GetFloat(GameConstant.HiScore, 0f);
             foreach (var label in hiScoreText)
             {
-                label.Text = FormatScore(best);
+                ShowScore(label, best);
             }
         }
 
         coins = store.GetInt(GameConstant.Coins, 0);
-        SetText(coinsText, FormatCount(coins));
+        ShowCount(coinsText, coins);
         if (GameConstant.discordBtnClicked && store.GetInt(GameConstant.Coins, 0) >= 200)
         {
             GameConstant.discordBtnClicked = false;
@@ -129,16 +129,41 @@ public sealed partial class GameManager : Component
         }
 
         score += gameSpeed * ScorePerUnit * dt;
-        SetText(scoreText, FormatScore(score));
+        ShowScore(scoreText, score);
     }
 
     internal bool IsRemoved => Owner.IsRemoved;
 
+    private const int ScoreCharsMax = 20;
+
     /// <summary>The floor of a score with at least five digits, zero-padded.</summary>
-    public static string FormatScore(float value) =>
-        ((long)Math.Floor(value)).ToString("D5", System.Globalization.CultureInfo.InvariantCulture);
+    public static string FormatScore(float value)
+    {
+        Span<char> shown = stackalloc char[ScoreCharsMax];
+        return new string(shown[..WriteScore(value, shown)]);
+    }
+
+    private static int WriteScore(float value, Span<char> into)
+    {
+        ((long)Math.Floor(value)).TryFormat(into, out var length, "D5", System.Globalization.CultureInfo.InvariantCulture);
+        return length;
+    }
 
     public static string FormatCount(int value) => value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    // Scores and counts change many times a second; writing them as characters keeps a frame from allocating.
+    private static void ShowScore(UiLabel? label, float value)
+    {
+        Span<char> shown = stackalloc char[ScoreCharsMax];
+        label?.SetText(shown[..WriteScore(value, shown)]);
+    }
+
+    private static void ShowCount(UiLabel? label, int value)
+    {
+        Span<char> shown = stackalloc char[ScoreCharsMax];
+        value.TryFormat(shown, out var length, default, System.Globalization.CultureInfo.InvariantCulture);
+        label?.SetText(shown[..length]);
+    }
 
     private static void SetText(UiLabel? label, string text)
     {

@@ -31,6 +31,8 @@ public sealed class AnimatedSprite : Component
     public int frame;
     public RoutineHandle? playerAnimate;
 
+    private Func<bool>? _isGrounded;
+
     protected override void OnCreated()
     {
         if (isPlayer)
@@ -64,32 +66,35 @@ public sealed class AnimatedSprite : Component
         }
     }
 
-    /// <summary>One step of the animation; each step starts the next.</summary>
+    /// <summary>
+    /// The animation: one step every 0.08 seconds. Each step carries straight on into the next within the
+    /// same routine, so a running animation allocates nothing; stopping its handle stops it.
+    /// </summary>
     public IEnumerator<Wait> Animate()
     {
-        yield return Wait.Seconds(FrameSeconds);
-        frame++;
-        // The rule needs a mover to ask; without one a class-wide switch alone cannot hold the pose.
-        if ((hasCharacterController || isCharacterLocked) && character is not null
-            && GameManager.Instance is { currentScene: currentScene.gameplay }
-            && GameConstant.isPlayerNotLockedinGameplay)
+        while (true)
         {
-            ShowFrame(0);
-            var mover = character;
-            yield return Wait.Until(() => mover.IsGrounded);
-        }
+            yield return Wait.Seconds(FrameSeconds);
+            frame++;
+            // The rule needs a mover to ask; without one a class-wide switch alone cannot hold the pose.
+            if ((hasCharacterController || isCharacterLocked) && character is not null
+                && GameManager.Instance is { currentScene: currentScene.gameplay }
+                && GameConstant.isPlayerNotLockedinGameplay)
+            {
+                ShowFrame(0);
+                yield return Wait.Until(_isGrounded ??= () => character.IsGrounded);
+            }
 
-        if (frame >= sprites.Count)
-        {
-            frame = 0;
-        }
+            if (frame >= sprites.Count)
+            {
+                frame = 0;
+            }
 
-        if (frame >= 0 && frame <= sprites.Count - 1)
-        {
-            ShowFrame(frame);
+            if (frame >= 0 && frame <= sprites.Count - 1)
+            {
+                ShowFrame(frame);
+            }
         }
-
-        playerAnimate = StartRoutine(Animate());
     }
 
     private void ShowFrame(int index)

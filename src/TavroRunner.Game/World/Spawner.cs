@@ -32,23 +32,25 @@ public sealed class Spawner : Component
 
     protected override void OnDeactivated() => StopRoutine(spawnRoutine);
 
+    /// <summary>One attempt after another, each with a fresh roll and a fresh wait, until the spawner is disabled.</summary>
     private IEnumerator<Wait> Spawn()
     {
         var random = Stage.Services.Random;
-        var roll = random.Value();
-        yield return Wait.Seconds(random.Range(minSpawnRate, maxSpawnRate));
-        foreach (var entry in objects)
+        while (true)
         {
-            if (roll < entry.spawnChance)
+            var roll = random.Value();
+            yield return Wait.Seconds(random.Range(minSpawnRate, maxSpawnRate));
+            foreach (var entry in objects)
             {
-                SpawnEntry(entry);
-                break;
+                if (roll < entry.spawnChance)
+                {
+                    SpawnEntry(entry);
+                    break;
+                }
+
+                roll -= entry.spawnChance;
             }
-
-            roll -= entry.spawnChance;
         }
-
-        spawnRoutine = StartRoutine(Spawn());
     }
 
     private void SpawnEntry(SpawnableObject entry)

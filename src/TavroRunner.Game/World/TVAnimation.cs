@@ -16,17 +16,19 @@ public sealed class TVAnimation : Component
 
     protected override void OnDeactivated() => StopRoutine(swap);
 
+    /// <summary>Pass after pass through the list; each pass reads the list and its length afresh.</summary>
     public IEnumerator<Wait> spritesSwap()
     {
-        var eachDelay = oneTimeSwap / sprite.Count;
-        var last = sprite.Count - 1;
-        for (var i = 0; i <= last; i++)
+        while (true)
         {
-            sprite[i == 0 ? last : i - 1].SetActive(false);
-            sprite[i].SetActive(true);
-            yield return Wait.Seconds(eachDelay);
+            var eachDelay = oneTimeSwap / sprite.Count;
+            var last = sprite.Count - 1;
+            for (var i = 0; i <= last; i++)
+            {
+                sprite[i == 0 ? last : i - 1].SetActive(false);
+                sprite[i].SetActive(true);
+                yield return Wait.Seconds(eachDelay);
+            }
         }
-
-        swap = StartRoutine(spritesSwap());
     }
 }

@@ -21,11 +21,13 @@ public sealed class TumboAnimation : Component
 
     public IEnumerator<Wait> MoveAnim()
     {
-        SetShown(true);
-        yield return Wait.Seconds(animationDelayTime);
-        SetShown(false);
-        yield return Wait.Seconds(animationDelayTime);
-        tumboAnim = StartRoutine(MoveAnim());
+        while (true)
+        {
+            SetShown(true);
+            yield return Wait.Seconds(animationDelayTime);
+            SetShown(false);
+            yield return Wait.Seconds(animationDelayTime);
+        }
     }
 
     private void SetShown(bool shown)

@@ -12,16 +12,10 @@ using TavroRunner.Game.World;
 namespace TavroRunner.Tests.Support;
 
 /// <summary>The real "Gameplay" scene on a headless host with an in-memory store, a fresh process state and a seeded dice.</summary>
-internal sealed class GameplayHarness
+internal sealed class GameplayHarness : IDisposable
 {
-    // Tests run one at a time; each new harness shuts the last one's stage down so its components let go of
-    // the game events and singletons, as quitting the game would.
-    private static GameplayHarness? s_previous;
-
     public GameplayHarness(ISettingsStore? store = null, IRandomSource? random = null)
     {
-        s_previous?.Stage.Shutdown();
-        s_previous = this;
         GameConstant.ResetProcessFlags();
         Store = store ?? new InMemorySettingsStore();
         Services = new EngineServices { Store = Store, Random = random ?? new SeededRandom(7), Log = Log };
@@ -32,6 +26,9 @@ internal sealed class GameplayHarness
     }
 
     public ISettingsStore Store { get; }
+
+    /// <summary>Shuts the stage down, as quitting would, so its components let go of the game events and singletons.</summary>
+    public void Dispose() => Stage.Shutdown();
 
     public MemoryLog Log { get; } = new();
 

@@ -10,7 +10,7 @@ public sealed class RunControllerTests
     [Fact]
     public void A_run_speeds_up_from_two_and_a_half_and_scores_four_times_the_distance()
     {
-        var game = new GameplayHarness();
+        using var game = new GameplayHarness();
         game.NoObstacles();
         game.Host.Press();
         game.Host.Frames(600);
@@ -25,7 +25,7 @@ public sealed class RunControllerTests
     [Fact]
     public void Speed_stops_growing_at_the_ceiling_after_one_frame_past_it()
     {
-        var game = new GameplayHarness();
+        using var game = new GameplayHarness();
         game.NoObstacles();
         game.Host.Press();
         game.Host.Frames(2);
@@ -44,7 +44,7 @@ public sealed class RunControllerTests
     [Fact]
     public void Game_over_stops_the_world_keeps_the_score_and_opens_the_revive_offer()
     {
-        var game = new GameplayHarness();
+        using var game = new GameplayHarness();
         game.NoObstacles();
         game.Host.Press();
         game.Host.Frames(90);
@@ -70,7 +70,7 @@ public sealed class RunControllerTests
     {
         var store = new InMemorySettingsStore();
         store.SetFloat(GameConstant.HiScore, 12.5f);
-        var game = new GameplayHarness(store);
+        using var game = new GameplayHarness(store);
         Assert.Equal("00012", game.Text("hiScoreText"));
 
         game.Manager.score = 12.5f;
@@ -88,7 +88,7 @@ public sealed class RunControllerTests
     {
         var store = new InMemorySettingsStore();
         store.SetInt(GameConstant.Coins, 10);
-        var game = new GameplayHarness(store);
+        using var game = new GameplayHarness(store);
         Assert.Equal("10", game.Text("coinsText"));
 
         game.Manager.addCoins(1);
@@ -111,7 +111,7 @@ public sealed class RunControllerTests
         GameManager.discord200CoinsPopup += Count;
         try
         {
-            var game = new GameplayHarness(store);
+            using var game = new GameplayHarness(store);
             GameConstant.discordBtnClicked = true;
             game.Stage.LoadSceneNow("Gameplay");
             game.Stage.LoadSceneNow("Gameplay");
@@ -128,7 +128,7 @@ public sealed class RunControllerTests
     [Fact]
     public void A_new_run_clears_every_obstacle_and_starts_from_zero()
     {
-        var game = new GameplayHarness();
+        using var game = new GameplayHarness();
         game.Host.Press();
         game.Host.Frames(10);
         foreach (var entry in game.Spawner.objects)
@@ -146,7 +146,7 @@ public sealed class RunControllerTests
     [Fact]
     public void Every_gameplay_scene_starts_with_sound_off()
     {
-        var game = new GameplayHarness();
+        using var game = new GameplayHarness();
         GameConstant.isSoundOn = true;
         game.Stage.LoadSceneNow("Gameplay");
         Assert.False(GameConstant.isSoundOn);
@@ -156,7 +156,7 @@ public sealed class RunControllerTests
     [Fact]
     public void Touching_an_obstacle_ends_the_run_and_plays_the_end_sound_only_with_sound_on()
     {
-        var game = new GameplayHarness();
+        using var game = new GameplayHarness();
         game.NoObstacles();
         game.Host.Click("SoundAdjust");
         game.Host.Frames(30);

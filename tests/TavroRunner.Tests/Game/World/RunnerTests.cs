@@ -21,7 +21,7 @@ public sealed class RunnerTests
     // The step adds gravity before it moves, so at 60 frames a second the arc tops out about half a frame's
     // rise (0.05) above the continuous 0.917.
     {
-        var game = Running();
+        using var game = Running();
         var ground = game.Runner.Transform.WorldPosition.Y;
         game.Host.Press();
         var peak = ground;
@@ -42,7 +42,7 @@ public sealed class RunnerTests
     [Fact]
     public void A_press_in_the_air_is_lost_and_only_the_frame_of_pressing_counts()
     {
-        var game = Running();
+        using var game = Running();
         var ground = game.Runner.Transform.WorldPosition.Y;
         game.Host.Press();
         game.Host.Frames(10);
@@ -55,7 +55,7 @@ public sealed class RunnerTests
     [Fact]
     public void A_coin_adds_exactly_one_coin_and_is_removed_even_with_sound_off()
     {
-        var game = Running();
+        using var game = Running();
         var coin = game.Spawner.coinTemplate!;
         game.Stage.Spawn(coin, game.Runner.Transform.WorldPosition + new Vector2(0, 0.5f));
         game.Host.Frames(2);
@@ -68,7 +68,7 @@ public sealed class RunnerTests
     [Fact]
     public void A_disabled_runner_neither_falls_nor_jumps_and_restarts_from_rest()
     {
-        var game = Running();
+        using var game = Running();
         game.Host.Press();
         game.Host.Frames(8);
         game.Player.Enabled = false;
@@ -85,7 +85,7 @@ public sealed class RunnerTests
     [Fact]
     public void Every_obstacle_of_the_run_can_be_cleared_by_a_jump_pressed_in_time()
     {
-        var game = new GameplayHarness();
+        using var game = new GameplayHarness();
         game.Host.Press();
         game.Host.Frames(2);
         var autopilot = new TavroRunner.Game.Automation.Autopilot();

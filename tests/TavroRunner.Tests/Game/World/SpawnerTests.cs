@@ -35,7 +35,7 @@ public sealed class SpawnerTests
     public void A_roll_walks_the_chances_in_order_with_a_strict_test(float roll, string? spawned)
     {
         // Dice: the roll, then the wait fraction (0 → one second), then the next attempt's roll.
-        var game = WithChances(roll, 0f, 0.99f, 1f);
+        using var game = WithChances(roll, 0f, 0.99f, 1f);
         game.Host.Press();
         game.Host.WaitSeconds(1.05);
         Assert.Equal(spawned, LastSpawnedKind(game));
@@ -45,7 +45,7 @@ public sealed class SpawnerTests
     [Fact]
     public void Every_third_obstacle_comes_with_a_coin_lifted_above_the_coin_template()
     {
-        var game = WithChances(0.1f, 0f);
+        using var game = WithChances(0.1f, 0f);
         game.Host.Press();
         game.Host.Step();
         // Keep the runner out of the obstacles' way: this test is about the pattern, not the jumping.
@@ -74,7 +74,7 @@ public sealed class SpawnerTests
     [Fact]
     public void Disabling_the_spawner_cancels_the_waiting_attempt()
     {
-        var game = WithChances(0.1f, 1f);
+        using var game = WithChances(0.1f, 1f);
         game.Host.Press();
         game.Host.WaitSeconds(1.5);
         game.Spawner.Enabled = false;
@@ -86,7 +86,7 @@ public sealed class SpawnerTests
     [Fact]
     public void Obstacles_stand_still_at_speed_zero_and_go_two_units_past_the_left_edge()
     {
-        var game = new GameplayHarness();
+        using var game = new GameplayHarness();
         game.Manager.gameSpeed = 0;
         var obstacle = game.Stage.Spawn(game.Spawner.objects[0].template, new Vector2(0, 2));
         game.Host.Frames(30);
