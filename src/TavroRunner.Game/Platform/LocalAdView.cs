@@ -29,10 +29,10 @@ internal sealed class LocalAdView(Stage stage, LocalAdNetwork network)
     private const float SheenPeriodSeconds = 3;
 
     private static readonly Rgba s_dim = new(8, 10, 18, 230);
-    private static readonly Vector2 s_cardSize = new(900, 560);
+    private static readonly Vector2 s_cardSize = new(900, 520);
     private static readonly Vector2 s_appOpenSize = new(700, 480);
     private static readonly RectF s_video = new(40, 84, 820, 290);
-    private static readonly RectF s_track = new(60, 400, 780, 20);
+    private static readonly RectF s_track = new(60, 392, 780, 20);
     private const float SheenWidth = 120;
 
     private SceneObject? _banner;
@@ -110,7 +110,7 @@ internal sealed class LocalAdView(Stage stage, LocalAdNetwork network)
         var banners = (LocalBannerAds)network.Banner;
         var unit = view.AdUnitId;
         OverlayKit.Button(stage, ClickName, card, new RectF(ctaX, 22 * k, ctaWidth, 46 * k), sponsor.Accent, sponsor.CallToAction, Font(22 * k), sponsor.AccentInk, () => banners.Click(unit));
-        Badge(card, new RectF(0, 0, 30 * k, 18 * k), sponsor, 14 * k);
+        Badge(card, new RectF(0, 0, 34 * k, 20 * k), sponsor, 16 * k);
         OverlayKit.Button(stage, CloseName, card, new RectF(w - 26 * k, 2 * k, 24 * k, 24 * k), Faint(sponsor), "x", Font(18 * k), sponsor.Ink, () => banners.Hide(unit));
         return strip;
     }
@@ -124,7 +124,7 @@ internal sealed class LocalAdView(Stage stage, LocalAdNetwork network)
         OverlayKit.Text(stage, "adSponsor", card, new RectF(0, 262, s_cardSize.X, 72), sponsor.Name, 60, sponsor.Ink);
         OverlayKit.Text(stage, "adTagline", card, new RectF(0, 338, s_cardSize.X, 40), sponsor.Tagline, 30, Soft(sponsor));
         OverlayKit.Button(stage, ClickName, card, new RectF(300, 410, 300, 66), sponsor.Accent, sponsor.CallToAction, 30, sponsor.AccentInk, network.ClickShowing);
-        Debugger(card, view, debugger, new RectF(24, 516, s_cardSize.X - 48, 26));
+        Debugger(card, view, debugger, new RectF(24, 488, s_cardSize.X - 48, 22));
         return root;
     }
 
@@ -146,9 +146,9 @@ internal sealed class LocalAdView(Stage stage, LocalAdNetwork network)
 
         var track = OverlayKit.Panel(stage, "adProgress", card, s_track, Faint(sponsor));
         var fill = OverlayKit.Panel(stage, "adProgressFill", track, new RectF(0, 0, 0, s_track.Height), sponsor.Accent).GetRequiredComponent<UiImage>();
-        var status = OverlayKit.Text(stage, "adStatus", card, new RectF(60, 428, 780, 34), "", 24, sponsor.Ink);
-        var hint = OverlayKit.Text(stage, "adRewardHint", card, new RectF(0, 468, s_cardSize.X, 30), "", 20, Soft(sponsor));
-        Debugger(card, view, debugger, new RectF(24, 516, s_cardSize.X - 48, 26));
+        var status = OverlayKit.Text(stage, "adStatus", card, new RectF(60, 418, 780, 34), "", 24, sponsor.Ink);
+        var hint = OverlayKit.Text(stage, "adRewardHint", card, new RectF(0, 454, s_cardSize.X, 28), "", 20, Soft(sponsor));
+        Debugger(card, view, debugger, new RectF(24, 488, s_cardSize.X - 48, 22));
         _rewarded = new RewardedParts(fill, sheen, status, hint, close);
         return root;
     }
@@ -158,7 +158,7 @@ internal sealed class LocalAdView(Stage stage, LocalAdNetwork network)
         var sponsor = view.Creative.Sponsor;
         var (root, card) = Frame(AppOpenName, sponsor, s_appOpenSize);
         var w = s_appOpenSize.X;
-        OverlayKit.Text(stage, "adWelcome", card, new RectF(0, 40, w, 50), "Welcome back!", 40, sponsor.Ink);
+        OverlayKit.Text(stage, "adWelcome", card, new RectF(0, 40, w, 50), "Welcome!", 40, sponsor.Ink);
         OverlayKit.Text(stage, "adIntro", card, new RectF(0, 96, w, 30), "Your run is brought to you by", 22, Soft(sponsor));
         Logo(card, new RectF((w - 120) / 2, 140, 120, 120), sponsor, 84);
         OverlayKit.Text(stage, "adSponsor", card, new RectF(0, 272, w, 60), sponsor.Name, 48, sponsor.Ink);
@@ -195,8 +195,7 @@ internal sealed class LocalAdView(Stage stage, LocalAdNetwork network)
     {
         if (shown)
         {
-            var info = view.Creative.Info;
-            OverlayKit.Text(stage, "adDebugger", card, rect, $"Creative debugger  |  {info.NetworkName}  |  unit {view.AdUnitId}  |  creative {info.CreativeId}", 16, Soft(view.Creative.Sponsor), TextAlignment.Left);
+            OverlayKit.Text(stage, "adDebugger", card, rect, $"Creative debugger: {view.AdUnitId} / {view.Creative.Info.CreativeId}", 16, Soft(view.Creative.Sponsor), TextAlignment.Left);
         }
     }
 

@@ -53,6 +53,12 @@ public sealed class AdsFlowTests : IDisposable
         Assert.False(host.Stage.IsPaused);
         Assert.Single(rewards);
         Assert.True(MediationAdsManager.Instance!.IsRewardedAdAvailable());
+
+        host.Stage.LoadSceneNow(AdsRig.AdsScene);
+        host.WaitSeconds(1);
+        Assert.Single(host.Stage.Objects, o => o.Name == "adNetwork");
+        Assert.Single(host.Stage.Objects, o => o.Name == "adBanner");
+        Assert.Null(host.Stage.Find("consentForm"));
     }
 
     [Theory]
