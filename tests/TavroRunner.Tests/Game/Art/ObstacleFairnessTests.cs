@@ -47,6 +47,7 @@ public class ObstacleFairnessTests
             }
         }
 
+        stage.Shutdown();
         Assert.Empty(faults);
         Assert.True(narrowest >= MinimumWindow);
     }
