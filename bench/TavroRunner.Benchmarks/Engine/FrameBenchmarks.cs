@@ -1,6 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using TavroRunner.Engine.Core;
+using TavroRunner.Engine.Physics;
 using TavroRunner.Engine.Routines;
 using TavroRunner.Engine.Scenes;
 using TavroRunner.Engine.UI;
@@ -10,8 +11,8 @@ namespace TavroRunner.Benchmarks.Engine;
 /// <summary>
 /// One engine frame of a busy scene: 200 live objects with one enabled component each, 20 of which keep a
 /// routine waiting (half on a sprite-frame timer, half on a condition tested every frame). Target: no
-/// allocation in steady state, well under 20 µs. The second case adds what the roster screen has on top:
-/// a UI row of banners laid out every frame.
+/// allocation in steady state, well under 20 µs. The other cases add what the game's scenes have on top:
+/// a UI row of banners laid out every frame; a runner falling onto the ground among trigger volumes.
 /// </summary>
 [MemoryDiagnoser]
 public class FrameBenchmarks
@@ -24,9 +25,11 @@ public class FrameBenchmarks
     private const float SpriteFrameSeconds = 0.08f;
 
     private const int BannerCount = 6;
+    private const int TriggerCount = 20;
 
     private Stage _stage = null!;
     private Stage _stageWithRow = null!;
+    private Stage _stageWithPhysics = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -43,8 +46,21 @@ public class FrameBenchmarks
                     stage.CreateObject($"banner{i}", row).AddComponent(new UiImage { Size = new Vector2(120, 60) });
                 }
             });
+        scenes.Register("BenchWithPhysics", stage =>
+        {
+            BuildObjects(stage);
+            stage.CreateObject("ground").AddComponent(new SolidBox { Center = new Vector2(0, -0.5f), Size = new Vector2(40, 1) });
+            stage.CreateObject("runner").AddComponent<Faller>();
+            for (var i = 0; i < TriggerCount; i++)
+            {
+                var coin = stage.CreateObject($"coin{i}");
+                coin.Transform.LocalPosition = new Vector2(i - TriggerCount / 2, 0.5f);
+                coin.AddComponent(new CapsuleVolume { IsTrigger = true, Radius = 0.2f, Height = 0.4f });
+            }
+        });
         _stage = Warm(new Stage(new EngineServices(), scenes), "Bench");
         _stageWithRow = Warm(new Stage(new EngineServices(), scenes), "BenchWithRow");
+        _stageWithPhysics = Warm(new Stage(new EngineServices(), scenes), "BenchWithPhysics");
     }
 
     [Benchmark(Baseline = true)]
@@ -52,6 +68,9 @@ public class FrameBenchmarks
 
     [Benchmark]
     public void FrameWithUiRow() => _stageWithRow.Step(FrameSeconds, default);
+
+    [Benchmark]
+    public void FrameWithPhysics() => _stageWithPhysics.Step(FrameSeconds, default);
 
     private static void BuildObjects(Stage stage)
     {
@@ -75,6 +94,17 @@ public class FrameBenchmarks
         }
 
         return stage;
+    }
+
+    /// <summary>Pressed onto the ground every frame, as the runner is.</summary>
+    private sealed class Faller : Component
+    {
+        private const float PressSpeed = 1f; // units per second
+        private KinematicMover _mover = null!;
+
+        protected override void OnCreated() => _mover = Owner.AddComponent<KinematicMover>();
+
+        protected override void OnFrame() => _mover.Move(new Vector2(0, -PressSpeed * DeltaTime));
     }
 
     /// <summary>Moves a little every frame; some also run a looping routine, as animators and spawners do.</summary>
