@@ -80,7 +80,7 @@ internal static class JsonValueWriter
                 json.WriteStringValue(obj.Name);
                 return;
             case Component component:
-                json.WriteStringValue(component.Owner.Name);
+                json.WriteStringValue(OwnerName(component));
                 return;
             case Sprite or Texture or AudioClip:
                 json.WriteStringValue(value.ToString());
@@ -124,6 +124,19 @@ internal static class JsonValueWriter
             {
                 path.Remove(value);
             }
+        }
+    }
+
+    /// <summary>A component reads as its object's name; a template's component not yet on an object has none.</summary>
+    private static string OwnerName(Component component)
+    {
+        try
+        {
+            return component.Owner.Name;
+        }
+        catch (InvalidOperationException)
+        {
+            return $"({component.GetType().Name} on no object)";
         }
     }
 
