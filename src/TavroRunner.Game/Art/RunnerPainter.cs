@@ -17,6 +17,9 @@ internal static class RunnerPainter
 
     private const int Feet = 30;
 
+    // Vertical offset of a hovering body per pose, pixels (up is negative); index = pose + 1.
+    private static readonly int[] s_hover = [0, -3, 0, -1, -2, -1];
+
     // Foot offsets per pose: (front dx, front lift, back dx, back lift), in pixels; index = pose + 1.
     private static readonly (int Fx, int Fl, int Bx, int Bl)[] s_legs =
     [
@@ -34,7 +37,7 @@ internal static class RunnerPainter
         var c = new PixelCanvas(texture);
         var legs = s_legs[pose + 1];
         var layout = Layout.For(theme.Body);
-        var bob = pose is 1 or 3 ? -1 : 0;
+        var bob = theme.Body == BodyShape.floater ? s_hover[pose + 1] : pose is 1 or 3 ? -1 : 0;
         var armSwing = -Math.Sign(legs.Fx) * 2;
         if (pose == 0)
         {
@@ -61,7 +64,12 @@ internal static class RunnerPainter
         }
 
         var legColour = theme.Body is BodyShape.dino or BodyShape.blob ? theme.Skin : theme.Secondary;
-        DrawLeg(c, layout.BackHip, layout.HipY + bob, legs.Bx, legs.Bl, layout.LegWidth, Colours.Shade(legColour, 0.75f), theme);
+        var hasLegs = theme.Body != BodyShape.floater;
+        if (hasLegs)
+        {
+            DrawLeg(c, layout.BackHip, layout.HipY + bob, legs.Bx, legs.Bl, layout.LegWidth, Colours.Shade(legColour, 0.75f), theme);
+        }
+
         DrawArm(c, layout.BackShoulder, layout.ShoulderY + bob, armSwing, layout, Colours.Shade(ArmColour(theme), 0.75f), theme, false);
         if (theme.Accessory == Accessory.backpack)
         {
@@ -69,8 +77,12 @@ internal static class RunnerPainter
             c.Rect(layout.Torso.X - 3, layout.Torso.Y + 4 + bob, 4, 1, Colours.Shade(theme.Accent, 0.7f));
         }
 
-        DrawBody(c, theme, layout, bob);
-        DrawLeg(c, layout.FrontHip, layout.HipY + bob, legs.Fx, legs.Fl, layout.LegWidth, legColour, theme);
+        DrawBody(c, theme, layout, bob, pose);
+        if (hasLegs)
+        {
+            DrawLeg(c, layout.FrontHip, layout.HipY + bob, legs.Fx, legs.Fl, layout.LegWidth, legColour, theme);
+        }
+
         PatternPainter.Paint(c, theme, layout.Torso with { Y = layout.Torso.Y + bob });
         var head = layout.Head with { Y = layout.Head.Y + bob };
         FacePainter.Paint(c, theme, head);
@@ -83,9 +95,9 @@ internal static class RunnerPainter
     }
 
     private static Rgba ArmColour(CharacterTheme theme) =>
-        theme.Body is BodyShape.dino or BodyShape.blob or BodyShape.animal ? theme.Skin : theme.Primary;
+        theme.Body is BodyShape.dino or BodyShape.blob or BodyShape.animal or BodyShape.floater ? theme.Skin : theme.Primary;
 
-    private static void DrawBody(PixelCanvas c, CharacterTheme t, Layout l, int bob)
+    private static void DrawBody(PixelCanvas c, CharacterTheme t, Layout l, int bob, int pose)
     {
         var torso = l.Torso;
         var head = l.Head;
@@ -100,6 +112,17 @@ internal static class RunnerPainter
             case BodyShape.blob:
                 c.Disc(16, 17 + bob, 10.5f, t.Primary);
                 c.Disc(13, 13 + bob, 3f, Colours.Mix(t.Primary, Rgba.White, 0.35f));
+                break;
+            case BodyShape.floater:
+                c.Disc(16, 15 + bob, 10.5f, t.Primary);
+                c.Rect(6, 15 + bob, 21, 10, t.Primary);
+                for (var x = 6; x < 27; x++)
+                {
+                    // The hem ripples: its scallops shift by one step per frame.
+                    c.Rect(x, 25 + bob, 1, 1 + ((x / 2) + pose + 3) % 3, t.Primary);
+                }
+
+                c.Disc(13, 11 + bob, 3f, Colours.Mix(t.Primary, Rgba.White, 0.35f));
                 break;
             case BodyShape.robot:
                 c.Rect(torso.X, torso.Y + bob, torso.W, torso.H, t.Primary);
@@ -209,6 +232,7 @@ internal static class RunnerPainter
         {
             BodyShape.dino => new(new Box(16, 3, 13, 10), new Box(9, 12, 12, 11), 23, 10, 15, 4, 16, 18, 19, 4, 2),
             BodyShape.blob => new(new Box(9, 7, 14, 10), new Box(9, 15, 14, 8), 26, 11, 17, 3, 17, 7, 22, 5, 2),
+            BodyShape.floater => new(new Box(9, 5, 14, 10), new Box(9, 13, 14, 8), 26, 11, 17, 3, 15, 7, 22, 5, 2),
             BodyShape.robot => new(new Box(11, 3, 11, 9), new Box(10, 13, 13, 10), 23, 12, 18, 4, 14, 9, 20, 8, 3),
             _ => new(new Box(11, 3, 10, 10), new Box(11, 14, 10, 9), 23, 12, 16, 4, 15, 11, 18, 8, 3),
         };

@@ -8,4 +8,7 @@ public enum BodyShape
     animal,
     blob,
     robot,
+
+    /// <summary>A round body with a wavy hem and no legs, hovering (ghosts, sea creatures).</summary>
+    floater,
 }
