@@ -16,7 +16,6 @@ public sealed class FilesAdsManager : Component
     /// <summary>A rewarded video was asked for and none was ready.</summary>
     public static event Action? noVideosPopup;
 
-    /// <summary>Runs on the main thread when the object is first active: a second facade removes its object.</summary>
     protected override void OnCreated()
     {
         if (instance is not null)

@@ -49,7 +49,7 @@ public sealed partial class MediationAdsManager : Component
 
     public MediationAdsSettings Settings { get; init; } = new();
 
-    /// <summary>Runs on the main thread when the object is first active: registers the first manager and takes its services.</summary>
+    /// <summary>The services are taken here, on the main thread, so the handlers on the SDK's thread never reach into the scene.</summary>
     protected override void OnCreated()
     {
         if (Instance is not null)
@@ -66,7 +66,7 @@ public sealed partial class MediationAdsManager : Component
         _isDevelopmentBuild = services.IsDevelopmentBuild;
     }
 
-    /// <summary>Runs once on the main thread before the first frame: the SDK work of the registered manager starts here.</summary>
+    /// <summary>The SDK work waits for the start, so the consent gate holds it back by keeping the object inactive.</summary>
     protected override void OnStarted()
     {
         if (Instance != this)

@@ -41,7 +41,6 @@ public sealed class appOpenAds : Component
     /// <summary>An app-open ad is on screen.</summary>
     public bool isAppOpenAdShowing => _isAppOpenAdShowing;
 
-    /// <summary>Runs on the main thread when the object is first active: the first controller registers and survives scene changes.</summary>
     protected override void OnCreated()
     {
         if (Instance is not null)
