@@ -12,10 +12,6 @@ internal static class BackdropPainter
 {
     private static readonly Rgba s_white = new(250, 250, 250);
 
-    /// <summary>True for the backdrops whose sky is dark, on which light text reads.</summary>
-    public static bool IsDark(Backdrop b) => b is Backdrop.nightCity or Backdrop.arena or Backdrop.stadium or Backdrop.space
-        or Backdrop.underwater or Backdrop.spooky or Backdrop.lava or Backdrop.neon or Backdrop.winterNight;
-
     public static Texture PaintSky(int character, CharacterTheme theme, string name)
     {
         var texture = new Texture(ArtScale.SkyWidth, ArtScale.SkyHeight, name);

@@ -13,8 +13,5 @@ internal static class Colours
     public static Rgba Mix(Rgba a, Rgba b, float t) =>
         new(Clamp(a.R + (b.R - a.R) * t), Clamp(a.G + (b.G - a.G) * t), Clamp(a.B + (b.B - a.B) * t), Clamp(a.A + (b.A - a.A) * t));
 
-    /// <summary>Perceived brightness from 0 to 1 (Rec. 601 weights).</summary>
-    public static float Luminance(Rgba c) => (0.299f * c.R + 0.587f * c.G + 0.114f * c.B) / 255f;
-
     private static byte Clamp(float v) => (byte)Math.Clamp(MathF.Round(v), 0, 255);
 }

@@ -38,8 +38,6 @@ internal sealed class PixelCanvas(Texture texture, bool wrapX = false)
         return (uint)x < (uint)Width && (uint)y < (uint)Height ? Rgba.FromPacked(Texture.Pixels[y * Width + x]) : Rgba.Transparent;
     }
 
-    public bool IsSet(int x, int y) => Get(x, y).A != 0;
-
     public void Rect(int x, int y, int w, int h, Rgba c)
     {
         for (var j = y; j < y + h; j++)

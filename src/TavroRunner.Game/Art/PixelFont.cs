@@ -61,8 +61,6 @@ internal static class PixelFont
         ['\''] = 0b010010000000000,
     };
 
-    public static int MeasureWidth(string text, int scale = 1) => Math.Max(0, text.Length * Advance - 1) * scale;
-
     /// <summary>Draws <paramref name="text"/> in capitals with its top-left corner at (x, y); unknown characters leave a gap.</summary>
     public static void Draw(PixelCanvas canvas, string text, int x, int y, Rgba colour, int scale = 1)
     {
