@@ -1,4 +1,5 @@
 using TavroRunner.Engine.Primitives;
+using TavroRunner.Game.Ads;
 using TavroRunner.Game.Scenes;
 
 namespace TavroRunner.Game.Run;
@@ -40,6 +41,12 @@ public sealed partial class GameManager
         Stage.Services.Links.Open(linkText);
         RaiseUnlockPlayer();
     }
+
+    /// <summary>A rewarded video whose reward adds <see cref="VideoCoins"/> coins; without a video the no-video popup shows instead.</summary>
+    public void watchVideoCoins() => FilesAdsManager.showRewardedVideoAd(() => addCoins(VideoCoins));
+
+    /// <summary>The video action of a character locked by videos: each rewarded video counts one towards its unlock.</summary>
+    public static void watchVideoBtn() => FilesAdsManager.showRewardedVideoAd(RaiseWatchVideo);
 
     /// <summary>Shows the action button for the character picked on the start screen.</summary>
     public void SelectedButtonHandler(SelectionButtons selectionBtns, string text, int playerNo)

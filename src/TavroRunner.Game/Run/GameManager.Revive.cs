@@ -1,4 +1,5 @@
 using TavroRunner.Engine.Routines;
+using TavroRunner.Game.Ads;
 
 namespace TavroRunner.Game.Run;
 
@@ -32,9 +33,18 @@ public sealed partial class GameManager
         }
     }
 
+    /// <summary>The offer's video button; the countdown runs on while the video is asked for and shown.</summary>
+    public void watchReviveVideo() => FilesAdsManager.showRewardedVideoAd(reviveReward);
+
     /// <summary>The reward of the revive video: the run goes on from the score it ended with.</summary>
     public void reviveReward()
     {
+        // A reward that arrives after the player left the scene has no run to continue.
+        if (Owner.IsRemoved)
+        {
+            return;
+        }
+
         isplayerRevived = true;
         StopRoutine(revivalTimerRoutine);
         Show(revivePanel, false);

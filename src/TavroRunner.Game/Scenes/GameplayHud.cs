@@ -129,6 +129,9 @@ public sealed class GameplayHud
         toggle.AddComponent(new UiButton { Position = new(0, 0), Size = new(200, 48) });
         _bindings.Add((toggle.GetRequiredComponent<UiButton>(), static m => m.SoundAdjust()));
 
+        Button(_tapToPlay, nameof(GameManager.watchVideoCoins), new RectF(1036, 640, 220, 56), "+50 COINS", static m => m.watchVideoCoins(),
+            SceneUi.SecondaryButtonColour);
+
         SceneObject StartPromptShade(string name, Rgba colour)
         {
             var shade = SceneUi.Group(Stage, _tapToPlay, name, new RectF(0, 0, UiCanvas.Width, UiCanvas.Height));
@@ -144,7 +147,7 @@ public sealed class GameplayHud
         _playBtn = Button(canvas, "playBtn", slot, "PLAY", static m => m.NewGame());
         _coinsUnlockBtn = Button(canvas, "coinsUnlockBtn", slot, "", static m => m.unlockCoinBtn());
         _coinsUnlockText = Caption(_coinsUnlockBtn, "coinsUnlockText");
-        _videoBtn = Button(canvas, "videoBtn", slot, "", static _ => { });
+        _videoBtn = Button(canvas, "videoBtn", slot, "", static _ => GameManager.watchVideoBtn());
         _videosLeftText = Caption(_videoBtn, "videosLeftText");
         _tikTokBtn = Button(canvas, "tikTokBtn", slot, "OPEN VIDEO", static m => m.linkBtnClicked());
         _quilloBtn = Button(canvas, "quilloBtn", slot, "GET THE GAME", static m => m.linkBtnClicked());
@@ -192,6 +195,7 @@ public sealed class GameplayHud
         _countDownText = SceneUi.Label(Stage, _revivePanel, "countDownText", new RectF(0, 92, 460, 120), "5", 120);
         Button(_revivePanel, nameof(GameManager.closeReviveBtn), new RectF(60, 316, 340, 56), "NO THANKS", static m => m.closeReviveBtn(),
             SceneUi.SecondaryButtonColour);
+        Button(_revivePanel, nameof(GameManager.watchReviveVideo), new RectF(60, 236, 340, 68), "WATCH VIDEO", static m => m.watchReviveVideo());
         _revivePanel.SetActive(false);
     }
 
