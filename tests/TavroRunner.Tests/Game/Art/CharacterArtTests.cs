@@ -44,7 +44,12 @@ public class CharacterArtTests
         Assert.All(art.PlayerForAnim.Append(art.Player), s => Assert.Equal(1f, s.WorldSize.Y));
         var distinctFrames = art.PlayerForAnim.Select(s => Convert.ToBase64String(Bytes(s.Texture))).Distinct().Count();
         Assert.Equal(art.PlayerForAnim.Count, distinctFrames);
-        Assert.All(art.Obstacles, o => Assert.Equal(0f, o.Pivot.Y));
+        Assert.All(art.Obstacles, o =>
+        {
+            Assert.Equal(0f, o.Pivot.Y);
+            Assert.InRange(o.Region.Width, 1, ArtScale.ObstacleMaxWidth);
+            Assert.InRange(o.Region.Height, 1, ArtScale.ObstacleMaxHeight);
+        });
     }
 
     [Theory]
