@@ -1,76 +1,53 @@
-using TavroRunner.Engine.Platform;
 using System.Collections.Concurrent;
 
 namespace TavroRunner.Game.Platform;
 
 /// <summary>
-/// A dedicated background thread that runs an SDK's event handlers in order, as real ad SDKs do: never the
-/// game's main thread. A handler that throws is logged and the thread goes on.
+/// The one background thread of the process that runs ad SDK event handlers in order, as a real ad SDK's
+/// own thread does: never the game's main thread. It starts with the first batch and lives as long as the
+/// process, so networks made by tests and automation runs leave no threads behind.
 /// </summary>
-internal sealed class CallbackThread : IDisposable
+internal static class CallbackThread
 {
-    private static readonly TimeSpan s_joinTimeout = TimeSpan.FromSeconds(2);
+    private static readonly BlockingCollection<Action> s_work = [];
+    private static readonly Lazy<Thread> s_thread = new(Start, LazyThreadSafetyMode.ExecutionAndPublication);
 
-    private readonly BlockingCollection<Action> _work = [];
-    private readonly Thread _thread;
-    private readonly ILog _log;
-    private int _faults;
-
-    public CallbackThread(string name, ILog log)
-    {
-        _log = log;
-        _thread = new Thread(Run) { IsBackground = true, Name = name };
-        _thread.Start();
-    }
-
-    public int ManagedThreadId => _thread.ManagedThreadId;
-
-    /// <summary>Handlers that threw so far.</summary>
-    public int Faults => Volatile.Read(ref _faults);
+    public static int ManagedThreadId => s_thread.Value.ManagedThreadId;
 
     /// <summary>
     /// Runs the handlers in order on the callback thread and returns once they have run, or false when they
-    /// took longer than <paramref name="timeout"/> (they still run, later).
+    /// took longer than <paramref name="timeout"/> (they still run, later). Handlers must not throw.
     /// </summary>
-    public bool RunAll(List<Action> handlers, TimeSpan timeout)
+    public static bool RunAll(List<Action> handlers, TimeSpan timeout)
     {
         if (handlers.Count == 0)
         {
             return true;
         }
 
+        _ = s_thread.Value;
         var batch = new BatchDone();
         foreach (var handler in handlers)
         {
-            _work.Add(handler);
+            s_work.Add(handler);
         }
 
-        _work.Add(batch.Set);
+        s_work.Add(batch.Set);
         return batch.Wait(timeout);
     }
 
-    private void Run()
+    private static Thread Start()
     {
-        foreach (var work in _work.GetConsumingEnumerable())
-        {
-            try
-            {
-                work();
-            }
-            catch (Exception ex)
-            {
-                Interlocked.Increment(ref _faults);
-                _log.Error($"{_thread.Name}: an event handler threw {ex.GetType().Name}: {ex.Message}");
-            }
-        }
+        var thread = new Thread(Run) { IsBackground = true, Name = "ad SDK callbacks" };
+        thread.Start();
+        return thread;
     }
 
-    public void Dispose()
+    private static void Run()
     {
-        _work.CompleteAdding();
-        if (_thread.Join(s_joinTimeout))
+        foreach (var work in s_work.GetConsumingEnumerable())
         {
-            _work.Dispose();
+            work();
         }
     }
 

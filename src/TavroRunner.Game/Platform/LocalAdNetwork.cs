@@ -9,7 +9,7 @@ namespace TavroRunner.Game.Platform;
 /// every event on a callback thread of its own, and draws its formats as overlay objects of the stage it is
 /// attached to. Operations may come from any thread; its state is kept under one lock.
 /// </summary>
-public sealed partial class LocalAdNetwork : IAdMediationSdk, IHeaderBiddingSdk, IDisposable
+public sealed partial class LocalAdNetwork : IAdMediationSdk, IHeaderBiddingSdk
 {
     internal const string NetworkName = "Tavro Local Ads";
 
@@ -28,9 +28,9 @@ public sealed partial class LocalAdNetwork : IAdMediationSdk, IHeaderBiddingSdk,
     private readonly List<Action> _batch = [];
     private readonly Dictionary<AdFormat, int> _loadsServed = [];
     private readonly SeededRandom _random;
-    private readonly CallbackThread _callbacks;
     private readonly ILog _log;
     private long _sequence;
+    private int _handlerFaults;
     private double _now;
     private bool _initializing;
     private bool _initialized;
@@ -51,7 +51,6 @@ public sealed partial class LocalAdNetwork : IAdMediationSdk, IHeaderBiddingSdk,
         Options = options;
         _log = log;
         _random = new SeededRandom(options.Seed);
-        _callbacks = new CallbackThread("LocalAdNetwork callbacks", log);
         Banner = new LocalBannerAds(this);
         Interstitial = new LocalFullScreenAds(this, AdFormat.Interstitial);
         Rewarded = new LocalFullScreenAds(this, AdFormat.Rewarded);
@@ -71,10 +70,10 @@ public sealed partial class LocalAdNetwork : IAdMediationSdk, IHeaderBiddingSdk,
     public IFullScreenAds AppOpen { get; }
 
     /// <summary>The thread every handler runs on.</summary>
-    public int CallbackThreadId => _callbacks.ManagedThreadId;
+    public static int CallbackThreadId => CallbackThread.ManagedThreadId;
 
-    /// <summary>Handlers that threw so far; each was logged.</summary>
-    public int HandlerFaults => _callbacks.Faults;
+    /// <summary>Handlers that threw so far; each was logged, and the thread went on.</summary>
+    public int HandlerFaults => Volatile.Read(ref _handlerFaults);
 
     internal Lock Gate => _gate;
 
@@ -154,7 +153,7 @@ public sealed partial class LocalAdNetwork : IAdMediationSdk, IHeaderBiddingSdk,
                 _due.Dequeue();
                 if (resolve() is { } deliver)
                 {
-                    _batch.Add(deliver);
+                    _batch.Add(Guarded(deliver));
                 }
             }
 
@@ -162,11 +161,11 @@ public sealed partial class LocalAdNetwork : IAdMediationSdk, IHeaderBiddingSdk,
                 && now - showing.ShownAt >= Options.RewardedVideoSeconds)
             {
                 showing.Earned = true;
-                _batch.Add(showing.Format.RewardDelivery(showing));
+                _batch.Add(Guarded(showing.Format.RewardDelivery(showing)));
             }
         }
 
-        if (!_callbacks.RunAll(_batch, TimeSpan.FromSeconds(HandlerWaitSeconds)))
+        if (!CallbackThread.RunAll(_batch, TimeSpan.FromSeconds(HandlerWaitSeconds)))
         {
             _log.Warning("LocalAdNetwork: event handlers are running late.");
         }
@@ -180,6 +179,20 @@ public sealed partial class LocalAdNetwork : IAdMediationSdk, IHeaderBiddingSdk,
 
         _view?.Apply(state);
     }
+
+    /// <summary>A handler that throws is logged and counted, as a real SDK's thread would survive it.</summary>
+    private Action Guarded(Action deliver) => () =>
+    {
+        try
+        {
+            deliver();
+        }
+        catch (Exception ex)
+        {
+            Interlocked.Increment(ref _handlerFaults);
+            _log.Error($"LocalAdNetwork: an event handler threw {ex.GetType().Name}: {ex.Message}");
+        }
+    };
 
     /// <summary>Resolves <paramref name="resolve"/> under the lock once <paramref name="delaySeconds"/> have passed; the action it returns runs on the callback thread.</summary>
     internal void Schedule(double delaySeconds, Func<Action?> resolve) =>
@@ -269,6 +282,4 @@ public sealed partial class LocalAdNetwork : IAdMediationSdk, IHeaderBiddingSdk,
         var banner = fullScreen is null ? ((LocalBannerAds)Banner).Visible(Options.IsTablet) : null;
         return new LocalAdViewState(banner, fullScreen, _creativeDebugger, _now);
     }
-
-    public void Dispose() => _callbacks.Dispose();
 }

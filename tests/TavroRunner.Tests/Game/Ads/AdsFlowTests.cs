@@ -12,8 +12,6 @@ namespace TavroRunner.Tests.Game.Ads;
 /// <summary>The whole road on the local stand-ins, as a player meets it: consent, app-open card, banner, a rewarded video.</summary>
 public sealed class AdsFlowTests : IDisposable
 {
-    private readonly List<LocalAdNetwork> _networks = [];
-
     public AdsFlowTests() => AdsRig.ResetApp();
 
     [Fact]
@@ -77,21 +75,13 @@ public sealed class AdsFlowTests : IDisposable
         Assert.Equal(adsRun, MediationAdsManager.Instance is not null);
     }
 
-    private HeadlessHost Launch(ISettingsStore store)
+    private static HeadlessHost Launch(ISettingsStore store)
     {
         var services = new EngineServices { Store = store, Log = new MemoryLog() };
         var stage = new Stage(services, new SceneRegistry().Register(AdsRig.AdsScene, AdsSetup.AddTo));
         stage.LoadSceneNow(AdsRig.AdsScene);
-        _networks.Add(services.Get<LocalAdNetwork>());
         return new HeadlessHost(stage);
     }
 
-    public void Dispose()
-    {
-        AdsRig.ResetApp();
-        foreach (var network in _networks)
-        {
-            network.Dispose();
-        }
-    }
+    public void Dispose() => AdsRig.ResetApp();
 }

@@ -11,7 +11,7 @@ public sealed class LocalAdNetworkTests
     [Fact]
     public void Events_come_after_their_game_time_latency_on_the_network_s_own_thread_even_while_the_world_is_paused()
     {
-        using var rig = new NetworkRig(new LocalAdNetworkOptions { InitializationSeconds = 0.5, LoadSeconds = 1 });
+        var rig = new NetworkRig(new LocalAdNetworkOptions { InitializationSeconds = 0.5, LoadSeconds = 1 });
         rig.Stage.Pause("test");
 
         rig.Network.Initialize();
@@ -26,8 +26,8 @@ public sealed class LocalAdNetworkTests
         rig.Host.WaitSeconds(0.1);
         Assert.True(rig.Network.Interstitial.IsReady(Unit));
 
-        Assert.All(rig.Events, e => Assert.Equal(rig.Network.CallbackThreadId, e.ThreadId));
-        Assert.NotEqual(rig.MainThreadId, rig.Network.CallbackThreadId);
+        Assert.All(rig.Events, e => Assert.Equal(LocalAdNetwork.CallbackThreadId, e.ThreadId));
+        Assert.NotEqual(rig.MainThreadId, LocalAdNetwork.CallbackThreadId);
     }
 
     [Theory]
@@ -36,7 +36,7 @@ public sealed class LocalAdNetworkTests
     [InlineData(1.0, 2, new[] { "failed", "failed", "loaded" })]
     public void Loads_fill_by_the_fill_rate_after_the_injected_failures(double fillRate, int failFirst, string[] outcomes)
     {
-        using var rig = new NetworkRig(new LocalAdNetworkOptions { FillRate = fillRate, FailFirstLoads = failFirst });
+        var rig = new NetworkRig(new LocalAdNetworkOptions { FillRate = fillRate, FailFirstLoads = failFirst });
         rig.Initialize();
 
         for (var i = 0; i < outcomes.Length; i++)
@@ -50,7 +50,7 @@ public sealed class LocalAdNetworkTests
     [Fact]
     public void A_load_before_initialisation_fails_and_a_winning_bid_fills_even_without_fill()
     {
-        using var rig = new NetworkRig(new LocalAdNetworkOptions { FillRate = 0 });
+        var rig = new NetworkRig(new LocalAdNetworkOptions { FillRate = 0 });
         IHeaderBiddingSdk bidder = rig.Network;
         rig.Load(rig.Network.Interstitial, Unit);
         Assert.Equal(["interstitial.failed unit-1 -1"], rig.EventNames);
@@ -75,7 +75,7 @@ public sealed class LocalAdNetworkTests
     [Fact]
     public void A_rewarded_video_closed_early_earns_nothing_and_one_watched_to_its_end_earns_once()
     {
-        using var rig = new NetworkRig(new LocalAdNetworkOptions { RewardedVideoSeconds = 3 });
+        var rig = new NetworkRig(new LocalAdNetworkOptions { RewardedVideoSeconds = 3 });
         var rewarded = rig.Network.Rewarded;
         rig.Initialize();
         rig.Load(rewarded, Unit);
@@ -110,7 +110,7 @@ public sealed class LocalAdNetworkTests
     [Fact]
     public void A_show_fails_to_display_without_a_ready_ad_or_over_another_full_screen_ad()
     {
-        using var rig = new NetworkRig();
+        var rig = new NetworkRig();
         rig.Initialize();
         rig.Network.AppOpen.Show(Unit, null, null);
         rig.Load(rig.Network.Interstitial, Unit);
@@ -131,7 +131,7 @@ public sealed class LocalAdNetworkTests
     [InlineData(false, 320, 50)]
     public void The_banner_sits_at_the_bottom_centre_at_the_size_of_the_tablet_test(bool tablet, float width, float height)
     {
-        using var rig = new NetworkRig(new LocalAdNetworkOptions { IsTablet = tablet });
+        var rig = new NetworkRig(new LocalAdNetworkOptions { IsTablet = tablet });
         var banner = rig.Network.Banner;
         rig.Initialize();
         banner.SetExtraParameter(Unit, "adaptive_banner", "false");
@@ -169,7 +169,7 @@ public sealed class LocalAdNetworkTests
     [Fact]
     public void An_adaptive_banner_spans_the_canvas()
     {
-        using var rig = new NetworkRig();
+        var rig = new NetworkRig();
         rig.Initialize();
         rig.Network.Banner.Create(Unit, BannerPosition.TopCenter);
         rig.Host.WaitSeconds(rig.Network.Options.LoadSeconds + 0.05);
@@ -184,7 +184,7 @@ public sealed class LocalAdNetworkTests
     [InlineData("appopen", "adAppOpen")]
     public void Every_full_screen_card_fits_the_canvas_with_a_close_control(string format, string objectName)
     {
-        using var rig = new NetworkRig();
+        var rig = new NetworkRig();
         var ads = format switch
         {
             "interstitial" => rig.Network.Interstitial,
@@ -211,7 +211,7 @@ public sealed class LocalAdNetworkTests
     [Fact]
     public void Switching_the_creative_debugger_off_hides_it_from_the_cards()
     {
-        using var rig = new NetworkRig();
+        var rig = new NetworkRig();
         rig.Initialize();
         rig.Network.SetCreativeDebuggerEnabled(false);
         rig.Load(rig.Network.Interstitial, Unit);
@@ -225,7 +225,7 @@ public sealed class LocalAdNetworkTests
     [Fact]
     public void A_handler_that_throws_is_logged_and_the_network_goes_on()
     {
-        using var rig = new NetworkRig();
+        var rig = new NetworkRig();
         rig.Network.Initialized += _ => throw new InvalidOperationException("boom");
         rig.Initialize();
 

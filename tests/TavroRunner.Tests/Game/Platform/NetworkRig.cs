@@ -10,7 +10,7 @@ using TavroRunner.Game.Platform;
 namespace TavroRunner.Tests.Game.Platform;
 
 /// <summary>The real local ad network on an empty stage; every event it raises is recorded with the thread it came on.</summary>
-internal sealed class NetworkRig : IDisposable
+internal sealed class NetworkRig
 {
     public NetworkRig(LocalAdNetworkOptions? options = null)
     {
@@ -102,6 +102,4 @@ internal sealed class NetworkRig : IDisposable
     }
 
     private void Record(string name) => Events.Enqueue((name, Environment.CurrentManagedThreadId));
-
-    public void Dispose() => Network.Dispose();
 }
