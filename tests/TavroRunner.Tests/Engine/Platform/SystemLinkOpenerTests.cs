@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using System.ComponentModel;
+using System.Diagnostics;
 using TavroRunner.Engine.Platform;
 
 namespace TavroRunner.Tests.Engine.Platform;
