@@ -2,6 +2,7 @@ using System.Numerics;
 using TavroRunner.Engine.Core;
 using TavroRunner.Engine.Physics;
 using TavroRunner.Engine.Rendering;
+using TavroRunner.Game.Ads;
 using TavroRunner.Game.Art;
 using TavroRunner.Game.Art.Audio;
 using TavroRunner.Game.Catalogue;
@@ -40,6 +41,10 @@ public static class GameplayScene
 
     public static void Build(Stage stage)
     {
+        // The first scene the game opens carries the consent gate and the ad objects; later loads add copies
+        // that the ads' own singleton rules remove.
+        AdsSetup.AddTo(stage);
+
         var camera = stage.CreateObject("Main Camera");
         camera.AddComponent(new Camera { HalfHeight = 3.5f });
 

@@ -4,7 +4,10 @@ using TavroRunner.Engine.Hosting;
 using TavroRunner.Engine.Platform;
 using TavroRunner.Engine.Settings;
 using TavroRunner.Engine.UI;
+using TavroRunner.Game.Ads;
+using TavroRunner.Game.Platform;
 using TavroRunner.Game.Roster;
+using TavroRunner.Tests.Game.Ads;
 using TavroRunner.Game.Run;
 using TavroRunner.Game.Scenes;
 using TavroRunner.Game.World;
@@ -14,11 +17,24 @@ namespace TavroRunner.Tests.Support;
 /// <summary>The real "Gameplay" scene on a headless host with an in-memory store, a fresh process state and a seeded dice.</summary>
 internal sealed class GameplayHarness : IDisposable
 {
-    public GameplayHarness(ISettingsStore? store = null, IRandomSource? random = null)
+    /// <param name="consent">The stored ad-consent answer; declined by default, so no consent form or ad covers the run.</param>
+    public GameplayHarness(ISettingsStore? store = null, IRandomSource? random = null, int consent = LocalConsentSdk.Declined,
+        LocalAdNetworkOptions? ads = null)
     {
         GameConstant.ResetProcessFlags();
+        AdsRig.ResetApp();
         Store = store ?? new InMemorySettingsStore();
+        if (!Store.HasKey(LocalConsentSdk.ChoiceKey))
+        {
+            Store.SetInt(LocalConsentSdk.ChoiceKey, consent);
+        }
+
         Services = new EngineServices { Store = Store, Random = random ?? new SeededRandom(7), Log = Log };
+        if (ads is not null)
+        {
+            AdsSetup.RegisterServices(Services, ads);
+        }
+
         Stage = new Stage(Services, GameScenes.CreateRegistry());
         Host = new HeadlessHost(Stage);
         Stage.LoadSceneNow(GameScenes.Gameplay);
