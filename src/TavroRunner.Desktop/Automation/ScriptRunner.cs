@@ -257,7 +257,7 @@ public sealed class ScriptRunner
     }
 
     private SceneObject FindObject(string name) =>
-        Stage.Find(name) ?? throw new ScriptException($"There is no live object named '{name}'.");
+        _host.Resolve(name) ?? throw new ScriptException($"There is no live object named '{name}'.");
 
     private UiLabel? LabelOf(SceneObject obj)
     {

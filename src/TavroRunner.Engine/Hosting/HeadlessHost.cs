@@ -56,10 +56,40 @@ public sealed class HeadlessHost
         _next.ClickTarget ??= input.ClickTarget;
     }
 
-    /// <summary>Clicks the control on the live object of this name on the next frame.</summary>
+    /// <summary>
+    /// The object a script means by <paramref name="path"/>: a name, or names joined by '/' for a descendant of
+    /// an object ("adAppOpen/adClose"). Where several live objects share the first name, a shown one wins.
+    /// </summary>
+    public SceneObject? Resolve(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        var names = path.Split('/');
+        SceneObject? found = null;
+        foreach (var o in Stage.Objects)
+        {
+            if (!o.IsRemoved && o.Name == names[0])
+            {
+                found ??= o;
+                if (o.ActiveInHierarchy)
+                {
+                    found = o;
+                    break;
+                }
+            }
+        }
+
+        for (var i = 1; i < names.Length && found is not null; i++)
+        {
+            found = found.FindDescendant(names[i]);
+        }
+
+        return found;
+    }
+
+    /// <summary>Clicks the control on the live object of this name (or path, see <see cref="Resolve"/>) on the next frame.</summary>
     public void Click(string objectName)
     {
-        var obj = Stage.Find(objectName) ?? throw new InvalidOperationException($"There is no live object named '{objectName}'.");
+        var obj = Resolve(objectName) ?? throw new InvalidOperationException($"There is no live object named '{objectName}'.");
         var button = obj.GetComponent<UiButton>() ?? throw new InvalidOperationException($"'{objectName}' is not a control.");
         if (!button.IsActiveAndEnabled)
         {

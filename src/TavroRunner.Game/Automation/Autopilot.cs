@@ -2,13 +2,15 @@ using TavroRunner.Engine.Core;
 using TavroRunner.Engine.Hosting;
 using TavroRunner.Engine.Input;
 using TavroRunner.Engine.UI;
+using TavroRunner.Game.Platform;
 using TavroRunner.Game.Run;
 
 namespace TavroRunner.Game.Automation;
 
 /// <summary>
-/// Plays the gameplay scene by itself, for demos, soak runs and benchmarks: it starts runs, declines the revive
-/// offer, plays again, and jumps when an obstacle comes within reach.
+/// Plays the gameplay scene by itself, for demos, soak runs and benchmarks: it accepts the consent form,
+/// closes full-screen ads, starts runs, declines the revive offer, plays again, and jumps when an obstacle
+/// comes within reach.
 /// </summary>
 public sealed class Autopilot
 {
@@ -21,12 +23,30 @@ public sealed class Autopilot
     /// <summary>Presses a little early, so the runner's front clears the obstacle's front.</summary>
     private const float LeadUnits = 0.1f;
 
+    /// <summary>Full-screen ads that may be closed at once; a rewarded video is left to play to its end.</summary>
+    private static readonly string[] s_closableAds = [LocalAdView.AppOpenName, LocalAdView.InterstitialName];
+
     private readonly List<SceneObject> _obstacles = [];
 
     /// <summary>The input the autopilot gives for the next frame of <paramref name="stage"/>.</summary>
     public InputFrame Decide(Stage stage)
     {
         var input = default(InputFrame);
+        if (Shown(stage, LocalConsentForm.ObjectName) is not null)
+        {
+            input.ClickTarget = Control(stage, LocalConsentForm.AcceptName);
+            return input;
+        }
+
+        foreach (var format in s_closableAds)
+        {
+            if (Shown(stage, format)?.FindDescendant(LocalAdView.CloseName)?.GetComponent<UiButton>() is { } close)
+            {
+                input.ClickTarget = close;
+                return input;
+            }
+        }
+
         if (GameManager.Instance is not { } manager || stage.IsPaused)
         {
             return input;
@@ -83,4 +103,6 @@ public sealed class Autopilot
     }
 
     private static UiButton? Control(Stage stage, string name) => stage.Find(name)?.GetComponent<UiButton>();
+
+    private static SceneObject? Shown(Stage stage, string name) => stage.Find(name) is { ActiveInHierarchy: true } obj ? obj : null;
 }

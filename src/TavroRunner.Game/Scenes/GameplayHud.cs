@@ -129,7 +129,7 @@ public sealed class GameplayHud
         toggle.AddComponent(new UiButton { Position = new(0, 0), Size = new(200, 48) });
         _bindings.Add((toggle.GetRequiredComponent<UiButton>(), static m => m.SoundAdjust()));
 
-        Button(_tapToPlay, nameof(GameManager.watchVideoCoins), new RectF(1036, 640, 220, 56), "+50 COINS", static m => m.watchVideoCoins(),
+        Button(_tapToPlay, nameof(GameManager.watchVideoCoins), new RectF(1036, 100, 220, 52), "+50 COINS", static m => m.watchVideoCoins(),
             SceneUi.SecondaryButtonColour);
 
         SceneObject StartPromptShade(string name, Rgba colour)
@@ -143,7 +143,7 @@ public sealed class GameplayHud
 
     private void BuildActionButtons(SceneObject canvas)
     {
-        var slot = new RectF(520, 600, 240, 70);
+        var slot = new RectF(520, 540, 240, 70);
         _playBtn = Button(canvas, "playBtn", slot, "PLAY", static m => m.NewGame());
         _coinsUnlockBtn = Button(canvas, "coinsUnlockBtn", slot, "", static m => m.unlockCoinBtn());
         _coinsUnlockText = Caption(_coinsUnlockBtn, "coinsUnlockText");
