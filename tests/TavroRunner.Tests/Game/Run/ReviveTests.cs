@@ -1,3 +1,4 @@
+using TavroRunner.Game.Platform;
 using TavroRunner.Game.Run;
 using TavroRunner.Tests.Support;
 
@@ -91,6 +92,60 @@ public sealed class ReviveTests
             game.Manager.GameOver();
             Assert.True(game.IsShown("revivePanel"));
             Assert.Equal("5", game.Text("countDownText"));
+        }
+    }
+
+    [Fact]
+    public void A_revive_video_from_the_local_ad_network_continues_the_run_from_its_score()
+    {
+        using var game = new GameplayHarness(consent: LocalConsentSdk.Accepted);
+        game.Host.WaitSeconds(2);
+        if (game.IsShown("adAppOpen"))
+        {
+            game.Host.Click("adAppOpen/adClose");
+            game.Host.Step();
+        }
+
+        game.NoObstacles();
+        game.Host.Press();
+        game.Host.Frames(120);
+        game.Manager.GameOver();
+        var saved = game.Manager.score;
+
+        game.Host.Click("watchReviveVideo");
+        game.Host.Step();
+        Assert.True(game.IsShown("adRewarded"));
+        Assert.True(game.Stage.IsPaused);
+        game.Host.WaitSeconds(6);
+        Assert.Equal("5", game.Text("countDownText"));
+
+        game.Host.Click("adRewarded/adClose");
+        game.Host.Frames(3);
+
+        Assert.True(game.Manager.isgameRunning);
+        Assert.False(game.IsShown("revivePanel"));
+        Assert.InRange(game.Manager.score, saved, saved + 1);
+        Assert.InRange(game.Manager.gameSpeed, 2.5f, 2.51f);
+    }
+
+    [Fact]
+    public void Without_a_video_the_player_is_told_and_the_countdown_runs_out()
+    {
+        using var game = EndedRun();
+        var told = 0;
+        void Tell() => told++;
+        TavroRunner.Game.Ads.FilesAdsManager.noVideosPopup += Tell;
+        try
+        {
+            game.Host.Click("watchReviveVideo");
+            game.Host.Step();
+            game.Host.WaitSeconds(5);
+            Assert.Equal(1, told);
+            Assert.True(game.IsShown("gameOverPanel"));
+        }
+        finally
+        {
+            TavroRunner.Game.Ads.FilesAdsManager.noVideosPopup -= Tell;
         }
     }
 }
