@@ -1,9 +1,8 @@
 using System.Numerics;
 using TavroRunner.Engine.Core;
 using TavroRunner.Engine.Physics;
-using TavroRunner.Engine.Rendering;
 using TavroRunner.Game.Catalogue;
-using TavroRunner.Engine.Scenes;
+using TavroRunner.Tests.Support;
 
 namespace TavroRunner.Tests.Game.Art;
 
@@ -27,18 +26,22 @@ public class ObstacleFairnessTests
     [MemberData(nameof(Speeds))]
     public void Every_obstacle_can_be_cleared_by_a_jump(float worldSpeed)
     {
-        var scenes = new SceneRegistry();
-        scenes.Register("Fairness", _ => { });
-        var stage = new Stage(new EngineServices(), scenes);
-        stage.LoadSceneNow("Fairness");
+        // The real scene's templates, re-skinned by the roster, so the sizes and volumes are the ones that ship.
+        using var game = new GameplayHarness();
+        var mover = game.Runner.GetRequiredComponent<KinematicMover>();
         var faults = new List<string>();
         var narrowest = float.MaxValue;
         for (var n = 0; n < CharacterCatalogue.CharacterCount; n++)
         {
+            game.Roster.changeCharacter(n, false);
+            game.Roster.ChangeObstacles(n);
             var art = CharacterCatalogue.Shipped.ArtOf(n);
             for (var i = 0; i < 6; i++)
             {
-                var window = ClearingWindow(stage, n, i, art.Obstacles[i], worldSpeed);
+                var template = game.Spawner.objects[i].template;
+                var obstacle = game.Stage.Spawn(template, template.Transform.LocalPosition);
+                var window = ClearingWindow(obstacle, worldSpeed, mover.Radius);
+                obstacle.Remove();
                 narrowest = Math.Min(narrowest, window);
                 if (window < MinimumWindow)
                 {
@@ -47,34 +50,14 @@ public class ObstacleFairnessTests
             }
         }
 
-        stage.Shutdown();
         Assert.Empty(faults);
         Assert.True(narrowest >= MinimumWindow);
     }
 
     /// <summary>Width of the range of take-off distances (runner to obstacle) from which a jump clears it.</summary>
-    private static float ClearingWindow(Stage stage, int character, int kind, Sprite sprite, float speed)
+    private static float ClearingWindow(SceneObject obstacle, float speed, float radius)
     {
-        var obstacle = stage.CreateObject($"obstacle{character}.{kind}");
-        obstacle.AddComponent<SpriteRenderer>().Sprite = sprite;
-        var special = character == 4;
-        obstacle.Transform.LocalScale = special ? new Vector2(kind is 2 or 5 ? 0.35f : 0.5f) : new Vector2(1.1f);
-        obstacle.Transform.LocalPosition = special ? new Vector2(0, 0.03f) : Vector2.Zero;
-        var volume = obstacle.AddComponent<CapsuleVolume>();
-        volume.FitToSprite();
-        if (special && kind is 1 or 4)
-        {
-            volume.Center = new Vector2(0.1f, 0);
-            volume.Radius *= 0.8f;
-            volume.Height *= 0.93f;
-        }
-        else
-        {
-            volume.Radius *= 0.85f;
-            volume.Height *= 0.95f;
-        }
-
-        var radius = character == 2 ? 0.18f : 0.22f;
+        var volume = obstacle.GetRequiredComponent<CapsuleVolume>();
         var cleared = 0;
         const float Step = 0.01f;
         for (var distance = 0f; distance <= 3f; distance += Step)
@@ -85,7 +68,6 @@ public class ObstacleFairnessTests
             }
         }
 
-        obstacle.Remove();
         return cleared * Step;
     }
 
