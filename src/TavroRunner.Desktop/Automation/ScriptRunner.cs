@@ -125,6 +125,11 @@ public sealed class ScriptRunner
                 _host.Press();
                 Emit(line, json => json.WriteBoolean("press", true));
                 break;
+            case "back":
+                Expect(words, 1, "back");
+                _host.Back();
+                Emit(line, json => json.WriteBoolean("back", true));
+                break;
             case "click":
                 var control = Argument(words, 1, "click NAME");
                 _host.Click(control);

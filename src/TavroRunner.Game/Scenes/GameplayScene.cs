@@ -44,6 +44,7 @@ public static class GameplayScene
         // The first scene the game opens carries the consent gate and the ad objects; later loads add copies
         // that the ads' own singleton rules remove.
         AdsSetup.AddTo(stage);
+        PauseMenu.EnsureOn(stage);
 
         var camera = stage.CreateObject("Main Camera");
         camera.AddComponent(new Camera { HalfHeight = 3.5f });

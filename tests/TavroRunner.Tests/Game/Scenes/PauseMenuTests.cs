@@ -1,0 +1,49 @@
+using TavroRunner.Tests.Support;
+
+namespace TavroRunner.Tests.Game.Scenes;
+
+public sealed class PauseMenuTests
+{
+    [Fact]
+    public void Esc_pauses_a_run_and_esc_or_resume_carries_on()
+    {
+        using var game = new GameplayHarness();
+        game.NoObstacles();
+        game.Host.Press();
+        game.Host.Frames(30);
+
+        game.Host.Back();
+        game.Host.Step();
+        var score = game.Manager.score;
+        game.Host.Frames(60);
+        Assert.True(game.IsShown("pauseCard"));
+        Assert.Equal(score, game.Manager.score);
+
+        game.Host.Click("Resume");
+        game.Host.Frames(30);
+        Assert.False(game.IsShown("pauseCard"));
+        Assert.True(game.Manager.score > score);
+
+        game.Host.Back();
+        game.Host.Step();
+        game.Host.Back();
+        game.Host.Step();
+        Assert.False(game.Stage.IsPaused);
+    }
+
+    [Fact]
+    public void Esc_outside_a_run_changes_nothing_and_minimising_a_run_pauses_it()
+    {
+        using var game = new GameplayHarness();
+        game.Host.Back();
+        game.Host.Step();
+        Assert.False(game.Stage.IsPaused);
+
+        game.Host.Press();
+        game.Host.Frames(5);
+        game.Services.App.ReportBackground();
+        Assert.True(game.IsShown("pauseCard"));
+        game.Services.App.ReportForeground();
+        Assert.True(game.Stage.IsPaused);
+    }
+}
