@@ -26,26 +26,16 @@ public sealed class PauseMenu : Component
             return;
         }
 
+        // Children take their parent's layer, so the scene's UI pieces build the card on the overlay.
         var root = stage.CreateOverlay(ObjectName);
-        root.AddComponent(new PauseMenu());
-        var card = stage.CreateOverlay("pauseCard", root);
-        card.AddComponent(new UiImage { Position = new(0, 0), Size = new(UiCanvas.Width, UiCanvas.Height), Color = new Rgba(10, 12, 24, 170), BlocksPointer = true });
-        var panel = stage.CreateOverlay("pausePanel", card);
-        panel.AddComponent(new UiImage { Position = new(440, 200), Size = new(400, 300), Color = SceneUi.PanelColour, BlocksPointer = true });
-        Label(stage, panel, "title", new RectF(0, 36, 400, 70), "PAUSED", 64, SceneUi.Accent);
-        Label(stage, panel, "hint", new RectF(0, 116, 400, 32), "Press Esc to carry on", 26, Rgba.White);
-        var resume = stage.CreateOverlay(nameof(Resume), panel);
-        resume.AddComponent(new UiImage { Position = new(60, 186), Size = new(280, 72), Color = SceneUi.ButtonColour });
-        var button = resume.AddComponent(new UiButton { Position = new(60, 186), Size = new(280, 72) });
-        Label(stage, resume, "caption", new RectF(0, 0, 280, 72), "RESUME", 34, SceneUi.ButtonTextColour);
-        card.SetActive(false);
-        var menu = root.GetRequiredComponent<PauseMenu>();
-        menu._card = card;
-        button.Clicked = menu.Resume;
+        var menu = root.AddComponent(new PauseMenu());
+        menu._card = SceneUi.Panel(stage, root, "pauseCard", new RectF(0, 0, UiCanvas.Width, UiCanvas.Height), new Rgba(10, 12, 24, 170));
+        var panel = SceneUi.Panel(stage, menu._card, "pausePanel", new RectF(440, 200, 400, 300));
+        SceneUi.Label(stage, panel, "title", new RectF(0, 36, 400, 70), "PAUSED", 64, colour: SceneUi.Accent);
+        SceneUi.Label(stage, panel, "hint", new RectF(0, 116, 400, 32), "Press Esc to carry on", 26);
+        SceneUi.Button(stage, panel, nameof(Resume), new RectF(60, 186, 280, 72), "RESUME", menu.Resume);
+        menu._card.SetActive(false);
     }
-
-    private static void Label(Stage stage, SceneObject parent, string name, RectF rect, string text, float size, Rgba colour) =>
-        stage.CreateOverlay(name, parent).AddComponent(new UiLabel { Position = rect.Min, Size = rect.Size, Text = text, FontSize = size, Color = colour });
 
     public bool IsOpen => Stage.IsPausedFor(PauseReason);
 
