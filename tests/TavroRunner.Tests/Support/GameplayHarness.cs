@@ -7,10 +7,10 @@ using TavroRunner.Engine.UI;
 using TavroRunner.Game.Ads;
 using TavroRunner.Game.Platform;
 using TavroRunner.Game.Roster;
-using TavroRunner.Tests.Game.Ads;
 using TavroRunner.Game.Run;
 using TavroRunner.Game.Scenes;
 using TavroRunner.Game.World;
+using TavroRunner.Tests.Game.Ads;
 
 namespace TavroRunner.Tests.Support;
 

@@ -30,8 +30,14 @@ public class LaunchCommandTests
             Assert.Equal(
                 new LaunchOptions
                 {
-                    DataDirectory = "/tmp/x", Scene = "Welcome", Seed = -42, Development = true, Frames = 5,
-                    ScriptPath = script, Autoplay = true, Headless = true,
+                    DataDirectory = "/tmp/x",
+                    Scene = "Welcome",
+                    Seed = -42,
+                    Development = true,
+                    Frames = 5,
+                    ScriptPath = script,
+                    Autoplay = true,
+                    Headless = true,
                 },
                 options);
         }

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using TavroRunner.Game.Ads;
 using TavroRunner.Engine.Platform;
+using TavroRunner.Game.Ads;
 using static TavroRunner.Tests.Game.Ads.AdsRig;
 
 namespace TavroRunner.Tests.Game.Ads;
