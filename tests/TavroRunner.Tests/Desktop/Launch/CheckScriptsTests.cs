@@ -1,0 +1,74 @@
+using System.Runtime.CompilerServices;
+using System.Text.Json;
+using TavroRunner.Desktop.Launch;
+
+namespace TavroRunner.Tests.Desktop.Launch;
+
+/// <summary>The scripts in checks/ run to their end on the real game and show the numbers their comments claim.</summary>
+public sealed class CheckScriptsTests : IDisposable
+{
+    private readonly string _directory = Directory.CreateTempSubdirectory("tavro-checks-").FullName;
+
+    public void Dispose() => Directory.Delete(_directory, recursive: true);
+
+    /// <summary>Found from this source file, so it holds wherever the build puts the test assembly.</summary>
+    private static string ChecksFolder([CallerFilePath] string source = "")
+    {
+        for (var dir = new FileInfo(source).Directory; dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "TavroRunner.slnx")))
+            {
+                return Path.Combine(dir.FullName, "checks");
+            }
+        }
+
+        throw new DirectoryNotFoundException("The repository root (TavroRunner.slnx) is not above this test's source.");
+    }
+
+    private Dictionary<string, JsonElement> Run(string script, bool autoplay)
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        var exit = GameLauncher.Launch(new LaunchOptions
+        {
+            DataDirectory = Path.Combine(_directory, script),
+            Seed = 4,
+            Headless = true,
+            Autoplay = autoplay,
+            ScriptPath = Path.Combine(ChecksFolder(), script),
+        }, output, errors);
+
+        Assert.True(exit == 0, errors.ToString());
+        var values = new Dictionary<string, JsonElement>();
+        foreach (var line in output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var step = JsonDocument.Parse(line).RootElement;
+            if (step.TryGetProperty("get", out var name))
+            {
+                values[$"{name.GetString()}@{step.GetProperty("line").GetInt32()}"] = step.GetProperty("value");
+            }
+        }
+
+        return values;
+    }
+
+    [Fact]
+    public void The_run_numbers_follow_the_speed_and_score_formulas()
+    {
+        var values = Run("run-numbers.txt", autoplay: true);
+        Assert.Equal(2.75, values["GameManager.gameSpeed@6"].GetDouble(), 2);
+        Assert.Equal(105, values["GameManager.score@7"].GetDouble(), 0);
+        Assert.Equal(4.0, values["GameManager.gameSpeed@11"].GetDouble(), 2);
+        Assert.InRange(values["GameManager.score@12"].GetDouble(), 775, 786);
+    }
+
+    [Fact]
+    public void A_game_over_stops_the_world_and_a_new_run_starts_from_zero()
+    {
+        var values = Run("game-over.txt", autoplay: false);
+        Assert.Equal(0, values["GameManager.gameSpeed@8"].GetDouble());
+        Assert.False(values["GameManager.Enabled@9"].GetBoolean());
+        Assert.True(values["GameConstant.lastScoreSaved@11"].GetDouble() > 0);
+        Assert.InRange(values["GameManager.score@21"].GetDouble(), 0, 0.5);
+    }
+}
