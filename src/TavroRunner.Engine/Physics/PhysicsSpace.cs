@@ -8,6 +8,8 @@ public sealed class PhysicsSpace
     private readonly List<SolidBox> _solids = [];
     private readonly List<KinematicMover> _movers = [];
     private readonly List<CapsuleVolume> _volumes = [];
+    private readonly List<KinematicMover> _moverSnapshot = [];
+    private readonly List<CapsuleVolume> _volumeSnapshot = [];
     private HashSet<long> _overlapping = [];
     private HashSet<long> _next = [];
     private readonly Stage _stage;
@@ -53,12 +55,17 @@ public sealed class PhysicsSpace
     {
         _next.Clear();
         var paused = _stage.IsPaused;
-        // Handlers may remove objects (a collected coin) or end the run; walk by index over a stable count.
-        var moverCount = _movers.Count;
-        for (var m = 0; m < moverCount && m < _movers.Count; m++)
+        // Handlers may remove objects at once (a collected coin) or end the run. Removal takes a component out
+        // of the lists below, which would shift the next one past the loop and drop its lasting overlap, so the
+        // walk goes over copies and skips what was removed meanwhile.
+        _moverSnapshot.Clear();
+        _moverSnapshot.AddRange(_movers);
+        _volumeSnapshot.Clear();
+        _volumeSnapshot.AddRange(_volumes);
+        for (var m = 0; m < _moverSnapshot.Count; m++)
         {
-            var mover = _movers[m];
-            if (!mover.IsActiveAndEnabled)
+            var mover = _moverSnapshot[m];
+            if (mover.IsRemoved || !mover.IsActiveAndEnabled)
             {
                 continue;
             }
@@ -70,11 +77,10 @@ public sealed class PhysicsSpace
             }
 
             var moverShape = mover.WorldCapsule;
-            var volumeCount = _volumes.Count;
-            for (var v = 0; v < volumeCount && v < _volumes.Count; v++)
+            for (var v = 0; v < _volumeSnapshot.Count; v++)
             {
-                var volume = _volumes[v];
-                if (!volume.IsTrigger || !volume.IsActiveAndEnabled || volume.Owner == mover.Owner)
+                var volume = _volumeSnapshot[v];
+                if (volume.IsRemoved || !volume.IsTrigger || !volume.IsActiveAndEnabled || volume.Owner == mover.Owner)
                 {
                     continue;
                 }
@@ -93,7 +99,7 @@ public sealed class PhysicsSpace
 
                 Notify(mover.Owner, volume.Owner);
                 Notify(volume.Owner, mover.Owner);
-                if (!mover.IsActiveAndEnabled)
+                if (mover.IsRemoved || !mover.IsActiveAndEnabled)
                 {
                     break;
                 }

@@ -141,6 +141,27 @@ public sealed class PhysicsTests
     }
 
     [Fact]
+    public void A_trigger_removed_at_once_by_a_handler_does_not_make_a_lasting_overlap_report_again()
+    {
+        var coin = AddTrigger("coin", new Vector2(0, 5));
+        AddTrigger("zone", new Vector2(0, 0.5f));
+        _runner.WhenContact = (_, other) =>
+        {
+            if (other.Name == "coin")
+            {
+                other.Remove();
+            }
+        };
+        _world.Host.Step();
+        Assert.Contains("runner:contact:zone", _world.Take());
+
+        coin.Transform.LocalPosition = new Vector2(0, -4.5f);
+        _world.Host.Frames(2);
+
+        Assert.Equal(["runner:contact:coin", "coin:deactivated", "coin:destroyed"], _world.Take());
+    }
+
+    [Fact]
     public void An_overlap_that_lasts_through_a_pause_is_not_reported_again_when_the_pause_ends()
     {
         AddTrigger("coin", new Vector2(0, 0.5f));
