@@ -137,6 +137,8 @@ public sealed partial class Stage
             c.InvokeDestroyed();
         }
 
+        // Again after the hook, so a routine it starts (a last effect) ends with the component instead of outliving it.
+        Routines.EndOwnedBy(c);
         c.IsRemoved = true;
         Physics.Unregister(c);
         _needsCompaction = true;
@@ -195,12 +197,13 @@ public sealed partial class Stage
 
                 if (!o.IsTemplate)
                 {
-                    Routines.EndOwnedBy(c);
                     if (c.IsCreated)
                     {
                         c.InvokeDestroyed();
                     }
 
+                    // After the hook: the object's routines ended with its deactivation, and one the hook starts must not outlive it.
+                    Routines.EndOwnedBy(c);
                     Physics.Unregister(c);
                 }
 

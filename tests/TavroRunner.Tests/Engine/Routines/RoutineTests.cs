@@ -1,3 +1,4 @@
+using TavroRunner.Engine.Core;
 using TavroRunner.Engine.Routines;
 
 namespace TavroRunner.Tests.Engine.Routines;
@@ -227,5 +228,35 @@ public sealed class RoutineTests
         _world.Host.Step();
 
         Assert.Equal(["begin", "after 0", "ended"], _steps);
+    }
+
+    [Theory]
+    [InlineData("object")]
+    [InlineData("component")]
+    public void A_routine_started_from_a_destroyed_hook_ends_with_its_component(string removed)
+    {
+        var farewell = _owner.Owner.AddComponent(new Farewell { Steps = () => Script(Wait.NextFrame, Wait.NextFrame) });
+
+        if (removed == "object")
+        {
+            _owner.Owner.Remove();
+        }
+        else
+        {
+            _owner.Owner.RemoveComponent(farewell);
+        }
+
+        _world.Host.Frames(3);
+
+        Assert.Equal(["begin", "ended"], _steps);
+        Assert.Equal(0, _world.Stage.Routines.Count);
+    }
+
+    /// <summary>Plays a last routine as it goes, as a fading effect might.</summary>
+    private sealed class Farewell : Component
+    {
+        public Func<IEnumerator<Wait>> Steps = null!;
+
+        protected override void OnDestroyed() => StartRoutine(Steps());
     }
 }
