@@ -30,6 +30,7 @@ public sealed partial class Stage
     private int _batchDepth;
     private readonly List<SceneObject> _batch = [];
     private bool _needsCompaction;
+    private bool _stepping;
     private string? _pendingScene;
     private int _nextCreationIndex;
     private int _nextComponentId;
@@ -304,13 +305,20 @@ public sealed partial class Stage
         }
 
         RunPendingStarts();
-        Compact();
+
+        // A load from inside a frame (a frame hook, a routine) must not shrink the lists that frame is walking;
+        // the frame compacts them at its end.
+        if (!_stepping)
+        {
+            Compact();
+        }
     }
 
     /// <summary>Runs one frame of <paramref name="frameSeconds"/> (clamped to <see cref="MaxFrameSeconds"/>).</summary>
     public void Step(float frameSeconds, in InputFrame input)
     {
         CheckThread();
+        _stepping = true;
         var dt = float.IsFinite(frameSeconds) ? Math.Clamp(frameSeconds, 0, MaxFrameSeconds) : 0;
         FrameNumber++;
         OverlayClock.Advance(dt);
@@ -328,6 +336,7 @@ public sealed partial class Stage
             LoadSceneNow(next);
         }
 
+        _stepping = false;
         Compact();
         ArrangeLayouts();
     }

@@ -83,6 +83,30 @@ public sealed class RemovalAndSceneTests
     }
 
     [Fact]
+    public void A_scene_loaded_at_once_from_a_frame_hook_lets_the_rest_of_the_frame_run()
+    {
+        _world.Scenes.Register("Empty", _ => { });
+        _world.Load("First", stage =>
+        {
+            stage.CreateOverlay("menu").AddComponent(new Recorder { Journal = _world.Journal, Label = "menu" });
+            var loader = _world.Object("loader");
+            loader.RecordFrames = false;
+            loader.WhenFrame = r => r.Stage.LoadSceneNow("Empty");
+            _world.Object("scenery");
+            stage.CreateOverlay("toast").AddComponent(new Recorder { Journal = _world.Journal, Label = "toast" });
+        });
+        _world.Take();
+
+        _world.Host.Step();
+
+        Assert.Equal(
+            ["menu:frame", "loader:deactivated", "loader:destroyed", "scenery:deactivated", "scenery:destroyed", "toast:frame"],
+            _world.Take());
+        Assert.Equal("Empty", _world.Stage.SceneName);
+        Assert.Equal(["menu", "toast"], _world.Stage.Objects.Select(o => o.Name));
+    }
+
+    [Fact]
     public void Only_a_root_object_of_the_scene_can_survive_scene_changes()
     {
         _world.Load("Level", stage =>
