@@ -253,7 +253,9 @@ public sealed class ScriptRunner
             }
             else
             {
-                json.WriteNumber(entry.Key, entry.FloatValue);
+                // Through the value writer, which spells out NaN and infinities that JSON numbers cannot hold.
+                json.WritePropertyName(entry.Key);
+                JsonValueWriter.Write(json, entry.FloatValue);
             }
         }
 

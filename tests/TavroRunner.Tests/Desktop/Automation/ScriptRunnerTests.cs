@@ -56,10 +56,11 @@ public class ScriptRunnerTests
         })
         .Register("Empty", _ => { });
 
-    private static (int Exit, List<JsonElement> Lines, string Errors, Stage Stage) Run(string script)
+    private static (int Exit, List<JsonElement> Lines, string Errors, Stage Stage) Run(string script, Action<Stage>? before = null)
     {
         var stage = new Stage(new EngineServices(), Scenes());
         stage.LoadSceneNow("Menu");
+        before?.Invoke(stage);
         var output = new StringWriter();
         var errors = new StringWriter();
         var runner = new ScriptRunner(new HeadlessHost(stage), output, errors, [typeof(ScriptRunnerTests).Assembly]);
@@ -137,6 +138,21 @@ public class ScriptRunnerTests
         Assert.False(panel.GetProperty("active").GetBoolean());
         Assert.Equal("Coins: 0", panel.GetProperty("text").GetString());
         Assert.Equal(0.25f, dump.GetProperty("store").GetProperty("volume").GetSingle());
+    }
+
+    [Fact]
+    public void Dump_writes_a_stored_float_that_is_not_a_number_instead_of_failing()
+    {
+        var (exit, lines, errors, _) = Run("dump\n", stage =>
+        {
+            stage.Services.Store.SetFloat("unset", float.NaN);
+            stage.Services.Store.SetFloat("far", float.PositiveInfinity);
+        });
+
+        Assert.Equal(0, exit);
+        Assert.Empty(errors);
+        var store = lines[0].GetProperty("dump").GetProperty("store");
+        Assert.Equal(("NaN", "Infinity"), (store.GetProperty("unset").GetString(), store.GetProperty("far").GetString()));
     }
 
     [Theory]
