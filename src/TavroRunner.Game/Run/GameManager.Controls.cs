@@ -1,3 +1,4 @@
+using TavroRunner.Engine.Core;
 using TavroRunner.Engine.Primitives;
 using TavroRunner.Game.Ads;
 using TavroRunner.Game.Scenes;
@@ -121,8 +122,7 @@ public sealed partial class GameManager
         var colour = isWhiteColor ? Rgba.White : Rgba.Black;
         if (currentScene == currentScene.character)
         {
-            Show(whiteMenu, isWhiteColor);
-            Show(blackMenu, !isWhiteColor);
+            ShowShade(isWhiteColor, whiteMenu, blackMenu);
         }
         else
         {
@@ -134,11 +134,17 @@ public sealed partial class GameManager
 
             Colour(soundText, colour);
             Colour(scoreText, colour);
-            Show(whiteTapToPlay, isWhiteColor);
-            Show(blackTapToPlay, !isWhiteColor);
+            ShowShade(isWhiteColor, whiteTapToPlay, blackTapToPlay);
         }
 
         Colour(coinsText, colour);
+    }
+
+    /// <summary>The chosen shade's variant is shown before the other is hidden, so one of them is always up.</summary>
+    private static void ShowShade(bool isWhiteColor, SceneObject? white, SceneObject? black)
+    {
+        Show(isWhiteColor ? white : black, true);
+        Show(isWhiteColor ? black : white, false);
     }
 
     private static void Colour(Engine.UI.UiLabel? label, Rgba colour)

@@ -1,6 +1,7 @@
 using TavroRunner.Engine.Primitives;
 using TavroRunner.Engine.UI;
 using TavroRunner.Game.Run;
+using TavroRunner.Tests.Engine;
 using TavroRunner.Tests.Support;
 
 namespace TavroRunner.Tests.Game.Run;
@@ -97,6 +98,30 @@ public sealed class ControlsTests
         Assert.Equal(Rgba.White, game.Manager.coinsText!.Color);
         Assert.True(game.IsShown("whiteTapToPlay"));
         Assert.False(game.IsShown("blackTapToPlay"));
+    }
+
+    [Theory]
+    [InlineData(currentScene.gameplay, true, "whiteTapToPlay:activated", "blackTapToPlay:deactivated")]
+    [InlineData(currentScene.gameplay, false, "blackTapToPlay:activated", "whiteTapToPlay:deactivated")]
+    [InlineData(currentScene.character, false, "blackMenu:activated", "whiteMenu:deactivated")]
+    public void A_shade_change_shows_the_chosen_variant_before_it_hides_the_other(currentScene scene, bool white, string first, string second)
+    {
+        using var game = new GameplayHarness();
+        var manager = game.Manager;
+        manager.currentScene = scene;
+        manager.whiteMenu = game.Stage.CreateObject("whiteMenu");
+        manager.blackMenu = game.Stage.CreateObject("blackMenu");
+        manager.isTextColorWhite(!white);
+        var journal = new HookJournal();
+        foreach (var name in new[] { "whiteTapToPlay", "blackTapToPlay", "whiteMenu", "blackMenu" })
+        {
+            game.Stage.Find(name)!.AddComponent(new Recorder { Journal = journal, Label = name, RecordFrames = false });
+        }
+
+        journal.Take();
+        manager.isTextColorWhite(white);
+
+        Assert.Equal([first, second], journal.Take().Where(line => !line.EndsWith(":created", StringComparison.Ordinal)));
     }
 
     [Fact]
