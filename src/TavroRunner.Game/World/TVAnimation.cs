@@ -19,7 +19,8 @@ public sealed class TVAnimation : Component
     /// <summary>Pass after pass through the list; each pass reads the list and its length afresh.</summary>
     public IEnumerator<Wait> spritesSwap()
     {
-        while (true)
+        // An empty list would give a pass that never waits, so the routine would hold the frame forever.
+        while (sprite.Count > 0)
         {
             var eachDelay = oneTimeSwap / sprite.Count;
             var last = sprite.Count - 1;

@@ -114,6 +114,18 @@ public sealed class AnimationTests : IDisposable
     }
 
     [Fact]
+    public void A_tv_with_no_objects_ends_its_routine_instead_of_spinning()
+    {
+        // Run on a worker, so a routine that never yields fails the test instead of hanging the run.
+        var pass = new TVAnimation().spritesSwap();
+        var ended = false;
+        var worker = new Thread(() => ended = !pass.MoveNext()) { IsBackground = true };
+        worker.Start();
+        Assert.True(worker.Join(TimeSpan.FromSeconds(10)));
+        Assert.True(ended);
+    }
+
+    [Fact]
     public void Each_activation_flips_a_rotation_so_a_turning_one_comes_back_still()
     {
         var obj = _stage.CreateObject("badge");
