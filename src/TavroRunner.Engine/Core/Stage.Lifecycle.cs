@@ -229,7 +229,8 @@ public sealed partial class Stage
 
     private void ActivateComponent(SceneObject o, Component c)
     {
-        if (c.IsRemoved)
+        // An earlier hook in the same pass may have hidden the object: then this one waits for it to be shown.
+        if (c.IsRemoved || !o.ActiveInHierarchy)
         {
             return;
         }

@@ -52,6 +52,23 @@ public sealed class LifecycleTests
     }
 
     [Fact]
+    public void A_component_whose_object_is_hidden_by_an_earlier_created_hook_is_created_only_when_shown()
+    {
+        Recorder first = null!;
+        _world.Load("Level", _ =>
+        {
+            first = _world.Object("panel", label: "first");
+            first.WhenCreated = r => r.Owner.SetActive(false);
+            first.Owner.AddComponent(new Recorder { Journal = _world.Journal, Label = "second" });
+        });
+        Assert.Equal(["first:created"], _world.Take());
+
+        first.Owner.SetActive(true);
+
+        Assert.Equal(["first:activated", "second:created", "second:activated"], _world.Take());
+    }
+
+    [Fact]
     public void A_child_under_an_inactive_parent_waits_for_the_parent()
     {
         Recorder parent = null!;
