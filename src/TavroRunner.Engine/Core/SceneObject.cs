@@ -235,10 +235,20 @@ public sealed class SceneObject
         parent?._children.Add(this);
         if (parent is not null)
         {
-            Layer = parent.Layer;
+            SetLayer(parent.Layer);
         }
 
         Stage.OnReparented(this, wasActive);
+    }
+
+    /// <summary>A subtree lives in one layer: children moved under the overlay must run through a pause with their parent.</summary>
+    private void SetLayer(Layer layer)
+    {
+        Layer = layer;
+        foreach (var child in _children)
+        {
+            child.SetLayer(layer);
+        }
     }
 
     internal void DetachFromParent()

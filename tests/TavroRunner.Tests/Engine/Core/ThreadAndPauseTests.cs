@@ -111,6 +111,26 @@ public sealed class ThreadAndPauseTests
     }
 
     [Fact]
+    public void An_object_moved_under_the_overlay_takes_its_children_along_and_they_run_through_a_pause()
+    {
+        _world.Load("Level", stage =>
+        {
+            var card = stage.CreateOverlay("card");
+            var panel = _world.Object("panel");
+            _world.Object("button", panel.Owner);
+            panel.Owner.SetParent(card);
+        });
+        _world.Host.Step();
+        _world.Take();
+
+        _world.Stage.Pause("menu");
+        _world.Host.Step();
+
+        Assert.Equal(["panel:frame", "button:frame"], _world.Take());
+        Assert.Equal(Layer.Overlay, _world.Stage.Find("button")!.Layer);
+    }
+
+    [Fact]
     public void A_component_activated_while_paused_starts_when_the_pause_ends()
     {
         _world.Load("Level", _ => { });
