@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using Raylib_cs;
 using TavroRunner.Engine.Primitives;
 using TavroRunner.Engine.Rendering;
@@ -12,7 +13,9 @@ internal sealed class CanvasRenderer(TextureCache textures)
     /// <summary>Gap between lines of a label, as a fraction of the glyph height.</summary>
     private const float LineGapFraction = 0.25f;
 
-    private readonly List<string> _lines = [];
+    // One line of a label as Raylib reads it: UTF-8 ending in a zero byte. Reused, because splitting and
+    // marshalling each label's text as strings allocated on every frame.
+    private byte[] _utf8 = new byte[256];
 
     public void Draw(DrawList list)
     {
@@ -62,7 +65,7 @@ internal sealed class CanvasRenderer(TextureCache textures)
     /// Raylib's built-in pixel font, scaled by a whole factor so every glyph pixel is the same size, each line
     /// placed on whole pixels and aligned on its own.
     /// </summary>
-    private void DrawText(in DrawItem item, string text)
+    private unsafe void DrawText(in DrawItem item, string text)
     {
         var font = Raylib.GetFontDefault();
         var factor = MathF.Max(1, MathF.Round(item.FontSize / font.BaseSize));
@@ -70,24 +73,49 @@ internal sealed class CanvasRenderer(TextureCache textures)
         var spacing = factor;
         var gap = MathF.Round(size * LineGapFraction);
 
-        _lines.Clear();
-        _lines.AddRange(text.Split('\n'));
+        var lineCount = text.AsSpan().Count('\n') + 1;
         var rect = item.Destination;
-        var height = _lines.Count * size + (_lines.Count - 1) * gap;
+        var height = lineCount * size + (lineCount - 1) * gap;
         var y = MathF.Round(rect.Y + (rect.Height - height) / 2);
         var colour = ToRaylib(item.Color);
-        foreach (var line in _lines)
+        var rest = text.AsSpan();
+        while (true)
         {
-            var width = Raylib.MeasureTextEx(font, line, size, spacing).X;
-            var x = item.Alignment switch
+            var end = rest.IndexOf('\n');
+            var line = end < 0 ? rest : rest[..end];
+            fixed (byte* utf8 = ToUtf8(line))
             {
-                TextAlignment.Left => rect.X,
-                TextAlignment.Right => rect.Right - width,
-                _ => rect.X + (rect.Width - width) / 2,
-            };
-            Raylib.DrawTextEx(font, line, new Vector2(MathF.Round(x), y), size, spacing, colour);
+                var width = Raylib.MeasureTextEx(font, (sbyte*)utf8, size, spacing).X;
+                var x = item.Alignment switch
+                {
+                    TextAlignment.Left => rect.X,
+                    TextAlignment.Right => rect.Right - width,
+                    _ => rect.X + (rect.Width - width) / 2,
+                };
+                Raylib.DrawTextEx(font, (sbyte*)utf8, new Vector2(MathF.Round(x), y), size, spacing, colour);
+            }
+
+            if (end < 0)
+            {
+                break;
+            }
+
+            rest = rest[(end + 1)..];
             y += size + gap;
         }
+    }
+
+    /// <summary>The line in the reused buffer, zero-terminated; the buffer grows for a longer line.</summary>
+    private byte[] ToUtf8(ReadOnlySpan<char> line)
+    {
+        var needed = Encoding.UTF8.GetMaxByteCount(line.Length) + 1;
+        if (_utf8.Length < needed)
+        {
+            _utf8 = new byte[needed];
+        }
+
+        _utf8[Encoding.UTF8.GetBytes(line, _utf8)] = 0;
+        return _utf8;
     }
 
     private static Color ToRaylib(Rgba c) => new(c.R, c.G, c.B, c.A);
