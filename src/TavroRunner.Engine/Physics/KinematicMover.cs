@@ -10,6 +10,13 @@ namespace TavroRunner.Engine.Physics;
 /// </summary>
 public sealed class KinematicMover : Component
 {
+    /// <summary>
+    /// How far, in world units, a side of the mover may reach into a solid and still count as only touching it:
+    /// rounding leaves a mover that landed (or ran into a wall) a hair inside that face, which must not make the
+    /// next move across it push the mover out through the solid's far side.
+    /// </summary>
+    private const float ContactSkin = 1e-4f;
+
     public float Radius { get; set; } = 0.22f;
 
     public float Height { get; set; } = 1f;
@@ -81,7 +88,9 @@ public sealed class KinematicMover : Component
             }
 
             var s = solid.WorldBounds;
-            var acrossOverlaps = vertical ? box.X < s.Right && s.X < box.Right : box.Y < s.Bottom && s.Y < box.Bottom;
+            var acrossOverlaps = vertical
+                ? box.X < s.Right - ContactSkin && s.X + ContactSkin < box.Right
+                : box.Y < s.Bottom - ContactSkin && s.Y + ContactSkin < box.Bottom;
             if (!acrossOverlaps)
             {
                 continue;

@@ -53,6 +53,43 @@ public sealed class PhysicsTests
         Assert.Equal(2.75f, _runner.Owner.Transform.LocalPosition.X, 1e-5f);
     }
 
+    [Theory]
+    [InlineData(-2.8448048f, 1.7f)]
+    [InlineData(0.5f, 1.3f)]
+    [InlineData(-6.1f, 0.9f)]
+    public void A_mover_landed_on_the_ground_walks_along_it_instead_of_being_pushed_out_sideways(float x, float height)
+    {
+        (_mover.Radius, _mover.Height, _mover.Center) = (0.22f, 0.95f, new Vector2(0, 0.475f));
+        _runner.Owner.Transform.LocalPosition = new Vector2(x, height);
+        for (var i = 0; i < 100 && !_mover.IsGrounded; i++)
+        {
+            _mover.Move(new Vector2(0, -0.07f));
+        }
+
+        _mover.Move(new Vector2(0.05f, -1f / 60));
+
+        Assert.True(_mover.IsGrounded);
+        Assert.Equal(x + 0.05f, _runner.Owner.Transform.LocalPosition.X, 1e-4f);
+        Assert.Equal(0f, _runner.Owner.Transform.LocalPosition.Y, 1e-4f);
+    }
+
+    [Theory]
+    [InlineData(0.39038557f, 1.8925607f)]
+    [InlineData(1.8924965f, 0.64301556f)]
+    [InlineData(1.4375993f, 0.8759243f)]
+    public void A_mover_pressed_against_a_wall_falls_past_its_face_instead_of_climbing_onto_it(float x, float height)
+    {
+        (_mover.Radius, _mover.Height, _mover.Center) = (0.22f, 0.95f, new Vector2(0, 0.475f));
+        _runner.Owner.Transform.LocalPosition = new Vector2(x, height);
+        _mover.Move(new Vector2(5, 0));
+        var atWall = _runner.Owner.Transform.LocalPosition.X;
+
+        _mover.Move(new Vector2(0, -0.3f));
+
+        Assert.Equal(atWall, _runner.Owner.Transform.LocalPosition.X, 1e-4f);
+        Assert.Equal(height - 0.3f, _runner.Owner.Transform.LocalPosition.Y, 1e-4f);
+    }
+
     [Fact]
     public void A_disabled_solid_does_not_block()
     {
