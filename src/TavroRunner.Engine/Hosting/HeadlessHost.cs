@@ -96,6 +96,12 @@ public sealed class HeadlessHost
             throw new InvalidOperationException($"The control '{objectName}' is not shown.");
         }
 
+        // A player could not press it either; a script must not be told the click happened.
+        if (!button.Interactable)
+        {
+            throw new InvalidOperationException($"The control '{objectName}' cannot be used now.");
+        }
+
         _next.ClickTarget = button;
     }
 

@@ -76,6 +76,18 @@ public sealed class UiTests
     }
 
     [Fact]
+    public void A_click_by_name_refuses_a_control_that_cannot_be_used_now()
+    {
+        _world.Stage.Find("StartGame")!.GetRequiredComponent<UiButton>().Interactable = false;
+
+        var error = Assert.Throws<InvalidOperationException>(() => _world.Host.Click("StartGame"));
+        _world.Host.Step();
+
+        Assert.Contains("StartGame", error.Message, StringComparison.Ordinal);
+        Assert.Empty(_clicks);
+    }
+
+    [Fact]
     public void A_row_lays_out_its_active_children_left_to_right_inside_its_margins()
     {
         var row = _world.Stage.CreateObject("banner");
