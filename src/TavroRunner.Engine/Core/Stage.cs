@@ -322,10 +322,13 @@ public sealed partial class Stage
         var dt = float.IsFinite(frameSeconds) ? Math.Clamp(frameSeconds, 0, MaxFrameSeconds) : 0;
         FrameNumber++;
         OverlayClock.Advance(dt);
-        SceneClock.Advance(IsPaused ? 0 : dt);
 
         PollInput(input);
         DrainPosted();
+
+        // After the controls and the posted work, so a pause they ask for (the pause button, an ad opening)
+        // already holds the scene's time still in this frame, whose hooks it skips.
+        SceneClock.Advance(IsPaused ? 0 : dt);
         RunPendingStarts();
         RunFrameHooks();
         Routines.ResumeDue();

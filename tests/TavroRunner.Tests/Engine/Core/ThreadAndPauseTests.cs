@@ -130,6 +130,30 @@ public sealed class ThreadAndPauseTests
         Assert.Equal(Layer.Overlay, _world.Stage.Find("button")!.Layer);
     }
 
+    [Theory]
+    [InlineData("posted work")]
+    [InlineData("a control")]
+    public void A_pause_asked_for_early_in_a_frame_stops_the_scene_clock_in_that_frame(string how)
+    {
+        _world.Load("Level", stage => stage.CreateObject("pause").AddComponent(new TavroRunner.Engine.UI.UiButton { Clicked = () => stage.Pause("menu") }));
+        _world.Host.Step();
+        var before = _world.Stage.SceneClock.Now;
+
+        if (how == "posted work")
+        {
+            _world.Stage.Post(() => _world.Stage.Pause("ad"));
+        }
+        else
+        {
+            _world.Host.Click("pause");
+        }
+
+        _world.Host.Frames(3);
+
+        Assert.Equal(before, _world.Stage.SceneClock.Now);
+        Assert.Equal(0f, _world.Stage.SceneClock.Delta);
+    }
+
     [Fact]
     public void A_component_activated_while_paused_starts_when_the_pause_ends()
     {
