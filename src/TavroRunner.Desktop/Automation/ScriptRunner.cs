@@ -177,7 +177,7 @@ public sealed class ScriptRunner
                 Emit(line, json => json.WriteString("screenshot", file));
                 break;
             default:
-                throw new ScriptException($"Unknown step '{words[0]}'. Steps: load, frames, wait, press, click, set, get, text, active, dump, screenshot.");
+                throw new ScriptException($"Unknown step '{words[0]}'. Steps: load, frames, wait, press, back, click, set, get, text, active, dump, screenshot.");
         }
     }
 

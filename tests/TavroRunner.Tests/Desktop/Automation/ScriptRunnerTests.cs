@@ -157,6 +157,7 @@ public class ScriptRunnerTests
 
     [Theory]
     [InlineData("jump", "Unknown step")]
+    [InlineData("jump", "press, back, click")]
     [InlineData("frames many", "not a frame count")]
     [InlineData("frames -1", "not a frame count")]
     [InlineData("wait", "Expected 'wait SECONDS'")]
