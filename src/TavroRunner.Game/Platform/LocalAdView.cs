@@ -55,7 +55,7 @@ internal sealed class LocalAdView(Stage stage, LocalAdNetwork network)
         }
 
         _banner?.Remove();
-        _banner = banner is null ? null : BuildBanner(banner);
+        _banner = banner is { } shown ? BuildBanner(shown) : null;
         _bannerShown = banner;
     }
 
