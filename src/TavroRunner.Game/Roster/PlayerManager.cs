@@ -2,6 +2,7 @@ using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using TavroRunner.Engine.Core;
 using TavroRunner.Engine.Rendering;
+using TavroRunner.Game.Ads;
 using TavroRunner.Game.Catalogue;
 using TavroRunner.Game.Run;
 using TavroRunner.Game.World;
@@ -30,6 +31,8 @@ public sealed partial class PlayerManager : Component
         GameManager.playerControlActive += isPlayerControlActive;
         GameManager.SkyGroundMovementActive += isBGMovementActive;
         GameManager.spawnerActive += isSpawnerActive;
+        GameManager.discord200CoinsPopup += discord200CoinsPopupShow;
+        FilesAdsManager.noVideosPopup += noVideoPopupShow;
     }
 
     protected override void OnDeactivated()
@@ -37,6 +40,8 @@ public sealed partial class PlayerManager : Component
         GameManager.playerControlActive -= isPlayerControlActive;
         GameManager.SkyGroundMovementActive -= isBGMovementActive;
         GameManager.spawnerActive -= isSpawnerActive;
+        GameManager.discord200CoinsPopup -= discord200CoinsPopupShow;
+        FilesAdsManager.noVideosPopup -= noVideoPopupShow;
     }
 
     /// <summary>Scene start: the stored selection is applied to the runner, backdrop and obstacles.</summary>

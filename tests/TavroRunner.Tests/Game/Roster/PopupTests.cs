@@ -1,0 +1,37 @@
+using TavroRunner.Engine.Settings;
+using TavroRunner.Game.Run;
+using TavroRunner.Tests.Support;
+
+namespace TavroRunner.Tests.Game.Roster;
+
+public sealed class PopupTests
+{
+    [Fact]
+    public void Asking_for_a_video_when_none_is_ready_shows_the_no_video_popup_for_five_seconds()
+    {
+        using var game = new GameplayHarness();
+        game.Host.Click("watchVideoCoins");
+        game.Host.Step();
+        Assert.True(game.IsShown("noVideos"));
+        Assert.Equal(0, game.Store.GetInt(GameConstant.Coins));
+
+        game.Host.WaitSeconds(4.9);
+        Assert.True(game.IsShown("noVideos"));
+        game.Host.WaitSeconds(0.2);
+        Assert.False(game.IsShown("noVideos"));
+    }
+
+    [Fact]
+    public void A_pending_community_bonus_is_announced_with_its_popup_at_scene_start()
+    {
+        var store = new InMemorySettingsStore();
+        store.SetInt(GameConstant.Coins, 200);
+        using var game = new GameplayHarness(store);
+        GameConstant.discordBtnClicked = true;
+        game.Stage.LoadSceneNow("Gameplay");
+        game.Host.Step();
+        Assert.True(game.IsShown("got200DiscordCoins"));
+        game.Host.WaitSeconds(5.1);
+        Assert.False(game.IsShown("got200DiscordCoins"));
+    }
+}
