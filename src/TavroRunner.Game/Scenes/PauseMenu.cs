@@ -7,12 +7,16 @@ namespace TavroRunner.Game.Scenes;
 
 /// <summary>
 /// Esc during a run, or minimising the window, pauses the world behind a "PAUSED" card; Esc or the resume
-/// button carries on. It lives on the overlay, so it keeps working while the world stands still.
+/// button carries on. Minimised at any other moment (a revive countdown, say) the world simply waits until
+/// the window is back. It lives on the overlay, so it keeps working while the world stands still.
 /// </summary>
 public sealed class PauseMenu : Component
 {
     /// <summary>The pause reason this menu holds the world with.</summary>
     public const string PauseReason = "pause";
+
+    /// <summary>The pause reason while the window is minimised outside a run.</summary>
+    public const string BackgroundReason = "background";
 
     public const string ObjectName = "pauseMenu";
 
@@ -39,9 +43,17 @@ public sealed class PauseMenu : Component
 
     public bool IsOpen => Stage.IsPausedFor(PauseReason);
 
-    protected override void OnActivated() => Stage.Services.App.Backgrounded += OnBackgrounded;
+    protected override void OnActivated()
+    {
+        Stage.Services.App.Backgrounded += OnBackgrounded;
+        Stage.Services.App.Foregrounded += OnForegrounded;
+    }
 
-    protected override void OnDeactivated() => Stage.Services.App.Backgrounded -= OnBackgrounded;
+    protected override void OnDeactivated()
+    {
+        Stage.Services.App.Backgrounded -= OnBackgrounded;
+        Stage.Services.App.Foregrounded -= OnForegrounded;
+    }
 
     protected override void OnFrame()
     {
@@ -78,5 +90,14 @@ public sealed class PauseMenu : Component
         _card.SetActive(false);
     }
 
-    private void OnBackgrounded() => Open();
+    private void OnBackgrounded()
+    {
+        Open();
+        if (!IsOpen)
+        {
+            Stage.Pause(BackgroundReason);
+        }
+    }
+
+    private void OnForegrounded() => Stage.Resume(BackgroundReason);
 }

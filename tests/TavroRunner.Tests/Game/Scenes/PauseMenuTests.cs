@@ -46,4 +46,24 @@ public sealed class PauseMenuTests
         game.Services.App.ReportForeground();
         Assert.True(game.Stage.IsPaused);
     }
+
+    [Fact]
+    public void A_revive_countdown_waits_while_the_window_is_minimised()
+    {
+        using var game = new GameplayHarness();
+        game.Host.Press();
+        game.Host.Frames(5);
+        game.Manager.GameOver();
+        game.Host.WaitSeconds(1.5);
+
+        game.Services.App.ReportBackground();
+        game.Host.WaitSeconds(10);
+        Assert.True(game.IsShown("revivePanel"));
+        Assert.False(game.IsShown("pauseCard"));
+        Assert.Equal("4", game.Text("countDownText"));
+
+        game.Services.App.ReportForeground();
+        game.Host.WaitSeconds(4);
+        Assert.True(game.IsShown("gameOverPanel"));
+    }
 }
