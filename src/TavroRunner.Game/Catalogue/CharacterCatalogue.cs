@@ -300,8 +300,8 @@ public sealed class CharacterCatalogue
         {
             var text = value.ValueKind == JsonValueKind.String ? value.GetString()! : value.ToString();
 
-            // Names only: a number would slip past as an undefined value.
-            return !text.All(char.IsAsciiDigit) && Enum.TryParse<T>(text, ignoreCase: false, out var parsed) && Enum.IsDefined(parsed)
+            // One name, spelled exactly: a number or a comma list ("Coins, Videos") would parse to some other kind.
+            return Enum.TryParse<T>(text, ignoreCase: false, out var parsed) && Enum.IsDefined(parsed) && parsed.ToString() == text
                 ? parsed
                 : throw Fault(field, $"has the unknown value '{text}' (known: {string.Join(", ", Enum.GetNames<T>())})");
         }

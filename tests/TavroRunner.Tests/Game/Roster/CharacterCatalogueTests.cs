@@ -46,6 +46,7 @@ public class CharacterCatalogueTests
         { "wrong count", root => Characters(root).RemoveAt(50), ["105 characters", "exactly 106"] },
         { "unknown lock kind", root => Record(root, 12)["lock"] = "Gems", ["character 12 (surfer)", "'lock'", "Gems"] },
         { "numeric lock kind", root => Record(root, 12)["lock"] = "7", ["character 12 (surfer)", "'lock'"] },
+        { "two lock kinds", root => Record(root, 12)["lock"] = "Coins, Videos", ["character 12 (surfer)", "'lock'"] },
         { "five obstacle kinds", root => Theme(root, 30)["obstacles"]!.AsArray().RemoveAt(0), ["character 30 (wizard)", "'theme.obstacles'", "5 obstacle kinds"] },
         { "unknown obstacle kind", root => Theme(root, 31)["obstacles"]![2] = "volcano", ["character 31 (viking)", "'theme.obstacles'", "volcano"] },
         { "negative price", root => Record(root, 40)["price"] = -5, ["character 40 (witch)", "'price'", "negative"] },
