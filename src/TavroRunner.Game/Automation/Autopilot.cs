@@ -18,7 +18,7 @@ public sealed class Autopilot
     /// Seconds from a jump to its highest point (jump speed over gravity); pressing this long before an obstacle
     /// arrives puts the runner at the top of its arc right above it.
     /// </summary>
-    private const float SecondsToApex = 6f / 19.62f;
+    private const float SecondsToApex = World.Player.JumpSpeed / World.Player.GravityAcceleration;
 
     /// <summary>Presses a little early, so the runner's front clears the obstacle's front.</summary>
     private const float LeadUnits = 0.1f;

@@ -30,9 +30,6 @@ public sealed class PlayerProgress
         _keys = playerNo;
     }
 
-    /// <summary>The identifiers of <see cref="PlayerType"/> in number order: the characters' store keys.</summary>
-    public static IReadOnlyList<string> IdentifierKeys { get; } = Enum.GetValues<PlayerType>().Select(t => t.ToString()).ToArray();
-
     /// <summary>Videos still to watch, or <paramref name="lockedVideos"/> (the record's count) when none is stored.</summary>
     public float VideosLeft(int playerNo, int lockedVideos) => _store.GetFloat(_keys[playerNo], lockedVideos);
 

@@ -15,7 +15,7 @@ public static class GameConstant
     public static readonly string discordBtnOnceClicked = "discordBtnOnceClicked";
 
     /// <summary>The store key of each character, by number: its identifier spelled exactly.</summary>
-    public static readonly IReadOnlyList<string> playerNo = Enum.GetNames<PlayerType>();
+    public static readonly IReadOnlyList<string> playerNo = Array.AsReadOnly(Enum.GetNames<PlayerType>());
 
     public static readonly string Tavro_show_superbowlBanner = "Tavro_show_superbowlBanner";
     public static readonly string Tavro_liveops_banner = "Tavro_liveops_banner";

@@ -2,6 +2,7 @@ using TavroRunner.Engine.Platform;
 using TavroRunner.Engine.Settings;
 using TavroRunner.Game.Catalogue;
 using TavroRunner.Game.Roster;
+using TavroRunner.Game.Run;
 
 namespace TavroRunner.Tests.Game.Roster;
 
@@ -14,12 +15,12 @@ public class PlayerProgressTests
     private readonly MemoryLog _log = new();
     private readonly PlayerData[] _records = CharacterCatalogue.Shipped.CreateWorkingRecords();
 
-    private PlayerProgress Progress => new(_store, PlayerProgress.IdentifierKeys);
+    private PlayerProgress Progress => new(_store, GameConstant.playerNo);
 
     [Fact]
     public void Keys_are_the_identifiers_spelled_exactly()
     {
-        var keys = PlayerProgress.IdentifierKeys;
+        var keys = GameConstant.playerNo;
 
         Assert.Equal(106, keys.Count);
         Assert.Equal("defaultDino", keys[0]);
@@ -35,7 +36,7 @@ public class PlayerProgressTests
     [InlineData(1.9f, 1, Locked.Videos)]
     public void Stored_video_count_is_resumed_and_never_reads_as_unlocked(float stored, int expectedVideos, Locked expectedLock)
     {
-        _store.SetFloat(PlayerProgress.IdentifierKeys[VideosCharacter], stored);
+        _store.SetFloat(GameConstant.playerNo[VideosCharacter], stored);
 
         Progress.PrepareWorkingRecords(_records, "https://example.org/store", _log);
 
