@@ -75,7 +75,7 @@ public sealed class PauseMenu : Component
     /// <summary>Pauses a run in progress; an ad or the consent form already holding the world keeps it.</summary>
     public void Open()
     {
-        if (IsOpen || Stage.IsPaused || GameManager.Instance is not { isgameRunning: true })
+        if (Stage.IsPaused || GameManager.Instance is not { isgameRunning: true })
         {
             return;
         }

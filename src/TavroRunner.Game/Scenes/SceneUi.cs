@@ -1,4 +1,3 @@
-using System.Numerics;
 using TavroRunner.Engine.Core;
 using TavroRunner.Engine.Primitives;
 using TavroRunner.Engine.UI;
@@ -56,6 +55,4 @@ public static class SceneUi
             colour: colour is null ? ButtonTextColour : Rgba.White);
         return obj;
     }
-
-    public static Vector2 CanvasCenter => new(UiCanvas.Width / 2, UiCanvas.Height / 2);
 }
