@@ -14,6 +14,12 @@ public interface ISettingsStore
 
     void SetFloat(string key, float value);
 
+    /// <summary>
+    /// Writes every entry as one change: after a crash either all of them are stored or none is, so a price
+    /// and what it buys can never be saved apart.
+    /// </summary>
+    void SetMany(IReadOnlyList<SettingEntry> entries);
+
     bool HasKey(string key);
 
     /// <summary>Every stored value, ordered by key.</summary>

@@ -23,6 +23,20 @@ public sealed class InMemorySettingsStore : ISettingsStore
         _values[key] = new SettingEntry(key, SettingKind.Float, 0, value);
     }
 
+    public void SetMany(IReadOnlyList<SettingEntry> entries)
+    {
+        ArgumentNullException.ThrowIfNull(entries);
+        foreach (var entry in entries)
+        {
+            ArgumentNullException.ThrowIfNull(entry.Key);
+        }
+
+        foreach (var entry in entries)
+        {
+            _values[entry.Key] = entry;
+        }
+    }
+
     public bool HasKey(string key) => _values.ContainsKey(key);
 
     public IReadOnlyList<SettingEntry> Snapshot() => [.. _values.Values.OrderBy(e => e.Key, StringComparer.Ordinal)];

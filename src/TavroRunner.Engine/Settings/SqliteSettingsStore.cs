@@ -4,7 +4,7 @@ using TavroRunner.Engine.Platform;
 namespace TavroRunner.Engine.Settings;
 
 /// <summary>
-/// The settings store on disk: one SQLite file, one row per key. Every write is its own transaction and is
+/// The settings store on disk: one SQLite file, one row per key. Every write (or batch) is its own transaction and is
 /// committed when the call returns; reads come from a cache filled when the file opens, so a frame that reads
 /// settings never waits for the disk. Open it through <see cref="SettingsStoreFactory"/>.
 /// </summary>
@@ -159,6 +159,32 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         Write(new SettingEntry(key, SettingKind.Float, 0, value));
     }
 
+    public void SetMany(IReadOnlyList<SettingEntry> entries)
+    {
+        ArgumentNullException.ThrowIfNull(entries);
+        foreach (var entry in entries)
+        {
+            ArgumentNullException.ThrowIfNull(entry.Key);
+        }
+
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            foreach (var entry in entries)
+            {
+                _cache[entry.Key] = entry;
+            }
+
+            // Everything still unsaved goes into the same transaction, so a refused batch is retried whole.
+            foreach (var entry in entries)
+            {
+                _unsaved.Add(entry.Key);
+            }
+
+            SaveUnsaved();
+        }
+    }
+
     /// <summary>Closes the file. Reads and writes after this throw <see cref="ObjectDisposedException"/>.</summary>
     public void Dispose()
     {
@@ -205,20 +231,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     /// </summary>
     private bool TrySave(SettingEntry entry)
     {
-        _keyParameter.Value = entry.Key;
-        if (entry.Kind == SettingKind.Int)
-        {
-            _kindParameter.Value = IntKind;
-            _valueParameter.SqliteType = SqliteType.Integer;
-            _valueParameter.Value = entry.IntValue;
-        }
-        else
-        {
-            _kindParameter.Value = FloatKind;
-            _valueParameter.SqliteType = SqliteType.Real;
-            _valueParameter.Value = float.IsNaN(entry.FloatValue) ? DBNull.Value : (double)entry.FloatValue;
-        }
-
+        BindUpsert(entry);
         try
         {
             _upsert.ExecuteNonQuery();
@@ -236,14 +249,46 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         }
     }
 
+    private void BindUpsert(SettingEntry entry)
+    {
+        _keyParameter.Value = entry.Key;
+        if (entry.Kind == SettingKind.Int)
+        {
+            _kindParameter.Value = IntKind;
+            _valueParameter.SqliteType = SqliteType.Integer;
+            _valueParameter.Value = entry.IntValue;
+        }
+        else
+        {
+            _kindParameter.Value = FloatKind;
+            _valueParameter.SqliteType = SqliteType.Real;
+            _valueParameter.Value = float.IsNaN(entry.FloatValue) ? DBNull.Value : (double)entry.FloatValue;
+        }
+    }
+
     private void SaveUnsaved()
     {
-        foreach (var key in _unsaved.ToArray())
+        try
         {
-            if (!TrySave(_cache[key]))
+            // Deferred, so a file held by another process is met by the upsert's busy timeout, not the default one.
+            using var transaction = _connection.BeginTransaction(deferred: true);
+            _upsert.Transaction = transaction;
+            foreach (var key in _unsaved)
             {
-                return;
+                BindUpsert(_cache[key]);
+                _upsert.ExecuteNonQuery();
             }
+
+            transaction.Commit();
+            _unsaved.Clear();
+        }
+        catch (SqliteException e)
+        {
+            _log.Error($"Settings: {_unsaved.Count} value(s) could not be saved together to '{Path}' ({e.Message}); they are kept and saved again with the next write.");
+        }
+        finally
+        {
+            _upsert.Transaction = null;
         }
     }
 

@@ -101,6 +101,38 @@ public sealed class SqliteSettingsStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_batch_the_file_refuses_stores_none_of_its_values_until_it_is_saved_whole()
+    {
+        using var store = OpenOnDisk();
+        store.SetMany([new("Coins", SettingKind.Int, 300, 0), new("Hero", SettingKind.Int, 0, 0)]);
+        using (var other = new SqliteConnection($"Data Source={DbPath};Pooling=False"))
+        {
+            other.Open();
+            using var hold = other.CreateCommand();
+            hold.CommandText = "BEGIN EXCLUSIVE";
+            hold.ExecuteNonQuery();
+
+            store.SetMany([new("Coins", SettingKind.Int, 50, 0), new("Hero", SettingKind.Int, 1, 0)]);
+
+            Assert.Equal(50, store.GetInt("Coins"));
+            Assert.Contains("could not be saved together", Assert.Single(_log.Lines));
+        }
+
+        using (var peek = new SqliteConnection($"Data Source={DbPath};Mode=ReadOnly;Pooling=False"))
+        {
+            peek.Open();
+            using var read = peek.CreateCommand();
+            read.CommandText = "SELECT group_concat(key || '=' || value, ',') FROM (SELECT * FROM settings ORDER BY key)";
+            Assert.Equal("Coins=300,Hero=0", read.ExecuteScalar());
+        }
+
+        store.SetInt("Runs", 3);
+        store.Dispose();
+        using var reopened = OpenOnDisk();
+        Assert.Equal([50, 1, 3], new[] { reopened.GetInt("Coins"), reopened.GetInt("Hero"), reopened.GetInt("Runs") });
+    }
+
+    [Fact]
     public void A_value_that_could_not_be_saved_is_saved_at_close()
     {
         var store = OpenOnDisk();

@@ -127,6 +127,8 @@ public sealed class LocalConsentSdkTests
 
         public void SetFloat(string key, float value) => throw new IOException("disk gone");
 
+        public void SetMany(IReadOnlyList<SettingEntry> entries) => throw new IOException("disk gone");
+
         public bool HasKey(string key) => throw new IOException("disk gone");
 
         public IReadOnlyList<SettingEntry> Snapshot() => throw new IOException("disk gone");
