@@ -2,6 +2,7 @@ using System.Numerics;
 using TavroRunner.Engine.Core;
 using TavroRunner.Engine.Primitives;
 using TavroRunner.Engine.UI;
+using TavroRunner.Game.Scenes;
 
 namespace TavroRunner.Game.Sdks.Local;
 
@@ -98,20 +99,20 @@ internal sealed class LocalAdView(Stage stage, LocalAdNetwork network)
         var sponsor = view.Creative.Sponsor;
         var k = view.Card.Height / BannerDesignHeight;
         var w = view.Card.Width;
-        var strip = OverlayKit.Panel(stage, BannerName, null, new RectF(0, view.Card.Y, UiCanvas.Width, view.Card.Height), view.Background, blocksPointer: true);
-        var card = OverlayKit.Panel(stage, "adCard", strip, new RectF(view.Card.X, 0, w, view.Card.Height), sponsor.Background);
+        var strip = SceneUi.Overlay(stage, BannerName, new RectF(0, view.Card.Y, UiCanvas.Width, view.Card.Height), view.Background);
+        var card = SceneUi.Fill(stage, strip, "adCard", new RectF(view.Card.X, 0, w, view.Card.Height), sponsor.Background);
 
         Logo(card, new RectF(10 * k, 10 * k, 70 * k, 70 * k), sponsor, 44 * k);
         var ctaWidth = 130 * k;
         var ctaX = w - ctaWidth - 44 * k;
         var textWidth = ctaX - 95 * k - 10 * k;
-        OverlayKit.Text(stage, "adSponsor", card, new RectF(95 * k, 12 * k, textWidth, 36 * k), sponsor.Name, Font(30 * k), sponsor.Ink, TextAlignment.Left);
-        OverlayKit.Text(stage, "adTagline", card, new RectF(95 * k, 50 * k, textWidth, 28 * k), sponsor.Tagline, Font(20 * k), Soft(sponsor), TextAlignment.Left);
+        SceneUi.Label(stage, card, "adSponsor", new RectF(95 * k, 12 * k, textWidth, 36 * k), sponsor.Name, Font(30 * k), alignment: TextAlignment.Left, colour: sponsor.Ink);
+        SceneUi.Label(stage, card, "adTagline", new RectF(95 * k, 50 * k, textWidth, 28 * k), sponsor.Tagline, Font(20 * k), alignment: TextAlignment.Left, colour: Soft(sponsor));
         var banners = (LocalBannerAds)network.Banner;
         var unit = view.AdUnitId;
-        OverlayKit.Button(stage, ClickName, card, new RectF(ctaX, 22 * k, ctaWidth, 46 * k), sponsor.Accent, sponsor.CallToAction, Font(22 * k), sponsor.AccentInk, () => banners.Click(unit));
+        SceneUi.Button(stage, card, ClickName, new RectF(ctaX, 22 * k, ctaWidth, 46 * k), sponsor.CallToAction, () => banners.Click(unit), colour: sponsor.Accent, ink: sponsor.AccentInk, fontSize: Font(22 * k));
         Badge(card, new RectF(0, 0, 34 * k, 20 * k), sponsor, 16 * k);
-        OverlayKit.Button(stage, CloseName, card, new RectF(w - 26 * k, 2 * k, 24 * k, 24 * k), Faint(sponsor), "x", Font(18 * k), sponsor.Ink, () => banners.Hide(unit));
+        SceneUi.Button(stage, card, CloseName, new RectF(w - 26 * k, 2 * k, 24 * k, 24 * k), "x", () => banners.Hide(unit), colour: Faint(sponsor), ink: sponsor.Ink, fontSize: Font(18 * k));
         return strip;
     }
 
@@ -119,11 +120,11 @@ internal sealed class LocalAdView(Stage stage, LocalAdNetwork network)
     {
         var sponsor = view.Creative.Sponsor;
         var (root, card) = Frame(InterstitialName, sponsor, s_cardSize);
-        OverlayKit.Button(stage, CloseName, card, new RectF(s_cardSize.X - 184, 20, 160, 48), Faint(sponsor), "Close  x", 24, sponsor.Ink, network.CloseShowing);
+        SceneUi.Button(stage, card, CloseName, new RectF(s_cardSize.X - 184, 20, 160, 48), "Close  x", network.CloseShowing, colour: Faint(sponsor), ink: sponsor.Ink, fontSize: 24);
         Logo(card, new RectF(375, 90, 150, 150), sponsor, 110);
-        OverlayKit.Text(stage, "adSponsor", card, new RectF(0, 262, s_cardSize.X, 72), sponsor.Name, 60, sponsor.Ink);
-        OverlayKit.Text(stage, "adTagline", card, new RectF(0, 338, s_cardSize.X, 40), sponsor.Tagline, 30, Soft(sponsor));
-        OverlayKit.Button(stage, ClickName, card, new RectF(300, 410, 300, 66), sponsor.Accent, sponsor.CallToAction, 30, sponsor.AccentInk, network.ClickShowing);
+        SceneUi.Label(stage, card, "adSponsor", new RectF(0, 262, s_cardSize.X, 72), sponsor.Name, 60, colour: sponsor.Ink);
+        SceneUi.Label(stage, card, "adTagline", new RectF(0, 338, s_cardSize.X, 40), sponsor.Tagline, 30, colour: Soft(sponsor));
+        SceneUi.Button(stage, card, ClickName, new RectF(300, 410, 300, 66), sponsor.CallToAction, network.ClickShowing, colour: sponsor.Accent, ink: sponsor.AccentInk, fontSize: 30);
         Debugger(card, view, debugger, new RectF(24, 488, s_cardSize.X - 48, 22));
         return root;
     }
@@ -132,24 +133,24 @@ internal sealed class LocalAdView(Stage stage, LocalAdNetwork network)
     {
         var sponsor = view.Creative.Sponsor;
         var (root, card) = Frame(RewardedName, sponsor, s_cardSize);
-        OverlayKit.Text(stage, "adKind", card, new RectF(84, 28, 300, 28), "Rewarded video", 20, Soft(sponsor), TextAlignment.Left);
-        var close = OverlayKit.Button(stage, CloseName, card, new RectF(s_cardSize.X - 224, 20, 200, 48), Faint(sponsor), "", 22, sponsor.Ink, network.CloseShowing);
+        SceneUi.Label(stage, card, "adKind", new RectF(84, 28, 300, 28), "Rewarded video", 20, alignment: TextAlignment.Left, colour: Soft(sponsor));
+        var close = SceneUi.Button(stage, card, CloseName, new RectF(s_cardSize.X - 224, 20, 200, 48), "", network.CloseShowing, colour: Faint(sponsor), ink: sponsor.Ink, fontSize: 22);
 
         var video = stage.CreateObject(ClickName, card);
-        video.AddComponent(new UiImage { Position = s_video.Min, Size = s_video.Size, Color = OverlayKit.Mix(sponsor.Background, sponsor.Accent, 0.16f) });
+        video.AddComponent(new UiImage { Position = s_video.Min, Size = s_video.Size, Color = Rgba.Lerp(sponsor.Background, sponsor.Accent, 0.16f) });
         video.AddComponent(new UiButton { Position = s_video.Min, Size = s_video.Size, Clicked = network.ClickShowing });
-        var sheen = OverlayKit.Panel(stage, "adSheen", video, new RectF(0, 0, SheenWidth, s_video.Height), sponsor.Accent.WithAlpha(70)).GetRequiredComponent<UiImage>();
+        var sheen = SceneUi.Fill(stage, video, "adSheen", new RectF(0, 0, SheenWidth, s_video.Height), sponsor.Accent.WithAlpha(70)).GetRequiredComponent<UiImage>();
         Logo(video, new RectF(60, 70, 150, 150), sponsor, 110);
-        OverlayKit.Text(stage, "adSponsor", video, new RectF(240, 76, 560, 70), sponsor.Name, 54, sponsor.Ink, TextAlignment.Left);
-        OverlayKit.Text(stage, "adTagline", video, new RectF(240, 148, 560, 40), sponsor.Tagline, 28, Soft(sponsor), TextAlignment.Left);
-        OverlayKit.Text(stage, "adHint", video, new RectF(240, 198, 560, 30), "Tap to learn more", 20, Soft(sponsor), TextAlignment.Left);
+        SceneUi.Label(stage, video, "adSponsor", new RectF(240, 76, 560, 70), sponsor.Name, 54, alignment: TextAlignment.Left, colour: sponsor.Ink);
+        SceneUi.Label(stage, video, "adTagline", new RectF(240, 148, 560, 40), sponsor.Tagline, 28, alignment: TextAlignment.Left, colour: Soft(sponsor));
+        SceneUi.Label(stage, video, "adHint", new RectF(240, 198, 560, 30), "Tap to learn more", 20, alignment: TextAlignment.Left, colour: Soft(sponsor));
 
-        var track = OverlayKit.Panel(stage, "adProgress", card, s_track, Faint(sponsor));
-        var fill = OverlayKit.Panel(stage, "adProgressFill", track, new RectF(0, 0, 0, s_track.Height), sponsor.Accent).GetRequiredComponent<UiImage>();
-        var status = OverlayKit.Text(stage, "adStatus", card, new RectF(60, 418, 780, 34), "", 24, sponsor.Ink);
-        var hint = OverlayKit.Text(stage, "adRewardHint", card, new RectF(0, 454, s_cardSize.X, 28), "", 20, Soft(sponsor));
+        var track = SceneUi.Fill(stage, card, "adProgress", s_track, Faint(sponsor));
+        var fill = SceneUi.Fill(stage, track, "adProgressFill", new RectF(0, 0, 0, s_track.Height), sponsor.Accent).GetRequiredComponent<UiImage>();
+        var status = SceneUi.Label(stage, card, "adStatus", new RectF(60, 418, 780, 34), "", 24, colour: sponsor.Ink);
+        var hint = SceneUi.Label(stage, card, "adRewardHint", new RectF(0, 454, s_cardSize.X, 28), "", 20, colour: Soft(sponsor));
         Debugger(card, view, debugger, new RectF(24, 488, s_cardSize.X - 48, 22));
-        _rewarded = new RewardedParts(fill, sheen, status, hint, close);
+        _rewarded = new RewardedParts(fill, sheen, status, hint, SceneUi.CaptionOf(close));
         return root;
     }
 
@@ -158,13 +159,13 @@ internal sealed class LocalAdView(Stage stage, LocalAdNetwork network)
         var sponsor = view.Creative.Sponsor;
         var (root, card) = Frame(AppOpenName, sponsor, s_appOpenSize);
         var w = s_appOpenSize.X;
-        OverlayKit.Text(stage, "adWelcome", card, new RectF(0, 40, w, 50), "Welcome!", 40, sponsor.Ink);
-        OverlayKit.Text(stage, "adIntro", card, new RectF(0, 96, w, 30), "Your run is brought to you by", 22, Soft(sponsor));
+        SceneUi.Label(stage, card, "adWelcome", new RectF(0, 40, w, 50), "Welcome!", 40, colour: sponsor.Ink);
+        SceneUi.Label(stage, card, "adIntro", new RectF(0, 96, w, 30), "Your run is brought to you by", 22, colour: Soft(sponsor));
         Logo(card, new RectF((w - 120) / 2, 140, 120, 120), sponsor, 84);
-        OverlayKit.Text(stage, "adSponsor", card, new RectF(0, 272, w, 60), sponsor.Name, 48, sponsor.Ink);
-        OverlayKit.Text(stage, "adTagline", card, new RectF(0, 332, w, 34), sponsor.Tagline, 24, Soft(sponsor));
-        OverlayKit.Button(stage, ClickName, card, new RectF(60, 384, 260, 56), Faint(sponsor), sponsor.CallToAction, 24, sponsor.Ink, network.ClickShowing);
-        OverlayKit.Button(stage, CloseName, card, new RectF(380, 384, 260, 56), sponsor.Accent, "Continue to game", 24, sponsor.AccentInk, network.CloseShowing);
+        SceneUi.Label(stage, card, "adSponsor", new RectF(0, 272, w, 60), sponsor.Name, 48, colour: sponsor.Ink);
+        SceneUi.Label(stage, card, "adTagline", new RectF(0, 332, w, 34), sponsor.Tagline, 24, colour: Soft(sponsor));
+        SceneUi.Button(stage, card, ClickName, new RectF(60, 384, 260, 56), sponsor.CallToAction, network.ClickShowing, colour: Faint(sponsor), ink: sponsor.Ink, fontSize: 24);
+        SceneUi.Button(stage, card, CloseName, new RectF(380, 384, 260, 56), "Continue to game", network.CloseShowing, colour: sponsor.Accent, ink: sponsor.AccentInk, fontSize: 24);
         Debugger(card, view, debugger, new RectF(24, 450, w - 48, 20));
         return root;
     }
@@ -172,38 +173,38 @@ internal sealed class LocalAdView(Stage stage, LocalAdNetwork network)
     /// <summary>The dimmed, press-catching backdrop with the sponsor's card centred on it.</summary>
     private (SceneObject Root, SceneObject Card) Frame(string name, AdSponsor sponsor, Vector2 size)
     {
-        var root = OverlayKit.Panel(stage, name, null, new RectF(0, 0, UiCanvas.Width, UiCanvas.Height), s_dim, blocksPointer: true);
-        var card = OverlayKit.Panel(stage, "adCard", root, OverlayKit.Centred(size), sponsor.Background);
-        OverlayKit.Panel(stage, "adStripe", card, new RectF(0, 0, size.X, 10), sponsor.Accent);
+        var root = SceneUi.Overlay(stage, name, new RectF(0, 0, UiCanvas.Width, UiCanvas.Height), s_dim);
+        var card = SceneUi.Fill(stage, root, "adCard", SceneUi.Centred(size), sponsor.Background);
+        SceneUi.Fill(stage, card, "adStripe", new RectF(0, 0, size.X, 10), sponsor.Accent);
         Badge(card, new RectF(24, 28, 48, 28), sponsor, 20);
         return (root, card);
     }
 
     private void Logo(SceneObject parent, RectF rect, AdSponsor sponsor, float fontSize)
     {
-        var logo = OverlayKit.Panel(stage, "adLogo", parent, rect, sponsor.Accent);
-        OverlayKit.Text(stage, "adLogoLetter", logo, new RectF(0, 0, rect.Width, rect.Height), sponsor.Name[..1], Font(fontSize), sponsor.AccentInk);
+        var logo = SceneUi.Fill(stage, parent, "adLogo", rect, sponsor.Accent);
+        SceneUi.Label(stage, logo, "adLogoLetter", new RectF(0, 0, rect.Width, rect.Height), sponsor.Name[..1], Font(fontSize), colour: sponsor.AccentInk);
     }
 
     private void Badge(SceneObject parent, RectF rect, AdSponsor sponsor, float fontSize)
     {
-        var badge = OverlayKit.Panel(stage, "adBadge", parent, rect, sponsor.Accent);
-        OverlayKit.Text(stage, "adBadgeLabel", badge, new RectF(0, 0, rect.Width, rect.Height), "Ad", Font(fontSize), sponsor.AccentInk);
+        var badge = SceneUi.Fill(stage, parent, "adBadge", rect, sponsor.Accent);
+        SceneUi.Label(stage, badge, "adBadgeLabel", new RectF(0, 0, rect.Width, rect.Height), "Ad", Font(fontSize), colour: sponsor.AccentInk);
     }
 
     private void Debugger(SceneObject card, FullScreenView view, bool shown, RectF rect)
     {
         if (shown)
         {
-            OverlayKit.Text(stage, "adDebugger", card, rect, $"Creative debugger: {view.AdUnitId} / {view.Creative.Info.CreativeId}", 16, Soft(view.Creative.Sponsor), TextAlignment.Left);
+            SceneUi.Label(stage, card, "adDebugger", rect, $"Creative debugger: {view.AdUnitId} / {view.Creative.Info.CreativeId}", 16, alignment: TextAlignment.Left, colour: Soft(view.Creative.Sponsor));
         }
     }
 
     private static float Font(float size) => MathF.Max(MinFontSize, MathF.Round(size));
 
-    private static Rgba Soft(AdSponsor sponsor) => OverlayKit.Mix(sponsor.Ink, sponsor.Background, 0.3f);
+    private static Rgba Soft(AdSponsor sponsor) => Rgba.Lerp(sponsor.Ink, sponsor.Background, 0.3f);
 
-    private static Rgba Faint(AdSponsor sponsor) => OverlayKit.Mix(sponsor.Ink, sponsor.Background, 0.85f);
+    private static Rgba Faint(AdSponsor sponsor) => Rgba.Lerp(sponsor.Ink, sponsor.Background, 0.85f);
 
     /// <summary>The parts of a rewarded video that change while it plays.</summary>
     private sealed record RewardedParts(UiImage Fill, UiImage Sheen, UiLabel Status, UiLabel Hint, UiLabel Close)

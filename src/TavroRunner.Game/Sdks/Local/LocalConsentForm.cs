@@ -1,6 +1,7 @@
 using TavroRunner.Engine.Core;
 using TavroRunner.Engine.Primitives;
 using TavroRunner.Engine.UI;
+using TavroRunner.Game.Scenes;
 
 namespace TavroRunner.Game.Sdks.Local;
 
@@ -34,13 +35,13 @@ internal sealed class LocalConsentForm
     {
         _stage = stage;
         _chosen = chosen;
-        _root = OverlayKit.Panel(stage, ObjectName, null, new RectF(0, 0, UiCanvas.Width, UiCanvas.Height), s_dim, blocksPointer: true);
-        var card = OverlayKit.Panel(stage, "consentCard", _root, OverlayKit.Centred(s_cardSize), s_paper);
-        OverlayKit.Panel(stage, "consentStripe", card, new RectF(0, 0, s_cardSize.X, 10), s_accept);
-        OverlayKit.Text(stage, "consentTitle", card, new RectF(0, 40, s_cardSize.X, 56), "Your privacy", 44, s_ink);
-        OverlayKit.Text(stage, "consentQuestion", card, new RectF(40, 112, s_cardSize.X - 80, 170), Question, 24, s_softInk);
-        OverlayKit.Button(stage, DeclineName, card, new RectF(60, 320, 240, 64), s_decline, "Decline", 30, s_ink, () => Close(LocalConsentSdk.Declined));
-        OverlayKit.Button(stage, AcceptName, card, new RectF(340, 320, 240, 64), s_accept, "Accept", 30, s_ink, () => Close(LocalConsentSdk.Accepted));
+        _root = SceneUi.Overlay(stage, ObjectName, new RectF(0, 0, UiCanvas.Width, UiCanvas.Height), s_dim);
+        var card = SceneUi.Fill(stage, _root, "consentCard", SceneUi.Centred(s_cardSize), s_paper);
+        SceneUi.Fill(stage, card, "consentStripe", new RectF(0, 0, s_cardSize.X, 10), s_accept);
+        SceneUi.Label(stage, card, "consentTitle", new RectF(0, 40, s_cardSize.X, 56), "Your privacy", 44, colour: s_ink);
+        SceneUi.Label(stage, card, "consentQuestion", new RectF(40, 112, s_cardSize.X - 80, 170), Question, 24, colour: s_softInk);
+        SceneUi.Button(stage, card, DeclineName, new RectF(60, 320, 240, 64), "Decline", () => Close(LocalConsentSdk.Declined), colour: s_decline, ink: s_ink, fontSize: 30);
+        SceneUi.Button(stage, card, AcceptName, new RectF(340, 320, 240, 64), "Accept", () => Close(LocalConsentSdk.Accepted), colour: s_accept, ink: s_ink, fontSize: 30);
         stage.Pause(PauseReason);
     }
 

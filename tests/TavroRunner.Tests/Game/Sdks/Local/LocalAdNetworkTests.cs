@@ -1,5 +1,6 @@
 using TavroRunner.Engine.Primitives;
 using TavroRunner.Engine.UI;
+using TavroRunner.Game.Scenes;
 using TavroRunner.Game.Sdks.Ads;
 using TavroRunner.Game.Sdks.Local;
 
@@ -99,7 +100,7 @@ public sealed class LocalAdNetworkTests
         rewarded.Show(Unit, null, null);
         rig.Host.WaitSeconds(3.1);
         Assert.Equal("Reward earned!", Label(rig, "adStatus"));
-        Assert.Equal("Close", Label(rig, "adCloseLabel"));
+        Assert.Equal("Close", SceneUi.CaptionOf(rig.Stage.Find(LocalAdView.CloseName)!).Text);
         rig.Host.WaitSeconds(2);
         rig.Host.Click("adClose");
         rig.Host.Frames(2);
