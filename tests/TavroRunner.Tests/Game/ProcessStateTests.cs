@@ -1,8 +1,8 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using TavroRunner.Game;
-using TavroRunner.Game.Platform;
 using TavroRunner.Game.Run;
+using TavroRunner.Game.Sdks.Local;
 using TavroRunner.Game.World;
 using TavroRunner.Tests.Support;
 

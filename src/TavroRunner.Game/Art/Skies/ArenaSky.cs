@@ -15,7 +15,7 @@ internal sealed class ArenaSky() : SkyPainter(new Rgba(15, 15, 30), new Rgba(45,
             var x0 = i * w / 4 + 20;
             for (var y = 0; y < h - 30; y++)
             {
-                c.Rect(x0 - y / 6, y, 3 + y / 3, 1, Colours.Mix(Top, theme.Accent, 0.18f));
+                c.Rect(x0 - y / 6, y, 3 + y / 3, 1, Rgba.Lerp(Top, theme.Accent, 0.18f));
             }
         }
 

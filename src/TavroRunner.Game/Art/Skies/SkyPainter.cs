@@ -28,7 +28,7 @@ internal abstract class SkyPainter(Rgba top, Rgba bottom)
     protected abstract void PaintScenery(PixelCanvas c, ref ArtRandom r, CharacterTheme theme);
 
     /// <summary>The gradient's colour on row <paramref name="y"/>: banded rather than smooth, to keep the pixel-art look.</summary>
-    protected Rgba SkyAt(int y, int height) => Colours.Mix(Top, Bottom, MathF.Floor(y / (float)height * 8) / 7f);
+    protected Rgba SkyAt(int y, int height) => Rgba.Lerp(Top, Bottom, MathF.Floor(y / (float)height * 8) / 7f);
 
     protected static void Clouds(PixelCanvas c, ref ArtRandom r, int count, Rgba colour)
     {

@@ -10,7 +10,7 @@ internal sealed class SpaceSky() : SkyPainter(new Rgba(5, 5, 20), new Rgba(30, 1
     {
         Stars(c, ref r, 90, Colours.SoftWhite);
         c.Disc(60, 40, 14, theme.Accent);
-        c.Rect(40, 40, 40, 2, Colours.Mix(theme.Accent, Colours.SoftWhite, 0.5f));
+        c.Rect(40, 40, 40, 2, Rgba.Lerp(theme.Accent, Colours.SoftWhite, 0.5f));
         c.Disc(170, 20, 5, new Rgba(200, 200, 190));
     }
 }

@@ -14,7 +14,7 @@ internal sealed class UnderwaterSky() : SkyPainter(new Rgba(10, 60, 110), new Rg
         {
             var x = r.Next(w);
             var y = r.Next(h);
-            c.Disc(x, y, 1 + r.Next(2), Colours.Mix(Top, Colours.SoftWhite, 0.35f));
+            c.Disc(x, y, 1 + r.Next(2), Rgba.Lerp(Top, Colours.SoftWhite, 0.35f));
         }
 
         for (var i = 0; i < 10; i++)
