@@ -12,7 +12,7 @@ namespace TavroRunner.Tests.Game.World;
 /// <summary>
 /// Every obstacle of every character can be jumped: with the runner's own jump, stepped frame by frame as the
 /// game steps it, its own collision shape and the roster's sizing of the obstacle templates, some moment to
-/// press clears it at the start speed and at twice that.
+/// press clears it at the start speed and at the scene's top speed.
 /// </summary>
 public sealed class ObstacleFairnessTests
 {
@@ -26,14 +26,14 @@ public sealed class ObstacleFairnessTests
     /// <summary>Narrowest acceptable range of take-off distances, in units: about 40 ms at the start speed.</summary>
     private const float MinimumWindow = 0.1f;
 
-    public static TheoryData<float> Speeds => new() { GameManager.StartSpeed, 2 * GameManager.StartSpeed };
-
     [Theory]
-    [MemberData(nameof(Speeds))]
-    public void Every_obstacle_can_be_cleared_by_a_jump(float worldSpeed)
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Every_obstacle_can_be_cleared_by_a_jump(bool atTopSpeed)
     {
         // The real scene's runner and templates, re-skinned by the roster, so the shapes are the ones that ship.
         using var game = new GameplayHarness();
+        var worldSpeed = atTopSpeed ? game.Manager.maxSpeed : GameManager.StartSpeed;
         var standing = game.Runner.Transform.LocalPosition;
         var mover = game.Runner.GetRequiredComponent<KinematicMover>();
         // Many characters share an obstacle shape; each shape is measured once.
