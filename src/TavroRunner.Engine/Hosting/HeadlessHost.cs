@@ -47,6 +47,21 @@ public sealed class HeadlessHost
         _next.PointerHeld |= input.PointerHeld;
         _next.JumpKeyPressed |= input.JumpKeyPressed;
         _next.BackPressed |= input.BackPressed;
+        _next.PausePressed |= input.PausePressed;
+        _next.ConfirmPressed |= input.ConfirmPressed;
+        _next.FocusMoveX = input.FocusMoveX != 0 ? input.FocusMoveX : _next.FocusMoveX;
+        _next.FocusMoveY = input.FocusMoveY != 0 ? input.FocusMoveY : _next.FocusMoveY;
+        _next.FocusCycle = input.FocusCycle != 0 ? input.FocusCycle : _next.FocusCycle;
+        if (_next.KeyPressed == KeyCode.None)
+        {
+            _next.KeyPressed = input.KeyPressed;
+        }
+
+        if (_next.PadButtonPressed == PadButton.None)
+        {
+            _next.PadButtonPressed = input.PadButtonPressed;
+        }
+
         _next.WheelDelta += input.WheelDelta;
         if (input.PointerPressed)
         {

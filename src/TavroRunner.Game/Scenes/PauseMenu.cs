@@ -57,7 +57,7 @@ public sealed class PauseMenu : Component
 
     protected override void OnFrame()
     {
-        if (!Input.BackPressed)
+        if (!Input.BackPressed && !Input.PausePressed)
         {
             return;
         }
