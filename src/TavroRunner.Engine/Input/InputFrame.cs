@@ -50,4 +50,30 @@ public struct InputFrame
 
     /// <summary>A control to click directly, as automation does; it counts like a pointer press on it.</summary>
     public UiButton? ClickTarget { get; set; }
+
+    /// <summary>
+    /// This frame's input with a later one's added, for a host that gathers more than once before stepping:
+    /// a press in either counts, the held state and the pointer are the later ones (the press's own point
+    /// where only this one pressed), and the first key, button, focus move and control asked for win.
+    /// </summary>
+    public readonly InputFrame FollowedBy(in InputFrame later) => new()
+    {
+        PointerPressed = PointerPressed || later.PointerPressed,
+        PointerHeld = later.PointerHeld,
+        PointerPosition = PointerPressed && !later.PointerPressed ? PointerPosition : later.PointerPosition,
+        JumpKeyPressed = JumpKeyPressed || later.JumpKeyPressed,
+        BackPressed = BackPressed || later.BackPressed,
+        PausePressed = PausePressed || later.PausePressed,
+        ConfirmPressed = ConfirmPressed || later.ConfirmPressed,
+        FocusMoveX = FocusMoveX != 0 ? FocusMoveX : later.FocusMoveX,
+        FocusMoveY = FocusMoveY != 0 ? FocusMoveY : later.FocusMoveY,
+        FocusCycle = FocusCycle != 0 ? FocusCycle : later.FocusCycle,
+        KeyPressed = KeyPressed != KeyCode.None ? KeyPressed : later.KeyPressed,
+        PadButtonPressed = PadButtonPressed != PadButton.None ? PadButtonPressed : later.PadButtonPressed,
+        WheelDelta = WheelDelta + later.WheelDelta,
+        ClickTarget = ClickTarget ?? later.ClickTarget,
+    };
+
+    /// <summary>What still holds on a second step of the same frame: the held pointer, not the presses.</summary>
+    public readonly InputFrame HeldOnly() => new() { PointerHeld = PointerHeld, PointerPosition = PointerPosition };
 }
