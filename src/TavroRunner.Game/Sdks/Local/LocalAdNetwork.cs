@@ -24,6 +24,9 @@ public sealed partial class LocalAdNetwork : IAdMediationSdk, IHeaderBiddingSdk
 
     private const double ImpressionsPerCpm = 1000;
 
+    /// <summary>The shorter side, in pixels, from which a screen counts as a tablet's.</summary>
+    private const float TabletShortSidePixels = 600;
+
     private readonly Lock _gate = new();
     private readonly PriorityQueue<Func<Action?>, (double Due, long Sequence)> _due = new();
     private readonly List<Action> _batch = [];
@@ -138,7 +141,12 @@ public sealed partial class LocalAdNetwork : IAdMediationSdk, IHeaderBiddingSdk
         }
     }
 
-    public bool IsTablet() => Options.IsTablet;
+    /// <summary>Tablet-sized when the screen's shorter side has room for the large banner's layout, as a phone SDK's test of the smallest width does.</summary>
+    public bool IsTablet()
+    {
+        var size = Options.ScreenSize();
+        return Math.Min(size.X, size.Y) >= TabletShortSidePixels;
+    }
 
     /// <summary>
     /// One step of the network at the overlay clock's time <paramref name="now"/>: resolves what has come due,
@@ -280,7 +288,7 @@ public sealed partial class LocalAdNetwork : IAdMediationSdk, IHeaderBiddingSdk
             fullScreen = new FullScreenView(s.Serial, s.Format.Format, s.AdUnitId, s.Creative, progress, s.Earned, (int)Math.Ceiling(secondsLeft));
         }
 
-        var banner = fullScreen is null ? ((LocalBannerAds)Banner).Visible(Options.IsTablet) : null;
+        var banner = fullScreen is null ? ((LocalBannerAds)Banner).Visible(IsTablet()) : null;
         return new LocalAdViewState(banner, fullScreen, _creativeDebugger, _now);
     }
 }

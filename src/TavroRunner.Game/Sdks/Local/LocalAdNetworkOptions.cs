@@ -1,3 +1,6 @@
+using System.Numerics;
+using TavroRunner.Engine.UI;
+
 namespace TavroRunner.Game.Sdks.Local;
 
 /// <summary>
@@ -27,8 +30,11 @@ public sealed record LocalAdNetworkOptions
     /// <summary>The first this many loads of every format fail, whatever the fill rate: a way to watch the retries.</summary>
     public int FailFirstLoads { get; init; }
 
-    /// <summary>The SDK's tablet test: a large window gets the 728×90 banner, a small one 320×50.</summary>
-    public bool IsTablet { get; init; } = true;
+    /// <summary>
+    /// The size in pixels of the screen the ads are drawn on, for the SDK's tablet test: a large screen gets the
+    /// 728×90 banner, a small one 320×50. Asked whenever the test is made, from any thread.
+    /// </summary>
+    public Func<Vector2> ScreenSize { get; init; } = static () => new Vector2(UiCanvas.Width, UiCanvas.Height);
 
     /// <summary>Seconds a rewarded video runs before its reward is granted.</summary>
     public double RewardedVideoSeconds { get; init; } = 5.0;

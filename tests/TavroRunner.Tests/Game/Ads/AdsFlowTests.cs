@@ -5,6 +5,7 @@ using TavroRunner.Engine.Scenes;
 using TavroRunner.Engine.Settings;
 using TavroRunner.Engine.UI;
 using TavroRunner.Game.Ads;
+using TavroRunner.Game.Sdks;
 using TavroRunner.Game.Sdks.Local;
 
 namespace TavroRunner.Tests.Game.Ads;
@@ -79,6 +80,7 @@ public sealed class AdsFlowTests : IDisposable
     {
         var services = new EngineServices { Store = store, Log = new MemoryLog() };
         var stage = new Stage(services, new SceneRegistry().Register(AdsRig.AdsScene, AdsSetup.AddTo));
+        SdkWiring.Register(stage, new SdkOptions { Seed = 1 });
         stage.LoadSceneNow(AdsRig.AdsScene);
         return new HeadlessHost(stage);
     }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using TavroRunner.Engine.Primitives;
 using TavroRunner.Engine.UI;
 using TavroRunner.Game.Scenes;
@@ -129,11 +130,13 @@ public sealed class LocalAdNetworkTests
     }
 
     [Theory]
-    [InlineData(true, 728, 90)]
-    [InlineData(false, 320, 50)]
-    public void The_banner_sits_at_the_bottom_centre_at_the_size_of_the_tablet_test(bool tablet, float width, float height)
+    [InlineData(1280, 720, 728, 90)]
+    [InlineData(1920, 1080, 728, 90)]
+    [InlineData(640, 480, 320, 50)]
+    [InlineData(1600, 500, 320, 50)]
+    public void The_banner_sits_at_the_bottom_centre_at_the_size_the_screen_calls_for(int screenWidth, int screenHeight, float width, float height)
     {
-        var rig = new NetworkRig(new LocalAdNetworkOptions { IsTablet = tablet });
+        var rig = new NetworkRig(new LocalAdNetworkOptions { ScreenSize = () => new Vector2(screenWidth, screenHeight) });
         var banner = rig.Network.Banner;
         rig.Initialize();
         banner.SetExtraParameter(Unit, "adaptive_banner", "false");
