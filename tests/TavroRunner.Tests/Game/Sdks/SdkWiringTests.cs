@@ -12,7 +12,6 @@ using TavroRunner.Game.Scenes;
 using TavroRunner.Game.Sdks.Ads;
 using TavroRunner.Game.Sdks.Consent;
 using TavroRunner.Game.Sdks.Local;
-using TavroRunner.Tests.Game.Ads;
 using TavroRunner.Tests.Game.Sdks.Ads;
 using TavroRunner.Tests.Game.Sdks.Consent;
 
@@ -20,12 +19,16 @@ namespace TavroRunner.Tests.Game.Sdks;
 
 public sealed class SdkWiringTests : IDisposable
 {
-    public SdkWiringTests() => AdsRig.ResetApp();
+    private readonly List<Stage> _stages = [];
 
-    public void Dispose() => AdsRig.ResetApp();
+    public void Dispose() => _stages.ForEach(stage => stage.Shutdown());
 
-    private static Stage Launch(int seed, Func<Vector2>? screenSize = null) =>
-        GameLauncher.CreateStage(new LaunchOptions { Headless = true }, new InMemorySettingsStore(), new MemoryLog(), seed, new RecordingAudioOutput(), screenSize);
+    private Stage Launch(int seed, Func<Vector2>? screenSize = null)
+    {
+        var stage = GameLauncher.CreateStage(new LaunchOptions { Headless = true }, new InMemorySettingsStore(), new MemoryLog(), seed, new RecordingAudioOutput(), screenSize);
+        _stages.Add(stage);
+        return stage;
+    }
 
     [Fact]
     public void The_launcher_registers_the_local_stand_ins_once_under_the_types_the_game_looks_up()
@@ -89,7 +92,7 @@ public sealed class SdkWiringTests : IDisposable
     }
 
     /// <summary>What the launched game's ad network charges for its first few ads, which its seed decides.</summary>
-    private static List<double> ServedPrices(int seed)
+    private List<double> ServedPrices(int seed)
     {
         var stage = Launch(seed);
         stage.LoadSceneNow(WelcomeScene.Name);
@@ -105,7 +108,6 @@ public sealed class SdkWiringTests : IDisposable
         }
 
         host.WaitSeconds(network.Options.LoadSeconds + 0.1);
-        stage.Shutdown();
         Assert.Equal(4, prices.Count);
         return [.. prices];
     }
