@@ -81,7 +81,9 @@ public static class GameLauncher
             IsDevelopmentBuild = options.Development,
         };
         var stage = new Stage(services, GameScenes.CreateRegistry());
-        SdkWiring.Register(stage, new SdkOptions { Seed = seed, ScreenSize = screenSize });
+        // A script steps even a window at a fixed frame time, so its runs repeat; only a person's play runs free.
+        var freeRunning = !options.Headless && options.ScriptPath is null;
+        SdkWiring.Register(stage, new SdkOptions { Seed = seed, ScreenSize = screenSize, FreeRunning = freeRunning });
         return stage;
     }
 

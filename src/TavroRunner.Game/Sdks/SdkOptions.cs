@@ -15,6 +15,12 @@ public sealed record SdkOptions
     /// </summary>
     public Func<Vector2>? ScreenSize { get; init; }
 
-    /// <summary>Latencies and rates of the local ad network. Its seed and screen are the two above.</summary>
+    /// <summary>
+    /// Frames follow the wall clock (a window played by a person) rather than a fixed frame time: no stand-in
+    /// makes a frame wait for a thread of its own, since such a run cannot repeat exactly anyway.
+    /// </summary>
+    public bool FreeRunning { get; init; }
+
+    /// <summary>Latencies and rates of the local ad network. Its seed, screen and lockstep come from the values above.</summary>
     public LocalAdNetworkOptions AdNetwork { get; init; } = new();
 }

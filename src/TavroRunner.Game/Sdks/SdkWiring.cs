@@ -44,7 +44,12 @@ public static class SdkWiring
 
     private static void RegisterLocalAdNetwork(Stage stage, SdkOptions options)
     {
-        var adOptions = options.AdNetwork with { Seed = options.Seed ^ AdNetworkStream, ScreenSize = options.ScreenSize ?? options.AdNetwork.ScreenSize };
+        var adOptions = options.AdNetwork with
+        {
+            Seed = options.Seed ^ AdNetworkStream,
+            ScreenSize = options.ScreenSize ?? options.AdNetwork.ScreenSize,
+            LockstepWithFrames = !options.FreeRunning,
+        };
         var network = new LocalAdNetwork(adOptions, stage.Services.Log);
         stage.Services.Register(network);
         RegisterAds(stage.Services, network, network);

@@ -14,7 +14,7 @@ public sealed partial class LocalAdNetwork : IAdMediationSdk, IHeaderBiddingSdk
 {
     internal const string NetworkName = "Tavro Local Ads";
 
-    /// <summary>Wall-clock seconds a frame waits for the callback thread to run the handlers it was handed.</summary>
+    /// <summary>Wall-clock seconds a frame in lockstep waits for the callback thread to run the handlers it was handed.</summary>
     private const double HandlerWaitSeconds = 2;
 
     /// <summary>A served ad pays between these prices, in US dollars per thousand impressions.</summary>
@@ -150,7 +150,8 @@ public sealed partial class LocalAdNetwork : IAdMediationSdk, IHeaderBiddingSdk
 
     /// <summary>
     /// One step of the network at the overlay clock's time <paramref name="now"/>: resolves what has come due,
-    /// hands the resulting events to the callback thread and waits for them, then redraws. Main thread only.
+    /// hands the resulting events to the callback thread (waiting for them only in lockstep), then redraws.
+    /// Main thread only.
     /// </summary>
     internal void Tick(double now)
     {
@@ -174,7 +175,11 @@ public sealed partial class LocalAdNetwork : IAdMediationSdk, IHeaderBiddingSdk
             }
         }
 
-        if (!CallbackThread.RunAll(_batch, TimeSpan.FromSeconds(HandlerWaitSeconds)))
+        if (!Options.LockstepWithFrames)
+        {
+            CallbackThread.Hand(_batch);
+        }
+        else if (!CallbackThread.RunAll(_batch, TimeSpan.FromSeconds(HandlerWaitSeconds)))
         {
             _log.Warning("LocalAdNetwork: event handlers are running late.");
         }

@@ -39,6 +39,14 @@ public sealed record LocalAdNetworkOptions
     /// <summary>Seconds a rewarded video runs before its reward is granted.</summary>
     public double RewardedVideoSeconds { get; init; } = 5.0;
 
+    /// <summary>
+    /// Each frame waits (up to a bound) for the handlers it handed to the callback thread, so their effects land
+    /// in the same frame on every run: for hosts that step at a fixed frame time, where waiting costs no game
+    /// time. Off in a window played by a person, whose frames follow the wall clock: there a frame never waits,
+    /// and the handlers run while the next frames are drawn, as a real SDK's do.
+    /// </summary>
+    public bool LockstepWithFrames { get; init; } = true;
+
     /// <summary>Seed of the fill, sponsor and price draws.</summary>
     public int Seed { get; init; } = 1;
 }

@@ -41,6 +41,19 @@ public sealed class SdkWiringTests : IDisposable
         Assert.Same(services.Get<LocalConsentSdk>(), services.Get<IConsentSdk>());
     }
 
+    [Theory]
+    [InlineData(true, null, true)]
+    [InlineData(false, "script.txt", true)]
+    [InlineData(false, null, false)]
+    public void Only_a_window_played_by_a_person_lets_its_frames_run_ahead_of_the_ad_handlers(bool headless, string? script, bool lockstep)
+    {
+        var options = new LaunchOptions { Headless = headless, ScriptPath = script };
+        var stage = GameLauncher.CreateStage(options, new InMemorySettingsStore(), new MemoryLog(), 1, new RecordingAudioOutput(), screenSize: null);
+        _stages.Add(stage);
+
+        Assert.Equal(lockstep, stage.Services.Get<LocalAdNetwork>().Options.LockstepWithFrames);
+    }
+
     [Fact]
     public void The_ad_network_draws_by_the_launch_seed()
     {

@@ -129,6 +129,27 @@ public sealed class LocalAdNetworkTests
         Assert.True(rig.Network.AppOpen.IsReady(Unit));
     }
 
+    [Fact]
+    public void Running_free_a_frame_never_waits_for_a_handler_still_at_work_and_the_events_still_come_in_order()
+    {
+        var rig = new NetworkRig(new LocalAdNetworkOptions { LockstepWithFrames = false });
+        using var release = new ManualResetEventSlim();
+        rig.Network.Initialized += _ => release.Wait();
+        rig.Network.Initialize();
+        rig.Network.Interstitial.Load(Unit);
+
+        // The first handler holds the callback thread; frames go on past the load's latency without it.
+        rig.Host.WaitSeconds(rig.Network.Options.InitializationSeconds + rig.Network.Options.LoadSeconds + 0.1);
+        Assert.True(rig.Network.Interstitial.IsReady(Unit));
+        Assert.Equal(["init"], rig.EventNames);
+        release.Set();
+
+        Assert.True(SpinWait.SpinUntil(() => rig.Events.Count == 2, TimeSpan.FromSeconds(10)));
+        Assert.Equal(["init", "interstitial.loaded " + Unit], rig.EventNames);
+        Assert.All(rig.Events, e => Assert.Equal(LocalAdNetwork.CallbackThreadId, e.ThreadId));
+        Assert.DoesNotContain(rig.Log.Lines, line => line.Contains("late", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(1280, 720, 728, 90)]
     [InlineData(1920, 1080, 728, 90)]
