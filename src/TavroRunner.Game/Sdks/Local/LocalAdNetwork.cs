@@ -1,3 +1,4 @@
+using System.Numerics;
 using TavroRunner.Engine.Core;
 using TavroRunner.Engine.Platform;
 using TavroRunner.Game.Sdks.Ads;
@@ -142,11 +143,9 @@ public sealed partial class LocalAdNetwork : IAdMediationSdk, IHeaderBiddingSdk
     }
 
     /// <summary>Tablet-sized when the screen's shorter side has room for the large banner's layout, as a phone SDK's test of the smallest width does.</summary>
-    public bool IsTablet()
-    {
-        var size = Options.ScreenSize();
-        return Math.Min(size.X, size.Y) >= TabletShortSidePixels;
-    }
+    public bool IsTablet() => IsTablet(Options.ScreenSize());
+
+    private static bool IsTablet(Vector2 screen) => Math.Min(screen.X, screen.Y) >= TabletShortSidePixels;
 
     /// <summary>
     /// One step of the network at the overlay clock's time <paramref name="now"/>: resolves what has come due,
@@ -293,7 +292,8 @@ public sealed partial class LocalAdNetwork : IAdMediationSdk, IHeaderBiddingSdk
             fullScreen = new FullScreenView(s.Serial, s.Format.Format, s.AdUnitId, s.Creative, progress, s.Earned, (int)Math.Ceiling(secondsLeft));
         }
 
-        var banner = fullScreen is null ? ((LocalBannerAds)Banner).Visible(IsTablet()) : null;
+        var screen = Options.ScreenSize();
+        var banner = fullScreen is null ? ((LocalBannerAds)Banner).Visible(screen, IsTablet(screen)) : null;
         return new LocalAdViewState(banner, fullScreen, _creativeDebugger, _now);
     }
 }
