@@ -39,7 +39,7 @@ public sealed class appOpenAds : Component
     public bool startAppopen => _startAppopen;
 
     /// <summary>An app-open ad is on screen.</summary>
-    public bool isAppOpenAdShowing => _isAppOpenAdShowing;
+    public bool IsAppOpenAdShowing => _isAppOpenAdShowing;
 
     protected override void OnCreated()
     {

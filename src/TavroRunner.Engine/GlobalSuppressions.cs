@@ -1,0 +1,8 @@
+using System.Diagnostics.CodeAnalysis;
+
+// The only place in this project where a rule is set aside, member by member, each with its reason.
+
+[assembly: SuppressMessage("Performance", "CA1819:Properties should not return arrays", Justification = "A clip hands its samples to the audio output without a copy.", Scope = "member", Target = "~P:TavroRunner.Engine.Audio.AudioClip.Samples")]
+[assembly: SuppressMessage("Performance", "CA1819:Properties should not return arrays", Justification = "Painters edit the pixels in place and then mark the texture changed.", Scope = "member", Target = "~P:TavroRunner.Engine.Rendering.Texture.Pixels")]
+[assembly: SuppressMessage("Naming", "CA1720:Identifier contains type name", Justification = "The kinds are named as the automation's set int and set float steps spell them.", Scope = "member", Target = "~F:TavroRunner.Engine.Settings.SettingKind.Int")]
+[assembly: SuppressMessage("Naming", "CA1720:Identifier contains type name", Justification = "The kinds are named as the automation's set int and set float steps spell them.", Scope = "member", Target = "~F:TavroRunner.Engine.Settings.SettingKind.Float")]
