@@ -1,6 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 
-// The only place in this project where a rule is set aside, member by member, each with its reason.
+// Where this project sets a rule aside: member by member, each with its reason.
 
 [assembly: SuppressMessage("Performance", "CA1819:Properties should not return arrays", Justification = "A clip hands its samples to the audio output without a copy.", Scope = "member", Target = "~P:TavroRunner.Engine.Audio.AudioClip.Samples")]
 [assembly: SuppressMessage("Performance", "CA1819:Properties should not return arrays", Justification = "Painters edit the pixels in place and then mark the texture changed.", Scope = "member", Target = "~P:TavroRunner.Engine.Rendering.Texture.Pixels")]

@@ -1,8 +1,10 @@
 using System.Diagnostics.CodeAnalysis;
 
-// The only place in this project where a rule is set aside. The names below are the ones the designers and the
-// scene configuration use (scenes, scripts and the saved game refer to them as they stand), so they keep their
-// spelling against the naming rules; every other name follows the rules.
+// Where this project sets a rule aside: member by member, each with its reason. The names are the ones the designers
+// and the scene configuration use (scenes, scripts and the saved game refer to them as they stand), so they keep
+// their spelling against the naming rules; every other name follows the rules. A type whose own name is theirs
+// (appOpenAds, currentScene) carries a pragma on its declaration line instead: an entry here for a type would also
+// hide every member inside it.
 
 [assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The scene configuration's field name.", Scope = "member", Target = "~P:TavroRunner.Game.Ads.ConsentManagementSystem.gameObjects")]
 [assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The designers' name for this operation.", Scope = "member", Target = "~M:TavroRunner.Game.Ads.ConsentManagementSystem.initilize")]
@@ -15,13 +17,12 @@ using System.Diagnostics.CodeAnalysis;
 [assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The designers' name for this operation.", Scope = "member", Target = "~M:TavroRunner.Game.Ads.FilesAdsManager.showRewardedVideoAd(System.Action)")]
 [assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The designers' event name; the scene configuration subscribes by it.", Scope = "member", Target = "~E:TavroRunner.Game.Ads.MediationAdsManager.noVideosPopup")]
 [assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The scene configuration's field name.", Scope = "member", Target = "~P:TavroRunner.Game.Ads.MediationAdsManager.retryAttempt")]
-[assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The designers' component name, as the scene configuration refers to it.", Scope = "type", Target = "~T:TavroRunner.Game.Ads.appOpenAds")]
-[assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The designers' name for this operation.", Scope = "member", Target = "~M:TavroRunner.Game.Ads.appOpenAds._onAppOpenAdClickedEvent(System.String,TavroRunner.Game.Platform.AdInfo)")]
-[assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The designers' name for this operation.", Scope = "member", Target = "~M:TavroRunner.Game.Ads.appOpenAds._onAppOpenAdDisplayedEvent(System.String,TavroRunner.Game.Platform.AdInfo)")]
-[assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The designers' name for this operation.", Scope = "member", Target = "~M:TavroRunner.Game.Ads.appOpenAds._onAppOpenAdFailedToDisplayEvent(System.String,TavroRunner.Game.Platform.AdError,TavroRunner.Game.Platform.AdInfo)")]
-[assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The designers' name for this operation.", Scope = "member", Target = "~M:TavroRunner.Game.Ads.appOpenAds._onAppOpenAdHiddenEvent(System.String,TavroRunner.Game.Platform.AdInfo)")]
-[assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The designers' name for this operation.", Scope = "member", Target = "~M:TavroRunner.Game.Ads.appOpenAds._onAppOpenAdLoadFailedEvent(System.String,TavroRunner.Game.Platform.AdError)")]
-[assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The designers' name for this operation.", Scope = "member", Target = "~M:TavroRunner.Game.Ads.appOpenAds._onAppOpenAdRevenuePaidEvent(System.String,TavroRunner.Game.Platform.AdInfo)")]
+[assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The designers' name for this operation.", Scope = "member", Target = "~M:TavroRunner.Game.Ads.appOpenAds._onAppOpenAdClickedEvent(System.String,TavroRunner.Game.Sdks.Ads.AdInfo)")]
+[assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The designers' name for this operation.", Scope = "member", Target = "~M:TavroRunner.Game.Ads.appOpenAds._onAppOpenAdDisplayedEvent(System.String,TavroRunner.Game.Sdks.Ads.AdInfo)")]
+[assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The designers' name for this operation.", Scope = "member", Target = "~M:TavroRunner.Game.Ads.appOpenAds._onAppOpenAdFailedToDisplayEvent(System.String,TavroRunner.Game.Sdks.Ads.AdError,TavroRunner.Game.Sdks.Ads.AdInfo)")]
+[assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The designers' name for this operation.", Scope = "member", Target = "~M:TavroRunner.Game.Ads.appOpenAds._onAppOpenAdHiddenEvent(System.String,TavroRunner.Game.Sdks.Ads.AdInfo)")]
+[assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The designers' name for this operation.", Scope = "member", Target = "~M:TavroRunner.Game.Ads.appOpenAds._onAppOpenAdLoadFailedEvent(System.String,TavroRunner.Game.Sdks.Ads.AdError)")]
+[assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The designers' name for this operation.", Scope = "member", Target = "~M:TavroRunner.Game.Ads.appOpenAds._onAppOpenAdRevenuePaidEvent(System.String,TavroRunner.Game.Sdks.Ads.AdInfo)")]
 [assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The scene configuration's field name.", Scope = "member", Target = "~P:TavroRunner.Game.Ads.appOpenAds.isAppOpenAdLoaded")]
 [assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The scene configuration's field name.", Scope = "member", Target = "~F:TavroRunner.Game.Ads.appOpenAds.isshowingad")]
 [assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The scene configuration's field name.", Scope = "member", Target = "~P:TavroRunner.Game.Ads.appOpenAds.startAppopen")]
@@ -140,7 +141,6 @@ using System.Diagnostics.CodeAnalysis;
 [assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The designers' name for this operation.", Scope = "member", Target = "~M:TavroRunner.Game.Run.SoundManager.getAudioClip(TavroRunner.Game.Run.SoundManager.Sound)")]
 [assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The scene configuration's field name.", Scope = "member", Target = "~P:TavroRunner.Game.Run.SoundManager.oneShotAudioSource")]
 [assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The scene configuration's field name.", Scope = "member", Target = "~P:TavroRunner.Game.Run.SoundManager.oneShotObject")]
-[assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The designers' component name, as the scene configuration refers to it.", Scope = "type", Target = "~T:TavroRunner.Game.Run.currentScene")]
 [assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The scene configuration's field name.", Scope = "member", Target = "~F:TavroRunner.Game.World.AnimatedSprite.character")]
 [assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The scene configuration's field name.", Scope = "member", Target = "~F:TavroRunner.Game.World.AnimatedSprite.frame")]
 [assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The scene configuration's field name.", Scope = "member", Target = "~F:TavroRunner.Game.World.AnimatedSprite.hasCharacterController")]
@@ -178,4 +178,4 @@ using System.Diagnostics.CodeAnalysis;
 [assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The scene configuration's field name.", Scope = "member", Target = "~F:TavroRunner.Game.World.TumboAnimation.tumboAnim")]
 [assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The scene configuration's field name.", Scope = "member", Target = "~F:TavroRunner.Game.World.TumboAnimation.tumboImage")]
 
-[assembly: SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "A handler that throws is logged and counted, as a real SDK's callback thread survives it.", Scope = "member", Target = "~M:TavroRunner.Game.Platform.LocalAdNetwork.Guarded(System.Action)~System.Action")]
+[assembly: SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "A handler that throws is logged and counted, as a real SDK's callback thread survives it.", Scope = "member", Target = "~M:TavroRunner.Game.Sdks.Local.LocalAdNetwork.Guarded(System.Action)~System.Action")]
