@@ -51,9 +51,7 @@ public static class GameLauncher
                 ? RunHeadless(options, CreateStage(options, store, log, seed, new RecordingAudioOutput(), screenSize: null), output, errors)
                 : RunWindow(options, store, log, seed, dataDirectory, output, errors);
         }
-#pragma warning disable CA1031 // Whatever ended the game is written to the log with its trace, which is what a player can send in.
         catch (Exception e)
-#pragma warning restore CA1031
         {
             log.Error($"The game stopped: {e.GetType().Name}: {e.Message}");
             log.Error(e.ToString());
