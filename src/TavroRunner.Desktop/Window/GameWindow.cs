@@ -49,6 +49,9 @@ internal sealed class GameWindow : IDisposable
     private double _titleShownAt;
     private long _titleFrames;
 
+    /// <summary>The window's size as of the last frame, width in the high half; read by SDKs on their own threads.</summary>
+    private long _screenSize;
+
     public GameWindow(Stage stage, ILog log, string placementPath)
     {
         _stage = stage;
@@ -59,6 +62,7 @@ internal sealed class GameWindow : IDisposable
         _devices = new RaylibInputDevices(log);
         _gatherer = new InputGatherer(stage.Services.Store);
         _loop = new FixedStepLoop(stage);
+        PublishScreenSize(_placement.Width, _placement.Height);
     }
 
     /// <summary>The most frames drawn a second: null follows the display with vsync, 0 draws as fast as it can.</summary>
@@ -83,6 +87,16 @@ internal sealed class GameWindow : IDisposable
 
     /// <summary>Ends the loop before the next frame, as closing the window does. Safe from any thread (a signal handler).</summary>
     public void RequestQuit() => _quitRequested = true;
+
+    /// <summary>The window's size in pixels as of the last frame (before it opens, the size it will open at). Any thread.</summary>
+    public Vector2 ScreenSize
+    {
+        get
+        {
+            var packed = Volatile.Read(ref _screenSize);
+            return new Vector2((int)(packed >> 32), (int)packed);
+        }
+    }
 
     /// <param name="quiet">Keeps Raylib's own notices off stdout, where a script's JSON lines go.</param>
     public void Open(bool quiet)
@@ -184,6 +198,7 @@ internal sealed class GameWindow : IDisposable
     private InputFrame PollWindow()
     {
         // The letterbox is worked out again every frame, so the pointer maps right on the frame after a resize.
+        PublishScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var input = _gatherer.Gather(_devices, Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
         if (_gatherer.FullscreenToggled)
         {
@@ -218,6 +233,8 @@ internal sealed class GameWindow : IDisposable
             _stage.Services.App.ReportForeground();
         }
     }
+
+    private void PublishScreenSize(int width, int height) => Volatile.Write(ref _screenSize, ((long)width << 32) | (uint)height);
 
     private void ToggleFullscreen()
     {
