@@ -39,6 +39,7 @@ internal sealed class GameWindow : IDisposable
     private readonly RaylibInputDevices _devices;
     private readonly InputGatherer _gatherer;
     private readonly FixedStepLoop _loop;
+    private readonly MotionHistory _motion = new();
     private WindowPlacement _placement;
     private RenderTexture2D _canvas;
     private TextureFilter _canvasFilter;
@@ -62,6 +63,7 @@ internal sealed class GameWindow : IDisposable
         _devices = new RaylibInputDevices(log);
         _gatherer = new InputGatherer(stage.Services.Store);
         _loop = new FixedStepLoop(stage);
+        _loop.Stepping += () => _motion.Capture(stage);
         PublishScreenSize(_placement.Width, _placement.Height);
     }
 
@@ -152,7 +154,7 @@ internal sealed class GameWindow : IDisposable
             }
 
             _loop.Advance(Raylib.GetFrameTime(), input);
-            Draw(FramesDrawn + 1 == frames ? screenshotPath : null);
+            Draw(FramesDrawn + 1 == frames ? screenshotPath : null, _motion, _loop.Blend);
             if (Raylib.IsWindowMinimized())
             {
                 Raylib.WaitTime(MinimisedPollSeconds);
@@ -249,9 +251,10 @@ internal sealed class GameWindow : IDisposable
 
     private static bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
 
-    private void Draw(string? screenshotPath)
+    /// <param name="motion">Where things were before the latest step, to draw them <paramref name="blend"/> of the way on; null draws the latest step as it is.</param>
+    private void Draw(string? screenshotPath, MotionHistory? motion = null, float blend = 1)
     {
-        _drawList.Build(_stage);
+        _drawList.Build(_stage, motion, blend);
         Raylib.BeginTextureMode(_canvas);
         _renderer.Draw(_drawList);
         Raylib.EndTextureMode();
