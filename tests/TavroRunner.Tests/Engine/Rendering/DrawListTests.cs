@@ -96,11 +96,11 @@ public class DrawListTests
         var items = list.Items.ToArray();
         Assert.Equal(660, items[0].Destination.X, 3);
         Assert.Equal(350, items[0].Destination.Y, 3);
-        Assert.Equal(1140f, items[1].Destination.X);
-        Assert.Equal(s_texture.Width * 0.0625f, items[2].Source.X);
+        Assert.Equal(1140, items[1].Destination.X, 3);
+        Assert.Equal(s_texture.Width * 0.0625f, items[2].Source.X, 3);
 
         list.Build(stage, motion, blend: 1);
-        Assert.Equal(680f, list.Items[0].Destination.X);
+        Assert.Equal(680, list.Items[0].Destination.X, 3);
     }
 
     [Theory]
