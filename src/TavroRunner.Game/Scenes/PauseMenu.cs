@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using TavroRunner.Engine.Core;
-using TavroRunner.Engine.Routines;
 using TavroRunner.Engine.Primitives;
+using TavroRunner.Engine.Routines;
 using TavroRunner.Engine.UI;
 using TavroRunner.Game.Run;
 
