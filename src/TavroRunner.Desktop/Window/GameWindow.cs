@@ -25,7 +25,13 @@ internal sealed class GameWindow : IDisposable
     private const int FallbackFramesPerSecond = 60;
 
     /// <summary>How often a minimised window looks at its events: enough to close at once, too little to cost anything.</summary>
-    private const double MinimisedPollSeconds = 1.0 / 30;
+    private const double MinimisedFrameSeconds = 1.0 / 30;
+
+    /// <summary>
+    /// How often the window looks at its events while it waits for the next frame: a click shorter than a
+    /// frame (a touchpad's tap is about 10 ms) is then still seen down at one look.
+    /// </summary>
+    private const double InputLookSeconds = 0.001;
 
     /// <summary>How often the development title's frame figures change, in seconds.</summary>
     private const double FrameRateTitleSeconds = 0.5;
@@ -47,6 +53,9 @@ internal sealed class GameWindow : IDisposable
     private bool _inBackground;
     private bool _hadFocus;
     private volatile bool _quitRequested;
+    private double _frameSeconds;
+    private double _nextFrameAt;
+    private double _frameStartedAt;
     private double _titleShownAt;
     private long _titleFrames;
 
@@ -60,7 +69,7 @@ internal sealed class GameWindow : IDisposable
         _placementPath = placementPath;
         _placement = WindowPlacement.Load(placementPath, log);
         _renderer = new CanvasRenderer(_textures);
-        _devices = new RaylibInputDevices(log);
+        _devices = new RaylibInputDevices(log, X11PointerTaps.TryOpen(log));
         _gatherer = new InputGatherer(stage.Services.Store);
         _loop = new FixedStepLoop(stage);
         _loop.Stepping += () => _motion.Capture(stage);
@@ -112,9 +121,9 @@ internal sealed class GameWindow : IDisposable
 
         Notices = quiet ? TraceLogLevel.None : TraceLogLevel.Warning;
         Raylib.SetTraceLogLevel(Notices);
-        // Always run: left to itself the loop sleeps while minimised, and then neither pauses nor closes.
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow;
-        Raylib.SetConfigFlags(MaxFramesPerSecond is null ? flags | ConfigFlags.VSyncHint : flags);
+        // Always run: left to itself the loop sleeps while minimised, and then neither pauses nor closes. No
+        // vsync: the loop paces itself, looking at the events while it waits, so no short click slips through.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(_placement.Width, _placement.Height, Title);
         if (!Raylib.IsWindowReady())
         {
@@ -124,7 +133,10 @@ internal sealed class GameWindow : IDisposable
         _open = true;
         Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(MaxFramesPerSecond ?? DisplayFramesPerSecond());
+        Raylib.SetTargetFPS(0);
+        var rate = MaxFramesPerSecond ?? DisplayFramesPerSecond();
+        _frameSeconds = rate > 0 ? 1.0 / rate : 0;
+        _frameStartedAt = _nextFrameAt = Raylib.GetTime();
         _canvas = Raylib.LoadRenderTexture((int)UiCanvas.Width, (int)UiCanvas.Height);
         _canvasFilter = TextureFilter.Point;
         Raylib.SetTextureFilter(_canvas.Texture, _canvasFilter);
@@ -153,16 +165,44 @@ internal sealed class GameWindow : IDisposable
                 input.ClickTarget ??= auto.ClickTarget;
             }
 
-            _loop.Advance(Raylib.GetFrameTime(), input);
+            var now = Raylib.GetTime();
+            _loop.Advance(now - _frameStartedAt, input);
+            _frameStartedAt = now;
             Draw(FramesDrawn + 1 == frames ? screenshotPath : null, _motion, _loop.Blend);
-            if (Raylib.IsWindowMinimized())
-            {
-                Raylib.WaitTime(MinimisedPollSeconds);
-            }
-            else if (ShowFrameRate)
+            if (ShowFrameRate)
             {
                 ShowFrameRateInTitle();
             }
+
+            WaitForNextFrame();
+        }
+    }
+
+    /// <summary>Waits out the rest of the frame, looking at the events every millisecond meanwhile.</summary>
+    private void WaitForNextFrame()
+    {
+        // Drawing ended with a look at the events; what it brought is kept before the next look clears it.
+        _devices.Sample();
+        var period = Raylib.IsWindowMinimized() ? MinimisedFrameSeconds : _frameSeconds;
+        if (period <= 0)
+        {
+            return;
+        }
+
+        _nextFrameAt += period;
+        var now = Raylib.GetTime();
+
+        // Late by more than a frame (a hitch, a drag of the window): start the pace afresh rather than rush.
+        if (now - _nextFrameAt > period)
+        {
+            _nextFrameAt = now;
+        }
+
+        for (var remaining = _nextFrameAt - now; remaining > 0; remaining = _nextFrameAt - Raylib.GetTime())
+        {
+            Raylib.WaitTime(Math.Min(remaining, InputLookSeconds));
+            Raylib.PollInputEvents();
+            _devices.Sample();
         }
     }
 
@@ -192,6 +232,7 @@ internal sealed class GameWindow : IDisposable
     {
         PollWindow();
         Draw(null);
+        WaitForNextFrame();
     }
 
     /// <summary>Draws the current state again and saves it as a PNG file.</summary>
@@ -339,6 +380,7 @@ internal sealed class GameWindow : IDisposable
 
         _placement.Save(_placementPath, _log);
         _textures.Dispose();
+        _devices.Dispose();
         Raylib.UnloadRenderTexture(_canvas);
         Raylib.CloseWindow();
     }
