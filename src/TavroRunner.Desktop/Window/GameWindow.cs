@@ -53,6 +53,7 @@ internal sealed class GameWindow : IDisposable
     private bool _inBackground;
     private bool _hadFocus;
     private volatile bool _quitRequested;
+    private bool _closeAsked;
     private double _frameSeconds;
     private double _nextFrameAt;
     private double _frameStartedAt;
@@ -94,7 +95,7 @@ internal sealed class GameWindow : IDisposable
     /// <summary>Frames drawn so far.</summary>
     public long FramesDrawn { get; private set; }
 
-    public bool CloseRequested => _quitRequested || (_open && Raylib.WindowShouldClose());
+    public bool CloseRequested => _quitRequested || (_open && (_closeAsked || Raylib.WindowShouldClose()));
 
     /// <summary>Ends the loop before the next frame, as closing the window does. Safe from any thread (a signal handler).</summary>
     public void RequestQuit() => _quitRequested = true;
@@ -168,7 +169,12 @@ internal sealed class GameWindow : IDisposable
             var now = Raylib.GetTime();
             _loop.Advance(now - _frameStartedAt, input);
             _frameStartedAt = now;
-            Draw(FramesDrawn + 1 == frames ? screenshotPath : null, _motion, _loop.Blend);
+            // Nobody sees a minimised window; drawing it would only burn the processor.
+            if (!Raylib.IsWindowMinimized())
+            {
+                Draw(FramesDrawn + 1 == frames ? screenshotPath : null, _motion, _loop.Blend);
+            }
+
             if (ShowFrameRate)
             {
                 ShowFrameRateInTitle();
@@ -182,7 +188,7 @@ internal sealed class GameWindow : IDisposable
     private void WaitForNextFrame()
     {
         // Drawing ended with a look at the events; what it brought is kept before the next look clears it.
-        _devices.Sample();
+        KeepWhatTheLookBrought();
         var period = Raylib.IsWindowMinimized() ? MinimisedFrameSeconds : _frameSeconds;
         if (period <= 0)
         {
@@ -202,8 +208,15 @@ internal sealed class GameWindow : IDisposable
         {
             Raylib.WaitTime(Math.Min(remaining, InputLookSeconds));
             Raylib.PollInputEvents();
-            _devices.Sample();
+            KeepWhatTheLookBrought();
         }
+    }
+
+    /// <summary>Raylib forgets a close request, like a short press, at its next look at the events.</summary>
+    private void KeepWhatTheLookBrought()
+    {
+        _devices.Sample();
+        _closeAsked |= Raylib.WindowShouldClose();
     }
 
     private static int DisplayFramesPerSecond()
