@@ -154,11 +154,16 @@ public static class GameLauncher
             return WindowFailedExitCode;
         }
 
-        stage.Services.Audio = RaylibAudioOutput.Open(log, window.Notices);
         try
         {
             stage.LoadSceneNow(options.Scene ?? GameScenes.Default);
-            window.FirstFrameDrawn += () => log.Info($"Window: first frame {SinceProcessStart().TotalMilliseconds:F0} ms after the process started.");
+            window.FirstFrameDrawn += () =>
+            {
+                log.Info($"Window: first frame {SinceProcessStart().TotalMilliseconds:F0} ms after the process started.");
+
+                // Finding the sound device can take a good share of start-up, and nothing sounds in the first frame.
+                stage.Services.Audio = RaylibAudioOutput.Open(log, window.Notices);
+            };
             if (options.ScriptPath is { } script)
             {
                 var host = new HeadlessHost(stage);
