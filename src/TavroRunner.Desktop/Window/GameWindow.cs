@@ -7,6 +7,7 @@ using TavroRunner.Engine.Input;
 using TavroRunner.Engine.Platform;
 using TavroRunner.Engine.Rendering;
 using TavroRunner.Engine.UI;
+using TavroRunner.Game.Art;
 using TavroRunner.Game.Automation;
 
 namespace TavroRunner.Desktop.Window;
@@ -337,7 +338,17 @@ internal sealed class GameWindow : IDisposable
         if (++FramesDrawn == 1)
         {
             FirstFrameDrawn?.Invoke();
+
+            // After the first frame, which does not wait for it.
+            ShowIcon();
         }
+    }
+
+    private static void ShowIcon()
+    {
+        var image = Raylib.LoadImageFromMemory(".png", PngEncoder.Encode(AppIcon.Create()));
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
     }
 
     /// <summary>
