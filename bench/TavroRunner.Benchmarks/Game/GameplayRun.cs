@@ -3,6 +3,7 @@ using TavroRunner.Engine.Hosting;
 using TavroRunner.Engine.Platform;
 using TavroRunner.Engine.Settings;
 using TavroRunner.Game.Automation;
+using TavroRunner.Game.Boot;
 using TavroRunner.Game.Scenes;
 
 namespace TavroRunner.Benchmarks.Game;
@@ -14,7 +15,7 @@ internal static class GameplayRun
     {
         var services = new EngineServices { Store = new InMemorySettingsStore(), Random = new SeededRandom(11), Log = new MemoryLog() };
         var stage = new Stage(services, GameScenes.CreateRegistry());
-        stage.LoadSceneNow(GameScenes.Gameplay);
+        GameBoot.Start(stage, GameScenes.Gameplay);
         return new HeadlessHost(stage);
     }
 

@@ -9,7 +9,10 @@ using TavroRunner.Engine.Platform;
 using TavroRunner.Engine.Settings;
 using TavroRunner.Game.Art;
 using TavroRunner.Game.Automation;
+using TavroRunner.Game.Boot;
 using TavroRunner.Game.Scenes;
+using TavroRunner.Game.Sdks.Local;
+using TavroRunner.Game.Services;
 
 namespace TavroRunner.Desktop.Launch;
 
@@ -46,7 +49,7 @@ public static class GameLauncher
         try
         {
             return options.Headless
-                ? RunHeadless(options, CreateStage(options, store, log, seed, new RecordingAudioOutput()), output, errors)
+                ? RunHeadless(options, CreateStage(options, store, log, seed, dataDirectory, new RecordingAudioOutput()), output, errors)
                 : RunWindow(options, store, log, seed, dataDirectory, output, errors);
         }
 #pragma warning disable CA1031 // Whatever ended the game is written to the log with its trace, which is what a player can send in.
@@ -64,7 +67,7 @@ public static class GameLauncher
     }
 
     /// <summary>The stage with every service the game reaches, before any scene is loaded.</summary>
-    public static Stage CreateStage(LaunchOptions options, ISettingsStore store, ILog log, int seed, IAudioOutput audio)
+    public static Stage CreateStage(LaunchOptions options, ISettingsStore store, ILog log, int seed, string dataDirectory, IAudioOutput audio)
     {
         ArgumentNullException.ThrowIfNull(options);
         var services = new EngineServices
@@ -77,6 +80,7 @@ public static class GameLauncher
             Audio = audio,
             IsDevelopmentBuild = options.Development,
         };
+        LeaderBoardSetup.RegisterServices(services, LocalGameServices.Open(dataDirectory, store, log, LeaderBoardSetup.LocalOptions(options.PlayerName)));
         return new Stage(services, GameScenes.CreateRegistry());
     }
 
@@ -85,7 +89,7 @@ public static class GameLauncher
         var host = new HeadlessHost(stage);
         try
         {
-            stage.LoadSceneNow(options.Scene ?? GameScenes.Default);
+            GameBoot.Start(stage, options.Scene);
             FollowAutopilot(options, host);
             if (options.ScriptPath is { } script)
             {
@@ -97,7 +101,7 @@ public static class GameLauncher
         }
         finally
         {
-            stage.Shutdown();
+            ShutDown(stage);
         }
     }
 
@@ -105,7 +109,7 @@ public static class GameLauncher
     {
         // With --data-dir a run keeps everything in that directory, so a test run never moves the player's window.
         var placement = Path.Combine(options.DataDirectory is null ? DataDirectories.ConfigDirectory() : dataDirectory, WindowPlacement.FileName);
-        var stage = CreateStage(options, store, log, seed, new SilentAudioOutput());
+        var stage = CreateStage(options, store, log, seed, dataDirectory, new SilentAudioOutput());
         using var window = new GameWindow(stage, log, placement) { Autopilot = options.Autoplay ? new Autopilot() : null };
         try
         {
@@ -120,7 +124,7 @@ public static class GameLauncher
         stage.Services.Audio = RaylibAudioOutput.Open(log, window.Notices);
         try
         {
-            stage.LoadSceneNow(options.Scene ?? GameScenes.Default);
+            GameBoot.Start(stage, options.Scene);
             window.FirstFrameDrawn += () => log.Info($"Window: first frame {SinceProcessStart().TotalMilliseconds:F0} ms after the process started.");
             if (options.ScriptPath is { } script)
             {
@@ -151,9 +155,16 @@ public static class GameLauncher
         }
         finally
         {
-            stage.Shutdown();
+            ShutDown(stage);
             (stage.Services.Audio as IDisposable)?.Dispose();
         }
+    }
+
+    /// <summary>The stage lets go of the game's state, then the game services close their file.</summary>
+    private static void ShutDown(Stage stage)
+    {
+        stage.Shutdown();
+        stage.Services.Find<LocalGameServices>()?.Dispose();
     }
 
     /// <summary>With --autoplay, the autopilot gives the input of every frame after the one just run, and of the first.</summary>

@@ -5,10 +5,12 @@ using TavroRunner.Engine.Platform;
 using TavroRunner.Engine.Settings;
 using TavroRunner.Engine.UI;
 using TavroRunner.Game.Ads;
+using TavroRunner.Game.Boot;
 using TavroRunner.Game.Platform;
 using TavroRunner.Game.Roster;
 using TavroRunner.Game.Run;
 using TavroRunner.Game.Scenes;
+using TavroRunner.Game.Services;
 using TavroRunner.Game.World;
 using TavroRunner.Tests.Game.Ads;
 
@@ -23,6 +25,7 @@ internal sealed class GameplayHarness : IDisposable
     {
         GameConstant.ResetProcessFlags();
         AdsRig.ResetApp();
+        GoogleGameCenter.ResetForTests();
         Store = store ?? new InMemorySettingsStore();
         if (!Store.HasKey(LocalConsentSdk.ChoiceKey))
         {
@@ -37,7 +40,7 @@ internal sealed class GameplayHarness : IDisposable
 
         Stage = new Stage(Services, GameScenes.CreateRegistry());
         Host = new HeadlessHost(Stage);
-        Stage.LoadSceneNow(GameScenes.Gameplay);
+        GameBoot.Start(Stage, GameScenes.Gameplay);
         Host.Step();
     }
 
