@@ -56,10 +56,10 @@ public sealed class CheckScriptsTests : IDisposable
     public void The_run_numbers_follow_the_speed_and_score_formulas()
     {
         var values = Run("run-numbers.txt", autoplay: true);
-        Assert.Equal(2.75, values["GameManager.gameSpeed@6"].GetDouble(), 2);
-        Assert.Equal(105, values["GameManager.score@7"].GetDouble(), 0);
-        Assert.Equal(4.0, values["GameManager.gameSpeed@11"].GetDouble(), 2);
-        Assert.InRange(values["GameManager.score@12"].GetDouble(), 775, 786);
+        Assert.Equal(2.75, values["GameManager.gameSpeed@8"].GetDouble(), 2);
+        Assert.Equal(105, values["GameManager.score@9"].GetDouble(), 0);
+        Assert.Equal(4.0, values["GameManager.gameSpeed@13"].GetDouble(), 2);
+        Assert.InRange(values["GameManager.score@14"].GetDouble(), 775, 786);
     }
 
     [Fact]

@@ -20,7 +20,7 @@ public sealed class GameLauncherTests : IDisposable
         var options = new LaunchOptions
         {
             DataDirectory = Path.Combine(_directory, "data"),
-            Scene = WelcomeScene.Name,
+            Scene = GameScenes.MainMenu,
             Seed = 1,
             Headless = true,
             ScriptPath = path,
@@ -38,7 +38,7 @@ public sealed class GameLauncherTests : IDisposable
         Assert.Equal(0, first.Exit);
         Assert.Equal(0, second.Exit);
         var dump = JsonDocument.Parse(Assert.Single(second.Lines)).RootElement.GetProperty("dump");
-        Assert.Equal(WelcomeScene.Name, dump.GetProperty("scene").GetString());
+        Assert.Equal(GameScenes.MainMenu, dump.GetProperty("scene").GetString());
         Assert.Equal(40, dump.GetProperty("store").GetProperty("coins").GetInt32());
         Assert.True(File.Exists(Path.Combine(_directory, "data", "tavro-runner.log")));
     }

@@ -23,7 +23,7 @@ public class LaunchCommandTests
         try
         {
             var (exit, options, _) = Parse(
-                "--data-dir", "/tmp/x", "--scene", "Welcome", "--seed", "-42", "--dev", "--frames", "5",
+                "--data-dir", "/tmp/x", "--scene", "MainMenu", "--seed", "-42", "--dev", "--frames", "5",
                 "--script", script, "--autoplay", "--headless");
 
             Assert.Equal(0, exit);
@@ -31,7 +31,7 @@ public class LaunchCommandTests
                 new LaunchOptions
                 {
                     DataDirectory = "/tmp/x",
-                    Scene = "Welcome",
+                    Scene = "MainMenu",
                     Seed = -42,
                     Development = true,
                     Frames = 5,

@@ -19,6 +19,9 @@ public sealed class AdsFlowTests : IDisposable
     {
         var store = new InMemorySettingsStore();
         var host = Launch(store);
+
+        // A screen that wants the banner asks before the ad SDK is ready; the request is kept until it is.
+        FilesAdsManager.showBannerAd();
         host.Frames(3);
         Assert.NotNull(host.Stage.Find("consentForm"));
         Assert.Null(MediationAdsManager.Instance);
