@@ -9,14 +9,15 @@ public static class TitleArt
 {
     private const int BurstSize = 96;
     private const int BurstRays = 12;
+    private const float MaxRayAlpha = 120;
     private const int TvWidth = 48;
     private const int TvHeight = 40;
 
     private static Sprite? s_sunburst;
     private static Sprite? s_tvFrame;
 
-    /// <summary>Soft rays round a bright disc; it turns slowly behind the game's name.</summary>
-    public static Sprite Sunburst => s_sunburst ??= Sprite.Whole(PaintSunburst(), 16, "sunburst");
+    /// <summary>Soft rays fading outwards; they turn slowly behind the game's name.</summary>
+    public static Sprite Sunburst => s_sunburst ??= new Sprite(PaintSunburst(), new RectF(0, 0, BurstSize, BurstSize), 10, new Vector2(0.5f), "sunburst");
 
     /// <summary>A small retro TV set with an empty screen, 48×40 texels; the screen is the inner 36×26 from (6, 5).</summary>
     public static Sprite TvFrame => s_tvFrame ??= Sprite.Whole(PaintTv(), 1, "tvFrame");
@@ -25,9 +26,7 @@ public static class TitleArt
     {
         var texture = new Texture(BurstSize, BurstSize, "sunburst");
         var centre = new Vector2(BurstSize / 2f - 0.5f);
-        var ray = new Rgba(255, 244, 196, 110);
-        var disc = new Rgba(255, 236, 150, 235);
-        var rim = new Rgba(255, 210, 110, 235);
+        var radius = BurstSize / 2f;
         for (var y = 0; y < BurstSize; y++)
         {
             for (var x = 0; x < BurstSize; x++)
@@ -35,9 +34,11 @@ public static class TitleArt
                 var d = new Vector2(x, y) - centre;
                 var r = d.Length();
                 var sector = (int)MathF.Floor((MathF.Atan2(d.Y, d.X) + MathF.PI) / (2 * MathF.PI) * BurstRays * 2);
-                texture[x, y] = r < 14 ? disc
-                    : r < 17 ? rim
-                    : r < BurstSize / 2f && sector % 2 == 0 ? ray
+
+                // Rays fade towards the rim, so the burst melts into any sky.
+                var fade = 1 - r / radius;
+                texture[x, y] = r is > 6 and < BurstSize / 2f && sector % 2 == 0
+                    ? new Rgba(255, 236, 170, (byte)(MaxRayAlpha * fade))
                     : Rgba.Transparent;
             }
         }

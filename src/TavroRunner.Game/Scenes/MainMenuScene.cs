@@ -67,7 +67,7 @@ public static class MainMenuScene
         Band(stage, "ground", record.bgGround, new Vector2(0, GameplayScene.GroundTop - GroundHeight / 2), new Vector2(BandWidth, GroundHeight), -10, GroundDrift);
 
         var sun = stage.CreateObject("sunburst");
-        sun.Transform.LocalPosition = new Vector2(0, 2.2f);
+        sun.Transform.LocalPosition = new Vector2(0, 2.3f);
         sun.AddComponent(new SpriteRenderer { Sprite = TitleArt.Sunburst, SortingOrder = -5 });
         sun.AddComponent(new RotateObject { rotateSpeed = SunburstSpeed });
 
