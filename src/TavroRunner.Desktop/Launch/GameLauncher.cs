@@ -75,7 +75,7 @@ public static class GameLauncher
             Store = store,
             Log = log,
             Random = new SeededRandom(seed),
-            Links = new SystemLinkOpener(log),
+            Links = options.ScriptPath is null ? new SystemLinkOpener(log) : new RecordingLinkOpener(log),
             Haptics = new RecordingHaptics(),
             Audio = audio,
             IsDevelopmentBuild = options.Development,
