@@ -10,18 +10,20 @@ using TavroRunner.Game.Platform;
 using TavroRunner.Game.Roster;
 using TavroRunner.Game.Run;
 using TavroRunner.Game.Scenes;
+using TavroRunner.Game.Sdks.Local;
 using TavroRunner.Game.Services;
 using TavroRunner.Game.World;
 using TavroRunner.Tests.Game.Ads;
 
 namespace TavroRunner.Tests.Support;
 
-/// <summary>The real "Gameplay" scene on a headless host with an in-memory store, a fresh process state and a seeded dice.</summary>
+/// <summary>The real game, booted into "Gameplay" (or another scene) on a headless host with an in-memory store, a fresh process state and a seeded dice.</summary>
 internal sealed class GameplayHarness : IDisposable
 {
     /// <param name="consent">The stored ad-consent answer; declined by default, so no consent form or ad covers the run.</param>
+    /// <param name="scene">The first scene; the boot runs before it, as at launch.</param>
     public GameplayHarness(ISettingsStore? store = null, IRandomSource? random = null, int consent = LocalConsentSdk.Declined,
-        LocalAdNetworkOptions? ads = null)
+        LocalAdNetworkOptions? ads = null, string scene = GameScenes.Gameplay)
     {
         GameConstant.ResetProcessFlags();
         AdsRig.ResetApp();
@@ -40,7 +42,7 @@ internal sealed class GameplayHarness : IDisposable
 
         Stage = new Stage(Services, GameScenes.CreateRegistry());
         Host = new HeadlessHost(Stage);
-        GameBoot.Start(Stage, GameScenes.Gameplay);
+        GameBoot.Start(Stage, scene);
         Host.Step();
     }
 
@@ -68,6 +70,9 @@ internal sealed class GameplayHarness : IDisposable
     public Player Player => Runner.GetRequiredComponent<Player>();
 
     public PlayerManager Roster => Stage.FindComponent<PlayerManager>()!;
+
+    /// <summary>The game services the boot gave the game: a local platform in memory.</summary>
+    public LocalGameServices GameServices => Services.Get<LocalGameServices>();
 
     /// <summary>Keeps the spawner from ever picking an obstacle, for tests of a run's clock alone.</summary>
     public void NoObstacles()
