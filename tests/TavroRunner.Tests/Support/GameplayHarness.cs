@@ -23,7 +23,7 @@ internal sealed class GameplayHarness : IDisposable
     /// <param name="consent">The stored ad-consent answer; declined by default, so no consent form or ad covers the run.</param>
     /// <param name="scene">The first scene; the boot runs before it, as at launch.</param>
     public GameplayHarness(ISettingsStore? store = null, IRandomSource? random = null, int consent = LocalConsentSdk.Declined,
-        LocalAdNetworkOptions? ads = null, string scene = GameScenes.Gameplay)
+        LocalAdNetworkOptions? ads = null, string scene = GameScenes.Gameplay, ILinkOpener? links = null)
     {
         GameConstant.ResetProcessFlags();
         AdsRig.ResetApp();
@@ -34,7 +34,7 @@ internal sealed class GameplayHarness : IDisposable
             Store.SetInt(LocalConsentSdk.ChoiceKey, consent);
         }
 
-        Services = new EngineServices { Store = Store, Random = random ?? new SeededRandom(7), Log = Log };
+        Services = new EngineServices { Store = Store, Random = random ?? new SeededRandom(7), Log = Log, Links = links ?? new RecordingLinkOpener(Log) };
         if (ads is not null)
         {
             AdsSetup.RegisterServices(Services, ads);
