@@ -95,6 +95,31 @@ public sealed class ScoreReportTests
         Assert.NotNull(game.Stage.Find("leaderboardScreen"));
     }
 
+    [Fact]
+    public void Load_scores_logs_an_empty_board_then_each_score_and_a_second_leaderboard_removes_itself()
+    {
+        using var game = new GameplayHarness();
+        game.Host.WaitSeconds(1);
+        var board = LeaderBoard.instance!;
+
+        board.LoadScores(board.leaderBoardId);
+        game.Host.WaitSeconds(1);
+        game.Manager.score = 321;
+        game.Manager.GameOver();
+        game.Host.WaitSeconds(1);
+        board.LoadScores(board.leaderBoardId);
+        game.Host.WaitSeconds(1);
+
+        Assert.Contains("LeaderBoard: No scores loaded", game.Log.Lines);
+        Assert.Contains("LeaderBoard: Got 1 scores", game.Log.Lines);
+        Assert.Contains($"LeaderBoard: {game.GameServices.ProfileName}: 321", game.Log.Lines);
+
+        var copy = game.Stage.CreateObject("secondLeaderBoard");
+        copy.AddComponent<LeaderBoard>();
+        Assert.True(copy.IsRemoved);
+        Assert.Same(board, LeaderBoard.instance);
+    }
+
     private static IReadOnlyList<LeaderboardScore> ReadBoard(GameplayHarness game)
     {
         IReadOnlyList<LeaderboardScore>? board = null;
