@@ -13,14 +13,14 @@ public static class TitleArt
     private const int TvWidth = 48;
     private const int TvHeight = 40;
 
-    private static Sprite? s_sunburst;
-    private static Sprite? s_tvFrame;
+    private static readonly Lazy<Sprite> s_sunburst = new(() => new Sprite(PaintSunburst(), new RectF(0, 0, BurstSize, BurstSize), 10, new Vector2(0.5f), "sunburst"));
+    private static readonly Lazy<Sprite> s_tvFrame = new(() => Sprite.Whole(PaintTv(), 1, "tvFrame"));
 
     /// <summary>Soft rays fading outwards; they turn slowly behind the game's name.</summary>
-    public static Sprite Sunburst => s_sunburst ??= new Sprite(PaintSunburst(), new RectF(0, 0, BurstSize, BurstSize), 10, new Vector2(0.5f), "sunburst");
+    public static Sprite Sunburst => s_sunburst.Value;
 
     /// <summary>A small retro TV set with an empty screen, 48×40 texels; the screen is the inner 36×26 from (6, 5).</summary>
-    public static Sprite TvFrame => s_tvFrame ??= Sprite.Whole(PaintTv(), 1, "tvFrame");
+    public static Sprite TvFrame => s_tvFrame.Value;
 
     private static Texture PaintSunburst()
     {

@@ -18,21 +18,10 @@ public sealed class AchievementTracker : Component
     /// <summary>The tracker of the running game; null before the boot made one.</summary>
     public static AchievementTracker? instance { get; private set; }
 
-    protected override void OnCreated()
-    {
-        if (instance is not { } first || first.Stage != Stage || first.Owner.IsRemoved)
-        {
-            instance = this;
-        }
-    }
+    protected override void OnCreated() => instance ??= this;
 
-    protected override void OnDestroyed()
-    {
-        if (instance == this)
-        {
-            instance = null;
-        }
-    }
+    /// <summary>No tracker, as a new process starts; only <see cref="ProcessState"/> calls it.</summary>
+    internal static void ResetProcessState() => instance = null;
 
     /// <summary>A run was revived by a video.</summary>
     public void RunRevived() => Earn(GameAchievements.SecondWind);

@@ -29,15 +29,6 @@ public static class GoogleGameCenter
         s_log = log;
     }
 
-    /// <summary>Lets go of <paramref name="platform"/> when it is the active one (its stage has shut down).</summary>
-    public static void Deactivate(IGameServicesPlatform platform)
-    {
-        if (s_platform == platform)
-        {
-            s_platform = null;
-        }
-    }
-
     public static void beginSignIn()
     {
         Log("Trying to SignIn...");
@@ -216,8 +207,8 @@ public static class GoogleGameCenter
         Log("Top User Fetched with UserName:::" + top.name + " Having Score:: " + top.score.ToString(CultureInfo.InvariantCulture));
     }
 
-    /// <summary>Back to a fresh process: no platform, no top score.</summary>
-    internal static void ResetForTests()
+    /// <summary>No platform and no top score, as a new process starts; only <see cref="ProcessState"/> calls it.</summary>
+    internal static void ResetProcessState()
     {
         s_platform = null;
         s_log = null;

@@ -24,8 +24,7 @@ public sealed class LeaderBoard : Component
 
     protected override void OnCreated()
     {
-        // One left on another stage (a finished test's) belongs to no running game here.
-        if (instance is { } first && first.Stage == Stage && !first.Owner.IsRemoved)
+        if (instance is not null)
         {
             Owner.Remove();
             return;
@@ -46,15 +45,8 @@ public sealed class LeaderBoard : Component
         GoogleGameCenter.beginSignIn();
     }
 
-    /// <summary>The game quits (or a test's stage shuts down): the next stage starts from a fresh process's state.</summary>
-    protected override void OnDestroyed()
-    {
-        if (instance == this)
-        {
-            instance = null;
-            GoogleGameCenter.Deactivate(_platform);
-        }
-    }
+    /// <summary>No leaderboard, as a new process starts; only <see cref="ProcessState"/> calls it.</summary>
+    internal static void ResetProcessState() => instance = null;
 
     public void showLeaderBoard() => GoogleGameCenter.showLeaderboard(leaderBoardId);
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using TavroRunner.Engine.Core;
 using TavroRunner.Engine.Primitives;
 using TavroRunner.Engine.UI;
-using TavroRunner.Game.Platform;
+using TavroRunner.Game.Scenes;
 using TavroRunner.Game.Sdks.Services;
 
 namespace TavroRunner.Game.Sdks.Local;
@@ -27,9 +27,11 @@ internal sealed class LocalAchievementToast : Component
     public static void Show(Stage stage, AchievementDefinition achievement)
     {
         stage.Find(ObjectName)?.Remove();
-        var root = OverlayKit.Panel(stage, ObjectName, null, new RectF((UiCanvas.Width - s_size.X) / 2, 14, s_size.X, s_size.Y), s_face);
-        OverlayKit.Text(stage, "toastCaption", root, new RectF(0, 6, s_size.X, 26), "Achievement unlocked", 20, s_accent);
-        OverlayKit.Text(stage, "toastTitle", root, new RectF(0, 32, s_size.X, 34), achievement.Title, 28, Rgba.White);
+        // Not a blocking overlay: a press on the toast is a jump like any other.
+        var root = stage.CreateOverlay(ObjectName);
+        root.AddComponent(new UiImage { Position = new Vector2((UiCanvas.Width - s_size.X) / 2, 14), Size = s_size, Color = s_face });
+        SceneUi.Label(stage, root, "toastCaption", new RectF(0, 6, s_size.X, 26), "Achievement unlocked", 20, colour: s_accent);
+        SceneUi.Label(stage, root, "toastTitle", new RectF(0, 32, s_size.X, 34), achievement.Title, 28, colour: Rgba.White);
         root.AddComponent(new LocalAchievementToast());
     }
 

@@ -2,7 +2,7 @@ using System.Globalization;
 using TavroRunner.Engine.Core;
 using TavroRunner.Engine.Primitives;
 using TavroRunner.Engine.UI;
-using TavroRunner.Game.Platform;
+using TavroRunner.Game.Scenes;
 using TavroRunner.Game.Sdks.Services;
 
 namespace TavroRunner.Game.Sdks.Local;
@@ -25,13 +25,11 @@ internal static class LocalAchievementsScreen
         {
             var achievement = achievements[i];
             var isUnlocked = unlocked.TryGetValue(achievement.Id, out var at);
-            var row = OverlayKit.Panel(stage, "achievement_" + achievement.Id, card, new RectF(40, RowTop + i * RowHeight, width - 80, RowHeight - 10),
-                isUnlocked ? LocalServicesScreen.Highlight : s_lockedFace);
-            OverlayKit.Text(stage, "title", row, new RectF(20, 6, width - 360, 34), achievement.Title, 28, LocalServicesScreen.Ink, TextAlignment.Left);
-            OverlayKit.Text(stage, "description", row, new RectF(20, 38, width - 360, 28), achievement.Description, 22, LocalServicesScreen.SoftInk, TextAlignment.Left);
+            var row = SceneUi.Fill(stage, card, "achievement_" + achievement.Id, new RectF(40, RowTop + i * RowHeight, width - 80, RowHeight - 10), isUnlocked ? LocalServicesScreen.Highlight : s_lockedFace);
+            SceneUi.Label(stage, row, "title", new RectF(20, 6, width - 360, 34), achievement.Title, 28, TextAlignment.Left, colour: LocalServicesScreen.Ink);
+            SceneUi.Label(stage, row, "description", new RectF(20, 38, width - 360, 28), achievement.Description, 22, TextAlignment.Left, colour: LocalServicesScreen.SoftInk);
             var state = isUnlocked ? "Unlocked " + at.ToLocalTime().ToString("d MMM yyyy", CultureInfo.InvariantCulture) : "Locked";
-            OverlayKit.Text(stage, "state", row, new RectF(width - 340, 0, 240, RowHeight - 10), state, 24,
-                isUnlocked ? LocalServicesScreen.Ink : LocalServicesScreen.SoftInk, TextAlignment.Right);
+            SceneUi.Label(stage, row, "state", new RectF(width - 340, 0, 240, RowHeight - 10), state, 24, TextAlignment.Right, colour: isUnlocked ? LocalServicesScreen.Ink : LocalServicesScreen.SoftInk);
         }
     }
 }

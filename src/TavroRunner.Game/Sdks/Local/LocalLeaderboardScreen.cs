@@ -2,7 +2,7 @@ using System.Globalization;
 using TavroRunner.Engine.Core;
 using TavroRunner.Engine.Primitives;
 using TavroRunner.Engine.UI;
-using TavroRunner.Game.Platform;
+using TavroRunner.Game.Scenes;
 using TavroRunner.Game.Sdks.Services;
 
 namespace TavroRunner.Game.Sdks.Local;
@@ -28,8 +28,7 @@ internal static class LocalLeaderboardScreen
         var ranks = Ranks(board);
         if (board.Count == 0)
         {
-            OverlayKit.Text(stage, "leaderboardEmpty", card, new RectF(0, 230, width, 80),
-                "No scores yet.\nFinish a run to be the first on the board.", 28, LocalServicesScreen.SoftInk);
+            SceneUi.Label(stage, card, "leaderboardEmpty", new RectF(0, 230, width, 80), "No scores yet.\nFinish a run to be the first on the board.", 28, colour: LocalServicesScreen.SoftInk);
         }
         else
         {
@@ -40,7 +39,7 @@ internal static class LocalLeaderboardScreen
                 var top = RowTop + i * RowHeight;
                 if (entry.UserId == profileName)
                 {
-                    OverlayKit.Panel(stage, "leaderboardOwnRow", card, new RectF(24, top, width - 48, RowHeight), LocalServicesScreen.Highlight);
+                    SceneUi.Fill(stage, card, "leaderboardOwnRow", new RectF(24, top, width - 48, RowHeight), LocalServicesScreen.Highlight);
                 }
 
                 Row(stage, card, $"leaderboardRow{i + 1}", top, Rank(ranks[i]), Shorten(entry.UserId), Score(entry.Value),
@@ -52,7 +51,7 @@ internal static class LocalLeaderboardScreen
         var ownText = own < 0
             ? $"{Shorten(profileName)}, you have no score yet: finish a run to get on the board."
             : $"Your best, {Shorten(profileName)}: {Score(board[own].Value)}, rank {Rank(ranks[own])} of {board.Count.ToString(CultureInfo.InvariantCulture)}";
-        OverlayKit.Text(stage, OwnBestName, card, new RectF(0, RowTop + RowsShown * RowHeight + 12, width, 36), ownText, 24, LocalServicesScreen.Ink);
+        SceneUi.Label(stage, card, OwnBestName, new RectF(0, RowTop + RowsShown * RowHeight + 12, width, 36), ownText, 24, colour: LocalServicesScreen.Ink);
     }
 
     /// <summary>Equal scores share a rank, and the next rank counts them all (1, 2, 2, 4).</summary>
@@ -82,11 +81,11 @@ internal static class LocalLeaderboardScreen
 
     private static void Row(Stage stage, SceneObject card, string name, float top, string rank, string player, string score, string date, Rgba ink)
     {
-        var row = OverlayKit.Panel(stage, name, card, new RectF(0, top, LocalServicesScreen.CardSize.X, RowHeight), Rgba.Transparent);
-        OverlayKit.Text(stage, "rank", row, new RectF(RankX, 0, 60, RowHeight), rank, 24, ink, TextAlignment.Left);
-        OverlayKit.Text(stage, "name", row, new RectF(NameX, 0, 300, RowHeight), player, 24, ink, TextAlignment.Left);
-        OverlayKit.Text(stage, "score", row, new RectF(ScoreX, 0, 130, RowHeight), score, 24, ink, TextAlignment.Right);
-        OverlayKit.Text(stage, "date", row, new RectF(DateX, 0, 160, RowHeight), date, 24, ink, TextAlignment.Right);
+        var row = SceneUi.Fill(stage, card, name, new RectF(0, top, LocalServicesScreen.CardSize.X, RowHeight), Rgba.Transparent);
+        SceneUi.Label(stage, row, "rank", new RectF(RankX, 0, 60, RowHeight), rank, 24, TextAlignment.Left, colour: ink);
+        SceneUi.Label(stage, row, "name", new RectF(NameX, 0, 300, RowHeight), player, 24, TextAlignment.Left, colour: ink);
+        SceneUi.Label(stage, row, "score", new RectF(ScoreX, 0, 130, RowHeight), score, 24, TextAlignment.Right, colour: ink);
+        SceneUi.Label(stage, row, "date", new RectF(DateX, 0, 160, RowHeight), date, 24, TextAlignment.Right, colour: ink);
     }
 
     private static string Rank(int rank) => rank.ToString(CultureInfo.InvariantCulture);

@@ -2,7 +2,7 @@ using System.Numerics;
 using TavroRunner.Engine.Core;
 using TavroRunner.Engine.Primitives;
 using TavroRunner.Engine.UI;
-using TavroRunner.Game.Platform;
+using TavroRunner.Game.Scenes;
 
 namespace TavroRunner.Game.Sdks.Local;
 
@@ -28,12 +28,12 @@ internal sealed class LocalServicesScreen : Component
     public static SceneObject Open(Stage stage, string name, string title)
     {
         stage.Find(name)?.Remove();
-        var root = OverlayKit.Panel(stage, name, null, new RectF(0, 0, UiCanvas.Width, UiCanvas.Height), s_dim, blocksPointer: true);
+        var root = SceneUi.Overlay(stage, name, new RectF(0, 0, UiCanvas.Width, UiCanvas.Height), s_dim);
         var screen = root.AddComponent(new LocalServicesScreen());
-        var card = OverlayKit.Panel(stage, name + "Card", root, OverlayKit.Centred(CardSize), Paper);
-        OverlayKit.Panel(stage, name + "Stripe", card, new RectF(0, 0, CardSize.X, 10), Stripe);
-        OverlayKit.Text(stage, name + "Title", card, new RectF(0, 28, CardSize.X, 56), title, 44, Ink);
-        OverlayKit.Button(stage, CloseName, card, new RectF((CardSize.X - 240) / 2, CardSize.Y - 84, 240, 60), Stripe, "Close", 30, Rgba.White, screen.Close);
+        var card = SceneUi.Fill(stage, root, name + "Card", SceneUi.Centred(CardSize), Paper);
+        SceneUi.Fill(stage, card, name + "Stripe", new RectF(0, 0, CardSize.X, 10), Stripe);
+        SceneUi.Label(stage, card, name + "Title", new RectF(0, 28, CardSize.X, 56), title, 44, colour: Ink);
+        SceneUi.Button(stage, card, CloseName, new RectF((CardSize.X - 240) / 2, CardSize.Y - 84, 240, 60), "Close", screen.Close, colour: Stripe, ink: Rgba.White, fontSize: 30);
         stage.Pause(PauseReason);
         return card;
     }

@@ -1,7 +1,7 @@
 using TavroRunner.Engine.Core;
 using TavroRunner.Game.Ads;
 using TavroRunner.Game.Boot;
-using TavroRunner.Game.Platform;
+using TavroRunner.Game.Sdks.Local;
 using TavroRunner.Game.Scenes;
 using TavroRunner.Game.Services;
 using TavroRunner.Tests.Support;

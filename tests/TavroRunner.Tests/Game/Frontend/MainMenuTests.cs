@@ -4,7 +4,7 @@ using TavroRunner.Engine.Platform;
 using TavroRunner.Engine.Settings;
 using TavroRunner.Game.Ads;
 using TavroRunner.Game.Frontend;
-using TavroRunner.Game.Platform;
+using TavroRunner.Game.Sdks.Local;
 using TavroRunner.Game.Run;
 using TavroRunner.Game.Scenes;
 using TavroRunner.Tests.Support;

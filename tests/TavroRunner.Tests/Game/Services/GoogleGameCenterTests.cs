@@ -1,4 +1,5 @@
 using TavroRunner.Engine.Platform;
+using TavroRunner.Game;
 using TavroRunner.Game.Sdks.Services;
 using TavroRunner.Game.Services;
 
@@ -11,12 +12,12 @@ public sealed class GoogleGameCenterTests : IDisposable
 
     public GoogleGameCenterTests()
     {
-        GoogleGameCenter.ResetForTests();
+        ProcessState.Reset();
         GoogleGameCenter.Activate(_platform, _log);
         _platform.Calls.Remove("activate");
     }
 
-    public void Dispose() => GoogleGameCenter.ResetForTests();
+    public void Dispose() => ProcessState.Reset();
 
     public static TheoryData<string, string[], string?, string, long> TopScoreCases => new()
     {
