@@ -3,9 +3,9 @@ using TavroRunner.Engine.Platform;
 using TavroRunner.Engine.Settings;
 using TavroRunner.Engine.UI;
 using TavroRunner.Game.Ads;
-using TavroRunner.Game.Sdks.Consent;
 using TavroRunner.Game.Run;
 using TavroRunner.Game.Scenes;
+using TavroRunner.Game.Sdks.Consent;
 using TavroRunner.Game.Services;
 
 namespace TavroRunner.Game.Frontend;

@@ -1,8 +1,8 @@
 using TavroRunner.Engine.Core;
 using TavroRunner.Game.Ads;
 using TavroRunner.Game.Boot;
-using TavroRunner.Game.Sdks.Local;
 using TavroRunner.Game.Scenes;
+using TavroRunner.Game.Sdks.Local;
 using TavroRunner.Game.Services;
 using TavroRunner.Tests.Support;
 
