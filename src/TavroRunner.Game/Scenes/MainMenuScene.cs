@@ -21,12 +21,13 @@ public static class MainMenuScene
 {
     public const string PrivacyText =
         "Tavro Runner keeps these on this computer, in its data folder:\n" +
-        "- your saved game: coins, best score, characters and settings;\n" +
+        "- your saved game: coins, best score, characters, settings;\n" +
         "- your answer to the ad question below;\n" +
-        "- the local leaderboard and achievements of your player name;\n" +
+        "- the local leaderboard and your achievements;\n" +
         "- a log of what the game did, and a file of analytics events.\n" +
-        "Nothing leaves this computer unless you allow ads: then our ad partners\n" +
-        "receive ad requests from this device to choose the ads you see.";
+        "Nothing leaves this computer unless you allow ads. Then our\n" +
+        "ad partners receive ad requests from this device, to choose\n" +
+        "the ads you see.";
 
     private const float CameraHalfHeight = 3.5f;
     private const float BandWidth = 14f;
@@ -99,9 +100,9 @@ public static class MainMenuScene
         BuildMascot(stage, panel, record);
         BuildTv(stage, panel, ink);
 
-        const float Left = 440;
-        const float Width = 400;
-        const float Half = 195;
+        const float Left = 400;
+        const float Width = 480;
+        const float Half = 235;
         SceneUi.Button(stage, panel, nameof(MainMenuController.playBtn), new RectF(Left, 238, Width, 80), "PLAY", menu.playBtn);
         SceneUi.Button(stage, panel, nameof(MainMenuController.changeCharacterBtn), new RectF(Left, 330, Width, 56), "CHARACTERS", menu.changeCharacterBtn);
         SceneUi.Button(stage, panel, nameof(MainMenuController.loadWidgetScene), new RectF(Left, 398, Width, 56), "FREE RUN", menu.loadWidgetScene,
@@ -157,7 +158,7 @@ public static class MainMenuScene
 
         var set = stage.CreateObject("tvFrame", tv);
         set.AddComponent(new UiImage { Position = Vector2.Zero, Size = rect.Size, Sprite = frame });
-        SceneUi.Label(stage, tv, "tvCaption", new RectF(-40, rect.Height + 6, rect.Width + 80, 30), "106 characters to unlock", 20, colour: ink);
+        SceneUi.Label(stage, tv, "tvCaption", new RectF(-40, rect.Height + 6, rect.Width + 80, 60), "106 characters\nto unlock", 20, colour: ink);
     }
 
     private static SceneObject BuildPrivacyPanel(Stage stage, SceneObject canvas, MainMenuController menu)
@@ -165,7 +166,7 @@ public static class MainMenuScene
         var rect = new RectF(160, 70, 960, 580);
         var panel = SceneUi.Panel(stage, canvas, "privacyPanel", rect);
         SceneUi.Label(stage, panel, "privacyTitle", new RectF(0, 24, rect.Width, 56), "YOUR PRIVACY", 50, colour: SceneUi.Accent);
-        SceneUi.Label(stage, panel, "privacyText", new RectF(50, 96, rect.Width - 100, 250), PrivacyText, 20, TextAlignment.Left);
+        SceneUi.Label(stage, panel, "privacyText", new RectF(50, 92, rect.Width - 100, 260), PrivacyText, 20, TextAlignment.Left);
         SceneUi.Label(stage, panel, "adChoiceText", new RectF(50, 360, rect.Width - 100, 40), "", 20, TextAlignment.Left, SceneUi.Accent);
         SceneUi.Button(stage, panel, nameof(MainMenuController.changeAdChoicesBtn), new RectF(50, 420, 420, 56), "CHANGE AD CHOICES", menu.changeAdChoicesBtn);
         SceneUi.Button(stage, panel, nameof(MainMenuController.privacyBtn), new RectF(rect.Width - 470, 420, 420, 56), "PRIVACY POLICY", menu.privacyBtn,

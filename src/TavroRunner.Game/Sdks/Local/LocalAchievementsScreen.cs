@@ -28,7 +28,7 @@ internal static class LocalAchievementsScreen
             var row = SceneUi.Fill(stage, card, "achievement_" + achievement.Id, new RectF(40, RowTop + i * RowHeight, width - 80, RowHeight - 10), isUnlocked ? LocalServicesScreen.Highlight : s_lockedFace);
             SceneUi.Label(stage, row, "title", new RectF(20, 6, width - 360, 34), achievement.Title, 28, TextAlignment.Left, colour: LocalServicesScreen.Ink);
             SceneUi.Label(stage, row, "description", new RectF(20, 38, width - 360, 28), achievement.Description, 22, TextAlignment.Left, colour: LocalServicesScreen.SoftInk);
-            var state = isUnlocked ? "Unlocked " + at.ToLocalTime().ToString("d MMM yyyy", CultureInfo.InvariantCulture) : "Locked";
+            var state = isUnlocked ? "Unlocked\n" + at.ToLocalTime().ToString("d MMM yyyy", CultureInfo.InvariantCulture) : "Locked";
             SceneUi.Label(stage, row, "state", new RectF(width - 340, 0, 240, RowHeight - 10), state, 24, TextAlignment.Right, colour: isUnlocked ? LocalServicesScreen.Ink : LocalServicesScreen.SoftInk);
         }
     }

@@ -14,12 +14,12 @@ internal static class LocalLeaderboardScreen
     public const string OwnBestName = "leaderboardOwnBest";
     public const int RowsShown = 10;
 
-    private const float RowTop = 136;
+    private const float RowTop = 128;
     private const float RowHeight = 36;
-    private const float RankX = 40;
-    private const float NameX = 110;
-    private const float ScoreX = 430;
-    private const float DateX = 590;
+    private const float RankX = 50;
+    private const float NameX = 130;
+    private const float ScoreX = 500;
+    private const float DateX = 680;
 
     public static void Show(Stage stage, string title, IReadOnlyList<LeaderboardScore> board, string profileName)
     {
@@ -49,9 +49,9 @@ internal static class LocalLeaderboardScreen
 
         var own = FindOwn(board, profileName);
         var ownText = own < 0
-            ? $"{Shorten(profileName)}, you have no score yet: finish a run to get on the board."
-            : $"Your best, {Shorten(profileName)}: {Score(board[own].Value)}, rank {Rank(ranks[own])} of {board.Count.ToString(CultureInfo.InvariantCulture)}";
-        SceneUi.Label(stage, card, OwnBestName, new RectF(0, RowTop + RowsShown * RowHeight + 12, width, 36), ownText, 24, colour: LocalServicesScreen.Ink);
+            ? "No score of yours yet: finish a run to get on the board."
+            : $"Your best: {Score(board[own].Value)}, rank {Rank(ranks[own])} of {board.Count.ToString(CultureInfo.InvariantCulture)}";
+        SceneUi.Label(stage, card, OwnBestName, new RectF(0, RowTop + RowsShown * RowHeight + 6, width, 36), ownText, 24, colour: LocalServicesScreen.Ink);
     }
 
     /// <summary>Equal scores share a rank, and the next rank counts them all (1, 2, 2, 4).</summary>
@@ -83,9 +83,9 @@ internal static class LocalLeaderboardScreen
     {
         var row = SceneUi.Fill(stage, card, name, new RectF(0, top, LocalServicesScreen.CardSize.X, RowHeight), Rgba.Transparent);
         SceneUi.Label(stage, row, "rank", new RectF(RankX, 0, 60, RowHeight), rank, 24, TextAlignment.Left, colour: ink);
-        SceneUi.Label(stage, row, "name", new RectF(NameX, 0, 300, RowHeight), player, 24, TextAlignment.Left, colour: ink);
+        SceneUi.Label(stage, row, "name", new RectF(NameX, 0, 340, RowHeight), player, 24, TextAlignment.Left, colour: ink);
         SceneUi.Label(stage, row, "score", new RectF(ScoreX, 0, 130, RowHeight), score, 24, TextAlignment.Right, colour: ink);
-        SceneUi.Label(stage, row, "date", new RectF(DateX, 0, 160, RowHeight), date, 24, TextAlignment.Right, colour: ink);
+        SceneUi.Label(stage, row, "date", new RectF(DateX, 0, 180, RowHeight), date, 24, TextAlignment.Right, colour: ink);
     }
 
     private static string Rank(int rank) => rank.ToString(CultureInfo.InvariantCulture);

@@ -15,7 +15,7 @@ internal sealed class LocalServicesScreen : Component
     public const string PauseReason = "gameServices";
     public const string CloseName = "servicesClose";
 
-    public static readonly Vector2 CardSize = new(780, 620);
+    public static readonly Vector2 CardSize = new(900, 620);
     public static readonly Rgba Paper = new(250, 248, 244);
     public static readonly Rgba Ink = new(36, 32, 48);
     public static readonly Rgba SoftInk = new(96, 92, 110);
