@@ -32,6 +32,9 @@ public static class GameBoot
         AdsSetup.AddTo(stage);
         LeaderBoardSetup.AddTo(stage);
 
+        // Analytics and remote configuration belong here too, once the game has them (their setup's AddTo);
+        // the scene builders then stop adding them.
+
         // Some of them (the ad objects behind the consent gate) stay inactive for now, so their own
         // single-instance rules have not run; the boot keeps every object it made.
         var made = stage.Objects;
