@@ -110,6 +110,13 @@ public abstract class Component
     /// <summary>Settings made before the component is added (in an object initialiser) need no thread check.</summary>
     internal void CheckThreadIfAttached() => _owner?.CheckThread();
 
+    /// <summary>The setter of every settable member of the engine's components: the same thread check as a transform.</summary>
+    internal void SetChecked<T>(ref T slot, T value)
+    {
+        CheckThreadIfAttached();
+        slot = value;
+    }
+
     internal void InvokeCreated() => OnCreated();
 
     internal void InvokeActivated() => OnActivated();

@@ -17,12 +17,12 @@ public sealed class KinematicMover : Component
     /// </summary>
     private const float ContactSkin = 1e-4f;
 
-    public float Radius { get; set; } = 0.22f;
+    public float Radius { get; set => SetChecked(ref field, value); } = 0.22f;
 
-    public float Height { get; set; } = 1f;
+    public float Height { get; set => SetChecked(ref field, value); } = 1f;
 
     /// <summary>Centre of the shape in the object's local units.</summary>
-    public Vector2 Center { get; set; } = new(0, 0.5f);
+    public Vector2 Center { get; set => SetChecked(ref field, value); } = new(0, 0.5f);
 
     /// <summary>The last <see cref="Move"/> ended on top of a solid box.</summary>
     public bool IsGrounded { get; private set; }
