@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Numerics;
 using TavroRunner.Engine.Input;
 using TavroRunner.Engine.Physics;
+using TavroRunner.Engine.Platform;
 using TavroRunner.Engine.Routines;
 using TavroRunner.Engine.Scenes;
 using TavroRunner.Engine.UI;
@@ -26,12 +27,12 @@ public sealed partial class Stage
     private readonly List<SceneObject> _removeAtFrameEnd = [];
     private readonly ConcurrentQueue<Action> _posted = new();
     private readonly HashSet<string> _pauseReasons = new(StringComparer.Ordinal);
-    private readonly List<SceneObject> _scratch = [];
     private int _batchDepth;
     private readonly List<SceneObject> _batch = [];
     private bool _needsCompaction;
     private bool _stepping;
     private string? _pendingScene;
+    private bool _tearingDown;
     private int _nextCreationIndex;
     private int _nextComponentId;
 
@@ -130,6 +131,13 @@ public sealed partial class Stage
     private SceneObject Create(string name, SceneObject? parent, Layer layer)
     {
         CheckThread();
+
+        // A removal hook of a scene being torn down could otherwise leave an object behind in the next scene.
+        if (_tearingDown)
+        {
+            throw new InvalidOperationException($"'{name}' cannot be created while the scene is being torn down.");
+        }
+
         if (parent is not null && (parent.IsTemplate || parent.IsRemoved))
         {
             throw new InvalidOperationException($"'{name}' cannot be created under '{parent.Name}': it is a template or removed.");
@@ -266,7 +274,24 @@ public sealed partial class Stage
     {
         CheckThread();
         _scenes.Get(name);
-        _pendingScene = name;
+        if (!IgnoredDuringTeardown(name))
+        {
+            _pendingScene = name;
+        }
+    }
+
+    /// <summary>
+    /// A load asked for by a removal hook while a scene is torn down (or the stage shut down) would replace the
+    /// scene just loaded, or outlive the stage: it is dropped, with a line in the log.
+    /// </summary>
+    private bool IgnoredDuringTeardown(string name)
+    {
+        if (_tearingDown)
+        {
+            Services.Log.Warning($"The scene '{name}' was asked for while a scene was being torn down; the request is ignored.");
+        }
+
+        return _tearingDown;
     }
 
     /// <summary>Loads a scene now: the old scene's objects go (survivors stay), the new one is built and started.</summary>
@@ -274,22 +299,13 @@ public sealed partial class Stage
     {
         CheckThread();
         var build = _scenes.Get(name);
+        if (IgnoredDuringTeardown(name))
+        {
+            return;
+        }
+
         _pendingScene = null;
-        _scratch.Clear();
-        foreach (var o in _objects)
-        {
-            if (!o.IsRemoved && o.Parent is null && o.Layer == Layer.Scene && !o.SurvivesSceneChanges)
-            {
-                _scratch.Add(o);
-            }
-        }
-
-        foreach (var o in _scratch)
-        {
-            RemoveNow(o);
-        }
-
-        _scratch.Clear();
+        TearDown(static o => o.Layer == Layer.Scene && !o.SurvivesSceneChanges);
 
         // Survivors and overlay objects asked to go at the end of this frame must still go.
         _removeAtFrameEnd.RemoveAll(static o => o.IsRemoved);
@@ -342,6 +358,33 @@ public sealed partial class Stage
         _stepping = false;
         Compact();
         ArrangeLayouts();
+    }
+
+    /// <summary>Removes the live root objects that <paramref name="goes"/> picks, refusing new objects meanwhile.</summary>
+    private void TearDown(Func<SceneObject, bool> goes)
+    {
+        var roots = RentList();
+        foreach (var o in _objects)
+        {
+            if (!o.IsRemoved && o.Parent is null && goes(o))
+            {
+                roots.Add(o);
+            }
+        }
+
+        _tearingDown = true;
+        try
+        {
+            foreach (var o in roots)
+            {
+                RemoveNow(o);
+            }
+        }
+        finally
+        {
+            _tearingDown = false;
+            ReturnList(roots);
+        }
     }
 
     private void DrainPosted()
@@ -413,9 +456,19 @@ public sealed partial class Stage
     {
         foreach (var c in _components)
         {
-            if (c is UiRow row && !c.IsRemoved && c.Owner.ActiveInHierarchy)
+            if (c.IsRemoved || !c.Owner.ActiveInHierarchy)
             {
-                row.Arrange();
+                continue;
+            }
+
+            switch (c)
+            {
+                case UiRow row:
+                    row.Arrange();
+                    break;
+                case UiScrollArea area:
+                    area.ClampToContent();
+                    break;
             }
         }
     }

@@ -37,5 +37,8 @@ public sealed class UiScrollArea : UiElement
 
     public float MaxOffset => Math.Max(0, ContentHeight - Size.Y);
 
+    /// <summary>Keeps the offset within the content after the content shrank; the stage calls it before every draw.</summary>
+    internal void ClampToContent() => _scrollOffset = Math.Min(_scrollOffset, MaxOffset);
+
     internal void Scroll(float wheelSteps) => ScrollOffset -= wheelSteps * WheelStep;
 }
