@@ -169,7 +169,7 @@ public sealed partial class Stage
         }
 
         BeginBatch();
-        SceneObject root;
+        SceneObject? root = null;
         try
         {
             var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
@@ -184,6 +184,16 @@ public sealed partial class Stage
 
             root.Transform.LocalPosition = position;
         }
+        catch
+        {
+            // A refused clone goes before any of its hooks run.
+            if (root is not null)
+            {
+                RemoveNow(root);
+            }
+
+            throw;
+        }
         finally
         {
             EndBatch();
@@ -196,6 +206,7 @@ public sealed partial class Stage
     {
         var copy = Create(source.Name, parent, Layer.Scene);
         map[source] = copy;
+        map[source.Transform] = copy.Transform;
         copy.Tag = source.Tag;
         copy.SetActiveFlag(source.ActiveSelf);
         copy.Transform.CopyFrom(source.Transform);
