@@ -3,6 +3,8 @@ namespace TavroRunner.Engine.Core;
 public sealed partial class Stage
 {
     private readonly Stack<List<SceneObject>> _listPool = new();
+    private readonly List<SceneObject> _batch = [];
+    private int _batchDepth;
 
     internal void BeginBatch() => _batchDepth++;
 
