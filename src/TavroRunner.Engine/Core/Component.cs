@@ -81,7 +81,10 @@ public abstract class Component
     {
     }
 
-    /// <summary>Runs once on the main thread when a created component or its object is removed.</summary>
+    /// <summary>
+    /// Runs once on the main thread when a created component or its object is removed. The object already
+    /// counts as removed: it is not alive, find-by-tag misses it, and it takes no new children or components.
+    /// </summary>
     protected virtual void OnDestroyed()
     {
     }
