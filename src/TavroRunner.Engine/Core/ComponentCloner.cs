@@ -18,8 +18,9 @@ internal static class ComponentCloner
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> s_fieldsToRemap = new();
     private static readonly ConcurrentDictionary<Type, bool> s_holdsReferences = new();
-    private static readonly MethodInfo s_copySet = typeof(ComponentCloner).GetMethod(nameof(CopySet), BindingFlags.NonPublic | BindingFlags.Static)!;
-    private static readonly MethodInfo s_copyReadOnly = typeof(ComponentCloner).GetMethod(nameof(CopyReadOnly), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo s_copyList = Copier(nameof(CopyList));
+    private static readonly MethodInfo s_copySet = Copier(nameof(CopySet));
+    private static readonly MethodInfo s_copyReadOnly = Copier(nameof(CopyReadOnly));
 
     public static void Remap(Component clone, Dictionary<object, object> map)
     {
@@ -34,7 +35,7 @@ internal static class ComponentCloner
             var remapped = RemapValue(current, map)
                 ?? throw new InvalidOperationException(
                     $"A clone of '{clone.Owner.Name}' cannot be made: {field.DeclaringType!.Name}.{field.Name} ({field.FieldType.Name}) " +
-                    $"it holds a {current.GetType().Name} with a reference into the template that a clone cannot copy.");
+                    $"holds a {current.GetType().Name} with a reference into the template that a clone cannot copy.");
             if (!ReferenceEquals(remapped, current))
             {
                 field.SetValue(clone, remapped);
@@ -56,7 +57,7 @@ internal static class ComponentCloner
             ValueType => HoldsReferences(value.GetType()) ? RemapStruct(value, map) : value,
             Delegate d => RemapDelegate(d, map),
             Array array => CopyArray(array, map),
-            IList list when IsGeneric(value, typeof(List<>)) => CopyList(list, map),
+            _ when IsGeneric(value, typeof(List<>)) => CopyGeneric(s_copyList, value, map),
             IDictionary dictionary when IsGeneric(value, typeof(Dictionary<,>)) => CopyDictionary(dictionary, map),
             _ when IsGeneric(value, typeof(HashSet<>)) => CopyGeneric(s_copySet, value, map),
             _ when IsGeneric(value, typeof(ReadOnlyCollection<>)) => CopyGeneric(s_copyReadOnly, value, map),
@@ -142,23 +143,6 @@ internal static class ComponentCloner
         return copy;
     }
 
-    private static IList? CopyList(IList source, Dictionary<object, object> map)
-    {
-        var copy = (IList)Activator.CreateInstance(source.GetType(), source.Count)!;
-        foreach (var item in source)
-        {
-            var remapped = RemapItem(item, map);
-            if (item is not null && remapped is null)
-            {
-                return null;
-            }
-
-            copy.Add(remapped);
-        }
-
-        return copy;
-    }
-
     private static IDictionary? CopyDictionary(IDictionary source, Dictionary<object, object> map)
     {
         var comparer = source.GetType().GetProperty(nameof(Dictionary<,>.Comparer))!.GetValue(source);
@@ -178,28 +162,23 @@ internal static class ComponentCloner
         return copy;
     }
 
+    private static MethodInfo Copier(string name) => typeof(ComponentCloner).GetMethod(name, BindingFlags.NonPublic | BindingFlags.Static)!;
+
     private static object? CopyGeneric(MethodInfo copy, object source, Dictionary<object, object> map) =>
         copy.MakeGenericMethod(source.GetType().GetGenericArguments()).Invoke(null, [source, map]);
 
-    private static HashSet<T>? CopySet<T>(HashSet<T> source, Dictionary<object, object> map)
+    private static List<T>? CopyList<T>(List<T> source, Dictionary<object, object> map) => RemapAll(source, map);
+
+    private static HashSet<T>? CopySet<T>(HashSet<T> source, Dictionary<object, object> map) =>
+        RemapAll(source, map) is { } items ? new HashSet<T>(items, source.Comparer) : null;
+
+    private static ReadOnlyCollection<T>? CopyReadOnly<T>(ReadOnlyCollection<T> source, Dictionary<object, object> map) =>
+        RemapAll(source, map)?.AsReadOnly();
+
+    /// <summary>The items remapped, in order, or null when one of them cannot be copied.</summary>
+    private static List<T>? RemapAll<T>(IEnumerable<T> source, Dictionary<object, object> map)
     {
-        var copy = new HashSet<T>(source.Comparer);
-        foreach (var item in source)
-        {
-            if (!TryRemap(item, map, out var remapped))
-            {
-                return null;
-            }
-
-            copy.Add(remapped);
-        }
-
-        return copy;
-    }
-
-    private static ReadOnlyCollection<T>? CopyReadOnly<T>(ReadOnlyCollection<T> source, Dictionary<object, object> map)
-    {
-        var items = new List<T>(source.Count);
+        var items = new List<T>();
         foreach (var item in source)
         {
             if (!TryRemap(item, map, out var remapped))
@@ -210,7 +189,7 @@ internal static class ComponentCloner
             items.Add(remapped);
         }
 
-        return items.AsReadOnly();
+        return items;
     }
 
     private static bool TryRemap<T>(T item, Dictionary<object, object> map, out T remapped)
