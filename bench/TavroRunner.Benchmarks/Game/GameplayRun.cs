@@ -5,6 +5,8 @@ using TavroRunner.Engine.Settings;
 using TavroRunner.Game.Automation;
 using TavroRunner.Game.Boot;
 using TavroRunner.Game.Scenes;
+using TavroRunner.Game.Sdks;
+using TavroRunner.Game.Sdks.Local;
 
 namespace TavroRunner.Benchmarks.Game;
 
@@ -13,8 +15,13 @@ internal static class GameplayRun
 {
     public static HeadlessHost Start()
     {
-        var services = new EngineServices { Store = new InMemorySettingsStore(), Random = new SeededRandom(11), Log = new MemoryLog() };
+        var store = new InMemorySettingsStore();
+
+        // Ads declined, so no consent form holds the run the benchmarks measure.
+        store.SetInt(LocalConsentSdk.ChoiceKey, LocalConsentSdk.Declined);
+        var services = new EngineServices { Store = store, Random = new SeededRandom(11), Log = new MemoryLog() };
         var stage = new Stage(services, GameScenes.CreateRegistry());
+        SdkWiring.Register(stage, new SdkOptions { Seed = 11, Clock = TimeProvider.System });
         GameBoot.Start(stage, GameScenes.Gameplay);
         return new HeadlessHost(stage);
     }

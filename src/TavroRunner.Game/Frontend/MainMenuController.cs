@@ -31,13 +31,13 @@ public sealed class MainMenuController : Component
     public string discordLink = DefaultDiscordLink;
 
     /// <summary>The privacy policy the privacy panel links to.</summary>
-    public string privacyPolicyLink = DefaultPrivacyPolicyLink;
+    public string PrivacyPolicyLink = DefaultPrivacyPolicyLink;
 
     /// <summary>The coin balance on the title screen, kept current when the bonus is granted.</summary>
-    public UiLabel? coinsText;
+    public UiLabel? CoinsText;
 
     /// <summary>The privacy panel's line saying what the player answered to the ad question.</summary>
-    public UiLabel? adChoiceText;
+    public UiLabel? AdChoiceText;
 
     protected override void OnActivated()
     {
@@ -89,7 +89,7 @@ public sealed class MainMenuController : Component
         GoogleGameCenter.showLeaderboard(board.leaderBoardId);
     }
 
-    public static void achievementsBtn() => GoogleGameCenter.showAcievements();
+    public static void AchievementsBtn() => GoogleGameCenter.showAcievements();
 
     /// <summary>The community-chat bonus (once per installation), then the chat's link, every time.</summary>
     public void discordBtn()
@@ -117,7 +117,7 @@ public sealed class MainMenuController : Component
         ShowAdChoice();
     }
 
-    public void privacyBtn() => Stage.Services.Links.Open(privacyPolicyLink);
+    public void privacyBtn() => Stage.Services.Links.Open(PrivacyPolicyLink);
 
     public void backBtnPrivacy()
     {
@@ -126,7 +126,7 @@ public sealed class MainMenuController : Component
     }
 
     /// <summary>"Change ad choices": the consent form again; the consent gate applies the new answer.</summary>
-    public void changeAdChoicesBtn()
+    public void ChangeAdChoicesBtn()
     {
         if (Stage.FindComponent<ConsentManagementSystem>() is { } gate)
         {
@@ -138,16 +138,16 @@ public sealed class MainMenuController : Component
         }
     }
 
-    private void ShowCoins() => coinsText?.SetText(GameManager.FormatCount(Stage.Services.Store.GetInt(GameConstant.Coins, 0)));
+    private void ShowCoins() => CoinsText?.SetText(GameManager.FormatCount(Stage.Services.Store.GetInt(GameConstant.Coins, 0)));
 
     private void ShowAdChoice()
     {
-        if (adChoiceText is null)
+        if (AdChoiceText is null)
         {
             return;
         }
 
         var allowed = Stage.Services.Find<IConsentSdk>()?.CanRequestAds() ?? false;
-        adChoiceText.SetText(allowed ? AdsAcceptedText : AdsDeclinedText);
+        AdChoiceText.SetText(allowed ? AdsAcceptedText : AdsDeclinedText);
     }
 }

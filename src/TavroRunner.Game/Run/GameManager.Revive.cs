@@ -47,7 +47,7 @@ public sealed partial class GameManager
         }
 
         isplayerRevived = true;
-        AchievementTracker.instance?.RunRevived();
+        AchievementTracker.Instance?.RunRevived();
         StopRoutine(revivalTimerRoutine);
         Show(revivePanel, false);
         NewGame();

@@ -75,9 +75,9 @@ public static class MainMenuScene
         var canvas = SceneUi.Group(stage, null, "canvas", new RectF(0, 0, UiCanvas.Width, UiCanvas.Height));
         var controller = stage.CreateObject(nameof(MainMenuController)).AddComponent(new MainMenuController());
         controller.mainMenuPanel = BuildMainPanel(stage, canvas, controller, record, ink, shadow);
-        controller.coinsText = controller.mainMenuPanel.FindDescendant("coinsText")!.GetRequiredComponent<UiLabel>();
+        controller.CoinsText = controller.mainMenuPanel.FindDescendant("coinsText")!.GetRequiredComponent<UiLabel>();
         controller.privacyPanel = BuildPrivacyPanel(stage, canvas, controller);
-        controller.adChoiceText = controller.privacyPanel.FindDescendant("adChoiceText")!.GetRequiredComponent<UiLabel>();
+        controller.AdChoiceText = controller.privacyPanel.FindDescendant("AdChoiceText")!.GetRequiredComponent<UiLabel>();
         controller.privacyPanel.SetActive(false);
     }
 
@@ -109,8 +109,8 @@ public static class MainMenuScene
             SceneUi.SecondaryButtonColour);
         SceneUi.Button(stage, panel, nameof(MainMenuController.leaderBoardBtn), new RectF(Left, 466, Half, 46), "LEADERBOARD", menu.leaderBoardBtn,
             SceneUi.SecondaryButtonColour);
-        SceneUi.Button(stage, panel, nameof(MainMenuController.achievementsBtn), new RectF(Left + Width - Half, 466, Half, 46), "ACHIEVEMENTS",
-            MainMenuController.achievementsBtn, SceneUi.SecondaryButtonColour);
+        SceneUi.Button(stage, panel, nameof(MainMenuController.AchievementsBtn), new RectF(Left + Width - Half, 466, Half, 46), "ACHIEVEMENTS",
+            MainMenuController.AchievementsBtn, SceneUi.SecondaryButtonColour);
         var community = store.GetInt(GameConstant.discordBtnOnceClicked, 0) == 0 ? "COMMUNITY +200" : "COMMUNITY";
         SceneUi.Button(stage, panel, nameof(MainMenuController.discordBtn), new RectF(Left, 524, Half, 46), community, menu.discordBtn,
             SceneUi.SecondaryButtonColour);
@@ -167,8 +167,8 @@ public static class MainMenuScene
         var panel = SceneUi.Panel(stage, canvas, "privacyPanel", rect);
         SceneUi.Label(stage, panel, "privacyTitle", new RectF(0, 24, rect.Width, 56), "YOUR PRIVACY", 50, colour: SceneUi.Accent);
         SceneUi.Label(stage, panel, "privacyText", new RectF(50, 92, rect.Width - 100, 260), PrivacyText, 20, TextAlignment.Left);
-        SceneUi.Label(stage, panel, "adChoiceText", new RectF(50, 360, rect.Width - 100, 40), "", 20, TextAlignment.Left, SceneUi.Accent);
-        SceneUi.Button(stage, panel, nameof(MainMenuController.changeAdChoicesBtn), new RectF(50, 420, 420, 56), "CHANGE AD CHOICES", menu.changeAdChoicesBtn);
+        SceneUi.Label(stage, panel, "AdChoiceText", new RectF(50, 360, rect.Width - 100, 40), "", 20, TextAlignment.Left, SceneUi.Accent);
+        SceneUi.Button(stage, panel, nameof(MainMenuController.ChangeAdChoicesBtn), new RectF(50, 420, 420, 56), "CHANGE AD CHOICES", menu.ChangeAdChoicesBtn);
         SceneUi.Button(stage, panel, nameof(MainMenuController.privacyBtn), new RectF(rect.Width - 470, 420, 420, 56), "PRIVACY POLICY", menu.privacyBtn,
             SceneUi.SecondaryButtonColour);
         SceneUi.Button(stage, panel, nameof(MainMenuController.backBtnPrivacy), new RectF((rect.Width - 300) / 2, 496, 300, 56), "BACK", menu.backBtnPrivacy,

@@ -5,11 +5,11 @@ using TavroRunner.Engine.Platform;
 using TavroRunner.Engine.Settings;
 using TavroRunner.Engine.UI;
 using TavroRunner.Game;
-using TavroRunner.Game.Ads;
 using TavroRunner.Game.Boot;
 using TavroRunner.Game.Roster;
 using TavroRunner.Game.Run;
 using TavroRunner.Game.Scenes;
+using TavroRunner.Game.Sdks;
 using TavroRunner.Game.Sdks.Local;
 using TavroRunner.Game.World;
 
@@ -18,6 +18,8 @@ namespace TavroRunner.Tests.Support;
 /// <summary>The real game, booted into "Gameplay" (or another scene) on a headless host with an in-memory store, a fresh process state and a seeded dice.</summary>
 internal sealed class GameplayHarness : IDisposable
 {
+    public const int Seed = 7;
+
     /// <param name="consent">The stored ad-consent answer; declined by default, so no consent form or ad covers the run.</param>
     /// <param name="scene">The first scene; the boot runs before it, as at launch.</param>
     public GameplayHarness(ISettingsStore? store = null, IRandomSource? random = null, int consent = LocalConsentSdk.Declined,
@@ -30,13 +32,9 @@ internal sealed class GameplayHarness : IDisposable
             Store.SetInt(LocalConsentSdk.ChoiceKey, consent);
         }
 
-        Services = new EngineServices { Store = Store, Random = random ?? new SeededRandom(7), Log = Log, Links = links ?? new RecordingLinkOpener(Log) };
-        if (ads is not null)
-        {
-            AdsSetup.RegisterServices(Services, ads);
-        }
-
+        Services = new EngineServices { Store = Store, Random = random ?? new SeededRandom(Seed), Log = Log, Links = links ?? new RecordingLinkOpener(Log) };
         Stage = new Stage(Services, GameScenes.CreateRegistry());
+        SdkWiring.Register(Stage, new SdkOptions { Seed = Seed, Clock = TimeProvider.System, AdNetwork = ads ?? new LocalAdNetworkOptions() });
         Host = new HeadlessHost(Stage);
         GameBoot.Start(Stage, scene);
         Host.Step();

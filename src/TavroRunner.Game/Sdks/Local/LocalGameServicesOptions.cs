@@ -12,7 +12,9 @@ public sealed record LocalGameServicesOptions
     public const string SignInRefusedKey = "GameServicesSignInRefused";
 
     /// <summary>How long every answer takes, in seconds of the overlay's game time.</summary>
-    public float LatencySeconds { get; init; } = 0.25f;
+    public float LatencySeconds { get; init; } = DefaultLatencySeconds;
+
+    public const float DefaultLatencySeconds = 0.25f;
 
     /// <summary>Every sign-in fails, whatever the settings say.</summary>
     public bool RefuseSignIn { get; init; }
@@ -23,6 +25,6 @@ public sealed record LocalGameServicesOptions
     /// <summary>The achievements the game declared, in the order the achievements screen lists them.</summary>
     public IReadOnlyList<AchievementDefinition> Achievements { get; init; } = [];
 
-    /// <summary>Dates the scores and unlocks.</summary>
-    public TimeProvider Clock { get; init; } = TimeProvider.System;
+    /// <summary>Dates the scores and unlocks: the host's wall clock.</summary>
+    public required TimeProvider Clock { get; init; }
 }

@@ -44,7 +44,7 @@ public sealed class MainMenuTests
             game.Host.Step();
             Assert.True(game.IsShown("privacyPanel"));
             Assert.False(game.IsShown("mainMenuPanel"));
-            Assert.Equal(MainMenuController.AdsDeclinedText, game.Text("adChoiceText"));
+            Assert.Equal(MainMenuController.AdsDeclinedText, game.Text("AdChoiceText"));
 
             goBack();
             game.Host.Step();
@@ -119,14 +119,14 @@ public sealed class MainMenuTests
         Assert.Equal(LocalConsentSdk.Declined, game.Store.GetInt(LocalConsentSdk.ChoiceKey));
         Assert.True(MediationAdsManager.Instance!.AdsWithdrawn);
         Assert.Null(game.Stage.Find(LocalAdView.BannerName));
-        Assert.Equal(MainMenuController.AdsDeclinedText, game.Text("adChoiceText"));
+        Assert.Equal(MainMenuController.AdsDeclinedText, game.Text("AdChoiceText"));
         FilesAdsManager.showRewardedVideoAd(() => Assert.Fail("No video may play once ads are declined."));
         Assert.Equal(1, noVideos);
 
         Decide(game, "consentAccept");
         Assert.Equal(LocalConsentSdk.Accepted, game.Store.GetInt(LocalConsentSdk.ChoiceKey));
         Assert.False(MediationAdsManager.Instance.AdsWithdrawn);
-        Assert.Equal(MainMenuController.AdsAcceptedText, game.Text("adChoiceText"));
+        Assert.Equal(MainMenuController.AdsAcceptedText, game.Text("AdChoiceText"));
         Assert.NotNull(game.Stage.Find(LocalAdView.BannerName));
     }
 
@@ -168,7 +168,7 @@ public sealed class MainMenuTests
             game.Host.Step();
         }
 
-        game.Host.Click(nameof(MainMenuController.changeAdChoicesBtn));
+        game.Host.Click(nameof(MainMenuController.ChangeAdChoicesBtn));
         game.Host.Frames(2);
         game.Host.Click(answer);
         game.Host.WaitSeconds(3);

@@ -48,7 +48,7 @@ public sealed class AchievementTests
 
         using var game = new GameplayHarness(store, scene: GameScenes.MainMenu);
         game.Host.WaitSeconds(2);
-        game.Host.Click("achievementsBtn");
+        game.Host.Click("AchievementsBtn");
         game.Host.WaitSeconds(1);
 
         foreach (var achievement in GameAchievements.All)

@@ -34,7 +34,7 @@ public sealed class LocalLeaderboardTests
     public void Scores_unlocks_and_the_chosen_name_are_kept_in_the_data_directory_for_the_next_launch()
     {
         using var directory = new TempDirectory();
-        var options = new LocalGameServicesOptions { ProfileName = "  Runner One " };
+        var options = new LocalGameServicesOptions { Clock = TimeProvider.System, ProfileName = "  Runner One " };
         using (var first = LocalGameServices.Open(directory.Path, new InMemorySettingsStore(), new MemoryLog(), options))
         {
             Assert.Equal("Runner One", first.ProfileName);
@@ -44,7 +44,7 @@ public sealed class LocalLeaderboardTests
         records.AddScore(Board, "Runner One", 12, s_start);
         Assert.True(records.Unlock("Runner One", "a", s_start));
         Assert.False(records.Unlock("Runner One", "a", s_start.AddDays(1)));
-        using var again = LocalGameServices.Open(directory.Path, new InMemorySettingsStore(), new MemoryLog(), new LocalGameServicesOptions());
+        using var again = LocalGameServices.Open(directory.Path, new InMemorySettingsStore(), new MemoryLog(), new LocalGameServicesOptions { Clock = TimeProvider.System });
 
         Assert.Equal("Runner One", again.ProfileName);
         Assert.Equal(s_start, records.Unlocked("Runner One")["a"]);
