@@ -1,6 +1,7 @@
 using System.Text.Json;
 using TavroRunner.Desktop.Automation;
 using TavroRunner.Desktop.Launch;
+using TavroRunner.Game.Frontend;
 using TavroRunner.Game.Scenes;
 
 namespace TavroRunner.Tests.Desktop.Launch;
@@ -51,5 +52,21 @@ public sealed class GameLauncherTests : IDisposable
         Assert.Equal(ScriptRunner.StepFailedExitCode, exit);
         Assert.Single(lines);
         Assert.Contains("{\"error\":\"There is no live object named 'nothingHere'.\",\"line\":2}", errors, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_community_bonus_is_paid_once_per_data_directory_and_a_script_sees_the_links_instead_of_a_browser()
+    {
+        const string Script = "set int AdConsentChoice 2\nclick discordBtn\nframes 1\nget LeaderBoard.Stage.Services.Links.Opened\ntext coinsText\n";
+        var first = Headless(Script);
+        var second = Headless(Script);
+
+        foreach (var run in new[] { first, second })
+        {
+            Assert.Equal(0, run.Exit);
+            var links = JsonDocument.Parse(run.Lines[3]).RootElement.GetProperty("value");
+            Assert.Equal(MainMenuController.DefaultDiscordLink, Assert.Single(links.EnumerateArray()).GetString());
+            Assert.Equal("200", JsonDocument.Parse(run.Lines[4]).RootElement.GetProperty("value").GetString());
+        }
     }
 }
