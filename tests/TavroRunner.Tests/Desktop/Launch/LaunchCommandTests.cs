@@ -24,7 +24,7 @@ public class LaunchCommandTests
         {
             var (exit, options, _) = Parse(
                 "--data-dir", "/tmp/x", "--scene", "MainMenu", "--seed", "-42", "--dev", "--frames", "5",
-                "--script", script, "--autoplay", "--headless");
+                "--script", script, "--autoplay", "--headless", "--player-name", "Mia");
 
             Assert.Equal(0, exit);
             Assert.Equal(
@@ -38,6 +38,7 @@ public class LaunchCommandTests
                     ScriptPath = script,
                     Autoplay = true,
                     Headless = true,
+                    PlayerName = "Mia",
                 },
                 options);
         }
@@ -54,6 +55,7 @@ public class LaunchCommandTests
     [InlineData(new[] { "--frames", "-1" }, "--frames must be 0 or more")]
     [InlineData(new[] { "--scene", "Nowhere" }, "no scene named 'Nowhere'")]
     [InlineData(new[] { "--script", "/no/such/script.txt" }, "does not exist")]
+    [InlineData(new[] { "--player-name", "   " }, "--player-name: A player name needs at least one letter or digit.")]
     [InlineData(new[] { "--headless" }, "--headless needs --script FILE or --frames N")]
     [InlineData(new[] { "--headless", "--frames", "3", "--screenshot", "a.png" }, "--screenshot needs a window")]
     [InlineData(new[] { "--screenshot", "a.png", "--frames", "0" }, "at least one frame")]
