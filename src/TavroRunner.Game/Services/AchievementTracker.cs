@@ -1,4 +1,6 @@
 using TavroRunner.Engine.Core;
+using TavroRunner.Engine.Settings;
+using TavroRunner.Game.Roster;
 using TavroRunner.Game.Run;
 
 namespace TavroRunner.Game.Services;
@@ -57,10 +59,26 @@ public sealed class AchievementTracker : Component
             Earn(GameAchievements.PiggyBank);
         }
 
-        if (!_asked.Contains(GameAchievements.Collector) && GameConstant.playerNo.Count(key => store.GetInt(key) == Roster.PlayerProgress.UnlockedValue) >= GameAchievements.CollectorCharacters)
+        if (!_asked.Contains(GameAchievements.Collector) && UnlockedCharacters(store) >= GameAchievements.CollectorCharacters)
         {
             Earn(GameAchievements.Collector);
         }
+    }
+
+    /// <summary>Counted by index, so the look once a second allocates nothing during a run.</summary>
+    private static int UnlockedCharacters(ISettingsStore store)
+    {
+        var keys = GameConstant.playerNo;
+        var unlocked = 0;
+        for (var i = 0; i < keys.Count; i++)
+        {
+            if (store.GetInt(keys[i]) == PlayerProgress.UnlockedValue)
+            {
+                unlocked++;
+            }
+        }
+
+        return unlocked;
     }
 
     private void Earn(string achievementId)
