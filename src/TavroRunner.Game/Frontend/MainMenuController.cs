@@ -23,6 +23,9 @@ public sealed class MainMenuController : Component
     /// <summary>Coins the community chat grants, once per installation.</summary>
     public const int CommunityBonusCoins = 200;
 
+    public const string CommunityOfferCaption = "COMMUNITY +200";
+    public const string CommunityCaptionText = "COMMUNITY";
+
     public const string AdsAcceptedText = "Ads: you allowed our ad partners to use data from this device to choose ads.";
     public const string AdsDeclinedText = "Ads: you declined, so the game requests no ads at all.";
 
@@ -35,6 +38,9 @@ public sealed class MainMenuController : Component
 
     /// <summary>The coin balance on the title screen, kept current when the bonus is granted.</summary>
     public UiLabel? CoinsText;
+
+    /// <summary>The community button's caption, which offers the bonus until it is paid.</summary>
+    public UiLabel? CommunityCaption;
 
     /// <summary>The privacy panel's line saying what the player answered to the ad question.</summary>
     public UiLabel? AdChoiceText;
@@ -105,6 +111,7 @@ public sealed class MainMenuController : Component
             ]);
             GameConstant.discordBtnClicked = true;
             ShowCoins();
+            CommunityCaption?.SetText(CommunityCaptionText);
         }
 
         Stage.Services.Links.Open(discordLink);

@@ -111,9 +111,10 @@ public static class MainMenuScene
             SceneUi.SecondaryButtonColour);
         SceneUi.Button(stage, panel, nameof(MainMenuController.AchievementsBtn), new RectF(Left + Width - Half, 466, Half, 46), "ACHIEVEMENTS",
             MainMenuController.AchievementsBtn, SceneUi.SecondaryButtonColour);
-        var community = store.GetInt(GameConstant.discordBtnOnceClicked, 0) == 0 ? "COMMUNITY +200" : "COMMUNITY";
-        SceneUi.Button(stage, panel, nameof(MainMenuController.discordBtn), new RectF(Left, 524, Half, 46), community, menu.discordBtn,
+        var community = store.GetInt(GameConstant.discordBtnOnceClicked, 0) == 0 ? MainMenuController.CommunityOfferCaption : MainMenuController.CommunityCaptionText;
+        var communityButton = SceneUi.Button(stage, panel, nameof(MainMenuController.discordBtn), new RectF(Left, 524, Half, 46), community, menu.discordBtn,
             SceneUi.SecondaryButtonColour);
+        menu.CommunityCaption = SceneUi.CaptionOf(communityButton);
         SceneUi.Button(stage, panel, nameof(MainMenuController.storyBtn), new RectF(Left + Width - Half, 524, Half, 46), "PRIVACY", menu.storyBtn,
             SceneUi.SecondaryButtonColour);
         return panel;

@@ -67,10 +67,12 @@ public sealed class MainMenuTests
         var links = new RecordingLinkOpener(new MemoryLog());
         using (var game = new GameplayHarness(store, scene: GameScenes.MainMenu, links: links))
         {
+            Assert.Equal(MainMenuController.CommunityOfferCaption, SceneUi.CaptionOf(game.Stage.Find("discordBtn")!).Text);
             game.Host.Click("discordBtn");
             game.Host.Step();
             Assert.Equal("230", game.Text("coinsText"));
             Assert.True(GameConstant.discordBtnClicked);
+            Assert.Equal(MainMenuController.CommunityCaptionText, SceneUi.CaptionOf(game.Stage.Find("discordBtn")!).Text);
 
             game.Host.Click("playBtn");
             game.Host.Frames(2);
