@@ -21,7 +21,7 @@ internal static class GameplayRun
         store.SetInt(LocalConsentSdk.ChoiceKey, LocalConsentSdk.Declined);
         var services = new EngineServices { Store = store, Random = new SeededRandom(11), Log = new MemoryLog() };
         var stage = new Stage(services, GameScenes.CreateRegistry());
-        SdkWiring.Register(stage, new SdkOptions { Seed = 11, Clock = TimeProvider.System });
+        SdkWiring.Register(stage, new SdkOptions { Seed = 11, WallClock = TimeProvider.System });
         GameBoot.Start(stage, GameScenes.Gameplay);
         return new HeadlessHost(stage);
     }

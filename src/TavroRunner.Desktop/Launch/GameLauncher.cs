@@ -88,7 +88,7 @@ public static class GameLauncher
         SdkWiring.Register(stage, new SdkOptions
         {
             Seed = seed,
-            Clock = TimeProvider.System,
+            WallClock = TimeProvider.System,
             ScreenSize = screenSize,
             FreeRunning = freeRunning,
             DataDirectory = dataDirectory,

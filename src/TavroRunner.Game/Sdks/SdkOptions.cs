@@ -27,8 +27,8 @@ public sealed record SdkOptions
     /// <summary>A name the player chose to play under on the leaderboard; null keeps the one in use.</summary>
     public string? PlayerName { get; init; }
 
-    /// <summary>The host's wall clock, for what the stand-ins date (the leaderboard's scores).</summary>
-    public required TimeProvider Clock { get; init; }
+    /// <summary>Real time, for what the stand-ins date (the leaderboard's scores and unlocks); the game services need it.</summary>
+    public TimeProvider? WallClock { get; init; }
 
     /// <summary>How fast the local game services answer, in seconds of overlay time.</summary>
     public float GameServicesLatencySeconds { get; init; } = LocalGameServicesOptions.DefaultLatencySeconds;

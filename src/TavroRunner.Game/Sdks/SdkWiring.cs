@@ -73,7 +73,7 @@ public static class SdkWiring
         var services = stage.Services;
         var gameServices = new LocalGameServicesOptions
         {
-            Clock = options.Clock,
+            Clock = options.WallClock ?? throw new InvalidOperationException("The local game services need the host's wall clock (SdkOptions.WallClock)."),
             LatencySeconds = options.GameServicesLatencySeconds,
             ProfileName = options.PlayerName,
             Achievements = GameAchievements.All,

@@ -34,7 +34,7 @@ internal sealed class GameplayHarness : IDisposable
 
         Services = new EngineServices { Store = Store, Random = random ?? new SeededRandom(Seed), Log = Log, Links = links ?? new RecordingLinkOpener(Log) };
         Stage = new Stage(Services, GameScenes.CreateRegistry());
-        SdkWiring.Register(Stage, new SdkOptions { Seed = Seed, Clock = TimeProvider.System, AdNetwork = ads ?? new LocalAdNetworkOptions() });
+        SdkWiring.Register(Stage, new SdkOptions { Seed = Seed, WallClock = TimeProvider.System, AdNetwork = ads ?? new LocalAdNetworkOptions() });
         Host = new HeadlessHost(Stage);
         GameBoot.Start(Stage, scene);
         Host.Step();

@@ -86,7 +86,7 @@ public sealed class AdsFlowTests : IDisposable
     {
         var services = new EngineServices { Store = store, Log = new MemoryLog() };
         var stage = new Stage(services, new SceneRegistry().Register(AdsRig.AdsScene, AdsSetup.AddTo).AfterShutdown(ProcessState.Reset));
-        SdkWiring.Register(stage, new SdkOptions { Seed = 1, Clock = TimeProvider.System });
+        SdkWiring.Register(stage, new SdkOptions { Seed = 1, WallClock = TimeProvider.System });
         _stages.Add(stage);
         stage.LoadSceneNow(AdsRig.AdsScene);
         return new HeadlessHost(stage);
