@@ -180,7 +180,7 @@ public sealed class LocalGameServices : IGameServicesPlatform, IDisposable
         Deliver(() => completed(board));
     }
 
-    /// <summary>The board as a query loads it; empty while signed out.</summary>
+    /// <summary>The board as a query loads it; null while signed out, so the query reports a failed load.</summary>
     internal IReadOnlyList<LeaderboardScore>? TryReadBoard(string leaderboardId) => _signedIn ? _records.Board(leaderboardId) : null;
 
     /// <summary>Runs <paramref name="answer"/> on the main thread once the latency has passed on the overlay's clock.</summary>
