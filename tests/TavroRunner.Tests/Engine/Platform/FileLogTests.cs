@@ -12,7 +12,7 @@ public sealed class FileLogTests : IDisposable
     [Fact]
     public void Each_line_goes_to_the_file_and_to_stderr_with_its_level()
     {
-        var path = Path.Combine(_dir.Path, "data", FileLog.FileName);
+        var path = Path.Combine(_dir.Path, "data", "game.log");
         using (var log = new FileLog(path, _stderr))
         {
             log.Info("Settings: opened");
@@ -29,7 +29,7 @@ public sealed class FileLogTests : IDisposable
     [Fact]
     public void A_later_launch_appends_to_the_same_file()
     {
-        var path = _dir.File(FileLog.FileName);
+        var path = _dir.File("game.log");
         using (var first = new FileLog(path, _stderr))
         {
             first.Info("first launch");
@@ -46,7 +46,7 @@ public sealed class FileLogTests : IDisposable
     [Fact]
     public void A_line_break_inside_a_message_cannot_start_a_forged_line()
     {
-        var path = _dir.File(FileLog.FileName);
+        var path = _dir.File("game.log");
         using (var log = new FileLog(path, _stderr))
         {
             log.Warning("Links: refused 'http://x\n2026-01-01T00:00:00.000Z ERROR forged\r'");
@@ -63,7 +63,7 @@ public sealed class FileLogTests : IDisposable
         var blocker = _dir.File("not-a-directory");
         File.WriteAllText(blocker, "");
 
-        using var log = new FileLog(Path.Combine(blocker, FileLog.FileName), _stderr);
+        using var log = new FileLog(Path.Combine(blocker, "game.log"), _stderr);
         log.Info("still heard");
 
         Assert.False(log.IsWritingFile);
@@ -78,7 +78,7 @@ public sealed class FileLogTests : IDisposable
     {
         const int Threads = 8;
         const int LinesEach = 200;
-        var path = _dir.File(FileLog.FileName);
+        var path = _dir.File("game.log");
         using (var log = new FileLog(path, TextWriter.Null))
         {
             Parallel.For(0, Threads, t =>
