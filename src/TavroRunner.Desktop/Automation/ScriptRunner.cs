@@ -21,7 +21,7 @@ public sealed class ScriptRunner
 {
     public const int StepFailedExitCode = 2;
 
-    /// <summary>The most frames one <c>frames</c> step runs: about 46 hours of game time, minutes of real time.</summary>
+    /// <summary>The most frames one <c>frames</c> step (or <c>--frames</c>) runs: about 46 hours of game time, minutes of real time headless.</summary>
     public const int MaxFrames = 10_000_000;
 
     /// <summary>The longest one <c>wait</c> step waits, in game seconds: one game day.</summary>

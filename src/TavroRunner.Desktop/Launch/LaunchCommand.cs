@@ -1,4 +1,5 @@
 using System.CommandLine;
+using TavroRunner.Desktop.Automation;
 using TavroRunner.Game.Scenes;
 
 namespace TavroRunner.Desktop.Launch;
@@ -67,6 +68,11 @@ public static class LaunchCommand
         if (options.Frames is < 0)
         {
             return $"--frames must be 0 or more, not {options.Frames}.";
+        }
+
+        if (options.Frames > ScriptRunner.MaxFrames)
+        {
+            return $"--frames takes at most {ScriptRunner.MaxFrames} frames, not {options.Frames}.";
         }
 
         if (options.DataDirectory is { } data && string.IsNullOrWhiteSpace(data))

@@ -63,6 +63,7 @@ public class LaunchCommandTests
     [InlineData(new[] { "--seed", "abc" }, "--seed takes a whole number, not 'abc'")]
     [InlineData(new[] { "--frames", "1e3" }, "--frames takes a whole number")]
     [InlineData(new[] { "--frames", "-1" }, "--frames must be 0 or more")]
+    [InlineData(new[] { "--headless", "--frames", "2147483647" }, "--frames takes at most 10000000 frames")]
     [InlineData(new[] { "--scene", "Nowhere" }, "no scene named 'Nowhere'")]
     [InlineData(new[] { "--script", "/no/such/script.txt" }, "does not exist")]
     [InlineData(new[] { "--headless" }, "--headless needs --script FILE or --frames N")]
