@@ -15,7 +15,7 @@ switch (args)
         GameplayAllocationProbe.Run(Number(args, 1, 20_000));
         return 0;
     case ["store-crash", ..]:
-        return await StoreCrashCheck.Run(Number(args, 1, 200), Number(args, 2, 1));
+        return await StoreCrashCheck.Run(Number(args, 1, 200), Number(args, 2, 1)).ConfigureAwait(false);
     case ["fuzz-launch", ..]:
         return LaunchFuzzCheck.Run(Number(args, 1, 3000), Number(args, 2, 1));
     default:

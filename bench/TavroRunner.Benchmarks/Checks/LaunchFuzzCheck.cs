@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using TavroRunner.Desktop.Launch;
+using TavroRunner.Engine.Platform;
 
 namespace TavroRunner.Benchmarks.Checks;
 
@@ -43,7 +44,7 @@ internal static class LaunchFuzzCheck
         Environment.SetEnvironmentVariable("DISPLAY", null);
         Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
         var root = Directory.CreateTempSubdirectory("tavro-fuzz-").FullName;
-        var random = new Random(seed);
+        var random = new SeededRandom(seed);
         var counts = new int[5];
         var watch = Stopwatch.StartNew();
         var console = Console.Out;
@@ -88,33 +89,33 @@ internal static class LaunchFuzzCheck
         return counts[4] == 0 ? 0 : 1;
     }
 
-    private static string[] Case(Random random, string root, string aFile, int n)
+    private static string[] Case(SeededRandom random, string root, string aFile, int n)
     {
         var data = Path.Combine(root, "data-" + (n % 7).ToString(CultureInfo.InvariantCulture));
         var args = new List<string>();
-        var scripted = random.NextDouble() < 0.6;
+        var scripted = random.Value() < 0.6;
         if (scripted)
         {
             var script = Path.Combine(root, $"script-{n}.txt");
             File.WriteAllText(script, Script(random));
-            args.AddRange(["--headless", "--data-dir", data, "--script", script, "--seed", random.Next().ToString(CultureInfo.InvariantCulture)]);
-            if (random.NextDouble() < 0.2)
+            args.AddRange(["--headless", "--data-dir", data, "--script", script, "--seed", random.Range(0, int.MaxValue).ToString(CultureInfo.InvariantCulture)]);
+            if (random.Value() < 0.2)
             {
                 args.AddRange(["--scene", Pick(random, s_names)]);
             }
 
-            if (random.NextDouble() < 0.2)
+            if (random.Value() < 0.2)
             {
                 args.Add("--autoplay");
             }
         }
 
-        var extra = scripted ? random.Next(0, 2) : random.Next(1, 6);
+        var extra = scripted ? random.Range(0, 2) : random.Range(1, 6);
         for (var i = 0; i < extra; i++)
         {
-            var option = random.NextDouble() < 0.9 ? Pick(random, s_options) : Pick(random, ["-x", "--", "--help", "@" + aFile, "frames", "--Frames"]);
+            var option = random.Value() < 0.9 ? Pick(random, s_options) : Pick(random, ["-x", "--", "--help", "@" + aFile, "frames", "--Frames"]);
             args.Add(option);
-            if (option is "--dev" or "--headless" or "--autoplay" || random.NextDouble() < 0.1)
+            if (option is "--dev" or "--headless" or "--autoplay" || random.Value() < 0.1)
             {
                 continue;
             }
@@ -123,7 +124,7 @@ internal static class LaunchFuzzCheck
             {
                 "--seed" or "--frames" => Pick(random, s_numbers),
                 "--scene" => Pick(random, s_names),
-                "--export-art" when random.NextDouble() < 0.02 => Path.Combine(root, "art"),
+                "--export-art" when random.Value() < 0.02 => Path.Combine(root, "art"),
                 _ => PathValue(random, root, aFile, data),
             });
         }
@@ -131,7 +132,7 @@ internal static class LaunchFuzzCheck
         return [.. args];
     }
 
-    private static string PathValue(Random random, string root, string aFile, string data) => random.Next(12) switch
+    private static string PathValue(SeededRandom random, string root, string aFile, string data) => random.Range(0, 12) switch
     {
         0 => "",
         1 => " ",
@@ -147,30 +148,30 @@ internal static class LaunchFuzzCheck
         _ => "/dev/null",
     };
 
-    private static string Script(Random random)
+    private static string Script(SeededRandom random)
     {
         var script = new StringBuilder();
-        var steps = random.Next(0, 9);
+        var steps = random.Range(0, 9);
         for (var i = 0; i < steps; i++)
         {
-            var step = random.NextDouble() < 0.95 ? Pick(random, s_steps) : Pick(random, ["#", "", "jump", "FRAMES", "\t", "load\0"]);
+            var step = random.Value() < 0.95 ? Pick(random, s_steps) : Pick(random, ["#", "", "jump", "FRAMES", "\t", "load\0"]);
             script.Append(step);
             var words = step switch
             {
                 "load" or "click" or "text" or "active" => [Pick(random, s_names)],
-                "frames" => [random.NextDouble() < 0.8 ? random.Next(0, 40).ToString(CultureInfo.InvariantCulture) : Pick(random, s_numbers)],
+                "frames" => [random.Value() < 0.8 ? random.Range(0, 40).ToString(CultureInfo.InvariantCulture) : Pick(random, s_numbers)],
                 "wait" => [Pick(random, s_seconds)],
                 "set" => [Pick(random, ["int", "float", "text", ""]), Pick(random, ["Coins", "HiScore", "AdConsentChoice", new string('k', 5000), "ключ"]), Pick(random, s_numbers)],
                 "get" => [Pick(random, s_members)],
                 "screenshot" => ["shot.png"],
-                _ => random.NextDouble() < 0.1 ? new[] { "extra" } : [],
+                _ => random.Value() < 0.1 ? new[] { "extra" } : [],
             };
             foreach (var word in words)
             {
                 script.Append(' ').Append(word);
             }
 
-            script.Append(random.NextDouble() < 0.1 ? "\r\n" : "\n");
+            script.Append(random.Value() < 0.1 ? "\r\n" : "\n");
         }
 
         return script.ToString();
@@ -236,7 +237,7 @@ internal static class LaunchFuzzCheck
         }
     }
 
-    private static string Pick(Random random, string[] from) => from[random.Next(from.Length)];
+    private static string Pick(SeededRandom random, string[] from) => from[random.Range(0, from.Length)];
 
     private static string Quote(string arg) => arg.Length == 0 || arg.Any(char.IsWhiteSpace) ? $"'{arg}'" : arg.Length > 60 ? arg[..60] + "..." : arg;
 }

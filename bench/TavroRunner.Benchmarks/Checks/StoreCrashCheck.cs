@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using TavroRunner.Engine.Platform;
 using TavroRunner.StoreCrashWriter;
 
 namespace TavroRunner.Benchmarks.Checks;
@@ -18,7 +19,7 @@ internal static class StoreCrashCheck
     {
         var writer = Path.Combine(AppContext.BaseDirectory, "TavroRunner.StoreCrashWriter.dll");
         var directory = Directory.CreateTempSubdirectory("tavro-crash-").FullName;
-        var random = new Random(seed);
+        var random = new SeededRandom(seed);
         var watch = Stopwatch.StartNew();
         var failures = 0;
         try
@@ -26,8 +27,8 @@ internal static class StoreCrashCheck
             for (var kill = 1; kill <= kills; kill++)
             {
                 var batch = kill % 2 == 0;
-                var acks = random.Next(FewestAcks, MostAcks + 1);
-                var problem = await CrashRound.KillAndCheck(writer, Path.Combine(directory, batch ? "batches" : "single"), acks, batch);
+                var acks = random.Range(FewestAcks, MostAcks + 1);
+                var problem = await CrashRound.KillAndCheck(writer, Path.Combine(directory, batch ? "batches" : "single"), acks, batch).ConfigureAwait(false);
                 if (problem is not null)
                 {
                     failures++;

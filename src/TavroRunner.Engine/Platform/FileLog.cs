@@ -26,15 +26,16 @@ public sealed class FileLog : ILog, IDisposable
     private long _fileBytes;
 
     /// <param name="path">The log file; lines are appended to it.</param>
-    /// <param name="errorOutput">Where the same lines go besides the file; stderr when not given.</param>
+    /// <param name="errorOutput">Where the same lines go besides the file (the host's stderr).</param>
     /// <param name="maxFileBytes">Size at which the file is rotated.</param>
-    public FileLog(string path, TextWriter? errorOutput = null, long maxFileBytes = DefaultMaxFileBytes)
+    public FileLog(string path, TextWriter errorOutput, long maxFileBytes = DefaultMaxFileBytes)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(path);
+        ArgumentNullException.ThrowIfNull(errorOutput);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxFileBytes);
         Path = path;
         _maxFileBytes = maxFileBytes;
-        _errorOutput = errorOutput ?? Console.Error;
+        _errorOutput = errorOutput;
         try
         {
             if (System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path)) is { Length: > 0 } directory)

@@ -4,38 +4,35 @@ using TavroRunner.Engine.Hosting;
 using TavroRunner.Engine.Platform;
 using TavroRunner.Engine.Settings;
 using TavroRunner.Engine.UI;
-using TavroRunner.Game.Ads;
-using TavroRunner.Game.Platform;
+using TavroRunner.Game;
 using TavroRunner.Game.Roster;
 using TavroRunner.Game.Run;
 using TavroRunner.Game.Scenes;
+using TavroRunner.Game.Sdks;
+using TavroRunner.Game.Sdks.Local;
 using TavroRunner.Game.World;
-using TavroRunner.Tests.Game.Ads;
 
 namespace TavroRunner.Tests.Support;
 
 /// <summary>The real "Gameplay" scene on a headless host with an in-memory store, a fresh process state and a seeded dice.</summary>
 internal sealed class GameplayHarness : IDisposable
 {
+    public const int Seed = 7;
+
     /// <param name="consent">The stored ad-consent answer; declined by default, so no consent form or ad covers the run.</param>
     public GameplayHarness(ISettingsStore? store = null, IRandomSource? random = null, int consent = LocalConsentSdk.Declined,
         LocalAdNetworkOptions? ads = null)
     {
-        GameConstant.ResetProcessFlags();
-        AdsRig.ResetApp();
+        ProcessState.Reset();
         Store = store ?? new InMemorySettingsStore();
         if (!Store.HasKey(LocalConsentSdk.ChoiceKey))
         {
             Store.SetInt(LocalConsentSdk.ChoiceKey, consent);
         }
 
-        Services = new EngineServices { Store = Store, Random = random ?? new SeededRandom(7), Log = Log };
-        if (ads is not null)
-        {
-            AdsSetup.RegisterServices(Services, ads);
-        }
-
+        Services = new EngineServices { Store = Store, Random = random ?? new SeededRandom(Seed), Log = Log };
         Stage = new Stage(Services, GameScenes.CreateRegistry());
+        SdkWiring.Register(Stage, new SdkOptions { Seed = Seed, AdNetwork = ads ?? new LocalAdNetworkOptions() });
         Host = new HeadlessHost(Stage);
         Stage.LoadSceneNow(GameScenes.Gameplay);
         Host.Step();
@@ -43,7 +40,7 @@ internal sealed class GameplayHarness : IDisposable
 
     public ISettingsStore Store { get; }
 
-    /// <summary>Shuts the stage down, as quitting would, so its components let go of the game events and singletons.</summary>
+    /// <summary>Shuts the stage down, as quitting would, which also puts the process-wide state back as it was at start.</summary>
     public void Dispose() => Stage.Shutdown();
 
     public MemoryLog Log { get; } = new();
