@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Text.Json;
-using Microsoft.Data.Sqlite;
 using TavroRunner.Desktop.Automation;
 using TavroRunner.Engine.Core;
 using TavroRunner.Engine.Hosting;
@@ -10,6 +9,7 @@ using TavroRunner.Engine.Settings;
 using TavroRunner.Engine.UI;
 
 using TavroRunner.Tests.Engine;
+using TavroRunner.Tests.Support;
 
 namespace TavroRunner.Tests.Desktop.Automation;
 
@@ -197,13 +197,7 @@ public class ScriptRunnerTests
     {
         using var dir = new TempDirectory();
         using var onDisk = (SqliteSettingsStore)SettingsStoreFactory.Open(dir.Path, new MemoryLog(), TimeSpan.FromMilliseconds(50));
-        using var holder = new SqliteConnection($"Data Source={onDisk.Path};Pooling=False");
-        holder.Open();
-        using (var hold = holder.CreateCommand())
-        {
-            hold.CommandText = "BEGIN EXCLUSIVE";
-            hold.ExecuteNonQuery();
-        }
+        using var held = new HeldSettingsFile(onDisk.Path);
 
         ISettingsStore[] refusing = [onDisk, new InMemorySettingsStore("the data directory cannot be created")];
         foreach (var store in refusing)

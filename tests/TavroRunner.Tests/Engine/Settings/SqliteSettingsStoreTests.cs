@@ -1,6 +1,7 @@
 using Microsoft.Data.Sqlite;
 using TavroRunner.Engine.Platform;
 using TavroRunner.Engine.Settings;
+using TavroRunner.Tests.Support;
 
 namespace TavroRunner.Tests.Engine.Settings;
 
@@ -82,12 +83,8 @@ public sealed class SqliteSettingsStoreTests : IDisposable
     {
         using var store = OpenOnDisk();
         store.SetInt("Coins", 1);
-        using (var other = new SqliteConnection($"Data Source={DbPath};Pooling=False"))
+        using (new HeldSettingsFile(DbPath))
         {
-            other.Open();
-            using var hold = other.CreateCommand();
-            hold.CommandText = "BEGIN EXCLUSIVE";
-            hold.ExecuteNonQuery();
 
             store.SetInt("Coins", 2);
 
@@ -113,12 +110,8 @@ public sealed class SqliteSettingsStoreTests : IDisposable
     {
         using var store = OpenOnDisk();
         store.SetMany([new("Coins", SettingKind.Int, 300, 0), new("Hero", SettingKind.Int, 0, 0)]);
-        using (var other = new SqliteConnection($"Data Source={DbPath};Pooling=False"))
+        using (new HeldSettingsFile(DbPath))
         {
-            other.Open();
-            using var hold = other.CreateCommand();
-            hold.CommandText = "BEGIN EXCLUSIVE";
-            hold.ExecuteNonQuery();
 
             store.SetMany([new("Coins", SettingKind.Int, 50, 0), new("Hero", SettingKind.Int, 1, 0)]);
 
@@ -144,12 +137,8 @@ public sealed class SqliteSettingsStoreTests : IDisposable
     public void A_value_that_could_not_be_saved_is_saved_at_close()
     {
         var store = OpenOnDisk();
-        using (var other = new SqliteConnection($"Data Source={DbPath};Pooling=False"))
+        using (new HeldSettingsFile(DbPath))
         {
-            other.Open();
-            using var hold = other.CreateCommand();
-            hold.CommandText = "BEGIN EXCLUSIVE";
-            hold.ExecuteNonQuery();
             store.SetFloat("HiScore", 12.5f);
         }
 
@@ -363,7 +352,7 @@ public sealed class SqliteSettingsStoreTests : IDisposable
                 break;
             case "bad value, rollback journal":
                 // A file in the older journal mode: switching it to a write-ahead log would rewrite its header.
-                RunSql(SettingsSchemaSql + "PRAGMA ignore_check_constraints = ON; INSERT INTO settings VALUES ('Coins', 1, 'lots');");
+                RunSql(SettingsSchema.CreateSql + "PRAGMA ignore_check_constraints = ON; INSERT INTO settings VALUES ('Coins', 1, 'lots');");
                 break;
             case "bad value in the log":
                 WriteValidStore();
@@ -397,17 +386,6 @@ public sealed class SqliteSettingsStoreTests : IDisposable
 
         store.SetInt("Coins", 100);
     }
-
-    private const string SettingsSchemaSql = """
-        CREATE TABLE settings (
-            key TEXT NOT NULL PRIMARY KEY,
-            kind INTEGER NOT NULL CHECK (kind IN (1, 2)),
-            value ANY CHECK (
-                (kind = 1 AND typeof(value) = 'integer' AND value BETWEEN -2147483648 AND 2147483647)
-                OR (kind = 2 AND typeof(value) IN ('real', 'null')))
-        ) STRICT, WITHOUT ROWID;
-        PRAGMA user_version = 1;
-        """;
 
     /// <summary>Runs the statements and leaves them in the write-ahead log, as a process killed before a checkpoint does.</summary>
     private void LeaveInLog(string sql)

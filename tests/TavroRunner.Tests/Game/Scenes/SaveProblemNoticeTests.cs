@@ -1,4 +1,3 @@
-using Microsoft.Data.Sqlite;
 using TavroRunner.Engine.Core;
 using TavroRunner.Engine.Hosting;
 using TavroRunner.Engine.Platform;
@@ -6,6 +5,7 @@ using TavroRunner.Engine.Scenes;
 using TavroRunner.Engine.Settings;
 using TavroRunner.Game.Scenes;
 using TavroRunner.Tests.Engine;
+using TavroRunner.Tests.Support;
 
 namespace TavroRunner.Tests.Game.Scenes;
 
@@ -26,12 +26,8 @@ public sealed class SaveProblemNoticeTests
         host.Frames(1);
         Assert.False(notice.IsShown);
 
-        using (var holder = new SqliteConnection($"Data Source={store.Path};Pooling=False"))
+        using (new HeldSettingsFile(store.Path))
         {
-            holder.Open();
-            using var hold = holder.CreateCommand();
-            hold.CommandText = "BEGIN EXCLUSIVE";
-            hold.ExecuteNonQuery();
             store.SetInt("Coins", 5);
             host.Frames(1);
 
