@@ -14,7 +14,11 @@ public static class SettingsStoreFactory
     public const string DamagedSuffix = ".damaged-";
 
     // Files SQLite keeps beside the database; a stale log must never be replayed into a fresh store.
-    private static readonly string[] s_sidecars = ["-wal", "-shm", "-journal"];
+    private static readonly string[] s_sidecars = ["-wal", IndexSuffix, "-journal"];
+
+    // The write-ahead log's index: 32 KB for every few thousand pages, so a settings file's is one or two blocks.
+    private const string IndexSuffix = "-shm";
+    private const long MaxIndexBytes = 1024 * 1024;
 
     private const int SqliteCorrupt = 11;
     private const int SqliteNotADatabase = 26;
@@ -41,15 +45,16 @@ public static class SettingsStoreFactory
         var path = Path.Combine(dataDirectory, SqliteSettingsStore.FileName);
 
         // What lay beside the file before it was read: a reader may leave an empty log or index behind, which
-        // was never part of the file as found.
+        // was never part of the file as found, and rewrites an index that was.
         var sidecarsFound = s_sidecars.Where(s => File.Exists(path + s)).ToHashSet();
+        var indexAsFound = ReadSmallFile(path + IndexSuffix);
         try
         {
             return SqliteSettingsStore.Open(path, timeout, log);
         }
         catch (Exception e) when (IsDamage(e))
         {
-            return SetAsideAndStartFresh(path, sidecarsFound, e.Message, timeout, log);
+            return SetAsideAndStartFresh(path, sidecarsFound, indexAsFound, e.Message, timeout, log);
         }
         catch (Exception e) when (e is SqliteException || IsFileSystemFailure(e))
         {
@@ -57,7 +62,8 @@ public static class SettingsStoreFactory
         }
     }
 
-    private static ISettingsStore SetAsideAndStartFresh(string path, HashSet<string> sidecarsFound, string reason, TimeSpan busyTimeout, ILog log)
+    private static ISettingsStore SetAsideAndStartFresh(
+        string path, HashSet<string> sidecarsFound, byte[]? indexAsFound, string reason, TimeSpan busyTimeout, ILog log)
     {
         string aside;
         try
@@ -75,6 +81,11 @@ public static class SettingsStoreFactory
                     File.Delete(path + sidecar);
                 }
             }
+
+            if (indexAsFound is not null && File.Exists(aside + IndexSuffix))
+            {
+                File.WriteAllBytes(aside + IndexSuffix, indexAsFound);
+            }
         }
         catch (Exception e) when (IsFileSystemFailure(e))
         {
@@ -89,6 +100,20 @@ public static class SettingsStoreFactory
         catch (Exception e) when (e is SqliteException or SettingsFileDamagedException || IsFileSystemFailure(e))
         {
             return InMemory(log, $"a fresh '{path}' cannot be started ({e.Message})");
+        }
+    }
+
+    /// <summary>The file's bytes, or null when there is none or it is too large to be the index of a settings file.</summary>
+    private static byte[]? ReadSmallFile(string path)
+    {
+        try
+        {
+            var file = new FileInfo(path);
+            return file.Exists && file.Length <= MaxIndexBytes ? File.ReadAllBytes(path) : null;
+        }
+        catch (Exception e) when (IsFileSystemFailure(e))
+        {
+            return null;
         }
     }
 

@@ -390,7 +390,7 @@ public sealed class SqliteSettingsStoreTests : IDisposable
     /// <summary>Runs the statements and leaves them in the write-ahead log, as a process killed before a checkpoint does.</summary>
     private void LeaveInLog(string sql)
     {
-        byte[] main, log;
+        byte[] main, log, index;
         using (var connection = new SqliteConnection($"Data Source={DbPath};Pooling=False"))
         {
             connection.Open();
@@ -399,11 +399,12 @@ public sealed class SqliteSettingsStoreTests : IDisposable
             command.ExecuteNonQuery();
             main = File.ReadAllBytes(DbPath);
             log = File.ReadAllBytes(DbPath + "-wal");
+            index = File.ReadAllBytes(DbPath + "-shm");
         }
 
         File.WriteAllBytes(DbPath, main);
         File.WriteAllBytes(DbPath + "-wal", log);
-        File.Delete(DbPath + "-shm");
+        File.WriteAllBytes(DbPath + "-shm", index);
     }
 
     private void RunSql(string sql)
