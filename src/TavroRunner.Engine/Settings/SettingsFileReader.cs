@@ -9,6 +9,8 @@ namespace TavroRunner.Engine.Settings;
 /// </summary>
 internal static class SettingsFileReader
 {
+    private const int SqliteReadOnly = 8;
+    private const int SqliteIoError = 10;
     private const int SqliteCantOpen = 14;
 
     private static readonly byte[] s_header = "SQLite format 3\0"u8.ToArray();
@@ -30,10 +32,11 @@ internal static class SettingsFileReader
         {
             return ReadWith(ConnectionString(path, immutable: false));
         }
-        catch (SqliteException e) when (e.SqliteErrorCode == SqliteCantOpen && !HasWriteAheadLog(path))
+        catch (SqliteException e) when ((e.SqliteErrorCode & 0xFF) is SqliteReadOnly or SqliteIoError or SqliteCantOpen && !HasWriteAheadLog(path))
         {
-            // A read-only folder cannot take the write-ahead log's index, which a reader makes; with no log
-            // to replay, the file alone is the whole store and can be read as one that never changes.
+            // A read-only folder or a full disk cannot take the write-ahead log's index, which a reader makes
+            // (SQLite says it cannot write, cannot open or has an I/O error); with no log to replay, the file alone
+            // is the whole store and can be read as one that never changes.
             return ReadWith(ConnectionString(path, immutable: true));
         }
     }

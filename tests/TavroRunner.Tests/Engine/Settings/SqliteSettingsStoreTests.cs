@@ -232,7 +232,8 @@ public sealed class SqliteSettingsStoreTests : IDisposable
             first.SetFloat("HiScore", 42f);
         }
 
-        // The write-ahead log cannot be created while a folder stands in its place: the file reads but takes no writes.
+        // The write-ahead log cannot be made while a folder stands in its place, as on a full disk or in a
+        // read-only folder: the file reads but takes no writes.
         Directory.CreateDirectory(DbPath + "-wal");
         var store = OpenOnDisk();
 
