@@ -48,6 +48,13 @@ internal static class LaunchFuzzCheck
         var counts = new int[5];
         var watch = Stopwatch.StartNew();
         var console = Console.Out;
+        var workingDirectory = Environment.CurrentDirectory;
+
+        // A relative path in a case ("--data-dir --dev") is made in the scratch folder, never where the check was
+        // started, and a case without --data-dir keeps its saved game there too, never in the player's.
+        Environment.CurrentDirectory = root;
+        Environment.SetEnvironmentVariable("XDG_DATA_HOME", root);
+        Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", root);
         try
         {
             var aFile = Path.Combine(root, "a-file");
@@ -80,6 +87,7 @@ internal static class LaunchFuzzCheck
         finally
         {
             Console.SetOut(console);
+            Environment.CurrentDirectory = workingDirectory;
             Directory.Delete(root, recursive: true);
         }
 
