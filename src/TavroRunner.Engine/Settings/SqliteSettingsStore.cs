@@ -78,19 +78,15 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     {
         var file = new FileInfo(path);
         var (values, hasTable) = file.Exists && file.Length > 0 ? SettingsFileReader.Read(path) : ([], false);
-        SettingsFileWriter writer;
         try
         {
-            writer = SettingsFileWriter.Open(path, createTable: !hasTable, busyTimeout, log);
+            return new SqliteSettingsStore(path, values, SettingsFileWriter.Open(path, createTable: !hasTable, busyTimeout, log), busyTimeout, log);
         }
         catch (Exception e) when (hasTable && IsWriteRefusal(e))
         {
             log.Error($"Settings: '{path}' can be read but not written ({e.Message}); the saved game shows, and changes are kept until it can be saved.");
-            var readOnly = new SqliteSettingsStore(path, values, null, busyTimeout, log) { _problem = $"'{path}' cannot be written ({e.Message})" };
-            return readOnly;
+            return new SqliteSettingsStore(path, values, null, busyTimeout, log) { _problem = $"'{path}' cannot be written ({e.Message})" };
         }
-
-        return new SqliteSettingsStore(path, values, writer, busyTimeout, log);
     }
 
     public int GetInt(string key, int defaultValue = 0)
