@@ -51,6 +51,30 @@ public sealed class SqliteSettingsStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_saved_game_written_by_the_first_release_still_opens()
+    {
+        // The table exactly as the first release wrote it, kept here as a fixture: a change to the game's own
+        // definition would otherwise set every player's saved game aside as damaged.
+        RunSql("""
+            CREATE TABLE settings (
+                key TEXT NOT NULL PRIMARY KEY,
+                kind INTEGER NOT NULL CHECK (kind IN (1, 2)),
+                value ANY CHECK (
+                    (kind = 1 AND typeof(value) = 'integer' AND value BETWEEN -2147483648 AND 2147483647)
+                    OR (kind = 2 AND typeof(value) IN ('real', 'null')))
+            ) STRICT, WITHOUT ROWID;
+            PRAGMA user_version = 1;
+            PRAGMA journal_mode = WAL;
+            INSERT INTO settings VALUES ('Coins', 1, 321), ('HiScore', 2, 55.5);
+            """);
+
+        using var store = OpenOnDisk();
+
+        Assert.Equal([new("Coins", SettingKind.Int, 321, 0), new("HiScore", SettingKind.Float, 0, 55.5f)], store.Snapshot());
+        Assert.Empty(_log.Lines);
+    }
+
+    [Fact]
     public void The_file_is_a_write_ahead_logged_database_in_the_data_directory()
     {
         var dataDir = Path.Combine(_dir.Path, "nested", "data");
