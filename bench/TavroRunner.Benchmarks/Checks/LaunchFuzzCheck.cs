@@ -2,14 +2,16 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Microsoft.Data.Sqlite;
 using TavroRunner.Desktop.Launch;
 using TavroRunner.Engine.Platform;
+using TavroRunner.Engine.Settings;
 
 namespace TavroRunner.Benchmarks.Checks;
 
 /// <summary>
 /// Seeded fuzzing of the command line and the automation mode, run in this process exactly as the executable runs
-/// them. Every case must end one of three ways: exit 0; exit 2 with one error line (the command line's, or a
+/// them, some of it on damaged saved games. Every case must end one of three ways: exit 0; exit 2 with one error line (the command line's, or a
 /// script step's JSON line); exit 1 with the reason in the log. Anything else (an exception, a stack trace,
 /// another exit code, a missing error line) is a failure, printed with the case that caused it.
 /// </summary>
@@ -99,7 +101,13 @@ internal static class LaunchFuzzCheck
 
     private static string[] Case(SeededRandom random, string root, string aFile, int n)
     {
-        var data = Path.Combine(root, "data-" + (n % 7).ToString(CultureInfo.InvariantCulture));
+        var slot = n % 7;
+        var data = Path.Combine(root, "data-" + slot.ToString(CultureInfo.InvariantCulture));
+        if (slot < s_damage.Length)
+        {
+            Damage(data, s_damage[slot]);
+        }
+
         var args = new List<string>();
         var scripted = random.Value() < 0.6;
         if (scripted)
@@ -138,6 +146,32 @@ internal static class LaunchFuzzCheck
         }
 
         return [.. args];
+    }
+
+    /// <summary>Saved games a player's disk might hold, laid down again before every case that uses their folder.</summary>
+    private static readonly string[] s_damage =
+    [
+        "not a database",
+        "CREATE TABLE settings (key TEXT, kind INTEGER, value ANY); INSERT INTO settings VALUES (NULL, NULL, 1); PRAGMA user_version = 1;",
+        "CREATE TABLE t (a, b, c); CREATE VIEW settings AS SELECT a AS key, b AS kind, c AS value FROM t; PRAGMA user_version = 1;",
+    ];
+
+    private static void Damage(string data, string damage)
+    {
+        Directory.CreateDirectory(data);
+        var path = System.IO.Path.Combine(data, SqliteSettingsStore.FileName);
+        if (damage == "not a database")
+        {
+            File.WriteAllText(path, damage.PadRight(600, '.'));
+            return;
+        }
+
+        File.Delete(path);
+        using var connection = new SqliteConnection($"Data Source={path};Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = damage;
+        command.ExecuteNonQuery();
     }
 
     private static string PathValue(SeededRandom random, string root, string aFile, string data) => random.Range(0, 12) switch
