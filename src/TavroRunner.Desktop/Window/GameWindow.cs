@@ -49,7 +49,7 @@ internal sealed class GameWindow : IDisposable
     private readonly MotionHistory _motion = new();
     private WindowPlacement _placement;
     private RenderTexture2D _canvas;
-    private TextureFilter _canvasFilter;
+    private bool _canvasSmoothed;
     private bool _open;
     private bool _inBackground;
     private bool _hadFocus;
@@ -123,14 +123,18 @@ internal sealed class GameWindow : IDisposable
 
         Notices = quiet ? TraceLogLevel.None : TraceLogLevel.Warning;
         Raylib.SetTraceLogLevel(Notices);
+
+        // The window opens hidden at the default size: the saved one is known to fit only once the monitor can be asked.
         // Always run: left to itself the loop sleeps while minimised, and then neither pauses nor closes. No
         // vsync: the loop paces itself, looking at the events while it waits, so no short click slips through.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow);
-        Raylib.InitWindow(_placement.Width, _placement.Height, Title);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow | ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(WindowPlacement.DefaultWidth, WindowPlacement.DefaultHeight, Title);
         if (!Raylib.IsWindowReady())
         {
             throw new InvalidOperationException("The window could not be opened (no display, or no OpenGL 3.3).");
         }
+
+        PlaceOnMonitor();
 
         _open = true;
         Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
@@ -140,8 +144,7 @@ internal sealed class GameWindow : IDisposable
         _frameSeconds = rate > 0 ? 1.0 / rate : 0;
         _frameStartedAt = _nextFrameAt = Raylib.GetTime();
         _canvas = Raylib.LoadRenderTexture((int)UiCanvas.Width, (int)UiCanvas.Height);
-        _canvasFilter = TextureFilter.Point;
-        Raylib.SetTextureFilter(_canvas.Texture, _canvasFilter);
+        Raylib.SetTextureFilter(_canvas.Texture, TextureFilter.Point);
 
         // Repeating would let the canvas's bottom edge sample its top row when scaled.
         Raylib.SetTextureWrap(_canvas.Texture, TextureWrap.Clamp);
@@ -149,6 +152,26 @@ internal sealed class GameWindow : IDisposable
         {
             Raylib.ToggleBorderlessWindowed();
         }
+    }
+
+    /// <summary>Gives the window its saved size, shrunk to the monitor, centred on it, and shows it.</summary>
+    private void PlaceOnMonitor()
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var (width, height) = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        _placement = _placement.FitInto(width, height, _log);
+        if (_placement.Width != WindowPlacement.DefaultWidth || _placement.Height != WindowPlacement.DefaultHeight)
+        {
+            Raylib.SetWindowSize(_placement.Width, _placement.Height);
+        }
+
+        if (width >= _placement.Width && height >= _placement.Height)
+        {
+            var origin = Raylib.GetMonitorPosition(monitor);
+            Raylib.SetWindowPosition((int)origin.X + (width - _placement.Width) / 2, (int)origin.Y + (height - _placement.Height) / 2);
+        }
+
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
     }
 
     /// <summary>
@@ -304,6 +327,19 @@ internal sealed class GameWindow : IDisposable
         _placement = _placement with { Fullscreen = IsFullscreen };
     }
 
+    /// <summary>
+    /// Blown up, the canvas keeps its pixels square and sharp; shrunk into a small window, point sampling would
+    /// drop whole rows of thin text, so it is blended instead.
+    /// </summary>
+    private void SmoothWhenShrinking(bool shrinking)
+    {
+        if (shrinking != _canvasSmoothed)
+        {
+            Raylib.SetTextureFilter(_canvas.Texture, shrinking ? TextureFilter.Bilinear : TextureFilter.Point);
+            _canvasSmoothed = shrinking;
+        }
+    }
+
     private static bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
 
     /// <param name="motion">Where things were before the latest step, to draw them <paramref name="blend"/> of the way on; null draws the latest step as it is.</param>
@@ -318,7 +354,7 @@ internal sealed class GameWindow : IDisposable
         Raylib.ClearBackground(Color.Black);
         var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var target = box.Destination;
-        FilterCanvasFor(box.Scale);
+        SmoothWhenShrinking(target.Width < UiCanvas.Width);
 
         // A render texture is stored upside down, hence the negative source height.
         Raylib.DrawTexturePro(
@@ -349,20 +385,6 @@ internal sealed class GameWindow : IDisposable
         var image = Raylib.LoadImageFromMemory(".png", PngEncoder.Encode(AppIcon.Create()));
         Raylib.SetWindowIcon(image);
         Raylib.UnloadImage(image);
-    }
-
-    /// <summary>
-    /// Pixels stay crisp from 1× up; below it a point filter would drop whole rows and columns and break small
-    /// text apart, so a smaller window blends neighbouring pixels instead.
-    /// </summary>
-    private void FilterCanvasFor(float scale)
-    {
-        var filter = scale < 1 ? TextureFilter.Bilinear : TextureFilter.Point;
-        if (filter != _canvasFilter)
-        {
-            _canvasFilter = filter;
-            Raylib.SetTextureFilter(_canvas.Texture, filter);
-        }
     }
 
     private void Capture(string path)
