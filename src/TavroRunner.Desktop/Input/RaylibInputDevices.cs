@@ -41,6 +41,7 @@ internal sealed class RaylibInputDevices(ILog log, X11PointerTaps? taps) : IInpu
     private readonly List<KeyCode> _keys = [];
     private readonly List<PadButton> _buttons = [];
     private bool _pointerPressed;
+    private bool _rawPressWaiting;
     private float _wheel;
 
     /// <summary>Keeps what the events just looked at brought; call it after every look (each frame's and the waits' between).</summary>
@@ -54,7 +55,17 @@ internal sealed class RaylibInputDevices(ILog log, X11PointerTaps? taps) : IInpu
             }
         }
 
-        _pointerPressed |= taps is null ? Raylib.IsMouseButtonPressed(MouseButton.Left) : taps.TakeLeftPresses() > 0 && PointerOnWindow();
+        if (taps is null)
+        {
+            _pointerPressed |= Raylib.IsMouseButtonPressed(MouseButton.Left);
+        }
+        else
+        {
+            // A raw press can be read before the window has taken in the pointer's move to it, so it is
+            // judged one look later, when the pointer is where the press was.
+            _pointerPressed |= _rawPressWaiting && PointerOnWindow();
+            _rawPressWaiting = taps.TakeLeftPresses() > 0;
+        }
         _wheel += Raylib.GetMouseWheelMove();
         for (var pad = 0; pad < PadSlots; pad++)
         {
