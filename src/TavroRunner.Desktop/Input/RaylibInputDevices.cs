@@ -64,7 +64,7 @@ internal sealed class RaylibInputDevices(ILog log, X11PointerTaps? taps) : IInpu
             // A raw press can be read before the window has taken in the pointer's move to it, so it is
             // judged one look later, when the pointer is where the press was.
             _pointerPressed |= _rawPressWaiting && PointerOnWindow();
-            _rawPressWaiting = taps.TakeLeftPresses() > 0;
+            _rawPressWaiting = taps.TakePresses() > 0;
         }
         _wheel += Raylib.GetMouseWheelMove();
         for (var pad = 0; pad < PadSlots; pad++)

@@ -10,6 +10,7 @@ internal static partial class X11Native
 {
     public const int GenericEvent = 35;
     public const int RawButtonPress = 15;
+    public const int RawTouchBegin = 22;
     public const int AllMasterDevices = 1;
 
     /// <summary>An XEvent is a union of at most 24 longs.</summary>

@@ -5,13 +5,16 @@ using static TavroRunner.Desktop.Input.X11Native;
 namespace TavroRunner.Desktop.Input;
 
 /// <summary>
-/// Every left-button press on an X11 display, however short. The window system can deliver a press and its
+/// Every left-button press and touch on an X11 display, however short. The window system can deliver a press and its
 /// release in one batch (a touchpad's tap does), and then the window's own button state never shows it down;
 /// the display's raw input events, read on a connection of our own, still carry the press.
 /// </summary>
 internal sealed unsafe class X11PointerTaps : IDisposable
 {
     private const int LeftButton = 1;
+
+    /// <summary>Bytes of the event mask: enough bits for the highest event asked for.</summary>
+    private const int MaskLength = (RawTouchBegin >> 3) + 1;
 
     private readonly nint _display;
     private readonly int _inputOpcode;
@@ -41,16 +44,19 @@ internal sealed unsafe class X11PointerTaps : IDisposable
             }
 
             int major = 2, minor = 2;
-            if (XQueryExtension(display, "XInputExtension", out var opcode, out _, out _) == 0 || XIQueryVersion(display, ref major, ref minor) != 0)
+            // The server answers with the version it has, which may be older than the one asked for.
+            if (XQueryExtension(display, "XInputExtension", out var opcode, out _, out _) == 0 || XIQueryVersion(display, ref major, ref minor) != 0
+                || major * 100 + minor < 202)
             {
                 XCloseDisplay(display);
                 log.Info("Input: the display has no XInput 2.2; a click shorter than a frame may be missed.");
                 return null;
             }
 
-            var mask = stackalloc byte[(RawButtonPress >> 3) + 1];
+            var mask = stackalloc byte[MaskLength];
             mask[RawButtonPress >> 3] |= (byte)(1 << (RawButtonPress & 7));
-            var masks = new EventMask { DeviceId = AllMasterDevices, MaskLength = (RawButtonPress >> 3) + 1, Mask = mask };
+            mask[RawTouchBegin >> 3] |= (byte)(1 << (RawTouchBegin & 7));
+            var masks = new EventMask { DeviceId = AllMasterDevices, MaskLength = MaskLength, Mask = mask };
             if (XISelectEvents(display, XDefaultRootWindow(display), &masks, 1) != 0)
             {
                 XCloseDisplay(display);
@@ -66,21 +72,28 @@ internal sealed unsafe class X11PointerTaps : IDisposable
         }
     }
 
-    /// <summary>The left-button presses since the previous call, anywhere on the display.</summary>
-    public int TakeLeftPresses()
+    /// <summary>The left-button presses and touches since the previous call, anywhere on the display.</summary>
+    public int TakePresses()
     {
         var presses = 0;
         while (XPending(_display) > 0)
         {
             XNextEvent(_display, _event);
-            if (Marshal.ReadInt32(_event) != GenericEvent || Marshal.ReadInt32(_event, CookieExtension) != _inputOpcode
-                || Marshal.ReadInt32(_event, CookieEventType) != RawButtonPress || XGetEventData(_display, _event) == 0)
+            if (Marshal.ReadInt32(_event) != GenericEvent || Marshal.ReadInt32(_event, CookieExtension) != _inputOpcode)
             {
                 continue;
             }
 
-            presses += Marshal.ReadInt32(Marshal.ReadIntPtr(_event, CookieData), RawEventDetail) == LeftButton ? 1 : 0;
-            XFreeEventData(_display, _event);
+            var type = Marshal.ReadInt32(_event, CookieEventType);
+            if (type == RawTouchBegin)
+            {
+                presses++;
+            }
+            else if (type == RawButtonPress && XGetEventData(_display, _event) != 0)
+            {
+                presses += Marshal.ReadInt32(Marshal.ReadIntPtr(_event, CookieData), RawEventDetail) == LeftButton ? 1 : 0;
+                XFreeEventData(_display, _event);
+            }
         }
 
         return presses;
