@@ -48,6 +48,8 @@ public sealed class HeadlessHost
         _next.JumpKeyPressed |= input.JumpKeyPressed;
         _next.BackPressed |= input.BackPressed;
         _next.WheelDelta += input.WheelDelta;
+        _next.LineSteps += input.LineSteps;
+        _next.PageSteps += input.PageSteps;
         if (input.PointerPressed)
         {
             _next.PointerPosition = input.PointerPosition;

@@ -43,5 +43,8 @@ public static class GameConstant
         isSoundOn = false;
         discordBtnClicked = false;
         isBannerActive = false;
+        PlayerManager.clickedButton = 0;
+        Services.Events_Utility.ResetProcessState();
+        Services.RemoteConfig_Script.ResetProcessState();
     }
 }

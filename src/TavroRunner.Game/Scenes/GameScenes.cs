@@ -19,8 +19,8 @@ public static class GameScenes
         registry.Register(Gameplay, GameplayScene.Build);
         registry.Register(WelcomeScene.Name, WelcomeScene.Build);
         registry.Register(MainMenu, PlaceholderScene.For(MainMenu, "MAIN MENU"));
-        registry.Register(Character, PlaceholderScene.For(Character, "CHARACTERS"));
-        registry.Register(WidgetGameplay, PlaceholderScene.For(WidgetGameplay, "WIDGET RUN"));
+        registry.Register(Character, CharacterScene.Build);
+        registry.Register(WidgetGameplay, GameplayScene.BuildWidget);
         return registry;
     }
 }

@@ -1,0 +1,61 @@
+using TavroRunner.Engine.Platform;
+using System.Diagnostics.CodeAnalysis;
+using System.Globalization;
+using TavroRunner.Engine.Core;
+using TavroRunner.Game.Sdks.Services;
+
+namespace TavroRunner.Game.Services;
+
+/// <summary>
+/// Sends the game's analytics events (the unlocks of four featured characters) to the attribution-analytics
+/// service. The first one created is <see cref="Instance"/> and survives scene loads; a later one stays inert.
+/// </summary>
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The game's own names.")]
+[SuppressMessage("Naming", "CA1707:Identifiers should not contain underscores", Justification = "The game's own name.")]
+public sealed class Events_Utility : Component
+{
+    /// <summary>The local date and time of an event, as its transaction id carries it.</summary>
+    public const string TransactionIdFormat = "yyyyMMddHHmmss";
+
+    public static Events_Utility? Instance { get; private set; }
+
+    /// <summary>The clock whose local time stamps each event.</summary>
+    public TimeProvider Time { get; init; } = TimeProvider.System;
+
+    /// <summary>Runs once, on the main thread, when the object is first active: the first component registers itself.</summary>
+    protected override void OnCreated() => Instance ??= this;
+
+    /// <summary>Runs once before the first frame, on the main thread: the object stays through scene loads.</summary>
+    protected override void OnStarted() => Owner.SurvivesSceneChanges = true;
+
+    /// <summary>Runs when the object goes, on the main thread.</summary>
+    protected override void OnDestroyed()
+    {
+        if (Instance == this)
+        {
+            Instance = null;
+        }
+    }
+
+    /// <summary>Sends the event <paramref name="Id"/>; a missing service drops it with a log line and nothing else.</summary>
+    [SuppressMessage("Naming", "CA1707:Identifiers should not contain underscores", Justification = "The game's own name.")]
+    public void AnalyticsEventTrack(string Id)
+    {
+        var record = new AnalyticsEvent(Id, TransactionId(Time.GetLocalNow()));
+        if (Stage.Services.Find<IAttributionAnalytics>() is { } analytics)
+        {
+            analytics.TrackEvent(record);
+        }
+        else
+        {
+            Stage.Services.Log.Warning($"Events_Utility: no analytics service; event {Id} dropped.");
+        }
+    }
+
+    /// <summary>The local date and time in the Gregorian calendar with Western digits, whatever the machine's culture, then "_".</summary>
+    public static string TransactionId(DateTimeOffset localNow) =>
+        localNow.ToString(TransactionIdFormat, CultureInfo.InvariantCulture) + "_";
+
+    /// <summary>Forgets the registered instance, as a new process would.</summary>
+    internal static void ResetProcessState() => Instance = null;
+}
