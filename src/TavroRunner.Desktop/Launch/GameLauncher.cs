@@ -10,6 +10,7 @@ using TavroRunner.Engine.Settings;
 using TavroRunner.Game.Art;
 using TavroRunner.Game.Automation;
 using TavroRunner.Game.Scenes;
+using TavroRunner.Game.Services;
 
 namespace TavroRunner.Desktop.Launch;
 
@@ -77,6 +78,10 @@ public static class GameLauncher
             Audio = audio,
             IsDevelopmentBuild = options.Development,
         };
+        var dataDirectory = DataDirectories.DataDirectory(options.DataDirectory);
+        services.Register(TimeProvider.System);
+        OnlineServicesSetup.RegisterAnalytics(services, dataDirectory, TimeProvider.System);
+        OnlineServicesSetup.RegisterRemoteConfig(services, dataDirectory, TimeProvider.System);
         return new Stage(services, GameScenes.CreateRegistry());
     }
 

@@ -42,7 +42,7 @@ public static class CharacterScene
     private const float BannerWidth = RosterArt.BannerWidth * 2;
     private const float BannerHeight = RosterArt.BannerHeight * 2;
     private static readonly RectF s_panel = new(UiCanvas.Width - GridWidth - 2 * PanelPadding - 16, 12, GridWidth + 2 * PanelPadding, 606);
-    private static readonly RectF s_action = new(40, 548, 240, 64);
+    private static readonly RectF s_action = new(24, 548, 240, 64);
 
     public static void Build(Stage stage)
     {
@@ -65,7 +65,7 @@ public static class CharacterScene
 
         var grid = BuildGrid(stage, bindings, canvas);
         var controls = RunControls.Build(bindings, canvas, s_action, static m => m.playBtnClicked(), canvas);
-        var randomUnlock = bindings.RosterButton(canvas, nameof(PlayerManager.unlockRandomPlayer), new RectF(296, 554, 200, 52), RosterScreen.RandomUnlockCaption,
+        var randomUnlock = bindings.RosterButton(canvas, nameof(PlayerManager.unlockRandomPlayer), new RectF(276, 554, 240, 52), RosterScreen.RandomUnlockCaption,
             static r => r.unlockRandomPlayer(), SceneUi.SecondaryButtonColour);
 
         var manager = new GameManager { currentScene = currentScene.character, coinsText = coinsText, whiteMenu = whiteMenu, blackMenu = blackMenu };

@@ -21,6 +21,7 @@ public sealed class GameplayHud
     private const float StripGap = 12;
     private const float StripTop = 388;
     private const float ActionRowTop = 508;
+    private const float SideButtonWidth = 240;
 
     private static readonly RectF ActionRect = new(520, ActionRowTop, 240, 64);
 
@@ -174,9 +175,9 @@ public sealed class GameplayHud
 
         _runControls = RunControls.Build(_bindings, _characterStrip, ActionRect, static m => m.NewGame(), canvas);
 
-        Button(_characterStrip, nameof(GameManager.charactersBtn), new RectF(left, ActionRowTop + 6, 150, 52), "ROSTER", static m => m.charactersBtn(),
+        Button(_characterStrip, nameof(GameManager.charactersBtn), new RectF(ActionRect.X - SideButtonWidth - StripGap, ActionRowTop + 6, SideButtonWidth, 52), "ROSTER", static m => m.charactersBtn(),
             SceneUi.SecondaryButtonColour);
-        _randomUnlockBtn = _bindings.RosterButton(_characterStrip, nameof(PlayerManager.unlockRandomPlayer), new RectF(left + width - 150, ActionRowTop + 6, 150, 52),
+        _randomUnlockBtn = _bindings.RosterButton(_characterStrip, nameof(PlayerManager.unlockRandomPlayer), new RectF(ActionRect.Right + StripGap, ActionRowTop + 6, SideButtonWidth, 52),
             RosterScreen.RandomUnlockCaption, static r => r.unlockRandomPlayer(), SceneUi.SecondaryButtonColour).GetRequiredComponent<UiButton>();
         Button(_characterStrip, nameof(GameManager.backtoMenuBtn), new RectF(24, 136, 200, 48), "MENU", static m => m.backtoMenuBtn(),
             SceneUi.SecondaryButtonColour);
