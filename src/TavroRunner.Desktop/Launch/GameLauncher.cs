@@ -50,9 +50,7 @@ public static class GameLauncher
                 ? RunHeadless(options, CreateStage(options, store, log, seed, new RecordingAudioOutput()), output, errors)
                 : RunWindow(options, store, log, seed, dataDirectory, output, errors);
         }
-#pragma warning disable CA1031 // Whatever ended the game is written to the log with its trace, which is what a player can send in.
         catch (Exception e)
-#pragma warning restore CA1031
         {
             log.Error($"The game stopped: {e.GetType().Name}: {e.Message}");
             log.Error(e.ToString());
@@ -79,7 +77,6 @@ public static class GameLauncher
             IsDevelopmentBuild = options.Development,
         };
         var dataDirectory = DataDirectories.DataDirectory(options.DataDirectory);
-        services.Register(TimeProvider.System);
         OnlineServicesSetup.RegisterAnalytics(services, dataDirectory, TimeProvider.System);
         OnlineServicesSetup.RegisterRemoteConfig(services, dataDirectory, TimeProvider.System);
         return new Stage(services, GameScenes.CreateRegistry());

@@ -1,7 +1,8 @@
 using TavroRunner.Engine.Core;
 using TavroRunner.Engine.Platform;
 using TavroRunner.Engine.Routines;
-using TavroRunner.Game.Platform;
+using TavroRunner.Game.Sdks.Ads;
+using TavroRunner.Game.Sdks.Consent;
 
 namespace TavroRunner.Game.Ads;
 
@@ -10,7 +11,9 @@ namespace TavroRunner.Game.Ads;
 /// foreground while one is ready. Load requests reach it from the SDK's thread through <see cref="thread"/>,
 /// which it takes once a frame on the main thread.
 /// </summary>
+#pragma warning disable IDE1006 // The designers' component name, as the scene configuration refers to it.
 public sealed class appOpenAds : Component
+#pragma warning restore IDE1006
 {
     private const string LogTag = "AppOpenAds";
 
@@ -28,7 +31,7 @@ public sealed class appOpenAds : Component
     public volatile bool isshowingad;
 
     /// <summary>The registered controller: the first one created. A later one removes its object.</summary>
-    public static appOpenAds? Instance { get; internal set; }
+    public static appOpenAds? Instance { get; private set; }
 
     public string AppOpenID { get; init; } = "";
 
@@ -39,7 +42,7 @@ public sealed class appOpenAds : Component
     public bool startAppopen => _startAppopen;
 
     /// <summary>An app-open ad is on screen.</summary>
-    public bool isAppOpenAdShowing => _isAppOpenAdShowing;
+    public bool IsAppOpenAdShowing => _isAppOpenAdShowing;
 
     protected override void OnCreated()
     {
@@ -153,6 +156,6 @@ public sealed class appOpenAds : Component
         thread = true;
     }
 
-    /// <summary>Forgets the registered controller, so each test starts from a fresh app.</summary>
-    internal static void ResetForTests() => Instance = null;
+    /// <summary>No controller, as a new process starts; only <see cref="ProcessState"/> calls it.</summary>
+    internal static void ResetProcessState() => Instance = null;
 }

@@ -7,11 +7,11 @@ internal static class Colours
 {
     public static readonly Rgba Ink = new(24, 20, 28);
 
+    /// <summary>The backdrops' white, for clouds, snow and stripes: a touch below full white.</summary>
+    public static readonly Rgba SoftWhite = new(250, 250, 250);
+
     public static Rgba Shade(Rgba c, float factor) =>
         new(Clamp(c.R * factor), Clamp(c.G * factor), Clamp(c.B * factor), c.A);
-
-    public static Rgba Mix(Rgba a, Rgba b, float t) =>
-        new(Clamp(a.R + (b.R - a.R) * t), Clamp(a.G + (b.G - a.G) * t), Clamp(a.B + (b.B - a.B) * t), Clamp(a.A + (b.A - a.A) * t));
 
     private static byte Clamp(float v) => (byte)Math.Clamp(MathF.Round(v), 0, 255);
 }

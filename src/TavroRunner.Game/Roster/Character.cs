@@ -18,7 +18,7 @@ public sealed class Character
     public SceneObject? locked;
 
     /// <summary>The caption on the lock overlay: the price, the videos left or the kind of link.</summary>
-    public UiLabel? lockedText;
+    public UiLabel? LockedText;
 
     public SceneObject? newLabel;
 

@@ -20,10 +20,13 @@ public sealed partial class PlayerManager
     public Sprite? lockedVideoIcon;
 
     /// <summary>Slot icons are drawn at each record's icon size times this; the screen's slots are smaller than the records assume.</summary>
-    public float iconScale = 1f;
+    public float IconScale = 1f;
 
     /// <summary>The locked character chosen last; the unlock operations act on it. Lives for the whole process.</summary>
     public static int clickedButton { get; set; }
+
+    /// <summary>Forgets the last locked character chosen, as a new process would.</summary>
+    internal static void ResetProcessState() => clickedButton = 0;
 
     /// <summary>
     /// Chooses character <paramref name="playerNo"/>, shown in strip slot <paramref name="characterNo"/> (the
@@ -137,7 +140,7 @@ public sealed partial class PlayerManager
 
         var record = playerData[playerNo];
         icon.Sprite = record.player;
-        icon.Size = record.iconSize * iconScale;
+        icon.Size = record.iconSize * IconScale;
         if (icon.Owner.Parent?.GetComponent<UiElement>() is { } frame)
         {
             icon.Position = (frame.Size - icon.Size) / 2;
@@ -193,7 +196,7 @@ public sealed partial class PlayerManager
             SetImage(slot.locked, lockedVideoIcon);
         }
 
-        if (slot.lockedText is { } caption)
+        if (slot.LockedText is { } caption)
         {
             caption.Text = LockCaption(record);
         }

@@ -28,7 +28,7 @@ public sealed partial class PlayerManager
     public Vector2 range;
 
     /// <summary>The random-unlock control, which says so once every character is unlocked.</summary>
-    public UiButton? randomUnlockBtn;
+    public UiButton? RandomUnlockBtn;
 
     /// <summary>Unlocks the clicked character: the link was opened, which is all it takes.</summary>
     public void unlockPlayer()
@@ -190,13 +190,13 @@ public sealed partial class PlayerManager
     /// <summary>Once nothing is left to unlock, the random unlock says so instead of taking coins.</summary>
     private void RefreshRandomUnlock()
     {
-        if (randomUnlockBtn is null || LockedCount() > 0)
+        if (RandomUnlockBtn is null || LockedCount() > 0)
         {
             return;
         }
 
-        randomUnlockBtn.Interactable = false;
-        if (randomUnlockBtn.Owner.FindDescendant("caption")?.GetComponent<UiLabel>() is { } caption)
+        RandomUnlockBtn.Interactable = false;
+        if (RandomUnlockBtn.Owner.FindDescendant("caption")?.GetComponent<UiLabel>() is { } caption)
         {
             caption.Text = AllUnlockedCaption;
         }

@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using TavroRunner.Engine.Core;
 using TavroRunner.Engine.Rendering;
@@ -15,7 +14,6 @@ namespace TavroRunner.Game.Roster;
 /// scene's character screen (the strip, the grid or nothing), chooses and unlocks characters, applies the
 /// chosen one to the run, and switches the runner, backdrop and spawner on the game events.
 /// </summary>
-[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The scene configuration's names.")]
 public sealed partial class PlayerManager : Component
 {
     /// <summary>The working records, one per character number; copies of the catalogue, never the catalogue itself.</summary>

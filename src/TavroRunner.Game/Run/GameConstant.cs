@@ -6,7 +6,6 @@ namespace TavroRunner.Game.Run;
 /// Names of the stored keys and of the remote-configuration values, and the flags that carry state from one
 /// scene to the next for the life of the process. The flags are never stored.
 /// </summary>
-[System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The game's own names.")]
 public static class GameConstant
 {
     public static readonly string SelectedPlayer = "SelectedPlayer";
@@ -35,16 +34,13 @@ public static class GameConstant
     /// <summary>The roster grid was last built in the banner-character layout.</summary>
     public static bool isBannerActive { get; set; }
 
-    /// <summary>Back to the values a new process starts with; for hosts that run several games in one process.</summary>
-    internal static void ResetProcessFlags()
+    /// <summary>Back to the values a new process starts with; only <see cref="ProcessState"/> calls it.</summary>
+    internal static void ResetProcessState()
     {
         lastScoreSaved = 0;
         isPlayerNotLockedinGameplay = false;
         isSoundOn = false;
         discordBtnClicked = false;
         isBannerActive = false;
-        PlayerManager.clickedButton = 0;
-        Services.Events_Utility.ResetProcessState();
-        Services.RemoteConfig_Script.ResetProcessState();
     }
 }

@@ -23,7 +23,7 @@ public sealed partial class GameManager
             if (GameConstant.isPlayerNotLockedinGameplay)
             {
                 Show(mainGameplay, true);
-                Show(characterStrip, false);
+                Show(CharacterStrip, false);
                 Show(soundText, false);
                 isgameRunning = true;
                 Show(labelHiText, false);
@@ -52,7 +52,7 @@ public sealed partial class GameManager
             else
             {
                 Show(mainGameplay, false);
-                Show(characterStrip, true);
+                Show(CharacterStrip, true);
                 RemoveAllTagged(ObstacleTag);
                 Stage.FindFirstWithTag(CoinTag)?.Remove();
                 RaisePlayerControlActive(false);

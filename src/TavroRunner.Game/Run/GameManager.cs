@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using TavroRunner.Engine.Core;
 using TavroRunner.Engine.UI;
 
@@ -9,7 +8,6 @@ namespace TavroRunner.Game.Run;
 /// best score and the coin balance, ends the run, and is the hub the rest of the scene reaches through
 /// <see cref="Instance"/> and the game events.
 /// </summary>
-[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "Field and operation names are the scene configuration's.")]
 public sealed partial class GameManager : Component
 {
     /// <summary>Run speed a run starts at, in world units per second.</summary>
@@ -24,7 +22,7 @@ public sealed partial class GameManager : Component
     public SceneObject? mainGameplay;
 
     /// <summary>The start screen's character strip with its action buttons: hidden while a playable run is on.</summary>
-    public SceneObject? characterStrip;
+    public SceneObject? CharacterStrip;
     public currentScene currentScene;
     public float initialGameSpeed = 5f;
     public float gameSpeedIncrease = 0.1f;
@@ -70,8 +68,7 @@ public sealed partial class GameManager : Component
     /// <summary>A second controller in a scene removes its own object; the first one stays the instance.</summary>
     protected override void OnCreated()
     {
-        // A controller left on another stage (a finished test run, say) belongs to no loaded scene here.
-        if (Instance is { IsRemoved: false } other && other.Stage == Stage)
+        if (Instance is { IsRemoved: false })
         {
             Owner.Remove();
             return;

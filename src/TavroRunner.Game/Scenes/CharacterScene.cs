@@ -84,8 +84,8 @@ public static class CharacterScene
             skyRenderer = sky.GetComponent<TexturedSurface>(),
             groundRenderer = ground.GetComponent<TexturedSurface>(),
             bgMove = [sky.GetRequiredComponent<BGMovement>(), ground.GetRequiredComponent<BGMovement>()],
-            randomUnlockBtn = randomUnlock.GetRequiredComponent<UiButton>(),
-            iconScale = SlotSize * 0.8f / PlayerData.DefaultIconSize.X,
+            RandomUnlockBtn = randomUnlock.GetRequiredComponent<UiButton>(),
+            IconScale = SlotSize * 0.8f / PlayerData.DefaultIconSize.X,
         };
         RosterScreen.ApplySprites(roster);
         bindings.Bind(stage.CreateObject("PlayerManager").AddComponent(roster));
@@ -161,18 +161,18 @@ public static class CharacterScene
     /// </summary>
     private static (SceneObject Slot, Character Record) GridSlot(Stage stage, ControlBindings bindings, SceneObject row, int entry, RectF rect)
     {
-        const int additional = 4;
-        var buttonNo = entry < additional ? entry : entry == additional ? additional : entry - 1;
-        var name = entry == additional ? AdditionalElementName : RosterScreen.GridControlName(buttonNo);
+        const int AdditionalEntry = 4;
+        var buttonNo = entry < AdditionalEntry ? entry : entry == AdditionalEntry ? AdditionalEntry : entry - 1;
+        var name = entry == AdditionalEntry ? AdditionalElementName : RosterScreen.GridControlName(buttonNo);
         var created = CharacterSlots.Create(stage, row, name, rect, static () => { });
         var button = created.Slot.GetRequiredComponent<UiButton>();
-        if (buttonNo == additional)
+        if (buttonNo == AdditionalEntry)
         {
-            var isFourthElement = entry != additional;
+            var isFourthElement = entry != AdditionalEntry;
             bindings.OnRoster(button, r =>
             {
                 r.is4thElementActive(isFourthElement);
-                r.characterBtn(additional);
+                r.characterBtn(AdditionalEntry);
             });
         }
         else

@@ -15,7 +15,7 @@ public static class CharacterSlots
 {
     public static readonly Rgba FrameColour = new(14, 18, 36, 170);
 
-    private static readonly Rgba CaptionBackColour = new(0, 0, 0, 150);
+    private static readonly Rgba s_captionBackColour = new(0, 0, 0, 150);
 
     private const float BadgeWidthShare = 0.46f;
     private const float CaptionHeightShare = 0.26f;
@@ -40,8 +40,8 @@ public static class CharacterSlots
         var captionHeight = rect.Height * CaptionHeightShare;
         var caption = stage.CreateObject("lockedText", record.locked);
         var captionRect = new RectF(0, rect.Height - captionHeight, rect.Width, captionHeight);
-        caption.AddComponent(new UiImage { Position = captionRect.Min, Size = captionRect.Size, Color = CaptionBackColour });
-        record.lockedText = caption.AddComponent(new UiLabel
+        caption.AddComponent(new UiImage { Position = captionRect.Min, Size = captionRect.Size, Color = s_captionBackColour });
+        record.LockedText = caption.AddComponent(new UiLabel
         {
             Position = captionRect.Min,
             Size = captionRect.Size,

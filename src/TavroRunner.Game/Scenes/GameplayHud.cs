@@ -23,7 +23,7 @@ public sealed class GameplayHud
     private const float ActionRowTop = 508;
     private const float SideButtonWidth = 240;
 
-    private static readonly RectF ActionRect = new(520, ActionRowTop, 240, 64);
+    private static readonly RectF s_actionRect = new(520, ActionRowTop, 240, 64);
 
     private readonly List<Character> _stripSlots = [];
     private UiButton? _randomUnlockBtn;
@@ -70,7 +70,7 @@ public sealed class GameplayHud
     public GameManager Configure(GameManager manager)
     {
         manager.mainGameplay = MainGameplayWorld;
-        manager.characterStrip = _characterStrip;
+        manager.CharacterStrip = _characterStrip;
         manager.tapToPlay = _tapToPlay;
         manager.whiteTapToPlay = _whiteTapToPlay;
         manager.blackTapToPlay = _blackTapToPlay;
@@ -90,8 +90,8 @@ public sealed class GameplayHud
     public PlayerManager Configure(PlayerManager roster)
     {
         roster.character = [.. _stripSlots];
-        roster.randomUnlockBtn = _randomUnlockBtn;
-        roster.iconScale = StripSlotSize * 0.8f / PlayerData.DefaultIconSize.X;
+        roster.RandomUnlockBtn = _randomUnlockBtn;
+        roster.IconScale = StripSlotSize * 0.8f / PlayerData.DefaultIconSize.X;
         RosterScreen.ApplySprites(roster);
         return _bindings.Bind(roster);
     }
@@ -112,7 +112,7 @@ public sealed class GameplayHud
         }
 
         // The widget layout offers no character to act on; its popups still answer the video-for-coins button.
-        _runControls ??= RunControls.Build(_bindings, canvas, ActionRect, static m => m.NewGame(), canvas);
+        _runControls ??= RunControls.Build(_bindings, canvas, s_actionRect, static m => m.NewGame(), canvas);
         BuildRevivePanel(canvas);
         BuildGameOverPanel(canvas);
     }
@@ -173,11 +173,11 @@ public sealed class GameplayHud
             _stripSlots.Add(record);
         }
 
-        _runControls = RunControls.Build(_bindings, _characterStrip, ActionRect, static m => m.NewGame(), canvas);
+        _runControls = RunControls.Build(_bindings, _characterStrip, s_actionRect, static m => m.NewGame(), canvas);
 
-        Button(_characterStrip, nameof(GameManager.charactersBtn), new RectF(ActionRect.X - SideButtonWidth - StripGap, ActionRowTop + 6, SideButtonWidth, 52), "ROSTER", static m => m.charactersBtn(),
+        Button(_characterStrip, nameof(GameManager.charactersBtn), new RectF(s_actionRect.X - SideButtonWidth - StripGap, ActionRowTop + 6, SideButtonWidth, 52), "ROSTER", static m => m.charactersBtn(),
             SceneUi.SecondaryButtonColour);
-        _randomUnlockBtn = _bindings.RosterButton(_characterStrip, nameof(PlayerManager.unlockRandomPlayer), new RectF(ActionRect.Right + StripGap, ActionRowTop + 6, SideButtonWidth, 52),
+        _randomUnlockBtn = _bindings.RosterButton(_characterStrip, nameof(PlayerManager.unlockRandomPlayer), new RectF(s_actionRect.Right + StripGap, ActionRowTop + 6, SideButtonWidth, 52),
             RosterScreen.RandomUnlockCaption, static r => r.unlockRandomPlayer(), SceneUi.SecondaryButtonColour).GetRequiredComponent<UiButton>();
         Button(_characterStrip, nameof(GameManager.backtoMenuBtn), new RectF(24, 136, 200, 48), "MENU", static m => m.backtoMenuBtn(),
             SceneUi.SecondaryButtonColour);

@@ -1,5 +1,4 @@
 using TavroRunner.Engine.Platform;
-using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using TavroRunner.Engine.Core;
 using TavroRunner.Game.Sdks.Services;
@@ -10,17 +9,14 @@ namespace TavroRunner.Game.Services;
 /// Sends the game's analytics events (the unlocks of four featured characters) to the attribution-analytics
 /// service. The first one created is <see cref="Instance"/> and survives scene loads; a later one stays inert.
 /// </summary>
-[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The game's own names.")]
-[SuppressMessage("Naming", "CA1707:Identifiers should not contain underscores", Justification = "The game's own name.")]
+#pragma warning disable IDE1006, CA1707 // The designers' component name, as the scene configuration refers to it.
 public sealed class Events_Utility : Component
+#pragma warning restore IDE1006, CA1707
 {
     /// <summary>The local date and time of an event, as its transaction id carries it.</summary>
     public const string TransactionIdFormat = "yyyyMMddHHmmss";
 
     public static Events_Utility? Instance { get; private set; }
-
-    /// <summary>The clock whose local time stamps each event.</summary>
-    public TimeProvider Time { get; init; } = TimeProvider.System;
 
     /// <summary>Runs once, on the main thread, when the object is first active: the first component registers itself.</summary>
     protected override void OnCreated() => Instance ??= this;
@@ -37,18 +33,16 @@ public sealed class Events_Utility : Component
         }
     }
 
-    /// <summary>Sends the event <paramref name="Id"/>; a missing service drops it with a log line and nothing else.</summary>
-    [SuppressMessage("Naming", "CA1707:Identifiers should not contain underscores", Justification = "The game's own name.")]
-    public void AnalyticsEventTrack(string Id)
+    /// <summary>Sends the event <paramref name="id"/>; a missing service drops it with a log line and nothing else.</summary>
+    public void AnalyticsEventTrack(string id)
     {
-        var record = new AnalyticsEvent(Id, TransactionId(Time.GetLocalNow()));
-        if (Stage.Services.Find<IAttributionAnalytics>() is { } analytics)
+        if (Stage.Services.Find<IAttributionAnalytics>() is { } analytics && Stage.Services.Find<TimeProvider>() is { } time)
         {
-            analytics.TrackEvent(record);
+            analytics.TrackEvent(new AnalyticsEvent(id, TransactionId(time.GetLocalNow())));
         }
         else
         {
-            Stage.Services.Log.Warning($"Events_Utility: no analytics service; event {Id} dropped.");
+            Stage.Services.Log.Warning($"Events_Utility: no analytics service or clock; event {id} dropped.");
         }
     }
 

@@ -14,9 +14,12 @@ public static class OnlineServicesSetup
     public const string RemoteConfigName = nameof(RemoteConfig_Script);
 
     /// <summary>Registers the local analytics service, writing to the data directory.</summary>
+    /// <param name="time">The clock that stamps each event; registered too, for the analytics component.</param>
     public static void RegisterAnalytics(EngineServices services, string dataDirectory, TimeProvider time)
     {
         ArgumentNullException.ThrowIfNull(services);
+        ArgumentNullException.ThrowIfNull(time);
+        services.Register(time);
         var analytics = new LocalAttributionAnalytics(dataDirectory, time, services.Log);
         services.Register(analytics);
         services.Register<IAttributionAnalytics>(analytics);
@@ -42,7 +45,7 @@ public static class OnlineServicesSetup
         stage.Services.Find<LocalRemoteConfig>()?.Attach(stage);
         if (Events_Utility.Instance is not { Owner.IsRemoved: false } analytics || analytics.Stage != stage)
         {
-            stage.CreateObject(AnalyticsName).AddComponent(new Events_Utility { Time = stage.Services.Find<TimeProvider>() ?? TimeProvider.System });
+            stage.CreateObject(AnalyticsName).AddComponent(new Events_Utility());
         }
 
         if (RemoteConfig_Script.instance is not { Owner.IsRemoved: false } remote || remote.Stage != stage)

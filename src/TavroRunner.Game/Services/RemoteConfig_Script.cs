@@ -1,5 +1,4 @@
 using TavroRunner.Engine.Platform;
-using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
 using TavroRunner.Engine.Core;
@@ -14,9 +13,9 @@ namespace TavroRunner.Game.Services;
 /// of the game's configuration keys. The first one created is <see cref="instance"/>; a later one removes its
 /// own object. Without a registered service every read is empty, false or 0.
 /// </summary>
-[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The game's own names.")]
-[SuppressMessage("Naming", "CA1707:Identifiers should not contain underscores", Justification = "The game's own name.")]
+#pragma warning disable IDE1006, CA1707 // The designers' component name, as the scene configuration refers to it.
 public sealed class RemoteConfig_Script : Component
+#pragma warning restore IDE1006, CA1707
 {
     /// <summary>The live-ops banner a device without a successful fetch shows.</summary>
     public const string DefaultLiveOpsBanner = "nbanugget";
