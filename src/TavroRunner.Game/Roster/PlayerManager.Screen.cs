@@ -1,5 +1,5 @@
-using TavroRunner.Engine.Platform;
 using TavroRunner.Engine.Core;
+using TavroRunner.Engine.Platform;
 using TavroRunner.Engine.UI;
 using TavroRunner.Game.Run;
 using TavroRunner.Game.Services;

@@ -1,5 +1,5 @@
-using TavroRunner.Engine.Platform;
 using System.Numerics;
+using TavroRunner.Engine.Platform;
 using TavroRunner.Engine.Settings;
 using TavroRunner.Engine.UI;
 using TavroRunner.Game.Ads;

@@ -1,6 +1,6 @@
-using TavroRunner.Engine.Platform;
 using System.Globalization;
 using TavroRunner.Engine.Core;
+using TavroRunner.Engine.Platform;
 using TavroRunner.Game.Sdks.Services;
 
 namespace TavroRunner.Game.Services;

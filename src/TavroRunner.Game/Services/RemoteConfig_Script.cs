@@ -1,7 +1,7 @@
-using TavroRunner.Engine.Platform;
 using System.Globalization;
 using System.Numerics;
 using TavroRunner.Engine.Core;
+using TavroRunner.Engine.Platform;
 using TavroRunner.Game.Run;
 using TavroRunner.Game.Sdks.Services;
 
