@@ -14,12 +14,13 @@ using TavroRunner.Game.World;
 
 namespace TavroRunner.Tests.Support;
 
-/// <summary>The real "Gameplay" scene on a headless host with an in-memory store, a fresh process state and a seeded dice.</summary>
+/// <summary>The real "Gameplay" scene (or another) on a headless host with an in-memory store, a fresh process state and a seeded dice.</summary>
 internal sealed class GameplayHarness : IDisposable
 {
     /// <param name="consent">The stored ad-consent answer; declined by default, so no consent form or ad covers the run.</param>
+    /// <param name="register">Registers outside services (analytics, remote configuration) before the first scene.</param>
     public GameplayHarness(ISettingsStore? store = null, IRandomSource? random = null, int consent = LocalConsentSdk.Declined,
-        LocalAdNetworkOptions? ads = null)
+        LocalAdNetworkOptions? ads = null, string scene = GameScenes.Gameplay, Action<EngineServices>? register = null)
     {
         ProcessState.Reset();
         Store = store ?? new InMemorySettingsStore();
@@ -34,9 +35,10 @@ internal sealed class GameplayHarness : IDisposable
             AdsSetup.RegisterServices(Services, ads);
         }
 
+        register?.Invoke(Services);
         Stage = new Stage(Services, GameScenes.CreateRegistry());
         Host = new HeadlessHost(Stage);
-        Stage.LoadSceneNow(GameScenes.Gameplay);
+        Stage.LoadSceneNow(scene);
         Host.Step();
     }
 
@@ -76,7 +78,8 @@ internal sealed class GameplayHarness : IDisposable
 
     public bool IsShown(string name) => Stage.Find(name)?.ActiveInHierarchy ?? false;
 
-    public string Text(string name) => Stage.Find(name)!.GetComponent<UiLabel>()!.Text;
+    /// <summary>The label of an object, by name or by a path of names joined by "/".</summary>
+    public string Text(string name) => Host.Resolve(name)!.GetComponent<UiLabel>()!.Text;
 
     public int Count(string tag)
     {
