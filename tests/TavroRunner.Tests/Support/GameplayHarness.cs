@@ -76,7 +76,7 @@ internal sealed class GameplayHarness : IDisposable
         }
     }
 
-    public bool IsShown(string name) => Stage.Find(name)?.ActiveInHierarchy ?? false;
+    public bool IsShown(string name) => Host.Resolve(name)?.ActiveInHierarchy ?? false;
 
     /// <summary>The label of an object, by name or by a path of names joined by "/".</summary>
     public string Text(string name) => Host.Resolve(name)!.GetComponent<UiLabel>()!.Text;
