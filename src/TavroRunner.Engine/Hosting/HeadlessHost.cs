@@ -50,7 +50,8 @@ public sealed class HeadlessHost
         _next.WheelDelta += input.WheelDelta;
         _next.LineSteps += input.LineSteps;
         _next.PageSteps += input.PageSteps;
-        if (input.PointerPressed)
+        // A held pointer moves too: a drag follows it from frame to frame.
+        if (input.PointerPressed || input.PointerHeld)
         {
             _next.PointerPosition = input.PointerPosition;
         }
