@@ -39,7 +39,7 @@ public sealed class GameLauncherTests : IDisposable
         Assert.Equal(0, second.Exit);
         var dump = JsonDocument.Parse(Assert.Single(second.Lines)).RootElement.GetProperty("dump");
         Assert.Equal(WelcomeScene.Name, dump.GetProperty("scene").GetString());
-        Assert.Equal(40, dump.GetProperty("store").GetProperty("coins").GetInt32());
+        Assert.Equal(40, dump.GetProperty("store").GetProperty("coins").GetProperty("value").GetInt32());
         Assert.True(File.Exists(Path.Combine(_directory, "data", "tavro-runner.log")));
     }
 
