@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Text.Json;
 using TavroRunner.Desktop.Launch;
+using TavroRunner.Game.Run;
 
 namespace TavroRunner.Tests.Desktop.Launch;
 
@@ -47,6 +48,10 @@ public sealed class CheckScriptsTests : IDisposable
             {
                 values[$"{name.GetString()}@{step.GetProperty("line").GetInt32()}"] = step.GetProperty("value");
             }
+            else if (step.TryGetProperty("dump", out var dump))
+            {
+                values["dump"] = dump.Clone();
+            }
         }
 
         return values;
@@ -70,5 +75,22 @@ public sealed class CheckScriptsTests : IDisposable
         Assert.False(values["GameManager.Enabled@9"].GetBoolean());
         Assert.True(values["GameConstant.lastScoreSaved@11"].GetDouble() > 0);
         Assert.InRange(values["GameManager.score@21"].GetDouble(), 0, 0.5);
+    }
+
+    [Fact]
+    public void Three_characters_are_unlocked_for_good_by_coins_by_videos_and_at_random()
+    {
+        var values = Run("unlocking.txt", autoplay: false);
+        Assert.Equal("None", values["PlayerManager.playerData.8.isPlayerLocked@16"].GetString());
+        Assert.Equal("None", values["PlayerManager.playerData.10.isPlayerLocked@31"].GetString());
+        var picked = values["PlayerManager.clickedButton@35"].GetInt32();
+
+        var store = values["dump"].GetProperty("store");
+        var unlocked = store.EnumerateObject()
+            .Where(p => p.Value.GetProperty("kind").GetString() == "int" && p.Value.GetProperty("value").GetInt32() == 1 && Array.IndexOf([.. GameConstant.playerNo], p.Name) >= 0)
+            .Select(p => p.Name);
+        Assert.Equal(new[] { "hockey", "boxer", GameConstant.playerNo[picked] }.Order(), unlocked.Order());
+        Assert.Equal(picked, store.GetProperty(GameConstant.SelectedPlayer).GetProperty("value").GetInt32());
+        Assert.InRange(store.GetProperty(GameConstant.Coins).GetProperty("value").GetInt32(), 270 - 250 + 2, 270 - 250 + 58);
     }
 }
