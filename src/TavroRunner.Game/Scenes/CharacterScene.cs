@@ -41,6 +41,7 @@ public static class CharacterScene
     private const float PanelPadding = 18;
     private const float BannerWidth = RosterArt.BannerWidth * 2;
     private const float BannerHeight = RosterArt.BannerHeight * 2;
+    private const float MainBannerLeft = 44;
     private static readonly RectF s_panel = new(UiCanvas.Width - GridWidth - 2 * PanelPadding - 16, 12, GridWidth + 2 * PanelPadding, 606);
     private static readonly RectF s_action = new(24, 548, 240, 64);
 
@@ -112,7 +113,8 @@ public static class CharacterScene
     {
         var panel = SceneUi.Panel(stage, canvas, "rosterPanel", s_panel, new Rgba(16, 20, 40, 200));
         var mainBanner = stage.CreateObject("mainBanner", panel);
-        mainBanner.AddComponent(new UiRow { Position = new(PanelPadding, 8), Size = new(BannerWidth + 10, BannerHeight) });
+        // Far enough in that the wide banner's negative margin still keeps it inside the panel.
+        mainBanner.AddComponent(new UiRow { Position = new(MainBannerLeft, 8), Size = new(BannerWidth, BannerHeight) });
         foreach (var type in Enum.GetValues<BannerType>())
         {
             BannerControl(stage, bindings, mainBanner, type.ToString(), RosterArt.MainBanner(type), (int)RosterArt.FeaturedCharacter(type), Vector2.Zero);

@@ -13,7 +13,7 @@ namespace TavroRunner.Game.Scenes;
 /// </summary>
 public static class CharacterSlots
 {
-    public static readonly Rgba FrameColour = new(14, 18, 36, 170);
+    public static readonly Rgba FrameColour = new(14, 18, 36, 225);
 
     private static readonly Rgba s_captionBackColour = new(0, 0, 0, 150);
 

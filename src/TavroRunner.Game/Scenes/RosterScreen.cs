@@ -12,7 +12,7 @@ public static class RosterScreen
 
     public const string RandomUnlockCaption = "RANDOM 250";
     public const string TikTokCaption = "OPEN VIDEO";
-    public const string QuilloCaption = "GET THE GAME";
+    public const string QuilloCaption = "GET QUILLO";
 
     /// <summary>The control of strip slot <paramref name="k"/>: <c>randomCharacterBtn0</c> to <c>randomCharacterBtn4</c>.</summary>
     public static string StripControlName(int k) => nameof(PlayerManager.randomCharacterBtn) + k.ToString(CultureInfo.InvariantCulture);

@@ -80,6 +80,17 @@ public sealed class RosterGridTests
     }
 
     [Fact]
+    public void A_press_on_the_shifted_wide_banner_lands_on_its_own_control()
+    {
+        using var game = Grid("superbowl_banner");
+        var banner = game.Host.Resolve("superBowlFootball")!;
+        game.Host.PressAt(banner.GetRequiredComponent<UiImage>().CanvasRect.Center);
+        game.Host.Step();
+        Assert.Equal(banner.GetRequiredComponent<UiImage>().CanvasRect, banner.GetRequiredComponent<UiButton>().CanvasRect);
+        Assert.Same(game.Roster.playerData[62].player, game.Runner.GetComponent<SpriteRenderer>()!.Sprite);
+    }
+
+    [Fact]
     public void A_normal_build_after_a_banner_build_maps_every_control_to_its_own_character()
     {
         using (Grid("nbalakers"))
