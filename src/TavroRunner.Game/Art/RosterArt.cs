@@ -16,6 +16,9 @@ public static class RosterArt
 
     public const int BannerHeight = 48;
 
+    /// <summary>Share of a lock overlay's height, at its bottom, darkened for the caption of what unlocks it.</summary>
+    public const float LockCaptionShare = 0.26f;
+
     private static readonly Dictionary<string, Sprite> s_cache = [];
 
     private static readonly Rgba s_white = new(255, 255, 255);
@@ -92,7 +95,9 @@ public static class RosterArt
         var t = new Texture(size, size, name);
         var c = new PixelCanvas(t);
         c.Rect(0, 0, size, size, new Rgba(10, 10, 20, 130));
-        symbol(c, size / 2, size / 2);
+        var band = (int)MathF.Round(size * LockCaptionShare);
+        c.Rect(0, size - band, size, band, new Rgba(0, 0, 0, 200));
+        symbol(c, size / 2, (size - band) / 2 + 1);
         return Whole(t, new Vector2(0.5f, 0.5f));
     }
 

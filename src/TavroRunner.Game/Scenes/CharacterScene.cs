@@ -64,8 +64,11 @@ public static class CharacterScene
         var blackMenu = Menu(bindings, canvas, "blackMenu", Rgba.Black);
         blackMenu.SetActive(false);
 
-        var grid = BuildGrid(stage, bindings, canvas);
-        var controls = RunControls.Build(bindings, canvas, s_action, static m => m.playBtnClicked(), canvas);
+        var grid = BuildGrid(stage, bindings);
+
+        // Created after the grid's panel, so the popups draw over it.
+        var popups = SceneUi.Group(stage, null, "popups", new RectF(0, 0, UiCanvas.Width, UiCanvas.Height));
+        var controls = RunControls.Build(bindings, canvas, s_action, static m => m.playBtnClicked(), popups);
         var randomUnlock = bindings.RosterButton(canvas, nameof(PlayerManager.unlockRandomPlayer), new RectF(276, 554, 240, 52), RosterScreen.RandomUnlockCaption,
             static r => r.unlockRandomPlayer(), SceneUi.SecondaryButtonColour);
 
@@ -109,9 +112,10 @@ public static class CharacterScene
     /// The roster panel: the main banner (its six variants in banner-type order) and the second banner, then
     /// 107 slots in rows of five, the first row's fifth being the additional element and the last row last.
     /// </summary>
-    private static Grid BuildGrid(Stage stage, ControlBindings bindings, SceneObject canvas)
+    private static Grid BuildGrid(Stage stage, ControlBindings bindings)
     {
-        var panel = SceneUi.Panel(stage, canvas, "rosterPanel", s_panel, new Rgba(16, 20, 40, 200));
+        // A root of its own: every slot's position and clip are worked out through its ancestors each frame.
+        var panel = SceneUi.Panel(stage, null, "rosterPanel", s_panel, new Rgba(16, 20, 40, 200));
         var mainBanner = stage.CreateObject("mainBanner", panel);
         // Far enough in that the wide banner's negative margin still keeps it inside the panel.
         mainBanner.AddComponent(new UiRow { Position = new(MainBannerLeft, 8), Size = new(BannerWidth, BannerHeight) });

@@ -1,3 +1,4 @@
+using System.Numerics;
 using TavroRunner.Engine.Core;
 using TavroRunner.Engine.Primitives;
 using TavroRunner.Engine.UI;
@@ -15,10 +16,7 @@ public static class CharacterSlots
 {
     public static readonly Rgba FrameColour = new(14, 18, 36, 225);
 
-    private static readonly Rgba s_captionBackColour = new(0, 0, 0, 150);
-
     private const float BadgeWidthShare = 0.46f;
-    private const float CaptionHeightShare = 0.26f;
 
     /// <summary>A slot named <paramref name="name"/> (the control's name) on <paramref name="parent"/>; <paramref name="onClick"/> is its operation.</summary>
     public static (SceneObject Slot, Character Record) Create(Stage stage, SceneObject parent, string name, RectF rect, Action onClick)
@@ -37,14 +35,13 @@ public static class CharacterSlots
         var icon = stage.CreateObject("characterIcon", slot);
         record.characterIcon = icon.AddComponent(new UiImage { Size = rect.Size * 0.8f, Position = rect.Size * 0.1f });
         record.locked = Image(stage, slot, "locked", whole, RosterArt.LockedOverlay);
-        var captionHeight = rect.Height * CaptionHeightShare;
-        var caption = stage.CreateObject("lockedText", record.locked);
-        var captionRect = new RectF(0, rect.Height - captionHeight, rect.Width, captionHeight);
-        caption.AddComponent(new UiImage { Position = captionRect.Min, Size = captionRect.Size, Color = s_captionBackColour });
-        record.LockedText = caption.AddComponent(new UiLabel
+        // On the overlay's own object: the caption sits on the band the overlay sprite darkens for it, and a
+        // grid of a hundred slots draws one object fewer per locked slot.
+        var captionHeight = rect.Height * RosterArt.LockCaptionShare;
+        record.LockedText = record.locked.AddComponent(new UiLabel
         {
-            Position = captionRect.Min,
-            Size = captionRect.Size,
+            Position = new Vector2(0, rect.Height - captionHeight),
+            Size = new Vector2(rect.Width, captionHeight),
             FontSize = MathF.Round(captionHeight * 0.7f),
             Color = SceneUi.Accent,
         });
