@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Numerics;
 using TavroRunner.Desktop.Audio;
 using TavroRunner.Desktop.Automation;
 using TavroRunner.Desktop.Window;
@@ -10,7 +11,7 @@ using TavroRunner.Engine.Settings;
 using TavroRunner.Game.Art;
 using TavroRunner.Game.Automation;
 using TavroRunner.Game.Scenes;
-using TavroRunner.Game.Services;
+using TavroRunner.Game.Sdks;
 
 namespace TavroRunner.Desktop.Launch;
 
@@ -31,29 +32,33 @@ public static class GameLauncher
     public static int Launch(LaunchOptions options, TextWriter output, TextWriter errors)
     {
         ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(errors);
         if (options.ExportArtDirectory is { } artDirectory)
         {
-            ArtExporter.ExportAll(artDirectory);
-            errors.WriteLine($"tavro-runner: wrote the game's art to '{Path.GetFullPath(artDirectory)}'.");
-            return 0;
+            return ExportArt(artDirectory, errors);
         }
 
-        var dataDirectory = DataDirectories.DataDirectory(options.DataDirectory);
-        using var log = new FileLog(Path.Combine(dataDirectory, FileLog.FileName), errors);
+        var dataDirectory = DataDirectories.DataDirectory(GameFiles.AppFolderName, options.DataDirectory);
+        using var log = new FileLog(Path.Combine(dataDirectory, GameFiles.LogFileName), errors);
         var seed = options.Seed ?? TimeSeed();
         log.Info($"Launch: data in '{dataDirectory}', seed {seed}{(options.Development ? ", development build" : "")}.");
 
-        var store = SettingsStoreFactory.Open(dataDirectory, log);
+        ISettingsStore? store = null;
         try
         {
+            store = SettingsStoreFactory.Open(dataDirectory, log);
             return options.Headless
-                ? RunHeadless(options, CreateStage(options, store, log, seed, new RecordingAudioOutput()), output, errors)
+                ? RunHeadless(options, CreateStage(options, store, log, seed, new RecordingAudioOutput(), screenSize: null), output, errors)
                 : RunWindow(options, store, log, seed, dataDirectory, output, errors);
         }
         catch (Exception e)
         {
             log.Error($"The game stopped: {e.GetType().Name}: {e.Message}");
-            log.Error(e.ToString());
+            foreach (var line in e.ToString().Split('\n'))
+            {
+                log.WriteDetail(LogLevel.Error, line.TrimEnd('\r'));
+            }
+
             return CrashExitCode;
         }
         finally
@@ -62,8 +67,9 @@ public static class GameLauncher
         }
     }
 
-    /// <summary>The stage with every service the game reaches, before any scene is loaded.</summary>
-    public static Stage CreateStage(LaunchOptions options, ISettingsStore store, ILog log, int seed, IAudioOutput audio)
+    /// <summary>The stage with every service the game reaches, outside SDKs included, before any scene is loaded.</summary>
+    /// <param name="screenSize">The window's size, asked whenever an SDK needs it; null without a window.</param>
+    public static Stage CreateStage(LaunchOptions options, ISettingsStore store, ILog log, int seed, IAudioOutput audio, Func<Vector2>? screenSize)
     {
         ArgumentNullException.ThrowIfNull(options);
         var services = new EngineServices
@@ -76,10 +82,36 @@ public static class GameLauncher
             Audio = audio,
             IsDevelopmentBuild = options.Development,
         };
-        var dataDirectory = DataDirectories.DataDirectory(options.DataDirectory);
-        OnlineServicesSetup.RegisterAnalytics(services, dataDirectory, TimeProvider.System);
-        OnlineServicesSetup.RegisterRemoteConfig(services, dataDirectory, TimeProvider.System);
-        return new Stage(services, GameScenes.CreateRegistry());
+        var stage = new Stage(services, GameScenes.CreateRegistry());
+        // A script steps even a window at a fixed frame time, so its runs repeat; only a person's play runs free.
+        var freeRunning = !options.Headless && options.ScriptPath is null;
+        SdkWiring.Register(stage, new SdkOptions
+        {
+            Seed = seed,
+            ScreenSize = screenSize,
+            FreeRunning = freeRunning,
+            DataDirectory = DataDirectories.DataDirectory(GameFiles.AppFolderName, options.DataDirectory),
+            Time = TimeProvider.System,
+        });
+        SaveProblemNotice.EnsureOn(stage);
+        return stage;
+    }
+
+    /// <summary>Writes the art; the path was checked with the arguments, so a failure here is the disk's (exit 1).</summary>
+    private static int ExportArt(string directory, TextWriter errors)
+    {
+        try
+        {
+            ArtExporter.ExportAll(directory);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            errors.WriteLine($"tavro-runner: the art could not be written to '{directory}': {e.Message}");
+            return CrashExitCode;
+        }
+
+        errors.WriteLine($"tavro-runner: wrote the game's art to '{Path.GetFullPath(directory)}'.");
+        return 0;
     }
 
     private static int RunHeadless(LaunchOptions options, Stage stage, TextWriter output, TextWriter errors)
@@ -106,9 +138,13 @@ public static class GameLauncher
     private static int RunWindow(LaunchOptions options, ISettingsStore store, ILog log, int seed, string dataDirectory, TextWriter output, TextWriter errors)
     {
         // With --data-dir a run keeps everything in that directory, so a test run never moves the player's window.
-        var placement = Path.Combine(options.DataDirectory is null ? DataDirectories.ConfigDirectory() : dataDirectory, WindowPlacement.FileName);
-        var stage = CreateStage(options, store, log, seed, new SilentAudioOutput());
+        var placement = Path.Combine(options.DataDirectory is null ? DataDirectories.ConfigDirectory(GameFiles.AppFolderName) : dataDirectory, WindowPlacement.FileName);
+
+        // The SDKs ask the window's size only once scenes run, after the window below exists.
+        GameWindow? sized = null;
+        var stage = CreateStage(options, store, log, seed, new SilentAudioOutput(), () => sized?.ScreenSize ?? Vector2.Zero);
         using var window = new GameWindow(stage, log, placement) { Autopilot = options.Autoplay ? new Autopilot() : null };
+        sized = window;
         try
         {
             window.Open(quiet: options.ScriptPath is not null);

@@ -31,6 +31,9 @@ internal sealed class GameWindow : IDisposable
     private bool _open;
     private bool _minimised;
 
+    /// <summary>The window's size as of the last frame, width in the high half; read by SDKs on their own threads.</summary>
+    private long _screenSize;
+
     public GameWindow(Stage stage, ILog log, string placementPath)
     {
         _stage = stage;
@@ -38,6 +41,7 @@ internal sealed class GameWindow : IDisposable
         _placementPath = placementPath;
         _placement = WindowPlacement.Load(placementPath, log);
         _renderer = new CanvasRenderer(_textures);
+        PublishScreenSize(_placement.Width, _placement.Height);
     }
 
     /// <summary>Plays the run when set (--autoplay).</summary>
@@ -54,6 +58,16 @@ internal sealed class GameWindow : IDisposable
 
     public bool CloseRequested => _open && Raylib.WindowShouldClose();
 
+    /// <summary>The window's size in pixels as of the last frame (before it opens, the size it will open at). Any thread.</summary>
+    public Vector2 ScreenSize
+    {
+        get
+        {
+            var packed = Volatile.Read(ref _screenSize);
+            return new Vector2((int)(packed >> 32), (int)packed);
+        }
+    }
+
     /// <param name="quiet">Keeps Raylib's own notices off stdout, where a script's JSON lines go.</param>
     public void Open(bool quiet)
     {
@@ -66,12 +80,15 @@ internal sealed class GameWindow : IDisposable
 
         Notices = quiet ? TraceLogLevel.None : TraceLogLevel.Warning;
         Raylib.SetTraceLogLevel(Notices);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(_placement.Width, _placement.Height, Title);
+        // The window opens hidden at the default size: the saved one is known to fit only once the monitor can be asked.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(WindowPlacement.DefaultWidth, WindowPlacement.DefaultHeight, Title);
         if (!Raylib.IsWindowReady())
         {
             throw new InvalidOperationException("The window could not be opened (no display, or no OpenGL 3.3).");
         }
+
+        PlaceOnMonitor();
 
         _open = true;
         Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
@@ -86,6 +103,26 @@ internal sealed class GameWindow : IDisposable
         {
             Raylib.ToggleBorderlessWindowed();
         }
+    }
+
+    /// <summary>Gives the window its saved size, shrunk to the monitor, centred on it, and shows it.</summary>
+    private void PlaceOnMonitor()
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var (width, height) = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        _placement = _placement.FitInto(width, height, _log);
+        if (_placement.Width != WindowPlacement.DefaultWidth || _placement.Height != WindowPlacement.DefaultHeight)
+        {
+            Raylib.SetWindowSize(_placement.Width, _placement.Height);
+        }
+
+        if (width >= _placement.Width && height >= _placement.Height)
+        {
+            var origin = Raylib.GetMonitorPosition(monitor);
+            Raylib.SetWindowPosition((int)origin.X + (width - _placement.Width) / 2, (int)origin.Y + (height - _placement.Height) / 2);
+        }
+
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
     }
 
     /// <summary>
@@ -143,6 +180,7 @@ internal sealed class GameWindow : IDisposable
         }
 
         // The letterbox is worked out again every frame, so the pointer maps right on the frame after a resize.
+        PublishScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         return new InputFrame
         {
@@ -159,6 +197,8 @@ internal sealed class GameWindow : IDisposable
 
     /// <summary>1 when the key went down or repeats while held, else 0.</summary>
     private static int KeySteps(KeyboardKey key) => Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key) ? 1 : 0;
+
+    private void PublishScreenSize(int width, int height) => Volatile.Write(ref _screenSize, ((long)width << 32) | (uint)height);
 
     private void ToggleFullscreen()
     {

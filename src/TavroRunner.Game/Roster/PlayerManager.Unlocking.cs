@@ -171,7 +171,7 @@ public sealed partial class PlayerManager
     private const int KeepsBackgroundCharacter = 1;
 
     /// <summary>The coin balance to pay from; a negative stored balance (a damaged store) buys as nothing.</summary>
-    private int Balance() => Math.Max(0, Store.GetInt(GameConstant.Coins, 0));
+    private int Balance() => CoinBalance.Usable(Store.GetInt(GameConstant.Coins, 0));
 
     private int LockedCount()
     {

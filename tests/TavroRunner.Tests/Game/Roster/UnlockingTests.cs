@@ -2,8 +2,8 @@ using TavroRunner.Engine.Settings;
 using TavroRunner.Game.Roster;
 using TavroRunner.Game.Run;
 using TavroRunner.Game.Scenes;
+using TavroRunner.Game.Sdks;
 using TavroRunner.Game.Sdks.Local;
-using TavroRunner.Game.Services;
 using TavroRunner.Tests.Engine;
 using TavroRunner.Tests.Support;
 
@@ -27,7 +27,7 @@ public sealed class UnlockingTests : IDisposable
     {
         _store.SetInt(GameConstant.Coins, coins);
         var game = new GameplayHarness(_store, scene: GameScenes.Character,
-            register: s => OnlineServicesSetup.RegisterAnalytics(s, _data.Path, new FixedClock()));
+            register: s => SdkWiring.RegisterLocalAnalytics(s, _data.Path, new FixedClock()));
         before?.Invoke(game);
         return game;
     }
@@ -214,5 +214,9 @@ public sealed class UnlockingTests : IDisposable
         public bool HasKey(string key) => _inner.HasKey(key);
 
         public IReadOnlyList<SettingEntry> Snapshot() => _inner.Snapshot();
+
+        public bool IsSaved(string key) => _inner.IsSaved(key);
+
+        public string? SaveProblem => _inner.SaveProblem;
     }
 }

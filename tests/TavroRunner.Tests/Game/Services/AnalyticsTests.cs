@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using TavroRunner.Engine.Platform;
+using TavroRunner.Game.Sdks;
 using TavroRunner.Game.Sdks.Local;
 using TavroRunner.Game.Sdks.Services;
 using TavroRunner.Game.Services;
@@ -33,7 +34,7 @@ public sealed class AnalyticsTests
     {
         using var data = new TempDirectory();
         var clock = new FixedClock(TimeZoneInfo.CreateCustomTimeZone("plus2", TimeSpan.FromHours(2), "plus2", "plus2"));
-        using var game = new GameplayHarness(register: s => OnlineServicesSetup.RegisterAnalytics(s, data.Path, clock));
+        using var game = new GameplayHarness(register: s => SdkWiring.RegisterLocalAnalytics(s, data.Path, clock));
         Events_Utility.Instance!.AnalyticsEventTrack("kelvoa");
         Events_Utility.Instance.AnalyticsEventTrack("kelvoa");
 

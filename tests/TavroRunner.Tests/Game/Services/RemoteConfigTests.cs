@@ -1,6 +1,7 @@
 using TavroRunner.Game.Roster;
 using TavroRunner.Game.Run;
 using TavroRunner.Game.Scenes;
+using TavroRunner.Game.Sdks;
 using TavroRunner.Game.Sdks.Local;
 using TavroRunner.Game.Sdks.Services;
 using TavroRunner.Game.Services;
@@ -22,7 +23,7 @@ public sealed class RemoteConfigTests : IDisposable
             File.WriteAllText(_data.File(LocalRemoteConfig.FileName), file);
         }
 
-        return new GameplayHarness(register: s => OnlineServicesSetup.RegisterRemoteConfig(s, _data.Path, new FixedClock(), new LocalRemoteConfigOptions { FetchSeconds = 0.5 }));
+        return new GameplayHarness(register: s => SdkWiring.RegisterLocalRemoteConfig(s, _data.Path, new FixedClock(), new LocalRemoteConfigOptions { FetchSeconds = 0.5 }));
     }
 
     private static string[] Lines(GameplayHarness game) =>
