@@ -102,6 +102,23 @@ public sealed class UnlockingTests : IDisposable
     }
 
     [Fact]
+    public void After_scene_changes_one_raise_counts_one_video_and_one_coin_attempt()
+    {
+        using var game = Roster(500);
+        game.Stage.LoadSceneNow(GameScenes.Gameplay);
+        game.Stage.LoadSceneNow(GameScenes.Character);
+        game.Host.Step();
+        Choose(game, Nuggets);
+        GameManager.RaiseWatchVideo();
+        Assert.Equal(2f, _store.GetFloat(Key(Nuggets)));
+
+        Choose(game, Hockey);
+        game.Host.Click("coinsUnlockBtn");
+        game.Host.Step();
+        Assert.Equal(500 + 20 - 50, _store.GetInt(GameConstant.Coins));
+    }
+
+    [Fact]
     public void A_random_video_reward_is_between_1_and_29_coins()
     {
         using var game = Roster();
