@@ -18,6 +18,9 @@ public sealed class Events_Utility : Component
 
     public static Events_Utility? Instance { get; private set; }
 
+    /// <summary>The service events go to, or null when none is registered; scripts read what it was sent through it.</summary>
+    public IAttributionAnalytics? Service => Stage.Services.Find<IAttributionAnalytics>();
+
     /// <summary>Runs once, on the main thread, when the object is first active: the first component registers itself.</summary>
     protected override void OnCreated() => Instance ??= this;
 
@@ -36,7 +39,7 @@ public sealed class Events_Utility : Component
     /// <summary>Sends the event <paramref name="id"/>; a missing service drops it with a log line and nothing else.</summary>
     public void AnalyticsEventTrack(string id)
     {
-        if (Stage.Services.Find<IAttributionAnalytics>() is { } analytics && Stage.Services.Find<TimeProvider>() is { } time)
+        if (Service is { } analytics && Stage.Services.Find<TimeProvider>() is { } time)
         {
             analytics.TrackEvent(new AnalyticsEvent(id, TransactionId(time.GetLocalNow())));
         }

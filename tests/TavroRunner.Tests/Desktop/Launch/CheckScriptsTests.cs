@@ -84,6 +84,7 @@ public sealed class CheckScriptsTests : IDisposable
         Assert.Equal("None", values["PlayerManager.playerData.8.isPlayerLocked@16"].GetString());
         Assert.Equal("None", values["PlayerManager.playerData.10.isPlayerLocked@31"].GetString());
         var picked = values["PlayerManager.clickedButton@35"].GetInt32();
+        Assert.Equal(0, values["Events_Utility.Service.Sent@37"].GetArrayLength());
 
         var store = values["dump"].GetProperty("store");
         var unlocked = store.EnumerateObject()
