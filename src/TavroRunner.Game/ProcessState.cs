@@ -30,6 +30,9 @@ internal static class ProcessState
         PlayerManager.ResetProcessState,
         Events_Utility.ResetProcessState,
         RemoteConfig_Script.ResetProcessState,
+        LeaderBoard.ResetProcessState,
+        GoogleGameCenter.ResetProcessState,
+        AchievementTracker.ResetProcessState,
     ];
 
     public static void Reset()

@@ -3,12 +3,10 @@ using TavroRunner.Engine.Core;
 using TavroRunner.Engine.Primitives;
 using TavroRunner.Engine.Rendering;
 using TavroRunner.Engine.UI;
-using TavroRunner.Game.Ads;
 using TavroRunner.Game.Art;
 using TavroRunner.Game.Catalogue;
 using TavroRunner.Game.Roster;
 using TavroRunner.Game.Run;
-using TavroRunner.Game.Services;
 using TavroRunner.Game.World;
 
 namespace TavroRunner.Game.Scenes;
@@ -48,8 +46,6 @@ public static class CharacterScene
     public static void Build(Stage stage)
     {
         ArgumentNullException.ThrowIfNull(stage);
-        AdsSetup.AddTo(stage);
-        OnlineServicesSetup.AddTo(stage);
         PauseMenu.EnsureOn(stage);
 
         var (sky, ground, runner) = GameplayScene.BuildWorld(stage, PreviewPosition);

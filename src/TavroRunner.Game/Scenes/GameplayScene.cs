@@ -2,13 +2,11 @@ using System.Numerics;
 using TavroRunner.Engine.Core;
 using TavroRunner.Engine.Physics;
 using TavroRunner.Engine.Rendering;
-using TavroRunner.Game.Ads;
 using TavroRunner.Game.Art;
 using TavroRunner.Game.Art.Audio;
 using TavroRunner.Game.Catalogue;
 using TavroRunner.Game.Roster;
 using TavroRunner.Game.Run;
-using TavroRunner.Game.Services;
 using TavroRunner.Game.World;
 
 namespace TavroRunner.Game.Scenes;
@@ -51,10 +49,6 @@ public static class GameplayScene
 
     private static void Build(Stage stage, currentScene kind, Vector3 runnerPosition)
     {
-        // The first scene the game opens carries the consent gate and the ad objects; later loads add copies
-        // that the ads' own singleton rules remove.
-        AdsSetup.AddTo(stage);
-        OnlineServicesSetup.AddTo(stage);
         PauseMenu.EnsureOn(stage);
 
         var (sky, ground, runner) = BuildWorld(stage, runnerPosition);

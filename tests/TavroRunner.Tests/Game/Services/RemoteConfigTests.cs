@@ -26,8 +26,11 @@ public sealed class RemoteConfigTests : IDisposable
         return new GameplayHarness(register: s => SdkWiring.RegisterLocalRemoteConfig(s, _data.Path, new FixedClock(), new LocalRemoteConfigOptions { FetchSeconds = 0.5 }));
     }
 
+    private static readonly string[] s_ownLines = ["Starging", "RemoteConfig", "Fetch", "Remote data", "Latest Fetch"];
+
+    /// <summary>The component's own log lines, without the local service's or other components'.</summary>
     private static string[] Lines(GameplayHarness game) =>
-        [.. game.Log.Lines.Where(l => !l.Contains("(local)", StringComparison.Ordinal) && !l.Contains("Cross-promoted", StringComparison.Ordinal))];
+        [.. game.Log.Lines.Where(l => s_ownLines.Any(p => l.StartsWith(p, StringComparison.Ordinal)) && !l.Contains("(local)", StringComparison.Ordinal))];
 
     public static TheoryData<string?, string[], string, bool> Outcomes => new()
     {
