@@ -1,5 +1,6 @@
 using System.CommandLine;
 using TavroRunner.Game.Scenes;
+using TavroRunner.Simulation;
 
 namespace TavroRunner.Desktop.Launch;
 
@@ -14,7 +15,8 @@ public static class LaunchCommand
     private const string ProgramName = "tavro-runner";
 
     /// <summary>Parses and checks the arguments, then launches the game; returns the process exit code.</summary>
-    public static int Run(string[] args, TextWriter errors, Func<LaunchOptions, int> launch)
+    /// <param name="simulate">Runs <c>simulate</c> once its options are checked; the real one by default.</param>
+    public static int Run(string[] args, TextWriter errors, Func<LaunchOptions, int> launch, Func<SimulationRequest, int>? simulate = null)
     {
         ArgumentNullException.ThrowIfNull(errors);
         ArgumentNullException.ThrowIfNull(launch);
@@ -33,6 +35,7 @@ public static class LaunchCommand
         {
             dataDir, scene, seed, dev, headless, frames, screenshot, script, autoplay, exportArt,
         };
+        root.Subcommands.Add(SimulateCommand.Create(problem => Fail(errors, problem), simulate ?? SimulateLauncher.Simulate, SimulateLauncher.ServeWorker));
 
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
@@ -103,22 +106,7 @@ public static class LaunchCommand
     }
 
     /// <summary>An option taking a whole number, which says so in plain words when it gets something else.</summary>
-    private static Option<int?> WholeNumber(string name, string description) => new(name)
-    {
-        Description = description,
-        HelpName = "N",
-        CustomParser = argument =>
-        {
-            var token = argument.Tokens.Count == 1 ? argument.Tokens[0].Value : "";
-            if (int.TryParse(token, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var value))
-            {
-                return value;
-            }
-
-            argument.AddError($"{name} takes a whole number, not '{token}'.");
-            return null;
-        },
-    };
+    private static Option<int?> WholeNumber(string name, string description) => NumberOption.Create<int>(name, description);
 
     private static int Fail(TextWriter errors, string message)
     {

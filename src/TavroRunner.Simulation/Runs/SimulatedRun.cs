@@ -36,23 +36,50 @@ public static class SimulatedRun
     {
         ArgumentNullException.ThrowIfNull(request);
         var store = new InMemorySettingsStore();
-        store.SetInt(LocalConsentSdk.ChoiceKey, LocalConsentSdk.Accepted);
-        store.SetInt(GameConstant.SelectedPlayer, request.Character);
-        store.SetInt(GameConstant.playerNo[request.Character], PlayerProgress.UnlockedValue);
-        var services = new EngineServices { Store = store, Random = new SeededRandom(request.Seed), Log = new MemoryLog() };
-        var stage = new Stage(services, GameScenes.CreateRegistry());
+        var stage = StartGameplay(store, request.Character, request.Seed);
         try
         {
-            SdkWiring.Register(stage, new SdkOptions { Seed = request.Seed });
             var player = new HumanPlayer(request.Skill, request.ReviveChance, new SeededRandom(request.Seed ^ PlayerStream));
-            var autopilot = new Autopilot(player);
-            var host = new HeadlessHost(stage);
-            stage.LoadSceneNow(GameScenes.Gameplay);
-            return Follow(request, host, autopilot, store);
+            return Follow(request, new HeadlessHost(stage), new Autopilot(player), store);
         }
         finally
         {
             stage.Shutdown();
+        }
+    }
+
+    /// <summary>The share of spawns each obstacle kind takes in the gameplay scene, as its spawner is configured.</summary>
+    public static Report.SpawnShares ReadSpawnShares()
+    {
+        var stage = StartGameplay(new InMemorySettingsStore(), character: 0, seed: 1);
+        try
+        {
+            var spawner = stage.FindComponent<Spawner>() ?? throw new InvalidOperationException("The gameplay scene has no spawner.");
+            return new Report.SpawnShares([.. spawner.objects.Take(Game.Catalogue.CharacterCatalogue.ObstacleKinds).Select(o => (double)o.spawnChance)]);
+        }
+        finally
+        {
+            stage.Shutdown();
+        }
+    }
+
+    private static Stage StartGameplay(InMemorySettingsStore store, int character, int seed)
+    {
+        store.SetInt(LocalConsentSdk.ChoiceKey, LocalConsentSdk.Accepted);
+        store.SetInt(GameConstant.SelectedPlayer, character);
+        store.SetInt(GameConstant.playerNo[character], PlayerProgress.UnlockedValue);
+        var services = new EngineServices { Store = store, Random = new SeededRandom(seed), Log = new MemoryLog() };
+        var stage = new Stage(services, GameScenes.CreateRegistry());
+        try
+        {
+            SdkWiring.Register(stage, new SdkOptions { Seed = seed });
+            stage.LoadSceneNow(GameScenes.Gameplay);
+            return stage;
+        }
+        catch
+        {
+            stage.Shutdown();
+            throw;
         }
     }
 
