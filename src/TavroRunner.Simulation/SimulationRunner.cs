@@ -55,7 +55,14 @@ public static class SimulationRunner
             return 0;
         }
 
-        var findings = FairnessCheck.Find(results, shares, request.CheckRatio);
+        return Judge(FairnessCheck.Find(results, shares, request.CheckRatio), request.CheckRatio, console);
+    }
+
+    /// <summary>Names every unfair obstacle found and returns the check's exit code.</summary>
+    public static int Judge(IReadOnlyList<FairnessFinding> findings, double ratio, IAnsiConsole console)
+    {
+        ArgumentNullException.ThrowIfNull(findings);
+        ArgumentNullException.ThrowIfNull(console);
         foreach (var f in findings)
         {
             console.MarkupLine(Markup.Escape(string.Create(CultureInfo.InvariantCulture,
@@ -63,7 +70,7 @@ public static class SimulationRunner
         }
 
         console.MarkupLine(findings.Count == 0
-            ? string.Create(CultureInfo.InvariantCulture, $"Check passed: no character dies on one obstacle kind more than {request.CheckRatio:0.#} times as often as on its others.")
+            ? string.Create(CultureInfo.InvariantCulture, $"Check passed: no character dies on one obstacle kind more than {ratio:0.#} times as often as on its others.")
             : $"Check failed: {findings.Count} unfair obstacle(s).");
         return findings.Count == 0 ? 0 : FindingsExitCode;
     }

@@ -37,12 +37,6 @@ public static class LaunchCommand
         };
         root.Subcommands.Add(SimulateCommand.Create(problem => Fail(errors, problem), simulate ?? SimulateLauncher.Simulate, SimulateLauncher.ServeWorker));
 
-        var result = root.Parse(args);
-        if (result.Errors.Count > 0)
-        {
-            return Fail(errors, result.Errors[0].Message);
-        }
-
         root.SetAction(parsed =>
         {
             var options = new LaunchOptions
@@ -60,6 +54,13 @@ public static class LaunchCommand
             };
             return Check(options) is { } problem ? Fail(errors, problem) : launch(options);
         });
+        // The actions are set first: a root with subcommands and no action of its own would be a parse error.
+        var result = root.Parse(args);
+        if (result.Errors.Count > 0)
+        {
+            return Fail(errors, result.Errors[0].Message);
+        }
+
         return result.Invoke();
     }
 

@@ -22,6 +22,7 @@ internal static class ReportFigures
         var plot = NewPlot("Score distribution by skill level", "Score at the end of the run (points)", "Share of runs (%)");
         var top = groups.SelectMany(g => g.Runs).Select(r => (double)r.Score).DefaultIfEmpty(1).Max();
         var binWidth = Math.Max(1, top / ScoreBins);
+        var peak = 1.0;
         foreach (var group in groups)
         {
             var counts = new double[ScoreBins];
@@ -32,15 +33,16 @@ internal static class ReportFigures
 
             var xs = Enumerable.Range(0, ScoreBins).Select(i => (i + 0.5) * binWidth).ToArray();
             var ys = counts.Select(c => 100 * c / Math.Max(1, group.Runs.Count)).ToArray();
+            peak = Math.Max(peak, ys.Max());
             var line = plot.Add.Scatter(xs, ys);
             line.LegendText = group.Name;
             line.LineWidth = 2;
             line.MarkerSize = 5;
         }
 
-        plot.Axes.SetLimitsY(0, AxisTop(plot));
+        plot.Axes.SetLimitsY(0, 1.08 * peak);
         var medians = string.Join(", ", groups.Select(g => $"{g.Name} {Points(Median(g.Runs.Select(r => (double)r.Score)))}"));
-        return Figure("scores", plot, Height, $"Median score: {medians} points.");
+        return Figure("scores", plot, Height, Alignment.UpperRight, $"Median score: {medians} points.");
     }
 
     public static ReportFigure Survival(IReadOnlyList<SkillGroup> groups, double maxSeconds)
@@ -59,12 +61,12 @@ internal static class ReportFigures
         }
 
         plot.Axes.SetLimits(0, maxSeconds, 0, 102);
-        return Figure("survival", plot, Height, $"Runs alive: {string.Join("; ", readings)}.");
+        return Figure("survival", plot, Height, Alignment.UpperRight, $"Runs alive: {string.Join("; ", readings)}.");
     }
 
     public static ReportFigure DeathHeatMap(IReadOnlyList<int> characters, IReadOnlyList<RunResult> results, SpawnShares shares)
     {
-        var plot = NewPlot("Deaths by obstacle kind for every character", "Obstacle kind: the spawner's entry (its share of spawns)", "Character");
+        var plot = NewPlot("Deaths by obstacle kind for every character", "Obstacle kind: the spawner's entry, re-skinned by each character", "Character");
         var rows = characters.Count;
         var cells = new double[rows, shares.Count];
         var worst = (Ratio: 0.0, Character: -1, Kind: -1);
@@ -85,11 +87,11 @@ internal static class ReportFigures
         map.Colormap = new ScottPlot.Colormaps.Viridis();
         map.Extent = new CoordinateRect(0, shares.Count, 0, rows);
         var bar = plot.Add.ColorBar(map);
-        bar.Label = "Death rate per spawn, against the character's mean (1 = even)";
+        bar.Label = "Death rate per spawn (1 = the character's mean)";
         bar.LabelStyle.FontSize = FontSize;
         plot.Axes.Bottom.TickGenerator = new ScottPlot.TickGenerators.NumericManual(
             [.. Enumerable.Range(0, shares.Count).Select(k => k + 0.5)],
-            [.. Enumerable.Range(0, shares.Count).Select(k => $"kind {k} ({shares[k]:P0})")]);
+            [.. Enumerable.Range(0, shares.Count).Select(k => $"kind {k} ({Percent(shares[k])} of spawns)")]);
         plot.Axes.Left.TickGenerator = new ScottPlot.TickGenerators.NumericManual(
             [.. Enumerable.Range(0, rows).Select(row => rows - row - 0.5)],
             [.. characters.Select(Roster.Label)]);
@@ -98,7 +100,7 @@ internal static class ReportFigures
         var reading = worst.Character < 0
             ? "No run ended on an obstacle."
             : $"The most lopsided cell: {Roster.Label(worst.Character)} dies on kind {worst.Kind} ({Roster.ObstacleName(worst.Character, worst.Kind)}) {worst.Ratio:0.0} times as often as its mean, for how often that kind comes; blank cells had no deaths.";
-        return Figure("deaths", plot, 140 + rows * HeatRowPixels, reading);
+        return Figure("deaths", plot, 140 + rows * HeatRowPixels, Alignment.UpperRight, reading);
     }
 
     public static ReportFigure CharacterScores(IReadOnlyList<CharacterScore> ranked)
@@ -109,9 +111,9 @@ internal static class ReportFigures
         bars.Color = Colors.SteelBlue;
         var errors = plot.Add.ErrorBar(xs, [.. ranked.Select(c => c.Mean)], [.. ranked.Select(c => c.Spread)]);
         errors.Color = Colors.Black;
-        plot.Axes.Margins(bottom: 0);
+        plot.Axes.SetLimitsY(0, 1.08 * ranked.Select(c => c.Mean + c.Spread).DefaultIfEmpty(1).Max());
         var reading = ranked.Count == 0 ? "No runs." : $"Means run from {Points(ranked[0].Mean)} ({Roster.Label(ranked[0].Character)}, hardest) to {Points(ranked[^1].Mean)} ({Roster.Label(ranked[^1].Character)}, easiest); a character's own spread is ±{Points(ranked.Average(c => c.Spread))} on average.";
-        return Figure("characters", plot, Height, reading);
+        return Figure("characters", plot, Height, Alignment.UpperLeft, reading);
     }
 
     public static ReportFigure CoinsAgainstTime(IReadOnlyList<SkillGroup> groups)
@@ -128,7 +130,7 @@ internal static class ReportFigures
         var perMinute = 60 * all.Sum(r => r.Coins) / Math.Max(1e-9, all.Sum(r => r.Seconds));
         var means = string.Join(", ", groups.Select(g => $"{g.Name} {g.Runs.Average(r => r.Coins):0.#}"));
         plot.Axes.Margins(bottom: 0, left: 0);
-        return Figure("coins", plot, Height, $"Runs pay {perMinute:0.#} coins per minute of running; mean coins per run: {means}.");
+        return Figure("coins", plot, Height, Alignment.UpperLeft, $"Runs pay {perMinute:0.#} coins per minute of running; mean coins per run: {means}.");
     }
 
     public static ReportFigure RosterCost(IReadOnlyList<SkillGroup> groups, Economy economy)
@@ -157,7 +159,7 @@ internal static class ReportFigures
         plot.Axes.Left.TickGenerator = new ScottPlot.TickGenerators.NumericManual(
             [.. decades.Select(d => (double)d)], [.. decades.Select(d => Math.Pow(10, d).ToString("N0", CultureInfo.InvariantCulture))]);
         plot.Axes.Margins(bottom: 0);
-        return Figure("economy", plot, Height,
+        return Figure("economy", plot, Height, Alignment.LowerRight,
             $"Runs to unlock the whole roster (besides its {economy.UnlockVideos} unlock videos): {string.Join(", ", readings)}.");
     }
 
@@ -181,6 +183,8 @@ internal static class ReportFigures
         return sorted.Length == 0 ? 0 : sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[(sorted.Length / 2) - 1] + sorted[sorted.Length / 2]) / 2;
     }
 
+    internal static string Percent(double share) => string.Create(CultureInfo.InvariantCulture, $"{100 * share:0}%");
+
     internal static string Points(double value) => value.ToString("N0", CultureInfo.InvariantCulture);
 
     private static Plot NewPlot(string title, string xLabel, string yLabel)
@@ -194,13 +198,13 @@ internal static class ReportFigures
         return plot;
     }
 
-    private static double AxisTop(Plot plot) => Math.Max(1, plot.Axes.GetLimits().Top * 1.05);
-
-    private static ReportFigure Figure(string id, Plot plot, int height, string reading)
+    /// <param name="legend">The corner the data leave free.</param>
+    private static ReportFigure Figure(string id, Plot plot, int height, Alignment legend, string reading)
     {
         if (plot.GetPlottables().Any(p => p.LegendItems.Any(item => !string.IsNullOrEmpty(item.LabelText))))
         {
-            plot.ShowLegend(Alignment.UpperRight);
+            plot.ShowLegend(legend);
+            plot.Legend.FontSize = FontSize;
         }
 
         var png = plot.GetImage(Width, height).GetImageBytes(ImageFormat.Png);

@@ -54,7 +54,7 @@ public static class SimulationReport
         html.Append(CultureInfo.InvariantCulture, $"<p>{results.Count:N0} runs of the real game")
             .Append(results.Count < planned ? $" (stopped early: {planned:N0} were planned)" : "")
             .Append(CultureInfo.InvariantCulture, $": {characters.Count} characters × {groups.Count} skill levels, {settings.RunsPerCharacter} runs each; seed {settings.Seed}; ")
-            .Append(CultureInfo.InvariantCulture, $"{settings.ReviveChance:P0} of revive offers taken; runs stopped as survived after {settings.MaxSeconds:0} game seconds. ")
+            .Append(CultureInfo.InvariantCulture, $"{ReportFigures.Percent(settings.ReviveChance)} of revive offers taken; runs stopped as survived after {settings.MaxSeconds:0} game seconds. ")
             .Append(CultureInfo.InvariantCulture, $"Raw results: <a href=\"{ResultsCsv.FileName}\">{ResultsCsv.FileName}</a>.</p>\n");
         SkillTable(html, settings);
         if (groups.Count == 0)
@@ -95,7 +95,7 @@ public static class SimulationReport
         foreach (var s in settings.Skills)
         {
             html.Append(CultureInfo.InvariantCulture, $"<tr><td class=\"name\">{Text(s.Name)}</td><td>{s.ReactionMedianSeconds * 1000:0}</td><td>{s.ReactionLogSpread:0.00}</td>")
-                .Append(CultureInfo.InvariantCulture, $"<td>{s.JitterSeconds * 1000:0}</td><td>{s.LatePressChance:P1}</td><td>{s.LatePressSeconds * 1000:0}</td><td>{s.MissChance:P1}</td></tr>\n");
+                .Append(CultureInfo.InvariantCulture, $"<td>{s.JitterSeconds * 1000:0}</td><td>{100 * s.LatePressChance:0.#}%</td><td>{s.LatePressSeconds * 1000:0}</td><td>{100 * s.MissChance:0.#}%</td></tr>\n");
         }
 
         html.Append("</table>\n");
