@@ -66,7 +66,7 @@ internal static class ReportFigures
 
     public static ReportFigure DeathHeatMap(IReadOnlyList<int> characters, IReadOnlyList<RunResult> results, SpawnShares shares)
     {
-        var plot = NewPlot("Deaths by obstacle kind for every character", "Obstacle kind: the spawner's entry, re-skinned by each character", "Character");
+        var plot = NewPlot("Deaths by obstacle kind for every character", "Obstacle kind: the spawner's entry, re-skinned by each character · its share of spawns", "Character");
         var rows = characters.Count;
         var cells = new double[rows, shares.Count];
         var worst = (Ratio: 0.0, Character: -1, Kind: -1);
@@ -85,34 +85,37 @@ internal static class ReportFigures
 
         var map = plot.Add.Heatmap(cells);
         map.Colormap = new ScottPlot.Colormaps.Viridis();
-        map.Extent = new CoordinateRect(0, shares.Count, 0, rows);
+        // Even is 1; the scale starts at 0 and reaches at least 2, so a pale cell always means twice the mean.
+        map.ManualRange = new ScottPlot.Range(0, Math.Max(2, worst.Ratio));
         var bar = plot.Add.ColorBar(map);
         bar.Label = "Death rate per spawn (1 = the character's mean)";
         bar.LabelStyle.FontSize = FontSize;
         plot.Axes.Bottom.TickGenerator = new ScottPlot.TickGenerators.NumericManual(
-            [.. Enumerable.Range(0, shares.Count).Select(k => k + 0.5)],
-            [.. Enumerable.Range(0, shares.Count).Select(k => $"kind {k} ({Percent(shares[k])} of spawns)")]);
+            [.. Enumerable.Range(0, shares.Count).Select(k => (double)k)],
+            [.. Enumerable.Range(0, shares.Count).Select(k => $"kind {k} · {Percent(shares[k])}")]);
         plot.Axes.Left.TickGenerator = new ScottPlot.TickGenerators.NumericManual(
-            [.. Enumerable.Range(0, rows).Select(row => rows - row - 0.5)],
+            [.. Enumerable.Range(0, rows).Select(row => (double)(rows - 1 - row))],
             [.. characters.Select(Roster.Label)]);
         plot.Axes.Left.TickLabelStyle.FontSize = 11;
-        plot.Axes.SetLimits(0, shares.Count, 0, rows);
+        // Cells are centred on whole coordinates, the first row at the top.
+        plot.Axes.SetLimits(-0.5, shares.Count - 0.5, -0.5, rows - 0.5);
         var reading = worst.Character < 0
             ? "No run ended on an obstacle."
             : $"The most lopsided cell: {Roster.Label(worst.Character)} dies on kind {worst.Kind} ({Roster.ObstacleName(worst.Character, worst.Kind)}) {worst.Ratio:0.0} times as often as its mean, for how often that kind comes; blank cells had no deaths.";
         return Figure("deaths", plot, 140 + rows * HeatRowPixels, Alignment.UpperRight, reading);
     }
 
-    public static ReportFigure CharacterScores(IReadOnlyList<CharacterScore> ranked)
+    /// <param name="skill">The level the ranking's runs were played at.</param>
+    public static ReportFigure CharacterScores(IReadOnlyList<CharacterScore> ranked, string skill)
     {
-        var plot = NewPlot("Mean score per character, hardest first (all skill levels together)", "Rank from the hardest character (1) to the easiest", "Mean score ± one standard deviation (points)");
+        var plot = NewPlot($"Mean score per character at the {skill} level, hardest first", "Rank from the hardest character (1) to the easiest", "Mean score ± its standard error (points)");
         var xs = Enumerable.Range(1, ranked.Count).Select(i => (double)i).ToArray();
         var bars = plot.Add.Bars(xs, [.. ranked.Select(c => c.Mean)]);
         bars.Color = Colors.SteelBlue;
-        var errors = plot.Add.ErrorBar(xs, [.. ranked.Select(c => c.Mean)], [.. ranked.Select(c => c.Spread)]);
+        var errors = plot.Add.ErrorBar(xs, [.. ranked.Select(c => c.Mean)], [.. ranked.Select(c => c.StandardError)]);
         errors.Color = Colors.Black;
-        plot.Axes.SetLimitsY(0, 1.08 * ranked.Select(c => c.Mean + c.Spread).DefaultIfEmpty(1).Max());
-        var reading = ranked.Count == 0 ? "No runs." : $"Means run from {Points(ranked[0].Mean)} ({Roster.Label(ranked[0].Character)}, hardest) to {Points(ranked[^1].Mean)} ({Roster.Label(ranked[^1].Character)}, easiest); a character's own spread is ±{Points(ranked.Average(c => c.Spread))} on average.";
+        plot.Axes.SetLimitsY(0, 1.08 * ranked.Select(c => c.Mean + c.StandardError).DefaultIfEmpty(1).Max());
+        var reading = ranked.Count == 0 ? "No runs." : $"Means run from {Points(ranked[0].Mean)} ({Roster.Label(ranked[0].Character)}, hardest) to {Points(ranked[^1].Mean)} ({Roster.Label(ranked[^1].Character)}, easiest); runs of one character spread by ±{Points(ranked.Average(c => c.Spread))} (standard deviation), so a mean is known to ±{Points(ranked.Average(c => c.StandardError))}.";
         return Figure("characters", plot, Height, Alignment.UpperLeft, reading);
     }
 

@@ -38,8 +38,11 @@ public static class SimulationReport
             .Where(g => g.Runs.Count > 0)
             .ToList();
         var characters = settings.Characters.Where(c => results.Any(r => r.Character == c)).ToList();
+        // Levels differ by far more than characters do, so characters are ranked within one level: the middle one.
+        var reference = groups.Count == 0 ? null : groups[(groups.Count - 1) / 2];
         var ranked = characters
-            .Select(c => Score(c, results.Where(r => r.Character == c).Select(r => (double)r.Score).ToList()))
+            .Select(c => Score(c, reference?.Runs.Where(r => r.Character == c).Select(r => (double)r.Score).ToList() ?? []))
+            .Where(c => c.Runs > 0)
             .OrderBy(c => c.Mean).ThenBy(c => c.Character)
             .ToList();
         var economy = new Economy();
@@ -67,7 +70,7 @@ public static class SimulationReport
         Figure(html, ReportFigures.Survival(groups, settings.MaxSeconds));
         Figure(html, ReportFigures.DeathHeatMap(characters, results, shares));
         Findings(html, FairnessCheck.Find(results, shares, checkRatio), checkRatio);
-        Figure(html, ReportFigures.CharacterScores(ranked));
+        Figure(html, ReportFigures.CharacterScores(ranked, reference!.Name));
         Ranking(html, ranked);
         Figure(html, ReportFigures.CoinsAgainstTime(groups));
         Figure(html, ReportFigures.RosterCost(groups, economy));
@@ -78,9 +81,9 @@ public static class SimulationReport
 
     private static CharacterScore Score(int character, List<double> scores)
     {
-        var mean = scores.Average();
+        var mean = scores.Count == 0 ? 0 : scores.Average();
         var spread = Math.Sqrt(scores.Sum(s => (s - mean) * (s - mean)) / Math.Max(1, scores.Count - 1));
-        return new CharacterScore(character, mean, spread);
+        return new CharacterScore(character, mean, spread, scores.Count);
     }
 
     private static void Figure(StringBuilder html, ReportFigure figure) =>
@@ -130,7 +133,7 @@ public static class SimulationReport
 
     private static void RankList(StringBuilder html, string heading, IEnumerable<CharacterScore> scores)
     {
-        html.Append(CultureInfo.InvariantCulture, $"<table><tr><th class=\"name\">{heading}</th><th>Mean score (points)</th><th>± (points)</th></tr>\n");
+        html.Append(CultureInfo.InvariantCulture, $"<table><tr><th class=\"name\">{heading}</th><th>Mean score (points)</th><th>Spread (points, σ)</th></tr>\n");
         foreach (var c in scores)
         {
             html.Append(CultureInfo.InvariantCulture, $"<tr><td class=\"name\">{Text(Roster.Label(c.Character))}</td><td>{ReportFigures.Points(c.Mean)}</td><td>{ReportFigures.Points(c.Spread)}</td></tr>\n");
