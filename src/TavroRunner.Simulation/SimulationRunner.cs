@@ -45,7 +45,7 @@ public static class SimulationRunner
         var wall = clock.Elapsed.TotalSeconds;
         var gameSeconds = results.Sum(r => r.Seconds);
         console.MarkupLine(string.Create(CultureInfo.InvariantCulture,
-            $"Played {results.Count:N0} of {plan.Runs.Count:N0} runs, {gameSeconds:N0} game seconds, in {wall:0.0} s on {request.Settings.Workers} workers: {results.Count / wall:N1} runs/s, {gameSeconds / wall:N0} game seconds per second ({gameSeconds / wall / request.Settings.Workers:N0} per worker)."));
+            $"Played {results.Count:N0} of {plan.Runs.Count:N0} runs, {gameSeconds:N0} game seconds, in {wall:0.0} s on {request.Settings.Workers} worker{(request.Settings.Workers == 1 ? "" : "s")}: {results.Count / wall:N1} runs/s, {gameSeconds / wall:N0} game seconds per second ({gameSeconds / wall / request.Settings.Workers:N0} per worker)."));
 
         var shares = SimulatedRun.ReadSpawnShares();
         var page = SimulationReport.Write(request.OutputDirectory, request.Settings, plan.Runs.Count, results, shares, request.CheckRatio);

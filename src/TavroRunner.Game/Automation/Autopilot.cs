@@ -41,35 +41,17 @@ public sealed class Autopilot(IRunPlayer? player = null)
     /// <summary>The input the autopilot gives for the next frame of <paramref name="stage"/>.</summary>
     public InputFrame Decide(Stage stage)
     {
+        ArgumentNullException.ThrowIfNull(stage);
         var input = default(InputFrame);
-        if (Shown(stage, LocalConsentForm.ObjectName) is not null)
+        // Every overlay that waits for an answer (the consent form, a full-screen ad) pauses the world, so a
+        // moving world has none to look for.
+        if (stage.IsPaused)
         {
-            input.ClickTarget = Control(stage, LocalConsentForm.AcceptName);
+            input.ClickTarget = OverlayAnswer(stage);
             return input;
-        }
-
-        foreach (var format in s_closableAds)
-        {
-            if (Shown(stage, format)?.FindDescendant(LocalAdView.CloseName)?.GetComponent<UiButton>() is { } close)
-            {
-                input.ClickTarget = close;
-                return input;
-            }
         }
 
         if (GameManager.Instance is not { } manager)
-        {
-            return input;
-        }
-
-        // The reward has restarted the run behind the video; only closing it lets the world move again.
-        if (manager.isgameRunning && Shown(stage, LocalAdView.RewardedName)?.FindDescendant(LocalAdView.CloseName)?.GetComponent<UiButton>() is { } closeVideo)
-        {
-            input.ClickTarget = closeVideo;
-            return input;
-        }
-
-        if (stage.IsPaused)
         {
             return input;
         }
@@ -103,6 +85,28 @@ public sealed class Autopilot(IRunPlayer? player = null)
         }
 
         return input;
+    }
+
+    /// <summary>The control that answers the overlay on screen, or null when none waits for the autopilot.</summary>
+    private static UiButton? OverlayAnswer(Stage stage)
+    {
+        if (Shown(stage, LocalConsentForm.ObjectName) is not null)
+        {
+            return Control(stage, LocalConsentForm.AcceptName);
+        }
+
+        foreach (var format in s_closableAds)
+        {
+            if (Shown(stage, format)?.FindDescendant(LocalAdView.CloseName)?.GetComponent<UiButton>() is { } close)
+            {
+                return close;
+            }
+        }
+
+        // The reward has restarted the run behind the video; only closing it lets the world move again.
+        return GameManager.Instance is { isgameRunning: true }
+            ? Shown(stage, LocalAdView.RewardedName)?.FindDescendant(LocalAdView.CloseName)?.GetComponent<UiButton>()
+            : null;
     }
 
     public void Drive(HeadlessHost host)

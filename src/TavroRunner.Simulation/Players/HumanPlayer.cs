@@ -22,6 +22,7 @@ public sealed class HumanPlayer : IRunPlayer
     private readonly List<SceneObject> _seen = [];
     private readonly List<SceneObject> _found = [];
     private readonly List<double> _pressAt = [];
+    private Player? _runner;
 
     /// <param name="reviveChance">Share of revive offers taken, from 0 to 1.</param>
     public HumanPlayer(SkillLevel skill, double reviveChance, IRandomSource random)
@@ -42,7 +43,12 @@ public sealed class HumanPlayer : IRunPlayer
         ArgumentNullException.ThrowIfNull(manager);
         var now = stage.SceneClock.Now;
         var speed = manager.gameSpeed;
-        if (stage.FindComponent<Player>() is { } runner && speed > 0)
+        if (_runner is null or { Owner.IsRemoved: true })
+        {
+            _runner = stage.FindComponent<Player>();
+        }
+
+        if (_runner is { } runner && speed > 0)
         {
             Watch(stage, runner.Owner.Transform.WorldPosition.X, speed, now);
         }
