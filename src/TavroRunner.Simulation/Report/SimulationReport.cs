@@ -108,7 +108,7 @@ public static class SimulationReport
     {
         if (findings.Count == 0)
         {
-            html.Append(CultureInfo.InvariantCulture, $"<p>No character dies on one obstacle kind more than {ratio:0.#} times as often as on its others (for how often each comes).</p>\n");
+            html.Append(CultureInfo.InvariantCulture, $"<p>No character dies on one obstacle kind more than {ratio:0.#} times as often as on its others, for how often each comes, beyond what chance explains.</p>\n");
             return;
         }
 

@@ -50,11 +50,14 @@ public sealed class FairnessCheckTests
         Assert.Contains(exitCode == 0 ? "Check passed" : "Unfair: 12 ", said.ToString(), StringComparison.Ordinal);
     }
 
-    [Fact]
-    public void A_few_deaths_on_a_rare_kind_are_chance_not_a_finding()
+    [Theory]
+    [InlineData(new[] { 0, 0, 0, 0, 0, 2 })] // far above the others' rate, but two deaths mean nothing
+    [InlineData(new[] { 2, 2, 1, 1, 1, 5 })] // five times the others' rate, yet one roster in a hundred shows it by chance
+    public void A_lopsided_handful_of_deaths_is_chance_not_a_finding(int[] deathsByKind)
     {
-        // Two deaths, both on kind 5: far above the others' rate, but too few to mean anything.
-        var runs = new List<RunResult> { new(0, 3, "average", 1, 50, 9, 1, 5, 0), new(1, 3, "average", 2, 50, 9, 1, 5, 0) };
+        var runs = deathsByKind.SelectMany((deaths, kind) => Enumerable.Repeat(kind, deaths))
+            .Select((kind, i) => new RunResult(i, 3, "average", i, 50, 9, 1, kind, 0))
+            .ToList();
         Assert.Empty(FairnessCheck.Find(runs, s_shares));
     }
 }
