@@ -28,6 +28,7 @@ internal sealed class GameWindow : IDisposable
     private readonly CanvasRenderer _renderer;
     private WindowPlacement _placement;
     private RenderTexture2D _canvas;
+    private bool _canvasSmoothed;
     private bool _open;
     private bool _minimised;
 
@@ -80,12 +81,15 @@ internal sealed class GameWindow : IDisposable
 
         Notices = quiet ? TraceLogLevel.None : TraceLogLevel.Warning;
         Raylib.SetTraceLogLevel(Notices);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(_placement.Width, _placement.Height, Title);
+        // The window opens hidden at the default size: the saved one is known to fit only once the monitor can be asked.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(WindowPlacement.DefaultWidth, WindowPlacement.DefaultHeight, Title);
         if (!Raylib.IsWindowReady())
         {
             throw new InvalidOperationException("The window could not be opened (no display, or no OpenGL 3.3).");
         }
+
+        PlaceOnMonitor();
 
         _open = true;
         Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
@@ -100,6 +104,26 @@ internal sealed class GameWindow : IDisposable
         {
             Raylib.ToggleBorderlessWindowed();
         }
+    }
+
+    /// <summary>Gives the window its saved size, shrunk to the monitor, centred on it, and shows it.</summary>
+    private void PlaceOnMonitor()
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var (width, height) = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        _placement = _placement.FitInto(width, height, _log);
+        if (_placement.Width != WindowPlacement.DefaultWidth || _placement.Height != WindowPlacement.DefaultHeight)
+        {
+            Raylib.SetWindowSize(_placement.Width, _placement.Height);
+        }
+
+        if (width >= _placement.Width && height >= _placement.Height)
+        {
+            var origin = Raylib.GetMonitorPosition(monitor);
+            Raylib.SetWindowPosition((int)origin.X + (width - _placement.Width) / 2, (int)origin.Y + (height - _placement.Height) / 2);
+        }
+
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
     }
 
     /// <summary>
@@ -183,6 +207,19 @@ internal sealed class GameWindow : IDisposable
         _placement = _placement with { Fullscreen = IsFullscreen };
     }
 
+    /// <summary>
+    /// Blown up, the canvas keeps its pixels square and sharp; shrunk into a small window, point sampling would
+    /// drop whole rows of thin text, so it is blended instead.
+    /// </summary>
+    private void SmoothWhenShrinking(bool shrinking)
+    {
+        if (shrinking != _canvasSmoothed)
+        {
+            Raylib.SetTextureFilter(_canvas.Texture, shrinking ? TextureFilter.Bilinear : TextureFilter.Point);
+            _canvasSmoothed = shrinking;
+        }
+    }
+
     private static bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
 
     private void Draw(string? screenshotPath)
@@ -196,6 +233,7 @@ internal sealed class GameWindow : IDisposable
         Raylib.ClearBackground(Color.Black);
         var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var target = box.Destination;
+        SmoothWhenShrinking(target.Width < UiCanvas.Width);
 
         // A render texture is stored upside down, hence the negative source height.
         Raylib.DrawTexturePro(

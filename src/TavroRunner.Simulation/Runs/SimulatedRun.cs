@@ -72,7 +72,7 @@ public static class SimulatedRun
         var stage = new Stage(services, GameScenes.CreateRegistry());
         try
         {
-            SdkWiring.Register(stage, new SdkOptions { Seed = seed });
+            SdkWiring.Register(stage, new SdkOptions { Seed = seed, WallClock = TimeProvider.System });
             stage.LoadSceneNow(GameScenes.Gameplay);
             return stage;
         }
