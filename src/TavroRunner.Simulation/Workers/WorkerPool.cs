@@ -37,8 +37,21 @@ public sealed class WorkerPool
         ArgumentNullException.ThrowIfNull(runs);
         var queue = new ConcurrentQueue<RunRequest>(runs);
         var results = new RunResult?[runs.Count];
+        // One worker's failure stops the others handing out runs, so the error comes back without waiting for the rest.
+        using var failed = CancellationTokenSource.CreateLinkedTokenSource(stop);
         var workers = Enumerable.Range(0, Math.Min(_workers, Math.Max(1, runs.Count)))
-            .Select(_ => Task.Run(() => ServeOneWorker(queue, results, done, stop), CancellationToken.None))
+            .Select(_ => Task.Run(async () =>
+            {
+                try
+                {
+                    await ServeOneWorker(queue, results, done, failed.Token).ConfigureAwait(false);
+                }
+                catch
+                {
+                    await failed.CancelAsync().ConfigureAwait(false);
+                    throw;
+                }
+            }, CancellationToken.None))
             .ToArray();
         await Task.WhenAll(workers).ConfigureAwait(false);
         return [.. results.OfType<RunResult>()];
@@ -69,8 +82,17 @@ public sealed class WorkerPool
                     return false;
                 }
 
-                process.StandardInput.WriteLine(WorkerWire.Write(WorkerJob.Of(run)));
-                process.StandardInput.Flush();
+                try
+                {
+                    process.StandardInput.WriteLine(WorkerWire.Write(WorkerJob.Of(run)));
+                    process.StandardInput.Flush();
+                }
+                catch (IOException)
+                {
+                    // The worker has gone; what it said on its way out explains why.
+                    throw new InvalidOperationException(Failure(process, errors, "stopped before it finished its runs"));
+                }
+
                 inFlight++;
                 return true;
             }
@@ -108,7 +130,12 @@ public sealed class WorkerPool
 
     private static string Failure(Process process, ConcurrentQueue<string> errors, string what)
     {
-        process.WaitForExit(1000);
+        // Once it has exited, the untimed wait also lets the last lines of its error output arrive.
+        if (process.WaitForExit(1000))
+        {
+            process.WaitForExit();
+        }
+
         var said = string.Join(Environment.NewLine, errors);
         return $"A simulation worker {what}{(said.Length > 0 ? ": " + said : ".")}";
     }

@@ -65,6 +65,15 @@ public sealed partial class SimulationEndToEndTests
         Assert.Equal(SimulatedRun.Play(plan.Runs[0]), results[0]);
     }
 
+    [Fact]
+    public async Task A_worker_that_fails_ends_the_simulation_with_what_it_said()
+    {
+        var broken = WorkerCommand.ForGame(typeof(SimulateCommand).Assembly.Location, [SimulateCommand.Name, SimulateCommand.WorkerOption, "--runs", "x"]);
+        var pool = new WorkerPool(broken, workers: 2);
+        var error = await Assert.ThrowsAsync<InvalidOperationException>(() => pool.PlayAsync(new SimulationPlan(s_tiny).Runs, null, CancellationToken.None));
+        Assert.Contains("--runs takes a whole number, not 'x'", error.Message, StringComparison.Ordinal);
+    }
+
     private static async Task<int> Simulate(SimulationSettings settings, string directory)
     {
         var console = AnsiConsole.Create(new AnsiConsoleSettings { Out = new AnsiConsoleOutput(TextWriter.Null), Ansi = AnsiSupport.No });
