@@ -38,13 +38,6 @@ public static class SimulationReport
             .Where(g => g.Runs.Count > 0)
             .ToList();
         var characters = settings.Characters.Where(c => results.Any(r => r.Character == c)).ToList();
-        // Levels differ by far more than characters do, so characters are ranked within one level: the middle one.
-        var reference = groups.Count == 0 ? null : groups[(groups.Count - 1) / 2];
-        var ranked = characters
-            .Select(c => Score(c, reference?.Runs.Where(r => r.Character == c).Select(r => (double)r.Score).ToList() ?? []))
-            .Where(c => c.Runs > 0)
-            .OrderBy(c => c.Mean).ThenBy(c => c.Character)
-            .ToList();
         var economy = new Economy();
 
         var html = new StringBuilder();
@@ -66,11 +59,18 @@ public static class SimulationReport
             return html.ToString();
         }
 
+        // Levels differ by far more than characters do, so characters are ranked within one level: the middle one.
+        var reference = groups[(groups.Count - 1) / 2];
+        var ranked = characters
+            .Select(c => Score(c, [.. reference.Runs.Where(r => r.Character == c).Select(r => (double)r.Score)]))
+            .Where(c => c.Runs > 0)
+            .OrderBy(c => c.Mean).ThenBy(c => c.Character)
+            .ToList();
         Figure(html, ReportFigures.Scores(groups));
         Figure(html, ReportFigures.Survival(groups, settings.MaxSeconds));
         Figure(html, ReportFigures.DeathHeatMap(characters, results, shares));
         Findings(html, FairnessCheck.Find(results, shares, checkRatio), checkRatio);
-        Figure(html, ReportFigures.CharacterScores(ranked, reference!.Name));
+        Figure(html, ReportFigures.CharacterScores(ranked, reference.Name));
         Ranking(html, ranked);
         Figure(html, ReportFigures.CoinsAgainstTime(groups));
         Figure(html, ReportFigures.RosterCost(groups, economy));

@@ -90,6 +90,7 @@ public static class SimulatedRun
         var starts = 0;
         var wasRunning = false;
         var endedBy = RunResult.Survived;
+        var ended = false;
         var giveUpAt = request.MaxSeconds + OffFieldAllowanceSeconds;
         while (seconds < request.MaxSeconds && stage.OverlayClock.Now < giveUpAt)
         {
@@ -99,6 +100,7 @@ public static class SimulatedRun
             var running = manager is { isgameRunning: true };
             if (running)
             {
+                // The scene clock stands still while an ad covers the field, so only time on the field counts.
                 seconds += stage.SceneClock.Delta;
                 starts += wasRunning ? 0 : 1;
             }
@@ -110,12 +112,12 @@ public static class SimulatedRun
             wasRunning = running;
             if (manager?.gameOverPanel is { ActiveInHierarchy: true })
             {
+                ended = true;
                 break;
             }
         }
 
         var score = GameManager.Instance?.score ?? 0;
-        var survived = seconds >= request.MaxSeconds;
         return new RunResult(
             request.Index,
             request.Character,
@@ -124,7 +126,7 @@ public static class SimulatedRun
             score,
             seconds,
             store.GetInt(GameConstant.Coins, 0),
-            survived ? RunResult.Survived : endedBy,
+            ended ? endedBy : RunResult.Survived,
             Math.Max(0, starts - 1));
     }
 
