@@ -12,6 +12,9 @@ internal interface IInputDevices
     /// <summary>Appends the keys that went down since the previous call, oldest first, and forgets them.</summary>
     void TakePressedKeys(List<KeyCode> into);
 
+    /// <summary>Appends the keys among <paramref name="watched"/> that repeated while held since the previous call, and forgets them.</summary>
+    void TakeRepeatedKeys(ReadOnlySpan<KeyCode> watched, List<KeyCode> into);
+
     bool IsKeyDown(KeyCode key);
 
     /// <summary>Whether the left button or a touch went down since the previous call, even if it is up again; forgets it.</summary>

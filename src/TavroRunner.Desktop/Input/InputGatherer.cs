@@ -7,15 +7,20 @@ namespace TavroRunner.Desktop.Input;
 
 /// <summary>
 /// Turns what the devices did since the previous frame into the stage's input: the stored jump and pause
-/// bindings, Esc and the gamepad's east button for back, Enter and south for confirm, and arrows, Tab, the
-/// d-pad and the left stick for moving focus. F11 and Alt+Enter belong to the window.
+/// bindings, Esc and the gamepad's east button for back, Enter and south for confirm, arrows, Tab, the
+/// d-pad and the left stick for moving focus, and Up, Down, Page Up and Page Down, repeating while held, for
+/// stepping through a list. F11 and Alt+Enter belong to the window.
 /// </summary>
 internal sealed class InputGatherer(ISettingsStore store)
 {
     /// <summary>How far the stick must lean to move focus once; it must come back under half that to move again.</summary>
     private const float StickPush = 0.6f;
 
+    /// <summary>Keys that step through a list line by line or page by page, and go on stepping while held.</summary>
+    private static readonly KeyCode[] s_steppingKeys = [KeyCode.Up, KeyCode.Down, KeyCode.PageUp, KeyCode.PageDown];
+
     private readonly List<KeyCode> _keys = [];
+    private readonly List<KeyCode> _repeats = [];
     private readonly List<PadButton> _buttons = [];
     private int _stickX;
     private int _stickY;
@@ -28,7 +33,9 @@ internal sealed class InputGatherer(ISettingsStore store)
         ArgumentNullException.ThrowIfNull(devices);
         _keys.Clear();
         _buttons.Clear();
+        _repeats.Clear();
         devices.TakePressedKeys(_keys);
+        devices.TakeRepeatedKeys(s_steppingKeys, _repeats);
         devices.TakePressedPadButtons(_buttons);
 
         // Read every frame: the settings screen may have just changed them, and the store answers from memory.
@@ -54,12 +61,31 @@ internal sealed class InputGatherer(ISettingsStore store)
             KeyPressed = _keys.Count > 0 ? _keys[0] : KeyCode.None,
             PadButtonPressed = _buttons.Count > 0 ? _buttons[0] : PadButton.None,
             WheelDelta = devices.TakeWheelMove(),
+            LineSteps = Steps(KeyCode.Down) - Steps(KeyCode.Up),
+            PageSteps = Steps(KeyCode.PageDown) - Steps(KeyCode.PageUp),
         };
     }
 
     private bool Key(KeyCode key) => _keys.Contains(key);
 
     private bool Button(PadButton button) => _buttons.Contains(button);
+
+    /// <summary>Each press of the key and each repeat while it is held is one step.</summary>
+    private int Steps(KeyCode key)
+    {
+        var steps = 0;
+        foreach (var k in _keys)
+        {
+            steps += k == key ? 1 : 0;
+        }
+
+        foreach (var k in _repeats)
+        {
+            steps += k == key ? 1 : 0;
+        }
+
+        return steps;
+    }
 
     private static int Direction(bool negative, bool positive, int stick) =>
         negative != positive ? (positive ? 1 : -1) : stick;

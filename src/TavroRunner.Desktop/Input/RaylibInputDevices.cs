@@ -39,6 +39,8 @@ internal sealed class RaylibInputDevices(ILog log, X11PointerTaps? taps) : IInpu
 
     private readonly bool[] _connected = new bool[PadSlots];
     private readonly List<KeyCode> _keys = [];
+    private readonly List<KeyCode> _repeats = [];
+    private readonly HashSet<KeyCode> _watched = [];
     private readonly List<PadButton> _buttons = [];
     private bool _pointerPressed;
     private bool _rawPressWaiting;
@@ -67,6 +69,14 @@ internal sealed class RaylibInputDevices(ILog log, X11PointerTaps? taps) : IInpu
             _rawPressWaiting = taps.TakePresses() > 0;
         }
         _wheel += Raylib.GetMouseWheelMove();
+        foreach (var key in _watched)
+        {
+            if (Raylib.IsKeyPressedRepeat((KeyboardKey)key))
+            {
+                _repeats.Add(key);
+            }
+        }
+
         for (var pad = 0; pad < PadSlots; pad++)
         {
             if (!Connected(pad))
@@ -88,6 +98,18 @@ internal sealed class RaylibInputDevices(ILog log, X11PointerTaps? taps) : IInpu
     {
         into.AddRange(_keys);
         _keys.Clear();
+    }
+
+    public void TakeRepeatedKeys(ReadOnlySpan<KeyCode> watched, List<KeyCode> into)
+    {
+        // The keys asked for are watched from now on; a repeat happens only once a key is held anyway.
+        foreach (var key in watched)
+        {
+            _watched.Add(key);
+        }
+
+        into.AddRange(_repeats);
+        _repeats.Clear();
     }
 
     public bool IsKeyDown(KeyCode key) => Raylib.IsKeyDown((KeyboardKey)key);

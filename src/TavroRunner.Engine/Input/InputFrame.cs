@@ -48,19 +48,25 @@ public struct InputFrame
     /// <summary>Wheel movement this frame; positive scrolls content up.</summary>
     public float WheelDelta { get; set; }
 
+    /// <summary>Down (+1) and Up (-1) arrow presses this frame, for lists that step through their lines.</summary>
+    public int LineSteps { get; set; }
+
+    /// <summary>Page Down (+1) and Page Up (-1) presses this frame.</summary>
+    public int PageSteps { get; set; }
+
     /// <summary>A control to click directly, as automation does; it counts like a pointer press on it.</summary>
     public UiButton? ClickTarget { get; set; }
 
     /// <summary>
     /// This frame's input with a later one's added, for a host that gathers more than once before stepping:
-    /// a press in either counts, the held state and the pointer are the later ones (the press's own point
-    /// where only this one pressed), and the first key, button, focus move and control asked for win.
+    /// a press in either counts and steps add up; the held state is the later one, and so is the pointer
+    /// unless only this one pressed or held it; the first key, button, focus move and control asked for win.
     /// </summary>
     public readonly InputFrame FollowedBy(in InputFrame later) => new()
     {
         PointerPressed = PointerPressed || later.PointerPressed,
         PointerHeld = later.PointerHeld,
-        PointerPosition = PointerPressed && !later.PointerPressed ? PointerPosition : later.PointerPosition,
+        PointerPosition = !later.PointerPressed && !later.PointerHeld && (PointerPressed || PointerHeld) ? PointerPosition : later.PointerPosition,
         JumpKeyPressed = JumpKeyPressed || later.JumpKeyPressed,
         BackPressed = BackPressed || later.BackPressed,
         PausePressed = PausePressed || later.PausePressed,
@@ -71,6 +77,8 @@ public struct InputFrame
         KeyPressed = KeyPressed != KeyCode.None ? KeyPressed : later.KeyPressed,
         PadButtonPressed = PadButtonPressed != PadButton.None ? PadButtonPressed : later.PadButtonPressed,
         WheelDelta = WheelDelta + later.WheelDelta,
+        LineSteps = LineSteps + later.LineSteps,
+        PageSteps = PageSteps + later.PageSteps,
         ClickTarget = ClickTarget ?? later.ClickTarget,
     };
 

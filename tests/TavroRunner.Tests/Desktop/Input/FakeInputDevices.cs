@@ -10,6 +10,7 @@ internal sealed class FakeInputDevices : IInputDevices
     private readonly List<KeyCode> _queued = [];
     private readonly HashSet<KeyCode> _down = [];
     private readonly List<PadButton> _padPressed = [];
+    private readonly List<KeyCode> _repeated = [];
 
     private bool _pointerWentDown;
 
@@ -46,6 +47,22 @@ internal sealed class FakeInputDevices : IInputDevices
     public void PointerRelease() => PointerDown = false;
 
     public void PadPress(PadButton button) => _padPressed.Add(button);
+
+    /// <summary>A held key repeating, as the keyboard does after a moment.</summary>
+    public void Repeat(KeyCode key) => _repeated.Add(key);
+
+    public void TakeRepeatedKeys(ReadOnlySpan<KeyCode> watched, List<KeyCode> into)
+    {
+        foreach (var key in _repeated)
+        {
+            if (watched.Contains(key))
+            {
+                into.Add(key);
+            }
+        }
+
+        _repeated.Clear();
+    }
 
     public void TakePressedKeys(List<KeyCode> into)
     {

@@ -51,13 +51,13 @@ public sealed class InputGathererTests
         }
 
         // An empty stretch of the play field, away from every button.
-        _devices.PointerPress(new Vector2(640, 400));
+        _devices.PointerPress(new Vector2(1000, 330));
         _devices.PointerRelease();
         Play(30);
         var ground = game.Runner.Transform.WorldPosition.Y;
         Assert.True(game.Manager.isgameRunning);
 
-        _devices.PointerPress(new Vector2(640, 400));
+        _devices.PointerPress(new Vector2(1000, 330));
         _devices.PointerRelease();
         Play(10);
         Assert.False(mover.IsGrounded);
@@ -153,6 +153,21 @@ public sealed class InputGathererTests
         Assert.True(_gatherer.FullscreenToggled);
         Frame();
         Assert.False(_gatherer.FullscreenToggled);
+    }
+
+    [Fact]
+    public void Arrows_and_page_keys_step_through_lists_and_go_on_stepping_while_held()
+    {
+        _devices.KeyDown(KeyCode.Down);
+        _devices.Repeat(KeyCode.Down);
+        _devices.Tap(KeyCode.PageUp);
+        var frame = Frame();
+        Assert.Equal((2, -1), (frame.LineSteps, frame.PageSteps));
+
+        _devices.Repeat(KeyCode.Down);
+        _devices.Repeat(KeyCode.Left);
+        Assert.Equal(1, Frame().LineSteps);
+        Assert.Equal(0, Frame().LineSteps);
     }
 
     private static (int X, int Y) Moves(InputFrame frame) => (frame.FocusMoveX, frame.FocusMoveY);
