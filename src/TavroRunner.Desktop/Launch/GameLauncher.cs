@@ -11,6 +11,7 @@ using TavroRunner.Engine.Settings;
 using TavroRunner.Game.Art;
 using TavroRunner.Game.Automation;
 using TavroRunner.Game.Boot;
+using TavroRunner.Game.Catalogue;
 using TavroRunner.Game.Scenes;
 using TavroRunner.Game.Sdks;
 using TavroRunner.Game.Sdks.Local;
@@ -179,6 +180,10 @@ public static class GameLauncher
         };
         sized = window;
         signals.Received += window.RequestQuit;
+
+        // Opening the window mostly waits on the display; the character data is read and checked meanwhile.
+        // A fault in it still surfaces where the first scene asks for it.
+        _ = Task.Run(static () => CharacterCatalogue.Shipped);
         try
         {
             window.Open(quiet: options.ScriptPath is not null);
