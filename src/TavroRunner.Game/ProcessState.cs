@@ -1,5 +1,7 @@
 using TavroRunner.Game.Ads;
+using TavroRunner.Game.Roster;
 using TavroRunner.Game.Run;
+using TavroRunner.Game.Services;
 using TavroRunner.Game.World;
 
 namespace TavroRunner.Game;
@@ -25,6 +27,12 @@ internal static class ProcessState
         FilesAdsManager.ResetProcessState,
         MediationAdsManager.ResetProcessState,
         appOpenAds.ResetProcessState,
+        PlayerManager.ResetProcessState,
+        Events_Utility.ResetProcessState,
+        RemoteConfig_Script.ResetProcessState,
+        LeaderBoard.ResetProcessState,
+        GoogleGameCenter.ResetProcessState,
+        AchievementTracker.ResetProcessState,
     ];
 
     public static void Reset()

@@ -10,8 +10,10 @@ using TavroRunner.Engine.Platform;
 using TavroRunner.Engine.Settings;
 using TavroRunner.Game.Art;
 using TavroRunner.Game.Automation;
+using TavroRunner.Game.Boot;
 using TavroRunner.Game.Scenes;
 using TavroRunner.Game.Sdks;
+using TavroRunner.Game.Sdks.Local;
 
 namespace TavroRunner.Desktop.Launch;
 
@@ -48,7 +50,7 @@ public static class GameLauncher
         {
             store = SettingsStoreFactory.Open(dataDirectory, log);
             return options.Headless
-                ? RunHeadless(options, CreateStage(options, store, log, seed, new RecordingAudioOutput(), screenSize: null), output, errors)
+                ? RunHeadless(options, CreateStage(options, store, log, seed, new RecordingAudioOutput(), screenSize: null, dataDirectory), output, errors)
                 : RunWindow(options, store, log, seed, dataDirectory, output, errors);
         }
         catch (Exception e)
@@ -69,7 +71,9 @@ public static class GameLauncher
 
     /// <summary>The stage with every service the game reaches, outside SDKs included, before any scene is loaded.</summary>
     /// <param name="screenSize">The window's size, asked whenever an SDK needs it; null without a window.</param>
-    public static Stage CreateStage(LaunchOptions options, ISettingsStore store, ILog log, int seed, IAudioOutput audio, Func<Vector2>? screenSize)
+    /// <param name="dataDirectory">Where the game services keep their file; null keeps them in memory.</param>
+    public static Stage CreateStage(LaunchOptions options, ISettingsStore store, ILog log, int seed, IAudioOutput audio, Func<Vector2>? screenSize,
+        string? dataDirectory = null)
     {
         ArgumentNullException.ThrowIfNull(options);
         var services = new EngineServices
@@ -77,7 +81,7 @@ public static class GameLauncher
             Store = store,
             Log = log,
             Random = new SeededRandom(seed),
-            Links = new SystemLinkOpener(log),
+            Links = options.ScriptPath is null ? new SystemLinkOpener(log) : new RecordingLinkOpener(log),
             Haptics = new RecordingHaptics(),
             Audio = audio,
             IsDevelopmentBuild = options.Development,
@@ -85,7 +89,15 @@ public static class GameLauncher
         var stage = new Stage(services, GameScenes.CreateRegistry());
         // A script steps even a window at a fixed frame time, so its runs repeat; only a person's play runs free.
         var freeRunning = !options.Headless && options.ScriptPath is null;
-        SdkWiring.Register(stage, new SdkOptions { Seed = seed, ScreenSize = screenSize, FreeRunning = freeRunning });
+        SdkWiring.Register(stage, new SdkOptions
+        {
+            Seed = seed,
+            WallClock = TimeProvider.System,
+            ScreenSize = screenSize,
+            FreeRunning = freeRunning,
+            DataDirectory = dataDirectory,
+            PlayerName = options.PlayerName,
+        });
         SaveProblemNotice.EnsureOn(stage);
         return stage;
     }
@@ -112,7 +124,7 @@ public static class GameLauncher
         var host = new HeadlessHost(stage);
         try
         {
-            stage.LoadSceneNow(options.Scene ?? GameScenes.Default);
+            GameBoot.Start(stage, options.Scene);
             FollowAutopilot(options, host);
             if (options.ScriptPath is { } script)
             {
@@ -124,7 +136,7 @@ public static class GameLauncher
         }
         finally
         {
-            stage.Shutdown();
+            ShutDown(stage);
         }
     }
 
@@ -135,7 +147,7 @@ public static class GameLauncher
 
         // The SDKs ask the window's size only once scenes run, after the window below exists.
         GameWindow? sized = null;
-        var stage = CreateStage(options, store, log, seed, new SilentAudioOutput(), () => sized?.ScreenSize ?? Vector2.Zero);
+        var stage = CreateStage(options, store, log, seed, new SilentAudioOutput(), () => sized?.ScreenSize ?? Vector2.Zero, dataDirectory);
         using var window = new GameWindow(stage, log, placement) { Autopilot = options.Autoplay ? new Autopilot() : null };
         sized = window;
         try
@@ -151,7 +163,7 @@ public static class GameLauncher
         stage.Services.Audio = RaylibAudioOutput.Open(log, window.Notices);
         try
         {
-            stage.LoadSceneNow(options.Scene ?? GameScenes.Default);
+            GameBoot.Start(stage, options.Scene);
             window.FirstFrameDrawn += () => log.Info($"Window: first frame {SinceProcessStart().TotalMilliseconds:F0} ms after the process started.");
             if (options.ScriptPath is { } script)
             {
@@ -182,9 +194,16 @@ public static class GameLauncher
         }
         finally
         {
-            stage.Shutdown();
+            ShutDown(stage);
             (stage.Services.Audio as IDisposable)?.Dispose();
         }
+    }
+
+    /// <summary>The stage lets go of the game's state, then the game services close their file.</summary>
+    private static void ShutDown(Stage stage)
+    {
+        stage.Shutdown();
+        stage.Services.Find<LocalGameServices>()?.Dispose();
     }
 
     /// <summary>With --autoplay, the autopilot gives the input of every frame after the one just run, and of the first.</summary>

@@ -28,6 +28,7 @@ internal sealed class GameWindow : IDisposable
     private readonly CanvasRenderer _renderer;
     private WindowPlacement _placement;
     private RenderTexture2D _canvas;
+    private bool _canvasSmoothed;
     private bool _open;
     private bool _minimised;
 
@@ -190,8 +191,13 @@ internal sealed class GameWindow : IDisposable
             JumpKeyPressed = Raylib.IsKeyPressed(KeyboardKey.Space) || Raylib.IsKeyPressed(KeyboardKey.Up),
             BackPressed = Raylib.IsKeyPressed(KeyboardKey.Escape),
             WheelDelta = Raylib.GetMouseWheelMove(),
+            LineSteps = KeySteps(KeyboardKey.Down) - KeySteps(KeyboardKey.Up),
+            PageSteps = KeySteps(KeyboardKey.PageDown) - KeySteps(KeyboardKey.PageUp),
         };
     }
+
+    /// <summary>1 when the key went down or repeats while held, else 0.</summary>
+    private static int KeySteps(KeyboardKey key) => Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key) ? 1 : 0;
 
     private void PublishScreenSize(int width, int height) => Volatile.Write(ref _screenSize, ((long)width << 32) | (uint)height);
 
@@ -204,6 +210,19 @@ internal sealed class GameWindow : IDisposable
 
         Raylib.ToggleBorderlessWindowed();
         _placement = _placement with { Fullscreen = IsFullscreen };
+    }
+
+    /// <summary>
+    /// Blown up, the canvas keeps its pixels square and sharp; shrunk into a small window, point sampling would
+    /// drop whole rows of thin text, so it is blended instead.
+    /// </summary>
+    private void SmoothWhenShrinking(bool shrinking)
+    {
+        if (shrinking != _canvasSmoothed)
+        {
+            Raylib.SetTextureFilter(_canvas.Texture, shrinking ? TextureFilter.Bilinear : TextureFilter.Point);
+            _canvasSmoothed = shrinking;
+        }
     }
 
     private static bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
@@ -219,6 +238,7 @@ internal sealed class GameWindow : IDisposable
         Raylib.ClearBackground(Color.Black);
         var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var target = box.Destination;
+        SmoothWhenShrinking(target.Width < UiCanvas.Width);
 
         // A render texture is stored upside down, hence the negative source height.
         Raylib.DrawTexturePro(

@@ -23,6 +23,7 @@ public sealed partial class GameManager
             if (GameConstant.isPlayerNotLockedinGameplay)
             {
                 Show(mainGameplay, true);
+                Show(CharacterStrip, false);
                 Show(soundText, false);
                 isgameRunning = true;
                 Show(labelHiText, false);
@@ -51,6 +52,7 @@ public sealed partial class GameManager
             else
             {
                 Show(mainGameplay, false);
+                Show(CharacterStrip, true);
                 RemoveAllTagged(ObstacleTag);
                 Stage.FindFirstWithTag(CoinTag)?.Remove();
                 RaisePlayerControlActive(false);
@@ -81,7 +83,7 @@ public sealed partial class GameManager
 
         RaiseSkyGroundMovementActive(false);
         GameConstant.lastScoreSaved = score;
-        Stage.Services.Find<IScoreBoard>()?.ReportScore(score);
+        LeaderBoard.instance?.updateScore(score);
         gameSpeed = 0;
         Enabled = false;
         RaisePlayerControlActive(false);

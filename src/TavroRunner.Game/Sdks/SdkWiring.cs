@@ -2,6 +2,8 @@ using TavroRunner.Engine.Core;
 using TavroRunner.Game.Sdks.Ads;
 using TavroRunner.Game.Sdks.Consent;
 using TavroRunner.Game.Sdks.Local;
+using TavroRunner.Game.Sdks.Services;
+using TavroRunner.Game.Services;
 
 namespace TavroRunner.Game.Sdks;
 
@@ -22,6 +24,58 @@ public static class SdkWiring
         ArgumentNullException.ThrowIfNull(options);
         RegisterLocalAdNetwork(stage, options);
         RegisterLocalConsent(stage);
+        RegisterLocalGameServices(stage, options);
+        if (options.DataDirectory is { } dataDirectory && options.WallClock is { } time)
+        {
+            RegisterLocalAnalytics(stage.Services, dataDirectory, time);
+            RegisterLocalRemoteConfig(stage.Services, dataDirectory, time, options.RemoteConfig).Attach(stage);
+        }
+    }
+
+    /// <summary>The platform's game services.</summary>
+    public static void RegisterGameServices(EngineServices services, IGameServicesPlatform platform)
+    {
+        ArgumentNullException.ThrowIfNull(services);
+        ArgumentNullException.ThrowIfNull(platform);
+        services.Register(platform);
+    }
+
+    /// <summary>The attribution-analytics service, and the clock whose local time stamps each event.</summary>
+    public static void RegisterAnalytics(EngineServices services, IAttributionAnalytics analytics, TimeProvider time)
+    {
+        ArgumentNullException.ThrowIfNull(services);
+        ArgumentNullException.ThrowIfNull(analytics);
+        ArgumentNullException.ThrowIfNull(time);
+        services.Register(analytics);
+        services.Register(time);
+    }
+
+    /// <summary>The remote-configuration service.</summary>
+    public static void RegisterRemoteConfig(EngineServices services, IRemoteConfigService remoteConfig)
+    {
+        ArgumentNullException.ThrowIfNull(services);
+        ArgumentNullException.ThrowIfNull(remoteConfig);
+        services.Register(remoteConfig);
+    }
+
+    /// <summary>The local analytics, which writes its events to the data directory.</summary>
+    public static LocalAttributionAnalytics RegisterLocalAnalytics(EngineServices services, string dataDirectory, TimeProvider time)
+    {
+        ArgumentNullException.ThrowIfNull(services);
+        var analytics = new LocalAttributionAnalytics(dataDirectory, time, services.Log);
+        services.Register(analytics);
+        RegisterAnalytics(services, analytics, time);
+        return analytics;
+    }
+
+    /// <summary>The local remote configuration, whose server is a file in the data directory; it ticks once attached to a stage.</summary>
+    public static LocalRemoteConfig RegisterLocalRemoteConfig(EngineServices services, string dataDirectory, TimeProvider time, LocalRemoteConfigOptions? options = null)
+    {
+        ArgumentNullException.ThrowIfNull(services);
+        var remoteConfig = new LocalRemoteConfig(dataDirectory, time, services.Log, options);
+        services.Register(remoteConfig);
+        RegisterRemoteConfig(services, remoteConfig);
+        return remoteConfig;
     }
 
     /// <summary>The ad-mediation and header-bidding SDKs.</summary>
@@ -54,6 +108,25 @@ public static class SdkWiring
         stage.Services.Register(network);
         RegisterAds(stage.Services, network, network);
         network.Attach(stage);
+    }
+
+    /// <summary>The game declares its achievements to the platform here, as a game does in its services console.</summary>
+    private static void RegisterLocalGameServices(Stage stage, SdkOptions options)
+    {
+        var services = stage.Services;
+        var gameServices = new LocalGameServicesOptions
+        {
+            Clock = options.WallClock ?? throw new InvalidOperationException("The local game services need the host's wall clock (SdkOptions.WallClock)."),
+            LatencySeconds = options.GameServicesLatencySeconds,
+            ProfileName = options.PlayerName,
+            Achievements = GameAchievements.All,
+        };
+        var local = options.DataDirectory is { } directory
+            ? LocalGameServices.Open(directory, services.Store, services.Log, gameServices)
+            : LocalGameServices.InMemory(services.Store, services.Log, gameServices);
+        services.Register(local);
+        RegisterGameServices(services, local);
+        local.Attach(stage);
     }
 
     private static void RegisterLocalConsent(Stage stage)

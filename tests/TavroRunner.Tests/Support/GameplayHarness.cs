@@ -5,6 +5,7 @@ using TavroRunner.Engine.Platform;
 using TavroRunner.Engine.Settings;
 using TavroRunner.Engine.UI;
 using TavroRunner.Game;
+using TavroRunner.Game.Boot;
 using TavroRunner.Game.Roster;
 using TavroRunner.Game.Run;
 using TavroRunner.Game.Scenes;
@@ -14,14 +15,17 @@ using TavroRunner.Game.World;
 
 namespace TavroRunner.Tests.Support;
 
-/// <summary>The real "Gameplay" scene on a headless host with an in-memory store, a fresh process state and a seeded dice.</summary>
+/// <summary>The real game, booted into "Gameplay" (or another scene) on a headless host with an in-memory store, a fresh process state and a seeded dice.</summary>
 internal sealed class GameplayHarness : IDisposable
 {
     public const int Seed = 7;
 
     /// <param name="consent">The stored ad-consent answer; declined by default, so no consent form or ad covers the run.</param>
+    /// <param name="register">Registers outside services (analytics, remote configuration) before the boot.</param>
+    /// <param name="scene">The first scene; the boot runs before it, as at launch.</param>
     public GameplayHarness(ISettingsStore? store = null, IRandomSource? random = null, int consent = LocalConsentSdk.Declined,
-        LocalAdNetworkOptions? ads = null)
+        LocalAdNetworkOptions? ads = null, string scene = GameScenes.Gameplay, ILinkOpener? links = null,
+        Action<EngineServices>? register = null)
     {
         ProcessState.Reset();
         Store = store ?? new InMemorySettingsStore();
@@ -30,11 +34,12 @@ internal sealed class GameplayHarness : IDisposable
             Store.SetInt(LocalConsentSdk.ChoiceKey, consent);
         }
 
-        Services = new EngineServices { Store = Store, Random = random ?? new SeededRandom(Seed), Log = Log };
+        Services = new EngineServices { Store = Store, Random = random ?? new SeededRandom(Seed), Log = Log, Links = links ?? new RecordingLinkOpener(Log) };
+        register?.Invoke(Services);
         Stage = new Stage(Services, GameScenes.CreateRegistry());
-        SdkWiring.Register(Stage, new SdkOptions { Seed = Seed, AdNetwork = ads ?? new LocalAdNetworkOptions() });
+        SdkWiring.Register(Stage, new SdkOptions { Seed = Seed, WallClock = TimeProvider.System, AdNetwork = ads ?? new LocalAdNetworkOptions() });
         Host = new HeadlessHost(Stage);
-        Stage.LoadSceneNow(GameScenes.Gameplay);
+        GameBoot.Start(Stage, scene);
         Host.Step();
     }
 
@@ -63,6 +68,9 @@ internal sealed class GameplayHarness : IDisposable
 
     public PlayerManager Roster => Stage.FindComponent<PlayerManager>()!;
 
+    /// <summary>The game services the boot gave the game: a local platform in memory.</summary>
+    public LocalGameServices GameServices => Services.Get<LocalGameServices>();
+
     /// <summary>Keeps the spawner from ever picking an obstacle, for tests of a run's clock alone.</summary>
     public void NoObstacles()
     {
@@ -72,9 +80,10 @@ internal sealed class GameplayHarness : IDisposable
         }
     }
 
-    public bool IsShown(string name) => Stage.Find(name)?.ActiveInHierarchy ?? false;
+    public bool IsShown(string name) => Host.Resolve(name)?.ActiveInHierarchy ?? false;
 
-    public string Text(string name) => Stage.Find(name)!.GetComponent<UiLabel>()!.Text;
+    /// <summary>The label of an object, by name or by a path of names joined by "/".</summary>
+    public string Text(string name) => Host.Resolve(name)!.GetComponent<UiLabel>()!.Text;
 
     public int Count(string tag)
     {
