@@ -1,6 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
+using TavroRunner.Desktop.Input;
 using TavroRunner.Engine.Core;
+using TavroRunner.Engine.Hosting;
 using TavroRunner.Engine.Input;
 using TavroRunner.Engine.Platform;
 using TavroRunner.Engine.Rendering;
@@ -10,15 +12,23 @@ using TavroRunner.Game.Automation;
 namespace TavroRunner.Desktop.Window;
 
 /// <summary>
-/// The game's window: the stage drawn into a 1280×720 canvas, letterboxed into a resizable window with point
-/// filtering; the player's mouse and keys turned into the stage's input; F11 and Alt+Enter for full screen;
-/// minimising reported as the app going to the background. Esc belongs to the game, never to the window.
+/// The game's window: the stage stepped in fixed steps and drawn into a 1280×720 canvas, letterboxed into a
+/// resizable window; the player's mouse, keys and gamepads turned into the stage's input; F11 and Alt+Enter for
+/// full screen; minimising or losing focus reported as the app going to the background. Esc belongs to the
+/// game, never to the window; closing it, or a quit signal, ends the loop at once, minimised or not.
 /// </summary>
 internal sealed class GameWindow : IDisposable
 {
     public const string Title = "Tavro Runner";
 
-    private const int TargetFramesPerSecond = 60;
+    /// <summary>The frame rate when the display's own is unknown.</summary>
+    private const int FallbackFramesPerSecond = 60;
+
+    /// <summary>How often a minimised window looks at its events: enough to close at once, too little to cost anything.</summary>
+    private const double MinimisedPollSeconds = 1.0 / 30;
+
+    /// <summary>How often the development title's frame figures change, in seconds.</summary>
+    private const double FrameRateTitleSeconds = 0.5;
 
     private readonly Stage _stage;
     private readonly ILog _log;
@@ -26,10 +36,19 @@ internal sealed class GameWindow : IDisposable
     private readonly DrawList _drawList = new();
     private readonly TextureCache _textures = new();
     private readonly CanvasRenderer _renderer;
+    private readonly RaylibInputDevices _devices;
+    private readonly InputGatherer _gatherer;
+    private readonly FixedStepLoop _loop;
+    private readonly MotionHistory _motion = new();
     private WindowPlacement _placement;
     private RenderTexture2D _canvas;
+    private TextureFilter _canvasFilter;
     private bool _open;
-    private bool _minimised;
+    private bool _inBackground;
+    private bool _hadFocus;
+    private volatile bool _quitRequested;
+    private double _titleShownAt;
+    private long _titleFrames;
 
     /// <summary>The window's size as of the last frame, width in the high half; read by SDKs on their own threads.</summary>
     private long _screenSize;
@@ -41,8 +60,18 @@ internal sealed class GameWindow : IDisposable
         _placementPath = placementPath;
         _placement = WindowPlacement.Load(placementPath, log);
         _renderer = new CanvasRenderer(_textures);
+        _devices = new RaylibInputDevices(log);
+        _gatherer = new InputGatherer(stage.Services.Store);
+        _loop = new FixedStepLoop(stage);
+        _loop.Stepping += () => _motion.Capture(stage);
         PublishScreenSize(_placement.Width, _placement.Height);
     }
+
+    /// <summary>The most frames drawn a second: null follows the display with vsync, 0 draws as fast as it can.</summary>
+    public int? MaxFramesPerSecond { get; init; }
+
+    /// <summary>Shows the frame rate and frame time in the title (a development build).</summary>
+    public bool ShowFrameRate { get; init; }
 
     /// <summary>Plays the run when set (--autoplay).</summary>
     public Autopilot? Autopilot { get; init; }
@@ -56,7 +85,10 @@ internal sealed class GameWindow : IDisposable
     /// <summary>Frames drawn so far.</summary>
     public long FramesDrawn { get; private set; }
 
-    public bool CloseRequested => _open && Raylib.WindowShouldClose();
+    public bool CloseRequested => _quitRequested || (_open && Raylib.WindowShouldClose());
+
+    /// <summary>Ends the loop before the next frame, as closing the window does. Safe from any thread (a signal handler).</summary>
+    public void RequestQuit() => _quitRequested = true;
 
     /// <summary>The window's size in pixels as of the last frame (before it opens, the size it will open at). Any thread.</summary>
     public Vector2 ScreenSize
@@ -80,7 +112,9 @@ internal sealed class GameWindow : IDisposable
 
         Notices = quiet ? TraceLogLevel.None : TraceLogLevel.Warning;
         Raylib.SetTraceLogLevel(Notices);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint);
+        // Always run: left to itself the loop sleeps while minimised, and then neither pauses nor closes.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow;
+        Raylib.SetConfigFlags(MaxFramesPerSecond is null ? flags | ConfigFlags.VSyncHint : flags);
         Raylib.InitWindow(_placement.Width, _placement.Height, Title);
         if (!Raylib.IsWindowReady())
         {
@@ -90,9 +124,10 @@ internal sealed class GameWindow : IDisposable
         _open = true;
         Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(TargetFramesPerSecond);
+        Raylib.SetTargetFPS(MaxFramesPerSecond ?? DisplayFramesPerSecond());
         _canvas = Raylib.LoadRenderTexture((int)UiCanvas.Width, (int)UiCanvas.Height);
-        Raylib.SetTextureFilter(_canvas.Texture, TextureFilter.Point);
+        _canvasFilter = TextureFilter.Point;
+        Raylib.SetTextureFilter(_canvas.Texture, _canvasFilter);
 
         // Repeating would let the canvas's bottom edge sample its top row when scaled.
         Raylib.SetTextureWrap(_canvas.Texture, TextureWrap.Clamp);
@@ -108,7 +143,7 @@ internal sealed class GameWindow : IDisposable
     /// </summary>
     public void Run(int? frames, string? screenshotPath)
     {
-        while ((frames is null || FramesDrawn < frames) && !Raylib.WindowShouldClose())
+        while ((frames is null || FramesDrawn < frames) && !CloseRequested)
         {
             var input = PollWindow();
             if (Autopilot?.Decide(_stage) is { } auto)
@@ -118,9 +153,38 @@ internal sealed class GameWindow : IDisposable
                 input.ClickTarget ??= auto.ClickTarget;
             }
 
-            _stage.Step(Raylib.GetFrameTime(), input);
-            Draw(FramesDrawn + 1 == frames ? screenshotPath : null);
+            _loop.Advance(Raylib.GetFrameTime(), input);
+            Draw(FramesDrawn + 1 == frames ? screenshotPath : null, _motion, _loop.Blend);
+            if (Raylib.IsWindowMinimized())
+            {
+                Raylib.WaitTime(MinimisedPollSeconds);
+            }
+            else if (ShowFrameRate)
+            {
+                ShowFrameRateInTitle();
+            }
         }
+    }
+
+    private static int DisplayFramesPerSecond()
+    {
+        var rate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        return rate > 0 ? rate : FallbackFramesPerSecond;
+    }
+
+    private void ShowFrameRateInTitle()
+    {
+        var now = Raylib.GetTime();
+        if (now - _titleShownAt < FrameRateTitleSeconds)
+        {
+            return;
+        }
+
+        var frames = FramesDrawn - _titleFrames;
+        var seconds = now - _titleShownAt;
+        _titleShownAt = now;
+        _titleFrames = FramesDrawn;
+        Raylib.SetWindowTitle($"{Title} · {frames / seconds:F0} fps · {1000 * seconds / frames:F1} ms");
     }
 
     /// <summary>Draws the frame a script has just stepped; the player's input is not read, so the script alone drives the game.</summary>
@@ -135,39 +199,41 @@ internal sealed class GameWindow : IDisposable
 
     private InputFrame PollWindow()
     {
-        var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        var enter = Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && enter))
+        // The letterbox is worked out again every frame, so the pointer maps right on the frame after a resize.
+        PublishScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var input = _gatherer.Gather(_devices, Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+        if (_gatherer.FullscreenToggled)
         {
             ToggleFullscreen();
         }
 
-        var minimised = Raylib.IsWindowMinimized();
-        if (minimised != _minimised)
+        ReportForegroundOrBackground();
+        return input;
+    }
+
+    /// <summary>
+    /// Minimised, or unfocused after having had the focus, is the background. A window that never had the
+    /// focus (a virtual display without a window manager gives none) is not sent there.
+    /// </summary>
+    private void ReportForegroundOrBackground()
+    {
+        var focused = Raylib.IsWindowFocused();
+        _hadFocus |= focused;
+        var background = Raylib.IsWindowMinimized() || (_hadFocus && !focused);
+        if (background == _inBackground)
         {
-            _minimised = minimised;
-            if (minimised)
-            {
-                _stage.Services.App.ReportBackground();
-            }
-            else
-            {
-                _stage.Services.App.ReportForeground();
-            }
+            return;
         }
 
-        // The letterbox is worked out again every frame, so the pointer maps right on the frame after a resize.
-        PublishScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        return new InputFrame
+        _inBackground = background;
+        if (background)
         {
-            PointerPressed = Raylib.IsMouseButtonPressed(MouseButton.Left),
-            PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left),
-            PointerPosition = box.ToCanvas(Raylib.GetMousePosition()),
-            JumpKeyPressed = Raylib.IsKeyPressed(KeyboardKey.Space) || Raylib.IsKeyPressed(KeyboardKey.Up),
-            BackPressed = Raylib.IsKeyPressed(KeyboardKey.Escape),
-            WheelDelta = Raylib.GetMouseWheelMove(),
-        };
+            _stage.Services.App.ReportBackground();
+        }
+        else
+        {
+            _stage.Services.App.ReportForeground();
+        }
     }
 
     private void PublishScreenSize(int width, int height) => Volatile.Write(ref _screenSize, ((long)width << 32) | (uint)height);
@@ -185,9 +251,10 @@ internal sealed class GameWindow : IDisposable
 
     private static bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
 
-    private void Draw(string? screenshotPath)
+    /// <param name="motion">Where things were before the latest step, to draw them <paramref name="blend"/> of the way on; null draws the latest step as it is.</param>
+    private void Draw(string? screenshotPath, MotionHistory? motion = null, float blend = 1)
     {
-        _drawList.Build(_stage);
+        _drawList.Build(_stage, motion, blend);
         Raylib.BeginTextureMode(_canvas);
         _renderer.Draw(_drawList);
         Raylib.EndTextureMode();
@@ -196,6 +263,7 @@ internal sealed class GameWindow : IDisposable
         Raylib.ClearBackground(Color.Black);
         var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var target = box.Destination;
+        FilterCanvasFor(box.Scale);
 
         // A render texture is stored upside down, hence the negative source height.
         Raylib.DrawTexturePro(
@@ -215,6 +283,20 @@ internal sealed class GameWindow : IDisposable
         if (++FramesDrawn == 1)
         {
             FirstFrameDrawn?.Invoke();
+        }
+    }
+
+    /// <summary>
+    /// Pixels stay crisp from 1× up; below it a point filter would drop whole rows and columns and break small
+    /// text apart, so a smaller window blends neighbouring pixels instead.
+    /// </summary>
+    private void FilterCanvasFor(float scale)
+    {
+        var filter = scale < 1 ? TextureFilter.Bilinear : TextureFilter.Point;
+        if (filter != _canvasFilter)
+        {
+            _canvasFilter = filter;
+            Raylib.SetTextureFilter(_canvas.Texture, filter);
         }
     }
 

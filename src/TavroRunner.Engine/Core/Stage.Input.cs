@@ -29,6 +29,13 @@ public sealed partial class Stage
     {
         Input.PrimaryPressed = false;
         Input.BackPressed = input.BackPressed;
+        Input.PausePressed = input.PausePressed;
+        Input.ConfirmPressed = input.ConfirmPressed;
+        Input.FocusMoveX = Math.Sign(input.FocusMoveX);
+        Input.FocusMoveY = Math.Sign(input.FocusMoveY);
+        Input.FocusCycle = Math.Sign(input.FocusCycle);
+        Input.KeyPressed = input.KeyPressed;
+        Input.PadButtonPressed = input.PadButtonPressed;
         Input.PointerHeld = input.PointerHeld;
         Input.PointerPosition = input.PointerPosition;
         Input.WheelDelta = input.WheelDelta;

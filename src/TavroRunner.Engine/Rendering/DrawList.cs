@@ -19,6 +19,8 @@ public sealed class DrawList
     private readonly List<SceneObject> _objects = [];
     private readonly List<WorldEntry> _world = [];
     private readonly List<DrawItem> _items = [];
+    private MotionHistory? _motion;
+    private float _blend = 1;
 
     /// <summary>The items in drawing order, valid until the next <see cref="Build"/>.</summary>
     public ReadOnlySpan<DrawItem> Items => CollectionsMarshal.AsSpan(_items);
@@ -26,9 +28,13 @@ public sealed class DrawList
     /// <summary>The colour to clear the canvas with: the camera's background, black without a camera.</summary>
     public Rgba Background { get; private set; } = Rgba.Black;
 
-    public void Build(Stage stage)
+    /// <param name="motion">Where the world's things were before the latest step; null draws them where they are.</param>
+    /// <param name="blend">How far, from 0 to 1, to draw them from there towards where they are now.</param>
+    public void Build(Stage stage, MotionHistory? motion = null, float blend = 1)
     {
         ArgumentNullException.ThrowIfNull(stage);
+        _motion = motion;
+        _blend = blend;
         _items.Clear();
         _world.Clear();
         _objects.Clear();
@@ -72,19 +78,20 @@ public sealed class DrawList
         }
     }
 
-    private static DrawItem Surface(Camera camera, TexturedSurface surface, Texture texture)
+    private DrawItem Surface(Camera camera, TexturedSurface surface, Texture texture)
     {
         var transform = surface.Owner.Transform;
         var scale = transform.WorldScale;
         var ppu = camera.PixelsPerUnit;
         var size = new Vector2(MathF.Abs(surface.Size.X * scale.X), MathF.Abs(surface.Size.Y * scale.Y)) * ppu;
-        var centre = camera.WorldToScreen(transform.WorldPosition);
+        var centre = camera.WorldToScreen(Blended(surface, transform.WorldPosition));
         var material = surface.Material;
+        var offset = _motion?.Offset(surface, material.Offset, _blend) ?? material.Offset;
 
         // Texture rows run downwards while the offset's y runs up the world, hence the sign.
         var source = new RectF(
-            Wrap(material.Offset.X) * texture.Width,
-            Wrap(-material.Offset.Y) * texture.Height,
+            Wrap(offset.X) * texture.Width,
+            Wrap(-offset.Y) * texture.Height,
             material.Tiling.X * texture.Width,
             material.Tiling.Y * texture.Height);
         return new DrawItem
@@ -109,7 +116,9 @@ public sealed class DrawList
         return (float)(value - Math.Floor(value));
     }
 
-    private static DrawItem SpriteItem(Camera camera, SpriteRenderer renderer, Sprite sprite)
+    private Vector2 Blended(Component drawn, Vector2 now) => _motion?.Position(drawn, now, _blend) ?? now;
+
+    private DrawItem SpriteItem(Camera camera, SpriteRenderer renderer, Sprite sprite)
     {
         var transform = renderer.Owner.Transform;
         var scale = transform.WorldScale;
@@ -118,7 +127,7 @@ public sealed class DrawList
         var size = new Vector2(MathF.Abs(worldSize.X * scale.X), MathF.Abs(worldSize.Y * scale.Y)) * ppu;
         var mirrorX = renderer.FlipX ^ (scale.X < 0);
         var mirrorY = scale.Y < 0;
-        var pivot = camera.WorldToScreen(transform.WorldPosition);
+        var pivot = camera.WorldToScreen(Blended(renderer, transform.WorldPosition));
         var region = sprite.Region;
         return new DrawItem
         {

@@ -1,14 +1,18 @@
+using System.Globalization;
+using System.Numerics;
 using TavroRunner.Engine.Core;
 using TavroRunner.Engine.Primitives;
+using TavroRunner.Engine.Routines;
 using TavroRunner.Engine.UI;
 using TavroRunner.Game.Run;
 
 namespace TavroRunner.Game.Scenes;
 
 /// <summary>
-/// Esc during a run, or minimising the window, pauses the world behind a "PAUSED" card; Esc or the resume
-/// button carries on. Minimised at any other moment (a revive countdown, say) the world simply waits until
-/// the window is back. It lives on the overlay, so it keeps working while the world stands still.
+/// Esc during a run, or minimising the window or leaving it, pauses the world behind a "PAUSED" card, which
+/// stays when the window comes back; Esc or the resume button carries on after a 3-2-1, so the player's hand
+/// is ready before the world moves. Minimised at any other moment (a revive countdown, say) the world simply
+/// waits until the window is back. It lives on the overlay, so it keeps working while the world stands still.
 /// </summary>
 public sealed class PauseMenu : Component
 {
@@ -20,7 +24,15 @@ public sealed class PauseMenu : Component
 
     public const string ObjectName = "pauseMenu";
 
+    /// <summary>How long each number of the count back into the run shows, in seconds.</summary>
+    public const float CountInBeatSeconds = 0.5f;
+
+    /// <summary>The numbers counted down before the world moves again.</summary>
+    public const int CountInFrom = 3;
+
     private SceneObject _card = null!;
+    private UiLabel _countIn = null!;
+    private RoutineHandle? _counting;
 
     /// <summary>Adds the menu to the overlay once; later calls find it there.</summary>
     public static void EnsureOn(Stage stage)
@@ -39,9 +51,15 @@ public sealed class PauseMenu : Component
         SceneUi.Label(stage, panel, "hint", new RectF(0, 116, 400, 32), "Press Esc to carry on", 26);
         SceneUi.Button(stage, panel, nameof(Resume), new RectF(60, 186, 280, 72), "RESUME", menu.Resume);
         menu._card.SetActive(false);
+        menu._countIn = SceneUi.Label(stage, root, "resumeCountIn", SceneUi.Centred(new Vector2(400, 240)), "", 160, colour: SceneUi.Accent);
+        menu._countIn.Owner.SetActive(false);
     }
 
+    /// <summary>The world is held by the card or by the count back into the run.</summary>
     public bool IsOpen => Stage.IsPausedFor(PauseReason);
+
+    /// <summary>The card is gone and the 3-2-1 is showing; the world still stands.</summary>
+    public bool IsCountingIn => _counting is not null;
 
     protected override void OnActivated()
     {
@@ -57,12 +75,12 @@ public sealed class PauseMenu : Component
 
     protected override void OnFrame()
     {
-        if (!Input.BackPressed)
+        if (!Input.BackPressed && !Input.PausePressed)
         {
             return;
         }
 
-        if (IsOpen)
+        if (IsOpen && !IsCountingIn)
         {
             Resume();
         }
@@ -72,22 +90,58 @@ public sealed class PauseMenu : Component
         }
     }
 
-    /// <summary>Pauses a run in progress; an ad or the consent form already holding the world keeps it.</summary>
+    /// <summary>
+    /// Pauses a run in progress, or stops a count back into it; an ad or the consent form already holding the
+    /// world keeps it.
+    /// </summary>
     public void Open()
     {
-        if (Stage.IsPaused || GameManager.Instance is not { isgameRunning: true })
+        if ((Stage.IsPaused && !IsOpen) || GameManager.Instance is not { isgameRunning: true })
         {
             return;
         }
 
+        StopCountIn();
         Stage.Pause(PauseReason);
         _card.SetActive(true);
     }
 
+    /// <summary>Takes the card away and counts 3-2-1 before the world moves again.</summary>
     public void Resume()
     {
-        Stage.Resume(PauseReason);
+        if (!_card.ActiveSelf)
+        {
+            return;
+        }
+
         _card.SetActive(false);
+        _countIn.Owner.SetActive(true);
+        _counting = StartRoutine(CountIn());
+    }
+
+    private IEnumerator<Wait> CountIn()
+    {
+        for (var n = CountInFrom; n > 0; n--)
+        {
+            _countIn.Text = n.ToString(CultureInfo.InvariantCulture);
+            yield return Wait.Seconds(CountInBeatSeconds);
+        }
+
+        // Over by itself: nothing left to stop.
+        _counting = null;
+        StopCountIn();
+        Stage.Resume(PauseReason);
+    }
+
+    private void StopCountIn()
+    {
+        if (_counting is { } counting)
+        {
+            _counting = null;
+            StopRoutine(counting);
+        }
+
+        _countIn.Owner.SetActive(false);
     }
 
     private void OnBackgrounded()

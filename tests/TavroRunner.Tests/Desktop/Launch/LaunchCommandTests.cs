@@ -24,7 +24,7 @@ public class LaunchCommandTests
         {
             var (exit, options, _) = Parse(
                 "--data-dir", "/tmp/x", "--scene", "Welcome", "--seed", "-42", "--dev", "--frames", "5",
-                "--script", script, "--autoplay", "--headless");
+                "--script", script, "--autoplay", "--max-fps", "0");
 
             Assert.Equal(0, exit);
             Assert.Equal(
@@ -37,7 +37,7 @@ public class LaunchCommandTests
                     Frames = 5,
                     ScriptPath = script,
                     Autoplay = true,
-                    Headless = true,
+                    MaxFramesPerSecond = 0,
                 },
                 options);
         }
@@ -57,6 +57,8 @@ public class LaunchCommandTests
     [InlineData(new[] { "--headless" }, "--headless needs --script FILE or --frames N")]
     [InlineData(new[] { "--headless", "--frames", "3", "--screenshot", "a.png" }, "--screenshot needs a window")]
     [InlineData(new[] { "--screenshot", "a.png", "--frames", "0" }, "at least one frame")]
+    [InlineData(new[] { "--max-fps", "-5" }, "--max-fps must be 0 (no limit) or more")]
+    [InlineData(new[] { "--headless", "--frames", "3", "--max-fps", "30" }, "--max-fps needs a window")]
     public void Bad_arguments_give_one_clear_line_and_exit_code_2(string[] args, string message)
     {
         var (exit, options, errors) = Parse(args);

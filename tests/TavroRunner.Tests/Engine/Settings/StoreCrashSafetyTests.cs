@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using TavroRunner.Engine.Platform;
 using TavroRunner.Engine.Settings;
+using TavroRunner.Tests.Support;
 
 namespace TavroRunner.Tests.Engine.Settings;
 
@@ -47,7 +48,7 @@ public sealed class StoreCrashSafetyTests : IDisposable
     {
         var writer = Path.Combine(AppContext.BaseDirectory, "TavroRunner.StoreCrashWriter.dll");
         Assert.True(File.Exists(writer), $"the crash writer is not built beside the tests: {writer}");
-        var info = new ProcessStartInfo(DotnetHost())
+        var info = new ProcessStartInfo(DotnetHost.Path)
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
@@ -112,9 +113,4 @@ public sealed class StoreCrashSafetyTests : IDisposable
 
         return [.. expected.Snapshot()];
     }
-
-    private static string DotnetHost() =>
-        Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host
-        : Environment.ProcessPath is { } self && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self
-        : "dotnet";
 }
