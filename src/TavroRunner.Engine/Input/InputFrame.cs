@@ -18,11 +18,7 @@ public struct InputFrame
     /// <summary>Pointer position on the 1280×720 canvas, origin top left.</summary>
     public Vector2 PointerPosition { get; set; }
 
-<<<<<<< HEAD
-    /// <summary>A key the host binds to the primary press went down since the previous frame; it counts once.</summary>
-=======
     /// <summary>A jump binding went down this frame: a key, the gamepad's south button or d-pad up.</summary>
->>>>>>> i13a
     public bool JumpKeyPressed { get; set; }
 
     /// <summary>Escape or the gamepad's east button went down this frame: back one step.</summary>
