@@ -17,17 +17,21 @@ public sealed partial class Stage
         ArgumentNullException.ThrowIfNull(results);
         foreach (var layer in s_layersBottomUp)
         {
-            foreach (var o in _objects)
+            foreach (var onTop in s_onTopLast)
             {
-                if (o.Parent is null && o.Layer == layer && o.ActiveSelf && !o.IsRemoved)
+                foreach (var o in _objects)
                 {
-                    CollectActiveChain(o, results);
+                    if (o.Parent is null && o.Layer == layer && o.DrawnOnTop == onTop && o.ActiveSelf && !o.IsRemoved)
+                    {
+                        CollectActiveChain(o, results);
+                    }
                 }
             }
         }
     }
 
     private static readonly Layer[] s_layersBottomUp = [Layer.Scene, Layer.Overlay];
+    private static readonly bool[] s_onTopLast = [false, true];
 
     private void PollInput(in InputFrame input)
     {

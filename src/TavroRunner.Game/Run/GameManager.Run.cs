@@ -33,6 +33,7 @@ public sealed partial class GameManager
 
                 Show(scoreText, true);
                 RemoveAllTagged(ObstacleTag);
+                StartRunSummary();
                 if (isplayerRevived)
                 {
                     isplayerRevived = false;
@@ -88,6 +89,7 @@ public sealed partial class GameManager
         RaisePlayerAnimation(false);
         RaiseSpawnerActive(false);
         showRevivePanel();
+        EndRunSummary();
         UpdateHiscore();
     }
 
