@@ -261,9 +261,11 @@ public sealed class UiFocus
         }
     }
 
+    /// <summary>Moves the focus; a move the player made is deliberate, so a press right after it counts.</summary>
     private void Take(UiButton button)
     {
         Focused = button;
+        _pressableFrom = double.MinValue;
         ScrollIntoView(button);
     }
 

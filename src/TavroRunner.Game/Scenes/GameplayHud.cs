@@ -219,9 +219,7 @@ public sealed class GameplayHud
         SceneUi.Label(Stage, card, "bestCaption", new RectF(260, 96, 220, 30), "BEST", 26);
         _endBest = SceneUi.Label(Stage, card, "hiScoreTextEnd", new RectF(260, 128, 220, 52), "00000", 48);
         var newBest = SceneUi.Label(Stage, card, "newBestText", new RectF(0, 186, 500, 36), EndOfRunSummary.NewBestCaption, 32, colour: SceneUi.Accent);
-        var coinIcon = Stage.CreateObject("runCoinsIcon", card);
-        coinIcon.AddComponent(new UiImage { Position = new(150, 232), Size = new(32, 32), Sprite = RosterArt.Coin });
-        var runCoins = SceneUi.Label(Stage, card, "runCoinsText", new RectF(192, 228, 260, 40), "", 28, TextAlignment.Left);
+        var runCoins = SceneUi.Label(Stage, card, "runCoinsText", new RectF(0, 228, 500, 40), "", 28);
         var again = Button(card, nameof(GameManager.NewGame), new RectF(80, 286, 340, 72), "PLAY AGAIN", static m => m.NewGame());
         again.GetRequiredComponent<UiButton>().FocusOnShow = true;
         Button(card, nameof(GameManager.charactersBtn), new RectF(80, 372, 340, 56), "CHARACTERS", static m => m.charactersBtn(),
