@@ -50,6 +50,8 @@ public static class GameplayScene
         camera.AddComponent(new Camera { HalfHeight = 3.5f });
 
         var sky = Band(stage, "sky", BG.sky, new Vector2(0, 0), new Vector2(BandWidth, SkyHeight), -20);
+        // Between the sky and the ground, so a setting sun goes down behind the horizon.
+        var celestial = stage.CreateObject("celestial").AddComponent(new SpriteRenderer { SortingOrder = -15 });
         var ground = Band(stage, "ground", BG.ground, new Vector2(0, GroundTop - GroundHeight / 2), new Vector2(BandWidth, GroundHeight), -10);
         ground.AddComponent(new SolidBox { Size = Vector2.One });
 
@@ -82,6 +84,7 @@ public static class GameplayScene
             playerPosition = RunnerPosition,
             skyRenderer = sky.GetComponent<TexturedSurface>(),
             groundRenderer = ground.GetComponent<TexturedSurface>(),
+            CelestialRenderer = celestial,
             spawner = spawner,
             bgMove = [sky.GetRequiredComponent<BGMovement>(), ground.GetRequiredComponent<BGMovement>()],
         });
