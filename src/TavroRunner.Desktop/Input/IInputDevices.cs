@@ -14,18 +14,18 @@ internal interface IInputDevices
 
     bool IsKeyDown(KeyCode key);
 
-    /// <summary>The left button or a touch went down since the previous frame, even if it is up again.</summary>
-    bool PointerWentDown { get; }
+    /// <summary>Whether the left button or a touch went down since the previous call, even if it is up again; forgets it.</summary>
+    bool TakePointerPress();
 
     bool PointerDown { get; }
 
     /// <summary>The pointer in window pixels.</summary>
     Vector2 PointerPosition { get; }
 
-    /// <summary>Wheel movement since the previous frame; positive is away from the player.</summary>
-    float WheelMove { get; }
+    /// <summary>Wheel movement since the previous call, positive away from the player; forgets it.</summary>
+    float TakeWheelMove();
 
-    /// <summary>Appends the buttons that went down since the previous frame on any connected gamepad.</summary>
+    /// <summary>Appends the buttons that went down since the previous call on any connected gamepad, and forgets them.</summary>
     void TakePressedPadButtons(List<PadButton> into);
 
     /// <summary>The left stick pushed furthest over all connected gamepads, each axis from -1 to 1, y down.</summary>

@@ -41,7 +41,7 @@ internal sealed class InputGatherer(ISettingsStore store)
         var (stickX, stickY) = StickSteps(devices.LeftStick);
         return new InputFrame
         {
-            PointerPressed = devices.PointerWentDown,
+            PointerPressed = devices.TakePointerPress(),
             PointerHeld = devices.PointerDown,
             PointerPosition = box.ToCanvas(devices.PointerPosition),
             JumpKeyPressed = Key(bindings.JumpKey) || Key(KeyCode.Up) || Button(bindings.JumpButton) || Button(PadButton.DpadUp),
@@ -53,7 +53,7 @@ internal sealed class InputGatherer(ISettingsStore store)
             FocusCycle = Key(KeyCode.Tab) ? (shift ? -1 : 1) : 0,
             KeyPressed = _keys.Count > 0 ? _keys[0] : KeyCode.None,
             PadButtonPressed = _buttons.Count > 0 ? _buttons[0] : PadButton.None,
-            WheelDelta = devices.WheelMove,
+            WheelDelta = devices.TakeWheelMove(),
         };
     }
 

@@ -10,8 +10,10 @@ using TavroRunner.Engine.Platform;
 using TavroRunner.Engine.Settings;
 using TavroRunner.Game.Art;
 using TavroRunner.Game.Automation;
+using TavroRunner.Game.Boot;
 using TavroRunner.Game.Scenes;
 using TavroRunner.Game.Sdks;
+using TavroRunner.Game.Sdks.Local;
 
 namespace TavroRunner.Desktop.Launch;
 
@@ -35,14 +37,13 @@ public static class GameLauncher
     public static int Launch(LaunchOptions options, TextWriter output, TextWriter errors)
     {
         ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(errors);
         if (options.ExportArtDirectory is { } artDirectory)
         {
-            ArtExporter.ExportAll(artDirectory);
-            errors.WriteLine($"tavro-runner: wrote the game's art to '{Path.GetFullPath(artDirectory)}'.");
-            return 0;
+            return ExportArt(artDirectory, errors);
         }
 
-        var dataDirectory = DataDirectories.DataDirectory(options.DataDirectory);
+        var dataDirectory = DataDirectories.DataDirectory(GameFiles.AppFolderName, options.DataDirectory);
         using var instance = DataDirectoryLock.TryAcquire(dataDirectory);
         if (instance is null)
         {
@@ -51,21 +52,26 @@ public static class GameLauncher
         }
 
         using var signals = new QuitSignals();
-        using var log = new FileLog(Path.Combine(dataDirectory, FileLog.FileName), errors);
+        using var log = new FileLog(Path.Combine(dataDirectory, GameFiles.LogFileName), errors);
         var seed = options.Seed ?? TimeSeed();
         log.Info($"Launch: data in '{dataDirectory}', seed {seed}{(options.Development ? ", development build" : "")}.");
 
-        var store = SettingsStoreFactory.Open(dataDirectory, log);
+        ISettingsStore? store = null;
         try
         {
+            store = SettingsStoreFactory.Open(dataDirectory, log);
             return options.Headless
-                ? RunHeadless(options, CreateStage(options, store, log, seed, new RecordingAudioOutput(), screenSize: null), signals, output, errors)
+                ? RunHeadless(options, CreateStage(options, store, log, seed, new RecordingAudioOutput(), screenSize: null, dataDirectory), signals, output, errors)
                 : RunWindow(options, store, log, seed, dataDirectory, signals, output, errors);
         }
         catch (Exception e)
         {
             log.Error($"The game stopped: {e.GetType().Name}: {e.Message}");
-            log.Error(e.ToString());
+            foreach (var line in e.ToString().Split('\n'))
+            {
+                log.WriteDetail(LogLevel.Error, line.TrimEnd('\r'));
+            }
+
             return CrashExitCode;
         }
         finally
@@ -77,7 +83,9 @@ public static class GameLauncher
 
     /// <summary>The stage with every service the game reaches, outside SDKs included, before any scene is loaded.</summary>
     /// <param name="screenSize">The window's size, asked whenever an SDK needs it; null without a window.</param>
-    public static Stage CreateStage(LaunchOptions options, ISettingsStore store, ILog log, int seed, IAudioOutput audio, Func<Vector2>? screenSize)
+    /// <param name="dataDirectory">Where the game services keep their file; null keeps them in memory.</param>
+    public static Stage CreateStage(LaunchOptions options, ISettingsStore store, ILog log, int seed, IAudioOutput audio, Func<Vector2>? screenSize,
+        string? dataDirectory = null)
     {
         ArgumentNullException.ThrowIfNull(options);
         var services = new EngineServices
@@ -85,7 +93,7 @@ public static class GameLauncher
             Store = store,
             Log = log,
             Random = new SeededRandom(seed),
-            Links = new SystemLinkOpener(log),
+            Links = options.ScriptPath is null ? new SystemLinkOpener(log) : new RecordingLinkOpener(log),
             Haptics = new RecordingHaptics(),
             Audio = audio,
             IsDevelopmentBuild = options.Development,
@@ -93,8 +101,34 @@ public static class GameLauncher
         var stage = new Stage(services, GameScenes.CreateRegistry());
         // A script steps even a window at a fixed frame time, so its runs repeat; only a person's play runs free.
         var freeRunning = !options.Headless && options.ScriptPath is null;
-        SdkWiring.Register(stage, new SdkOptions { Seed = seed, ScreenSize = screenSize, FreeRunning = freeRunning });
+        SdkWiring.Register(stage, new SdkOptions
+        {
+            Seed = seed,
+            WallClock = TimeProvider.System,
+            ScreenSize = screenSize,
+            FreeRunning = freeRunning,
+            DataDirectory = dataDirectory,
+            PlayerName = options.PlayerName,
+        });
+        SaveProblemNotice.EnsureOn(stage);
         return stage;
+    }
+
+    /// <summary>Writes the art; the path was checked with the arguments, so a failure here is the disk's (exit 1).</summary>
+    private static int ExportArt(string directory, TextWriter errors)
+    {
+        try
+        {
+            ArtExporter.ExportAll(directory);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            errors.WriteLine($"tavro-runner: the art could not be written to '{directory}': {e.Message}");
+            return CrashExitCode;
+        }
+
+        errors.WriteLine($"tavro-runner: wrote the game's art to '{Path.GetFullPath(directory)}'.");
+        return 0;
     }
 
     private static int RunHeadless(LaunchOptions options, Stage stage, QuitSignals signals, TextWriter output, TextWriter errors)
@@ -102,7 +136,7 @@ public static class GameLauncher
         var host = new HeadlessHost(stage);
         try
         {
-            stage.LoadSceneNow(options.Scene ?? GameScenes.Default);
+            GameBoot.Start(stage, options.Scene);
             FollowAutopilot(options, host);
             if (options.ScriptPath is { } script)
             {
@@ -125,17 +159,18 @@ public static class GameLauncher
         }
         finally
         {
-            stage.Shutdown();
+            ShutDown(stage);
         }
     }
 
     private static int RunWindow(LaunchOptions options, ISettingsStore store, ILog log, int seed, string dataDirectory, QuitSignals signals, TextWriter output, TextWriter errors)
     {
         // With --data-dir a run keeps everything in that directory, so a test run never moves the player's window.
-        var placement = Path.Combine(options.DataDirectory is null ? DataDirectories.ConfigDirectory() : dataDirectory, WindowPlacement.FileName);
+        var placement = Path.Combine(options.DataDirectory is null ? DataDirectories.ConfigDirectory(GameFiles.AppFolderName) : dataDirectory, WindowPlacement.FileName);
+
         // The SDKs ask the window's size only once scenes run, after the window below exists.
         GameWindow? sized = null;
-        var stage = CreateStage(options, store, log, seed, new SilentAudioOutput(), () => sized?.ScreenSize ?? Vector2.Zero);
+        var stage = CreateStage(options, store, log, seed, new SilentAudioOutput(), () => sized?.ScreenSize ?? Vector2.Zero, dataDirectory);
         using var window = new GameWindow(stage, log, placement)
         {
             Autopilot = options.Autoplay ? new Autopilot() : null,
@@ -154,11 +189,16 @@ public static class GameLauncher
             return WindowFailedExitCode;
         }
 
-        stage.Services.Audio = RaylibAudioOutput.Open(log, window.Notices);
         try
         {
-            stage.LoadSceneNow(options.Scene ?? GameScenes.Default);
-            window.FirstFrameDrawn += () => log.Info($"Window: first frame {SinceProcessStart().TotalMilliseconds:F0} ms after the process started.");
+            GameBoot.Start(stage, options.Scene);
+            window.FirstFrameDrawn += () =>
+            {
+                log.Info($"Window: first frame {SinceProcessStart().TotalMilliseconds:F0} ms after the process started.");
+
+                // Finding the sound device can take a good share of start-up, and nothing sounds in the first frame.
+                stage.Services.Audio = RaylibAudioOutput.Open(log, window.Notices);
+            };
             if (options.ScriptPath is { } script)
             {
                 var host = new HeadlessHost(stage);
@@ -188,9 +228,16 @@ public static class GameLauncher
         }
         finally
         {
-            stage.Shutdown();
+            ShutDown(stage);
             (stage.Services.Audio as IDisposable)?.Dispose();
         }
+    }
+
+    /// <summary>The stage lets go of the game's state, then the game services close their file.</summary>
+    private static void ShutDown(Stage stage)
+    {
+        stage.Shutdown();
+        stage.Services.Find<LocalGameServices>()?.Dispose();
     }
 
     /// <summary>With --autoplay, the autopilot gives the input of every frame after the one just run, and of the first.</summary>

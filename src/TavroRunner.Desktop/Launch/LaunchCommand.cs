@@ -1,5 +1,7 @@
 using System.CommandLine;
+using TavroRunner.Desktop.Automation;
 using TavroRunner.Game.Scenes;
+using TavroRunner.Game.Sdks.Local;
 
 namespace TavroRunner.Desktop.Launch;
 
@@ -28,14 +30,16 @@ public static class LaunchCommand
         var script = new Option<string>("--script") { Description = "Run an automation script and print one JSON line per step", HelpName = "FILE" };
         var autoplay = new Option<bool>("--autoplay") { Description = "The run plays itself" };
         var maxFps = WholeNumber("--max-fps", "Window only: draw at most N frames a second; 0 draws as fast as it can, without vsync");
+        var playerName = new Option<string>("--player-name") { Description = "Name to play under on the leaderboard, kept for later launches", HelpName = "NAME" };
         var exportArt = new Option<string>("--export-art") { Description = "Write the generated art as PNG files and leave", HelpName = "DIR" };
 
         var root = new RootCommand("Tavro Runner: an endless runner.")
         {
-            dataDir, scene, seed, dev, headless, frames, screenshot, script, autoplay, maxFps, exportArt,
+            dataDir, scene, seed, dev, headless, frames, screenshot, script, autoplay, maxFps, playerName, exportArt,
         };
 
-        var result = root.Parse(args);
+        // Response files are off: a value starting with '@' (a scene, a path) is that value, never a file to read.
+        var result = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
         if (result.Errors.Count > 0)
         {
             return Fail(errors, result.Errors[0].Message);
@@ -55,6 +59,7 @@ public static class LaunchCommand
                 ScriptPath = parsed.GetValue(script),
                 Autoplay = parsed.GetValue(autoplay),
                 MaxFramesPerSecond = parsed.GetValue(maxFps),
+                PlayerName = parsed.GetValue(playerName),
                 ExportArtDirectory = parsed.GetValue(exportArt),
             };
             return Check(options) is { } problem ? Fail(errors, problem) : launch(options);
@@ -80,9 +85,19 @@ public static class LaunchCommand
             return "--max-fps needs a window; leave out --headless.";
         }
 
+        if (options.Frames > ScriptRunner.MaxFrames)
+        {
+            return $"--frames takes at most {ScriptRunner.MaxFrames} frames, not {options.Frames}.";
+        }
+
         if (options.DataDirectory is { } data && string.IsNullOrWhiteSpace(data))
         {
             return "--data-dir must name a directory.";
+        }
+
+        if (options.PlayerName is { } player && !LocalProfileNames.Check(player, out var badName))
+        {
+            return $"--player-name: {badName}";
         }
 
         var scenes = GameScenes.CreateRegistry();
@@ -96,9 +111,19 @@ public static class LaunchCommand
             return $"The script file '{path}' does not exist.";
         }
 
+        if (options.ExportArtDirectory is { } art && OutputPaths.DirectoryProblem("--export-art", art) is { } artProblem)
+        {
+            return artProblem;
+        }
+
         if (options.Headless && options.ScreenshotPath is not null)
         {
             return "--screenshot needs a window; leave out --headless.";
+        }
+
+        if (options.ScreenshotPath is { } shot && OutputPaths.PngFileProblem("--screenshot", shot) is { } shotProblem)
+        {
+            return shotProblem;
         }
 
         if (options.ScreenshotPath is not null && options.Frames == 0)

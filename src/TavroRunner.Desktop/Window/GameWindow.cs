@@ -7,6 +7,7 @@ using TavroRunner.Engine.Input;
 using TavroRunner.Engine.Platform;
 using TavroRunner.Engine.Rendering;
 using TavroRunner.Engine.UI;
+using TavroRunner.Game.Art;
 using TavroRunner.Game.Automation;
 
 namespace TavroRunner.Desktop.Window;
@@ -25,7 +26,13 @@ internal sealed class GameWindow : IDisposable, IFullScreenSwitch
     private const int FallbackFramesPerSecond = 60;
 
     /// <summary>How often a minimised window looks at its events: enough to close at once, too little to cost anything.</summary>
-    private const double MinimisedPollSeconds = 1.0 / 30;
+    private const double MinimisedFrameSeconds = 1.0 / 30;
+
+    /// <summary>
+    /// How often the window looks at its events while it waits for the next frame: a click shorter than a
+    /// frame (a touchpad's tap is about 10 ms) is then still seen down at one look.
+    /// </summary>
+    private const double InputLookSeconds = 0.001;
 
     /// <summary>How often the development title's frame figures change, in seconds.</summary>
     private const double FrameRateTitleSeconds = 0.5;
@@ -42,11 +49,15 @@ internal sealed class GameWindow : IDisposable, IFullScreenSwitch
     private readonly MotionHistory _motion = new();
     private WindowPlacement _placement;
     private RenderTexture2D _canvas;
-    private TextureFilter _canvasFilter;
+    private bool _canvasSmoothed;
     private bool _open;
     private bool _inBackground;
     private bool _hadFocus;
     private volatile bool _quitRequested;
+    private bool _closeAsked;
+    private double _frameSeconds;
+    private double _nextFrameAt;
+    private double _frameStartedAt;
     private double _titleShownAt;
     private long _titleFrames;
 
@@ -60,7 +71,7 @@ internal sealed class GameWindow : IDisposable, IFullScreenSwitch
         _placementPath = placementPath;
         _placement = WindowPlacement.Load(placementPath, log);
         _renderer = new CanvasRenderer(_textures);
-        _devices = new RaylibInputDevices(log);
+        _devices = new RaylibInputDevices(log, X11PointerTaps.TryOpen(log));
         _gatherer = new InputGatherer(stage.Services.Store);
         _loop = new FixedStepLoop(stage);
         _loop.Stepping += () => _motion.Capture(stage);
@@ -86,7 +97,7 @@ internal sealed class GameWindow : IDisposable, IFullScreenSwitch
     /// <summary>Frames drawn so far.</summary>
     public long FramesDrawn { get; private set; }
 
-    public bool CloseRequested => _quitRequested || (_open && Raylib.WindowShouldClose());
+    public bool CloseRequested => _quitRequested || (_open && (_closeAsked || Raylib.WindowShouldClose()));
 
     /// <summary>Ends the loop before the next frame, as closing the window does. Safe from any thread (a signal handler).</summary>
     public void RequestQuit() => _quitRequested = true;
@@ -113,22 +124,28 @@ internal sealed class GameWindow : IDisposable, IFullScreenSwitch
 
         Notices = quiet ? TraceLogLevel.None : TraceLogLevel.Warning;
         Raylib.SetTraceLogLevel(Notices);
-        // Always run: left to itself the loop sleeps while minimised, and then neither pauses nor closes.
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow;
-        Raylib.SetConfigFlags(MaxFramesPerSecond is null ? flags | ConfigFlags.VSyncHint : flags);
-        Raylib.InitWindow(_placement.Width, _placement.Height, Title);
+
+        // The window opens hidden at the default size: the saved one is known to fit only once the monitor can be asked.
+        // Always run: left to itself the loop sleeps while minimised, and then neither pauses nor closes. No
+        // vsync: the loop paces itself, looking at the events while it waits, so no short click slips through.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow | ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(WindowPlacement.DefaultWidth, WindowPlacement.DefaultHeight, Title);
         if (!Raylib.IsWindowReady())
         {
             throw new InvalidOperationException("The window could not be opened (no display, or no OpenGL 3.3).");
         }
 
+        PlaceOnMonitor();
+
         _open = true;
         Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(MaxFramesPerSecond ?? DisplayFramesPerSecond());
+        Raylib.SetTargetFPS(0);
+        var rate = MaxFramesPerSecond ?? DisplayFramesPerSecond();
+        _frameSeconds = rate > 0 ? 1.0 / rate : 0;
+        _frameStartedAt = _nextFrameAt = Raylib.GetTime();
         _canvas = Raylib.LoadRenderTexture((int)UiCanvas.Width, (int)UiCanvas.Height);
-        _canvasFilter = TextureFilter.Point;
-        Raylib.SetTextureFilter(_canvas.Texture, _canvasFilter);
+        Raylib.SetTextureFilter(_canvas.Texture, TextureFilter.Point);
 
         // Repeating would let the canvas's bottom edge sample its top row when scaled.
         Raylib.SetTextureWrap(_canvas.Texture, TextureWrap.Clamp);
@@ -136,6 +153,26 @@ internal sealed class GameWindow : IDisposable, IFullScreenSwitch
         {
             Raylib.ToggleBorderlessWindowed();
         }
+    }
+
+    /// <summary>Gives the window its saved size, shrunk to the monitor, centred on it, and shows it.</summary>
+    private void PlaceOnMonitor()
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var (width, height) = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        _placement = _placement.FitInto(width, height, _log);
+        if (_placement.Width != WindowPlacement.DefaultWidth || _placement.Height != WindowPlacement.DefaultHeight)
+        {
+            Raylib.SetWindowSize(_placement.Width, _placement.Height);
+        }
+
+        if (width >= _placement.Width && height >= _placement.Height)
+        {
+            var origin = Raylib.GetMonitorPosition(monitor);
+            Raylib.SetWindowPosition((int)origin.X + (width - _placement.Width) / 2, (int)origin.Y + (height - _placement.Height) / 2);
+        }
+
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
     }
 
     /// <summary>
@@ -154,17 +191,57 @@ internal sealed class GameWindow : IDisposable, IFullScreenSwitch
                 input.ClickTarget ??= auto.ClickTarget;
             }
 
-            _loop.Advance(Raylib.GetFrameTime(), input);
-            Draw(FramesDrawn + 1 == frames ? screenshotPath : null, _motion, _loop.Blend);
-            if (Raylib.IsWindowMinimized())
+            var now = Raylib.GetTime();
+            _loop.Advance(now - _frameStartedAt, input);
+            _frameStartedAt = now;
+            // Nobody sees a minimised window; drawing it would only burn the processor.
+            if (!Raylib.IsWindowMinimized())
             {
-                Raylib.WaitTime(MinimisedPollSeconds);
+                Draw(FramesDrawn + 1 == frames ? screenshotPath : null, _motion, _loop.Blend);
             }
-            else if (ShowFrameRate)
+
+            if (ShowFrameRate)
             {
                 ShowFrameRateInTitle();
             }
+
+            WaitForNextFrame();
         }
+    }
+
+    /// <summary>Waits out the rest of the frame, looking at the events every millisecond meanwhile.</summary>
+    private void WaitForNextFrame()
+    {
+        // Drawing ended with a look at the events; what it brought is kept before the next look clears it.
+        KeepWhatTheLookBrought();
+        var period = Raylib.IsWindowMinimized() ? MinimisedFrameSeconds : _frameSeconds;
+        if (period <= 0)
+        {
+            return;
+        }
+
+        _nextFrameAt += period;
+        var now = Raylib.GetTime();
+
+        // Late by more than a frame (a hitch, a drag of the window): start the pace afresh rather than rush.
+        if (now - _nextFrameAt > period)
+        {
+            _nextFrameAt = now;
+        }
+
+        for (var remaining = _nextFrameAt - now; remaining > 0; remaining = _nextFrameAt - Raylib.GetTime())
+        {
+            Raylib.WaitTime(Math.Min(remaining, InputLookSeconds));
+            Raylib.PollInputEvents();
+            KeepWhatTheLookBrought();
+        }
+    }
+
+    /// <summary>Raylib forgets a close request, like a short press, at its next look at the events.</summary>
+    private void KeepWhatTheLookBrought()
+    {
+        _devices.Sample();
+        _closeAsked |= Raylib.WindowShouldClose();
     }
 
     private static int DisplayFramesPerSecond()
@@ -193,6 +270,7 @@ internal sealed class GameWindow : IDisposable, IFullScreenSwitch
     {
         PollWindow();
         Draw(null);
+        WaitForNextFrame();
     }
 
     /// <summary>Draws the current state again and saves it as a PNG file.</summary>
@@ -250,6 +328,19 @@ internal sealed class GameWindow : IDisposable, IFullScreenSwitch
         _placement = _placement with { Fullscreen = IsFullscreen };
     }
 
+    /// <summary>
+    /// Blown up, the canvas keeps its pixels square and sharp; shrunk into a small window, point sampling would
+    /// drop whole rows of thin text, so it is blended instead.
+    /// </summary>
+    private void SmoothWhenShrinking(bool shrinking)
+    {
+        if (shrinking != _canvasSmoothed)
+        {
+            Raylib.SetTextureFilter(_canvas.Texture, shrinking ? TextureFilter.Bilinear : TextureFilter.Point);
+            _canvasSmoothed = shrinking;
+        }
+    }
+
     private static bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
 
     bool IFullScreenSwitch.IsFullScreen => _open && IsFullscreen;
@@ -275,7 +366,7 @@ internal sealed class GameWindow : IDisposable, IFullScreenSwitch
         Raylib.ClearBackground(Color.Black);
         var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var target = box.Destination;
-        FilterCanvasFor(box.Scale);
+        SmoothWhenShrinking(target.Width < UiCanvas.Width);
 
         // A render texture is stored upside down, hence the negative source height.
         Raylib.DrawTexturePro(
@@ -295,21 +386,17 @@ internal sealed class GameWindow : IDisposable, IFullScreenSwitch
         if (++FramesDrawn == 1)
         {
             FirstFrameDrawn?.Invoke();
+
+            // After the first frame, which does not wait for it.
+            ShowIcon();
         }
     }
 
-    /// <summary>
-    /// Pixels stay crisp from 1× up; below it a point filter would drop whole rows and columns and break small
-    /// text apart, so a smaller window blends neighbouring pixels instead.
-    /// </summary>
-    private void FilterCanvasFor(float scale)
+    private static void ShowIcon()
     {
-        var filter = scale < 1 ? TextureFilter.Bilinear : TextureFilter.Point;
-        if (filter != _canvasFilter)
-        {
-            _canvasFilter = filter;
-            Raylib.SetTextureFilter(_canvas.Texture, filter);
-        }
+        var image = Raylib.LoadImageFromMemory(".png", PngEncoder.Encode(AppIcon.Create()));
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
     }
 
     private void Capture(string path)
@@ -351,6 +438,7 @@ internal sealed class GameWindow : IDisposable, IFullScreenSwitch
 
         _placement.Save(_placementPath, _log);
         _textures.Dispose();
+        _devices.Dispose();
         Raylib.UnloadRenderTexture(_canvas);
         Raylib.CloseWindow();
     }

@@ -82,7 +82,7 @@ public sealed partial class GameManager
 
         RaiseSkyGroundMovementActive(false);
         GameConstant.lastScoreSaved = score;
-        Stage.Services.Find<IScoreBoard>()?.ReportScore(score);
+        LeaderBoard.instance?.updateScore(score);
         gameSpeed = 0;
         Enabled = false;
         RaisePlayerControlActive(false);
@@ -114,12 +114,12 @@ public sealed partial class GameManager
     public void addCoins(int addedcoins)
     {
         var store = Stage.Services.Store;
-        var sum = store.GetInt(GameConstant.Coins, 0) + addedcoins;
+        var sum = CoinBalance.Add(store.GetInt(GameConstant.Coins, 0), addedcoins);
         ShowCount(coinsText, sum);
         store.SetInt(GameConstant.Coins, sum);
     }
 
-    public void updateCoinsText() => ShowCount(coinsText, Stage.Services.Store.GetInt(GameConstant.Coins, 0));
+    public void updateCoinsText() => ShowCount(coinsText, CoinBalance.Usable(Stage.Services.Store.GetInt(GameConstant.Coins, 0)));
 
     private void RemoveAllTagged(string tag)
     {

@@ -59,8 +59,10 @@ public sealed class PauseMenu : Component
         resume.GetRequiredComponent<UiButton>().FocusOnShow = true;
         SceneUi.Button(stage, panel, nameof(OpenSettings), new RectF(60, 250, 280, 56), "SETTINGS", menu.OpenSettings, SceneUi.SecondaryButtonColour);
         menu._card.SetActive(false);
-        menu._countIn = SceneUi.Label(stage, root, "resumeCountIn", SceneUi.Centred(new Vector2(400, 240)), "", 160, colour: SceneUi.Accent);
-        menu._countIn.Owner.SetActive(false);
+        // On a panel of its own: the number must read on the palest sky as well as the darkest.
+        var countPanel = SceneUi.Panel(stage, root, "resumeCountInPanel", SceneUi.Centred(new Vector2(220, 220)));
+        menu._countIn = SceneUi.Label(stage, countPanel, "resumeCountIn", new RectF(0, 0, 220, 220), "", 160, colour: SceneUi.Accent);
+        countPanel.SetActive(false);
     }
 
     /// <summary>The world is held by the card or by the count back into the run.</summary>
@@ -136,7 +138,7 @@ public sealed class PauseMenu : Component
         }
 
         _card.SetActive(false);
-        _countIn.Owner.SetActive(true);
+        _countIn.Owner.Parent!.SetActive(true);
         _counting = StartRoutine(CountIn());
     }
 
@@ -162,7 +164,7 @@ public sealed class PauseMenu : Component
             StopRoutine(counting);
         }
 
-        _countIn.Owner.SetActive(false);
+        _countIn.Owner.Parent!.SetActive(false);
     }
 
     private void OnBackgrounded()

@@ -21,6 +21,18 @@ public sealed record SdkOptions
     /// </summary>
     public bool FreeRunning { get; init; }
 
+    /// <summary>Where the local game services keep their file; null keeps everything in memory (tests, benchmarks).</summary>
+    public string? DataDirectory { get; init; }
+
+    /// <summary>A name the player chose to play under on the leaderboard; null keeps the one in use.</summary>
+    public string? PlayerName { get; init; }
+
+    /// <summary>Real time, for what the stand-ins date (the leaderboard's scores and unlocks); the game services need it.</summary>
+    public TimeProvider? WallClock { get; init; }
+
+    /// <summary>How fast the local game services answer, in seconds of overlay time.</summary>
+    public float GameServicesLatencySeconds { get; init; } = LocalGameServicesOptions.DefaultLatencySeconds;
+
     /// <summary>Latencies and rates of the local ad network. Its seed, screen and lockstep come from the values above.</summary>
     public LocalAdNetworkOptions AdNetwork { get; init; } = new();
 }

@@ -2,6 +2,8 @@ using TavroRunner.Engine.Core;
 using TavroRunner.Game.Sdks.Ads;
 using TavroRunner.Game.Sdks.Consent;
 using TavroRunner.Game.Sdks.Local;
+using TavroRunner.Game.Sdks.Services;
+using TavroRunner.Game.Services;
 
 namespace TavroRunner.Game.Sdks;
 
@@ -22,6 +24,15 @@ public static class SdkWiring
         ArgumentNullException.ThrowIfNull(options);
         RegisterLocalAdNetwork(stage, options);
         RegisterLocalConsent(stage);
+        RegisterLocalGameServices(stage, options);
+    }
+
+    /// <summary>The platform's game services.</summary>
+    public static void RegisterGameServices(EngineServices services, IGameServicesPlatform platform)
+    {
+        ArgumentNullException.ThrowIfNull(services);
+        ArgumentNullException.ThrowIfNull(platform);
+        services.Register(platform);
     }
 
     /// <summary>The ad-mediation and header-bidding SDKs.</summary>
@@ -54,6 +65,25 @@ public static class SdkWiring
         stage.Services.Register(network);
         RegisterAds(stage.Services, network, network);
         network.Attach(stage);
+    }
+
+    /// <summary>The game declares its achievements to the platform here, as a game does in its services console.</summary>
+    private static void RegisterLocalGameServices(Stage stage, SdkOptions options)
+    {
+        var services = stage.Services;
+        var gameServices = new LocalGameServicesOptions
+        {
+            Clock = options.WallClock ?? throw new InvalidOperationException("The local game services need the host's wall clock (SdkOptions.WallClock)."),
+            LatencySeconds = options.GameServicesLatencySeconds,
+            ProfileName = options.PlayerName,
+            Achievements = GameAchievements.All,
+        };
+        var local = options.DataDirectory is { } directory
+            ? LocalGameServices.Open(directory, services.Store, services.Log, gameServices)
+            : LocalGameServices.InMemory(services.Store, services.Log, gameServices);
+        services.Register(local);
+        RegisterGameServices(services, local);
+        local.Attach(stage);
     }
 
     private static void RegisterLocalConsent(Stage stage)

@@ -11,7 +11,7 @@ internal sealed class FakeInputDevices : IInputDevices
     private readonly HashSet<KeyCode> _down = [];
     private readonly List<PadButton> _padPressed = [];
 
-    public bool PointerWentDown { get; private set; }
+    private bool _pointerWentDown;
 
     public bool PointerDown { get; private set; }
 
@@ -39,7 +39,7 @@ internal sealed class FakeInputDevices : IInputDevices
     public void PointerPress(Vector2 at)
     {
         PointerPosition = at;
-        PointerWentDown = true;
+        _pointerWentDown = true;
         PointerDown = true;
     }
 
@@ -61,6 +61,17 @@ internal sealed class FakeInputDevices : IInputDevices
         _padPressed.Clear();
     }
 
-    /// <summary>The window's frame is over: the pointer's press belonged to it.</summary>
-    public void EndFrame() => PointerWentDown = false;
+    public bool TakePointerPress()
+    {
+        var pressed = _pointerWentDown;
+        _pointerWentDown = false;
+        return pressed;
+    }
+
+    public float TakeWheelMove()
+    {
+        var move = WheelMove;
+        WheelMove = 0;
+        return move;
+    }
 }

@@ -16,12 +16,7 @@ public sealed class InputGathererTests
 
     public InputGathererTests() => _gatherer = new InputGatherer(_store);
 
-    private InputFrame Frame()
-    {
-        var frame = _gatherer.Gather(_devices, Letterbox.Fit(1280, 720));
-        _devices.EndFrame();
-        return frame;
-    }
+    private InputFrame Frame() => _gatherer.Gather(_devices, Letterbox.Fit(1280, 720));
 
     [Fact]
     public void A_tap_released_before_the_frame_counts_once_for_the_keyboard_and_the_pointer()

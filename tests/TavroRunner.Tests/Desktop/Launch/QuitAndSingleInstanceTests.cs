@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using TavroRunner.Desktop.Launch;
-using TavroRunner.Engine.Platform;
-using TavroRunner.Tests.Support;
+using TavroRunner.StoreCrashWriter;
 
 namespace TavroRunner.Tests.Desktop.Launch;
 
@@ -15,8 +14,8 @@ public sealed class QuitAndSingleInstanceTests : IDisposable
 
     private Process StartGame()
     {
-        var info = new ProcessStartInfo(DotnetHost.Path) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var argument in new[] { "exec", Path.Combine(AppContext.BaseDirectory, "tavro-runner.dll"), "--headless", "--frames", "100000000", "--data-dir", _directory })
+        var info = new ProcessStartInfo(CrashRound.DotnetHost()) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var argument in new[] { "exec", Path.Combine(AppContext.BaseDirectory, "tavro-runner.dll"), "--headless", "--frames", "10000000", "--data-dir", _directory })
         {
             info.ArgumentList.Add(argument);
         }
@@ -54,7 +53,7 @@ public sealed class QuitAndSingleInstanceTests : IDisposable
 
             await first.WaitForExitAsync(timeout.Token);
             Assert.Equal(0, first.ExitCode);
-            var log = File.ReadAllLines(Path.Combine(_directory, FileLog.FileName));
+            var log = File.ReadAllLines(Path.Combine(_directory, GameFiles.LogFileName));
             Assert.Contains("Quit on SIGTERM", log[^1], StringComparison.Ordinal);
         }
         finally
@@ -77,7 +76,7 @@ public sealed class QuitAndSingleInstanceTests : IDisposable
             var exit = GameLauncher.Launch(new LaunchOptions { DataDirectory = _directory, Headless = true, Frames = 1 }, TextWriter.Null, errors);
             Assert.Equal(GameLauncher.AlreadyRunningExitCode, exit);
             Assert.Contains("already running", errors.ToString(), StringComparison.Ordinal);
-            Assert.False(File.Exists(Path.Combine(_directory, FileLog.FileName)));
+            Assert.False(File.Exists(Path.Combine(_directory, GameFiles.LogFileName)));
         }
 
         using var again = DataDirectoryLock.TryAcquire(_directory);
