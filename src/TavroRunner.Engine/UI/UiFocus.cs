@@ -104,6 +104,8 @@ public sealed class UiFocus
 
         if (moveX != 0 || moveY != 0)
         {
+            // The focus scrolls its list to the button itself; the arrow is not a scroll step as well.
+            state.LineSteps = 0;
             Move(moveY != 0 ? 0 : moveX, moveY);
             return true;
         }

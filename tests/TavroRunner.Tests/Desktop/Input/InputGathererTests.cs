@@ -50,14 +50,14 @@ public sealed class InputGathererTests
             }
         }
 
-        // An empty stretch of the play field, away from every button.
-        _devices.PointerPress(new Vector2(640, 400));
+        // An empty stretch of the ground, away from every button and the character strip.
+        _devices.PointerPress(new Vector2(1100, 640));
         _devices.PointerRelease();
         Play(30);
         var ground = game.Runner.Transform.WorldPosition.Y;
         Assert.True(game.Manager.isgameRunning);
 
-        _devices.PointerPress(new Vector2(640, 400));
+        _devices.PointerPress(new Vector2(1100, 640));
         _devices.PointerRelease();
         Play(10);
         Assert.False(mover.IsGrounded);
