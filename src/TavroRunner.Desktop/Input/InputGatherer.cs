@@ -8,16 +8,19 @@ namespace TavroRunner.Desktop.Input;
 /// <summary>
 /// Turns what the devices did since the previous frame into the stage's input: the stored jump and pause
 /// bindings, Esc and the gamepad's east button for back, Enter and south for confirm, arrows, Tab, the
-/// d-pad and the left stick for moving focus, and Up, Down, Page Up and Page Down, repeating while held, for
-/// stepping through a list. F11 and Alt+Enter belong to the window.
+/// d-pad and the left stick for moving focus, and Page Up and Page Down, repeating while held, for paging
+/// through a list. F11 and Alt+Enter belong to the window.
 /// </summary>
 internal sealed class InputGatherer(ISettingsStore store)
 {
     /// <summary>How far the stick must lean to move focus once; it must come back under half that to move again.</summary>
     private const float StickPush = 0.6f;
 
-    /// <summary>Keys that step through a list line by line or page by page, and go on stepping while held.</summary>
-    private static readonly KeyCode[] s_steppingKeys = [KeyCode.Up, KeyCode.Down, KeyCode.PageUp, KeyCode.PageDown];
+    /// <summary>
+    /// Keys that step through a list a page at a time, and go on stepping while held. The arrows move the
+    /// focus ring instead, so they never scroll as well.
+    /// </summary>
+    private static readonly KeyCode[] s_steppingKeys = [KeyCode.PageUp, KeyCode.PageDown];
 
     private readonly List<KeyCode> _keys = [];
     private readonly List<KeyCode> _repeats = [];
@@ -61,7 +64,6 @@ internal sealed class InputGatherer(ISettingsStore store)
             KeyPressed = _keys.Count > 0 ? _keys[0] : KeyCode.None,
             PadButtonPressed = _buttons.Count > 0 ? _buttons[0] : PadButton.None,
             WheelDelta = devices.TakeWheelMove(),
-            LineSteps = Steps(KeyCode.Down) - Steps(KeyCode.Up),
             PageSteps = Steps(KeyCode.PageDown) - Steps(KeyCode.PageUp),
         };
     }

@@ -18,7 +18,7 @@ namespace TavroRunner.Desktop.Window;
 /// full screen; minimising or losing focus reported as the app going to the background. Esc belongs to the
 /// game, never to the window; closing it, or a quit signal, ends the loop at once, minimised or not.
 /// </summary>
-internal sealed class GameWindow : IDisposable
+internal sealed class GameWindow : IDisposable, IFullScreenSwitch
 {
     public const string Title = "Tavro Runner";
 
@@ -76,6 +76,7 @@ internal sealed class GameWindow : IDisposable
         _loop = new FixedStepLoop(stage);
         _loop.Stepping += () => _motion.Capture(stage);
         PublishScreenSize(_placement.Width, _placement.Height);
+        stage.Services.Register<IFullScreenSwitch>(this);
     }
 
     /// <summary>The most frames drawn a second: null follows the display with vsync, 0 draws as fast as it can.</summary>
@@ -341,6 +342,17 @@ internal sealed class GameWindow : IDisposable
     }
 
     private static bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    bool IFullScreenSwitch.IsFullScreen => _open && IsFullscreen;
+
+    /// <summary>The settings screen's switch: the same as F11, so the choice is kept in window.json.</summary>
+    void IFullScreenSwitch.SetFullScreen(bool fullScreen)
+    {
+        if (_open && fullScreen != IsFullscreen)
+        {
+            ToggleFullscreen();
+        }
+    }
 
     /// <param name="motion">Where things were before the latest step, to draw them <paramref name="blend"/> of the way on; null draws the latest step as it is.</param>
     private void Draw(string? screenshotPath, MotionHistory? motion = null, float blend = 1)

@@ -16,10 +16,19 @@ public sealed class DrawList
     private static readonly Comparison<WorldEntry> s_bySortingOrder = static (a, b) =>
         a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.Sequence.CompareTo(b.Sequence);
 
+    private const float HoverShade = 0.2f;
+    private const float PressedShade = 0.25f;
+    private const float FocusRimWidth = 2;
+    private const float FocusRingWidth = 4;
+    private static readonly Rgba s_focusRing = new(255, 246, 196);
+    private static readonly Rgba s_focusRim = new(14, 16, 28, 230);
+
     private readonly List<SceneObject> _objects = [];
     private readonly List<WorldEntry> _world = [];
     private readonly List<DrawItem> _items = [];
     private MotionHistory? _motion;
+    private UiFocus? _focus;
+    private bool _pointerHeld;
     private float _blend = 1;
 
     /// <summary>The items in drawing order, valid until the next <see cref="Build"/>.</summary>
@@ -47,8 +56,14 @@ public sealed class DrawList
             CollectWorld(camera);
         }
 
+        _focus = stage.Focus;
+        _pointerHeld = stage.Input.PointerHeld;
         CollectUi(Layer.Scene);
         CollectUi(Layer.Overlay);
+        if (_focus.Focused is { IsActiveAndEnabled: true } focused)
+        {
+            AddFocusRing(focused);
+        }
     }
 
     private void CollectWorld(Camera camera)
@@ -171,9 +186,9 @@ public sealed class DrawList
                                 Texture = sprite.Texture,
                                 Source = sprite.Region,
                                 Destination = image.CanvasRect,
-                                Color = image.Color,
+                                Color = Shaded(obj, image.Color),
                             }
-                            : new DrawItem { Kind = DrawItemKind.Filled, Destination = image.CanvasRect, Color = image.Color });
+                            : new DrawItem { Kind = DrawItemKind.Filled, Destination = image.CanvasRect, Color = Shaded(obj, image.Color) });
                         break;
                     case UiLabel label when label.Text.Length > 0 && label.Color.A > 0:
                         AddClipped(obj, new DrawItem
@@ -188,6 +203,45 @@ public sealed class DrawList
                         break;
                 }
             }
+        }
+    }
+
+    /// <summary>A button's own image, lighter under the pointer and darker while the pointer holds it down.</summary>
+    private Rgba Shaded(SceneObject obj, Rgba colour)
+    {
+        if (_focus?.Hovered?.Owner != obj)
+        {
+            return colour;
+        }
+
+        var shade = _pointerHeld ? Rgba.Lerp(colour, Rgba.Black, PressedShade) : Rgba.Lerp(colour, Rgba.White, HoverShade);
+        return shade.WithAlpha(colour.A);
+    }
+
+    /// <summary>
+    /// A light ring with a dark rim around the focused button, drawn above everything so it reads on any
+    /// backdrop; the button is reachable, so nothing it would hide can be pressed there anyway.
+    /// </summary>
+    private void AddFocusRing(UiButton focused)
+    {
+        var rect = focused.CanvasRect;
+        AddFrame(focused.Owner, rect, UiFocus.RingReach, FocusRimWidth, s_focusRim);
+        AddFrame(focused.Owner, rect, UiFocus.RingReach - FocusRimWidth, FocusRingWidth, s_focusRing);
+    }
+
+    private void AddFrame(SceneObject owner, RectF inner, float reach, float width, Rgba colour)
+    {
+        var outer = new RectF(inner.X - reach, inner.Y - reach, inner.Width + 2 * reach, inner.Height + 2 * reach);
+        ReadOnlySpan<RectF> sides =
+        [
+            new(outer.X, outer.Y, outer.Width, width),
+            new(outer.X, outer.Bottom - width, outer.Width, width),
+            new(outer.X, outer.Y + width, width, outer.Height - 2 * width),
+            new(outer.Right - width, outer.Y + width, width, outer.Height - 2 * width),
+        ];
+        foreach (var side in sides)
+        {
+            AddClipped(owner, new DrawItem { Kind = DrawItemKind.Filled, Destination = side, Color = colour });
         }
     }
 

@@ -1,9 +1,11 @@
 using System.Globalization;
 using System.Numerics;
 using TavroRunner.Engine.Core;
+using TavroRunner.Engine.Input;
 using TavroRunner.Engine.Primitives;
 using TavroRunner.Engine.Routines;
 using TavroRunner.Engine.UI;
+using TavroRunner.Game.Preferences;
 using TavroRunner.Game.Run;
 
 namespace TavroRunner.Game.Scenes;
@@ -31,6 +33,7 @@ public sealed class PauseMenu : Component
     public const int CountInFrom = 3;
 
     private SceneObject _card = null!;
+    private UiLabel _hint = null!;
     private UiLabel _countIn = null!;
     private RoutineHandle? _counting;
 
@@ -44,12 +47,17 @@ public sealed class PauseMenu : Component
 
         // Children take their parent's layer, so the scene's UI pieces build the card on the overlay.
         var root = stage.CreateOverlay(ObjectName);
+
+        // Above the banner, which the network makes later, so the pause dims it too.
+        root.DrawnOnTop = true;
         var menu = root.AddComponent(new PauseMenu());
-        menu._card = SceneUi.Panel(stage, root, "pauseCard", new RectF(0, 0, UiCanvas.Width, UiCanvas.Height), new Rgba(10, 12, 24, 170));
-        var panel = SceneUi.Panel(stage, menu._card, "pausePanel", new RectF(440, 200, 400, 300));
-        SceneUi.Label(stage, panel, "title", new RectF(0, 36, 400, 70), "PAUSED", 64, colour: SceneUi.Accent);
-        SceneUi.Label(stage, panel, "hint", new RectF(0, 116, 400, 32), "Press Esc to carry on", 26);
-        SceneUi.Button(stage, panel, nameof(Resume), new RectF(60, 186, 280, 72), "RESUME", menu.Resume);
+        menu._card = SceneUi.Modal(stage, root, "pauseCard");
+        var panel = SceneUi.Panel(stage, menu._card, "pausePanel", new RectF(440, 180, 400, 340));
+        SceneUi.Label(stage, panel, "title", new RectF(0, 30, 400, 70), "PAUSED", 64, colour: SceneUi.Accent);
+        menu._hint = SceneUi.Label(stage, panel, "hint", new RectF(0, 106, 400, 32), "", 26);
+        var resume = SceneUi.Button(stage, panel, nameof(Resume), new RectF(60, 160, 280, 72), "RESUME", menu.Resume);
+        resume.GetRequiredComponent<UiButton>().FocusOnShow = true;
+        SceneUi.Button(stage, panel, nameof(OpenSettings), new RectF(60, 250, 280, 56), "SETTINGS", menu.OpenSettings, SceneUi.SecondaryButtonColour);
         menu._card.SetActive(false);
         // On a panel of its own: the number must read on the palest sky as well as the darkest.
         var countPanel = SceneUi.Panel(stage, root, "resumeCountInPanel", SceneUi.Centred(new Vector2(220, 220)));
@@ -77,7 +85,8 @@ public sealed class PauseMenu : Component
 
     protected override void OnFrame()
     {
-        if (!Input.BackPressed && !Input.PausePressed)
+        // The settings screen above the card answers Esc itself, one step at a time.
+        if ((!Input.BackPressed && !Input.PausePressed) || SettingsScreen.IsOpenOn(Stage))
         {
             return;
         }
@@ -105,7 +114,19 @@ public sealed class PauseMenu : Component
 
         StopCountIn();
         Stage.Pause(PauseReason);
+        _hint.Text = $"Press {InputNames.Of(InputBindings.Load(Stage.Services.Store).PauseKey)} to carry on";
         _card.SetActive(true);
+    }
+
+    /// <summary>The settings screen, above the card; the card waits behind it.</summary>
+    public void OpenSettings() => SettingsScreen.Open(Stage, Dismiss);
+
+    /// <summary>Lets go of the world at once, with no count: the scene is about to start afresh.</summary>
+    private void Dismiss()
+    {
+        StopCountIn();
+        _card.SetActive(false);
+        Stage.Resume(PauseReason);
     }
 
     /// <summary>Takes the card away and counts 3-2-1 before the world moves again.</summary>

@@ -50,14 +50,14 @@ public sealed class InputGathererTests
             }
         }
 
-        // An empty stretch of the play field, away from every button.
-        _devices.PointerPress(new Vector2(1000, 330));
+        // An empty stretch of the ground, away from every button and the character strip.
+        _devices.PointerPress(new Vector2(1100, 640));
         _devices.PointerRelease();
         Play(30);
         var ground = game.Runner.Transform.WorldPosition.Y;
         Assert.True(game.Manager.isgameRunning);
 
-        _devices.PointerPress(new Vector2(1000, 330));
+        _devices.PointerPress(new Vector2(1100, 640));
         _devices.PointerRelease();
         Play(10);
         Assert.False(mover.IsGrounded);
@@ -156,18 +156,17 @@ public sealed class InputGathererTests
     }
 
     [Fact]
-    public void Arrows_and_page_keys_step_through_lists_and_go_on_stepping_while_held()
+    public void Page_keys_page_through_lists_and_go_on_paging_while_held_while_arrows_only_move_focus()
     {
-        _devices.KeyDown(KeyCode.Down);
-        _devices.Repeat(KeyCode.Down);
-        _devices.Tap(KeyCode.PageUp);
+        _devices.KeyDown(KeyCode.PageDown);
+        _devices.Repeat(KeyCode.PageDown);
+        _devices.Tap(KeyCode.Down);
         var frame = Frame();
-        Assert.Equal((2, -1), (frame.LineSteps, frame.PageSteps));
+        Assert.Equal((2, 0, 1), (frame.PageSteps, frame.LineSteps, frame.FocusMoveY));
 
+        _devices.Repeat(KeyCode.PageDown);
         _devices.Repeat(KeyCode.Down);
-        _devices.Repeat(KeyCode.Left);
-        Assert.Equal(1, Frame().LineSteps);
-        Assert.Equal(0, Frame().LineSteps);
+        Assert.Equal((1, 0), (Frame().PageSteps, Frame().PageSteps));
     }
 
     private static (int X, int Y) Moves(InputFrame frame) => (frame.FocusMoveX, frame.FocusMoveY);
