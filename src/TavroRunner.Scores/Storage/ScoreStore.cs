@@ -1,0 +1,117 @@
+using System.Globalization;
+
+namespace TavroRunner.Scores.Storage;
+
+/// <summary>The queries behind the API, written once in SQL both databases accept.</summary>
+internal sealed class ScoreStore(ScoreDatabase database, TimeProvider clock)
+{
+    // Rank order, shared by the top list and a player's rank so the two can never disagree.
+    private const string Ahead = """
+        o.board = b.board AND (o.best > b.best OR (o.best = b.best AND
+            (o.achieved_at < b.achieved_at OR (o.achieved_at = b.achieved_at AND o.player_id < b.player_id))))
+        """;
+
+    public async Task RegisterAsync(string playerId, string name, string tokenHash, CancellationToken cancel)
+    {
+        await using var write = await database.BeginWriteAsync(cancel);
+        await write.Command("INSERT INTO players (id, name, token_hash, created_at) VALUES (@id, @name, @hash, @at)")
+            .With("id", playerId).With("name", name).With("hash", tokenHash).With("at", Now())
+            .ExecuteNonQueryAsync(cancel);
+        await write.CommitAsync(cancel);
+    }
+
+    /// <summary>The stored token hash of a player, or null for an unknown id.</summary>
+    public async Task<string?> FindTokenHashAsync(string playerId, CancellationToken cancel)
+    {
+        await using var command = database.Source.CreateCommand("SELECT token_hash FROM players WHERE id = @id");
+        return await command.With("id", playerId).ExecuteScalarAsync(cancel) as string;
+    }
+
+    public async Task<string?> RenameAsync(string playerId, string name, CancellationToken cancel)
+    {
+        await using var write = await database.BeginWriteAsync(cancel);
+        var changed = await write.Command("UPDATE players SET name = @name WHERE id = @id")
+            .With("name", name).With("id", playerId).ExecuteNonQueryAsync(cancel);
+        await write.CommitAsync(cancel);
+        return changed == 1 ? name : null;
+    }
+
+    /// <summary>
+    /// Counts a run once: the run row is keyed by player and client run id, so a resent or concurrent copy of the
+    /// same report finds the row there and changes nothing. The best moves only on a strictly higher score, which
+    /// keeps the time it was first reached for ties.
+    /// </summary>
+    public async Task<SubmitOutcome> SubmitAsync(RunReport run, CancellationToken cancel)
+    {
+        var now = Now();
+        await using var write = await database.BeginWriteAsync(cancel);
+        var inserted = await write.Command("""
+            INSERT INTO runs (player_id, client_run_id, board, score, run_seconds, character_no, submitted_at)
+            VALUES (@player, @run, @board, @score, @seconds, @character, @at)
+            ON CONFLICT (player_id, client_run_id) DO NOTHING
+            """)
+            .With("player", run.PlayerId).With("run", run.ClientRunId).With("board", run.Board).With("score", run.Score)
+            .With("seconds", run.RunSeconds).With("character", run.Character).With("at", now)
+            .ExecuteNonQueryAsync(cancel);
+        if (inserted == 0)
+        {
+            await using var earlier = write.Command("SELECT board, score FROM runs WHERE player_id = @player AND client_run_id = @run")
+                .With("player", run.PlayerId).With("run", run.ClientRunId);
+            await using var reader = await earlier.ExecuteReaderAsync(cancel);
+            await reader.ReadAsync(cancel);
+            var same = reader.GetString(0) == run.Board && reader.GetInt64(1) == run.Score;
+            return same ? SubmitOutcome.Repeated : SubmitOutcome.Conflicting;
+        }
+        await write.Command("""
+            INSERT INTO bests (board, player_id, best, achieved_at) VALUES (@board, @player, @score, @at)
+            ON CONFLICT (board, player_id) DO UPDATE SET best = excluded.best, achieved_at = excluded.achieved_at
+            WHERE excluded.best > bests.best
+            """)
+            .With("board", run.Board).With("player", run.PlayerId).With("score", run.Score).With("at", now)
+            .ExecuteNonQueryAsync(cancel);
+        await write.CommitAsync(cancel);
+        return SubmitOutcome.Accepted;
+    }
+
+    /// <summary>The first <paramref name="count"/> places of a board, read along the rank index.</summary>
+    public async Task<IReadOnlyList<Standing>> TopAsync(string board, int count, CancellationToken cancel)
+    {
+        await using var command = database.Source.CreateCommand("""
+            SELECT b.player_id, p.name, b.best, b.achieved_at FROM bests b JOIN players p ON p.id = b.player_id
+            WHERE b.board = @board ORDER BY b.best DESC, b.achieved_at, b.player_id LIMIT @count
+            """);
+        await using var reader = await command.With("board", board).With("count", count).ExecuteReaderAsync(cancel);
+        var top = new List<Standing>(count);
+        while (await reader.ReadAsync(cancel))
+        {
+            top.Add(new Standing(top.Count + 1, reader.GetString(0), reader.GetString(1), reader.GetInt64(2),
+                UnixMicroseconds.ToTime(reader.GetInt64(3))));
+        }
+        return top;
+    }
+
+    /// <summary>A player's best and rank on a board (1 + the players ahead of them), or null before their first run.</summary>
+    public async Task<Standing?> StandingAsync(string board, string playerId, CancellationToken cancel)
+    {
+        await using var command = database.Source.CreateCommand($"""
+            SELECT p.name, b.best, b.achieved_at, (SELECT COUNT(*) FROM bests o WHERE {Ahead}) + 1
+            FROM bests b JOIN players p ON p.id = b.player_id WHERE b.board = @board AND b.player_id = @player
+            """);
+        await using var reader = await command.With("board", board).With("player", playerId).ExecuteReaderAsync(cancel);
+        if (!await reader.ReadAsync(cancel))
+        {
+            return null;
+        }
+        return new Standing(Convert.ToInt64(reader.GetValue(3), CultureInfo.InvariantCulture), playerId, reader.GetString(0),
+            reader.GetInt64(1), UnixMicroseconds.ToTime(reader.GetInt64(2)));
+    }
+
+    /// <summary>Whether the database answers a trivial query.</summary>
+    public async Task PingAsync(CancellationToken cancel)
+    {
+        await using var command = database.Source.CreateCommand("SELECT 1");
+        await command.ExecuteScalarAsync(cancel);
+    }
+
+    private long Now() => UnixMicroseconds.From(clock.GetUtcNow());
+}
