@@ -20,7 +20,12 @@ var settings = new LoadSettings(postgres is null ? "SQLite" : "PostgreSQL", Numb
 var serverDll = Path.Combine(AppContext.BaseDirectory, "TavroRunner.Scores.dll");
 var dataDirectory = Directory.CreateTempSubdirectory("tavro-scores-load-").FullName;
 var schema = $"load{DateTime.UtcNow:yyyyMMddHHmmss}";
-var connection = postgres is null ? null : new NpgsqlConnectionStringBuilder(postgres) { SearchPath = schema }.ToString();
+// Several processes share the database's connections, so each takes its share of a default cluster's 100.
+var connection = postgres is null ? null : new NpgsqlConnectionStringBuilder(postgres)
+{
+    SearchPath = schema,
+    MaxPoolSize = Math.Max(8, 90 / settings.Processes),
+}.ToString();
 try
 {
     if (postgres is not null)

@@ -40,10 +40,9 @@ internal static class BoardEndpoints
         {
             return Problems.RunIdReused();
         }
-        var standing = await store.StandingAsync(board, playerId, cancel)
-            ?? throw new InvalidOperationException("A counted run left no best behind.");
-        var response = new SubmitResponse(outcome == SubmitOutcome.Accepted, standing.Best, standing.Rank);
-        return outcome == SubmitOutcome.Accepted ? TypedResults.Created((string?)null, response) : TypedResults.Ok(response);
+        return outcome == SubmitOutcome.Accepted
+            ? TypedResults.Created((string?)null, new SubmitResponse(true))
+            : TypedResults.Ok(new SubmitResponse(false));
     }
 
     private static async Task<IResult> TopAsync(string board, int? count, RunCheck check, ScoresOptions options, ScoreStore store, CancellationToken cancel)

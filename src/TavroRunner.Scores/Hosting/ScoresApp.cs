@@ -29,6 +29,7 @@ internal static class ScoresApp
         services.AddSingleton(TimeProvider.System);
         services.AddSingleton(OpenDatabase);
         services.AddSingleton<ScoreStore>();
+        services.AddSingleton<TokenHashCache>();
         services.AddSingleton<RunCheck>();
         services.AddSingleton<RefusedScores>();
 

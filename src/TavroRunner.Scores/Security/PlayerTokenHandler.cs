@@ -2,13 +2,12 @@ using System.Security.Claims;
 using System.Text.Encodings.Web;
 using Microsoft.AspNetCore.Authentication;
 using Microsoft.Extensions.Options;
-using TavroRunner.Scores.Storage;
 
 namespace TavroRunner.Scores.Security;
 
 /// <summary>Checks "Authorization: Bearer TOKEN" against the stored hash. The token itself is never logged.</summary>
 internal sealed class PlayerTokenHandler(
-    IOptionsMonitor<AuthenticationSchemeOptions> options, ILoggerFactory logger, UrlEncoder encoder, ScoreStore store)
+    IOptionsMonitor<AuthenticationSchemeOptions> options, ILoggerFactory logger, UrlEncoder encoder, TokenHashCache hashes)
     : AuthenticationHandler<AuthenticationSchemeOptions>(options, logger, encoder)
 {
     private const string BearerPrefix = "Bearer ";
@@ -27,7 +26,7 @@ internal sealed class PlayerTokenHandler(
         {
             return AuthenticateResult.Fail("The token is malformed.");
         }
-        var stored = await store.FindTokenHashAsync(playerId, Context.RequestAborted);
+        var stored = await hashes.FindAsync(playerId, Context.RequestAborted);
         if (!PlayerToken.Matches(secret, stored ?? UnknownPlayerHash) || stored is null)
         {
             return AuthenticateResult.Fail("The token is not valid.");

@@ -32,6 +32,11 @@ internal sealed class ScoreDatabase : IAsyncDisposable
     public static ScoreDatabase Postgres(string connectionString)
     {
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        if (builder.MaxAutoPrepare == 0)
+        {
+            // The API runs a handful of statements over and over; prepared once per connection, they skip planning.
+            builder.MaxAutoPrepare = 16;
+        }
         var where = $"PostgreSQL database {builder.Database} on {builder.Host}:{builder.Port}";
         return new ScoreDatabase(DatabaseKind.Postgres, NpgsqlDataSource.Create(builder), where);
     }

@@ -21,9 +21,9 @@ public sealed class SubmissionTests
         Assert.Equal(HttpStatusCode.Created, first.StatusCode);
         Assert.True((await first.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("counted").GetBoolean());
         Assert.Equal(HttpStatusCode.OK, retry.StatusCode);
-        var repeated = await retry.Content.ReadFromJsonAsync<JsonElement>();
-        Assert.False(repeated.GetProperty("counted").GetBoolean());
-        Assert.Equal(900, repeated.GetProperty("best").GetInt64());
+        Assert.False((await retry.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("counted").GetBoolean());
+        var own = await player.GetFromJsonAsync<JsonElement>($"/v1/boards/{ScoresServer.Board}/players/me");
+        Assert.Equal(900, own.GetProperty("best").GetInt64());
         Assert.Equal(HttpStatusCode.Conflict, other.StatusCode);
         Assert.Equal("application/problem+json", other.Content.Headers.ContentType?.MediaType);
     }
