@@ -16,6 +16,10 @@ public readonly record struct Rgba(byte R, byte G, byte B, byte A = 255)
 
     public Rgba WithAlpha(byte a) => this with { A = a };
 
+    /// <summary>The colour <paramref name="t"/> of the way from <paramref name="a"/> to <paramref name="b"/>, every channel alpha included, rounded to the nearest step.</summary>
+    public static Rgba Lerp(Rgba a, Rgba b, float t) =>
+        new(Channel(a.R, b.R, t), Channel(a.G, b.G, t), Channel(a.B, b.B, t), Channel(a.A, b.A, t));
+
     /// <summary>Parses "#rrggbb" or "#rrggbbaa".</summary>
     public static Rgba Parse(string hex)
     {
@@ -33,6 +37,8 @@ public readonly record struct Rgba(byte R, byte G, byte B, byte A = 255)
 
         return new Rgba((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
     }
+
+    private static byte Channel(byte from, byte to, float t) => (byte)Math.Clamp(MathF.Round(from + (to - from) * t), 0, 255);
 
     public override string ToString() => $"#{R:x2}{G:x2}{B:x2}{A:x2}";
 }

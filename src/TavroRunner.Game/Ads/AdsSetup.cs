@@ -1,5 +1,7 @@
 using TavroRunner.Engine.Core;
-using TavroRunner.Game.Platform;
+using TavroRunner.Game.Sdks.Ads;
+using TavroRunner.Game.Sdks.Consent;
+using TavroRunner.Game.Sdks.Local;
 
 namespace TavroRunner.Game.Ads;
 

@@ -1,6 +1,6 @@
 using TavroRunner.Engine.Core;
 using TavroRunner.Engine.Platform;
-using TavroRunner.Game.Platform;
+using TavroRunner.Game.Sdks.Consent;
 
 namespace TavroRunner.Game.Ads;
 

@@ -1,6 +1,6 @@
 using TavroRunner.Engine.Platform;
 using TavroRunner.Engine.Primitives;
-using TavroRunner.Game.Platform;
+using TavroRunner.Game.Sdks.Ads;
 
 namespace TavroRunner.Game.Ads;
 

@@ -1,5 +1,5 @@
 using TavroRunner.Engine.Platform;
-using TavroRunner.Game.Platform;
+using TavroRunner.Game.Sdks.Ads;
 
 namespace TavroRunner.Game.Ads;
 

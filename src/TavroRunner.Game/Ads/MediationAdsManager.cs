@@ -1,7 +1,7 @@
 using TavroRunner.Engine.Core;
 using TavroRunner.Engine.Platform;
 using TavroRunner.Engine.Routines;
-using TavroRunner.Game.Platform;
+using TavroRunner.Game.Sdks.Ads;
 
 namespace TavroRunner.Game.Ads;
 

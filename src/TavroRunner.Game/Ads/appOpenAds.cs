@@ -1,7 +1,8 @@
 using TavroRunner.Engine.Core;
 using TavroRunner.Engine.Platform;
 using TavroRunner.Engine.Routines;
-using TavroRunner.Game.Platform;
+using TavroRunner.Game.Sdks.Ads;
+using TavroRunner.Game.Sdks.Consent;
 
 namespace TavroRunner.Game.Ads;
 

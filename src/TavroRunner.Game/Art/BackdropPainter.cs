@@ -22,7 +22,7 @@ internal static class BackdropPainter
         {
             // Banded rather than smooth, to keep the pixel-art look.
             var band = MathF.Floor(y / (float)c.Height * 8) / 7f;
-            c.Rect(0, y, c.Width, 1, Colours.Mix(top, bottom, band));
+            c.Rect(0, y, c.Width, 1, Rgba.Lerp(top, bottom, band));
         }
 
         var h = c.Height;
@@ -48,7 +48,7 @@ internal static class BackdropPainter
                     var x0 = i * w / 4 + 20;
                     for (var y = 0; y < h - 30; y++)
                     {
-                        c.Rect(x0 - y / 6, y, 3 + y / 3, 1, Colours.Mix(top, theme.Accent, 0.18f));
+                        c.Rect(x0 - y / 6, y, 3 + y / 3, 1, Rgba.Lerp(top, theme.Accent, 0.18f));
                     }
                 }
 
@@ -98,7 +98,7 @@ internal static class BackdropPainter
             case Backdrop.space:
                 Stars(c, ref r, 90, s_white);
                 c.Disc(60, 40, 14, theme.Accent);
-                c.Rect(40, 40, 40, 2, Colours.Mix(theme.Accent, s_white, 0.5f));
+                c.Rect(40, 40, 40, 2, Rgba.Lerp(theme.Accent, s_white, 0.5f));
                 c.Disc(170, 20, 5, new Rgba(200, 200, 190));
                 break;
             case Backdrop.underwater:
@@ -106,7 +106,7 @@ internal static class BackdropPainter
                 {
                     var x = r.Next(w);
                     var y = r.Next(h);
-                    c.Disc(x, y, 1 + r.Next(2), Colours.Mix(top, s_white, 0.35f));
+                    c.Disc(x, y, 1 + r.Next(2), Rgba.Lerp(top, s_white, 0.35f));
                 }
 
                 for (var i = 0; i < 10; i++)
@@ -497,7 +497,7 @@ internal static class BackdropPainter
         for (var y = cy - radius + bands.Length * 3; y < c.Height; y++)
         {
             var band = MathF.Floor(y / (float)c.Height * 8) / 7f;
-            var sky = Colours.Mix(top, bottom, band);
+            var sky = Rgba.Lerp(top, bottom, band);
             for (var x = cx - radius; x <= cx + radius; x++)
             {
                 var dx = x + 0.5f - cx;

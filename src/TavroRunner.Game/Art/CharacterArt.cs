@@ -85,7 +85,7 @@ public sealed class CharacterArt(int number, string identifier, CharacterTheme t
         var size = ArtScale.SlotSize;
         var texture = new Texture(size, size, $"{Identifier}.playerBG");
         var c = new PixelCanvas(texture);
-        var inner = Colours.Mix(Theme.Accent, Rgba.White, 0.35f);
+        var inner = Rgba.Lerp(Theme.Accent, Rgba.White, 0.35f);
         var outer = Colours.Shade(Theme.Primary, 0.8f);
         for (var y = 0; y < size; y++)
         {
@@ -95,7 +95,7 @@ public sealed class CharacterArt(int number, string identifier, CharacterTheme t
                 var dy = y + 0.5f - size / 2f;
                 var ray = ((int)((MathF.Atan2(dy, dx) + MathF.PI) / MathF.Tau * 12)) % 2 == 0;
                 var d = MathF.Sqrt(dx * dx + dy * dy) / (size / 2f);
-                c.Set(x, y, Colours.Mix(ray ? inner : Colours.Mix(inner, outer, 0.3f), outer, Math.Clamp(d, 0, 1)));
+                c.Set(x, y, Rgba.Lerp(ray ? inner : Rgba.Lerp(inner, outer, 0.3f), outer, Math.Clamp(d, 0, 1)));
             }
         }
 

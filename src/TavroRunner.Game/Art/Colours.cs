@@ -10,8 +10,5 @@ internal static class Colours
     public static Rgba Shade(Rgba c, float factor) =>
         new(Clamp(c.R * factor), Clamp(c.G * factor), Clamp(c.B * factor), c.A);
 
-    public static Rgba Mix(Rgba a, Rgba b, float t) =>
-        new(Clamp(a.R + (b.R - a.R) * t), Clamp(a.G + (b.G - a.G) * t), Clamp(a.B + (b.B - a.B) * t), Clamp(a.A + (b.A - a.A) * t));
-
     private static byte Clamp(float v) => (byte)Math.Clamp(MathF.Round(v), 0, 255);
 }

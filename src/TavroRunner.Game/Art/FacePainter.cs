@@ -18,7 +18,7 @@ internal static class FacePainter
         switch (t.Face)
         {
             case FaceKind.snout:
-                c.Rect(h.X + h.W, h.Y + 4, 3, 4, Colours.Mix(t.Skin, Rgba.White, 0.3f));
+                c.Rect(h.X + h.W, h.Y + 4, 3, 4, Rgba.Lerp(t.Skin, Rgba.White, 0.3f));
                 c.Rect(h.X + h.W + 1, h.Y + 4, 2, 1, ink);
                 Eye(c, ex - 1, ey);
                 break;
@@ -45,7 +45,7 @@ internal static class FacePainter
                 break;
             case FaceKind.moustache:
                 Eye(c, ex, ey);
-                c.Rect(h.X + h.W - 1, ey + 3, 2, 2, Colours.Mix(t.Skin, Rgba.White, 0.2f));
+                c.Rect(h.X + h.W - 1, ey + 3, 2, 2, Rgba.Lerp(t.Skin, Rgba.White, 0.2f));
                 c.Rect(ex - 2, ey + 4, 6, 2, t.Hair);
                 break;
             case FaceKind.beard:

@@ -23,12 +23,12 @@ internal static class HeadwearPainter
             case Headwear.cap:
                 c.Rect(x, y - 1, w, 3, a);
                 c.Rect(x + w - 1, y + 1, 4, 1, Colours.Shade(a, 0.75f));
-                c.Rect(x + 3, y, 3, 1, Colours.Mix(a, s_white, 0.6f));
+                c.Rect(x + 3, y, 3, 1, Rgba.Lerp(a, s_white, 0.6f));
                 break;
             case Headwear.helmet:
                 c.Rect(x - 1, y - 1, w + 1, 5, a);
                 c.Rect(x - 1, y + 4, 4, 3, a);
-                c.Rect(x + 2, y, 2, 1, Colours.Mix(a, s_white, 0.6f));
+                c.Rect(x + 2, y, 2, 1, Rgba.Lerp(a, s_white, 0.6f));
                 if (t.Face != FaceKind.visor)
                 {
                     c.Rect(x + w - 1, y + 4, 2, 5, Colours.Shade(a, 0.6f));
@@ -145,7 +145,7 @@ internal static class HeadwearPainter
                     var py = y + i * (height + 3) / 7;
                     c.Line(px, py, px - 4, py - 3, t.Hair);
                     c.Line(px + 1, py, px - 3, py - 3, t.Hair);
-                    c.Set(px - 4, py - 3, Colours.Mix(t.Hair, s_white, 0.6f));
+                    c.Set(px - 4, py - 3, Rgba.Lerp(t.Hair, s_white, 0.6f));
                 }
 
                 c.Rect(x - 1, y, 4, height + 3, t.Hair);

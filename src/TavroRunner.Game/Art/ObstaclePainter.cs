@@ -86,7 +86,7 @@ internal static class ObstaclePainter
                 c.Rect(1, 1, iw, ih, a);
                 c.Rect(1, 3, iw, 1, Colours.Shade(a, 0.6f));
                 c.Rect(1, bottom - 2, iw, 1, Colours.Shade(a, 0.6f));
-                c.Rect(3, 1, 1, ih, Colours.Mix(a, s_white, 0.4f));
+                c.Rect(3, 1, 1, ih, Rgba.Lerp(a, s_white, 0.4f));
                 break;
             case ObstacleKind.spikes:
                 for (var x = 1; x < w - 2; x += 4)
@@ -127,7 +127,7 @@ internal static class ObstaclePainter
             case ObstacleKind.ball:
                 c.Disc(w / 2f, h / 2f, ih / 2f, a);
                 c.Rect(1, h / 2, iw, 1, Colours.Shade(a, 0.5f));
-                c.Disc(w / 2f - 2, h / 2f - 2, 1.3f, Colours.Mix(a, s_white, 0.6f));
+                c.Disc(w / 2f - 2, h / 2f - 2, 1.3f, Rgba.Lerp(a, s_white, 0.6f));
                 break;
             case ObstacleKind.bush:
                 c.Disc(4, h - 4, 3.5f, new Rgba(50, 140, 60));
@@ -163,7 +163,7 @@ internal static class ObstaclePainter
             case ObstacleKind.crystal:
                 c.Peak(w / 2, 1, bottom - 3, iw / 2, a);
                 c.Rect(2, bottom - 3, iw - 2, 4, Colours.Shade(a, 0.75f));
-                c.Line(w / 2, 2, w / 2 - 2, bottom - 3, Colours.Mix(a, s_white, 0.6f));
+                c.Line(w / 2, 2, w / 2 - 2, bottom - 3, Rgba.Lerp(a, s_white, 0.6f));
                 break;
             case ObstacleKind.log:
                 c.Rect(1, 1, iw - 2, ih, s_wood);

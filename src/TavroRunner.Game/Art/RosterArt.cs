@@ -81,8 +81,8 @@ public static class RosterArt
         var t = new Texture(size, size, name);
         var c = new PixelCanvas(t);
         c.Rect(1, 1, size - 2, size - 2, colour);
-        c.Rect(4, 4, size - 8, size - 8, Colours.Mix(colour, s_white, 0.55f));
-        c.Rect(4, 4, size - 8, 2, Colours.Mix(colour, s_white, 0.8f));
+        c.Rect(4, 4, size - 8, size - 8, Rgba.Lerp(colour, s_white, 0.55f));
+        c.Rect(4, 4, size - 8, 2, Rgba.Lerp(colour, s_white, 0.8f));
         return Whole(t, new Vector2(0.5f, 0.5f));
     }
 
@@ -198,13 +198,13 @@ public static class RosterArt
     {
         for (var y = 0; y < c.Height; y++)
         {
-            c.Rect(1, y, c.Width - 2, 1, Colours.Mix(top, bottom, MathF.Floor(y / (float)c.Height * 6) / 5f));
+            c.Rect(1, y, c.Width - 2, 1, Rgba.Lerp(top, bottom, MathF.Floor(y / (float)c.Height * 6) / 5f));
         }
 
-        c.Rect(1, 0, c.Width - 2, 2, Colours.Mix(top, s_white, 0.4f));
+        c.Rect(1, 0, c.Width - 2, 2, Rgba.Lerp(top, s_white, 0.4f));
         for (var x = -c.Height; x < c.Width; x += 24)
         {
-            c.Line(x, c.Height - 1, x + c.Height, 0, Colours.Mix(top, s_white, 0.12f));
+            c.Line(x, c.Height - 1, x + c.Height, 0, Rgba.Lerp(top, s_white, 0.12f));
         }
     }
 }

@@ -111,7 +111,7 @@ internal static class RunnerPainter
                 break;
             case BodyShape.blob:
                 c.Disc(16, 17 + bob, 10.5f, t.Primary);
-                c.Disc(13, 13 + bob, 3f, Colours.Mix(t.Primary, Rgba.White, 0.35f));
+                c.Disc(13, 13 + bob, 3f, Rgba.Lerp(t.Primary, Rgba.White, 0.35f));
                 break;
             case BodyShape.floater:
                 c.Disc(16, 15 + bob, 10.5f, t.Primary);
@@ -122,7 +122,7 @@ internal static class RunnerPainter
                     c.Rect(x, 25 + bob, 1, 1 + ((x / 2) + pose + 3) % 3, t.Primary);
                 }
 
-                c.Disc(13, 11 + bob, 3f, Colours.Mix(t.Primary, Rgba.White, 0.35f));
+                c.Disc(13, 11 + bob, 3f, Rgba.Lerp(t.Primary, Rgba.White, 0.35f));
                 break;
             case BodyShape.robot:
                 c.Rect(torso.X, torso.Y + bob, torso.W, torso.H, t.Primary);
@@ -214,7 +214,7 @@ internal static class RunnerPainter
     private static void DrawWings(PixelCanvas c, CharacterTheme t, Layout l, int bob, int pose)
     {
         var lift = pose % 2 == 0 ? 0 : 2;
-        var wing = Colours.Mix(t.Accent, Rgba.White, 0.55f);
+        var wing = Rgba.Lerp(t.Accent, Rgba.White, 0.55f);
         var x = l.Torso.X + 1;
         var y = l.Torso.Y + 1 + bob;
         c.Disc(x - 3, y - 3 + lift, 3.6f, wing);

@@ -2,8 +2,8 @@ using TavroRunner.Engine.Core;
 using TavroRunner.Engine.Hosting;
 using TavroRunner.Engine.Input;
 using TavroRunner.Engine.UI;
-using TavroRunner.Game.Platform;
 using TavroRunner.Game.Run;
+using TavroRunner.Game.Sdks.Local;
 
 namespace TavroRunner.Game.Automation;
 

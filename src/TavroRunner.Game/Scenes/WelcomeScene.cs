@@ -96,7 +96,7 @@ public static class WelcomeScene
         for (var y = 0; y < height; y++)
         {
             var t = (float)y / (height - 1);
-            var row = Mix(s_skyTop, s_skyHorizon, t * t);
+            var row = Rgba.Lerp(s_skyTop, s_skyHorizon, t * t);
             for (var x = 0; x < width; x++)
             {
                 texture[x, y] = row;
@@ -142,11 +142,6 @@ public static class WelcomeScene
         texture.MarkChanged();
         return texture;
     }
-
-    private static Rgba Mix(Rgba a, Rgba b, float t) => new(
-        (byte)(a.R + (b.R - a.R) * t),
-        (byte)(a.G + (b.G - a.G) * t),
-        (byte)(a.B + (b.B - a.B) * t));
 
     /// <summary>Moves a surface's texture across it at a steady rate.</summary>
     private sealed class Drift : Component

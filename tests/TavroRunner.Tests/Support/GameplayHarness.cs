@@ -5,10 +5,10 @@ using TavroRunner.Engine.Platform;
 using TavroRunner.Engine.Settings;
 using TavroRunner.Engine.UI;
 using TavroRunner.Game.Ads;
-using TavroRunner.Game.Platform;
 using TavroRunner.Game.Roster;
 using TavroRunner.Game.Run;
 using TavroRunner.Game.Scenes;
+using TavroRunner.Game.Sdks.Local;
 using TavroRunner.Game.World;
 using TavroRunner.Tests.Game.Ads;
 

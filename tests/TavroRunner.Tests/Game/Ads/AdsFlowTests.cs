@@ -5,7 +5,7 @@ using TavroRunner.Engine.Scenes;
 using TavroRunner.Engine.Settings;
 using TavroRunner.Engine.UI;
 using TavroRunner.Game.Ads;
-using TavroRunner.Game.Platform;
+using TavroRunner.Game.Sdks.Local;
 
 namespace TavroRunner.Tests.Game.Ads;
 

@@ -3,8 +3,11 @@ using TavroRunner.Engine.Hosting;
 using TavroRunner.Engine.Platform;
 using TavroRunner.Engine.Scenes;
 using TavroRunner.Game.Ads;
-using TavroRunner.Game.Platform;
-using TavroRunner.Tests.Game.Platform;
+using TavroRunner.Game.Sdks.Ads;
+using TavroRunner.Game.Sdks.Consent;
+using TavroRunner.Tests.Game.Sdks;
+using TavroRunner.Tests.Game.Sdks.Ads;
+using TavroRunner.Tests.Game.Sdks.Consent;
 
 namespace TavroRunner.Tests.Game.Ads;
 

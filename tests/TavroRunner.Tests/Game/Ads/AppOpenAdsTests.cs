@@ -1,6 +1,6 @@
 using TavroRunner.Game.Ads;
-using TavroRunner.Game.Platform;
-using TavroRunner.Tests.Game.Platform;
+using TavroRunner.Game.Sdks.Consent;
+using TavroRunner.Tests.Game.Sdks;
 using static TavroRunner.Tests.Game.Ads.AdsRig;
 
 namespace TavroRunner.Tests.Game.Ads;

@@ -1,5 +1,5 @@
 using TavroRunner.Game.Ads;
-using TavroRunner.Game.Platform;
+using TavroRunner.Game.Sdks.Consent;
 
 namespace TavroRunner.Tests.Game.Ads;
 

@@ -1,5 +1,5 @@
 using TavroRunner.Game.Ads;
-using TavroRunner.Tests.Game.Platform;
+using TavroRunner.Tests.Game.Sdks;
 using static TavroRunner.Tests.Game.Ads.AdsRig;
 
 namespace TavroRunner.Tests.Game.Ads;

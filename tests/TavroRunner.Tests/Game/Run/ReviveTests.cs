@@ -1,5 +1,5 @@
-using TavroRunner.Game.Platform;
 using TavroRunner.Game.Run;
+using TavroRunner.Game.Sdks.Local;
 using TavroRunner.Tests.Support;
 
 namespace TavroRunner.Tests.Game.Run;

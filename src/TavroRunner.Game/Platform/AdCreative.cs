@@ -1,4 +1,0 @@
-namespace TavroRunner.Game.Platform;
-
-/// <summary>One served ad: a made-up sponsor's card, its colours and what the network reports about it.</summary>
-internal sealed record AdCreative(AdSponsor Sponsor, AdInfo Info);

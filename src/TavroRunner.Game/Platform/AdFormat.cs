@@ -1,9 +1,0 @@
-namespace TavroRunner.Game.Platform;
-
-internal enum AdFormat
-{
-    Banner,
-    Interstitial,
-    Rewarded,
-    AppOpen,
-}

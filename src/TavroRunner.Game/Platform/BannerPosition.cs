@@ -1,7 +1,0 @@
-namespace TavroRunner.Game.Platform;
-
-public enum BannerPosition
-{
-    BottomCenter,
-    TopCenter,
-}

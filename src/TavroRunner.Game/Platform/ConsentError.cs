@@ -1,4 +1,0 @@
-namespace TavroRunner.Game.Platform;
-
-/// <summary>Why a consent update or form failed.</summary>
-public sealed record ConsentError(int Code, string Message);

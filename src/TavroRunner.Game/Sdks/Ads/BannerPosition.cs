@@ -1,0 +1,7 @@
+namespace TavroRunner.Game.Sdks.Ads;
+
+public enum BannerPosition
+{
+    BottomCenter,
+    TopCenter,
+}

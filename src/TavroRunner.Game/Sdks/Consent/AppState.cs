@@ -1,0 +1,7 @@
+namespace TavroRunner.Game.Sdks.Consent;
+
+public enum AppState
+{
+    Background = 0,
+    Foreground = 1,
+}

@@ -1,0 +1,9 @@
+namespace TavroRunner.Game.Sdks.Local;
+
+internal enum AdFormat
+{
+    Banner,
+    Interstitial,
+    Rewarded,
+    AppOpen,
+}
