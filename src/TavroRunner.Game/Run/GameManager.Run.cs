@@ -41,6 +41,7 @@ public sealed partial class GameManager
                 else
                 {
                     score = 0;
+                    RunSeconds = 0;
                 }
 
                 ShowScore(scoreText, score);
