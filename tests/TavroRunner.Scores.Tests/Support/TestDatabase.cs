@@ -35,7 +35,8 @@ public sealed class TestDatabase
             {
                 Directory.Delete(directory, recursive: true);
                 return Task.CompletedTask;
-            });
+            }
+            );
         }
         Skip.If(PostgresConnectionString is null, $"No PostgreSQL to test against: set {PostgresVariable} to a connection string.");
         var schema = $"t{Guid.NewGuid():N}";
