@@ -5,7 +5,7 @@ public sealed partial class Stage
     /// <summary>
     /// Removes every live object, survivors and overlays included, running their deactivated and destroyed
     /// hooks, so components let go of process-wide state (event subscriptions, singletons) before the stage
-    /// is dropped. Hosts call it when the game quits.
+    /// is dropped, then the game's after-shutdown hooks of the scene registry. Hosts call it when the game quits.
     /// </summary>
     public void Shutdown()
     {
@@ -28,5 +28,6 @@ public sealed partial class Stage
 
         ReturnList(roots);
         Compact();
+        _scenes.RunAfterShutdown();
     }
 }

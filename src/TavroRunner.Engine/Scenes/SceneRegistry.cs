@@ -2,10 +2,14 @@ using TavroRunner.Engine.Core;
 
 namespace TavroRunner.Engine.Scenes;
 
-/// <summary>The scenes the game can load, by name, each with the code that builds it.</summary>
+/// <summary>
+/// The scenes the game can load, by name, each with the code that builds it, and what the game does once the
+/// stage has shut down.
+/// </summary>
 public sealed class SceneRegistry
 {
     private readonly Dictionary<string, Action<Stage>> _builders = new(StringComparer.Ordinal);
+    private readonly List<Action> _afterShutdown = [];
 
     public SceneRegistry Register(string name, Action<Stage> build)
     {
@@ -13,6 +17,25 @@ public sealed class SceneRegistry
         ArgumentNullException.ThrowIfNull(build);
         _builders[name] = build;
         return this;
+    }
+
+    /// <summary>
+    /// Runs <paramref name="hook"/> at the end of <see cref="Stage.Shutdown"/>, once every object's destroyed hook
+    /// has run: the game lets go there of the state it keeps for the whole process.
+    /// </summary>
+    public SceneRegistry AfterShutdown(Action hook)
+    {
+        ArgumentNullException.ThrowIfNull(hook);
+        _afterShutdown.Add(hook);
+        return this;
+    }
+
+    internal void RunAfterShutdown()
+    {
+        foreach (var hook in _afterShutdown)
+        {
+            hook();
+        }
     }
 
     public bool Contains(string name) => _builders.ContainsKey(name);

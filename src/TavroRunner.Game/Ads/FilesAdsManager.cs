@@ -55,11 +55,10 @@ public sealed class FilesAdsManager : Component
 
     private static void RaiseNoVideosPopup() => noVideosPopup?.Invoke();
 
-    /// <summary>Forgets the registered facade and every subscription, so each test starts from a fresh app.</summary>
-    internal static void ResetForTests()
+    /// <summary>No facade and no handler, as a new process starts; only <see cref="ProcessState"/> calls it.</summary>
+    internal static void ResetProcessState()
     {
         instance = null;
         noVideosPopup = null;
-        MediationAdsManager.noVideosPopup -= RaiseNoVideosPopup;
     }
 }

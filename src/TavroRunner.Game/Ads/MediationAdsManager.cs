@@ -33,7 +33,7 @@ public sealed partial class MediationAdsManager : Component
     private bool _isDevelopmentBuild;
 
     /// <summary>The registered manager: the first one created. A later one stays inert.</summary>
-    public static MediationAdsManager? Instance { get; internal set; }
+    public static MediationAdsManager? Instance { get; private set; }
 
     /// <summary>Raised when a rewarded show with a callback finds no video ready.</summary>
     public static event Action? noVideosPopup;
@@ -156,8 +156,8 @@ public sealed partial class MediationAdsManager : Component
 
     private static void RaiseNoVideosPopup() => noVideosPopup?.Invoke();
 
-    /// <summary>Forgets the registered manager and the event's subscribers, so each test starts from a fresh app.</summary>
-    internal static void ResetForTests()
+    /// <summary>No manager and no handler (the facade's included), as a new process starts; only <see cref="ProcessState"/> calls it.</summary>
+    internal static void ResetProcessState()
     {
         Instance = null;
         noVideosPopup = null;

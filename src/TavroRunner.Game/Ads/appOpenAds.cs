@@ -29,7 +29,7 @@ public sealed class appOpenAds : Component
     public volatile bool isshowingad;
 
     /// <summary>The registered controller: the first one created. A later one removes its object.</summary>
-    public static appOpenAds? Instance { get; internal set; }
+    public static appOpenAds? Instance { get; private set; }
 
     public string AppOpenID { get; init; } = "";
 
@@ -154,6 +154,6 @@ public sealed class appOpenAds : Component
         thread = true;
     }
 
-    /// <summary>Forgets the registered controller, so each test starts from a fresh app.</summary>
-    internal static void ResetForTests() => Instance = null;
+    /// <summary>No controller, as a new process starts; only <see cref="ProcessState"/> calls it.</summary>
+    internal static void ResetProcessState() => Instance = null;
 }

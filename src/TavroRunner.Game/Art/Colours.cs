@@ -7,6 +7,9 @@ internal static class Colours
 {
     public static readonly Rgba Ink = new(24, 20, 28);
 
+    /// <summary>The backdrops' white, for clouds, snow and stripes: a touch below full white.</summary>
+    public static readonly Rgba SoftWhite = new(250, 250, 250);
+
     public static Rgba Shade(Rgba c, float factor) =>
         new(Clamp(c.R * factor), Clamp(c.G * factor), Clamp(c.B * factor), c.A);
 

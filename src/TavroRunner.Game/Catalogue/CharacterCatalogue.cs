@@ -23,7 +23,8 @@ public sealed class CharacterCatalogue
 
     private const string ResourceName = "TavroRunner.Game.Catalogue.characters.json";
 
-    private static CharacterCatalogue? s_shipped;
+    // Not cached after a failed read, so the error names the fault on every use, as the first read did.
+    private static readonly Lazy<CharacterCatalogue> s_shipped = new(Load, LazyThreadSafetyMode.PublicationOnly);
 
     private readonly PlayerData[] _records;
 
@@ -34,7 +35,7 @@ public sealed class CharacterCatalogue
     }
 
     /// <summary>The catalogue shipped in the game, read and validated on first use.</summary>
-    public static CharacterCatalogue Shipped => s_shipped ??= Load();
+    public static CharacterCatalogue Shipped => s_shipped.Value;
 
     public CatalogueConfig Config { get; }
 

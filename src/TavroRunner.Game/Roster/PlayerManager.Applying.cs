@@ -22,6 +22,7 @@ public sealed partial class PlayerManager
     private static readonly Vector2 s_smallObstacleScale = new(0.5f, 0.5f);
     private static readonly Vector2 s_smallerObstacleScale = new(0.35f, 0.35f);
     private static readonly Vector2 s_smallObstacleRaise = new(0, 0.03f);
+    private static readonly Vector2 s_narrowObstacleShift = new(0.1f, 0);
 
     // Where each template stood before any re-skin; the small character's raise is measured from here so
     // that applying it again, or another character after it, does not move the templates further.
@@ -106,7 +107,9 @@ public sealed partial class PlayerManager
             volume.FitToSprite();
             if (playerNo == SmallObstaclesCharacter && i is 1 or 4)
             {
-                volume.Center = new Vector2(0.1f, 0);
+                // Shifted from the fitted centre: the sprite stands on its base, so a centre put on the pivot
+                // would leave the obstacle's upper half outside the volume.
+                volume.Center += s_narrowObstacleShift;
                 volume.Radius *= 0.8f;
                 volume.Height *= 0.93f;
             }

@@ -35,8 +35,8 @@ public static class GameConstant
     /// <summary>The roster grid was last built in the banner-character layout.</summary>
     public static bool isBannerActive { get; set; }
 
-    /// <summary>Back to the values a new process starts with; for hosts that run several games in one process.</summary>
-    internal static void ResetProcessFlags()
+    /// <summary>Back to the values a new process starts with; only <see cref="ProcessState"/> calls it.</summary>
+    internal static void ResetProcessState()
     {
         lastScoreSaved = 0;
         isPlayerNotLockedinGameplay = false;

@@ -56,4 +56,19 @@ public sealed partial class GameManager
     internal static void RaiseUnlockPlayer() => unlockPlayer?.Invoke();
 
     internal static void RaiseDiscord200CoinsPopup() => discord200CoinsPopup?.Invoke();
+
+    /// <summary>No controller and no handler on any game event, as a new process starts; only <see cref="ProcessState"/> calls it.</summary>
+    internal static void ResetProcessState()
+    {
+        Instance = null;
+        playerAnimation = null;
+        playerControlActive = null;
+        spawnerActive = null;
+        SkyGroundMovementActive = null;
+        checkPlayerLocked = null;
+        checkUnlockCoin = null;
+        watchVideo = null;
+        unlockPlayer = null;
+        discord200CoinsPopup = null;
+    }
 }

@@ -67,8 +67,7 @@ public sealed partial class GameManager : Component
     /// <summary>A second controller in a scene removes its own object; the first one stays the instance.</summary>
     protected override void OnCreated()
     {
-        // A controller left on another stage (a finished test run, say) belongs to no loaded scene here.
-        if (Instance is { IsRemoved: false } other && other.Stage == Stage)
+        if (Instance is { IsRemoved: false })
         {
             Owner.Remove();
             return;

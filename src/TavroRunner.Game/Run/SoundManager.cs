@@ -43,6 +43,13 @@ public static class SoundManager
         oneShotAudioSource.PlayOneShot(getAudioClip(sound));
     }
 
+    /// <summary>No audio object yet, as a new process starts; only <see cref="ProcessState"/> calls it.</summary>
+    internal static void ResetProcessState()
+    {
+        oneShotObject = null;
+        oneShotAudioSource = null;
+    }
+
     /// <summary>The clip of the first table entry of this kind, or null (with a log line) when there is none.</summary>
     public static AudioClip? getAudioClip(Sound sound)
     {

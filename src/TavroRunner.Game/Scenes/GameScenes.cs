@@ -13,9 +13,10 @@ public static class GameScenes
     /// <summary>The scene a launch opens when the command line names none.</summary>
     public const string Default = Gameplay;
 
+    /// <summary>The scenes, and the game's process-wide state let go of when the stage shuts down.</summary>
     public static SceneRegistry CreateRegistry()
     {
-        var registry = new SceneRegistry();
+        var registry = new SceneRegistry().AfterShutdown(ProcessState.Reset);
         registry.Register(Gameplay, GameplayScene.Build);
         registry.Register(WelcomeScene.Name, WelcomeScene.Build);
         registry.Register(MainMenu, PlaceholderScene.For(MainMenu, "MAIN MENU"));

@@ -50,6 +50,9 @@ public sealed class AnimatedSprite : Component
         }
     }
 
+    /// <summary>The switch as a new process starts it; only <see cref="ProcessState"/> calls it.</summary>
+    internal static void ResetProcessState() => isCharacterLocked = false;
+
     protected override void OnActivated() => GameManager.playerAnimation += isAnimate;
 
     protected override void OnDeactivated() => GameManager.playerAnimation -= isAnimate;

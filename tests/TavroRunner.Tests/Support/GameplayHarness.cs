@@ -4,13 +4,13 @@ using TavroRunner.Engine.Hosting;
 using TavroRunner.Engine.Platform;
 using TavroRunner.Engine.Settings;
 using TavroRunner.Engine.UI;
+using TavroRunner.Game;
 using TavroRunner.Game.Ads;
 using TavroRunner.Game.Roster;
 using TavroRunner.Game.Run;
 using TavroRunner.Game.Scenes;
 using TavroRunner.Game.Sdks.Local;
 using TavroRunner.Game.World;
-using TavroRunner.Tests.Game.Ads;
 
 namespace TavroRunner.Tests.Support;
 
@@ -21,8 +21,7 @@ internal sealed class GameplayHarness : IDisposable
     public GameplayHarness(ISettingsStore? store = null, IRandomSource? random = null, int consent = LocalConsentSdk.Declined,
         LocalAdNetworkOptions? ads = null)
     {
-        GameConstant.ResetProcessFlags();
-        AdsRig.ResetApp();
+        ProcessState.Reset();
         Store = store ?? new InMemorySettingsStore();
         if (!Store.HasKey(LocalConsentSdk.ChoiceKey))
         {
@@ -43,7 +42,7 @@ internal sealed class GameplayHarness : IDisposable
 
     public ISettingsStore Store { get; }
 
-    /// <summary>Shuts the stage down, as quitting would, so its components let go of the game events and singletons.</summary>
+    /// <summary>Shuts the stage down, as quitting would, which also puts the process-wide state back as it was at start.</summary>
     public void Dispose() => Stage.Shutdown();
 
     public MemoryLog Log { get; } = new();

@@ -144,4 +144,25 @@ public sealed class RemovalAndSceneTests
         Assert.True(toast.IsRemoved);
         Assert.Null(_world.Stage.Find("toast"));
     }
+
+    [Fact]
+    public void Shutdown_removes_survivors_and_overlays_then_runs_the_games_hook_once()
+    {
+        _world.Scenes.AfterShutdown(() => _world.Journal.Add($"after shutdown, {_world.Stage.Objects.Count} live"));
+        _world.Load("Level", stage =>
+        {
+            _world.Object("scene");
+            _world.Object("survivor").Owner.SurvivesSceneChanges = true;
+            stage.CreateOverlay("toast").AddComponent(new Recorder { Journal = _world.Journal, Label = "toast" });
+        });
+        _world.Host.Step();
+        _world.Take();
+
+        _world.Stage.Shutdown();
+
+        Assert.Equal(
+            ["scene:deactivated", "scene:destroyed", "survivor:deactivated", "survivor:destroyed", "toast:deactivated", "toast:destroyed",
+                "after shutdown, 0 live"],
+            _world.Take());
+    }
 }

@@ -4,6 +4,7 @@ using TavroRunner.Engine.Platform;
 using TavroRunner.Engine.Scenes;
 using TavroRunner.Engine.Settings;
 using TavroRunner.Engine.UI;
+using TavroRunner.Game;
 using TavroRunner.Game.Ads;
 using TavroRunner.Game.Sdks.Local;
 
@@ -12,7 +13,9 @@ namespace TavroRunner.Tests.Game.Ads;
 /// <summary>The whole road on the local stand-ins, as a player meets it: consent, app-open card, banner, a rewarded video.</summary>
 public sealed class AdsFlowTests : IDisposable
 {
-    public AdsFlowTests() => AdsRig.ResetApp();
+    private readonly List<Stage> _stages = [];
+
+    public AdsFlowTests() => ProcessState.Reset();
 
     [Fact]
     public void First_launch_asks_for_consent_then_shows_the_app_open_card_the_banner_and_a_rewarded_video_to_its_end()
@@ -75,13 +78,20 @@ public sealed class AdsFlowTests : IDisposable
         Assert.Equal(adsRun, MediationAdsManager.Instance is not null);
     }
 
-    private static HeadlessHost Launch(ISettingsStore store)
+    private HeadlessHost Launch(ISettingsStore store)
     {
         var services = new EngineServices { Store = store, Log = new MemoryLog() };
-        var stage = new Stage(services, new SceneRegistry().Register(AdsRig.AdsScene, AdsSetup.AddTo));
+        var stage = new Stage(services, new SceneRegistry().Register(AdsRig.AdsScene, AdsSetup.AddTo).AfterShutdown(ProcessState.Reset));
+        _stages.Add(stage);
         stage.LoadSceneNow(AdsRig.AdsScene);
         return new HeadlessHost(stage);
     }
 
-    public void Dispose() => AdsRig.ResetApp();
+    public void Dispose()
+    {
+        foreach (var stage in _stages)
+        {
+            stage.Shutdown();
+        }
+    }
 }

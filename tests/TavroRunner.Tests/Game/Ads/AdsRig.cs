@@ -2,6 +2,7 @@ using TavroRunner.Engine.Core;
 using TavroRunner.Engine.Hosting;
 using TavroRunner.Engine.Platform;
 using TavroRunner.Engine.Scenes;
+using TavroRunner.Game;
 using TavroRunner.Game.Ads;
 using TavroRunner.Game.Sdks.Ads;
 using TavroRunner.Game.Sdks.Consent;
@@ -22,7 +23,7 @@ internal sealed class AdsRig : IDisposable
 
     public AdsRig(bool useBidder = false, bool developmentBuild = false, Func<MediationAdsSettings, MediationAdsSettings>? adjust = null)
     {
-        ResetApp();
+        ProcessState.Reset();
         Mediation = new ScriptedAdMediationSdk(Calls);
         Bidder = new ScriptedHeaderBiddingSdk(Calls);
         Services = new EngineServices { Log = Log, IsDevelopmentBuild = developmentBuild };
@@ -31,7 +32,7 @@ internal sealed class AdsRig : IDisposable
         Services.Register<IConsentSdk>(Consent);
         var settings = Settings(useBidder);
         Services.Register(new AdsConfiguration { Mediation = adjust?.Invoke(settings) ?? settings, AppOpenID = AppOpenUnit });
-        var scenes = new SceneRegistry().Register(AdsScene, AdsSetup.AddTo).Register(OtherScene, _ => { });
+        var scenes = new SceneRegistry().Register(AdsScene, AdsSetup.AddTo).Register(OtherScene, _ => { }).AfterShutdown(ProcessState.Reset);
         Stage = new Stage(Services, scenes);
         Host = new HeadlessHost(Stage);
         MainThreadId = Environment.CurrentManagedThreadId;
@@ -101,13 +102,6 @@ internal sealed class AdsRig : IDisposable
 
     public int LogCount(string line) => Log.Lines.Count(l => l == line);
 
-    /// <summary>Process-wide ad state back to a fresh launch.</summary>
-    public static void ResetApp()
-    {
-        FilesAdsManager.ResetForTests();
-        MediationAdsManager.ResetForTests();
-        appOpenAds.ResetForTests();
-    }
-
-    public void Dispose() => ResetApp();
+    /// <summary>Shuts the stage down, as quitting would, which also lets go of the process-wide ad state.</summary>
+    public void Dispose() => Stage.Shutdown();
 }

@@ -70,6 +70,33 @@ public sealed class ApplyingCharacterTests
     }
 
     [Fact]
+    public void Every_obstacle_volume_covers_its_sprite_from_base_to_top()
+    {
+        using var game = new GameplayHarness();
+        var faults = new List<string>();
+        for (var n = 0; n < game.Roster.playerData.Length; n++)
+        {
+            game.Roster.ChangeObstacles(n);
+            for (var i = 0; i < 6; i++)
+            {
+                var template = game.Spawner.objects[i].template;
+                var bounds = template.GetRequiredComponent<SpriteRenderer>().Sprite!.LocalBounds;
+                var volume = template.GetRequiredComponent<CapsuleVolume>();
+                var halfTall = volume.Axis == CapsuleAxis.Vertical ? volume.Height / 2 : volume.Radius;
+                var shift = n == 4 && i is 1 or 4 ? 0.1f : 0;
+                if (volume.Center.Y - halfTall > bounds.Y + 0.15f * bounds.Height
+                    || volume.Center.Y + halfTall < bounds.Y + 0.85f * bounds.Height
+                    || Math.Abs(volume.Center.X - bounds.Center.X - shift) > 1e-5f)
+                {
+                    faults.Add($"character {n} obstacle {i}: volume at {volume.Center} ±{halfTall} for a sprite of {bounds}");
+                }
+            }
+        }
+
+        Assert.Empty(faults);
+    }
+
+    [Fact]
     public void An_obstacle_already_on_screen_keeps_its_old_look_and_volume()
     {
         using var game = new GameplayHarness();

@@ -129,18 +129,12 @@ public sealed class ControlsTests
     {
         using var game = new GameplayHarness();
         var raised = 0;
-        void Count() => raised++;
-        GameManager.unlockPlayer += Count;
-        try
-        {
-            game.Manager.linkText = "not a link";
-            game.Manager.linkBtnClicked();
-            Assert.Equal(1, raised);
-        }
-        finally
-        {
-            GameManager.unlockPlayer -= Count;
-        }
+        GameManager.unlockPlayer += () => raised++;
+
+        game.Manager.linkText = "not a link";
+        game.Manager.linkBtnClicked();
+
+        Assert.Equal(1, raised);
     }
 
     [Theory]

@@ -151,19 +151,13 @@ public sealed class ReviveTests
     {
         using var game = EndedRun();
         var told = 0;
-        void Tell() => told++;
-        TavroRunner.Game.Ads.FilesAdsManager.noVideosPopup += Tell;
-        try
-        {
-            game.Host.Click("watchReviveVideo");
-            game.Host.Step();
-            game.Host.WaitSeconds(5);
-            Assert.Equal(1, told);
-            Assert.True(game.IsShown("gameOverPanel"));
-        }
-        finally
-        {
-            TavroRunner.Game.Ads.FilesAdsManager.noVideosPopup -= Tell;
-        }
+        TavroRunner.Game.Ads.FilesAdsManager.noVideosPopup += () => told++;
+
+        game.Host.Click("watchReviveVideo");
+        game.Host.Step();
+        game.Host.WaitSeconds(5);
+
+        Assert.Equal(1, told);
+        Assert.True(game.IsShown("gameOverPanel"));
     }
 }

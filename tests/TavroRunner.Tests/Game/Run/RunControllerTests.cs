@@ -106,23 +106,15 @@ public sealed class RunControllerTests
     {
         var store = new InMemorySettingsStore();
         store.SetInt(GameConstant.Coins, coins);
+        using var game = new GameplayHarness(store);
         var raised = 0;
-        void Count() => raised++;
-        GameManager.discord200CoinsPopup += Count;
-        try
-        {
-            using var game = new GameplayHarness(store);
-            GameConstant.discordBtnClicked = true;
-            game.Stage.LoadSceneNow("Gameplay");
-            game.Stage.LoadSceneNow("Gameplay");
+        GameManager.discord200CoinsPopup += () => raised++;
+        GameConstant.discordBtnClicked = true;
+        game.Stage.LoadSceneNow("Gameplay");
+        game.Stage.LoadSceneNow("Gameplay");
 
-            Assert.Equal(announced ? 1 : 0, raised);
-            Assert.Equal(!announced, GameConstant.discordBtnClicked);
-        }
-        finally
-        {
-            GameManager.discord200CoinsPopup -= Count;
-        }
+        Assert.Equal(announced ? 1 : 0, raised);
+        Assert.Equal(!announced, GameConstant.discordBtnClicked);
     }
 
     [Fact]
