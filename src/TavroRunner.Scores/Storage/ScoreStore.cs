@@ -1,3 +1,4 @@
+using System.Data.Common;
 using System.Globalization;
 
 namespace TavroRunner.Scores.Storage;
@@ -44,34 +45,61 @@ internal sealed class ScoreStore(ScoreDatabase database, TimeProvider clock)
     public async Task<SubmitOutcome> SubmitAsync(RunReport run, CancellationToken cancel)
     {
         var now = Now();
+        var inserted = database.Kind == DatabaseKind.Postgres
+            ? await SubmitInOneStatementAsync(run, now, cancel)
+            : await SubmitInTransactionAsync(run, now, cancel);
+        if (inserted)
+        {
+            return SubmitOutcome.Accepted;
+        }
+        await using var earlier = database.Source.CreateCommand("SELECT board, score FROM runs WHERE player_id = @player AND client_run_id = @run");
+        await using var reader = await earlier.With("player", run.PlayerId).With("run", run.ClientRunId).ExecuteReaderAsync(cancel);
+        await reader.ReadAsync(cancel);
+        var same = reader.GetString(0) == run.Board && reader.GetInt64(1) == run.Score;
+        return same ? SubmitOutcome.Repeated : SubmitOutcome.Conflicting;
+    }
+
+    private const string InsertRun = """
+        INSERT INTO runs (player_id, client_run_id, board, score, run_seconds, character_no, submitted_at)
+        VALUES (@player, @run, @board, @score, @seconds, @character, @at)
+        ON CONFLICT (player_id, client_run_id) DO NOTHING
+        """;
+
+    private const string RaiseBest = """
+        ON CONFLICT (board, player_id) DO UPDATE SET best = excluded.best, achieved_at = excluded.achieved_at
+        WHERE excluded.best > bests.best
+        """;
+
+    /// <summary>SQLite: the two writes in one transaction (a local file has no round trips to save).</summary>
+    private async Task<bool> SubmitInTransactionAsync(RunReport run, long now, CancellationToken cancel)
+    {
         await using var write = await database.BeginWriteAsync(cancel);
-        var inserted = await write.Command("""
-            INSERT INTO runs (player_id, client_run_id, board, score, run_seconds, character_no, submitted_at)
-            VALUES (@player, @run, @board, @score, @seconds, @character, @at)
-            ON CONFLICT (player_id, client_run_id) DO NOTHING
-            """)
-            .With("player", run.PlayerId).With("run", run.ClientRunId).With("board", run.Board).With("score", run.Score)
-            .With("seconds", run.RunSeconds).With("character", run.Character).With("at", now)
-            .ExecuteNonQueryAsync(cancel);
+        var inserted = await Bind(write.Command(InsertRun), run, now).ExecuteNonQueryAsync(cancel);
         if (inserted == 0)
         {
-            await using var earlier = write.Command("SELECT board, score FROM runs WHERE player_id = @player AND client_run_id = @run")
-                .With("player", run.PlayerId).With("run", run.ClientRunId);
-            await using var reader = await earlier.ExecuteReaderAsync(cancel);
-            await reader.ReadAsync(cancel);
-            var same = reader.GetString(0) == run.Board && reader.GetInt64(1) == run.Score;
-            return same ? SubmitOutcome.Repeated : SubmitOutcome.Conflicting;
+            return false;
         }
-        await write.Command("""
-            INSERT INTO bests (board, player_id, best, achieved_at) VALUES (@board, @player, @score, @at)
-            ON CONFLICT (board, player_id) DO UPDATE SET best = excluded.best, achieved_at = excluded.achieved_at
-            WHERE excluded.best > bests.best
-            """)
-            .With("board", run.Board).With("player", run.PlayerId).With("score", run.Score).With("at", now)
+        await Bind(write.Command($"INSERT INTO bests (board, player_id, best, achieved_at) VALUES (@board, @player, @score, @at) {RaiseBest}"), run, now)
             .ExecuteNonQueryAsync(cancel);
         await write.CommitAsync(cancel);
-        return SubmitOutcome.Accepted;
+        return true;
     }
+
+    /// <summary>PostgreSQL: both writes in one statement, so one round trip and no transaction to hold open. The best
+    /// is raised only from a run this statement inserted.</summary>
+    private async Task<bool> SubmitInOneStatementAsync(RunReport run, long now, CancellationToken cancel)
+    {
+        await using var command = database.Source.CreateCommand($"""
+            WITH run AS ({InsertRun} RETURNING score),
+            best AS (INSERT INTO bests (board, player_id, best, achieved_at) SELECT @board, @player, score, @at FROM run {RaiseBest})
+            SELECT COUNT(*) FROM run
+            """);
+        return Convert.ToInt64(await Bind(command, run, now).ExecuteScalarAsync(cancel), CultureInfo.InvariantCulture) == 1;
+    }
+
+    private static DbCommand Bind(DbCommand command, RunReport run, long now) =>
+        command.With("player", run.PlayerId).With("run", run.ClientRunId).With("board", run.Board).With("score", run.Score)
+            .With("seconds", run.RunSeconds).With("character", run.Character).With("at", now);
 
     /// <summary>The first <paramref name="count"/> places of a board, read along the rank index.</summary>
     public async Task<IReadOnlyList<Standing>> TopAsync(string board, int count, CancellationToken cancel)
