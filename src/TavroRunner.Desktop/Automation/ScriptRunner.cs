@@ -75,9 +75,7 @@ public sealed class ScriptRunner
                 WriteError(e.Message, number);
                 return StepFailedExitCode;
             }
-#pragma warning disable CA1031 // A fault inside the game is reported as the step's error; the run cannot go on either way.
             catch (Exception e)
-#pragma warning restore CA1031
             {
                 WriteError($"{e.GetType().Name}: {e.Message}", number);
                 return StepFailedExitCode;

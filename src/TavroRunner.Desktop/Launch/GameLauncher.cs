@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Numerics;
 using TavroRunner.Desktop.Audio;
 using TavroRunner.Desktop.Automation;
 using TavroRunner.Desktop.Window;
@@ -10,6 +11,7 @@ using TavroRunner.Engine.Settings;
 using TavroRunner.Game.Art;
 using TavroRunner.Game.Automation;
 using TavroRunner.Game.Scenes;
+using TavroRunner.Game.Sdks;
 
 namespace TavroRunner.Desktop.Launch;
 
@@ -46,12 +48,10 @@ public static class GameLauncher
         try
         {
             return options.Headless
-                ? RunHeadless(options, CreateStage(options, store, log, seed, new RecordingAudioOutput()), output, errors)
+                ? RunHeadless(options, CreateStage(options, store, log, seed, new RecordingAudioOutput(), screenSize: null), output, errors)
                 : RunWindow(options, store, log, seed, dataDirectory, output, errors);
         }
-#pragma warning disable CA1031 // Whatever ended the game is written to the log with its trace, which is what a player can send in.
         catch (Exception e)
-#pragma warning restore CA1031
         {
             log.Error($"The game stopped: {e.GetType().Name}: {e.Message}");
             log.Error(e.ToString());
@@ -63,8 +63,9 @@ public static class GameLauncher
         }
     }
 
-    /// <summary>The stage with every service the game reaches, before any scene is loaded.</summary>
-    public static Stage CreateStage(LaunchOptions options, ISettingsStore store, ILog log, int seed, IAudioOutput audio)
+    /// <summary>The stage with every service the game reaches, outside SDKs included, before any scene is loaded.</summary>
+    /// <param name="screenSize">The window's size, asked whenever an SDK needs it; null without a window.</param>
+    public static Stage CreateStage(LaunchOptions options, ISettingsStore store, ILog log, int seed, IAudioOutput audio, Func<Vector2>? screenSize)
     {
         ArgumentNullException.ThrowIfNull(options);
         var services = new EngineServices
@@ -77,7 +78,11 @@ public static class GameLauncher
             Audio = audio,
             IsDevelopmentBuild = options.Development,
         };
-        return new Stage(services, GameScenes.CreateRegistry());
+        var stage = new Stage(services, GameScenes.CreateRegistry());
+        // A script steps even a window at a fixed frame time, so its runs repeat; only a person's play runs free.
+        var freeRunning = !options.Headless && options.ScriptPath is null;
+        SdkWiring.Register(stage, new SdkOptions { Seed = seed, ScreenSize = screenSize, FreeRunning = freeRunning });
+        return stage;
     }
 
     private static int RunHeadless(LaunchOptions options, Stage stage, TextWriter output, TextWriter errors)
@@ -105,8 +110,11 @@ public static class GameLauncher
     {
         // With --data-dir a run keeps everything in that directory, so a test run never moves the player's window.
         var placement = Path.Combine(options.DataDirectory is null ? DataDirectories.ConfigDirectory() : dataDirectory, WindowPlacement.FileName);
-        var stage = CreateStage(options, store, log, seed, new SilentAudioOutput());
+        // The SDKs ask the window's size only once scenes run, after the window below exists.
+        GameWindow? sized = null;
+        var stage = CreateStage(options, store, log, seed, new SilentAudioOutput(), () => sized?.ScreenSize ?? Vector2.Zero);
         using var window = new GameWindow(stage, log, placement) { Autopilot = options.Autoplay ? new Autopilot() : null };
+        sized = window;
         try
         {
             window.Open(quiet: options.ScriptPath is not null);

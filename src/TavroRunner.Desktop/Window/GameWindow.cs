@@ -31,6 +31,9 @@ internal sealed class GameWindow : IDisposable
     private bool _open;
     private bool _minimised;
 
+    /// <summary>The window's size as of the last frame, width in the high half; read by SDKs on their own threads.</summary>
+    private long _screenSize;
+
     public GameWindow(Stage stage, ILog log, string placementPath)
     {
         _stage = stage;
@@ -38,6 +41,7 @@ internal sealed class GameWindow : IDisposable
         _placementPath = placementPath;
         _placement = WindowPlacement.Load(placementPath, log);
         _renderer = new CanvasRenderer(_textures);
+        PublishScreenSize(_placement.Width, _placement.Height);
     }
 
     /// <summary>Plays the run when set (--autoplay).</summary>
@@ -53,6 +57,16 @@ internal sealed class GameWindow : IDisposable
     public long FramesDrawn { get; private set; }
 
     public bool CloseRequested => _open && Raylib.WindowShouldClose();
+
+    /// <summary>The window's size in pixels as of the last frame (before it opens, the size it will open at). Any thread.</summary>
+    public Vector2 ScreenSize
+    {
+        get
+        {
+            var packed = Volatile.Read(ref _screenSize);
+            return new Vector2((int)(packed >> 32), (int)packed);
+        }
+    }
 
     /// <param name="quiet">Keeps Raylib's own notices off stdout, where a script's JSON lines go.</param>
     public void Open(bool quiet)
@@ -143,6 +157,7 @@ internal sealed class GameWindow : IDisposable
         }
 
         // The letterbox is worked out again every frame, so the pointer maps right on the frame after a resize.
+        PublishScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         return new InputFrame
         {
@@ -154,6 +169,8 @@ internal sealed class GameWindow : IDisposable
             WheelDelta = Raylib.GetMouseWheelMove(),
         };
     }
+
+    private void PublishScreenSize(int width, int height) => Volatile.Write(ref _screenSize, ((long)width << 32) | (uint)height);
 
     private void ToggleFullscreen()
     {

@@ -5,10 +5,11 @@ namespace TavroRunner.Engine.Audio;
 /// <summary>Plays clips once each through the stage's audio output, overlapping whatever is playing.</summary>
 public sealed class AudioSource : Component
 {
-    public float Volume { get; set; } = 1f;
+    public float Volume { get; set => SetChecked(ref field, value); } = 1f;
 
     public void PlayOneShot(AudioClip? clip)
     {
+        Owner.CheckThread();
         if (clip is null)
         {
             return;

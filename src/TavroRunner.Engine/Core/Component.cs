@@ -81,7 +81,10 @@ public abstract class Component
     {
     }
 
-    /// <summary>Runs once on the main thread when a created component or its object is removed.</summary>
+    /// <summary>
+    /// Runs once on the main thread when a created component or its object is removed. The object already
+    /// counts as removed: it is not alive, find-by-tag misses it, and it takes no new children or components.
+    /// </summary>
     protected virtual void OnDestroyed()
     {
     }
@@ -109,6 +112,13 @@ public abstract class Component
 
     /// <summary>Settings made before the component is added (in an object initialiser) need no thread check.</summary>
     internal void CheckThreadIfAttached() => _owner?.CheckThread();
+
+    /// <summary>The setter of every settable member of the engine's components: the same thread check as a transform.</summary>
+    internal void SetChecked<T>(ref T slot, T value)
+    {
+        CheckThreadIfAttached();
+        slot = value;
+    }
 
     internal void InvokeCreated() => OnCreated();
 

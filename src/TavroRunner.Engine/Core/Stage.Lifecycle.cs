@@ -3,34 +3,50 @@ namespace TavroRunner.Engine.Core;
 public sealed partial class Stage
 {
     private readonly Stack<List<SceneObject>> _listPool = new();
+    private readonly List<SceneObject> _batch = [];
+    private int _batchDepth;
 
     internal void BeginBatch() => _batchDepth++;
 
     internal void EndBatch()
     {
-        if (--_batchDepth > 0)
+        if (_batchDepth > 1)
         {
+            _batchDepth--;
             return;
         }
 
+        // The batch stays open while its hooks run: objects a created hook makes join the batch and get their
+        // hooks after every object built before them, in creation order.
         var born = RentList();
-        born.AddRange(_batch);
-        _batch.Clear();
-        foreach (var o in born)
+        try
         {
-            o.IsUnborn = false;
-        }
-
-        // Created and activated hooks for the whole batch, in creation order, only once every object exists.
-        foreach (var o in born)
-        {
-            if (o.ActiveInHierarchy)
+            while (_batch.Count > 0)
             {
-                ActivateComponents(o);
+                born.AddRange(_batch);
+                _batch.Clear();
+                foreach (var o in born)
+                {
+                    o.IsUnborn = false;
+                }
+
+                // Created and activated hooks for the whole round, in creation order, only once every object exists.
+                foreach (var o in born)
+                {
+                    if (o.ActiveInHierarchy)
+                    {
+                        ActivateComponents(o);
+                    }
+                }
+
+                born.Clear();
             }
         }
-
-        ReturnList(born);
+        finally
+        {
+            _batchDepth--;
+            ReturnList(born);
+        }
     }
 
     internal void ChangeActive(SceneObject obj, bool active)
@@ -172,18 +188,25 @@ public sealed partial class Stage
 
         var subtree = RentList();
         CollectSubtree(obj, subtree);
+        var active = RentList();
         if (!obj.IsTemplate && !obj.IsUnborn && obj.ActiveInHierarchy)
         {
-            var active = RentList();
             CollectActiveChain(obj, active);
-            foreach (var o in active)
-            {
-                DeactivateComponents(o);
-            }
-
-            ReturnList(active);
         }
 
+        // Removed before any hook runs: the hooks see the object gone (find-by-tag misses it, it is not alive),
+        // and a child or component they try to add is refused instead of escaping the removal.
+        foreach (var o in subtree)
+        {
+            o.IsRemoved = true;
+        }
+
+        foreach (var o in active)
+        {
+            DeactivateComponents(o);
+        }
+
+        ReturnList(active);
         foreach (var o in subtree)
         {
             var components = o.Components;
@@ -209,8 +232,6 @@ public sealed partial class Stage
 
                 c.IsRemoved = true;
             }
-
-            o.IsRemoved = true;
         }
 
         obj.DetachFromParent();
@@ -257,8 +278,9 @@ public sealed partial class Stage
 
     private void DeactivateComponents(SceneObject o)
     {
+        // An earlier hook may have shown the object again (its own deactivated hook, say): then it stays as it is.
         var components = o.Components;
-        for (var i = 0; i < components.Count; i++)
+        for (var i = 0; i < components.Count && !o.ActiveInHierarchy; i++)
         {
             var c = components[i];
             if (c.IsActivated && !c.IsRemoved)
@@ -268,7 +290,10 @@ public sealed partial class Stage
             }
         }
 
-        Routines.EndOwnedBy(o);
+        if (!o.ActiveInHierarchy)
+        {
+            Routines.EndOwnedBy(o);
+        }
     }
 
     /// <summary>The object and the descendants reached through active children only, parents first.</summary>

@@ -10,23 +10,9 @@ public sealed partial class Stage
     public void Shutdown()
     {
         CheckThread();
-        _pendingScene = null;
         _removeAtFrameEnd.Clear();
-        var roots = RentList();
-        foreach (var o in _objects)
-        {
-            if (!o.IsRemoved && o.Parent is null)
-            {
-                roots.Add(o);
-            }
-        }
-
-        foreach (var o in roots)
-        {
-            RemoveNow(o);
-        }
-
-        ReturnList(roots);
+        TearDown(static _ => true);
+        _pendingScene = null;
         Compact();
         _scenes.RunAfterShutdown();
     }

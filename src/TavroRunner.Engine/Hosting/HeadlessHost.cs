@@ -28,7 +28,7 @@ public sealed class HeadlessHost
     /// <summary>Raised after every frame; a window that follows a script draws the frame here.</summary>
     public event Action? Stepped;
 
-    /// <summary>A primary press (Space) on the next frame.</summary>
+    /// <summary>A primary press on the next frame, as from a key bound to it.</summary>
     public void Press() => _next.JumpKeyPressed = true;
 
     /// <summary>A pointer press at a canvas point on the next frame: it goes to a control there, or to the world.</summary>

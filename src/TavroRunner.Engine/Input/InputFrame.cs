@@ -15,7 +15,7 @@ public struct InputFrame
     /// <summary>Pointer position on the 1280×720 canvas, origin top left.</summary>
     public Vector2 PointerPosition { get; set; }
 
-    /// <summary>Space or Up went down this frame.</summary>
+    /// <summary>A key the host binds to the primary press went down since the previous frame; it counts once.</summary>
     public bool JumpKeyPressed { get; set; }
 
     /// <summary>Escape went down this frame.</summary>

@@ -6,7 +6,8 @@ namespace TavroRunner.Engine.Input;
 public sealed class InputState
 {
     /// <summary>
-    /// A left click or touch that did not land on a UI control, or Space or Up, on the frame it went down.
+    /// The primary press: a left click or touch that did not land on a UI control, or a key the host binds to
+    /// it, counted once on the frame it went down.
     /// </summary>
     public bool PrimaryPressed { get; internal set; }
 

@@ -11,16 +11,16 @@ namespace TavroRunner.Engine.Physics;
 public sealed class CapsuleVolume : Component
 {
     /// <summary>Centre in the object's local units.</summary>
-    public Vector2 Center { get; set; }
+    public Vector2 Center { get; set => SetChecked(ref field, value); }
 
-    public float Radius { get; set; } = 0.5f;
+    public float Radius { get; set => SetChecked(ref field, value); } = 0.5f;
 
     /// <summary>Full length along <see cref="Axis"/>, caps included, in local units.</summary>
-    public float Height { get; set; } = 1f;
+    public float Height { get; set => SetChecked(ref field, value); } = 1f;
 
-    public CapsuleAxis Axis { get; set; } = CapsuleAxis.Vertical;
+    public CapsuleAxis Axis { get; set => SetChecked(ref field, value); } = CapsuleAxis.Vertical;
 
-    public bool IsTrigger { get; set; }
+    public bool IsTrigger { get; set => SetChecked(ref field, value); }
 
     /// <summary>
     /// Fits centre, radius, height and axis to the bounds of the sprite on the same object: the capsule runs

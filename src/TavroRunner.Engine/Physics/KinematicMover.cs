@@ -17,14 +17,14 @@ public sealed class KinematicMover : Component
     /// </summary>
     private const float ContactSkin = 1e-4f;
 
-    public float Radius { get; set; } = 0.22f;
+    public float Radius { get; set => SetChecked(ref field, value); } = 0.22f;
 
-    public float Height { get; set; } = 1f;
+    public float Height { get; set => SetChecked(ref field, value); } = 1f;
 
     /// <summary>Centre of the shape in the object's local units.</summary>
-    public Vector2 Center { get; set; } = new(0, 0.5f);
+    public Vector2 Center { get; set => SetChecked(ref field, value); } = new(0, 0.5f);
 
-    /// <summary>The last <see cref="Move"/> ended on top of a solid box.</summary>
+    /// <summary>The last <see cref="Move"/>, whatever its direction, ended on top of a solid box.</summary>
     public bool IsGrounded { get; private set; }
 
     public Capsule WorldCapsule
@@ -52,19 +52,35 @@ public sealed class KinematicMover : Component
     {
         Owner.CheckThread();
         var transform = Owner.Transform;
-        IsGrounded = false;
-
         if (delta.Y != 0)
         {
-            var allowed = Sweep(delta.Y, vertical: true, out var blocked);
-            transform.WorldPosition += new Vector2(0, allowed);
-            IsGrounded = blocked && delta.Y < 0;
+            transform.WorldPosition += new Vector2(0, Sweep(delta.Y, vertical: true));
         }
 
         if (delta.X != 0)
         {
-            transform.WorldPosition += new Vector2(Sweep(delta.X, vertical: false, out _), 0);
+            transform.WorldPosition += new Vector2(Sweep(delta.X, vertical: false), 0);
         }
+
+        // Where the move ended, not whether it went down: a still frame (a frame time of 0) or a step along the
+        // ground must leave a standing mover standing, or the next frame's jump is lost.
+        IsGrounded = delta.Y <= 0 && RestsOnSolid();
+    }
+
+    private bool RestsOnSolid()
+    {
+        var box = WorldBox;
+        var solids = Stage.Physics.Solids;
+        for (var i = 0; i < solids.Count; i++)
+        {
+            if (Meets(solids[i]) && solids[i].WorldBounds is var s && OverlapsAcross(box, s, vertical: true)
+                && Math.Abs(box.Y - s.Bottom) <= ContactSkin)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>
@@ -72,26 +88,21 @@ public sealed class KinematicMover : Component
     /// fall) stops at the first face it meets instead of passing through a thin solid. A solid the mover
     /// already sits in pushes it out to the face it is heading for, as before.
     /// </summary>
-    private float Sweep(float distance, bool vertical, out bool blocked)
+    private float Sweep(float distance, bool vertical)
     {
         var box = WorldBox;
         var (start, end) = vertical ? (box.Y, box.Bottom) : (box.X, box.Right);
         var allowed = distance;
-        blocked = false;
         var solids = Stage.Physics.Solids;
         for (var i = 0; i < solids.Count; i++)
         {
-            var solid = solids[i];
-            if (!solid.IsActiveAndEnabled || solid.Owner == Owner)
+            if (!Meets(solids[i]))
             {
                 continue;
             }
 
-            var s = solid.WorldBounds;
-            var acrossOverlaps = vertical
-                ? box.X < s.Right - ContactSkin && s.X + ContactSkin < box.Right
-                : box.Y < s.Bottom - ContactSkin && s.Y + ContactSkin < box.Bottom;
-            if (!acrossOverlaps)
+            var s = solids[i].WorldBounds;
+            if (!OverlapsAcross(box, s, vertical))
             {
                 continue;
             }
@@ -100,15 +111,20 @@ public sealed class KinematicMover : Component
             if (distance < 0 && solidStart < end && solidEnd > start + distance)
             {
                 allowed = Math.Max(allowed, solidEnd - start);
-                blocked = true;
             }
             else if (distance > 0 && solidEnd > start && solidStart < end + distance)
             {
                 allowed = Math.Min(allowed, solidStart - end);
-                blocked = true;
             }
         }
 
         return allowed;
     }
+
+    private bool Meets(SolidBox solid) => solid.IsActiveAndEnabled && solid.Owner != Owner;
+
+    /// <summary>Whether the boxes overlap across the axis of a move, by more than the contact skin.</summary>
+    private static bool OverlapsAcross(RectF box, RectF s, bool vertical) => vertical
+        ? box.X < s.Right - ContactSkin && s.X + ContactSkin < box.Right
+        : box.Y < s.Bottom - ContactSkin && s.Y + ContactSkin < box.Bottom;
 }

@@ -8,9 +8,9 @@ namespace TavroRunner.Engine.Physics;
 public sealed class SolidBox : Component
 {
     /// <summary>Size in the object's local units.</summary>
-    public Vector2 Size { get; set; } = Vector2.One;
+    public Vector2 Size { get; set => SetChecked(ref field, value); } = Vector2.One;
 
-    public Vector2 Center { get; set; }
+    public Vector2 Center { get; set => SetChecked(ref field, value); }
 
     public RectF WorldBounds
     {

@@ -3,14 +3,19 @@ namespace TavroRunner.Engine.Platform;
 /// <summary>A deterministic random source: the same seed gives the same sequence on every machine.</summary>
 public sealed class SeededRandom : IRandomSource
 {
+    private const ulong Golden = 0x9E3779B97F4A7C15UL;
+
     private ulong _state;
 
-    public SeededRandom(int seed) => _state = (ulong)(uint)seed * 0x9E3779B97F4A7C15UL + 0x2545F4914F6CDD1DUL;
+    // The seed goes through the mixer before it becomes the state: a plain seed × G start would make seed N + 1
+    // replay seed N's stream one draw later, so nearby seeds would give the same runs.
+    public SeededRandom(int seed) => _state = Mix((ulong)(uint)seed);
 
-    private ulong NextBits()
+    private ulong NextBits() => Mix(_state += Golden);
+
+    // splitmix64's finaliser: small, fast and well distributed; System.Random's sequence is not promised across versions.
+    private static ulong Mix(ulong z)
     {
-        // splitmix64: small, fast and well distributed; System.Random's sequence is not promised across versions.
-        var z = _state += 0x9E3779B97F4A7C15UL;
         z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
         z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
         return z ^ (z >> 31);

@@ -12,9 +12,9 @@ namespace TavroRunner.Engine.Rendering;
 public sealed class Camera : Component
 {
     /// <summary>Half the view's height in world units.</summary>
-    public float HalfHeight { get; set; } = 3.5f;
+    public float HalfHeight { get; set => SetChecked(ref field, value); } = 3.5f;
 
-    public Rgba Background { get; set; } = new(30, 30, 40);
+    public Rgba Background { get; set => SetChecked(ref field, value); } = new(30, 30, 40);
 
     public float HalfWidth => HalfHeight * UiCanvas.Width / UiCanvas.Height;
 

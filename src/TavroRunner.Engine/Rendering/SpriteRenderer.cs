@@ -6,11 +6,11 @@ namespace TavroRunner.Engine.Rendering;
 /// <summary>Draws a sprite at its object's world placement. Higher sorting orders draw on top.</summary>
 public sealed class SpriteRenderer : Component
 {
-    public Sprite? Sprite { get; set; }
+    public Sprite? Sprite { get; set => SetChecked(ref field, value); }
 
-    public int SortingOrder { get; set; }
+    public int SortingOrder { get; set => SetChecked(ref field, value); }
 
-    public Rgba Tint { get; set; } = Rgba.White;
+    public Rgba Tint { get; set => SetChecked(ref field, value); } = Rgba.White;
 
-    public bool FlipX { get; set; }
+    public bool FlipX { get; set => SetChecked(ref field, value); }
 }

@@ -9,13 +9,15 @@ namespace TavroRunner.Engine.Rendering;
 /// </summary>
 public sealed class TexturedSurface : Component
 {
+    public TexturedSurface() => Material = new Material(this);
+
     /// <summary>Width and height in world units before the object's scale.</summary>
-    public Vector2 Size { get; set; } = Vector2.One;
+    public Vector2 Size { get; set => SetChecked(ref field, value); } = Vector2.One;
 
-    public Material Material { get; private set; } = new();
+    public Material Material { get; private set; }
 
-    public int SortingOrder { get; set; }
+    public int SortingOrder { get; set => SetChecked(ref field, value); }
 
     internal override void AfterClone() =>
-        Material = new Material { MainTexture = Material.MainTexture, Offset = Material.Offset, Tiling = Material.Tiling };
+        Material = new Material(this) { MainTexture = Material.MainTexture, Offset = Material.Offset, Tiling = Material.Tiling };
 }

@@ -36,7 +36,9 @@ public sealed class RoutineScheduler
     {
         ArgumentNullException.ThrowIfNull(steps);
         owner.Owner.CheckThread();
-        if (!owner.Owner.ActiveInHierarchy || owner.IsRemoved)
+        // A component whose object is being removed may still start one from its removal hooks (a last
+        // effect); it ends with the component.
+        if (owner.IsRemoved || !(owner.Owner.ActiveInHierarchy || owner.Owner.IsRemoved))
         {
             throw new InvalidOperationException($"A routine of {owner.GetType().Name} cannot start: '{owner.Owner.Name}' is not active.");
         }
@@ -109,7 +111,7 @@ public sealed class RoutineScheduler
     {
         while (r.IsRunning)
         {
-            if (!r.Steps.MoveNext())
+            if (!r.Step())
             {
                 r.End();
                 return;

@@ -7,9 +7,9 @@ namespace TavroRunner.Engine.UI;
 public sealed class UiButton : UiElement
 {
     /// <summary>The operation the control calls; the object carries that operation's name.</summary>
-    public Action? Clicked { get; set; }
+    public Action? Clicked { get; set => SetChecked(ref field, value); }
 
-    public bool Interactable { get; set; } = true;
+    public bool Interactable { get; set => SetChecked(ref field, value); } = true;
 
     internal override bool CatchesPointer => true;
 

@@ -10,9 +10,9 @@ namespace TavroRunner.Engine.UI;
 /// </summary>
 public abstract class UiElement : Component
 {
-    public Vector2 Position { get; set; }
+    public Vector2 Position { get; set => SetChecked(ref field, value); }
 
-    public Vector2 Size { get; set; } = new(100, 40);
+    public Vector2 Size { get; set => SetChecked(ref field, value); } = new(100, 40);
 
     /// <summary>The rectangle on the canvas, after parents' positions and scroll areas' offsets.</summary>
     public RectF CanvasRect

@@ -6,12 +6,12 @@ namespace TavroRunner.Engine.UI;
 /// <summary>A sprite, or a plain colour when it has none, stretched over the element's rectangle.</summary>
 public sealed class UiImage : UiElement
 {
-    public Sprite? Sprite { get; set; }
+    public Sprite? Sprite { get; set => SetChecked(ref field, value); }
 
-    public Rgba Color { get; set; } = Rgba.White;
+    public Rgba Color { get; set => SetChecked(ref field, value); } = Rgba.White;
 
     /// <summary>A press on the image goes no further (panels, modal backdrops).</summary>
-    public bool BlocksPointer { get; set; }
+    public bool BlocksPointer { get; set => SetChecked(ref field, value); }
 
     internal override bool CatchesPointer => BlocksPointer;
 }

@@ -42,10 +42,10 @@ public sealed class UiLabel : UiElement
         _text = null;
     }
 
-    public Rgba Color { get; set; } = Rgba.White;
+    public Rgba Color { get; set => SetChecked(ref field, value); } = Rgba.White;
 
     /// <summary>Glyph height in canvas pixels.</summary>
-    public float FontSize { get; set; } = 32;
+    public float FontSize { get; set => SetChecked(ref field, value); } = 32;
 
-    public TextAlignment Alignment { get; set; } = TextAlignment.Center;
+    public TextAlignment Alignment { get; set => SetChecked(ref field, value); } = TextAlignment.Center;
 }

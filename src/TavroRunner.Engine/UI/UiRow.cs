@@ -5,13 +5,13 @@ namespace TavroRunner.Engine.UI;
 /// <summary>Lays its active child elements out left to right, inside its inner margins.</summary>
 public sealed class UiRow : UiElement
 {
-    public float PaddingTop { get; set; }
+    public float PaddingTop { get; set => SetChecked(ref field, value); }
 
-    public float PaddingLeft { get; set; }
+    public float PaddingLeft { get; set => SetChecked(ref field, value); }
 
-    public float PaddingRight { get; set; }
+    public float PaddingRight { get; set => SetChecked(ref field, value); }
 
-    public float Spacing { get; set; }
+    public float Spacing { get; set => SetChecked(ref field, value); }
 
     /// <summary>Places the children; the stage calls it before every draw.</summary>
     internal void Arrange()

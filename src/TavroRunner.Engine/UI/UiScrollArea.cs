@@ -9,12 +9,12 @@ public sealed class UiScrollArea : UiElement
     private float _scrollOffset;
 
     /// <summary>Canvas pixels scrolled per wheel step.</summary>
-    public float WheelStep { get; set; } = 60;
+    public float WheelStep { get; set => SetChecked(ref field, value); } = 60;
 
     public float ScrollOffset
     {
         get => _scrollOffset;
-        set => _scrollOffset = Math.Clamp(value, 0, MaxOffset);
+        set => SetChecked(ref _scrollOffset, Math.Clamp(value, 0, MaxOffset));
     }
 
     /// <summary>The lowest bottom edge among the children, in content coordinates.</summary>
@@ -36,6 +36,9 @@ public sealed class UiScrollArea : UiElement
     }
 
     public float MaxOffset => Math.Max(0, ContentHeight - Size.Y);
+
+    /// <summary>Keeps the offset within the content after the content shrank; the stage calls it before every draw.</summary>
+    internal void ClampToContent() => _scrollOffset = Math.Min(_scrollOffset, MaxOffset);
 
     internal void Scroll(float wheelSteps) => ScrollOffset -= wheelSteps * WheelStep;
 }

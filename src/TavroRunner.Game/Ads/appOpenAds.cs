@@ -11,7 +11,9 @@ namespace TavroRunner.Game.Ads;
 /// foreground while one is ready. Load requests reach it from the SDK's thread through <see cref="thread"/>,
 /// which it takes once a frame on the main thread.
 /// </summary>
+#pragma warning disable IDE1006 // The designers' component name, as the scene configuration refers to it.
 public sealed class appOpenAds : Component
+#pragma warning restore IDE1006
 {
     private const string LogTag = "AppOpenAds";
 
@@ -40,7 +42,7 @@ public sealed class appOpenAds : Component
     public bool startAppopen => _startAppopen;
 
     /// <summary>An app-open ad is on screen.</summary>
-    public bool isAppOpenAdShowing => _isAppOpenAdShowing;
+    public bool IsAppOpenAdShowing => _isAppOpenAdShowing;
 
     protected override void OnCreated()
     {

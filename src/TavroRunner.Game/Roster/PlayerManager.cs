@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using TavroRunner.Engine.Core;
 using TavroRunner.Engine.Rendering;
@@ -13,7 +12,6 @@ namespace TavroRunner.Game.Roster;
 /// The character roster of a scene that shows a runner: it holds the working catalogue records, applies the
 /// chosen character to the run, and switches the runner, backdrop and spawner on the game events.
 /// </summary>
-[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The scene configuration's names.")]
 public sealed partial class PlayerManager : Component
 {
     /// <summary>The working records, one per character number; copies of the catalogue, never the catalogue itself.</summary>

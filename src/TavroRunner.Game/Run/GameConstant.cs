@@ -6,7 +6,6 @@ namespace TavroRunner.Game.Run;
 /// Names of the stored keys and of the remote-configuration values, and the flags that carry state from one
 /// scene to the next for the life of the process. The flags are never stored.
 /// </summary>
-[System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The game's own names.")]
 public static class GameConstant
 {
     public static readonly string SelectedPlayer = "SelectedPlayer";

@@ -47,7 +47,7 @@ public sealed partial class GameManager
     public void watchVideoCoins() => FilesAdsManager.showRewardedVideoAd(() => addCoins(VideoCoins));
 
     /// <summary>The video action of a character locked by videos: each rewarded video counts one towards its unlock.</summary>
-    public static void watchVideoBtn() => FilesAdsManager.showRewardedVideoAd(RaiseWatchVideo);
+    public static void WatchVideoBtn() => FilesAdsManager.showRewardedVideoAd(RaiseWatchVideo);
 
     /// <summary>Shows the action button for the character picked on the start screen.</summary>
     public void SelectedButtonHandler(SelectionButtons selectionBtns, string text, int playerNo)

@@ -1,15 +1,9 @@
-using System.Diagnostics.CodeAnalysis;
-
 namespace TavroRunner.Game.Run;
 
 /// <summary>
 /// The game events: process-wide lists of handlers. Subscribing appends, unsubscribing removes the last equal
 /// entry, and a raise calls the handlers that were subscribed when it began, in subscription order.
 /// </summary>
-[SuppressMessage("Design", "CA1003:Use generic event handler instances", Justification = "Game events carry a bare flag or number.")]
-[SuppressMessage("Naming", "CA1708:Identifiers should differ by more than case", Justification = "The handler of unlockPlayer on the roster shares its name.")]
-[SuppressMessage("Design", "CA1070:Do not declare event fields as virtual", Justification = "Not virtual.")]
-[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The scene configuration's names.")]
 public sealed partial class GameManager
 {
     /// <summary>Start (true) or stop (false) the frame animations.</summary>

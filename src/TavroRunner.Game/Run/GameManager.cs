@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using TavroRunner.Engine.Core;
 using TavroRunner.Engine.UI;
 
@@ -9,7 +8,6 @@ namespace TavroRunner.Game.Run;
 /// best score and the coin balance, ends the run, and is the hub the rest of the scene reaches through
 /// <see cref="Instance"/> and the game events.
 /// </summary>
-[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "Field and operation names are the scene configuration's.")]
 public sealed partial class GameManager : Component
 {
     /// <summary>Run speed a run starts at, in world units per second.</summary>

@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using TavroRunner.Engine.Audio;
 using TavroRunner.Engine.Core;
 using TavroRunner.Engine.Platform;
@@ -9,10 +8,8 @@ namespace TavroRunner.Game.Run;
 /// Plays the game's sound effects once each, overlapping, on one audio source it creates on first use in each
 /// scene. Callers decide whether sound is on.
 /// </summary>
-[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The game's own names.")]
 public static class SoundManager
 {
-    [SuppressMessage("Naming", "CA1034:Nested types should not be visible", Justification = "The effect kinds belong to the sound manager.")]
     public enum Sound
     {
         playerJump = 0,

@@ -147,7 +147,7 @@ public sealed class GameplayHud
         _playBtn = Button(canvas, "playBtn", slot, "PLAY", static m => m.NewGame());
         _coinsUnlockBtn = Button(canvas, "coinsUnlockBtn", slot, "", static m => m.unlockCoinBtn());
         _coinsUnlockText = Caption(_coinsUnlockBtn, "coinsUnlockText");
-        _videoBtn = Button(canvas, "videoBtn", slot, "", static _ => GameManager.watchVideoBtn());
+        _videoBtn = Button(canvas, "videoBtn", slot, "", static _ => GameManager.WatchVideoBtn());
         _videosLeftText = Caption(_videoBtn, "videosLeftText");
         _tikTokBtn = Button(canvas, "tikTokBtn", slot, "OPEN VIDEO", static m => m.linkBtnClicked());
         _quilloBtn = Button(canvas, "quilloBtn", slot, "GET THE GAME", static m => m.linkBtnClicked());

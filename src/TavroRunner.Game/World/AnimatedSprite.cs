@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using TavroRunner.Engine.Core;
 using TavroRunner.Engine.Physics;
 using TavroRunner.Engine.Rendering;
@@ -12,7 +11,6 @@ namespace TavroRunner.Game.World;
 /// Flips through a list of sprites. On the runner it holds the first sprite (the jump pose) while the runner is
 /// in the air during a run; elsewhere it just cycles. It starts and stops only on the animation event.
 /// </summary>
-[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The scene configuration's names.")]
 public sealed class AnimatedSprite : Component
 {
     /// <summary>Seconds each frame is shown.</summary>

@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using TavroRunner.Engine.Core;
 using TavroRunner.Engine.Rendering;
@@ -7,7 +6,6 @@ using TavroRunner.Game.Run;
 namespace TavroRunner.Game.World;
 
 /// <summary>Slides a backdrop surface's texture left at a rate tied to the world speed; the ground five times the sky.</summary>
-[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The scene configuration's names.")]
 public sealed class BGMovement : Component
 {
     /// <summary>World speed divisor of the sky's rate, per unit of surface scale.</summary>

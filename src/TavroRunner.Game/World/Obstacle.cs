@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using TavroRunner.Engine.Core;
 using TavroRunner.Engine.Rendering;
@@ -8,7 +7,6 @@ using TavroRunner.Game.Run;
 namespace TavroRunner.Game.World;
 
 /// <summary>Carries an obstacle (or a coin) left at the world speed and removes it once it is past the view.</summary>
-[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The scene configuration's names.")]
 public sealed class Obstacle : Component
 {
     /// <summary>How far beyond the view's left edge an obstacle goes before it is removed, in world units.</summary>

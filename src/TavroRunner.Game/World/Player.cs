@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using TavroRunner.Engine.Core;
 using TavroRunner.Engine.Physics;
@@ -7,7 +6,6 @@ using TavroRunner.Game.Run;
 namespace TavroRunner.Game.World;
 
 /// <summary>The runner's only motion, the vertical one: gravity, a jump from the ground, and its contacts.</summary>
-[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The scene configuration's names.")]
 public sealed class Player : Component
 {
     /// <summary>Upward speed a jump gives, in world units per second.</summary>

@@ -1,10 +1,8 @@
-using System.Diagnostics.CodeAnalysis;
 using TavroRunner.Engine.Core;
 
 namespace TavroRunner.Game.World;
 
 /// <summary>Spins its object clockwise on screen while turning; each activation flips whether it turns.</summary>
-[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The scene configuration's names.")]
 public sealed class RotateObject : Component
 {
     /// <summary>Degrees per second.</summary>

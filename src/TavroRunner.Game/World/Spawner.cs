@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using TavroRunner.Engine.Core;
 using TavroRunner.Engine.Routines;
@@ -8,7 +7,6 @@ namespace TavroRunner.Game.World;
 /// <summary>
 /// Sends obstacles at random intervals from a weighted list of templates, with a coin above every third one.
 /// </summary>
-[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The scene configuration's names.")]
 public sealed class Spawner : Component
 {
     /// <summary>How far above its template's own height a coin rides, in world units.</summary>

@@ -1,11 +1,9 @@
-using System.Diagnostics.CodeAnalysis;
 using TavroRunner.Engine.Core;
 using TavroRunner.Engine.Routines;
 
 namespace TavroRunner.Game.World;
 
 /// <summary>Shows the objects of a list one at a time, in a loop of <see cref="oneTimeSwap"/> seconds.</summary>
-[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The scene configuration's names.")]
 public sealed class TVAnimation : Component
 {
     public RoutineHandle? swap;

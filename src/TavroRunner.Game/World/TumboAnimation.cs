@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using TavroRunner.Engine.Core;
 using TavroRunner.Engine.Routines;
 using TavroRunner.Engine.UI;
@@ -6,7 +5,6 @@ using TavroRunner.Engine.UI;
 namespace TavroRunner.Game.World;
 
 /// <summary>Blinks the image on its object: shown, then hidden, <see cref="animationDelayTime"/> seconds each.</summary>
-[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The scene configuration's names.")]
 public sealed class TumboAnimation : Component
 {
     public float animationDelayTime = 0.5f;

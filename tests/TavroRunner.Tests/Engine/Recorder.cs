@@ -10,6 +10,8 @@ internal sealed class Recorder : Component
     public bool RecordFrames = true;
     public Action<Recorder>? WhenCreated;
     public Action<Recorder>? WhenFrame;
+    public Action<Recorder>? WhenDeactivated;
+    public Action<Recorder>? WhenDestroyed;
     public Action<Recorder, SceneObject>? WhenContact;
 
     protected override void OnCreated()
@@ -32,9 +34,17 @@ internal sealed class Recorder : Component
         WhenFrame?.Invoke(this);
     }
 
-    protected override void OnDeactivated() => Journal.Add($"{Label}:deactivated");
+    protected override void OnDeactivated()
+    {
+        Journal.Add($"{Label}:deactivated");
+        WhenDeactivated?.Invoke(this);
+    }
 
-    protected override void OnDestroyed() => Journal.Add($"{Label}:destroyed");
+    protected override void OnDestroyed()
+    {
+        Journal.Add($"{Label}:destroyed");
+        WhenDestroyed?.Invoke(this);
+    }
 
     protected override void OnTriggerContact(SceneObject other)
     {

@@ -7,9 +7,9 @@ namespace TavroRunner.Tests.Engine;
 /// <summary>A stage on the headless host with a journal that recording components write their hooks into.</summary>
 internal sealed class TestWorld
 {
-    public TestWorld()
+    public TestWorld(EngineServices? services = null)
     {
-        Stage = new Stage(new EngineServices(), Scenes);
+        Stage = new Stage(services ?? new EngineServices(), Scenes);
         Host = new HeadlessHost(Stage);
     }
 

@@ -5,10 +5,10 @@ using TavroRunner.Engine.Platform;
 using TavroRunner.Engine.Settings;
 using TavroRunner.Engine.UI;
 using TavroRunner.Game;
-using TavroRunner.Game.Ads;
 using TavroRunner.Game.Roster;
 using TavroRunner.Game.Run;
 using TavroRunner.Game.Scenes;
+using TavroRunner.Game.Sdks;
 using TavroRunner.Game.Sdks.Local;
 using TavroRunner.Game.World;
 
@@ -17,6 +17,8 @@ namespace TavroRunner.Tests.Support;
 /// <summary>The real "Gameplay" scene on a headless host with an in-memory store, a fresh process state and a seeded dice.</summary>
 internal sealed class GameplayHarness : IDisposable
 {
+    public const int Seed = 7;
+
     /// <param name="consent">The stored ad-consent answer; declined by default, so no consent form or ad covers the run.</param>
     public GameplayHarness(ISettingsStore? store = null, IRandomSource? random = null, int consent = LocalConsentSdk.Declined,
         LocalAdNetworkOptions? ads = null)
@@ -28,13 +30,9 @@ internal sealed class GameplayHarness : IDisposable
             Store.SetInt(LocalConsentSdk.ChoiceKey, consent);
         }
 
-        Services = new EngineServices { Store = Store, Random = random ?? new SeededRandom(7), Log = Log };
-        if (ads is not null)
-        {
-            AdsSetup.RegisterServices(Services, ads);
-        }
-
+        Services = new EngineServices { Store = Store, Random = random ?? new SeededRandom(Seed), Log = Log };
         Stage = new Stage(Services, GameScenes.CreateRegistry());
+        SdkWiring.Register(Stage, new SdkOptions { Seed = Seed, AdNetwork = ads ?? new LocalAdNetworkOptions() });
         Host = new HeadlessHost(Stage);
         Stage.LoadSceneNow(GameScenes.Gameplay);
         Host.Step();

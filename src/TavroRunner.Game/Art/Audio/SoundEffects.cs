@@ -40,12 +40,12 @@ public static class SoundEffects
     {
         // Three falling notes with a little vibrato on the last: the run is over.
         float[] notes = [523.25f, 392f, 261.63f];
-        const float noteSeconds = 0.18f;
-        var samples = Render(noteSeconds * 3 + 0.25f, t =>
+        const float NoteSeconds = 0.18f;
+        var samples = Render(NoteSeconds * 3 + 0.25f, t =>
         {
-            var index = Math.Min((int)(t / noteSeconds), notes.Length - 1);
-            var local = t - index * noteSeconds;
-            var length = index == notes.Length - 1 ? noteSeconds + 0.25f : noteSeconds;
+            var index = Math.Min((int)(t / NoteSeconds), notes.Length - 1);
+            var local = t - index * NoteSeconds;
+            var length = index == notes.Length - 1 ? NoteSeconds + 0.25f : NoteSeconds;
             var vibrato = index == notes.Length - 1 ? 1f + 0.01f * MathF.Sin(t * 40f) : 1f;
             var wave = 0.6f * Triangle(Phase(t, notes[index] * vibrato)) + 0.4f * Square(Phase(t, notes[index] * vibrato));
             return wave * Envelope(local, length, 0.004f) * 0.35f;

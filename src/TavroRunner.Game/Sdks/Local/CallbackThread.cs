@@ -14,6 +14,16 @@ internal static class CallbackThread
 
     public static int ManagedThreadId => s_thread.Value.ManagedThreadId;
 
+    /// <summary>Queues the handlers to run in order on the callback thread and returns at once. Handlers must not throw.</summary>
+    public static void Hand(List<Action> handlers)
+    {
+        _ = s_thread.Value;
+        foreach (var handler in handlers)
+        {
+            s_work.Add(handler);
+        }
+    }
+
     /// <summary>
     /// Runs the handlers in order on the callback thread and returns once they have run, or false when they
     /// took longer than <paramref name="timeout"/> (they still run, later). Handlers must not throw.
@@ -25,13 +35,8 @@ internal static class CallbackThread
             return true;
         }
 
-        _ = s_thread.Value;
         var batch = new BatchDone();
-        foreach (var handler in handlers)
-        {
-            s_work.Add(handler);
-        }
-
+        Hand(handlers);
         s_work.Add(batch.Set);
         return batch.Wait(timeout);
     }

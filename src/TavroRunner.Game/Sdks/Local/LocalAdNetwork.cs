@@ -1,3 +1,4 @@
+using System.Numerics;
 using TavroRunner.Engine.Core;
 using TavroRunner.Engine.Platform;
 using TavroRunner.Game.Sdks.Ads;
@@ -14,7 +15,7 @@ public sealed partial class LocalAdNetwork : IAdMediationSdk, IHeaderBiddingSdk
 {
     internal const string NetworkName = "Tavro Local Ads";
 
-    /// <summary>Wall-clock seconds a frame waits for the callback thread to run the handlers it was handed.</summary>
+    /// <summary>Wall-clock seconds a frame in lockstep waits for the callback thread to run the handlers it was handed.</summary>
     private const double HandlerWaitSeconds = 2;
 
     /// <summary>A served ad pays between these prices, in US dollars per thousand impressions.</summary>
@@ -23,6 +24,9 @@ public sealed partial class LocalAdNetwork : IAdMediationSdk, IHeaderBiddingSdk
     private const float MaxPriceCpmUsd = 4f;
 
     private const double ImpressionsPerCpm = 1000;
+
+    /// <summary>The shorter side, in pixels, from which a screen counts as a tablet's.</summary>
+    private const float TabletShortSidePixels = 600;
 
     private readonly Lock _gate = new();
     private readonly PriorityQueue<Func<Action?>, (double Due, long Sequence)> _due = new();
@@ -138,11 +142,15 @@ public sealed partial class LocalAdNetwork : IAdMediationSdk, IHeaderBiddingSdk
         }
     }
 
-    public bool IsTablet() => Options.IsTablet;
+    /// <summary>Tablet-sized when the screen's shorter side has room for the large banner's layout, as a phone SDK's test of the smallest width does.</summary>
+    public bool IsTablet() => IsTablet(Options.ScreenSize());
+
+    private static bool IsTablet(Vector2 screen) => Math.Min(screen.X, screen.Y) >= TabletShortSidePixels;
 
     /// <summary>
     /// One step of the network at the overlay clock's time <paramref name="now"/>: resolves what has come due,
-    /// hands the resulting events to the callback thread and waits for them, then redraws. Main thread only.
+    /// hands the resulting events to the callback thread (waiting for them only in lockstep), then redraws.
+    /// Main thread only.
     /// </summary>
     internal void Tick(double now)
     {
@@ -166,7 +174,11 @@ public sealed partial class LocalAdNetwork : IAdMediationSdk, IHeaderBiddingSdk
             }
         }
 
-        if (!CallbackThread.RunAll(_batch, TimeSpan.FromSeconds(HandlerWaitSeconds)))
+        if (!Options.LockstepWithFrames)
+        {
+            CallbackThread.Hand(_batch);
+        }
+        else if (!CallbackThread.RunAll(_batch, TimeSpan.FromSeconds(HandlerWaitSeconds)))
         {
             _log.Warning("LocalAdNetwork: event handlers are running late.");
         }
@@ -280,7 +292,8 @@ public sealed partial class LocalAdNetwork : IAdMediationSdk, IHeaderBiddingSdk
             fullScreen = new FullScreenView(s.Serial, s.Format.Format, s.AdUnitId, s.Creative, progress, s.Earned, (int)Math.Ceiling(secondsLeft));
         }
 
-        var banner = fullScreen is null ? ((LocalBannerAds)Banner).Visible(Options.IsTablet) : null;
+        var screen = Options.ScreenSize();
+        var banner = fullScreen is null ? ((LocalBannerAds)Banner).Visible(screen, IsTablet(screen)) : null;
         return new LocalAdViewState(banner, fullScreen, _creativeDebugger, _now);
     }
 }

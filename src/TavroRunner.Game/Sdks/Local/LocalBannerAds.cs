@@ -1,3 +1,4 @@
+using System.Numerics;
 using TavroRunner.Engine.Primitives;
 using TavroRunner.Engine.UI;
 using TavroRunner.Game.Sdks.Ads;
@@ -126,9 +127,15 @@ internal sealed class LocalBannerAds(LocalAdNetwork network) : IBannerAds
         }
     }
 
-    /// <summary>The first loaded banner that is not hidden, laid out on the canvas; under the lock.</summary>
-    internal BannerView? Visible(bool isTablet)
+    /// <summary>
+    /// The first loaded banner that is not hidden, laid out on the canvas; under the lock. A banner's size is
+    /// in screen pixels, as a phone's is in points, so it keeps its size on screen however large the window:
+    /// on the canvas it is that size divided by the canvas's scale on the screen.
+    /// </summary>
+    internal BannerView? Visible(Vector2 screenSize, bool isTablet)
     {
+        var scale = MathF.Min(screenSize.X / UiCanvas.Width, screenSize.Y / UiCanvas.Height);
+        var pixelsPerUnit = float.IsFinite(scale) && scale > 0 ? scale : 1;
         foreach (var (adUnitId, banner) in _live)
         {
             if (banner.Creative is null || banner.Hidden)
@@ -137,8 +144,8 @@ internal sealed class LocalBannerAds(LocalAdNetwork network) : IBannerAds
             }
 
             var settings = SettingsFor(adUnitId);
-            var width = settings.Adaptive ? UiCanvas.Width : isTablet ? TabletWidth : PhoneWidth;
-            float height = isTablet ? TabletHeight : PhoneHeight;
+            var width = settings.Adaptive ? UiCanvas.Width : MathF.Min(UiCanvas.Width, (isTablet ? TabletWidth : PhoneWidth) / pixelsPerUnit);
+            var height = (isTablet ? TabletHeight : PhoneHeight) / pixelsPerUnit;
             var y = banner.Position == BannerPosition.TopCenter ? 0 : UiCanvas.Height - height;
             var card = new RectF((UiCanvas.Width - width) / 2, y, width, height);
             return new BannerView(adUnitId, banner.Creative, card, settings.Background, banner.Generation);

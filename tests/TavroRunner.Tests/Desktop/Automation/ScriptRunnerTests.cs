@@ -19,7 +19,7 @@ public class ScriptRunnerTests
 
         public Chain Loop { get; } = new();
 
-        public SceneObject? panel;
+        public SceneObject? Panel;
 
         public int Presses => _presses;
 
@@ -47,7 +47,7 @@ public class ScriptRunnerTests
         {
             var tally = stage.CreateObject("tally").AddComponent<Tally>();
             var panel = stage.CreateObject("panel");
-            tally.panel = panel;
+            tally.Panel = panel;
             panel.AddComponent(new UiLabel { Size = new Vector2(200, 40) }).Text = "Coins: 0";
             var button = stage.CreateObject("ShowPanel");
             button.AddComponent(new UiButton { Size = new Vector2(200, 40), Clicked = () => panel.SetActive(true) });
@@ -101,7 +101,7 @@ public class ScriptRunnerTests
         var (exit, lines, errors, _) = Run("""
             get Tally._log
             get Tally.Launches
-            get Tally.panel
+            get Tally.Panel
             get Tally.Loop
             get Tally.Loop.At.X
             """);

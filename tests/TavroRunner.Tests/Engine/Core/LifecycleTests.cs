@@ -69,6 +69,45 @@ public sealed class LifecycleTests
     }
 
     [Fact]
+    public void An_object_shown_again_from_its_own_deactivated_hook_keeps_its_children_running()
+    {
+        Recorder panel = null!;
+        _world.Load("Level", _ =>
+        {
+            panel = _world.Object("panel");
+            _world.Object("button", panel.Owner);
+        });
+        _world.Host.Step();
+        panel.WhenDeactivated = r =>
+        {
+            r.WhenDeactivated = null;
+            r.Owner.SetActive(true);
+        };
+        _world.Take();
+
+        panel.Owner.SetActive(false);
+        _world.Host.Step();
+
+        Assert.Equal(["panel:deactivated", "panel:activated", "panel:frame", "button:frame"], _world.Take());
+    }
+
+    [Fact]
+    public void Objects_created_in_a_created_hook_during_a_scene_build_come_after_those_built_earlier()
+    {
+        _world.Load("Level", stage =>
+        {
+            _world.Object("first").WhenCreated = _ => _world.Object("made by first");
+            _world.Object("second");
+        });
+
+        Assert.Equal(
+            ["first:created", "first:activated", "second:created", "second:activated", "made by first:created", "made by first:activated",
+                "first:started", "second:started", "made by first:started"],
+            _world.Take());
+        Assert.Equal(["first", "second", "made by first"], _world.Stage.Objects.Select(o => o.Name));
+    }
+
+    [Fact]
     public void A_child_under_an_inactive_parent_waits_for_the_parent()
     {
         Recorder parent = null!;

@@ -29,6 +29,131 @@ public sealed class RemovalAndSceneTests
         Assert.Empty(_world.Take());
     }
 
+    [Theory]
+    [InlineData("at once")]
+    [InlineData("at the frame's end")]
+    [InlineData("by a scene load")]
+    public void An_object_being_removed_counts_as_removed_in_its_own_removal_hooks(string how)
+    {
+        Recorder doomed = null!;
+        var seen = new List<string>();
+        void Look(Recorder r, string hook) =>
+            seen.Add($"{hook}: alive {r.Owner.IsAlive}, found {_world.Stage.FindFirstWithTag("Doomed") is not null}");
+        _world.Scenes.Register("Next", _ => { });
+        _world.Load("Level", _ =>
+        {
+            doomed = _world.Object("doomed");
+            doomed.Owner.Tag = "Doomed";
+            doomed.WhenDeactivated = r => Look(r, "deactivated");
+            doomed.WhenDestroyed = r => Look(r, "destroyed");
+        });
+        _world.Host.Step();
+
+        switch (how)
+        {
+            case "at once":
+                doomed.Owner.Remove();
+                break;
+            case "at the frame's end":
+                doomed.Owner.RemoveAtFrameEnd();
+                _world.Host.Step();
+                break;
+            default:
+                _world.Stage.LoadSceneNow("Next");
+                break;
+        }
+
+        Assert.Equal(["deactivated: alive False, found False", "destroyed: alive False, found False"], seen);
+    }
+
+    [Theory]
+    [InlineData("a child", "removed at once")]
+    [InlineData("a component", "removed at once")]
+    [InlineData("a child", "torn down by a scene load")]
+    [InlineData("a component", "torn down by a scene load")]
+    [InlineData("a root object", "torn down by a scene load")]
+    [InlineData("a child", "shut down")]
+    [InlineData("a component", "shut down")]
+    [InlineData("a root object", "shut down")]
+    [InlineData("an overlay object", "shut down")]
+    public void What_a_removal_hook_adds_is_refused_and_never_left_in_the_stage(string added, string how)
+    {
+        Recorder doomed = null!;
+        var refusals = new List<Exception>();
+        void AddFrom(Recorder r)
+        {
+            var error = Record.Exception(() =>
+            {
+                _ = added switch
+                {
+                    "a child" => r.Stage.CreateObject("latecomer", r.Owner),
+                    "a component" => r.Owner.AddComponent(new Recorder { Label = "latecomer" }).Owner,
+                    "a root object" => r.Stage.CreateObject("latecomer"),
+                    _ => r.Stage.CreateOverlay("latecomer"),
+                };
+            });
+            if (error is not null)
+            {
+                refusals.Add(error);
+            }
+        }
+
+        _world.Scenes.Register("Next", _ => { });
+        _world.Load("Level", _ =>
+        {
+            doomed = _world.Object("doomed");
+            doomed.WhenDeactivated = AddFrom;
+            doomed.WhenDestroyed = AddFrom;
+        });
+        _world.Host.Step();
+
+        switch (how)
+        {
+            case "removed at once":
+                doomed.Owner.Remove();
+                break;
+            case "torn down by a scene load":
+                _world.Stage.LoadSceneNow("Next");
+                break;
+            default:
+                _world.Stage.Shutdown();
+                break;
+        }
+
+        Assert.Equal(2, refusals.Count);
+        Assert.All(refusals, e => Assert.IsAssignableFrom<InvalidOperationException>(e));
+        Assert.Null(_world.Stage.Find("latecomer"));
+        Assert.DoesNotContain(_world.Stage.Objects, o => o.Components.OfType<Recorder>().Any(r => r.Label == "latecomer"));
+    }
+
+    [Theory]
+    [InlineData("scene load")]
+    [InlineData("shutdown")]
+    public void A_scene_load_asked_for_during_teardown_is_ignored_and_logged(string teardown)
+    {
+        var log = new TavroRunner.Engine.Platform.MemoryLog();
+        var world = new TestWorld(new EngineServices { Log = log });
+        world.Scenes.Register("Next", _ => world.Object("next"));
+        world.Scenes.Register("Other", _ => world.Object("other"));
+        world.Load("Level", _ => world.Object("doomed").WhenDestroyed = r => r.Stage.LoadScene("Other"));
+        world.Host.Step();
+
+        if (teardown == "scene load")
+        {
+            world.Stage.LoadScene("Next");
+        }
+        else
+        {
+            world.Stage.Shutdown();
+        }
+
+        world.Host.Frames(2);
+
+        Assert.Equal(teardown == "scene load" ? "Next" : "Level", world.Stage.SceneName);
+        Assert.Null(world.Stage.Find("other"));
+        Assert.Contains(log.Lines, l => l.Contains("Other", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Removing_at_the_end_of_the_frame_lets_the_rest_of_the_frame_see_the_object()
     {

@@ -43,6 +43,27 @@ public sealed class PhysicsTests
     }
 
     [Fact]
+    public void Grounded_follows_where_the_last_move_ended_whatever_its_direction()
+    {
+        _mover.Move(new Vector2(0, -1));
+        Assert.True(_mover.IsGrounded);
+
+        _mover.Move(Vector2.Zero);
+        Assert.True(_mover.IsGrounded);
+
+        _mover.Move(new Vector2(1, 0));
+        Assert.True(_mover.IsGrounded);
+
+        _runner.Owner.Transform.LocalPosition = new Vector2(-9, 0);
+        _mover.Move(new Vector2(-3, 0));
+        Assert.False(_mover.IsGrounded);
+
+        _runner.Owner.Transform.LocalPosition = new Vector2(0, 0.5f);
+        _mover.Move(Vector2.Zero);
+        Assert.False(_mover.IsGrounded);
+    }
+
+    [Fact]
     public void A_mover_is_not_grounded_by_a_wall_it_runs_into()
     {
         _runner.Owner.Transform.LocalPosition = new Vector2(0, 0.5f);

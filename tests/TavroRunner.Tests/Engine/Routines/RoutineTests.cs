@@ -207,6 +207,43 @@ public sealed class RoutineTests
         Assert.Equal(["stopped itself"], _steps);
     }
 
+    [Theory]
+    [InlineData("stops itself")]
+    [InlineData("hides its object")]
+    public void A_routine_ended_in_its_own_step_finishes_that_step_before_its_finally_runs_once(string how)
+    {
+        RoutineHandle handle = null!;
+        IEnumerator<Wait> EndsItself()
+        {
+            try
+            {
+                yield return Wait.NextFrame;
+                if (how == "stops itself")
+                {
+                    _owner.StopRoutine(handle);
+                }
+                else
+                {
+                    _owner.Owner.SetActive(false);
+                }
+
+                _steps.Add($"running after: {handle.IsRunning}");
+                yield return Wait.NextFrame;
+                _steps.Add("went on");
+            }
+            finally
+            {
+                _steps.Add("finally");
+            }
+        }
+
+        handle = _owner.StartRoutine(EndsItself());
+        _world.Host.Frames(3);
+
+        Assert.Equal(["running after: False", "finally"], _steps);
+        Assert.Equal(0, _world.Stage.Routines.Count);
+    }
+
     [Fact]
     public void A_routine_that_starts_another_as_it_ends_does_not_break_the_deactivation()
     {

@@ -18,7 +18,7 @@ public sealed class SqliteSettingsStoreTests : IDisposable
     [Fact]
     public void Values_survive_closing_and_reopening()
     {
-        const string awkwardKey = "x'); DROP TABLE settings; --";
+        const string AwkwardKey = "x'); DROP TABLE settings; --";
         using (var store = OpenOnDisk())
         {
             store.SetInt("Coins", 250);
@@ -28,7 +28,7 @@ public sealed class SqliteSettingsStoreTests : IDisposable
             store.SetFloat("Broken", float.NaN);
             store.SetFloat("Coins", 1f);
             store.SetInt("Coins", 260);
-            store.SetInt(awkwardKey, 5);
+            store.SetInt(AwkwardKey, 5);
             store.SetFloat("Ünïcødé 角色", -0.25f);
         }
 
@@ -40,7 +40,7 @@ public sealed class SqliteSettingsStoreTests : IDisposable
         Assert.Equal(98765.4f, reopened.GetFloat("HiScore"));
         Assert.Equal(float.Epsilon, reopened.GetFloat("Tiny"));
         Assert.True(float.IsNaN(reopened.GetFloat("Broken")));
-        Assert.Equal(5, reopened.GetInt(awkwardKey));
+        Assert.Equal(5, reopened.GetInt(AwkwardKey));
         Assert.Equal(-0.25f, reopened.GetFloat("Ünïcødé 角色"));
         Assert.Equal(7, reopened.Snapshot().Count);
         Assert.Empty(_log.Lines);

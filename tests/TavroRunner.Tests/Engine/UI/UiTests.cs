@@ -108,6 +108,23 @@ public sealed class UiTests
         Assert.Equal(new Vector2(145, 2), last.Position);
     }
 
+    [Fact]
+    public void A_scroll_area_scrolled_to_its_end_stays_within_its_content_when_the_content_shrinks()
+    {
+        var list = _world.Stage.CreateObject("list");
+        var area = list.AddComponent(new UiScrollArea { Size = new Vector2(200, 100) });
+        var items = Enumerable.Range(0, 5).Select(i => _world.Stage.CreateObject($"item {i}", list).AddComponent(
+            new UiImage { Position = new Vector2(0, i * 50), Size = new Vector2(200, 50) })).ToList();
+        area.ScrollOffset = 1000;
+        Assert.Equal(150, area.ScrollOffset);
+
+        items[4].Owner.SetActive(false);
+        items[3].Owner.Remove();
+        _world.Host.Step();
+
+        Assert.Equal(50, area.ScrollOffset);
+    }
+
     private UiImage Child(SceneObject row, string name, float width) =>
         _world.Stage.CreateObject(name, row).AddComponent(new UiImage { Size = new Vector2(width, 40) });
 }

@@ -6,6 +6,7 @@ using TavroRunner.Engine.Settings;
 using TavroRunner.Engine.UI;
 using TavroRunner.Game;
 using TavroRunner.Game.Ads;
+using TavroRunner.Game.Sdks;
 using TavroRunner.Game.Sdks.Local;
 
 namespace TavroRunner.Tests.Game.Ads;
@@ -82,6 +83,7 @@ public sealed class AdsFlowTests : IDisposable
     {
         var services = new EngineServices { Store = store, Log = new MemoryLog() };
         var stage = new Stage(services, new SceneRegistry().Register(AdsRig.AdsScene, AdsSetup.AddTo).AfterShutdown(ProcessState.Reset));
+        SdkWiring.Register(stage, new SdkOptions { Seed = 1 });
         _stages.Add(stage);
         stage.LoadSceneNow(AdsRig.AdsScene);
         return new HeadlessHost(stage);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using TavroRunner.Engine.Primitives;
 using TavroRunner.Engine.UI;
 using TavroRunner.Game.Scenes;
@@ -128,12 +129,41 @@ public sealed class LocalAdNetworkTests
         Assert.True(rig.Network.AppOpen.IsReady(Unit));
     }
 
-    [Theory]
-    [InlineData(true, 728, 90)]
-    [InlineData(false, 320, 50)]
-    public void The_banner_sits_at_the_bottom_centre_at_the_size_of_the_tablet_test(bool tablet, float width, float height)
+    [Fact]
+    public void Running_free_a_frame_never_waits_for_a_handler_still_at_work_and_the_events_still_come_in_order()
     {
-        var rig = new NetworkRig(new LocalAdNetworkOptions { IsTablet = tablet });
+        var rig = new NetworkRig(new LocalAdNetworkOptions { LockstepWithFrames = false });
+        using var release = new ManualResetEventSlim();
+        rig.Network.Initialized += _ => release.Wait();
+        rig.Network.Initialize();
+        rig.Network.Interstitial.Load(Unit);
+        try
+        {
+            // The first handler holds the callback thread; frames go on past the load's latency without it.
+            rig.Host.WaitSeconds(rig.Network.Options.InitializationSeconds + rig.Network.Options.LoadSeconds + 0.1);
+            Assert.True(rig.Network.Interstitial.IsReady(Unit));
+            Assert.DoesNotContain("interstitial.loaded " + Unit, rig.EventNames);
+        }
+        finally
+        {
+            release.Set();
+        }
+
+        Assert.True(SpinWait.SpinUntil(() => rig.Events.Count == 2, TimeSpan.FromSeconds(10)));
+        Assert.Equal(["init", "interstitial.loaded " + Unit], rig.EventNames);
+        Assert.All(rig.Events, e => Assert.Equal(LocalAdNetwork.CallbackThreadId, e.ThreadId));
+        Assert.DoesNotContain(rig.Log.Lines, line => line.Contains("late", StringComparison.Ordinal));
+    }
+
+    /// <summary>The banner's size on the canvas is its size in screen pixels over the canvas's scale on that screen.</summary>
+    [Theory]
+    [InlineData(1280, 720, 728, 90)]
+    [InlineData(1920, 1080, 728 / 1.5f, 60)]
+    [InlineData(640, 480, 640, 100)]
+    [InlineData(1600, 500, 320 / (500 / 720f), 50 / (500 / 720f))]
+    public void The_banner_sits_at_the_bottom_centre_at_the_size_the_screen_calls_for(int screenWidth, int screenHeight, float width, float height)
+    {
+        var rig = new NetworkRig(new LocalAdNetworkOptions { ScreenSize = () => new Vector2(screenWidth, screenHeight) });
         var banner = rig.Network.Banner;
         rig.Initialize();
         banner.SetExtraParameter(Unit, "adaptive_banner", "false");

@@ -1,0 +1,67 @@
+using TavroRunner.Engine.Core;
+using TavroRunner.Game.Sdks.Ads;
+using TavroRunner.Game.Sdks.Consent;
+using TavroRunner.Game.Sdks.Local;
+
+namespace TavroRunner.Game.Sdks;
+
+/// <summary>
+/// The one place the outside SDKs are wired: the launcher and the test harness register the local stand-ins
+/// through <see cref="Register"/>, and rigs with scripted doubles through the per-SDK functions, so the game
+/// finds every SDK under the same types whoever built the stage. Scene builders and components only look them up.
+/// </summary>
+public static class SdkWiring
+{
+    /// <summary>Mixed into the launch seed so the ad network's draws are not the game's own stream.</summary>
+    private const int AdNetworkStream = 0x0AD5_EED5;
+
+    /// <summary>Registers every local stand-in with the stage's services and lets those that draw use the stage. Main thread, before the first scene.</summary>
+    public static void Register(Stage stage, SdkOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(stage);
+        ArgumentNullException.ThrowIfNull(options);
+        RegisterLocalAdNetwork(stage, options);
+        RegisterLocalConsent(stage);
+    }
+
+    /// <summary>The ad-mediation and header-bidding SDKs.</summary>
+    public static void RegisterAds(EngineServices services, IAdMediationSdk mediation, IHeaderBiddingSdk bidder)
+    {
+        ArgumentNullException.ThrowIfNull(services);
+        ArgumentNullException.ThrowIfNull(mediation);
+        ArgumentNullException.ThrowIfNull(bidder);
+        services.Register(mediation);
+        services.Register(bidder);
+    }
+
+    /// <summary>The privacy-consent SDK.</summary>
+    public static void RegisterConsent(EngineServices services, IConsentSdk consent)
+    {
+        ArgumentNullException.ThrowIfNull(services);
+        ArgumentNullException.ThrowIfNull(consent);
+        services.Register(consent);
+    }
+
+    private static void RegisterLocalAdNetwork(Stage stage, SdkOptions options)
+    {
+        var adOptions = options.AdNetwork with
+        {
+            Seed = options.Seed ^ AdNetworkStream,
+            ScreenSize = options.ScreenSize ?? options.AdNetwork.ScreenSize,
+            LockstepWithFrames = !options.FreeRunning,
+        };
+        var network = new LocalAdNetwork(adOptions, stage.Services.Log);
+        stage.Services.Register(network);
+        RegisterAds(stage.Services, network, network);
+        network.Attach(stage);
+    }
+
+    private static void RegisterLocalConsent(Stage stage)
+    {
+        var services = stage.Services;
+        var consent = new LocalConsentSdk(services.Store, services.App, services.Log);
+        services.Register(consent);
+        RegisterConsent(services, consent);
+        consent.Attach(stage);
+    }
+}
