@@ -14,7 +14,7 @@ if (args.Length != 3 || !Uri.TryCreate(args[1], UriKind.Absolute, out var server
 }
 
 var log = new MemoryLog();
-await using var reporter = OnlineScoreReporter.Start(new OnlineServicesSettings(server), args[0], _ => { }, log);
+await using var reporter = OnlineScoreReporter.Start(new OnlineServicesSettings(server), args[0], _ => { }, log, TimeProvider.System);
 if (reporter is null)
 {
     Console.Error.WriteLine(string.Join(" | ", log.Lines));

@@ -13,7 +13,7 @@ internal sealed class PlayerTokenHandler(
     private const string BearerPrefix = "Bearer ";
 
     // Compared against when the id is unknown, so an unknown id costs the same as a wrong secret.
-    private static readonly string UnknownPlayerHash = PlayerToken.Hash("no such player");
+    private static readonly string s_unknownPlayerHash = PlayerToken.Hash("no such player");
 
     protected override async Task<AuthenticateResult> HandleAuthenticateAsync()
     {
@@ -27,7 +27,7 @@ internal sealed class PlayerTokenHandler(
             return AuthenticateResult.Fail("The token is malformed.");
         }
         var stored = await hashes.FindAsync(playerId, Context.RequestAborted);
-        if (!PlayerToken.Matches(secret, stored ?? UnknownPlayerHash) || stored is null)
+        if (!PlayerToken.Matches(secret, stored ?? s_unknownPlayerHash) || stored is null)
         {
             return AuthenticateResult.Fail("The token is not valid.");
         }

@@ -49,11 +49,13 @@ public sealed class OnlineScoreReporter : IAsyncDisposable
     /// The reporter for <paramref name="settings"/>, already sending what an earlier session left queued; null
     /// for local play (no settings) or when the outbox cannot be kept (logged).
     /// </summary>
+    /// <param name="clock">Times the waits between tries while the server is away.</param>
     public static OnlineScoreReporter? Start(OnlineServicesSettings? settings, string dataDirectory, Action<Action> postToMainThread, ILog log,
-        HttpMessageHandler? handler = null, TimeProvider? clock = null)
+        TimeProvider clock, HttpMessageHandler? handler = null)
     {
         ArgumentNullException.ThrowIfNull(postToMainThread);
         ArgumentNullException.ThrowIfNull(log);
+        ArgumentNullException.ThrowIfNull(clock);
         if (settings is null)
         {
             return null;
@@ -61,8 +63,7 @@ public sealed class OnlineScoreReporter : IAsyncDisposable
         try
         {
             var outbox = ScoreOutbox.Open(dataDirectory);
-            return new OnlineScoreReporter(settings, outbox, dataDirectory, postToMainThread, log, handler ?? new SocketsHttpHandler(),
-                clock ?? TimeProvider.System);
+            return new OnlineScoreReporter(settings, outbox, dataDirectory, postToMainThread, log, handler ?? new SocketsHttpHandler(), clock);
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
         {
@@ -102,7 +103,7 @@ public sealed class OnlineScoreReporter : IAsyncDisposable
             OnlineBoard? answer = null;
             try
             {
-                answer = await _api.BoardAsync(_player ?? _playerFile.Read(_api.Server), board, BoardSize, cancel);
+                answer = await _api.BoardAsync(_player ?? _playerFile.Read(_api.Server), board, BoardSize, cancel).ConfigureAwait(false);
             }
             catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException or KeyNotFoundException)
             {
@@ -119,10 +120,10 @@ public sealed class OnlineScoreReporter : IAsyncDisposable
     /// <summary>Stops the worker; a run being sent stays queued and is sent again, as the same run, next time.</summary>
     public async ValueTask DisposeAsync()
     {
-        await _stop.CancelAsync();
+        await _stop.CancelAsync().ConfigureAwait(false);
         try
         {
-            await _worker;
+            await _worker.ConfigureAwait(false);
         }
         catch (OperationCanceledException)
         {
@@ -143,10 +144,10 @@ public sealed class OnlineScoreReporter : IAsyncDisposable
                 var next = _outbox.Oldest();
                 if (next is null)
                 {
-                    await _wake.WaitAsync(cancel);
+                    await _wake.WaitAsync(cancel).ConfigureAwait(false);
                     continue;
                 }
-                sent = await SendAsync(next, cancel);
+                sent = await SendAsync(next, cancel).ConfigureAwait(false);
             }
             catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or System.Text.Json.JsonException
                 or InvalidOperationException or KeyNotFoundException)
@@ -159,7 +160,7 @@ public sealed class OnlineScoreReporter : IAsyncDisposable
                 retry = s_firstRetry;
                 continue;
             }
-            await Task.Delay(retry, _clock, cancel);
+            await Task.Delay(retry, _clock, cancel).ConfigureAwait(false);
             retry = retry * 2 < s_longestRetry ? retry * 2 : s_longestRetry;
         }
     }
@@ -167,8 +168,8 @@ public sealed class OnlineScoreReporter : IAsyncDisposable
     /// <summary>True when the run has left the queue: counted, or refused for good.</summary>
     private async Task<bool> SendAsync(PendingReport run, CancellationToken cancel)
     {
-        var player = await PlayerAsync(run.PlayerName, cancel);
-        var (result, detail) = player is null ? (SubmitResult.Unreachable, null) : await _api.SubmitAsync(player, run, cancel);
+        var player = await PlayerAsync(run.PlayerName, cancel).ConfigureAwait(false);
+        var (result, detail) = player is null ? (SubmitResult.Unreachable, null) : await _api.SubmitAsync(player, run, cancel).ConfigureAwait(false);
         switch (result)
         {
             case SubmitResult.Counted:
@@ -197,7 +198,7 @@ public sealed class OnlineScoreReporter : IAsyncDisposable
         var player = _player ?? _playerFile.Read(_api.Server);
         if (player is null)
         {
-            player = await _api.RegisterAsync(name, cancel);
+            player = await _api.RegisterAsync(name, cancel).ConfigureAwait(false);
             if (player is null)
             {
                 return null;
@@ -205,7 +206,7 @@ public sealed class OnlineScoreReporter : IAsyncDisposable
             _playerFile.Write(player);
             _log.Info($"Online scores: registered as '{player.Name}'.");
         }
-        else if (name is not null && name != player.Name && await _api.RenameAsync(player, name, cancel))
+        else if (name is not null && name != player.Name && await _api.RenameAsync(player, name, cancel).ConfigureAwait(false))
         {
             player = player with { Name = name };
             _playerFile.Write(player);

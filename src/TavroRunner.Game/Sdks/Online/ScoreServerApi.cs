@@ -14,30 +14,30 @@ public sealed class ScoreServerApi(HttpClient http, Uri server)
     /// the server cannot be reached.</summary>
     public async Task<ScorePlayer?> RegisterAsync(string? name, CancellationToken cancel)
     {
-        using var response = await SendAsync(HttpMethod.Post, "v1/players", null, name is null ? new { } : new { name }, cancel);
+        using var response = await SendAsync(HttpMethod.Post, "v1/players", null, name is null ? new { } : new { name }, cancel).ConfigureAwait(false);
         if (response?.StatusCode == HttpStatusCode.BadRequest && name is not null)
         {
-            return await RegisterAsync(null, cancel);
+            return await RegisterAsync(null, cancel).ConfigureAwait(false);
         }
         if (response?.StatusCode != HttpStatusCode.Created)
         {
             return null;
         }
-        var player = await response.Content.ReadFromJsonAsync<JsonElement>(cancel);
+        var player = await response.Content.ReadFromJsonAsync<JsonElement>(cancel).ConfigureAwait(false);
         return new ScorePlayer(Server.AbsoluteUri, player.GetProperty("playerId").GetString()!, player.GetProperty("token").GetString()!,
             player.GetProperty("name").GetString()!);
     }
 
     public async Task<bool> RenameAsync(ScorePlayer player, string name, CancellationToken cancel)
     {
-        using var response = await SendAsync(HttpMethod.Put, "v1/players/me/name", player, new { name }, cancel);
+        using var response = await SendAsync(HttpMethod.Put, "v1/players/me/name", player, new { name }, cancel).ConfigureAwait(false);
         return response?.IsSuccessStatusCode == true;
     }
 
     public async Task<(SubmitResult Result, string? Detail)> SubmitAsync(ScorePlayer player, PendingReport run, CancellationToken cancel)
     {
         var body = new { score = run.Score, runSeconds = run.RunSeconds, character = run.Character, clientRunId = run.ClientRunId };
-        using var response = await SendAsync(HttpMethod.Post, $"v1/boards/{Uri.EscapeDataString(run.Board)}/scores", player, body, cancel);
+        using var response = await SendAsync(HttpMethod.Post, $"v1/boards/{Uri.EscapeDataString(run.Board)}/scores", player, body, cancel).ConfigureAwait(false);
         var result = response?.StatusCode switch
         {
             null => SubmitResult.Unreachable,
@@ -47,26 +47,26 @@ public sealed class ScoreServerApi(HttpClient http, Uri server)
             >= HttpStatusCode.InternalServerError => SubmitResult.Unreachable,
             _ => SubmitResult.Refused,
         };
-        return (result, result == SubmitResult.Refused ? await DetailAsync(response!, cancel) : null);
+        return (result, result == SubmitResult.Refused ? await DetailAsync(response!, cancel).ConfigureAwait(false) : null);
     }
 
     /// <summary>The top <paramref name="count"/> of a board and the player's own place; null when the server does not answer.</summary>
     public async Task<OnlineBoard?> BoardAsync(ScorePlayer? player, string board, int count, CancellationToken cancel)
     {
         var path = $"v1/boards/{Uri.EscapeDataString(board)}";
-        using var top = await SendAsync(HttpMethod.Get, $"{path}/top?count={count}", null, null, cancel);
+        using var top = await SendAsync(HttpMethod.Get, $"{path}/top?count={count}", null, null, cancel).ConfigureAwait(false);
         if (top?.IsSuccessStatusCode != true)
         {
             return null;
         }
-        var entries = (await top.Content.ReadFromJsonAsync<JsonElement>(cancel)).GetProperty("entries").EnumerateArray().Select(Entry).ToList();
+        var entries = (await top.Content.ReadFromJsonAsync<JsonElement>(cancel).ConfigureAwait(false)).GetProperty("entries").EnumerateArray().Select(Entry).ToList();
         OnlineBoardEntry? own = null;
         if (player is not null)
         {
-            using var mine = await SendAsync(HttpMethod.Get, $"{path}/players/me", player, null, cancel);
+            using var mine = await SendAsync(HttpMethod.Get, $"{path}/players/me", player, null, cancel).ConfigureAwait(false);
             if (mine?.IsSuccessStatusCode == true)
             {
-                own = Entry(await mine.Content.ReadFromJsonAsync<JsonElement>(cancel));
+                own = Entry(await mine.Content.ReadFromJsonAsync<JsonElement>(cancel).ConfigureAwait(false));
             }
         }
         return new OnlineBoard(entries, own);
@@ -89,7 +89,7 @@ public sealed class ScoreServerApi(HttpClient http, Uri server)
         }
         try
         {
-            return await http.SendAsync(request, cancel);
+            return await http.SendAsync(request, cancel).ConfigureAwait(false);
         }
         catch (HttpRequestException)
         {
@@ -105,7 +105,7 @@ public sealed class ScoreServerApi(HttpClient http, Uri server)
     {
         try
         {
-            var problem = await response.Content.ReadFromJsonAsync<JsonElement>(cancel);
+            var problem = await response.Content.ReadFromJsonAsync<JsonElement>(cancel).ConfigureAwait(false);
             return problem.TryGetProperty("detail", out var detail) ? detail.GetString() ?? "" : $"{(int)response.StatusCode}";
         }
         catch (JsonException)

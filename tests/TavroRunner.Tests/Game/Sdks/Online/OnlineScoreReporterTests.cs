@@ -69,7 +69,7 @@ public sealed class OnlineScoreReporterTests : IDisposable
 
         var second = new FakeScoreServer("second-");
         await using (var reporter = OnlineScoreReporter.Start(new OnlineServicesSettings(new Uri("https://elsewhere.example.org/")), _dir.Path,
-            _mainThread.Enqueue, _log, second, _clock)!)
+            _mainThread.Enqueue, _log, _clock, second)!)
         {
             reporter.Report(Board, 20, 5, 0, null);
             await Until(() => reporter.Pending == 0);
@@ -146,7 +146,7 @@ public sealed class OnlineScoreReporterTests : IDisposable
 
         var server = new FakeScoreServer();
         await using (var reporter = OnlineScoreReporter.Start(new OnlineServicesSettings(address), _dir.Path,
-            _mainThread.Enqueue, _log, server, _clock)!)
+            _mainThread.Enqueue, _log, _clock, server)!)
         {
             Assert.Equal(Runs, reporter.Pending);
             await Until(() => reporter.Pending == 0);
@@ -157,7 +157,7 @@ public sealed class OnlineScoreReporterTests : IDisposable
     }
 
     private OnlineScoreReporter Start(FakeScoreServer server) =>
-        OnlineScoreReporter.Start(s_settings, _dir.Path, _mainThread.Enqueue, _log, server, _clock)!;
+        OnlineScoreReporter.Start(s_settings, _dir.Path, _mainThread.Enqueue, _log, _clock, server)!;
 
     private void RunMainThread()
     {
