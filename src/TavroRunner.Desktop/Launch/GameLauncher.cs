@@ -48,7 +48,7 @@ public static class GameLauncher
         try
         {
             return options.Headless
-                ? RunHeadless(options, CreateStage(options, store, log, seed, new RecordingAudioOutput(), screenSize: null), output, errors)
+                ? RunHeadless(options, CreateStage(options, store, log, seed, new RecordingAudioOutput(), screenSize: null, dataDirectory), output, errors)
                 : RunWindow(options, store, log, seed, dataDirectory, output, errors);
         }
         catch (Exception e)
@@ -65,7 +65,9 @@ public static class GameLauncher
 
     /// <summary>The stage with every service the game reaches, outside SDKs included, before any scene is loaded.</summary>
     /// <param name="screenSize">The window's size, asked whenever an SDK needs it; null without a window.</param>
-    public static Stage CreateStage(LaunchOptions options, ISettingsStore store, ILog log, int seed, IAudioOutput audio, Func<Vector2>? screenSize)
+    /// <param name="dataDirectory">Where the online board's files are; null keeps the board on this machine.</param>
+    public static Stage CreateStage(LaunchOptions options, ISettingsStore store, ILog log, int seed, IAudioOutput audio, Func<Vector2>? screenSize,
+        string? dataDirectory = null)
     {
         ArgumentNullException.ThrowIfNull(options);
         var services = new EngineServices
@@ -81,7 +83,15 @@ public static class GameLauncher
         var stage = new Stage(services, GameScenes.CreateRegistry());
         // A script steps even a window at a fixed frame time, so its runs repeat; only a person's play runs free.
         var freeRunning = !options.Headless && options.ScriptPath is null;
-        SdkWiring.Register(stage, new SdkOptions { Seed = seed, ScreenSize = screenSize, FreeRunning = freeRunning });
+        SdkWiring.Register(stage, new SdkOptions
+        {
+            Seed = seed,
+            ScreenSize = screenSize,
+            FreeRunning = freeRunning,
+            DataDirectory = dataDirectory,
+            ScoreServer = options.ScoreServer,
+            WallClock = TimeProvider.System,
+        });
         return stage;
     }
 
@@ -112,7 +122,7 @@ public static class GameLauncher
         var placement = Path.Combine(options.DataDirectory is null ? DataDirectories.ConfigDirectory() : dataDirectory, WindowPlacement.FileName);
         // The SDKs ask the window's size only once scenes run, after the window below exists.
         GameWindow? sized = null;
-        var stage = CreateStage(options, store, log, seed, new SilentAudioOutput(), () => sized?.ScreenSize ?? Vector2.Zero);
+        var stage = CreateStage(options, store, log, seed, new SilentAudioOutput(), () => sized?.ScreenSize ?? Vector2.Zero, dataDirectory);
         using var window = new GameWindow(stage, log, placement) { Autopilot = options.Autoplay ? new Autopilot() : null };
         sized = window;
         try

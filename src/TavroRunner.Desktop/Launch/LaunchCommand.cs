@@ -1,5 +1,6 @@
 using System.CommandLine;
 using TavroRunner.Game.Scenes;
+using TavroRunner.Game.Sdks.Online;
 
 namespace TavroRunner.Desktop.Launch;
 
@@ -27,11 +28,12 @@ public static class LaunchCommand
         var screenshot = new Option<string>("--screenshot") { Description = $"Save the window as PNG after --frames frames (default {LaunchOptions.DefaultScreenshotFrames}) and leave", HelpName = "PATH" };
         var script = new Option<string>("--script") { Description = "Run an automation script and print one JSON line per step", HelpName = "FILE" };
         var autoplay = new Option<bool>("--autoplay") { Description = "The run plays itself" };
+        var scoreServer = new Option<string>("--score-server") { Description = "Report runs to this score server (default: the one services.json names, else none)", HelpName = "URL" };
         var exportArt = new Option<string>("--export-art") { Description = "Write the generated art as PNG files and leave", HelpName = "DIR" };
 
         var root = new RootCommand("Tavro Runner: an endless runner.")
         {
-            dataDir, scene, seed, dev, headless, frames, screenshot, script, autoplay, exportArt,
+            dataDir, scene, seed, dev, headless, frames, screenshot, script, autoplay, scoreServer, exportArt,
         };
 
         var result = root.Parse(args);
@@ -53,6 +55,7 @@ public static class LaunchCommand
                 ScreenshotPath = parsed.GetValue(screenshot),
                 ScriptPath = parsed.GetValue(script),
                 Autoplay = parsed.GetValue(autoplay),
+                ScoreServer = parsed.GetValue(scoreServer),
                 ExportArtDirectory = parsed.GetValue(exportArt),
             };
             return Check(options) is { } problem ? Fail(errors, problem) : launch(options);
@@ -71,6 +74,11 @@ public static class LaunchCommand
         if (options.DataDirectory is { } data && string.IsNullOrWhiteSpace(data))
         {
             return "--data-dir must name a directory.";
+        }
+
+        if (options.ScoreServer is { } server && OnlineServicesSettings.Parse(server, out var unusable) is null)
+        {
+            return $"--score-server '{server}' cannot be used: {unusable}.";
         }
 
         var scenes = GameScenes.CreateRegistry();

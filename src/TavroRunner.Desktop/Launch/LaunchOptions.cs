@@ -29,6 +29,9 @@ public sealed record LaunchOptions
     /// <summary>The run plays itself (a demonstration and a soak test).</summary>
     public bool Autoplay { get; init; }
 
+    /// <summary>The score server to report runs to, instead of the one services.json names.</summary>
+    public string? ScoreServer { get; init; }
+
     /// <summary>Write the generated art to this directory and leave.</summary>
     public string? ExportArtDirectory { get; init; }
 }

@@ -21,6 +21,15 @@ public sealed record SdkOptions
     /// </summary>
     public bool FreeRunning { get; init; }
 
+    /// <summary>The data directory, where the online board's files live; null keeps the board on this machine.</summary>
+    public string? DataDirectory { get; init; }
+
+    /// <summary>The score server the launch named, which wins over the data directory's services.json.</summary>
+    public string? ScoreServer { get; init; }
+
+    /// <summary>Real time, for the online reporter's waits between tries; null keeps the board on this machine.</summary>
+    public TimeProvider? WallClock { get; init; }
+
     /// <summary>Latencies and rates of the local ad network. Its seed, screen and lockstep come from the values above.</summary>
     public LocalAdNetworkOptions AdNetwork { get; init; } = new();
 }

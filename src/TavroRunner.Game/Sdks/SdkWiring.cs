@@ -2,6 +2,8 @@ using TavroRunner.Engine.Core;
 using TavroRunner.Game.Sdks.Ads;
 using TavroRunner.Game.Sdks.Consent;
 using TavroRunner.Game.Sdks.Local;
+using TavroRunner.Game.Sdks.Online;
+using TavroRunner.Game.Services;
 
 namespace TavroRunner.Game.Sdks;
 
@@ -22,6 +24,7 @@ public static class SdkWiring
         ArgumentNullException.ThrowIfNull(options);
         RegisterLocalAdNetwork(stage, options);
         RegisterLocalConsent(stage);
+        RegisterOnlineScores(stage, options);
     }
 
     /// <summary>The ad-mediation and header-bidding SDKs.</summary>
@@ -63,5 +66,21 @@ public static class SdkWiring
         services.Register(consent);
         RegisterConsent(services, consent);
         consent.Attach(stage);
+    }
+
+    /// <summary>The online score reporter, when a score server is configured, and the board that feeds it.</summary>
+    private static void RegisterOnlineScores(Stage stage, SdkOptions options)
+    {
+        if (options.DataDirectory is not { } directory || options.WallClock is not { } clock)
+        {
+            return;
+        }
+        var services = stage.Services;
+        var settings = OnlineServicesSettings.Load(directory, options.ScoreServer, services.Log);
+        if (OnlineScoreReporter.Start(settings, directory, stage.Post, services.Log, clock) is { } reporter)
+        {
+            services.Register(reporter);
+            services.Register<IScoreBoard>(new OnlineScoreBoard(reporter, services.Store));
+        }
     }
 }

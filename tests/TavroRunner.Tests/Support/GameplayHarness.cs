@@ -20,8 +20,9 @@ internal sealed class GameplayHarness : IDisposable
     public const int Seed = 7;
 
     /// <param name="consent">The stored ad-consent answer; declined by default, so no consent form or ad covers the run.</param>
+    /// <param name="online">A data directory and clock for the online board; none keeps the board local.</param>
     public GameplayHarness(ISettingsStore? store = null, IRandomSource? random = null, int consent = LocalConsentSdk.Declined,
-        LocalAdNetworkOptions? ads = null)
+        LocalAdNetworkOptions? ads = null, (string DataDirectory, TimeProvider Clock)? online = null)
     {
         ProcessState.Reset();
         Store = store ?? new InMemorySettingsStore();
@@ -32,7 +33,13 @@ internal sealed class GameplayHarness : IDisposable
 
         Services = new EngineServices { Store = Store, Random = random ?? new SeededRandom(Seed), Log = Log };
         Stage = new Stage(Services, GameScenes.CreateRegistry());
-        SdkWiring.Register(Stage, new SdkOptions { Seed = Seed, AdNetwork = ads ?? new LocalAdNetworkOptions() });
+        SdkWiring.Register(Stage, new SdkOptions
+        {
+            Seed = Seed,
+            AdNetwork = ads ?? new LocalAdNetworkOptions(),
+            DataDirectory = online?.DataDirectory,
+            WallClock = online?.Clock,
+        });
         Host = new HeadlessHost(Stage);
         Stage.LoadSceneNow(GameScenes.Gameplay);
         Host.Step();

@@ -24,7 +24,7 @@ public class LaunchCommandTests
         {
             var (exit, options, _) = Parse(
                 "--data-dir", "/tmp/x", "--scene", "Welcome", "--seed", "-42", "--dev", "--frames", "5",
-                "--script", script, "--autoplay", "--headless");
+                "--script", script, "--autoplay", "--headless", "--score-server", "https://scores.example.org");
 
             Assert.Equal(0, exit);
             Assert.Equal(
@@ -38,6 +38,7 @@ public class LaunchCommandTests
                     ScriptPath = script,
                     Autoplay = true,
                     Headless = true,
+                    ScoreServer = "https://scores.example.org",
                 },
                 options);
         }
@@ -57,6 +58,7 @@ public class LaunchCommandTests
     [InlineData(new[] { "--headless" }, "--headless needs --script FILE or --frames N")]
     [InlineData(new[] { "--headless", "--frames", "3", "--screenshot", "a.png" }, "--screenshot needs a window")]
     [InlineData(new[] { "--screenshot", "a.png", "--frames", "0" }, "at least one frame")]
+    [InlineData(new[] { "--score-server", "http://scores.example.org" }, "plain http is only allowed to this machine")]
     public void Bad_arguments_give_one_clear_line_and_exit_code_2(string[] args, string message)
     {
         var (exit, options, errors) = Parse(args);
