@@ -73,7 +73,8 @@ public sealed class ScoreServerApi(HttpClient http, Uri server)
     }
 
     private static OnlineBoardEntry Entry(JsonElement e) =>
-        new(e.GetProperty("rank").GetInt64(), e.GetProperty("name").GetString() ?? "", e.GetProperty("best").GetInt64());
+        new(e.GetProperty("rank").GetInt64(), e.GetProperty("name").GetString() ?? "", e.GetProperty("best").GetInt64(),
+            e.GetProperty("when").GetDateTimeOffset());
 
     /// <summary>The answer, or null when there was none (no connection, a timeout).</summary>
     private async Task<HttpResponseMessage?> SendAsync(HttpMethod method, string path, ScorePlayer? player, object? body, CancellationToken cancel)

@@ -66,7 +66,7 @@ internal sealed class FakeScoreServer(string tokenPrefix = "p") : HttpMessageHan
             }
             if (path.EndsWith("/top", StringComparison.Ordinal))
             {
-                var entries = _counted.OrderByDescending(c => c.Score).Select((c, i) => new { rank = i + 1, name = _names[c.Token.Split('.')[0]], best = c.Score });
+                var entries = _counted.OrderByDescending(c => c.Score).Select((c, i) => new { rank = i + 1, name = _names[c.Token.Split('.')[0]], best = c.Score, when = DateTimeOffset.UnixEpoch });
                 return Json(HttpStatusCode.OK, new { board = "b", entries });
             }
             if (!_names.ContainsKey(token.Split('.')[0]))
