@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Microsoft.AspNetCore.Diagnostics;
+using TavroRunner.Scores.Api;
 
 namespace TavroRunner.Scores.Hosting;
 
@@ -15,7 +16,10 @@ internal sealed class BadRequestHandler : IExceptionHandler
         {
             return false;
         }
-        var detail = bad.InnerException is JsonException json ? $"The body is not a valid request: {json.Message}" : bad.Message;
+        // The serializer names the request's record by its full name; the short name says as much without the internals.
+        var detail = bad.InnerException is JsonException json
+            ? $"The body is not a valid request: {json.Message.Replace(typeof(Problems).Namespace + ".", "", StringComparison.Ordinal)}"
+            : bad.Message;
         await Results.Problem(statusCode: bad.StatusCode, title: "Bad request", detail: detail).ExecuteAsync(context);
         return true;
     }

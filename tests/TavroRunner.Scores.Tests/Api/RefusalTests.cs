@@ -43,7 +43,9 @@ public sealed class RefusalTests
         Assert.True(expected == response.StatusCode, $"{why}: {response.StatusCode}");
         Assert.Equal("application/problem+json", response.Content.Headers.ContentType?.MediaType);
         var problem = await response.Content.ReadFromJsonAsync<JsonElement>();
-        Assert.False(string.IsNullOrWhiteSpace(problem.GetProperty("detail").GetString()), why);
+        var detail = problem.GetProperty("detail").GetString();
+        Assert.False(string.IsNullOrWhiteSpace(detail), why);
+        Assert.DoesNotContain("TavroRunner", detail, StringComparison.Ordinal);
         var refused = server.Services.GetRequiredService<RefusedScores>().Total;
         Assert.Equal(expected == HttpStatusCode.UnprocessableEntity ? 1 : 0, refused);
         Assert.Equal((int)refused, server.Log.Lines.Count(l => l.Text.Contains("Refused score", StringComparison.Ordinal)));
