@@ -28,13 +28,11 @@ internal sealed class ScoreStore(ScoreDatabase database, TimeProvider clock)
         return await command.With("id", playerId).ExecuteScalarAsync(cancel) as string;
     }
 
-    public async Task<string?> RenameAsync(string playerId, string name, CancellationToken cancel)
+    public async Task RenameAsync(string playerId, string name, CancellationToken cancel)
     {
         await using var write = await database.BeginWriteAsync(cancel);
-        var changed = await write.Command("UPDATE players SET name = @name WHERE id = @id")
-            .With("name", name).With("id", playerId).ExecuteNonQueryAsync(cancel);
+        await write.Command("UPDATE players SET name = @name WHERE id = @id").With("name", name).With("id", playerId).ExecuteNonQueryAsync(cancel);
         await write.CommitAsync(cancel);
-        return changed == 1 ? name : null;
     }
 
     /// <summary>
@@ -105,15 +103,14 @@ internal sealed class ScoreStore(ScoreDatabase database, TimeProvider clock)
     public async Task<IReadOnlyList<Standing>> TopAsync(string board, int count, CancellationToken cancel)
     {
         await using var command = database.Source.CreateCommand("""
-            SELECT b.player_id, p.name, b.best, b.achieved_at FROM bests b JOIN players p ON p.id = b.player_id
+            SELECT p.name, b.best, b.achieved_at FROM bests b JOIN players p ON p.id = b.player_id
             WHERE b.board = @board ORDER BY b.best DESC, b.achieved_at, b.player_id LIMIT @count
             """);
         await using var reader = await command.With("board", board).With("count", count).ExecuteReaderAsync(cancel);
         var top = new List<Standing>(count);
         while (await reader.ReadAsync(cancel))
         {
-            top.Add(new Standing(top.Count + 1, reader.GetString(0), reader.GetString(1), reader.GetInt64(2),
-                UnixMicroseconds.ToTime(reader.GetInt64(3))));
+            top.Add(new Standing(top.Count + 1, reader.GetString(0), reader.GetInt64(1), UnixMicroseconds.ToTime(reader.GetInt64(2))));
         }
         return top;
     }
@@ -130,8 +127,8 @@ internal sealed class ScoreStore(ScoreDatabase database, TimeProvider clock)
         {
             return null;
         }
-        return new Standing(Convert.ToInt64(reader.GetValue(3), CultureInfo.InvariantCulture), playerId, reader.GetString(0),
-            reader.GetInt64(1), UnixMicroseconds.ToTime(reader.GetInt64(2)));
+        return new Standing(Convert.ToInt64(reader.GetValue(3), CultureInfo.InvariantCulture), reader.GetString(0), reader.GetInt64(1),
+            UnixMicroseconds.ToTime(reader.GetInt64(2)));
     }
 
     /// <summary>Whether the database answers a trivial query.</summary>
