@@ -19,6 +19,9 @@ public sealed class OnlineScoreReporter : IAsyncDisposable
     private static readonly TimeSpan s_longestRetry = TimeSpan.FromMinutes(5);
     private static readonly TimeSpan s_requestTimeout = TimeSpan.FromSeconds(10);
 
+    /// <summary>How long a player waits for the online board before being shown the local one.</summary>
+    public static TimeSpan BoardTimeout { get; } = TimeSpan.FromSeconds(3);
+
     private readonly ScoreOutbox _outbox;
     private readonly ScorePlayerFile _playerFile;
     private readonly ScoreServerApi _api;
@@ -93,28 +96,33 @@ public sealed class OnlineScoreReporter : IAsyncDisposable
     }
 
     /// <summary>Reads the board's top and the player's own place off the main thread; <paramref name="done"/> gets
-    /// them on the main thread, or null when the server did not answer.</summary>
+    /// them on the main thread, or null when the server did not answer within <see cref="BoardTimeout"/>.</summary>
     public void FetchBoard(string board, Action<OnlineBoard?> done)
     {
         ArgumentNullException.ThrowIfNull(done);
-        var cancel = _stop.Token;
         _ = Task.Run(async () =>
         {
+            using var timeout = new CancellationTokenSource(BoardTimeout, _clock);
+            using var cancel = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token, timeout.Token);
             OnlineBoard? answer = null;
             try
             {
-                answer = await _api.BoardAsync(_player ?? _playerFile.Read(_api.Server), board, BoardSize, cancel).ConfigureAwait(false);
+                answer = await _api.BoardAsync(_player ?? _playerFile.Read(_api.Server), board, BoardSize, cancel.Token).ConfigureAwait(false);
             }
-            catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException or KeyNotFoundException)
+            catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException or KeyNotFoundException or FormatException)
             {
                 _log.Warning($"Online scores: the board's answer could not be read ({e.Message}).");
+            }
+            catch (OperationCanceledException) when (!_stop.IsCancellationRequested)
+            {
+                // Too slow to keep the player waiting: the caller shows what it has instead.
             }
             catch (OperationCanceledException)
             {
                 return;
             }
             _postToMainThread(() => done(answer));
-        }, cancel);
+        });
     }
 
     /// <summary>Stops the worker; a run being sent stays queued and is sent again, as the same run, next time.</summary>

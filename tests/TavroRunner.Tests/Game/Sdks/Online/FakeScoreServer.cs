@@ -20,6 +20,9 @@ internal sealed class FakeScoreServer(string tokenPrefix = "p") : HttpMessageHan
 
     public int AnswersToLose { get; set; }
 
+    /// <summary>Takes requests and never answers (a server behind a dead link).</summary>
+    public bool Hangs { get; set; }
+
     public List<Uri> Requests { get; } = [];
 
     public IReadOnlyList<(string RunId, long Score, string Token)> Counted
@@ -47,6 +50,10 @@ internal sealed class FakeScoreServer(string tokenPrefix = "p") : HttpMessageHan
 
     protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
     {
+        if (Hangs)
+        {
+            await Task.Delay(Timeout.Infinite, cancellationToken);
+        }
         var body = request.Content is null ? default : await request.Content.ReadFromJsonAsync<JsonElement>(cancellationToken);
         lock (_gate)
         {

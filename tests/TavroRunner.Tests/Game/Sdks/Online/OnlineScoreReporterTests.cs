@@ -80,7 +80,7 @@ public sealed class OnlineScoreReporterTests : IDisposable
     }
 
     [Fact]
-    public async Task The_board_arrives_through_the_main_thread_queue_or_as_null_when_the_server_is_away()
+    public async Task The_board_arrives_through_the_main_thread_queue_or_as_null_when_the_server_is_away_or_too_slow()
     {
         var server = new FakeScoreServer();
         await using var reporter = Start(server);
@@ -96,10 +96,16 @@ public sealed class OnlineScoreReporterTests : IDisposable
         reporter.FetchBoard(Board, answers.Add);
         await Until(() => !_mainThread.IsEmpty);
         RunMainThread();
+        server.Down = false;
+        server.Hangs = true;
+        reporter.FetchBoard(Board, answers.Add);
+        await Until(() => { _clock.Advance(OnlineScoreReporter.BoardTimeout); return !_mainThread.IsEmpty; });
+        RunMainThread();
 
-        Assert.Equal(2, answers.Count);
+        Assert.Equal(3, answers.Count);
         Assert.Equal(("Ana", 50L), (answers[0]!.Top[0].Name, answers[0]!.Top[0].Best));
         Assert.Null(answers[1]);
+        Assert.Null(answers[2]);
     }
 
     [Fact]
