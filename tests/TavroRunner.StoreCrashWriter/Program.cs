@@ -1,21 +1,23 @@
 using System.Globalization;
 using TavroRunner.Engine.Platform;
 using TavroRunner.Engine.Settings;
+using TavroRunner.StoreCrashWriter;
 
 // Writes settings into the store of a data directory as fast as it can and prints "ack N" after write N has
-// returned, until it is killed. The crash-safety test kills it mid-write and checks every acknowledged write.
-// Write N: key "k{N % KeyCount}", an int N when N is even, else the float N + 0.5 (so keys keep changing type).
-const int KeyCount = 37;
-const int MaxWrites = 200_000; // ends by itself if the test that started it is gone
+// returned, until it is killed. The crash checks kill it mid-write and check every acknowledged write.
+// "batch" makes each write one atomic batch of three values (see CrashWrites). A store left by an earlier kill
+// is written over from write 0 again; once every key has been written, it holds what this run wrote.
+const int MaxWrites = 200_000; // ends by itself if the check that started it is gone
 
-if (args.Length != 1)
+if (args is not [_, "single" or "batch"])
 {
-    Console.Error.WriteLine("usage: TavroRunner.StoreCrashWriter DATA_DIRECTORY");
+    Console.Error.WriteLine("usage: TavroRunner.StoreCrashWriter DATA_DIRECTORY single|batch");
     return 2;
 }
 
+var (directory, batch) = (args[0], args[1] == "batch");
 var log = new MemoryLog();
-if (SettingsStoreFactory.Open(args[0], log) is not SqliteSettingsStore store)
+if (SettingsStoreFactory.Open(directory, log) is not SqliteSettingsStore store)
 {
     Console.Error.WriteLine($"no store on disk: {string.Join(" | ", log.Lines)}");
     return 3;
@@ -24,16 +26,7 @@ if (SettingsStoreFactory.Open(args[0], log) is not SqliteSettingsStore store)
 Console.Out.WriteLine("ready");
 for (var n = 0; n < MaxWrites; n++)
 {
-    var key = "k" + (n % KeyCount).ToString(CultureInfo.InvariantCulture);
-    if (n % 2 == 0)
-    {
-        store.SetInt(key, n);
-    }
-    else
-    {
-        store.SetFloat(key, n + 0.5f);
-    }
-
+    store.SetMany(CrashWrites.Write(n, batch));
     if (log.Lines.Count > 0)
     {
         Console.Error.WriteLine(string.Join(" | ", log.Lines));

@@ -21,6 +21,12 @@ public sealed class ScriptRunner
 {
     public const int StepFailedExitCode = 2;
 
+    /// <summary>The most frames one <c>frames</c> step (or <c>--frames</c>) runs: about 46 hours of game time, minutes of real time headless.</summary>
+    public const int MaxFrames = 10_000_000;
+
+    /// <summary>The longest one <c>wait</c> step waits, in game seconds: one game day.</summary>
+    public const double MaxWaitSeconds = 86_400;
+
     // The lines are read by people and tools, not embedded in a page, so quotes and apostrophes stay as they are.
     private static readonly JsonWriterOptions s_jsonOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
@@ -193,6 +199,7 @@ public sealed class ScriptRunner
                 }
 
                 store.SetInt(key, i);
+                ExpectSaved(store, key);
                 Emit(line, json =>
                 {
                     json.WriteString("set", key);
@@ -206,6 +213,7 @@ public sealed class ScriptRunner
                 }
 
                 store.SetFloat(key, f);
+                ExpectSaved(store, key);
                 Emit(line, json =>
                 {
                     json.WriteString("set", key);
@@ -214,6 +222,15 @@ public sealed class ScriptRunner
                 break;
             default:
                 throw new ScriptException($"set takes int or float, not '{words[1]}'.");
+        }
+    }
+
+    /// <summary>A set is acknowledged only once the value is saved for the next launch, never while it waits in memory.</summary>
+    private static void ExpectSaved(ISettingsStore store, string key)
+    {
+        if (!store.IsSaved(key))
+        {
+            throw new ScriptException($"'{key}' was not saved: {store.SaveProblem ?? "the store refused it"}.");
         }
     }
 
@@ -313,13 +330,27 @@ public sealed class ScriptRunner
         }
     }
 
-    private static int ParseCount(string text) =>
-        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n)
-            ? n
-            : throw new ScriptException($"'{text}' is not a frame count (a whole number, 0 or more).");
+    private static int ParseCount(string text)
+    {
+        if (text.Length == 0 || !text.All(char.IsAsciiDigit))
+        {
+            throw new ScriptException($"'{text}' is not a frame count (a whole number, 0 or more).");
+        }
 
-    private static double ParseSeconds(string text) =>
-        double.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var s) && double.IsFinite(s)
+        return int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n <= MaxFrames
+            ? n
+            : throw new ScriptException($"'{text}' is more frames than one step runs (at most {MaxFrames}).");
+    }
+
+    private static double ParseSeconds(string text)
+    {
+        if (!double.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var s) || !double.IsFinite(s))
+        {
+            throw new ScriptException($"'{text}' is not a number of seconds (0 or more).");
+        }
+
+        return s <= MaxWaitSeconds
             ? s
-            : throw new ScriptException($"'{text}' is not a number of seconds (0 or more).");
+            : throw new ScriptException($"'{text}' seconds is longer than one step waits (at most {MaxWaitSeconds} s, one game day).");
+    }
 }

@@ -32,21 +32,21 @@ public static class GameLauncher
     public static int Launch(LaunchOptions options, TextWriter output, TextWriter errors)
     {
         ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(errors);
         if (options.ExportArtDirectory is { } artDirectory)
         {
-            ArtExporter.ExportAll(artDirectory);
-            errors.WriteLine($"tavro-runner: wrote the game's art to '{Path.GetFullPath(artDirectory)}'.");
-            return 0;
+            return ExportArt(artDirectory, errors);
         }
 
-        var dataDirectory = DataDirectories.DataDirectory(options.DataDirectory);
-        using var log = new FileLog(Path.Combine(dataDirectory, FileLog.FileName), errors);
+        var dataDirectory = DataDirectories.DataDirectory(GameFiles.AppFolderName, options.DataDirectory);
+        using var log = new FileLog(Path.Combine(dataDirectory, GameFiles.LogFileName), errors);
         var seed = options.Seed ?? TimeSeed();
         log.Info($"Launch: data in '{dataDirectory}', seed {seed}{(options.Development ? ", development build" : "")}.");
 
-        var store = SettingsStoreFactory.Open(dataDirectory, log);
+        ISettingsStore? store = null;
         try
         {
+            store = SettingsStoreFactory.Open(dataDirectory, log);
             return options.Headless
                 ? RunHeadless(options, CreateStage(options, store, log, seed, new RecordingAudioOutput(), screenSize: null, dataDirectory), output, errors)
                 : RunWindow(options, store, log, seed, dataDirectory, output, errors);
@@ -54,7 +54,11 @@ public static class GameLauncher
         catch (Exception e)
         {
             log.Error($"The game stopped: {e.GetType().Name}: {e.Message}");
-            log.Error(e.ToString());
+            foreach (var line in e.ToString().Split('\n'))
+            {
+                log.WriteDetail(LogLevel.Error, line.TrimEnd('\r'));
+            }
+
             return CrashExitCode;
         }
         finally
@@ -92,7 +96,25 @@ public static class GameLauncher
             ScoreServer = options.ScoreServer,
             WallClock = TimeProvider.System,
         });
+        SaveProblemNotice.EnsureOn(stage);
         return stage;
+    }
+
+    /// <summary>Writes the art; the path was checked with the arguments, so a failure here is the disk's (exit 1).</summary>
+    private static int ExportArt(string directory, TextWriter errors)
+    {
+        try
+        {
+            ArtExporter.ExportAll(directory);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            errors.WriteLine($"tavro-runner: the art could not be written to '{directory}': {e.Message}");
+            return CrashExitCode;
+        }
+
+        errors.WriteLine($"tavro-runner: wrote the game's art to '{Path.GetFullPath(directory)}'.");
+        return 0;
     }
 
     private static int RunHeadless(LaunchOptions options, Stage stage, TextWriter output, TextWriter errors)
@@ -119,7 +141,8 @@ public static class GameLauncher
     private static int RunWindow(LaunchOptions options, ISettingsStore store, ILog log, int seed, string dataDirectory, TextWriter output, TextWriter errors)
     {
         // With --data-dir a run keeps everything in that directory, so a test run never moves the player's window.
-        var placement = Path.Combine(options.DataDirectory is null ? DataDirectories.ConfigDirectory() : dataDirectory, WindowPlacement.FileName);
+        var placement = Path.Combine(options.DataDirectory is null ? DataDirectories.ConfigDirectory(GameFiles.AppFolderName) : dataDirectory, WindowPlacement.FileName);
+
         // The SDKs ask the window's size only once scenes run, after the window below exists.
         GameWindow? sized = null;
         var stage = CreateStage(options, store, log, seed, new SilentAudioOutput(), () => sized?.ScreenSize ?? Vector2.Zero, dataDirectory);

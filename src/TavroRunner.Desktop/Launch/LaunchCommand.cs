@@ -1,4 +1,5 @@
 using System.CommandLine;
+using TavroRunner.Desktop.Automation;
 using TavroRunner.Game.Scenes;
 using TavroRunner.Game.Sdks.Online;
 
@@ -36,7 +37,8 @@ public static class LaunchCommand
             dataDir, scene, seed, dev, headless, frames, screenshot, script, autoplay, scoreServer, exportArt,
         };
 
-        var result = root.Parse(args);
+        // Response files are off: a value starting with '@' (a scene, a path) is that value, never a file to read.
+        var result = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
         if (result.Errors.Count > 0)
         {
             return Fail(errors, result.Errors[0].Message);
@@ -71,6 +73,11 @@ public static class LaunchCommand
             return $"--frames must be 0 or more, not {options.Frames}.";
         }
 
+        if (options.Frames > ScriptRunner.MaxFrames)
+        {
+            return $"--frames takes at most {ScriptRunner.MaxFrames} frames, not {options.Frames}.";
+        }
+
         if (options.DataDirectory is { } data && string.IsNullOrWhiteSpace(data))
         {
             return "--data-dir must name a directory.";
@@ -92,9 +99,19 @@ public static class LaunchCommand
             return $"The script file '{path}' does not exist.";
         }
 
+        if (options.ExportArtDirectory is { } art && OutputPaths.DirectoryProblem("--export-art", art) is { } artProblem)
+        {
+            return artProblem;
+        }
+
         if (options.Headless && options.ScreenshotPath is not null)
         {
             return "--screenshot needs a window; leave out --headless.";
+        }
+
+        if (options.ScreenshotPath is { } shot && OutputPaths.PngFileProblem("--screenshot", shot) is { } shotProblem)
+        {
+            return shotProblem;
         }
 
         if (options.ScreenshotPath is not null && options.Frames == 0)

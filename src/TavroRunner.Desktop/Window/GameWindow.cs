@@ -80,12 +80,15 @@ internal sealed class GameWindow : IDisposable
 
         Notices = quiet ? TraceLogLevel.None : TraceLogLevel.Warning;
         Raylib.SetTraceLogLevel(Notices);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(_placement.Width, _placement.Height, Title);
+        // The window opens hidden at the default size: the saved one is known to fit only once the monitor can be asked.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(WindowPlacement.DefaultWidth, WindowPlacement.DefaultHeight, Title);
         if (!Raylib.IsWindowReady())
         {
             throw new InvalidOperationException("The window could not be opened (no display, or no OpenGL 3.3).");
         }
+
+        PlaceOnMonitor();
 
         _open = true;
         Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
@@ -100,6 +103,26 @@ internal sealed class GameWindow : IDisposable
         {
             Raylib.ToggleBorderlessWindowed();
         }
+    }
+
+    /// <summary>Gives the window its saved size, shrunk to the monitor, centred on it, and shows it.</summary>
+    private void PlaceOnMonitor()
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var (width, height) = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        _placement = _placement.FitInto(width, height, _log);
+        if (_placement.Width != WindowPlacement.DefaultWidth || _placement.Height != WindowPlacement.DefaultHeight)
+        {
+            Raylib.SetWindowSize(_placement.Width, _placement.Height);
+        }
+
+        if (width >= _placement.Width && height >= _placement.Height)
+        {
+            var origin = Raylib.GetMonitorPosition(monitor);
+            Raylib.SetWindowPosition((int)origin.X + (width - _placement.Width) / 2, (int)origin.Y + (height - _placement.Height) / 2);
+        }
+
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
     }
 
     /// <summary>

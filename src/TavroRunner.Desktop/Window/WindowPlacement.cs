@@ -21,6 +21,9 @@ public sealed record WindowPlacement
     /// <summary>Anything larger than this in a saved file is a damaged value, not a monitor.</summary>
     private const int MaxSide = 16384;
 
+    /// <summary>A placement file is a few dozen bytes; anything much larger is not one and is never read whole.</summary>
+    public const int MaxFileBytes = 4096;
+
     public int Width { get; init; } = DefaultWidth;
 
     public int Height { get; init; } = DefaultHeight;
@@ -31,14 +34,23 @@ public sealed record WindowPlacement
     public static WindowPlacement Load(string path, ILog log)
     {
         ArgumentNullException.ThrowIfNull(log);
-        if (!File.Exists(path))
+        var file = new FileInfo(path);
+        if (!file.Exists)
         {
             return new WindowPlacement();
         }
 
         try
         {
-            var saved = JsonSerializer.Deserialize(File.ReadAllText(path), PlacementJson.Default.WindowPlacement);
+            // A pipe or a device reports no length and could block the launch forever once opened, so only a
+            // file with a plausible size is opened at all.
+            if (file.Length is 0 or > MaxFileBytes)
+            {
+                log.Warning($"Window: '{path}' is empty, not a regular file, or larger than {MaxFileBytes} bytes; the window opens at {DefaultWidth}x{DefaultHeight}.");
+                return new WindowPlacement();
+            }
+
+            var saved = JsonSerializer.Deserialize(ReadAtMost(path, MaxFileBytes), PlacementJson.Default.WindowPlacement);
             if (saved is null || saved.Width is < MinWidth or > MaxSide || saved.Height is < MinHeight or > MaxSide)
             {
                 log.Warning($"Window: '{path}' holds no usable size; the window opens at {DefaultWidth}x{DefaultHeight}.");
@@ -52,6 +64,36 @@ public sealed record WindowPlacement
             log.Warning($"Window: '{path}' cannot be read ({e.Message}); the window opens at {DefaultWidth}x{DefaultHeight}.");
             return new WindowPlacement();
         }
+    }
+
+    /// <summary>
+    /// This placement made to fit a monitor of <paramref name="width"/>×<paramref name="height"/>, so a size saved on
+    /// a larger screen (or edited) never opens a window larger than the screen; logged when it shrinks.
+    /// </summary>
+    public WindowPlacement FitInto(int width, int height, ILog log)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        if (width < MinWidth || height < MinHeight || (Width <= width && Height <= height))
+        {
+            return this;
+        }
+
+        var fitted = this with { Width = Math.Min(Width, width), Height = Math.Min(Height, height) };
+        log.Info($"Window: the saved size {Width}x{Height} is larger than the screen; the window opens at {fitted.Width}x{fitted.Height}.");
+        return fitted;
+    }
+
+    private static byte[] ReadAtMost(string path, int limit)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        var buffer = new byte[limit + 1];
+        var read = stream.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
+        if (read > limit)
+        {
+            throw new IOException($"it grew past {limit} bytes while being read");
+        }
+
+        return buffer[..read];
     }
 
     /// <summary>Writes the placement beside a temporary file first, so a crash mid-write leaves the old one whole.</summary>

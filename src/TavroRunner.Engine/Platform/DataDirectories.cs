@@ -3,26 +3,25 @@ using System.Runtime.InteropServices;
 namespace TavroRunner.Engine.Platform;
 
 /// <summary>
-/// Where the game keeps its files. Data (settings, log, leaderboard): $XDG_DATA_HOME/tavro-runner, else
-/// ~/.local/share/tavro-runner, on Linux and other Unix systems, the platform's application-data folder
-/// elsewhere; <c>--data-dir</c> overrides it. Configuration (window size): $XDG_CONFIG_HOME/tavro-runner,
-/// else ~/.config/tavro-runner, with the application-data folder on Windows and macOS.
+/// Where an application keeps its files, in a folder of its own (the host names it) inside each base directory.
+/// Data (settings, log, leaderboard): $XDG_DATA_HOME/APP, else ~/.local/share/APP, on Linux and other Unix
+/// systems, the platform's application-data folder elsewhere; an override (the command line's) replaces it.
+/// Configuration (window size): $XDG_CONFIG_HOME/APP, else ~/.config/APP, with the application-data folder on
+/// Windows and macOS.
 /// </summary>
 public static class DataDirectories
 {
-    /// <summary>The game's folder name inside each base directory.</summary>
-    public const string AppFolderName = "tavro-runner";
-
     /// <summary>The data directory: <paramref name="overrideDirectory"/> (from the command line) when given.</summary>
-    public static string DataDirectory(string? overrideDirectory = null) =>
-        ResolveData(overrideDirectory, CurrentPlatform(), Environment.GetEnvironmentVariable, Home(), ApplicationData());
+    public static string DataDirectory(string appFolderName, string? overrideDirectory = null) =>
+        ResolveData(appFolderName, overrideDirectory, CurrentPlatform(), Environment.GetEnvironmentVariable, Home(), ApplicationData());
 
-    public static string ConfigDirectory() =>
-        ResolveConfig(CurrentPlatform(), Environment.GetEnvironmentVariable, Home(), ApplicationData());
+    public static string ConfigDirectory(string appFolderName) =>
+        ResolveConfig(appFolderName, CurrentPlatform(), Environment.GetEnvironmentVariable, Home(), ApplicationData());
 
     internal static string ResolveData(
-        string? overrideDirectory, OSPlatform platform, Func<string, string?> environment, string home, string applicationData)
+        string appFolderName, string? overrideDirectory, OSPlatform platform, Func<string, string?> environment, string home, string applicationData)
     {
+        ArgumentException.ThrowIfNullOrWhiteSpace(appFolderName);
         if (overrideDirectory is not null)
         {
             if (string.IsNullOrWhiteSpace(overrideDirectory))
@@ -35,13 +34,13 @@ public static class DataDirectories
 
         return Path.Combine(
             FollowsXdg(platform) ? XdgBase(environment, "XDG_DATA_HOME", home, ".local", "share") : PlatformBase(platform, home, applicationData),
-            AppFolderName);
+            appFolderName);
     }
 
-    internal static string ResolveConfig(OSPlatform platform, Func<string, string?> environment, string home, string applicationData) =>
+    internal static string ResolveConfig(string appFolderName, OSPlatform platform, Func<string, string?> environment, string home, string applicationData) =>
         Path.Combine(
             FollowsXdg(platform) ? XdgBase(environment, "XDG_CONFIG_HOME", home, ".config") : PlatformBase(platform, home, applicationData),
-            AppFolderName);
+            appFolderName);
 
     private static bool FollowsXdg(OSPlatform platform) => platform != OSPlatform.Windows && platform != OSPlatform.OSX;
 

@@ -2,8 +2,14 @@ namespace TavroRunner.Engine.Settings;
 
 /// <summary>
 /// Integers and floats under text keys, one typed value per key. Reading a key as the other type yields the
-/// default; writing one type replaces a value of the other. Every write is durable when it returns.
+/// default; writing one type replaces a value of the other. A write is visible to reads at once and saved for
+/// the next launch when the disk allows; <see cref="IsSaved"/> tells which.
 /// </summary>
+/// <remarks>
+/// Both stores of the engine, <see cref="SqliteSettingsStore"/> and <see cref="InMemorySettingsStore"/>, are safe
+/// to call from any thread (the consent stand-in reads the store from the ad network's thread); another
+/// implementation must be too.
+/// </remarks>
 public interface ISettingsStore
 {
     int GetInt(string key, int defaultValue = 0);
@@ -24,4 +30,13 @@ public interface ISettingsStore
 
     /// <summary>Every stored value, ordered by key.</summary>
     IReadOnlyList<SettingEntry> Snapshot();
+
+    /// <summary>
+    /// Whether the last value written under <paramref name="key"/> is saved for the next launch. False while
+    /// the disk refuses it: the value is kept, used, and saved as soon as writing works again.
+    /// </summary>
+    bool IsSaved(string key);
+
+    /// <summary>Why some written values are not saved yet, in words for the log and a script; null when all are.</summary>
+    string? SaveProblem { get; }
 }

@@ -4,8 +4,9 @@ using TavroRunner.Engine.Platform;
 namespace TavroRunner.Engine.Settings;
 
 /// <summary>
-/// Opens the settings store of a data directory so the game always gets one: a damaged file is moved aside
-/// and a fresh store started; a directory that cannot be written gives a store in memory for this session.
+/// Opens the settings store of a data directory so the game always gets one: a damaged file is set aside as it
+/// was found and a fresh store started; a file that cannot be written opens read-only; a directory that can
+/// hold no file gives a store in memory for this session.
 /// </summary>
 public static class SettingsStoreFactory
 {
@@ -13,7 +14,11 @@ public static class SettingsStoreFactory
     public const string DamagedSuffix = ".damaged-";
 
     // Files SQLite keeps beside the database; a stale log must never be replayed into a fresh store.
-    private static readonly string[] s_sidecars = ["-wal", "-shm", "-journal"];
+    private static readonly string[] s_sidecars = ["-wal", IndexSuffix, "-journal"];
+
+    // The write-ahead log's index: 32 KB for every few thousand pages, so a settings file's is one or two blocks.
+    private const string IndexSuffix = "-shm";
+    private const long MaxIndexBytes = 1024 * 1024;
 
     private const int SqliteCorrupt = 11;
     private const int SqliteNotADatabase = 26;
@@ -22,10 +27,12 @@ public static class SettingsStoreFactory
     /// The store in <paramref name="dataDirectory"/>. The result is a <see cref="SqliteSettingsStore"/>
     /// (dispose it at exit) or, when the directory cannot hold one, an <see cref="InMemorySettingsStore"/>.
     /// </summary>
-    public static ISettingsStore Open(string dataDirectory, ILog log)
+    /// <param name="busyTimeout">How long a write waits for another copy of the game holding the file; <see cref="SqliteSettingsStore.DefaultBusyTimeout"/> when not given.</param>
+    public static ISettingsStore Open(string dataDirectory, ILog log, TimeSpan? busyTimeout = null)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(dataDirectory);
         ArgumentNullException.ThrowIfNull(log);
+        var timeout = busyTimeout ?? SqliteSettingsStore.DefaultBusyTimeout;
         try
         {
             Directory.CreateDirectory(dataDirectory);
@@ -36,33 +43,48 @@ public static class SettingsStoreFactory
         }
 
         var path = Path.Combine(dataDirectory, SqliteSettingsStore.FileName);
+
+        // What lay beside the file before it was read: a reader may leave an empty log or index behind, which
+        // was never part of the file as found, and rewrites an index that was.
+        var sidecarsFound = s_sidecars.Where(s => File.Exists(path + s)).ToHashSet();
+        var indexAsFound = ReadSmallFile(path + IndexSuffix);
         try
         {
-            return SqliteSettingsStore.Open(path, log);
+            return SqliteSettingsStore.Open(path, timeout, log);
         }
         catch (Exception e) when (IsDamage(e))
         {
-            return SetAsideAndStartFresh(path, e.Message, log);
+            return SetAsideAndStartFresh(path, sidecarsFound, indexAsFound, e.Message, timeout, log);
         }
         catch (Exception e) when (e is SqliteException || IsFileSystemFailure(e))
         {
-            return InMemory(log, $"'{path}' cannot be opened for writing ({e.Message})");
+            return InMemory(log, $"'{path}' can be neither read nor written ({e.Message})");
         }
     }
 
-    private static ISettingsStore SetAsideAndStartFresh(string path, string reason, ILog log)
+    private static ISettingsStore SetAsideAndStartFresh(
+        string path, HashSet<string> sidecarsFound, byte[]? indexAsFound, string reason, TimeSpan busyTimeout, ILog log)
     {
         string aside;
         try
         {
             aside = FreeAsideName(path);
             File.Move(path, aside);
-            foreach (var sidecar in s_sidecars)
+            foreach (var sidecar in s_sidecars.Where(s => File.Exists(path + s)))
             {
-                if (File.Exists(path + sidecar))
+                if (sidecarsFound.Contains(sidecar))
                 {
                     File.Move(path + sidecar, aside + sidecar);
                 }
+                else
+                {
+                    File.Delete(path + sidecar);
+                }
+            }
+
+            if (indexAsFound is not null && File.Exists(aside + IndexSuffix))
+            {
+                File.WriteAllBytes(aside + IndexSuffix, indexAsFound);
             }
         }
         catch (Exception e) when (IsFileSystemFailure(e))
@@ -73,11 +95,25 @@ public static class SettingsStoreFactory
         log.Warning($"Settings: '{path}' was damaged ({reason}); it was moved to '{aside}' and the game starts from defaults.");
         try
         {
-            return SqliteSettingsStore.Open(path, log);
+            return SqliteSettingsStore.Open(path, busyTimeout, log);
         }
         catch (Exception e) when (e is SqliteException or SettingsFileDamagedException || IsFileSystemFailure(e))
         {
             return InMemory(log, $"a fresh '{path}' cannot be started ({e.Message})");
+        }
+    }
+
+    /// <summary>The file's bytes, or null when there is none or it is too large to be the index of a settings file.</summary>
+    private static byte[]? ReadSmallFile(string path)
+    {
+        try
+        {
+            var file = new FileInfo(path);
+            return file.Exists && file.Length <= MaxIndexBytes ? File.ReadAllBytes(path) : null;
+        }
+        catch (Exception e) when (IsFileSystemFailure(e))
+        {
+            return null;
         }
     }
 
@@ -96,7 +132,7 @@ public static class SettingsStoreFactory
     private static InMemorySettingsStore InMemory(ILog log, string reason)
     {
         log.Error($"Settings: {reason}; settings are kept in memory and will be lost when the game closes.");
-        return new InMemorySettingsStore();
+        return new InMemorySettingsStore($"{reason}; nothing can be saved this session");
     }
 
     private static bool IsDamage(Exception e) =>

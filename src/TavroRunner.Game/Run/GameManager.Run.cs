@@ -113,12 +113,12 @@ public sealed partial class GameManager
     public void addCoins(int addedcoins)
     {
         var store = Stage.Services.Store;
-        var sum = store.GetInt(GameConstant.Coins, 0) + addedcoins;
+        var sum = CoinBalance.Add(store.GetInt(GameConstant.Coins, 0), addedcoins);
         ShowCount(coinsText, sum);
         store.SetInt(GameConstant.Coins, sum);
     }
 
-    public void updateCoinsText() => ShowCount(coinsText, Stage.Services.Store.GetInt(GameConstant.Coins, 0));
+    public void updateCoinsText() => ShowCount(coinsText, CoinBalance.Usable(Stage.Services.Store.GetInt(GameConstant.Coins, 0)));
 
     private void RemoveAllTagged(string tag)
     {

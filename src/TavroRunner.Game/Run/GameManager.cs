@@ -102,7 +102,7 @@ public sealed partial class GameManager : Component
             }
         }
 
-        coins = store.GetInt(GameConstant.Coins, 0);
+        coins = CoinBalance.Usable(store.GetInt(GameConstant.Coins, 0));
         ShowCount(coinsText, coins);
         if (GameConstant.discordBtnClicked && store.GetInt(GameConstant.Coins, 0) >= 200)
         {

@@ -3,8 +3,13 @@ using System.Text.Json;
 using TavroRunner.Desktop.Automation;
 using TavroRunner.Engine.Core;
 using TavroRunner.Engine.Hosting;
+using TavroRunner.Engine.Platform;
 using TavroRunner.Engine.Scenes;
+using TavroRunner.Engine.Settings;
 using TavroRunner.Engine.UI;
+
+using TavroRunner.Tests.Engine;
+using TavroRunner.Tests.Support;
 
 namespace TavroRunner.Tests.Desktop.Automation;
 
@@ -56,9 +61,9 @@ public class ScriptRunnerTests
         })
         .Register("Empty", _ => { });
 
-    private static (int Exit, List<JsonElement> Lines, string Errors, Stage Stage) Run(string script, Action<Stage>? before = null)
+    private static (int Exit, List<JsonElement> Lines, string Errors, Stage Stage) Run(string script, Action<Stage>? before = null, ISettingsStore? store = null)
     {
-        var stage = new Stage(new EngineServices(), Scenes());
+        var stage = new Stage(new EngineServices { Store = store ?? new InMemorySettingsStore() }, Scenes());
         stage.LoadSceneNow("Menu");
         before?.Invoke(stage);
         var output = new StringWriter();
@@ -160,6 +165,10 @@ public class ScriptRunnerTests
     [InlineData("jump", "press, back, click")]
     [InlineData("frames many", "not a frame count")]
     [InlineData("frames -1", "not a frame count")]
+    [InlineData("frames 10000001", "at most 10000000")]
+    [InlineData("frames 2147483648", "at most 10000000")]
+    [InlineData("wait 86400.5", "at most 86400 s")]
+    [InlineData("wait 1000000000", "at most 86400 s")]
     [InlineData("wait", "Expected 'wait SECONDS'")]
     [InlineData("load Nowhere", "no scene named 'Nowhere'")]
     [InlineData("click panel", "not a control")]
@@ -181,6 +190,26 @@ public class ScriptRunnerTests
         var error = JsonDocument.Parse(errors.Trim()).RootElement;
         Assert.Contains(message, error.GetProperty("error").GetString(), StringComparison.Ordinal);
         Assert.Equal(2, error.GetProperty("line").GetInt32());
+    }
+
+    [Fact]
+    public void A_set_the_disk_does_not_save_is_an_error_with_the_reason_never_an_acknowledgement()
+    {
+        using var dir = new TempDirectory();
+        using var onDisk = (SqliteSettingsStore)SettingsStoreFactory.Open(dir.Path, new MemoryLog(), TimeSpan.FromMilliseconds(50));
+        using var held = new HeldSettingsFile(onDisk.Path);
+
+        ISettingsStore[] refusing = [onDisk, new InMemorySettingsStore("the data directory cannot be created")];
+        foreach (var store in refusing)
+        {
+            var (exit, lines, errors, _) = Run("set int Coins 999\nframes 1\n", store: store);
+
+            Assert.Equal(ScriptRunner.StepFailedExitCode, exit);
+            Assert.Empty(lines);
+            var error = JsonDocument.Parse(errors.Trim()).RootElement.GetProperty("error").GetString();
+            Assert.StartsWith("'Coins' was not saved: ", error, StringComparison.Ordinal);
+            Assert.Equal(999, store.GetInt("Coins"));
+        }
     }
 
     [Fact]

@@ -1,6 +1,8 @@
 using System.Text.Json;
+using Microsoft.Data.Sqlite;
 using TavroRunner.Desktop.Automation;
 using TavroRunner.Desktop.Launch;
+using TavroRunner.Engine.Settings;
 using TavroRunner.Game.Scenes;
 
 namespace TavroRunner.Tests.Desktop.Launch;
@@ -11,6 +13,20 @@ public sealed class GameLauncherTests : IDisposable
 
     public void Dispose() => Directory.Delete(_directory, recursive: true);
 
+    private string DataDirectory => Path.Combine(_directory, "data");
+
+    private string StorePath => Path.Combine(DataDirectory, SqliteSettingsStore.FileName);
+
+    private void RunSql(string sql)
+    {
+        Directory.CreateDirectory(DataDirectory);
+        using var connection = new SqliteConnection($"Data Source={StorePath};Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
     private (int Exit, string[] Lines, string Errors) Headless(string script)
     {
         var path = Path.Combine(_directory, "script.txt");
@@ -19,7 +35,7 @@ public sealed class GameLauncherTests : IDisposable
         var errors = new StringWriter();
         var options = new LaunchOptions
         {
-            DataDirectory = Path.Combine(_directory, "data"),
+            DataDirectory = DataDirectory,
             Scene = WelcomeScene.Name,
             Seed = 1,
             Headless = true,
@@ -51,5 +67,48 @@ public sealed class GameLauncherTests : IDisposable
         Assert.Equal(ScriptRunner.StepFailedExitCode, exit);
         Assert.Single(lines);
         Assert.Contains("{\"error\":\"There is no live object named 'nothingHere'.\",\"line\":2}", errors, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_store_with_an_unreadable_row_is_set_aside_and_the_game_starts_without_a_stack_trace()
+    {
+        RunSql("CREATE TABLE settings (key TEXT, kind INTEGER, value ANY); INSERT INTO settings VALUES (NULL, NULL, 1); PRAGMA user_version = 1;");
+
+        var (exit, lines, errors) = Headless("dump\n");
+
+        Assert.Equal(0, exit);
+        Assert.Single(lines);
+        Assert.True(File.Exists(StorePath + SettingsStoreFactory.DamagedSuffix + "1"));
+        Assert.Contains("was damaged", errors, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", errors, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_saved_game_that_cannot_be_written_still_shows_and_a_set_says_it_was_not_saved()
+    {
+        Headless("set int Coins 999\n");
+
+        // A folder where the write-ahead log belongs: the file reads, but takes no writes.
+        Directory.CreateDirectory(StorePath + "-wal");
+        var (exit, lines, errors) = Headless("dump\nset int Coins 5\n");
+
+        Assert.Equal(ScriptRunner.StepFailedExitCode, exit);
+        var store = JsonDocument.Parse(Assert.Single(lines)).RootElement.GetProperty("dump").GetProperty("store");
+        Assert.Equal(999, store.GetProperty("Coins").GetInt32());
+        Assert.Contains("{\"error\":\"'Coins' was not saved: ", errors, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Art_the_disk_refuses_is_one_line_and_exit_code_1()
+    {
+        var art = Path.Combine(_directory, "art");
+        Directory.CreateDirectory(Path.Combine(art, "banners.png"));
+        var errors = new StringWriter();
+
+        var exit = GameLauncher.Launch(new LaunchOptions { ExportArtDirectory = art }, TextWriter.Null, errors);
+
+        Assert.Equal(GameLauncher.CrashExitCode, exit);
+        var line = Assert.Single(errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"tavro-runner: the art could not be written to '{art}': ", line, StringComparison.Ordinal);
     }
 }

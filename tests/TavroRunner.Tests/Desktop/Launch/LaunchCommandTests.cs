@@ -48,17 +48,35 @@ public class LaunchCommandTests
         }
     }
 
+    /// <summary>A file that surely exists: the test assembly itself.</summary>
+    private static readonly string s_file = typeof(LaunchCommandTests).Assembly.Location;
+
+    public static TheoryData<string[], string> PathsThroughAFile => new()
+    {
+        { ["--screenshot", Path.Combine(s_file, "shot.png")], "is a file, so nothing can be written inside it" },
+        { ["--export-art", s_file], "is a file, not a directory" },
+        { ["--export-art", Path.Combine(s_file, "art")], "is a file, so nothing can be written inside it" },
+        { ["--scene", "@" + s_file], $"no scene named '@{s_file}'" },
+    };
+
     [Theory]
     [InlineData(new[] { "--bogus" }, "'--bogus'")]
     [InlineData(new[] { "--seed", "abc" }, "--seed takes a whole number, not 'abc'")]
     [InlineData(new[] { "--frames", "1e3" }, "--frames takes a whole number")]
     [InlineData(new[] { "--frames", "-1" }, "--frames must be 0 or more")]
+    [InlineData(new[] { "--headless", "--frames", "2147483647" }, "--frames takes at most 10000000 frames")]
     [InlineData(new[] { "--scene", "Nowhere" }, "no scene named 'Nowhere'")]
     [InlineData(new[] { "--script", "/no/such/script.txt" }, "does not exist")]
     [InlineData(new[] { "--headless" }, "--headless needs --script FILE or --frames N")]
     [InlineData(new[] { "--headless", "--frames", "3", "--screenshot", "a.png" }, "--screenshot needs a window")]
     [InlineData(new[] { "--screenshot", "a.png", "--frames", "0" }, "at least one frame")]
     [InlineData(new[] { "--score-server", "http://scores.example.org" }, "plain http is only allowed to this machine")]
+    [InlineData(new[] { "--screenshot", "" }, "--screenshot needs a path")]
+    [InlineData(new[] { "--screenshot", "shot.jpg" }, "must end in .png")]
+    [InlineData(new[] { "--screenshot", "/" }, "is a directory")]
+    [InlineData(new[] { "--export-art", "" }, "--export-art needs a path")]
+    [InlineData(new[] { "--export-art", "/tmp/aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa" }, "longer than 255 bytes")]
+    [MemberData(nameof(PathsThroughAFile))]
     public void Bad_arguments_give_one_clear_line_and_exit_code_2(string[] args, string message)
     {
         var (exit, options, errors) = Parse(args);

@@ -44,4 +44,44 @@ public sealed class WindowPlacementTests : IDisposable
         Assert.Equal(new WindowPlacement { Width = 1280, Height = 720 }, WindowPlacement.Load(PlacementFile, log));
         Assert.Empty(log.Lines);
     }
+
+    [Fact]
+    public void An_oversized_file_and_a_pipe_are_refused_unread_with_one_log_line()
+    {
+        File.WriteAllText(PlacementFile, "{ \"width\": 1600, \"height\": 900 }" + new string(' ', WindowPlacement.MaxFileBytes));
+        var log = new MemoryLog();
+
+        Assert.Equal(new WindowPlacement(), WindowPlacement.Load(PlacementFile, log));
+        Assert.Contains("larger than 4096 bytes", Assert.Single(log.Lines));
+
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        File.Delete(PlacementFile);
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", PlacementFile))
+        {
+            mkfifo.WaitForExit();
+        }
+
+        // Opened for reading, a pipe with no writer would hold the launch forever.
+        Assert.Equal(new WindowPlacement(), WindowPlacement.Load(PlacementFile, log));
+        Assert.Equal(2, log.Lines.Count);
+    }
+
+    [Theory]
+    [InlineData(16384, 16384, 1920, 1080, 1920, 1080)]
+    [InlineData(2560, 900, 1920, 1080, 1920, 900)]
+    [InlineData(1600, 900, 1920, 1080, 1600, 900)]
+    [InlineData(1600, 900, 0, 0, 1600, 900)]
+    public void A_saved_size_is_shrunk_to_the_monitor(int width, int height, int monitorWidth, int monitorHeight, int fittedWidth, int fittedHeight)
+    {
+        var log = new MemoryLog();
+
+        var fitted = new WindowPlacement { Width = width, Height = height, Fullscreen = true }.FitInto(monitorWidth, monitorHeight, log);
+
+        Assert.Equal(new WindowPlacement { Width = fittedWidth, Height = fittedHeight, Fullscreen = true }, fitted);
+        Assert.Equal(fitted.Width != width || fitted.Height != height ? 1 : 0, log.Lines.Count);
+    }
 }

@@ -27,8 +27,8 @@ public sealed class DataDirectoriesTests
             _ => null,
         };
 
-        Assert.Equal(data, DataDirectories.ResolveData(null, OSPlatform.Linux, Environment, Home, AppData));
-        Assert.Equal(config, DataDirectories.ResolveConfig(OSPlatform.Linux, Environment, Home, AppData));
+        Assert.Equal(data, DataDirectories.ResolveData("tavro-runner", null, OSPlatform.Linux, Environment, Home, AppData));
+        Assert.Equal(config, DataDirectories.ResolveConfig("tavro-runner", OSPlatform.Linux, Environment, Home, AppData));
     }
 
     [Fact]
@@ -36,11 +36,11 @@ public sealed class DataDirectoriesTests
     {
         static string? None(string name) => null;
 
-        Assert.Equal(Path.Combine(AppData, "tavro-runner"), DataDirectories.ResolveData(null, OSPlatform.Windows, None, Home, AppData));
-        Assert.Equal(Path.Combine(AppData, "tavro-runner"), DataDirectories.ResolveConfig(OSPlatform.Windows, None, Home, AppData));
+        Assert.Equal(Path.Combine(AppData, "tavro-runner"), DataDirectories.ResolveData("tavro-runner", null, OSPlatform.Windows, None, Home, AppData));
+        Assert.Equal(Path.Combine(AppData, "tavro-runner"), DataDirectories.ResolveConfig("tavro-runner", OSPlatform.Windows, None, Home, AppData));
         Assert.Equal(
             Path.Combine(Home, "Library", "Application Support", "tavro-runner"),
-            DataDirectories.ResolveData(null, OSPlatform.OSX, None, Home, AppData));
+            DataDirectories.ResolveData("tavro-runner", null, OSPlatform.OSX, None, Home, AppData));
     }
 
     [Fact]
@@ -48,7 +48,7 @@ public sealed class DataDirectoriesTests
     {
         static string? Xdg(string name) => "/xdg";
 
-        Assert.Equal(Path.GetFullPath("my-data"), DataDirectories.ResolveData("my-data", OSPlatform.Linux, Xdg, Home, AppData));
-        Assert.Throws<ArgumentException>(() => DataDirectories.ResolveData(" ", OSPlatform.Linux, Xdg, Home, AppData));
+        Assert.Equal(Path.GetFullPath("my-data"), DataDirectories.ResolveData("tavro-runner", "my-data", OSPlatform.Linux, Xdg, Home, AppData));
+        Assert.Throws<ArgumentException>(() => DataDirectories.ResolveData("tavro-runner", " ", OSPlatform.Linux, Xdg, Home, AppData));
     }
 }

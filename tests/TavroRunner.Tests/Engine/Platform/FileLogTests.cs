@@ -12,7 +12,7 @@ public sealed class FileLogTests : IDisposable
     [Fact]
     public void Each_line_goes_to_the_file_and_to_stderr_with_its_level()
     {
-        var path = Path.Combine(_dir.Path, "data", FileLog.FileName);
+        var path = Path.Combine(_dir.Path, "data", "game.log");
         using (var log = new FileLog(path, _stderr))
         {
             log.Info("Settings: opened");
@@ -29,7 +29,7 @@ public sealed class FileLogTests : IDisposable
     [Fact]
     public void A_later_launch_appends_to_the_same_file()
     {
-        var path = _dir.File(FileLog.FileName);
+        var path = _dir.File("game.log");
         using (var first = new FileLog(path, _stderr))
         {
             first.Info("first launch");
@@ -46,7 +46,7 @@ public sealed class FileLogTests : IDisposable
     [Fact]
     public void A_line_break_inside_a_message_cannot_start_a_forged_line()
     {
-        var path = _dir.File(FileLog.FileName);
+        var path = _dir.File("game.log");
         using (var log = new FileLog(path, _stderr))
         {
             log.Warning("Links: refused 'http://x\n2026-01-01T00:00:00.000Z ERROR forged\r'");
@@ -63,7 +63,7 @@ public sealed class FileLogTests : IDisposable
         var blocker = _dir.File("not-a-directory");
         File.WriteAllText(blocker, "");
 
-        using var log = new FileLog(Path.Combine(blocker, FileLog.FileName), _stderr);
+        using var log = new FileLog(Path.Combine(blocker, "game.log"), _stderr);
         log.Info("still heard");
 
         Assert.False(log.IsWritingFile);
@@ -78,7 +78,7 @@ public sealed class FileLogTests : IDisposable
     {
         const int Threads = 8;
         const int LinesEach = 200;
-        var path = _dir.File(FileLog.FileName);
+        var path = _dir.File("game.log");
         using (var log = new FileLog(path, TextWriter.Null))
         {
             Parallel.For(0, Threads, t =>
@@ -93,5 +93,51 @@ public sealed class FileLogTests : IDisposable
         var lines = File.ReadAllLines(path);
         Assert.Equal(Threads * LinesEach, lines.Length);
         Assert.All(lines, l => Assert.Matches(@"INFO  thread \d line \d+ x{100}$", l));
+    }
+
+    [Fact]
+    public void The_file_is_rotated_at_its_size_limit_keeping_two_old_files()
+    {
+        var path = _dir.File("game.log");
+        for (var launch = 0; launch < 6; launch++)
+        {
+            using var log = new FileLog(path, TextWriter.Null, maxFileBytes: 1000);
+            for (var i = 0; i < 12; i++)
+            {
+                log.Info($"launch {launch} line {i} " + new string('x', 60));
+            }
+        }
+
+        Assert.Equal(["game.log", "game.log.1", "game.log.2"], Directory.GetFiles(_dir.Path).Select(Path.GetFileName).Order());
+        Assert.All(Directory.GetFiles(_dir.Path), f => Assert.InRange(new FileInfo(f).Length, 1, 1000 + 200));
+        Assert.Contains("launch 5 line 11", File.ReadAllLines(path)[^1]);
+    }
+
+    [Fact]
+    public void A_very_long_value_is_cut_and_says_how_much_was_left_out()
+    {
+        var path = _dir.File("game.log");
+        var message = $"Settings: '{new string('k', 300_000)}' could not be saved";
+        using (var log = new FileLog(path, _stderr))
+        {
+            log.Error(message);
+        }
+
+        var line = Assert.Single(File.ReadAllLines(path));
+        Assert.InRange(line.Length, FileLog.MaxMessageLength, FileLog.MaxMessageLength + 100);
+        Assert.EndsWith($"... ({message.Length - FileLog.MaxMessageLength} more characters)", line);
+    }
+
+    [Fact]
+    public void A_detail_line_goes_to_the_file_only()
+    {
+        var path = _dir.File("game.log");
+        using (var log = new FileLog(path, _stderr))
+        {
+            log.WriteDetail(LogLevel.Error, "   at Somewhere()");
+        }
+
+        Assert.EndsWith("ERROR    at Somewhere()", Assert.Single(File.ReadAllLines(path)));
+        Assert.Empty(_stderr.ToString());
     }
 }

@@ -106,4 +106,28 @@ public sealed class SettingsStoreContractTests : IDisposable
         Assert.Throws<ArgumentNullException>(() => store.SetInt(null!, 1));
         Assert.Throws<ArgumentNullException>(() => store.SetFloat(null!, 1));
     }
+
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public void Writes_and_reads_from_many_threads_at_once_lose_nothing(string kind)
+    {
+        const int Threads = 6;
+        const int WritesEach = 300;
+        var store = Create(kind);
+
+        // The consent stand-in reads the store from the ad network's thread while the game writes it.
+        Parallel.For(0, Threads, t =>
+        {
+            for (var i = 0; i < WritesEach; i++)
+            {
+                store.SetInt($"t{t}-{i}", i);
+                _ = store.Snapshot().Count + store.GetInt($"t{(t + 1) % Threads}-{i}");
+            }
+        });
+
+        Assert.Equal(Threads * WritesEach, store.Snapshot().Count);
+        Assert.All(Enumerable.Range(0, Threads), t => Assert.Equal(WritesEach - 1, store.GetInt($"t{t}-{WritesEach - 1}")));
+        Assert.True(store.IsSaved("t0-0"));
+        Assert.Null(store.SaveProblem);
+    }
 }

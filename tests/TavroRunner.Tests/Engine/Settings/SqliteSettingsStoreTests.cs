@@ -1,6 +1,7 @@
 using Microsoft.Data.Sqlite;
 using TavroRunner.Engine.Platform;
 using TavroRunner.Engine.Settings;
+using TavroRunner.Tests.Support;
 
 namespace TavroRunner.Tests.Engine.Settings;
 
@@ -13,7 +14,10 @@ public sealed class SqliteSettingsStoreTests : IDisposable
 
     public void Dispose() => _dir.Dispose();
 
-    private SqliteSettingsStore OpenOnDisk() => Assert.IsType<SqliteSettingsStore>(SettingsStoreFactory.Open(_dir.Path, _log));
+    // Long enough for an idle disk, short enough that a file held by another connection is met at once.
+    private static readonly TimeSpan s_busyTimeout = TimeSpan.FromMilliseconds(50);
+
+    private SqliteSettingsStore OpenOnDisk() => Assert.IsType<SqliteSettingsStore>(SettingsStoreFactory.Open(_dir.Path, _log, s_busyTimeout));
 
     [Fact]
     public void Values_survive_closing_and_reopening()
@@ -43,6 +47,30 @@ public sealed class SqliteSettingsStoreTests : IDisposable
         Assert.Equal(5, reopened.GetInt(AwkwardKey));
         Assert.Equal(-0.25f, reopened.GetFloat("Ünïcødé 角色"));
         Assert.Equal(7, reopened.Snapshot().Count);
+        Assert.Empty(_log.Lines);
+    }
+
+    [Fact]
+    public void A_saved_game_written_by_the_first_release_still_opens()
+    {
+        // The table exactly as the first release wrote it, kept here as a fixture: a change to the game's own
+        // definition would otherwise set every player's saved game aside as damaged.
+        RunSql("""
+            CREATE TABLE settings (
+                key TEXT NOT NULL PRIMARY KEY,
+                kind INTEGER NOT NULL CHECK (kind IN (1, 2)),
+                value ANY CHECK (
+                    (kind = 1 AND typeof(value) = 'integer' AND value BETWEEN -2147483648 AND 2147483647)
+                    OR (kind = 2 AND typeof(value) IN ('real', 'null')))
+            ) STRICT, WITHOUT ROWID;
+            PRAGMA user_version = 1;
+            PRAGMA journal_mode = WAL;
+            INSERT INTO settings VALUES ('Coins', 1, 321), ('HiScore', 2, 55.5);
+            """);
+
+        using var store = OpenOnDisk();
+
+        Assert.Equal([new("Coins", SettingKind.Int, 321, 0), new("HiScore", SettingKind.Float, 0, 55.5f)], store.Snapshot());
         Assert.Empty(_log.Lines);
     }
 
@@ -79,25 +107,26 @@ public sealed class SqliteSettingsStoreTests : IDisposable
     {
         using var store = OpenOnDisk();
         store.SetInt("Coins", 1);
-        using (var other = new SqliteConnection($"Data Source={DbPath};Pooling=False"))
+        using (new HeldSettingsFile(DbPath))
         {
-            other.Open();
-            using var hold = other.CreateCommand();
-            hold.CommandText = "BEGIN EXCLUSIVE";
-            hold.ExecuteNonQuery();
 
             store.SetInt("Coins", 2);
 
             Assert.Equal(2, store.GetInt("Coins"));
+            Assert.False(store.IsSaved("Coins"));
+            Assert.Contains("refused the write", store.SaveProblem);
             Assert.Contains("'Coins' could not be saved", Assert.Single(_log.Lines));
         }
 
         store.SetInt("Runs", 3);
+        Assert.True(store.IsSaved("Coins"));
+        Assert.Null(store.SaveProblem);
         store.Dispose();
         using var reopened = OpenOnDisk();
         Assert.Equal(2, reopened.GetInt("Coins"));
         Assert.Equal(3, reopened.GetInt("Runs"));
-        Assert.Single(_log.Lines);
+        Assert.Contains("takes writes again", _log.Lines[^1]);
+        Assert.Equal(2, _log.Lines.Count);
     }
 
     [Fact]
@@ -105,17 +134,13 @@ public sealed class SqliteSettingsStoreTests : IDisposable
     {
         using var store = OpenOnDisk();
         store.SetMany([new("Coins", SettingKind.Int, 300, 0), new("Hero", SettingKind.Int, 0, 0)]);
-        using (var other = new SqliteConnection($"Data Source={DbPath};Pooling=False"))
+        using (new HeldSettingsFile(DbPath))
         {
-            other.Open();
-            using var hold = other.CreateCommand();
-            hold.CommandText = "BEGIN EXCLUSIVE";
-            hold.ExecuteNonQuery();
 
             store.SetMany([new("Coins", SettingKind.Int, 50, 0), new("Hero", SettingKind.Int, 1, 0)]);
 
             Assert.Equal(50, store.GetInt("Coins"));
-            Assert.Contains("could not be saved together", Assert.Single(_log.Lines));
+            Assert.Contains("2 values written together could not be saved", Assert.Single(_log.Lines));
         }
 
         using (var peek = new SqliteConnection($"Data Source={DbPath};Mode=ReadOnly;Pooling=False"))
@@ -136,12 +161,8 @@ public sealed class SqliteSettingsStoreTests : IDisposable
     public void A_value_that_could_not_be_saved_is_saved_at_close()
     {
         var store = OpenOnDisk();
-        using (var other = new SqliteConnection($"Data Source={DbPath};Pooling=False"))
+        using (new HeldSettingsFile(DbPath))
         {
-            other.Open();
-            using var hold = other.CreateCommand();
-            hold.CommandText = "BEGIN EXCLUSIVE";
-            hold.ExecuteNonQuery();
             store.SetFloat("HiScore", 12.5f);
         }
 
@@ -151,21 +172,30 @@ public sealed class SqliteSettingsStoreTests : IDisposable
         Assert.Equal(12.5f, reopened.GetFloat("HiScore"));
     }
 
-    public static TheoryData<string> DamagedFiles => ["not a database", "foreign schema", "newer schema", "corrupt page", "bad value"];
+    public static TheoryData<string> DamagedFiles =>
+    [
+        "not a database", "foreign schema", "newer schema", "corrupt page", "bad value", "bad value, rollback journal",
+        "bad value in the log", "null key", "no primary key", "view", "extra trigger",
+    ];
 
     [Theory]
     [MemberData(nameof(DamagedFiles))]
-    public void A_damaged_file_is_set_aside_logged_and_a_fresh_store_started(string damage)
+    public void A_damaged_file_is_set_aside_as_found_logged_and_a_fresh_store_started(string damage)
     {
         Damage(damage);
-        var original = File.ReadAllBytes(DbPath);
+        var found = Directory.GetFiles(_dir.Path).ToDictionary(f => Path.GetFileName(f), File.ReadAllBytes);
 
         using var store = OpenOnDisk();
 
         Assert.Empty(store.Snapshot());
         Assert.Equal(0, store.GetInt("Coins"));
         var aside = DbPath + SettingsStoreFactory.DamagedSuffix + "1";
-        Assert.Equal(original, File.ReadAllBytes(aside));
+        foreach (var (name, bytes) in found)
+        {
+            var asideFile = aside + name[SqliteSettingsStore.FileName.Length..];
+            Assert.True(bytes.AsSpan().SequenceEqual(File.ReadAllBytes(asideFile)), $"{asideFile} differs from {name} as it was found");
+        }
+
         var line = Assert.Single(_log.Lines);
         Assert.Contains("damaged", line);
         Assert.Contains(aside, line);
@@ -218,6 +248,45 @@ public sealed class SqliteSettingsStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_file_that_cannot_be_written_shows_its_values_keeps_changes_and_saves_them_once_it_can()
+    {
+        using (var first = OpenOnDisk())
+        {
+            first.SetInt("Coins", 999);
+            first.SetFloat("HiScore", 42f);
+        }
+
+        // The write-ahead log cannot be made while a folder stands in its place, as on a full disk or in a
+        // read-only folder: the file reads but takes no writes.
+        Directory.CreateDirectory(DbPath + "-wal");
+        var store = OpenOnDisk();
+
+        Assert.False(store.IsWritable);
+        Assert.Equal(999, store.GetInt("Coins"));
+        Assert.Equal(42f, store.GetFloat("HiScore"));
+        Assert.Contains("can be read but not written", Assert.Single(_log.Lines));
+
+        store.SetInt("Coins", 1000);
+        store.SetInt("Runs", 1);
+
+        Assert.Equal(1000, store.GetInt("Coins"));
+        Assert.False(store.IsSaved("Coins"));
+        Assert.Contains(DbPath, store.SaveProblem);
+        Assert.Single(_log.Lines);
+
+        Directory.Delete(DbPath + "-wal");
+        store.SetInt("Runs", 2);
+
+        Assert.True(store.IsWritable);
+        Assert.True(store.IsSaved("Coins"));
+        Assert.Null(store.SaveProblem);
+        store.Dispose();
+        using var reopened = OpenOnDisk();
+        Assert.Equal([1000, 2], new[] { reopened.GetInt("Coins"), reopened.GetInt("Runs") });
+        Assert.Equal(42f, reopened.GetFloat("HiScore"));
+    }
+
+    [Fact]
     public void A_data_directory_that_cannot_be_created_gives_a_working_store_in_memory()
     {
         var blocker = _dir.File("a-file");
@@ -229,13 +298,15 @@ public sealed class SqliteSettingsStoreTests : IDisposable
         Assert.IsType<InMemorySettingsStore>(store);
         store.SetInt("Coins", 4);
         Assert.Equal(4, store.GetInt("Coins"));
+        Assert.False(store.IsSaved("Coins"));
+        Assert.Contains(dataDir, store.SaveProblem);
         var line = Assert.Single(_log.Lines);
         Assert.Contains(dataDir, line);
         Assert.Contains("memory", line);
     }
 
     [Fact]
-    public void A_read_only_data_directory_gives_a_working_store_in_memory()
+    public void A_read_only_data_directory_shows_the_saved_game_and_an_empty_one_gives_a_store_in_memory()
     {
         if (OperatingSystem.IsWindows() || Environment.IsPrivilegedProcess)
         {
@@ -243,19 +314,36 @@ public sealed class SqliteSettingsStoreTests : IDisposable
             return;
         }
 
+        var empty = Path.Combine(_dir.Path, "empty");
+        var saved = Path.Combine(_dir.Path, "saved");
+        using (var store = Assert.IsType<SqliteSettingsStore>(SettingsStoreFactory.Open(saved, new MemoryLog())))
+        {
+            store.SetInt("Coins", 999);
+        }
+
+        Directory.CreateDirectory(empty);
         File.SetUnixFileMode(_dir.Path, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        File.SetUnixFileMode(empty, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        File.SetUnixFileMode(saved, UnixFileMode.UserRead | UnixFileMode.UserExecute);
         try
         {
-            var store = SettingsStoreFactory.Open(_dir.Path, _log);
+            var store = SettingsStoreFactory.Open(empty, _log);
 
             Assert.IsType<InMemorySettingsStore>(store);
             store.SetFloat("HiScore", 2f);
             Assert.Equal(2f, store.GetFloat("HiScore"));
             Assert.Contains("memory", Assert.Single(_log.Lines));
+
+            using var readOnly = Assert.IsType<SqliteSettingsStore>(SettingsStoreFactory.Open(saved, _log));
+            Assert.Equal(999, readOnly.GetInt("Coins"));
+            Assert.False(readOnly.IsWritable);
         }
         finally
         {
-            File.SetUnixFileMode(_dir.Path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            foreach (var dir in new[] { _dir.Path, empty, saved })
+            {
+                File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            }
         }
     }
 
@@ -287,6 +375,27 @@ public sealed class SqliteSettingsStoreTests : IDisposable
                 WriteValidStore();
                 RunSql("PRAGMA ignore_check_constraints = ON; UPDATE settings SET value = 'lots' WHERE key = 'Coins';");
                 break;
+            case "bad value, rollback journal":
+                // A file in the older journal mode: switching it to a write-ahead log would rewrite its header.
+                RunSql(SettingsSchema.CreateSql + "PRAGMA ignore_check_constraints = ON; INSERT INTO settings VALUES ('Coins', 1, 'lots');");
+                break;
+            case "bad value in the log":
+                WriteValidStore();
+                LeaveInLog("PRAGMA ignore_check_constraints = ON; UPDATE settings SET value = 'lots' WHERE key = 'Coins';");
+                break;
+            case "null key":
+                RunSql("CREATE TABLE settings (key TEXT, kind INTEGER, value ANY); INSERT INTO settings VALUES (NULL, NULL, 1); PRAGMA user_version = 1;");
+                break;
+            case "no primary key":
+                RunSql("CREATE TABLE settings (key TEXT NOT NULL, kind INTEGER NOT NULL, value ANY); INSERT INTO settings VALUES ('Coins', 1, 5); PRAGMA user_version = 1;");
+                break;
+            case "view":
+                RunSql("CREATE TABLE t (a, b, c); CREATE VIEW settings AS SELECT a AS key, b AS kind, c AS value FROM t; PRAGMA user_version = 1;");
+                break;
+            case "extra trigger":
+                WriteValidStore();
+                RunSql("CREATE TRIGGER refuse BEFORE UPDATE ON settings BEGIN SELECT RAISE(ABORT, 'no'); END;");
+                break;
             default:
                 throw new ArgumentOutOfRangeException(nameof(damage), damage, null);
         }
@@ -301,6 +410,26 @@ public sealed class SqliteSettingsStoreTests : IDisposable
         }
 
         store.SetInt("Coins", 100);
+    }
+
+    /// <summary>Runs the statements and leaves them in the write-ahead log, as a process killed before a checkpoint does.</summary>
+    private void LeaveInLog(string sql)
+    {
+        byte[] main, log, index;
+        using (var connection = new SqliteConnection($"Data Source={DbPath};Pooling=False"))
+        {
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = "PRAGMA wal_autocheckpoint = 0; " + sql;
+            command.ExecuteNonQuery();
+            main = File.ReadAllBytes(DbPath);
+            log = File.ReadAllBytes(DbPath + "-wal");
+            index = File.ReadAllBytes(DbPath + "-shm");
+        }
+
+        File.WriteAllBytes(DbPath, main);
+        File.WriteAllBytes(DbPath + "-wal", log);
+        File.WriteAllBytes(DbPath + "-shm", index);
     }
 
     private void RunSql(string sql)

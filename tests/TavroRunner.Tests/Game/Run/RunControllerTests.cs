@@ -100,6 +100,25 @@ public sealed class RunControllerTests
     }
 
     [Theory]
+    [InlineData(int.MaxValue, 1, "2147483647", int.MaxValue)]
+    [InlineData(int.MaxValue - 10, 50, "2147483637", int.MaxValue)]
+    [InlineData(-500, 0, "0", 0)]
+    [InlineData(-500, 50, "0", 50)]
+    public void A_balance_never_wraps_round_and_a_negative_one_counts_as_none(int stored, int added, string shownAtStart, int after)
+    {
+        var store = new InMemorySettingsStore();
+        store.SetInt(GameConstant.Coins, stored);
+        using var game = new GameplayHarness(store);
+        Assert.Equal(shownAtStart, game.Text("coinsText"));
+        Assert.Equal(int.Parse(shownAtStart, System.Globalization.CultureInfo.InvariantCulture), game.Manager.coins);
+
+        game.Manager.addCoins(added);
+
+        Assert.Equal(after, store.GetInt(GameConstant.Coins));
+        Assert.Equal(after.ToString(System.Globalization.CultureInfo.InvariantCulture), game.Text("coinsText"));
+    }
+
+    [Theory]
     [InlineData(250, true)]
     [InlineData(199, false)]
     public void The_community_bonus_popup_is_announced_once_when_the_coins_are_there(int coins, bool announced)

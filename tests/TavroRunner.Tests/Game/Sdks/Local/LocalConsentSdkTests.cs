@@ -133,5 +133,9 @@ public sealed class LocalConsentSdkTests
         public bool HasKey(string key) => throw new IOException("disk gone");
 
         public IReadOnlyList<SettingEntry> Snapshot() => throw new IOException("disk gone");
+
+        public bool IsSaved(string key) => false;
+
+        public string? SaveProblem => "disk gone";
     }
 }

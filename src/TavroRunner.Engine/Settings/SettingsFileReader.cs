@@ -1,0 +1,192 @@
+using System.Text;
+using Microsoft.Data.Sqlite;
+
+namespace TavroRunner.Engine.Settings;
+
+/// <summary>
+/// Reads a settings file without writing to it, so a damaged file is still exactly as it was found when it is
+/// set aside, and a file that cannot be written (a full disk, a read-only folder) still shows its values.
+/// </summary>
+internal static class SettingsFileReader
+{
+    private const int SqliteReadOnly = 8;
+    private const int SqliteIoError = 10;
+    private const int SqliteCantOpen = 14;
+
+    private static readonly byte[] s_header = "SQLite format 3\0"u8.ToArray();
+
+    /// <summary>
+    /// Every value in the file at <paramref name="path"/>, and whether it has the table yet (a file created but
+    /// never given its table is new, not damaged). Throws <see cref="SettingsFileDamagedException"/> (or a
+    /// <see cref="SqliteException"/> with a corruption code) when it is not a settings file of this game.
+    /// </summary>
+    public static (Dictionary<string, SettingEntry> Values, bool HasTable) Read(string path)
+    {
+        // SQLite would take the first page from a write-ahead log beside a main file that is not a database at all.
+        if (!StartsWithHeader(path))
+        {
+            throw new SettingsFileDamagedException("the file is not an SQLite database");
+        }
+
+        try
+        {
+            return ReadWith(ConnectionString(path, immutable: false));
+        }
+        catch (SqliteException e) when ((e.SqliteErrorCode & 0xFF) is SqliteReadOnly or SqliteIoError or SqliteCantOpen && !HasWriteAheadLog(path))
+        {
+            // A read-only folder or a full disk cannot take the write-ahead log's index, which a reader makes
+            // (SQLite says it cannot write, cannot open or has an I/O error); with no log to replay, the file alone
+            // is the whole store and can be read as one that never changes.
+            return ReadWith(ConnectionString(path, immutable: true));
+        }
+    }
+
+    private static bool StartsWithHeader(string path)
+    {
+        Span<byte> start = stackalloc byte[s_header.Length];
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        return file.ReadAtLeast(start, start.Length, throwOnEndOfStream: false) == start.Length && start.SequenceEqual(s_header);
+    }
+
+    private static bool HasWriteAheadLog(string path)
+    {
+        var wal = new FileInfo(path + "-wal");
+        return wal.Exists && wal.Length > 0;
+    }
+
+    private static string ConnectionString(string path, bool immutable) => new SqliteConnectionStringBuilder
+    {
+        DataSource = immutable ? ImmutableUri(path) : path,
+        Mode = SqliteOpenMode.ReadOnly,
+
+        // A pooled connection would keep the file open after Dispose; a damaged file must be movable then.
+        Pooling = false,
+    }.ToString();
+
+    private static (Dictionary<string, SettingEntry>, bool) ReadWith(string connectionString)
+    {
+        using var connection = new SqliteConnection(connectionString);
+        connection.Open();
+        CheckIntegrity(connection);
+        if (!HasTable(connection))
+        {
+            return ([], false);
+        }
+
+        try
+        {
+            return (Load(connection), true);
+        }
+        catch (Exception e) when (e is InvalidCastException or InvalidOperationException or FormatException or OverflowException)
+        {
+            throw new SettingsFileDamagedException($"a row cannot be read ({e.Message})", e);
+        }
+    }
+
+    private static void CheckIntegrity(SqliteConnection connection)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = "PRAGMA quick_check";
+        using var reader = command.ExecuteReader();
+        var first = reader.Read() && !reader.IsDBNull(0) ? reader.GetString(0) : "no answer";
+        if (first != "ok")
+        {
+            throw new SettingsFileDamagedException($"integrity check failed: {first}");
+        }
+    }
+
+    private static bool HasTable(SqliteConnection connection)
+    {
+        var version = (long)Scalar(connection, "PRAGMA user_version")!;
+        var objects = new List<(string Type, string Name, string? Sql)>();
+        using (var command = connection.CreateCommand())
+        {
+            command.CommandText = "SELECT type, name, sql FROM sqlite_master WHERE name NOT LIKE 'sqlite\\_%' ESCAPE '\\'";
+            using var reader = command.ExecuteReader();
+            while (reader.Read())
+            {
+                objects.Add((reader.GetString(0), reader.GetString(1), reader.IsDBNull(2) ? null : reader.GetString(2)));
+            }
+        }
+
+        if (version == 0 && objects.Count == 0)
+        {
+            return false;
+        }
+
+        if (version != SettingsSchema.Version)
+        {
+            throw new SettingsFileDamagedException($"schema version {version}, expected {SettingsSchema.Version}");
+        }
+
+        if (objects is not [{ Type: "table", Name: SettingsSchema.TableName } table] || !SettingsSchema.IsOurTable(table.Sql))
+        {
+            var found = string.Join(", ", objects.Select(o => $"{o.Type} '{o.Name}'"));
+            throw new SettingsFileDamagedException($"the file holds {found}, not the settings table this game made");
+        }
+
+        return true;
+    }
+
+    private static Dictionary<string, SettingEntry> Load(SqliteConnection connection)
+    {
+        var values = new Dictionary<string, SettingEntry>(StringComparer.Ordinal);
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT key, kind, value FROM settings";
+        using var reader = command.ExecuteReader();
+        while (reader.Read())
+        {
+            if (reader.IsDBNull(0) || reader.IsDBNull(1) || reader.GetFieldType(0) != typeof(string) || reader.GetFieldType(1) != typeof(long))
+            {
+                throw new SettingsFileDamagedException("a row has no usable key or kind");
+            }
+
+            var key = reader.GetString(0);
+            var isNull = reader.IsDBNull(2);
+            values[key] = reader.GetInt64(1) switch
+            {
+                SettingsSchema.IntKind when !isNull && reader.GetFieldType(2) == typeof(long) && reader.GetInt64(2) is >= int.MinValue and <= int.MaxValue
+                    => new SettingEntry(key, SettingKind.Int, (int)reader.GetInt64(2), 0),
+                SettingsSchema.FloatKind when isNull => new SettingEntry(key, SettingKind.Float, 0, float.NaN),
+                SettingsSchema.FloatKind when reader.GetFieldType(2) == typeof(double)
+                    => new SettingEntry(key, SettingKind.Float, 0, (float)reader.GetDouble(2)),
+                _ => throw new SettingsFileDamagedException($"the value of '{key}' cannot be read"),
+            };
+        }
+
+        return values;
+    }
+
+    private static object? Scalar(SqliteConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        return command.ExecuteScalar();
+    }
+
+    /// <summary>The path as an SQLite URI with the immutable flag; characters a URI reserves are escaped.</summary>
+    private static string ImmutableUri(string path)
+    {
+        var full = Path.GetFullPath(path).Replace('\\', '/');
+        var uri = new StringBuilder("file:");
+        if (!full.StartsWith('/'))
+        {
+            uri.Append('/');
+        }
+
+        foreach (var b in Encoding.UTF8.GetBytes(full))
+        {
+            var c = (char)b;
+            if (char.IsAsciiLetterOrDigit(c) || c is '/' or '-' or '.' or '_' or '~' or ':')
+            {
+                uri.Append(c);
+            }
+            else
+            {
+                uri.Append('%').Append(b.ToString("X2", System.Globalization.CultureInfo.InvariantCulture));
+            }
+        }
+
+        return uri.Append("?immutable=1").ToString();
+    }
+}
