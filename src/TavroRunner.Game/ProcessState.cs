@@ -1,5 +1,6 @@
 using TavroRunner.Game.Ads;
 using TavroRunner.Game.Run;
+using TavroRunner.Game.Services;
 using TavroRunner.Game.World;
 
 namespace TavroRunner.Game;
@@ -25,6 +26,9 @@ internal static class ProcessState
         FilesAdsManager.ResetProcessState,
         MediationAdsManager.ResetProcessState,
         appOpenAds.ResetProcessState,
+        LeaderBoard.ResetProcessState,
+        GoogleGameCenter.ResetProcessState,
+        AchievementTracker.ResetProcessState,
     ];
 
     public static void Reset()

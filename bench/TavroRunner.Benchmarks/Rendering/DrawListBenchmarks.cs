@@ -26,7 +26,7 @@ public class DrawListBenchmarks
     {
         var scenes = GameScenes.CreateRegistry();
         _stage = new Stage(new EngineServices(), scenes);
-        _stage.LoadSceneNow(WelcomeScene.Name);
+        _stage.LoadSceneNow(GameScenes.MainMenu);
         var texture = new Texture(32, 32, "bench");
         var sprite = Sprite.Whole(texture, 32, "bench");
         for (var i = 0; i < Sprites; i++)

@@ -10,8 +10,10 @@ using TavroRunner.Engine.Platform;
 using TavroRunner.Engine.Settings;
 using TavroRunner.Game.Art;
 using TavroRunner.Game.Automation;
+using TavroRunner.Game.Boot;
 using TavroRunner.Game.Scenes;
 using TavroRunner.Game.Sdks;
+using TavroRunner.Game.Sdks.Local;
 
 namespace TavroRunner.Desktop.Launch;
 
@@ -69,7 +71,7 @@ public static class GameLauncher
 
     /// <summary>The stage with every service the game reaches, outside SDKs included, before any scene is loaded.</summary>
     /// <param name="screenSize">The window's size, asked whenever an SDK needs it; null without a window.</param>
-    /// <param name="dataDirectory">Where the online board's files are; null keeps the board on this machine.</param>
+    /// <param name="dataDirectory">Where the game services and the online board keep their files; null keeps them in memory and the board on this machine.</param>
     public static Stage CreateStage(LaunchOptions options, ISettingsStore store, ILog log, int seed, IAudioOutput audio, Func<Vector2>? screenSize,
         string? dataDirectory = null)
     {
@@ -79,7 +81,7 @@ public static class GameLauncher
             Store = store,
             Log = log,
             Random = new SeededRandom(seed),
-            Links = new SystemLinkOpener(log),
+            Links = options.ScriptPath is null ? new SystemLinkOpener(log) : new RecordingLinkOpener(log),
             Haptics = new RecordingHaptics(),
             Audio = audio,
             IsDevelopmentBuild = options.Development,
@@ -90,11 +92,12 @@ public static class GameLauncher
         SdkWiring.Register(stage, new SdkOptions
         {
             Seed = seed,
+            WallClock = TimeProvider.System,
             ScreenSize = screenSize,
             FreeRunning = freeRunning,
             DataDirectory = dataDirectory,
+            PlayerName = options.PlayerName,
             ScoreServer = options.ScoreServer,
-            WallClock = TimeProvider.System,
         });
         SaveProblemNotice.EnsureOn(stage);
         return stage;
@@ -122,7 +125,7 @@ public static class GameLauncher
         var host = new HeadlessHost(stage);
         try
         {
-            stage.LoadSceneNow(options.Scene ?? GameScenes.Default);
+            GameBoot.Start(stage, options.Scene);
             FollowAutopilot(options, host);
             if (options.ScriptPath is { } script)
             {
@@ -134,7 +137,7 @@ public static class GameLauncher
         }
         finally
         {
-            stage.Shutdown();
+            ShutDown(stage);
         }
     }
 
@@ -161,7 +164,7 @@ public static class GameLauncher
         stage.Services.Audio = RaylibAudioOutput.Open(log, window.Notices);
         try
         {
-            stage.LoadSceneNow(options.Scene ?? GameScenes.Default);
+            GameBoot.Start(stage, options.Scene);
             window.FirstFrameDrawn += () => log.Info($"Window: first frame {SinceProcessStart().TotalMilliseconds:F0} ms after the process started.");
             if (options.ScriptPath is { } script)
             {
@@ -192,9 +195,16 @@ public static class GameLauncher
         }
         finally
         {
-            stage.Shutdown();
+            ShutDown(stage);
             (stage.Services.Audio as IDisposable)?.Dispose();
         }
+    }
+
+    /// <summary>The stage lets go of the game's state, then the game services close their file.</summary>
+    private static void ShutDown(Stage stage)
+    {
+        stage.Shutdown();
+        stage.Services.Find<LocalGameServices>()?.Dispose();
     }
 
     /// <summary>With --autoplay, the autopilot gives the input of every frame after the one just run, and of the first.</summary>

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using TavroRunner.Desktop.Automation;
 using TavroRunner.Game.Scenes;
+using TavroRunner.Game.Sdks.Local;
 using TavroRunner.Game.Sdks.Online;
 
 namespace TavroRunner.Desktop.Launch;
@@ -29,12 +30,13 @@ public static class LaunchCommand
         var screenshot = new Option<string>("--screenshot") { Description = $"Save the window as PNG after --frames frames (default {LaunchOptions.DefaultScreenshotFrames}) and leave", HelpName = "PATH" };
         var script = new Option<string>("--script") { Description = "Run an automation script and print one JSON line per step", HelpName = "FILE" };
         var autoplay = new Option<bool>("--autoplay") { Description = "The run plays itself" };
+        var playerName = new Option<string>("--player-name") { Description = "Name to play under on the leaderboard, kept for later launches", HelpName = "NAME" };
         var scoreServer = new Option<string>("--score-server") { Description = "Report runs to this score server (default: the one services.json names, else none)", HelpName = "URL" };
         var exportArt = new Option<string>("--export-art") { Description = "Write the generated art as PNG files and leave", HelpName = "DIR" };
 
         var root = new RootCommand("Tavro Runner: an endless runner.")
         {
-            dataDir, scene, seed, dev, headless, frames, screenshot, script, autoplay, scoreServer, exportArt,
+            dataDir, scene, seed, dev, headless, frames, screenshot, script, autoplay, playerName, scoreServer, exportArt,
         };
 
         // Response files are off: a value starting with '@' (a scene, a path) is that value, never a file to read.
@@ -57,6 +59,7 @@ public static class LaunchCommand
                 ScreenshotPath = parsed.GetValue(screenshot),
                 ScriptPath = parsed.GetValue(script),
                 Autoplay = parsed.GetValue(autoplay),
+                PlayerName = parsed.GetValue(playerName),
                 ScoreServer = parsed.GetValue(scoreServer),
                 ExportArtDirectory = parsed.GetValue(exportArt),
             };
@@ -81,6 +84,11 @@ public static class LaunchCommand
         if (options.DataDirectory is { } data && string.IsNullOrWhiteSpace(data))
         {
             return "--data-dir must name a directory.";
+        }
+
+        if (options.PlayerName is { } player && !LocalProfileNames.Check(player, out var badName))
+        {
+            return $"--player-name: {badName}";
         }
 
         if (options.ScoreServer is { } server && OnlineServicesSettings.Parse(server, out var unusable) is null)

@@ -29,6 +29,9 @@ public sealed record LaunchOptions
     /// <summary>The run plays itself (a demonstration and a soak test).</summary>
     public bool Autoplay { get; init; }
 
+    /// <summary>The name to play under on the leaderboard from now on; null keeps the one in use.</summary>
+    public string? PlayerName { get; init; }
+
     /// <summary>The score server to report runs to, instead of the one services.json names.</summary>
     public string? ScoreServer { get; init; }
 

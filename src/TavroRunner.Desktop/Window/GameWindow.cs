@@ -28,6 +28,7 @@ internal sealed class GameWindow : IDisposable
     private readonly CanvasRenderer _renderer;
     private WindowPlacement _placement;
     private RenderTexture2D _canvas;
+    private bool _canvasSmoothed;
     private bool _open;
     private bool _minimised;
 
@@ -206,6 +207,19 @@ internal sealed class GameWindow : IDisposable
         _placement = _placement with { Fullscreen = IsFullscreen };
     }
 
+    /// <summary>
+    /// Blown up, the canvas keeps its pixels square and sharp; shrunk into a small window, point sampling would
+    /// drop whole rows of thin text, so it is blended instead.
+    /// </summary>
+    private void SmoothWhenShrinking(bool shrinking)
+    {
+        if (shrinking != _canvasSmoothed)
+        {
+            Raylib.SetTextureFilter(_canvas.Texture, shrinking ? TextureFilter.Bilinear : TextureFilter.Point);
+            _canvasSmoothed = shrinking;
+        }
+    }
+
     private static bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
 
     private void Draw(string? screenshotPath)
@@ -219,6 +233,7 @@ internal sealed class GameWindow : IDisposable
         Raylib.ClearBackground(Color.Black);
         var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var target = box.Destination;
+        SmoothWhenShrinking(target.Width < UiCanvas.Width);
 
         // A render texture is stored upside down, hence the negative source height.
         Raylib.DrawTexturePro(

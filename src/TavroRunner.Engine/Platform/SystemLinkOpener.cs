@@ -28,9 +28,8 @@ public sealed class SystemLinkOpener : ILinkOpener
 
     public bool Open(string url)
     {
-        if (!TryParseWebLink(url, out var link))
+        if (!AcceptWebLink(url, _log, out var link))
         {
-            _log.Warning($"Links: refused to open '{url}': only http and https links are opened.");
             return false;
         }
 
@@ -50,6 +49,18 @@ public sealed class SystemLinkOpener : ILinkOpener
             _log.Error($"Links: cannot open '{link.AbsoluteUri}': the system opener '{info.FileName}' is missing or failed ({e.Message}).");
             return false;
         }
+    }
+
+    /// <summary>A link any opener may hand on; a refused one is logged.</summary>
+    internal static bool AcceptWebLink(string? url, ILog log, out Uri link)
+    {
+        if (TryParseWebLink(url, out link))
+        {
+            return true;
+        }
+
+        log.Warning($"Links: refused to open '{url}': only http and https links are opened.");
+        return false;
     }
 
     /// <summary>An absolute http or https link with a host; everything else (file:, javascript:, paths) is refused.</summary>

@@ -43,11 +43,44 @@ public sealed class ConsentManagementSystem : Component
 
         _consent.LoadAndShowConsentFormIfRequired(OnConsentFormDismissed);
     }
+
     public void initilize()
     {
         foreach (var obj in gameObjects)
         {
             obj.SetActive(true);
+        }
+    }
+
+    /// <summary>
+    /// Shows the consent form again (the privacy panel's "Change ad choices"). The new answer is applied at
+    /// once: accepted, the listed objects start or carry on; declined, they are put away and request nothing
+    /// more. A form that fails leaves things as they were.
+    /// </summary>
+    public void ReviewConsent() => _consent.ShowPrivacyOptionsForm(OnConsentReviewed);
+
+    private void OnConsentReviewed(ConsentError? error)
+    {
+        if (Owner.IsRemoved)
+        {
+            return;
+        }
+
+        if (error is not null)
+        {
+            _log.Error($"ConsentManagementSystem: the consent form failed: {error.Message}");
+        }
+        else if (_consent.CanRequestAds())
+        {
+            initilize();
+        }
+        else
+        {
+            // Backwards, so a child listed after its parent is put away before the parent.
+            for (var i = gameObjects.Count - 1; i >= 0; i--)
+            {
+                gameObjects[i].SetActive(false);
+            }
         }
     }
 

@@ -29,9 +29,10 @@ public sealed class FilesAdsManager : Component
         MediationAdsManager.noVideosPopup += RaiseNoVideosPopup;
     }
 
-    public static void showBannerAd() => MediationAdsManager.Instance?.ShowBanner();
+    /// <summary>Shows the banner; asked before the ad manager has started, the request waits for it.</summary>
+    public static void showBannerAd() => MediationAdsManager.RequestBanner(true);
 
-    public static void hideBannerAd() => MediationAdsManager.Instance?.HideBanner();
+    public static void hideBannerAd() => MediationAdsManager.RequestBanner(false);
 
     public static void destroyBannerAd() => MediationAdsManager.Instance?.DestroyBanner();
 

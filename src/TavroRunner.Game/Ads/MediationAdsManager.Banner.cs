@@ -15,9 +15,20 @@ public sealed partial class MediationAdsManager
     private const int PhoneBannerWidth = 320;
     private const int PhoneBannerHeight = 50;
 
+    // Process-wide, like the registration: a screen may ask for the banner before any manager exists (the
+    // consent form still open on a first launch), and the manager that starts later must honour it.
+    private static readonly Lock s_bannerGate = new();
+    private static bool s_bannerWanted;
+
+    /// <summary>
+    /// Shows the banner. Asked before the SDK is ready, the request is kept and honoured once the banner has
+    /// been created; a later <see cref="HideBanner"/> takes it back.
+    /// </summary>
     public void ShowBanner()
     {
-        if (!CanServeBanner())
+        KeepBannerRequest(true);
+
+        if (_withdrawn || !CanServeBanner())
         {
             return;
         }
@@ -34,9 +45,48 @@ public sealed partial class MediationAdsManager
 
     public void HideBanner()
     {
+        KeepBannerRequest(false);
+
         if (CanServeBanner())
         {
             _mediation.Banner.Hide(Settings.BanneradUnitId);
+        }
+    }
+
+    /// <summary>Shows or hides the banner through the registered manager, or keeps the request for the one that registers later.</summary>
+    public static void RequestBanner(bool shown)
+    {
+        if (Instance is not { } manager)
+        {
+            KeepBannerRequest(shown);
+        }
+        else if (shown)
+        {
+            manager.ShowBanner();
+        }
+        else
+        {
+            manager.HideBanner();
+        }
+    }
+
+    private static void KeepBannerRequest(bool shown)
+    {
+        lock (s_bannerGate)
+        {
+            s_bannerWanted = shown;
+        }
+    }
+
+    /// <summary>Whether the screen on show asked for the banner.</summary>
+    public static bool BannerWanted
+    {
+        get
+        {
+            lock (s_bannerGate)
+            {
+                return s_bannerWanted;
+            }
         }
     }
 
@@ -57,7 +107,7 @@ public sealed partial class MediationAdsManager
     public void InitializeBannerAds()
     {
         var settings = Settings;
-        if (!settings.UsedBanner)
+        if (!settings.UsedBanner || _withdrawn)
         {
             return;
         }
@@ -76,7 +126,7 @@ public sealed partial class MediationAdsManager
         }
         else
         {
-            banner.Create(adUnitId, BannerPosition.BottomCenter);
+            CreateBanner(adUnitId);
         }
 
         banner.SetExtraParameter(adUnitId, AdaptiveBannerParameter, "false");
@@ -113,7 +163,23 @@ public sealed partial class MediationAdsManager
         }
 
         _mediation.Banner.SetLocalExtraParameter(adUnitId, key, answer);
-        _mediation.Banner.Create(adUnitId, BannerPosition.BottomCenter);
+        CreateBanner(adUnitId);
+    }
+
+    /// <summary>
+    /// A created banner shows itself once loaded, so one that no screen asked for is hidden at once; under the
+    /// lock, so a hide asked for meanwhile on the main thread cannot slip between the two. Any thread.
+    /// </summary>
+    private void CreateBanner(string adUnitId)
+    {
+        lock (s_bannerGate)
+        {
+            _mediation.Banner.Create(adUnitId, BannerPosition.BottomCenter);
+            if (!s_bannerWanted)
+            {
+                _mediation.Banner.Hide(adUnitId);
+            }
+        }
     }
 
     private void OnBannerAdLoadedEvent(string adUnitId, AdInfo adInfo) => _bannerAvailable = true;

@@ -19,6 +19,11 @@ public sealed partial class MediationAdsManager
             return;
         }
 
+        if (_withdrawn)
+        {
+            return;
+        }
+
         if (!_mediation.Interstitial.IsReady(settings.InterstitialadUnitId))
         {
             LoadInterstitial();

@@ -23,7 +23,7 @@ public sealed partial class MediationAdsManager
             return;
         }
 
-        if (_mediation.Rewarded.IsReady(settings.RewardedadUnitId))
+        if (!_withdrawn && _mediation.Rewarded.IsReady(settings.RewardedadUnitId))
         {
             _rewardedCallback = callback;
             ShowRewardedVideo();
@@ -43,7 +43,7 @@ public sealed partial class MediationAdsManager
             return;
         }
 
-        if (Settings.UsedRewarded && _mediation.Rewarded.IsReady(Settings.RewardedadUnitId))
+        if (!_withdrawn && Settings.UsedRewarded && _mediation.Rewarded.IsReady(Settings.RewardedadUnitId))
         {
             ShowRewardedVideo();
         }

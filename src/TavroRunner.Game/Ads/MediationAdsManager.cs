@@ -108,6 +108,11 @@ public sealed partial class MediationAdsManager : Component
     /// </summary>
     private void LoadWithBid(IFullScreenAds format, string adUnitId, string slotId)
     {
+        if (_withdrawn)
+        {
+            return;
+        }
+
         if (!Settings.UseBidder)
         {
             format.Load(adUnitId);
@@ -161,5 +166,10 @@ public sealed partial class MediationAdsManager : Component
     {
         Instance = null;
         noVideosPopup = null;
+        lock (s_bannerGate)
+        {
+            s_bannerWanted = false;
+        }
+
     }
 }

@@ -108,7 +108,9 @@ public sealed class appOpenAds : Component
     public void OnAppStateChanged(AppState state)
     {
         _log.Info("App State changed to : " + (state == AppState.Foreground ? "Foreground" : "Background"));
-        if (state == AppState.Foreground && startAppopen)
+
+        // Put away by the consent gate: ads were declined after being accepted.
+        if (state == AppState.Foreground && startAppopen && Owner.ActiveInHierarchy)
         {
             ShowAppOpenAdIfReady();
         }

@@ -1,5 +1,6 @@
 using TavroRunner.Engine.Routines;
 using TavroRunner.Game.Ads;
+using TavroRunner.Game.Services;
 
 namespace TavroRunner.Game.Run;
 
@@ -46,6 +47,7 @@ public sealed partial class GameManager
         }
 
         isplayerRevived = true;
+        AchievementTracker.Instance?.RunRevived();
         StopRoutine(revivalTimerRoutine);
         Show(revivePanel, false);
         NewGame();

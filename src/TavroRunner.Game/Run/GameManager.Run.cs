@@ -82,7 +82,7 @@ public sealed partial class GameManager
 
         RaiseSkyGroundMovementActive(false);
         GameConstant.lastScoreSaved = score;
-        Stage.Services.Find<IScoreBoard>()?.ReportScore(score);
+        LeaderBoard.instance?.updateScore(score);
         gameSpeed = 0;
         Enabled = false;
         RaisePlayerControlActive(false);

@@ -11,15 +11,14 @@ public static class GameScenes
     public const string WidgetGameplay = "WidgetGameplay";
 
     /// <summary>The scene a launch opens when the command line names none.</summary>
-    public const string Default = Gameplay;
+    public const string Default = MainMenu;
 
     /// <summary>The scenes, and the game's process-wide state let go of when the stage shuts down.</summary>
     public static SceneRegistry CreateRegistry()
     {
         var registry = new SceneRegistry().AfterShutdown(ProcessState.Reset);
         registry.Register(Gameplay, GameplayScene.Build);
-        registry.Register(WelcomeScene.Name, WelcomeScene.Build);
-        registry.Register(MainMenu, PlaceholderScene.For(MainMenu, "MAIN MENU"));
+        registry.Register(MainMenu, MainMenuScene.Build);
         registry.Register(Character, PlaceholderScene.For(Character, "CHARACTERS"));
         registry.Register(WidgetGameplay, PlaceholderScene.For(WidgetGameplay, "WIDGET RUN"));
         return registry;

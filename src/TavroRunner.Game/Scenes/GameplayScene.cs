@@ -2,7 +2,6 @@ using System.Numerics;
 using TavroRunner.Engine.Core;
 using TavroRunner.Engine.Physics;
 using TavroRunner.Engine.Rendering;
-using TavroRunner.Game.Ads;
 using TavroRunner.Game.Art;
 using TavroRunner.Game.Art.Audio;
 using TavroRunner.Game.Catalogue;
@@ -41,9 +40,6 @@ public static class GameplayScene
 
     public static void Build(Stage stage)
     {
-        // The first scene the game opens carries the consent gate and the ad objects; later loads add copies
-        // that the ads' own singleton rules remove.
-        AdsSetup.AddTo(stage);
         PauseMenu.EnsureOn(stage);
 
         var camera = stage.CreateObject("Main Camera");

@@ -21,14 +21,24 @@ public sealed record SdkOptions
     /// </summary>
     public bool FreeRunning { get; init; }
 
-    /// <summary>The data directory, where the online board's files live; null keeps the board on this machine.</summary>
+    /// <summary>
+    /// Where the local game services keep their file and the online board its files; null keeps everything in
+    /// memory and the board on this machine (tests, benchmarks).
+    /// </summary>
     public string? DataDirectory { get; init; }
+
+    /// <summary>A name the player chose to play under on the leaderboard; null keeps the one in use.</summary>
+    public string? PlayerName { get; init; }
 
     /// <summary>The score server the launch named, which wins over the data directory's services.json.</summary>
     public string? ScoreServer { get; init; }
 
-    /// <summary>Real time, for the online reporter's waits between tries; null keeps the board on this machine.</summary>
+    /// <summary>Real time, for what the stand-ins date (the leaderboard's scores and unlocks) and the online reporter's
+    /// waits between tries; the game services need it.</summary>
     public TimeProvider? WallClock { get; init; }
+
+    /// <summary>How fast the local game services answer, in seconds of overlay time.</summary>
+    public float GameServicesLatencySeconds { get; init; } = LocalGameServicesOptions.DefaultLatencySeconds;
 
     /// <summary>Latencies and rates of the local ad network. Its seed, screen and lockstep come from the values above.</summary>
     public LocalAdNetworkOptions AdNetwork { get; init; } = new();

@@ -3,6 +3,7 @@ using TavroRunner.Game.Sdks.Ads;
 using TavroRunner.Game.Sdks.Consent;
 using TavroRunner.Game.Sdks.Local;
 using TavroRunner.Game.Sdks.Online;
+using TavroRunner.Game.Sdks.Services;
 using TavroRunner.Game.Services;
 
 namespace TavroRunner.Game.Sdks;
@@ -24,7 +25,15 @@ public static class SdkWiring
         ArgumentNullException.ThrowIfNull(options);
         RegisterLocalAdNetwork(stage, options);
         RegisterLocalConsent(stage);
-        RegisterOnlineScores(stage, options);
+        RegisterLocalGameServices(stage, options);
+    }
+
+    /// <summary>The platform's game services.</summary>
+    public static void RegisterGameServices(EngineServices services, IGameServicesPlatform platform)
+    {
+        ArgumentNullException.ThrowIfNull(services);
+        ArgumentNullException.ThrowIfNull(platform);
+        services.Register(platform);
     }
 
     /// <summary>The ad-mediation and header-bidding SDKs.</summary>
@@ -59,6 +68,26 @@ public static class SdkWiring
         network.Attach(stage);
     }
 
+    /// <summary>The game declares its achievements to the platform here, as a game does in its services console.</summary>
+    private static void RegisterLocalGameServices(Stage stage, SdkOptions options)
+    {
+        var services = stage.Services;
+        var gameServices = new LocalGameServicesOptions
+        {
+            Clock = options.WallClock ?? throw new InvalidOperationException("The local game services need the host's wall clock (SdkOptions.WallClock)."),
+            LatencySeconds = options.GameServicesLatencySeconds,
+            ProfileName = options.PlayerName,
+            Achievements = GameAchievements.All,
+        };
+        var local = options.DataDirectory is { } directory
+            ? LocalGameServices.Open(directory, services.Store, services.Log, gameServices)
+            : LocalGameServices.InMemory(services.Store, services.Log, gameServices);
+        services.Register(local);
+        RegisterGameServices(services, local);
+        local.Attach(stage);
+        RegisterOnlineScores(stage, options, local);
+    }
+
     private static void RegisterLocalConsent(Stage stage)
     {
         var services = stage.Services;
@@ -68,8 +97,11 @@ public static class SdkWiring
         consent.Attach(stage);
     }
 
-    /// <summary>The online score reporter, when a score server is configured, and the board that feeds it.</summary>
-    private static void RegisterOnlineScores(Stage stage, SdkOptions options)
+    /// <summary>
+    /// The online score reporter, when a score server is configured: every score the local services keep goes to
+    /// it too, and their leaderboard screen shows its board when it answers.
+    /// </summary>
+    private static void RegisterOnlineScores(Stage stage, SdkOptions options, LocalGameServices local)
     {
         if (options.DataDirectory is not { } directory || options.WallClock is not { } clock)
         {
@@ -80,7 +112,8 @@ public static class SdkWiring
         if (OnlineScoreReporter.Start(settings, directory, stage.Post, services.Log, clock) is { } reporter)
         {
             services.Register(reporter);
-            services.Register<IScoreBoard>(new OnlineScoreBoard(reporter, services.Store));
+            local.ReportSink = new OnlineScoreSink(reporter, services.Store);
+            local.OnlineBoard = reporter;
         }
     }
 }

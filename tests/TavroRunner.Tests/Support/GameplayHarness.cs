@@ -5,6 +5,7 @@ using TavroRunner.Engine.Platform;
 using TavroRunner.Engine.Settings;
 using TavroRunner.Engine.UI;
 using TavroRunner.Game;
+using TavroRunner.Game.Boot;
 using TavroRunner.Game.Roster;
 using TavroRunner.Game.Run;
 using TavroRunner.Game.Scenes;
@@ -14,15 +15,16 @@ using TavroRunner.Game.World;
 
 namespace TavroRunner.Tests.Support;
 
-/// <summary>The real "Gameplay" scene on a headless host with an in-memory store, a fresh process state and a seeded dice.</summary>
+/// <summary>The real game, booted into "Gameplay" (or another scene) on a headless host with an in-memory store, a fresh process state and a seeded dice.</summary>
 internal sealed class GameplayHarness : IDisposable
 {
     public const int Seed = 7;
 
     /// <param name="consent">The stored ad-consent answer; declined by default, so no consent form or ad covers the run.</param>
-    /// <param name="online">A data directory and clock for the online board; none keeps the board local.</param>
+    /// <param name="dataDirectory">Where the game services and the online board keep their files; none keeps them in memory.</param>
+    /// <param name="scene">The first scene; the boot runs before it, as at launch.</param>
     public GameplayHarness(ISettingsStore? store = null, IRandomSource? random = null, int consent = LocalConsentSdk.Declined,
-        LocalAdNetworkOptions? ads = null, (string DataDirectory, TimeProvider Clock)? online = null)
+        LocalAdNetworkOptions? ads = null, string scene = GameScenes.Gameplay, ILinkOpener? links = null, string? dataDirectory = null)
     {
         ProcessState.Reset();
         Store = store ?? new InMemorySettingsStore();
@@ -31,17 +33,17 @@ internal sealed class GameplayHarness : IDisposable
             Store.SetInt(LocalConsentSdk.ChoiceKey, consent);
         }
 
-        Services = new EngineServices { Store = Store, Random = random ?? new SeededRandom(Seed), Log = Log };
+        Services = new EngineServices { Store = Store, Random = random ?? new SeededRandom(Seed), Log = Log, Links = links ?? new RecordingLinkOpener(Log) };
         Stage = new Stage(Services, GameScenes.CreateRegistry());
         SdkWiring.Register(Stage, new SdkOptions
         {
             Seed = Seed,
+            WallClock = TimeProvider.System,
             AdNetwork = ads ?? new LocalAdNetworkOptions(),
-            DataDirectory = online?.DataDirectory,
-            WallClock = online?.Clock,
+            DataDirectory = dataDirectory,
         });
         Host = new HeadlessHost(Stage);
-        Stage.LoadSceneNow(GameScenes.Gameplay);
+        GameBoot.Start(Stage, scene);
         Host.Step();
     }
 
@@ -69,6 +71,9 @@ internal sealed class GameplayHarness : IDisposable
     public Player Player => Runner.GetRequiredComponent<Player>();
 
     public PlayerManager Roster => Stage.FindComponent<PlayerManager>()!;
+
+    /// <summary>The game services the boot gave the game: a local platform in memory.</summary>
+    public LocalGameServices GameServices => Services.Get<LocalGameServices>();
 
     /// <summary>Keeps the spawner from ever picking an obstacle, for tests of a run's clock alone.</summary>
     public void NoObstacles()

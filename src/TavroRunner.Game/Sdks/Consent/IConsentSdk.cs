@@ -18,6 +18,9 @@ public interface IConsentSdk
     /// <summary>Shows the consent form if one is required; <paramref name="onDismissed"/> runs once, at once if none is.</summary>
     void LoadAndShowConsentFormIfRequired(Action<ConsentError?> onDismissed);
 
+    /// <summary>Shows the consent form again so the user can change their answer; <paramref name="onDismissed"/> runs once when it closes.</summary>
+    void ShowPrivacyOptionsForm(Action<ConsentError?> onDismissed);
+
     /// <summary>Whether the user's consent state allows ad requests.</summary>
     bool CanRequestAds();
 }

@@ -70,16 +70,25 @@ public sealed class LocalConsentSdk : IConsentSdk
             return;
         }
 
-        MainLoop.Post(() =>
-        {
-            _waitingForForm.Add(onDismissed);
-            _form ??= new LocalConsentForm(MainLoop, Choose);
-        });
+        OpenForm(onDismissed);
+    }
+
+    public void ShowPrivacyOptionsForm(Action<ConsentError?> onDismissed)
+    {
+        ArgumentNullException.ThrowIfNull(onDismissed);
+        OpenForm(onDismissed);
     }
 
     public bool CanRequestAds() => TryReadChoice(out var choice) is null && choice == Accepted;
 
     private Stage MainLoop => _stage ?? throw new InvalidOperationException("The consent SDK has no stage to run on; attach it first.");
+
+    /// <summary>One form at a time; everyone who asked while it shows hears the one answer.</summary>
+    private void OpenForm(Action<ConsentError?> onDismissed) => MainLoop.Post(() =>
+    {
+        _waitingForForm.Add(onDismissed);
+        _form ??= new LocalConsentForm(MainLoop, Choose);
+    });
 
     private static bool IsKnown(int choice) => choice is Accepted or Declined;
 

@@ -9,6 +9,8 @@ public sealed class CheckScriptsTests : IDisposable
 {
     private readonly string _directory = Directory.CreateTempSubdirectory("tavro-checks-").FullName;
 
+    private static readonly string[] s_readSteps = ["get", "text", "active"];
+
     public void Dispose() => Directory.Delete(_directory, recursive: true);
 
     /// <summary>Found from this source file, so it holds wherever the build puts the test assembly.</summary>
@@ -25,6 +27,7 @@ public sealed class CheckScriptsTests : IDisposable
         throw new DirectoryNotFoundException("The repository root (TavroRunner.slnx) is not above this test's source.");
     }
 
+    /// <summary>The value of every <c>get</c>, <c>text</c> and <c>active</c> step, by step name and line.</summary>
     private Dictionary<string, JsonElement> Run(string script, bool autoplay)
     {
         var output = new StringWriter();
@@ -43,9 +46,12 @@ public sealed class CheckScriptsTests : IDisposable
         foreach (var line in output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries))
         {
             var step = JsonDocument.Parse(line).RootElement;
-            if (step.TryGetProperty("get", out var name))
+            foreach (var kind in s_readSteps)
             {
-                values[$"{name.GetString()}@{step.GetProperty("line").GetInt32()}"] = step.GetProperty("value");
+                if (step.TryGetProperty(kind, out var name))
+                {
+                    values[$"{name.GetString()}@{step.GetProperty("line").GetInt32()}"] = step.GetProperty("value");
+                }
             }
         }
 
@@ -56,10 +62,10 @@ public sealed class CheckScriptsTests : IDisposable
     public void The_run_numbers_follow_the_speed_and_score_formulas()
     {
         var values = Run("run-numbers.txt", autoplay: true);
-        Assert.Equal(2.75, values["GameManager.gameSpeed@6"].GetDouble(), 2);
-        Assert.Equal(105, values["GameManager.score@7"].GetDouble(), 0);
-        Assert.Equal(4.0, values["GameManager.gameSpeed@11"].GetDouble(), 2);
-        Assert.InRange(values["GameManager.score@12"].GetDouble(), 775, 786);
+        Assert.Equal(2.75, values["GameManager.gameSpeed@8"].GetDouble(), 2);
+        Assert.Equal(105, values["GameManager.score@9"].GetDouble(), 0);
+        Assert.Equal(4.0, values["GameManager.gameSpeed@13"].GetDouble(), 2);
+        Assert.InRange(values["GameManager.score@14"].GetDouble(), 775, 786);
     }
 
     [Fact]
@@ -70,5 +76,17 @@ public sealed class CheckScriptsTests : IDisposable
         Assert.False(values["GameManager.Enabled@9"].GetBoolean());
         Assert.True(values["GameConstant.lastScoreSaved@11"].GetDouble() > 0);
         Assert.InRange(values["GameManager.score@21"].GetDouble(), 0, 0.5);
+    }
+
+    [Fact]
+    public void A_finished_run_is_on_the_leaderboard_with_its_whole_score()
+    {
+        var values = Run("leaderboard.txt", autoplay: false);
+        var score = (long)values["GameConstant.lastScoreSaved@9"].GetDouble();
+        Assert.True(score > 0);
+        Assert.Equal("1", values["leaderboardRow1/rank@15"].GetString());
+        Assert.Equal(score.ToString("D5", System.Globalization.CultureInfo.InvariantCulture), values["leaderboardRow1/score@16"].GetString());
+        Assert.Contains("rank 1 of 1", values["leaderboardOwnBest@17"].GetString(), StringComparison.Ordinal);
+        Assert.True(values["mainMenuPanel@20"].GetBoolean());
     }
 }

@@ -3,6 +3,7 @@ using Microsoft.Data.Sqlite;
 using TavroRunner.Desktop.Automation;
 using TavroRunner.Desktop.Launch;
 using TavroRunner.Engine.Settings;
+using TavroRunner.Game.Frontend;
 using TavroRunner.Game.Scenes;
 
 namespace TavroRunner.Tests.Desktop.Launch;
@@ -36,7 +37,7 @@ public sealed class GameLauncherTests : IDisposable
         var options = new LaunchOptions
         {
             DataDirectory = DataDirectory,
-            Scene = WelcomeScene.Name,
+            Scene = GameScenes.MainMenu,
             Seed = 1,
             Headless = true,
             ScriptPath = path,
@@ -54,7 +55,7 @@ public sealed class GameLauncherTests : IDisposable
         Assert.Equal(0, first.Exit);
         Assert.Equal(0, second.Exit);
         var dump = JsonDocument.Parse(Assert.Single(second.Lines)).RootElement.GetProperty("dump");
-        Assert.Equal(WelcomeScene.Name, dump.GetProperty("scene").GetString());
+        Assert.Equal(GameScenes.MainMenu, dump.GetProperty("scene").GetString());
         Assert.Equal(40, dump.GetProperty("store").GetProperty("coins").GetInt32());
         Assert.True(File.Exists(Path.Combine(_directory, "data", "tavro-runner.log")));
     }
@@ -110,5 +111,21 @@ public sealed class GameLauncherTests : IDisposable
         Assert.Equal(GameLauncher.CrashExitCode, exit);
         var line = Assert.Single(errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.StartsWith($"tavro-runner: the art could not be written to '{art}': ", line, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_community_bonus_is_paid_once_per_data_directory_and_a_script_sees_the_links_instead_of_a_browser()
+    {
+        const string Script = "set int AdConsentChoice 2\nclick discordBtn\nframes 1\nget LeaderBoard.Stage.Services.Links.Opened\ntext coinsText\n";
+        var first = Headless(Script);
+        var second = Headless(Script);
+
+        foreach (var run in new[] { first, second })
+        {
+            Assert.Equal(0, run.Exit);
+            var links = JsonDocument.Parse(run.Lines[3]).RootElement.GetProperty("value");
+            Assert.Equal(MainMenuController.DefaultDiscordLink, Assert.Single(links.EnumerateArray()).GetString());
+            Assert.Equal("200", JsonDocument.Parse(run.Lines[4]).RootElement.GetProperty("value").GetString());
+        }
     }
 }

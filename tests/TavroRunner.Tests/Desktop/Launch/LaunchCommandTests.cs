@@ -23,21 +23,23 @@ public class LaunchCommandTests
         try
         {
             var (exit, options, _) = Parse(
-                "--data-dir", "/tmp/x", "--scene", "Welcome", "--seed", "-42", "--dev", "--frames", "5",
-                "--script", script, "--autoplay", "--headless", "--score-server", "https://scores.example.org");
+                "--data-dir", "/tmp/x", "--scene", "MainMenu", "--seed", "-42", "--dev", "--frames", "5",
+                "--script", script, "--autoplay", "--headless", "--player-name", "Mia",
+                "--score-server", "https://scores.example.org");
 
             Assert.Equal(0, exit);
             Assert.Equal(
                 new LaunchOptions
                 {
                     DataDirectory = "/tmp/x",
-                    Scene = "Welcome",
+                    Scene = "MainMenu",
                     Seed = -42,
                     Development = true,
                     Frames = 5,
                     ScriptPath = script,
                     Autoplay = true,
                     Headless = true,
+                    PlayerName = "Mia",
                     ScoreServer = "https://scores.example.org",
                 },
                 options);
@@ -67,6 +69,7 @@ public class LaunchCommandTests
     [InlineData(new[] { "--headless", "--frames", "2147483647" }, "--frames takes at most 10000000 frames")]
     [InlineData(new[] { "--scene", "Nowhere" }, "no scene named 'Nowhere'")]
     [InlineData(new[] { "--script", "/no/such/script.txt" }, "does not exist")]
+    [InlineData(new[] { "--player-name", "   " }, "--player-name: A player name needs at least one letter or digit.")]
     [InlineData(new[] { "--headless" }, "--headless needs --script FILE or --frames N")]
     [InlineData(new[] { "--headless", "--frames", "3", "--screenshot", "a.png" }, "--screenshot needs a window")]
     [InlineData(new[] { "--screenshot", "a.png", "--frames", "0" }, "at least one frame")]

@@ -23,6 +23,9 @@ public sealed class AdsFlowTests : IDisposable
     {
         var store = new InMemorySettingsStore();
         var host = Launch(store);
+
+        // A screen that wants the banner asks before the ad SDK is ready; the request is kept until it is.
+        FilesAdsManager.showBannerAd();
         host.Frames(3);
         Assert.NotNull(host.Stage.Find("consentForm"));
         Assert.Null(MediationAdsManager.Instance);
@@ -83,7 +86,7 @@ public sealed class AdsFlowTests : IDisposable
     {
         var services = new EngineServices { Store = store, Log = new MemoryLog() };
         var stage = new Stage(services, new SceneRegistry().Register(AdsRig.AdsScene, AdsSetup.AddTo).AfterShutdown(ProcessState.Reset));
-        SdkWiring.Register(stage, new SdkOptions { Seed = 1 });
+        SdkWiring.Register(stage, new SdkOptions { Seed = 1, WallClock = TimeProvider.System });
         _stages.Add(stage);
         stage.LoadSceneNow(AdsRig.AdsScene);
         return new HeadlessHost(stage);

@@ -23,7 +23,7 @@ public sealed class MediationAdsManagerTests
     }
 
     [Fact]
-    public void Requests_before_initialisation_are_logged_and_forgotten()
+    public void Requests_before_initialisation_are_logged_and_only_the_last_banner_request_is_kept()
     {
         using var rig = new AdsRig();
         rig.GrantConsent();
@@ -51,7 +51,8 @@ public sealed class MediationAdsManagerTests
 
         Assert.Equal(0, rewarded);
         Assert.Equal(1, rig.Calls.CountStarting("banner.create"));
-        Assert.Equal(0, rig.Calls.CountStarting("banner.show") + rig.Calls.CountStarting("banner.hide") + rig.Calls.CountStarting("banner.destroy"));
+        Assert.Equal(1, rig.Calls.CountStarting("banner.hide"));
+        Assert.Equal(0, rig.Calls.CountStarting("banner.show") + rig.Calls.CountStarting("banner.destroy"));
     }
 
     [Fact]
@@ -69,6 +70,7 @@ public sealed class MediationAdsManagerTests
                 "mediation.debugger False",
                 $"interstitial.load {InterstitialUnit}",
                 $"banner.create {BannerUnit} BottomCenter",
+                $"banner.hide {BannerUnit}",
                 $"banner.param {BannerUnit} adaptive_banner=false",
                 $"rewarded.load {RewardedUnit}",
             ],

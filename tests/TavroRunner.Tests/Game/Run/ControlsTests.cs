@@ -138,9 +138,9 @@ public sealed class ControlsTests
     }
 
     [Theory]
-    [InlineData("backtoMenuBtn", "MainMenu")]
-    [InlineData("charactersBtn", "Character")]
-    public void Scene_buttons_land_on_a_scene_even_before_it_is_built(string control, string scene)
+    [InlineData("backtoMenuBtn", "MainMenu", "playBtn")]
+    [InlineData("charactersBtn", "Character", "playBtnClicked")]
+    public void Scene_buttons_land_on_a_scene_that_leads_back_to_the_run(string control, string scene, string back)
     {
         using var game = new GameplayHarness();
         game.Manager.GameOver();
@@ -150,7 +150,7 @@ public sealed class ControlsTests
         game.Host.Frames(2);
         Assert.Equal(scene, game.Stage.SceneName);
 
-        game.Host.Click("playBtnClicked");
+        game.Host.Click(back);
         game.Host.Frames(2);
         Assert.Equal("Gameplay", game.Stage.SceneName);
     }

@@ -12,6 +12,7 @@ using TavroRunner.Game.Scenes;
 using TavroRunner.Game.Sdks.Ads;
 using TavroRunner.Game.Sdks.Consent;
 using TavroRunner.Game.Sdks.Local;
+using TavroRunner.Game.Sdks.Services;
 using TavroRunner.Tests.Game.Sdks.Ads;
 using TavroRunner.Tests.Game.Sdks.Consent;
 
@@ -39,6 +40,7 @@ public sealed class SdkWiringTests : IDisposable
         Assert.Same(network, services.Get<IAdMediationSdk>());
         Assert.Same(network, services.Get<IHeaderBiddingSdk>());
         Assert.Same(services.Get<LocalConsentSdk>(), services.Get<IConsentSdk>());
+        Assert.Same(services.Get<LocalGameServices>(), services.Get<IGameServicesPlatform>());
     }
 
     [Theory]
@@ -108,7 +110,7 @@ public sealed class SdkWiringTests : IDisposable
     private List<double> ServedPrices(int seed)
     {
         var stage = Launch(seed);
-        stage.LoadSceneNow(WelcomeScene.Name);
+        stage.LoadSceneNow(GameScenes.MainMenu);
         var host = new HeadlessHost(stage);
         var network = stage.Services.Get<LocalAdNetwork>();
         var prices = new ConcurrentQueue<double>();

@@ -39,6 +39,13 @@ internal sealed class ScriptedConsentSdk : IConsentSdk
         _form = onDismissed;
     }
 
+    /// <summary>The privacy options form always shows; the test dismisses it like the first one.</summary>
+    public void ShowPrivacyOptionsForm(Action<ConsentError?> onDismissed)
+    {
+        FormRequests++;
+        _form = onDismissed;
+    }
+
     public bool CanRequestAds() => AdsAllowed;
 
     public void CompleteUpdate(ConsentError? error = null) => Take(ref _update, "update")(error);

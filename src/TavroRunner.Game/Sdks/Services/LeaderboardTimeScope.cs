@@ -1,0 +1,8 @@
+namespace TavroRunner.Game.Sdks.Services;
+
+public enum LeaderboardTimeScope
+{
+    Today,
+    Week,
+    AllTime,
+}

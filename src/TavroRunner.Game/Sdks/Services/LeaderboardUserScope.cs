@@ -1,0 +1,7 @@
+namespace TavroRunner.Game.Sdks.Services;
+
+public enum LeaderboardUserScope
+{
+    Global,
+    FriendsOnly,
+}

@@ -1,0 +1,185 @@
+using TavroRunner.Engine.Core;
+using TavroRunner.Engine.Hosting;
+using TavroRunner.Engine.Platform;
+using TavroRunner.Engine.Settings;
+using TavroRunner.Game.Ads;
+using TavroRunner.Game.Frontend;
+using TavroRunner.Game.Run;
+using TavroRunner.Game.Scenes;
+using TavroRunner.Game.Sdks.Local;
+using TavroRunner.Tests.Support;
+
+namespace TavroRunner.Tests.Game.Frontend;
+
+public sealed class MainMenuTests
+{
+    [Fact]
+    public void The_game_opens_on_the_title_screen_and_its_buttons_lead_to_their_scenes()
+    {
+        foreach (var (control, scene) in new[] { ("playBtn", GameScenes.Gameplay), ("changeCharacterBtn", GameScenes.Character), ("loadWidgetScene", GameScenes.WidgetGameplay) })
+        {
+            using var game = new GameplayHarness(scene: GameScenes.Default);
+            Assert.Equal(GameScenes.MainMenu, game.Stage.SceneName);
+
+            game.Host.Click(control);
+            game.Host.Frames(2);
+
+            Assert.Equal(scene, game.Stage.SceneName);
+        }
+    }
+
+    [Fact]
+    public void The_privacy_panel_opens_and_goes_back_by_its_button_and_by_Esc_while_Esc_on_the_title_does_nothing()
+    {
+        using var game = new GameplayHarness(scene: GameScenes.MainMenu);
+
+        game.Host.Back();
+        game.Host.Frames(2);
+        Assert.Equal(GameScenes.MainMenu, game.Stage.SceneName);
+        Assert.True(game.IsShown("mainMenuPanel"));
+
+        foreach (var goBack in new Action[] { () => game.Host.Click("backBtnPrivacy"), game.Host.Back })
+        {
+            game.Host.Click("storyBtn");
+            game.Host.Step();
+            Assert.True(game.IsShown("privacyPanel"));
+            Assert.False(game.IsShown("mainMenuPanel"));
+            Assert.Equal(MainMenuController.AdsDeclinedText, game.Text("AdChoiceText"));
+
+            goBack();
+            game.Host.Step();
+            Assert.False(game.IsShown("privacyPanel"));
+            Assert.True(game.IsShown("mainMenuPanel"));
+        }
+
+        game.Host.Click("storyBtn");
+        game.Host.Step();
+        game.Host.Click("privacyBtn");
+        game.Host.Step();
+        Assert.Equal(GameScenes.MainMenu, game.Stage.SceneName);
+    }
+
+    [Fact]
+    public void The_community_bonus_is_granted_once_and_the_link_opens_every_time()
+    {
+        var store = new InMemorySettingsStore();
+        store.SetInt(GameConstant.Coins, 30);
+        var links = new RecordingLinkOpener(new MemoryLog());
+        using (var game = new GameplayHarness(store, scene: GameScenes.MainMenu, links: links))
+        {
+            Assert.Equal(MainMenuController.CommunityOfferCaption, SceneUi.CaptionOf(game.Stage.Find("discordBtn")!).Text);
+            game.Host.Click("discordBtn");
+            game.Host.Step();
+            Assert.Equal("230", game.Text("coinsText"));
+            Assert.True(GameConstant.discordBtnClicked);
+            Assert.Equal(MainMenuController.CommunityCaptionText, SceneUi.CaptionOf(game.Stage.Find("discordBtn")!).Text);
+
+            game.Host.Click("playBtn");
+            game.Host.Frames(2);
+            Assert.True(game.IsShown(nameof(PopupType.got200DiscordCoins)));
+        }
+
+        // A restart: a new process with the same saved game.
+        using (var again = new GameplayHarness(store, scene: GameScenes.MainMenu, links: links))
+        {
+            again.Host.Click("discordBtn");
+            again.Host.Step();
+            Assert.Equal("230", again.Text("coinsText"));
+            Assert.False(GameConstant.discordBtnClicked);
+        }
+
+        Assert.Equal(230, store.GetInt(GameConstant.Coins));
+        Assert.Equal([MainMenuController.DefaultDiscordLink, MainMenuController.DefaultDiscordLink], links.Opened);
+    }
+
+    [Fact]
+    public void The_banner_shows_on_the_title_once_ads_are_ready_and_goes_when_the_title_is_left()
+    {
+        using var game = new GameplayHarness(consent: LocalConsentSdk.Accepted, ads: new LocalAdNetworkOptions(), scene: GameScenes.MainMenu);
+        CloseStartUpAd(game.Host);
+
+        Assert.NotNull(game.Stage.Find(LocalAdView.BannerName));
+
+        game.Host.Click("playBtn");
+        game.Host.WaitSeconds(1);
+        Assert.Null(game.Stage.Find(LocalAdView.BannerName));
+
+        game.Manager.backtoMenuBtn();
+        game.Host.WaitSeconds(1);
+        Assert.NotNull(game.Stage.Find(LocalAdView.BannerName));
+    }
+
+    [Fact]
+    public void Changing_the_ad_choice_in_the_privacy_panel_is_stored_and_applied_at_once()
+    {
+        using var game = new GameplayHarness(consent: LocalConsentSdk.Accepted, ads: new LocalAdNetworkOptions(), scene: GameScenes.MainMenu);
+        CloseStartUpAd(game.Host);
+        var noVideos = 0;
+        FilesAdsManager.noVideosPopup += () => noVideos++;
+
+        Decide(game, "consentDecline");
+        Assert.Equal(LocalConsentSdk.Declined, game.Store.GetInt(LocalConsentSdk.ChoiceKey));
+        Assert.True(MediationAdsManager.Instance!.AdsWithdrawn);
+        Assert.Null(game.Stage.Find(LocalAdView.BannerName));
+        Assert.Equal(MainMenuController.AdsDeclinedText, game.Text("AdChoiceText"));
+        FilesAdsManager.showRewardedVideoAd(() => Assert.Fail("No video may play once ads are declined."));
+        Assert.Equal(1, noVideos);
+
+        Decide(game, "consentAccept");
+        Assert.Equal(LocalConsentSdk.Accepted, game.Store.GetInt(LocalConsentSdk.ChoiceKey));
+        Assert.False(MediationAdsManager.Instance.AdsWithdrawn);
+        Assert.Equal(MainMenuController.AdsAcceptedText, game.Text("AdChoiceText"));
+        Assert.NotNull(game.Stage.Find(LocalAdView.BannerName));
+    }
+
+    [Fact]
+    public void Declining_at_first_launch_then_accepting_from_the_privacy_panel_starts_the_ads()
+    {
+        using var game = new GameplayHarness(ads: new LocalAdNetworkOptions(), scene: GameScenes.MainMenu);
+        game.Host.WaitSeconds(1);
+        Assert.Null(MediationAdsManager.Instance);
+
+        Decide(game, "consentAccept");
+        game.Host.WaitSeconds(3);
+
+        Assert.NotNull(MediationAdsManager.Instance);
+        Assert.True(MediationAdsManager.Instance.MediationInit);
+    }
+
+    [Fact]
+    public void The_leaderboard_button_of_a_menu_started_without_the_boot_logs_and_does_nothing()
+    {
+        var log = new MemoryLog();
+        var stage = new Stage(new EngineServices { Log = log }, GameScenes.CreateRegistry());
+        stage.LoadSceneNow(GameScenes.MainMenu);
+        var host = new HeadlessHost(stage);
+
+        host.Click("leaderBoardBtn");
+        host.Step();
+
+        Assert.Contains(log.Lines, l => l.StartsWith("MainMenuController: there is no leaderboard", StringComparison.Ordinal));
+        stage.Shutdown();
+    }
+
+    /// <summary>Opens the privacy panel, asks the ad question again and answers it.</summary>
+    private static void Decide(GameplayHarness game, string answer)
+    {
+        if (!game.IsShown("privacyPanel"))
+        {
+            game.Host.Click("storyBtn");
+            game.Host.Step();
+        }
+
+        game.Host.Click(nameof(MainMenuController.ChangeAdChoicesBtn));
+        game.Host.Frames(2);
+        game.Host.Click(answer);
+        game.Host.WaitSeconds(3);
+    }
+
+    private static void CloseStartUpAd(HeadlessHost host)
+    {
+        host.WaitSeconds(3);
+        host.Click(LocalAdView.AppOpenName + "/" + LocalAdView.CloseName);
+        host.WaitSeconds(2);
+    }
+}
