@@ -3,6 +3,7 @@ using TavroRunner.Desktop.Automation;
 using TavroRunner.Game.Scenes;
 using TavroRunner.Game.Sdks.Local;
 using TavroRunner.Game.Sdks.Online;
+using TavroRunner.Simulation;
 
 namespace TavroRunner.Desktop.Launch;
 
@@ -17,7 +18,8 @@ public static class LaunchCommand
     private const string ProgramName = "tavro-runner";
 
     /// <summary>Parses and checks the arguments, then launches the game; returns the process exit code.</summary>
-    public static int Run(string[] args, TextWriter errors, Func<LaunchOptions, int> launch)
+    /// <param name="simulate">Runs <c>simulate</c> once its options are checked; the real one by default.</param>
+    public static int Run(string[] args, TextWriter errors, Func<LaunchOptions, int> launch, Func<SimulationRequest, int>? simulate = null)
     {
         ArgumentNullException.ThrowIfNull(errors);
         ArgumentNullException.ThrowIfNull(launch);
@@ -38,13 +40,7 @@ public static class LaunchCommand
         {
             dataDir, scene, seed, dev, headless, frames, screenshot, script, autoplay, playerName, scoreServer, exportArt,
         };
-
-        // Response files are off: a value starting with '@' (a scene, a path) is that value, never a file to read.
-        var result = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
-        if (result.Errors.Count > 0)
-        {
-            return Fail(errors, result.Errors[0].Message);
-        }
+        root.Subcommands.Add(SimulateCommand.Create(problem => Fail(errors, problem), simulate ?? SimulateLauncher.Simulate, SimulateLauncher.ServeWorker));
 
         root.SetAction(parsed =>
         {
@@ -65,6 +61,14 @@ public static class LaunchCommand
             };
             return Check(options) is { } problem ? Fail(errors, problem) : launch(options);
         });
+        // The actions are set first: a root with subcommands and no action of its own would be a parse error.
+        // Response files are off: a value starting with '@' (a scene, a path) is that value, never a file to read.
+        var result = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
+        if (result.Errors.Count > 0)
+        {
+            return Fail(errors, result.Errors[0].Message);
+        }
+
         return result.Invoke();
     }
 
@@ -136,22 +140,7 @@ public static class LaunchCommand
     }
 
     /// <summary>An option taking a whole number, which says so in plain words when it gets something else.</summary>
-    private static Option<int?> WholeNumber(string name, string description) => new(name)
-    {
-        Description = description,
-        HelpName = "N",
-        CustomParser = argument =>
-        {
-            var token = argument.Tokens.Count == 1 ? argument.Tokens[0].Value : "";
-            if (int.TryParse(token, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var value))
-            {
-                return value;
-            }
-
-            argument.AddError($"{name} takes a whole number, not '{token}'.");
-            return null;
-        },
-    };
+    private static Option<int?> WholeNumber(string name, string description) => NumberOption.Create<int>(name, description);
 
     private static int Fail(TextWriter errors, string message)
     {

@@ -10,9 +10,10 @@ namespace TavroRunner.Game.Automation;
 /// <summary>
 /// Plays the gameplay scene by itself, for demos, soak runs and benchmarks: it accepts the consent form,
 /// closes full-screen ads, starts runs, declines the revive offer, plays again, and jumps when an obstacle
-/// comes within reach.
+/// comes within reach. Given an <see cref="IRunPlayer"/>, it leaves the jumps and the revive offers to that player,
+/// and closes a revive video once the run goes on behind it.
 /// </summary>
-public sealed class Autopilot
+public sealed class Autopilot(IRunPlayer? player = null)
 {
     /// <summary>
     /// Seconds from a jump to its highest point (jump speed over gravity); pressing this long before an obstacle
@@ -28,48 +29,84 @@ public sealed class Autopilot
 
     private readonly List<SceneObject> _obstacles = [];
 
+    /// <summary>The revive offer on screen has had its answer; a person answers each offer once.</summary>
+    private bool _offerAnswered;
+
+    /// <summary>
+    /// How far ahead of the runner, in world units, an obstacle should be when the jump is pressed at this world
+    /// speed: the runner is then at the top of its arc as the obstacle passes under it.
+    /// </summary>
+    public static float IdealTakeOffDistance(float speed) => speed * SecondsToApex + LeadUnits;
+
     /// <summary>The input the autopilot gives for the next frame of <paramref name="stage"/>.</summary>
     public InputFrame Decide(Stage stage)
     {
+        ArgumentNullException.ThrowIfNull(stage);
         var input = default(InputFrame);
-        if (Shown(stage, LocalConsentForm.ObjectName) is not null)
+        // Every overlay that waits for an answer (the consent form, a full-screen ad) pauses the world, so a
+        // moving world has none to look for.
+        if (stage.IsPaused)
         {
-            input.ClickTarget = Control(stage, LocalConsentForm.AcceptName);
+            input.ClickTarget = OverlayAnswer(stage);
             return input;
         }
 
-        foreach (var format in s_closableAds)
-        {
-            if (Shown(stage, format)?.FindDescendant(LocalAdView.CloseName)?.GetComponent<UiButton>() is { } close)
-            {
-                input.ClickTarget = close;
-                return input;
-            }
-        }
-
-        if (GameManager.Instance is not { } manager || stage.IsPaused)
+        if (GameManager.Instance is not { } manager)
         {
             return input;
+        }
+
+        var offerOpen = manager.revivePanel is { ActiveInHierarchy: true };
+        if (!offerOpen)
+        {
+            _offerAnswered = false;
         }
 
         if (manager.tapToPlay is { ActiveInHierarchy: true })
         {
             input.JumpKeyPressed = true;
         }
-        else if (manager.revivePanel is { ActiveInHierarchy: true })
+        else if (offerOpen)
         {
-            input.ClickTarget = Control(stage, nameof(GameManager.closeReviveBtn));
+            if (!_offerAnswered)
+            {
+                _offerAnswered = true;
+                var revive = player?.TakesRevive() ?? false;
+                input.ClickTarget = Control(stage, revive ? nameof(GameManager.watchReviveVideo) : nameof(GameManager.closeReviveBtn));
+            }
         }
         else if (manager.gameOverPanel is { ActiveInHierarchy: true })
         {
             input.ClickTarget = Control(stage, nameof(GameManager.NewGame));
         }
-        else if (manager.isgameRunning && ObstacleWithinReach(stage, manager.gameSpeed))
+        else if (manager.isgameRunning && (player?.Jumps(stage, manager) ?? ObstacleWithinReach(stage, manager.gameSpeed)))
         {
             input.JumpKeyPressed = true;
         }
 
         return input;
+    }
+
+    /// <summary>The control that answers the overlay on screen, or null when none waits for the autopilot.</summary>
+    private static UiButton? OverlayAnswer(Stage stage)
+    {
+        if (Shown(stage, LocalConsentForm.ObjectName) is not null)
+        {
+            return Control(stage, LocalConsentForm.AcceptName);
+        }
+
+        foreach (var format in s_closableAds)
+        {
+            if (Shown(stage, format)?.FindDescendant(LocalAdView.CloseName)?.GetComponent<UiButton>() is { } close)
+            {
+                return close;
+            }
+        }
+
+        // The reward has restarted the run behind the video; only closing it lets the world move again.
+        return GameManager.Instance is { isgameRunning: true }
+            ? Shown(stage, LocalAdView.RewardedName)?.FindDescendant(LocalAdView.CloseName)?.GetComponent<UiButton>()
+            : null;
     }
 
     public void Drive(HeadlessHost host)
@@ -87,7 +124,7 @@ public sealed class Autopilot
         }
 
         var x = runner.Owner.Transform.WorldPosition.X;
-        var reach = speed * SecondsToApex + LeadUnits;
+        var reach = IdealTakeOffDistance(speed);
         _obstacles.Clear();
         stage.FindAllWithTag(GameManager.ObstacleTag, _obstacles);
         foreach (var obstacle in _obstacles)

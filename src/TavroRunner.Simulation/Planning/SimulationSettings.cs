@@ -1,0 +1,33 @@
+using TavroRunner.Game.Catalogue;
+using TavroRunner.Simulation.Players;
+
+namespace TavroRunner.Simulation.Planning;
+
+/// <summary>What a simulation plays and where it writes its report.</summary>
+public sealed record SimulationSettings
+{
+    public const int DefaultRunsPerCharacter = 20;
+
+    public const double DefaultReviveChance = 0.3;
+
+    /// <summary>Game-seconds after which a run is stopped as survived: ten minutes, well past the top speed.</summary>
+    public const double DefaultMaxSeconds = 600;
+
+    /// <summary>Runs of each character at each skill level.</summary>
+    public int RunsPerCharacter { get; init; } = DefaultRunsPerCharacter;
+
+    /// <summary>Character numbers to play, in report order.</summary>
+    public IReadOnlyList<int> Characters { get; init; } = [.. Enumerable.Range(0, CharacterCatalogue.CharacterCount)];
+
+    public IReadOnlyList<SkillLevel> Skills { get; init; } = [SkillLevel.Novice, SkillLevel.Average, SkillLevel.Skilled];
+
+    public int Seed { get; init; } = 1;
+
+    /// <summary>Share of revive offers taken, from 0 to 1.</summary>
+    public double ReviveChance { get; init; } = DefaultReviveChance;
+
+    public double MaxSeconds { get; init; } = DefaultMaxSeconds;
+
+    /// <summary>Worker processes, each playing one run at a time.</summary>
+    public int Workers { get; init; } = Environment.ProcessorCount;
+}

@@ -1,0 +1,162 @@
+using TavroRunner.Engine.Core;
+using TavroRunner.Engine.Hosting;
+using TavroRunner.Engine.Physics;
+using TavroRunner.Engine.Platform;
+using TavroRunner.Engine.Rendering;
+using TavroRunner.Engine.Settings;
+using TavroRunner.Game.Automation;
+using TavroRunner.Game.Roster;
+using TavroRunner.Game.Run;
+using TavroRunner.Game.Scenes;
+using TavroRunner.Game.Sdks;
+using TavroRunner.Game.Sdks.Local;
+using TavroRunner.Game.World;
+using TavroRunner.Simulation.Players;
+
+namespace TavroRunner.Simulation.Runs;
+
+/// <summary>
+/// Plays one run of the real "Gameplay" scene headless, at the game's fixed 60 frames per game second, with a
+/// fresh saved game in memory, the character unlocked and selected, and ads accepted so that revives come
+/// through the local ad network as a player's would.
+/// </summary>
+public static class SimulatedRun
+{
+    /// <summary>Mixed into the run's seed so the player's draws are not the game's own stream.</summary>
+    private const int PlayerStream = 0x5EED_B0D1;
+
+    /// <summary>
+    /// Overlay seconds allowed beyond the run's time limit for menus, ads and revive offers before the run is
+    /// given up as stuck; far more than any run spends off the field.
+    /// </summary>
+    private const double OffFieldAllowanceSeconds = 600;
+
+    /// <summary>Plays <paramref name="request"/> to its end. One run at a time per process: the game's state is process-wide.</summary>
+    public static RunResult Play(RunRequest request)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        var store = new InMemorySettingsStore();
+        var stage = StartGameplay(store, request.Character, request.Seed);
+        try
+        {
+            var player = new HumanPlayer(request.Skill, request.ReviveChance, new SeededRandom(request.Seed ^ PlayerStream));
+            return Follow(request, new HeadlessHost(stage), new Autopilot(player), store);
+        }
+        finally
+        {
+            stage.Shutdown();
+        }
+    }
+
+    /// <summary>The share of spawns each obstacle kind takes in the gameplay scene, as its spawner is configured.</summary>
+    public static Report.SpawnShares ReadSpawnShares()
+    {
+        var stage = StartGameplay(new InMemorySettingsStore(), character: 0, seed: 1);
+        try
+        {
+            var spawner = stage.FindComponent<Spawner>() ?? throw new InvalidOperationException("The gameplay scene has no spawner.");
+            return new Report.SpawnShares([.. spawner.objects.Take(Game.Catalogue.CharacterCatalogue.ObstacleKinds).Select(o => (double)o.spawnChance)]);
+        }
+        finally
+        {
+            stage.Shutdown();
+        }
+    }
+
+    private static Stage StartGameplay(InMemorySettingsStore store, int character, int seed)
+    {
+        store.SetInt(LocalConsentSdk.ChoiceKey, LocalConsentSdk.Accepted);
+        store.SetInt(GameConstant.SelectedPlayer, character);
+        store.SetInt(GameConstant.playerNo[character], PlayerProgress.UnlockedValue);
+        var services = new EngineServices { Store = store, Random = new SeededRandom(seed), Log = new MemoryLog() };
+        var stage = new Stage(services, GameScenes.CreateRegistry());
+        try
+        {
+            SdkWiring.Register(stage, new SdkOptions { Seed = seed, WallClock = TimeProvider.System });
+            stage.LoadSceneNow(GameScenes.Gameplay);
+            return stage;
+        }
+        catch
+        {
+            stage.Shutdown();
+            throw;
+        }
+    }
+
+    private static RunResult Follow(RunRequest request, HeadlessHost host, Autopilot autopilot, InMemorySettingsStore store)
+    {
+        var stage = host.Stage;
+        var seconds = 0.0;
+        var starts = 0;
+        var wasRunning = false;
+        var endedBy = RunResult.Survived;
+        var ended = false;
+        var giveUpAt = request.MaxSeconds + OffFieldAllowanceSeconds;
+        while (seconds < request.MaxSeconds && stage.OverlayClock.Now < giveUpAt)
+        {
+            autopilot.Drive(host);
+            host.Step();
+            var manager = GameManager.Instance;
+            var running = manager is { isgameRunning: true };
+            if (running)
+            {
+                // The scene clock stands still while an ad covers the field, so only time on the field counts.
+                seconds += stage.SceneClock.Delta;
+                starts += wasRunning ? 0 : 1;
+            }
+            else if (wasRunning)
+            {
+                endedBy = ObstacleKindTouching(stage);
+            }
+
+            wasRunning = running;
+            if (manager?.gameOverPanel is { ActiveInHierarchy: true })
+            {
+                ended = true;
+                break;
+            }
+        }
+
+        var score = GameManager.Instance?.score ?? 0;
+        return new RunResult(
+            request.Index,
+            request.Character,
+            request.Skill.Name,
+            request.Seed,
+            score,
+            seconds,
+            store.GetInt(GameConstant.Coins, 0),
+            ended ? endedBy : RunResult.Survived,
+            Math.Max(0, starts - 1));
+    }
+
+    /// <summary>
+    /// The spawner entry whose obstacle the runner touches, told by its sprite (each obstacle is a clone of its
+    /// entry's template); <see cref="RunResult.Survived"/> when none does.
+    /// </summary>
+    private static int ObstacleKindTouching(Stage stage)
+    {
+        if (stage.FindComponent<Player>()?.character is not { } mover || stage.FindComponent<Spawner>() is not { } spawner)
+        {
+            return RunResult.Survived;
+        }
+
+        var obstacles = new List<SceneObject>();
+        stage.FindAllWithTag(GameManager.ObstacleTag, obstacles);
+        var runner = mover.WorldCapsule;
+        foreach (var obstacle in obstacles)
+        {
+            if (obstacle.GetComponent<CapsuleVolume>() is { IsTrigger: true } volume && runner.Overlaps(volume.WorldCapsule))
+            {
+                var sprite = obstacle.GetComponent<SpriteRenderer>()?.Sprite;
+                var kind = spawner.objects.FindIndex(entry => entry.template.GetComponent<SpriteRenderer>()?.Sprite == sprite);
+                if (kind >= 0)
+                {
+                    return kind;
+                }
+            }
+        }
+
+        return RunResult.Survived;
+    }
+}
