@@ -34,6 +34,7 @@ public sealed class OnlineScoreReporter : IAsyncDisposable
     private readonly Task _worker;
     private volatile ScorePlayer? _player;
     private bool _reachable = true;
+    private string? _refusedName;
 
     private OnlineScoreReporter(OnlineServicesSettings settings, ScoreOutbox outbox, string dataDirectory, Action<Action> postToMainThread,
         ILog log, HttpMessageHandler handler, TimeProvider clock)
@@ -214,10 +215,19 @@ public sealed class OnlineScoreReporter : IAsyncDisposable
             _playerFile.Write(player);
             _log.Info($"Online scores: registered as '{player.Name}'.");
         }
-        else if (name is not null && name != player.Name && await _api.RenameAsync(player, name, cancel).ConfigureAwait(false))
+        else if (name is not null && name != player.Name && name != _refusedName)
         {
-            player = player with { Name = name };
-            _playerFile.Write(player);
+            var renamed = await _api.RenameAsync(player, name, cancel).ConfigureAwait(false);
+            if (renamed == true)
+            {
+                player = player with { Name = name };
+                _playerFile.Write(player);
+            }
+            else if (renamed == false)
+            {
+                // Asked once per session: a name the server refuses stays refused, and the board keeps the old one.
+                _refusedName = name;
+            }
         }
         _player = player;
         return player;

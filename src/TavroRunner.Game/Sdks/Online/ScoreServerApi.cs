@@ -28,10 +28,11 @@ public sealed class ScoreServerApi(HttpClient http, Uri server)
             player.GetProperty("name").GetString()!);
     }
 
-    public async Task<bool> RenameAsync(ScorePlayer player, string name, CancellationToken cancel)
+    /// <summary>True once renamed, false when the server refuses the name, null when it did not answer.</summary>
+    public async Task<bool?> RenameAsync(ScorePlayer player, string name, CancellationToken cancel)
     {
         using var response = await SendAsync(HttpMethod.Put, "v1/players/me/name", player, new { name }, cancel).ConfigureAwait(false);
-        return response?.IsSuccessStatusCode == true;
+        return response is null || (int)response.StatusCode >= 500 ? null : response.IsSuccessStatusCode;
     }
 
     public async Task<(SubmitResult Result, string? Detail)> SubmitAsync(ScorePlayer player, PendingReport run, CancellationToken cancel)

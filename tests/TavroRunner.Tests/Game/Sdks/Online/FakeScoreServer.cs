@@ -25,6 +25,9 @@ internal sealed class FakeScoreServer(string tokenPrefix = "p") : HttpMessageHan
 
     public List<Uri> Requests { get; } = [];
 
+    /// <summary>Every name a player asked to be renamed to, refused ones included (a '!' is refused).</summary>
+    public List<string> Renames { get; } = [];
+
     public IReadOnlyList<(string RunId, long Score, string Token)> Counted
     {
         get
@@ -79,6 +82,16 @@ internal sealed class FakeScoreServer(string tokenPrefix = "p") : HttpMessageHan
             if (!_names.ContainsKey(token.Split('.')[0]))
             {
                 return Json(HttpStatusCode.Unauthorized, new { title = "A valid player token is needed" });
+            }
+            if (path == "/v1/players/me/name")
+            {
+                Renames.Add(body.GetProperty("name").GetString()!);
+                if (Renames[^1].Contains('!', StringComparison.Ordinal))
+                {
+                    return Json(HttpStatusCode.BadRequest, new { title = "Name refused", detail = "No '!' here." });
+                }
+                _names[token.Split('.')[0]] = Renames[^1];
+                return Json(HttpStatusCode.OK, new { playerId = token.Split('.')[0], name = Renames[^1] });
             }
             if (path.EndsWith("/scores", StringComparison.Ordinal))
             {

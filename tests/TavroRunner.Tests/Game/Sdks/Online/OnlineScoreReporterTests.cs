@@ -80,6 +80,28 @@ public sealed class OnlineScoreReporterTests : IDisposable
     }
 
     [Fact]
+    public async Task The_player_is_registered_under_its_name_renamed_when_it_changes_and_a_refused_name_is_asked_for_once()
+    {
+        var server = new FakeScoreServer();
+        await using (var reporter = Start(server))
+        {
+            foreach (var name in new[] { "Ana", "Bea", "Bad!", "Bad!" })
+            {
+                reporter.Report(Board, 10, 5, 0, name);
+                await Until(() => reporter.Pending == 0);
+            }
+            var board = new List<OnlineBoard?>();
+            reporter.FetchBoard(Board, board.Add);
+            await Until(() => !_mainThread.IsEmpty);
+            RunMainThread();
+            Assert.Equal("Bea", board.Single()!.Top[0].Name);
+        }
+
+        Assert.Equal(["Bea", "Bad!"], server.Renames);
+        Assert.Equal(4, server.Counted.Count);
+    }
+
+    [Fact]
     public async Task The_board_arrives_through_the_main_thread_queue_or_as_null_when_the_server_is_away_or_too_slow()
     {
         var server = new FakeScoreServer();
