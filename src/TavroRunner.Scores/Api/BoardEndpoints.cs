@@ -22,7 +22,7 @@ internal static class BoardEndpoints
     {
         if (!check.IsKnownBoard(board))
         {
-            return Problems.UnknownBoard(board);
+            return Problems.UnknownBoard();
         }
         if (check.MalformedReason(run) is { } malformed)
         {
@@ -49,7 +49,7 @@ internal static class BoardEndpoints
     {
         if (!check.IsKnownBoard(board))
         {
-            return Problems.UnknownBoard(board);
+            return Problems.UnknownBoard();
         }
         var wanted = count ?? DefaultTopCount;
         if (wanted < 1 || wanted > options.MaxTopCount)
@@ -64,7 +64,7 @@ internal static class BoardEndpoints
     {
         if (!check.IsKnownBoard(board))
         {
-            return Problems.UnknownBoard(board);
+            return Problems.UnknownBoard();
         }
         var standing = await store.StandingAsync(board, user.PlayerId(), cancel);
         return standing is null ? Problems.NotOnBoard() : TypedResults.Ok(Entry(standing));

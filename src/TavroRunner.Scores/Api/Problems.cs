@@ -6,9 +6,9 @@ internal static class Problems
     public static IResult BadRequest(string title, string detail) =>
         TypedResults.Problem(statusCode: StatusCodes.Status400BadRequest, title: title, detail: detail);
 
-    public static IResult UnknownBoard(string board) =>
+    public static IResult UnknownBoard() =>
         TypedResults.Problem(statusCode: StatusCodes.Status404NotFound, title: "Unknown board",
-            detail: $"There is no board \"{board}\".");
+            detail: "There is no board with this id.");
 
     public static IResult NotOnBoard() =>
         TypedResults.Problem(statusCode: StatusCodes.Status404NotFound, title: "No score yet",
