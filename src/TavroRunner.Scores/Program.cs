@@ -1,7 +1,19 @@
 using System.Data.Common;
+using Microsoft.Extensions.Options;
 using TavroRunner.Scores.Hosting;
 
-var app = ScoresApp.Build(args);
+WebApplication app;
+try
+{
+    app = ScoresApp.Build(args);
+}
+catch (OptionsValidationException e)
+{
+    // Settings are checked while the host is built, before any logger exists.
+    await Console.Error.WriteLineAsync($"TavroRunner.Scores: the settings cannot be used: {string.Join(" ", e.Failures)}");
+    return 1;
+}
+
 try
 {
     await ScoresApp.PrepareDatabaseAsync(app, app.Lifetime.ApplicationStopping);
@@ -12,5 +24,6 @@ catch (Exception e) when (e is DbException or TimeoutException or IOException or
     ScoresLog.DatabaseUnavailable(app.Logger, e.Message);
     return 1;
 }
+
 await app.RunAsync();
 return 0;

@@ -24,7 +24,8 @@ internal static class ScoresApp
     {
         var builder = WebApplication.CreateBuilder(args);
         var services = builder.Services;
-        services.AddOptions<ScoresOptions>().BindConfiguration(ScoresOptions.Section);
+        services.AddOptions<ScoresOptions>().BindConfiguration(ScoresOptions.Section).ValidateOnStart();
+        services.AddSingleton<IValidateOptions<ScoresOptions>, ScoresOptionsCheck>();
         services.AddSingleton(provider => provider.GetRequiredService<IOptions<ScoresOptions>>().Value);
         services.AddSingleton(TimeProvider.System);
         services.AddSingleton(OpenDatabase);
