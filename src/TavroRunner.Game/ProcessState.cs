@@ -1,4 +1,5 @@
 using TavroRunner.Game.Ads;
+using TavroRunner.Game.Roster;
 using TavroRunner.Game.Run;
 using TavroRunner.Game.Services;
 using TavroRunner.Game.World;
@@ -26,6 +27,9 @@ internal static class ProcessState
         FilesAdsManager.ResetProcessState,
         MediationAdsManager.ResetProcessState,
         appOpenAds.ResetProcessState,
+        PlayerManager.ResetProcessState,
+        Events_Utility.ResetProcessState,
+        RemoteConfig_Script.ResetProcessState,
         LeaderBoard.ResetProcessState,
         GoogleGameCenter.ResetProcessState,
         AchievementTracker.ResetProcessState,

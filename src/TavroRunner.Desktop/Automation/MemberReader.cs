@@ -4,7 +4,7 @@ using TavroRunner.Engine.Core;
 namespace TavroRunner.Desktop.Automation;
 
 /// <summary>
-/// Reads <c>TYPE.MEMBER[.MEMBER...]</c> for a script: a field or property, public or not, of the first live
+/// Reads <c>TYPE.MEMBER[.MEMBER...]</c> for a script (a number after a list picks its entry): a field or property, public or not, of the first live
 /// component of TYPE (active ones first), or a static member of TYPE. Later names read from the value before.
 /// </summary>
 internal sealed class MemberReader
@@ -47,6 +47,14 @@ internal sealed class MemberReader
             if (value is null)
             {
                 throw new ScriptException($"'{string.Join('.', names[..i])}' is null, so it has no '{names[i]}'.");
+            }
+
+            if (value is System.Collections.IList list && int.TryParse(names[i], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var index))
+            {
+                value = index < list.Count
+                    ? list[index]
+                    : throw new ScriptException($"'{string.Join('.', names[..i])}' holds {list.Count} entries; there is no entry {index}.");
+                continue;
             }
 
             var next = FindMember(value.GetType(), names[i]) ?? throw new ScriptException($"{value.GetType().Name} has no field or property named '{names[i]}'.");

@@ -262,16 +262,22 @@ public sealed class ScriptRunner
         json.WriteStartObject("store");
         foreach (var entry in Stage.Services.Store.Snapshot())
         {
+            // With its kind: an integer 1 (unlocked) and a float 1.0 (one video left) look alike as numbers.
+            json.WriteStartObject(entry.Key);
             if (entry.Kind == SettingKind.Int)
             {
-                json.WriteNumber(entry.Key, entry.IntValue);
+                json.WriteString("kind", "int");
+                json.WriteNumber("value", entry.IntValue);
             }
             else
             {
                 // Through the value writer, which spells out NaN and infinities that JSON numbers cannot hold.
-                json.WritePropertyName(entry.Key);
+                json.WriteString("kind", "float");
+                json.WritePropertyName("value");
                 JsonValueWriter.Write(json, entry.FloatValue);
             }
+
+            json.WriteEndObject();
         }
 
         json.WriteEndObject();

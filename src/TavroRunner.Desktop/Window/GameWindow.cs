@@ -191,8 +191,13 @@ internal sealed class GameWindow : IDisposable
             JumpKeyPressed = Raylib.IsKeyPressed(KeyboardKey.Space) || Raylib.IsKeyPressed(KeyboardKey.Up),
             BackPressed = Raylib.IsKeyPressed(KeyboardKey.Escape),
             WheelDelta = Raylib.GetMouseWheelMove(),
+            LineSteps = KeySteps(KeyboardKey.Down) - KeySteps(KeyboardKey.Up),
+            PageSteps = KeySteps(KeyboardKey.PageDown) - KeySteps(KeyboardKey.PageUp),
         };
     }
+
+    /// <summary>1 when the key went down or repeats while held, else 0.</summary>
+    private static int KeySteps(KeyboardKey key) => Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key) ? 1 : 0;
 
     private void PublishScreenSize(int width, int height) => Volatile.Write(ref _screenSize, ((long)width << 32) | (uint)height);
 

@@ -32,6 +32,8 @@ public sealed partial class Stage
         Input.PointerHeld = input.PointerHeld;
         Input.PointerPosition = input.PointerPosition;
         Input.WheelDelta = input.WheelDelta;
+        Input.LineSteps = input.LineSteps;
+        Input.PageSteps = input.PageSteps;
 
         if (input.ClickTarget is { } target)
         {

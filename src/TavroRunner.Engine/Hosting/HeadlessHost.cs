@@ -48,7 +48,10 @@ public sealed class HeadlessHost
         _next.JumpKeyPressed |= input.JumpKeyPressed;
         _next.BackPressed |= input.BackPressed;
         _next.WheelDelta += input.WheelDelta;
-        if (input.PointerPressed)
+        _next.LineSteps += input.LineSteps;
+        _next.PageSteps += input.PageSteps;
+        // A held pointer moves too: a drag follows it from frame to frame.
+        if (input.PointerPressed || input.PointerHeld)
         {
             _next.PointerPosition = input.PointerPosition;
         }

@@ -24,6 +24,12 @@ public struct InputFrame
     /// <summary>Wheel movement this frame; positive scrolls content up.</summary>
     public float WheelDelta { get; set; }
 
+    /// <summary>Down (+1) and Up (-1) arrow presses this frame, for lists that step through their lines.</summary>
+    public int LineSteps { get; set; }
+
+    /// <summary>Page Down (+1) and Page Up (-1) presses this frame.</summary>
+    public int PageSteps { get; set; }
+
     /// <summary>A control to click directly, as automation does; it counts like a pointer press on it.</summary>
     public UiButton? ClickTarget { get; set; }
 }

@@ -19,4 +19,10 @@ public sealed class InputState
     public Vector2 PointerPosition { get; internal set; }
 
     public float WheelDelta { get; internal set; }
+
+    /// <summary>Down (+1) and Up (-1) arrow presses this frame.</summary>
+    public int LineSteps { get; internal set; }
+
+    /// <summary>Page Down (+1) and Page Up (-1) presses this frame.</summary>
+    public int PageSteps { get; internal set; }
 }

@@ -30,7 +30,16 @@ public sealed class UiRow : UiElement
                 continue;
             }
 
-            element.Position = new Vector2(x, PaddingTop);
+            // Every element of the child moves with it: an image and the button over it stay together.
+            var components = child.Components;
+            for (var i = 0; i < components.Count; i++)
+            {
+                if (components[i] is UiElement part)
+                {
+                    part.Position = new Vector2(x, PaddingTop);
+                }
+            }
+
             x += element.Size.X + Spacing;
         }
     }

@@ -16,9 +16,15 @@ public static class RosterArt
 
     public const int BannerHeight = 48;
 
+    /// <summary>Share of a lock overlay's height, at its bottom, darkened for the caption of what unlocks it.</summary>
+    public const float LockCaptionShare = 0.26f;
+
     private static readonly Dictionary<string, Sprite> s_cache = [];
 
     private static readonly Rgba s_white = new(255, 255, 255);
+
+    /// <summary>Where a lock overlay's symbol is centred, in texture pixels from its top-left corner.</summary>
+    private const int SymbolCorner = 11;
 
     /// <summary>Highlight of the selected, playable character.</summary>
     public static Sprite PlayerSelectedBG => Cached("playerSelectedBG", () => Highlight("playerSelectedBG", new Rgba(70, 200, 90)));
@@ -88,11 +94,15 @@ public static class RosterArt
 
     private static Sprite Overlay(string name, Action<PixelCanvas, int, int> symbol)
     {
-        var size = ArtScale.SlotSize;
+        // Twice the slot's pixels, so the symbol takes a corner of the slot rather than half of it.
+        var size = ArtScale.SlotSize * 2;
         var t = new Texture(size, size, name);
         var c = new PixelCanvas(t);
-        c.Rect(0, 0, size, size, new Rgba(10, 10, 20, 130));
-        symbol(c, size / 2, size / 2);
+        // A light veil and the symbol in the top corner, so the locked character still shows who it is.
+        c.Rect(0, 0, size, size, new Rgba(10, 10, 20, 80));
+        var band = (int)MathF.Round(size * LockCaptionShare);
+        c.Rect(0, size - band, size, band, new Rgba(0, 0, 0, 200));
+        symbol(c, SymbolCorner, SymbolCorner + 1);
         return Whole(t, new Vector2(0.5f, 0.5f));
     }
 

@@ -7,7 +7,8 @@ namespace TavroRunner.Game.Boot;
 
 /// <summary>
 /// The one step run before the first scene, whichever it is: it creates the long-lived components (the
-/// consent gate with the ad objects it holds back, the ad facade, the leaderboard) and marks them to survive
+/// consent gate with the ad objects it holds back, the ad facade, the leaderboard, analytics and remote
+/// configuration) and marks them to survive
 /// every scene change, so scene builders only build their scene.
 /// </summary>
 public static class GameBoot
@@ -31,9 +32,7 @@ public static class GameBoot
         var first = stage.Objects.Count;
         AdsSetup.AddTo(stage);
         LeaderBoardSetup.AddTo(stage);
-
-        // Analytics and remote configuration belong here too, once the game has them (their setup's AddTo);
-        // the scene builders then stop adding them.
+        OnlineServicesSetup.AddTo(stage);
 
         // Some of them (the ad objects behind the consent gate) stay inactive for now, so their own
         // single-instance rules have not run; the boot keeps every object it made.

@@ -17,6 +17,9 @@ public sealed class Character
     /// <summary>The lock overlay; a character locked by videos shows the video icon here.</summary>
     public SceneObject? locked;
 
+    /// <summary>The caption on the lock overlay: the price, the videos left or the kind of link.</summary>
+    public UiLabel? LockedText;
+
     public SceneObject? newLabel;
 
     public SceneObject? bgEffect;

@@ -8,14 +8,14 @@ public sealed partial class PlayerManager
     /// <summary>Seconds a popup stays up.</summary>
     public const float PopupSeconds = 5f;
 
-    /// <summary>The popup routine started last; a newer one replaces the handle without stopping the older.</summary>
+    /// <summary>The popup routine started last; leaving the scene or a newer popup stops it.</summary>
     public RoutineHandle? popupDialogueRoutine;
 
     /// <summary>The ad facade found no video ready: the player is told.</summary>
-    public void noVideoPopupShow() => popupDialogueRoutine = StartRoutine(showPopup(PopupType.noVideos, 0));
+    public void noVideoPopupShow() => ShowPopup(PopupType.noVideos, 0);
 
     /// <summary>The community-chat bonus was granted on the main menu.</summary>
-    public void discord200CoinsPopupShow() => popupDialogueRoutine = StartRoutine(showPopup(PopupType.got200DiscordCoins, 0));
+    public void discord200CoinsPopupShow() => ShowPopup(PopupType.got200DiscordCoins, 0);
 
     /// <summary>Shows one popup for <see cref="PopupSeconds"/>, then hides every popup.</summary>
     public static IEnumerator<Wait> showPopup(PopupType popupType, int coins)
@@ -24,5 +24,12 @@ public sealed partial class PlayerManager
         controller?.isPopupShow(true, popupType, popupType == PopupType.gotCoins ? coins : 0);
         yield return Wait.Seconds(PopupSeconds);
         controller?.isPopupShow(false, popupType, 0);
+    }
+
+    // The earlier routine is stopped first: left running, its timer would hide the newer popup early.
+    private void ShowPopup(PopupType popupType, int coins)
+    {
+        StopRoutine(popupDialogueRoutine);
+        popupDialogueRoutine = StartRoutine(showPopup(popupType, coins));
     }
 }

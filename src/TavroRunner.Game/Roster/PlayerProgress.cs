@@ -41,18 +41,23 @@ public sealed class PlayerProgress
     /// <summary>Marks the character unlocked for good; replaces any stored count.</summary>
     public void RecordUnlock(int playerNo) => _store.SetInt(_keys[playerNo], UnlockedValue);
 
-    /// <summary>
-    /// Brings the working records up to the saved progress at a scene start: character 105 links to the
-    /// cross-promoted game's store page whatever the catalogue says, counts resume where the player left
-    /// them and unlocked characters become playable.
-    /// </summary>
-    public void PrepareWorkingRecords(IReadOnlyList<PlayerData> playerData, string crossPromotedStoreLink, ILog log)
+    /// <summary>The entry that marks the character unlocked for good, for a batch with what the unlock costs.</summary>
+    public SettingEntry UnlockEntry(int playerNo) => new(_keys[playerNo], SettingKind.Int, UnlockedValue, 0);
+
+    /// <summary>Character 105 links to the cross-promoted game's store page, whatever the catalogue says.</summary>
+    public static void LinkCrossPromotedGame(IReadOnlyList<PlayerData> playerData, string crossPromotedStoreLink, ILog log)
     {
         ArgumentNullException.ThrowIfNull(playerData);
         ArgumentNullException.ThrowIfNull(log);
         var last = playerData[^1];
         last.link = crossPromotedStoreLink;
         log.Info($"Cross-promoted game link: {last.link}");
+    }
+
+    /// <summary>Brings the working records up to the saved progress: counts resume where the player left them and unlocked characters become playable.</summary>
+    public void ApplyStoredKeys(IReadOnlyList<PlayerData> playerData)
+    {
+        ArgumentNullException.ThrowIfNull(playerData);
         for (var n = 0; n < playerData.Count; n++)
         {
             var record = playerData[n];

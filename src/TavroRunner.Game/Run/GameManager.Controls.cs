@@ -34,7 +34,12 @@ public sealed partial class GameManager
 
     public void playBtnClicked() => Stage.LoadScene(GameScenes.Gameplay);
 
-    public void unlockCoinBtn() => RaiseCheckPlayerLocked(activePlayerNo);
+    /// <summary>The coin-unlock control: one coin-unlock attempt by the roster, for the character last clicked.</summary>
+    public void unlockCoinBtn()
+    {
+        RaiseCheckPlayerLocked(activePlayerNo);
+        RaiseCheckUnlockCoin();
+    }
 
     /// <summary>Opens the link of the picked character; opening it is all that is asked, so it unlocks either way.</summary>
     public void linkBtnClicked()
@@ -45,9 +50,6 @@ public sealed partial class GameManager
 
     /// <summary>A rewarded video whose reward adds <see cref="VideoCoins"/> coins; without a video the no-video popup shows instead.</summary>
     public void watchVideoCoins() => FilesAdsManager.showRewardedVideoAd(() => addCoins(VideoCoins));
-
-    /// <summary>The video action of a character locked by videos: each rewarded video counts one towards its unlock.</summary>
-    public static void WatchVideoBtn() => FilesAdsManager.showRewardedVideoAd(RaiseWatchVideo);
 
     /// <summary>Shows the action button for the character picked on the start screen.</summary>
     public void SelectedButtonHandler(SelectionButtons selectionBtns, string text, int playerNo)

@@ -20,6 +20,9 @@ public sealed partial class GameManager : Component
     public const float ScorePerUnit = 4f;
 
     public SceneObject? mainGameplay;
+
+    /// <summary>The start screen's character strip with its action buttons: hidden while a playable run is on.</summary>
+    public SceneObject? CharacterStrip;
     public currentScene currentScene;
     public float initialGameSpeed = 5f;
     public float gameSpeedIncrease = 0.1f;

@@ -19,8 +19,8 @@ public static class GameScenes
         var registry = new SceneRegistry().AfterShutdown(ProcessState.Reset);
         registry.Register(Gameplay, GameplayScene.Build);
         registry.Register(MainMenu, MainMenuScene.Build);
-        registry.Register(Character, PlaceholderScene.For(Character, "CHARACTERS"));
-        registry.Register(WidgetGameplay, PlaceholderScene.For(WidgetGameplay, "WIDGET RUN"));
+        registry.Register(Character, CharacterScene.Build);
+        registry.Register(WidgetGameplay, GameplayScene.BuildWidget);
         return registry;
     }
 }

@@ -2,20 +2,43 @@ using TavroRunner.Engine.Core;
 using TavroRunner.Engine.Primitives;
 using TavroRunner.Engine.UI;
 using TavroRunner.Game.Art;
+using TavroRunner.Game.Roster;
 using TavroRunner.Game.Run;
 
 namespace TavroRunner.Game.Scenes;
 
 /// <summary>
 /// The gameplay scene's canvas: coins and scores, the start prompt in both shades, the sound toggle, the
-/// action buttons, popups, the revive offer and the end-of-run panel. Controls call the run controller,
-/// which is wired in <see cref="Configure"/> once it exists.
+/// character strip with the action buttons and the ways to the roster and the menu, popups, the revive offer
+/// and the end-of-run panel. Controls call the run controller and the roster, which are wired in the two
+/// <c>Configure</c> calls once they exist.
 /// </summary>
 public sealed class GameplayHud
 {
-    private readonly List<(UiButton Button, Action<GameManager> Call)> _bindings = [];
+    /// <summary>Strip slots, their gaps and the action row, in canvas pixels.</summary>
+    public const float StripSlotSize = 104;
 
-    private GameplayHud(Stage stage) => Stage = stage;
+    private const float StripGap = 12;
+    private const float StripTop = 388;
+    private const float ActionRowTop = 508;
+    private const float SideButtonWidth = 240;
+
+    private static readonly RectF s_actionRect = new(520, ActionRowTop, 240, 64);
+
+    private readonly List<Character> _stripSlots = [];
+    private UiButton? _randomUnlockBtn;
+    private SceneObject? _characterStrip;
+
+    private readonly ControlBindings _bindings;
+    private readonly bool _withStrip;
+    private RunControls? _runControls;
+
+    private GameplayHud(Stage stage, bool withStrip)
+    {
+        Stage = stage;
+        _bindings = new ControlBindings(stage);
+        _withStrip = withStrip;
+    }
 
     private Stage Stage { get; }
 
@@ -29,24 +52,16 @@ public sealed class GameplayHud
     private UiLabel _endBest = null!;
     private UiLabel _soundText = null!;
     private UiLabel _countDownText = null!;
-    private UiLabel _videosLeftText = null!;
-    private UiLabel _coinsUnlockText = null!;
-    private UiLabel _gotCoinsText = null!;
     private SceneObject _tapToPlay = null!;
     private SceneObject _whiteTapToPlay = null!;
     private SceneObject _blackTapToPlay = null!;
     private SceneObject _revivePanel = null!;
     private SceneObject _gameOverPanel = null!;
-    private SceneObject _playBtn = null!;
-    private SceneObject _videoBtn = null!;
-    private SceneObject _coinsUnlockBtn = null!;
-    private SceneObject _tikTokBtn = null!;
-    private SceneObject _quilloBtn = null!;
-    private readonly List<SceneObject> _popups = [];
 
-    public static GameplayHud Build(Stage stage)
+    /// <param name="withStrip">The start screen shows the character strip; the widget layout has none.</param>
+    public static GameplayHud Build(Stage stage, bool withStrip)
     {
-        var hud = new GameplayHud(stage);
+        var hud = new GameplayHud(stage, withStrip);
         hud.BuildAll();
         return hud;
     }
@@ -55,6 +70,7 @@ public sealed class GameplayHud
     public GameManager Configure(GameManager manager)
     {
         manager.mainGameplay = MainGameplayWorld;
+        manager.CharacterStrip = _characterStrip;
         manager.tapToPlay = _tapToPlay;
         manager.whiteTapToPlay = _whiteTapToPlay;
         manager.blackTapToPlay = _blackTapToPlay;
@@ -66,29 +82,22 @@ public sealed class GameplayHud
         manager.countDownText = _countDownText;
         manager.gameOverPanel = _gameOverPanel;
         manager.coinsText = _coinsText;
-        manager.playBtn = _playBtn;
-        manager.videoBtn = _videoBtn;
-        manager.coinsUnlockBtn = _coinsUnlockBtn;
-        manager.tikTokBtn = _tikTokBtn;
-        manager.quilloBtn = _quilloBtn;
-        manager.videosLeftText = _videosLeftText;
-        manager.coinsUnlockText = _coinsUnlockText;
-        manager.popupDialogue = [.. _popups];
-        manager.gotCoinsText = _gotCoinsText;
-        foreach (var (button, call) in _bindings)
-        {
-            button.Clicked = () => call(manager);
-        }
-
-        return manager;
+        _runControls?.Apply(manager);
+        return _bindings.Bind(manager);
     }
 
-    private SceneObject Button(SceneObject? parent, string operation, RectF rect, string caption, Action<GameManager> call, Rgba? colour = null)
+    /// <summary>Hands the roster the strip's slots, its sprites and the random-unlock control, and points the roster's controls at it.</summary>
+    public PlayerManager Configure(PlayerManager roster)
     {
-        var obj = SceneUi.Button(Stage, parent, operation, rect, caption, static () => { }, colour);
-        _bindings.Add((obj.GetRequiredComponent<UiButton>(), call));
-        return obj;
+        roster.character = [.. _stripSlots];
+        roster.RandomUnlockBtn = _randomUnlockBtn;
+        roster.IconScale = StripSlotSize * 0.8f / PlayerData.DefaultIconSize.X;
+        RosterScreen.ApplySprites(roster);
+        return _bindings.Bind(roster);
     }
+
+    private SceneObject Button(SceneObject? parent, string operation, RectF rect, string caption, Action<GameManager> call, Rgba? colour = null) =>
+        _bindings.ManagerButton(parent, operation, rect, caption, call, colour);
 
     private void BuildAll()
     {
@@ -97,8 +106,13 @@ public sealed class GameplayHud
 
         BuildTopBar(canvas);
         BuildStartScreen(canvas);
-        BuildActionButtons(canvas);
-        BuildPopups(canvas);
+        if (_withStrip)
+        {
+            BuildCharacterStrip(canvas);
+        }
+
+        // The widget layout offers no character to act on; its popups still answer the video-for-coins button.
+        _runControls ??= RunControls.Build(_bindings, canvas, s_actionRect, static m => m.NewGame(), canvas);
         BuildRevivePanel(canvas);
         BuildGameOverPanel(canvas);
     }
@@ -127,7 +141,7 @@ public sealed class GameplayHud
         _soundText.Owner.AddComponent(new UiImage { Position = new(24, 78), Size = new(200, 48), Color = new Rgba(0, 0, 0, 70) });
         var toggle = Stage.CreateObject(nameof(GameManager.SoundAdjust), _soundText.Owner);
         toggle.AddComponent(new UiButton { Position = new(0, 0), Size = new(200, 48) });
-        _bindings.Add((toggle.GetRequiredComponent<UiButton>(), static m => m.SoundAdjust()));
+        _bindings.OnManager(toggle.GetRequiredComponent<UiButton>(), static m => m.SoundAdjust());
 
         Button(_tapToPlay, nameof(GameManager.watchVideoCoins), new RectF(1036, 100, 220, 52), "+50 COINS", static m => m.watchVideoCoins(),
             SceneUi.SecondaryButtonColour);
@@ -135,57 +149,38 @@ public sealed class GameplayHud
         SceneObject StartPromptShade(string name, Rgba colour)
         {
             var shade = SceneUi.Group(Stage, _tapToPlay, name, new RectF(0, 0, UiCanvas.Width, UiCanvas.Height));
-            SceneUi.Label(Stage, shade, "title", new RectF(0, 200, UiCanvas.Width, 90), "TAP TO PLAY", 80, colour: colour);
-            SceneUi.Label(Stage, shade, "hint", new RectF(0, 294, UiCanvas.Width, 40), "Click, tap or press Space to jump", 28, colour: colour);
+            SceneUi.Label(Stage, shade, "title", new RectF(0, 170, UiCanvas.Width, 90), "TAP TO PLAY", 80, colour: colour);
+            SceneUi.Label(Stage, shade, "hint", new RectF(0, 264, UiCanvas.Width, 40), "Click, tap or press Space to jump", 28, colour: colour);
             return shade;
         }
     }
 
-    private void BuildActionButtons(SceneObject canvas)
+    /// <summary>
+    /// The strip of five drawn characters, the action button for the one picked, and the ways to the roster,
+    /// the menu and the random unlock; shown while waiting for the first tap and while a locked pick is previewed.
+    /// </summary>
+    private void BuildCharacterStrip(SceneObject canvas)
     {
-        var slot = new RectF(520, 540, 240, 70);
-        _playBtn = Button(canvas, "playBtn", slot, "PLAY", static m => m.NewGame());
-        _coinsUnlockBtn = Button(canvas, "coinsUnlockBtn", slot, "", static m => m.unlockCoinBtn());
-        _coinsUnlockText = Caption(_coinsUnlockBtn, "coinsUnlockText");
-        _videoBtn = Button(canvas, "videoBtn", slot, "", static _ => GameManager.WatchVideoBtn());
-        _videosLeftText = Caption(_videoBtn, "videosLeftText");
-        _tikTokBtn = Button(canvas, "tikTokBtn", slot, "OPEN VIDEO", static m => m.linkBtnClicked());
-        _quilloBtn = Button(canvas, "quilloBtn", slot, "GET THE GAME", static m => m.linkBtnClicked());
-        foreach (var b in new[] { _playBtn, _coinsUnlockBtn, _videoBtn, _tikTokBtn, _quilloBtn })
+        _characterStrip = SceneUi.Group(Stage, canvas, "characterStrip", new RectF(0, 0, UiCanvas.Width, UiCanvas.Height));
+        var width = RosterScreen.StripSlots * StripSlotSize + (RosterScreen.StripSlots - 1) * StripGap;
+        var left = (UiCanvas.Width - width) / 2;
+        for (var k = 0; k < RosterScreen.StripSlots; k++)
         {
-            b.SetActive(false);
+            var slotNo = k;
+            var rect = new RectF(left + k * (StripSlotSize + StripGap), StripTop, StripSlotSize, StripSlotSize);
+            var (slot, record) = CharacterSlots.Create(Stage, _characterStrip, RosterScreen.StripControlName(k), rect, static () => { });
+            _bindings.OnRoster(slot.GetRequiredComponent<UiButton>(), r => r.randomCharacterBtn(slotNo));
+            _stripSlots.Add(record);
         }
 
-        static UiLabel Caption(SceneObject button, string name)
-        {
-            var caption = button.FindDescendant("caption")!;
-            caption.Name = name;
-            return caption.GetRequiredComponent<UiLabel>();
-        }
-    }
+        _runControls = RunControls.Build(_bindings, _characterStrip, s_actionRect, static m => m.NewGame(), canvas);
 
-    private void BuildPopups(SceneObject canvas)
-    {
-        string[] texts =
-        [
-            "Not enough coins!",
-            "No videos right now.\nPlease try again later.",
-            "",
-            "You got 200 coins for joining the community!",
-        ];
-        foreach (var type in Enum.GetValues<PopupType>())
-        {
-            var popup = SceneUi.Panel(Stage, canvas, type.ToString(), new RectF(340, 110, 600, 120), new Rgba(20, 24, 40, 240));
-            var label = SceneUi.Label(Stage, popup, "text", new RectF(10, 10, 580, 100), texts[(int)type], 32, colour: SceneUi.Accent);
-            if (type == PopupType.gotCoins)
-            {
-                label.Owner.Name = "gotCoinsText";
-                _gotCoinsText = label;
-            }
-
-            popup.SetActive(false);
-            _popups.Add(popup);
-        }
+        Button(_characterStrip, nameof(GameManager.charactersBtn), new RectF(s_actionRect.X - SideButtonWidth - StripGap, ActionRowTop + 6, SideButtonWidth, 52), "ROSTER", static m => m.charactersBtn(),
+            SceneUi.SecondaryButtonColour);
+        _randomUnlockBtn = _bindings.RosterButton(_characterStrip, nameof(PlayerManager.unlockRandomPlayer), new RectF(s_actionRect.Right + StripGap, ActionRowTop + 6, SideButtonWidth, 52),
+            RosterScreen.RandomUnlockCaption, static r => r.unlockRandomPlayer(), SceneUi.SecondaryButtonColour).GetRequiredComponent<UiButton>();
+        Button(_characterStrip, nameof(GameManager.backtoMenuBtn), new RectF(24, 136, 200, 48), "MENU", static m => m.backtoMenuBtn(),
+            SceneUi.SecondaryButtonColour);
     }
 
     private void BuildRevivePanel(SceneObject canvas)

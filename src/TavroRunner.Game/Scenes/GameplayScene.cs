@@ -38,25 +38,22 @@ public static class GameplayScene
     /// <summary>Shares of the unit interval of each obstacle kind; they add up to 1, so every attempt spawns.</summary>
     private static readonly float[] s_spawnChances = [0.22f, 0.2f, 0.16f, 0.16f, 0.14f, 0.12f];
 
-    public static void Build(Stage stage)
+    /// <summary>Where the widget layout's runner stands: nearer the middle, with no strip beside it.</summary>
+    public static readonly Vector3 WidgetRunnerPosition = new(-2.5f, GroundTop, 0);
+
+    /// <summary>The "Gameplay" scene: the run with the character strip on its start screen.</summary>
+    public static void Build(Stage stage) => Build(stage, currentScene.gameplay, RunnerPosition);
+
+    /// <summary>The "WidgetGameplay" scene: a second layout whose runs neither speed up nor score, with no strip.</summary>
+    public static void BuildWidget(Stage stage) => Build(stage, currentScene.widgetGameplay, WidgetRunnerPosition);
+
+    private static void Build(Stage stage, currentScene kind, Vector3 runnerPosition)
     {
         PauseMenu.EnsureOn(stage);
 
-        var camera = stage.CreateObject("Main Camera");
-        camera.AddComponent(new Camera { HalfHeight = 3.5f });
+        var (sky, ground, runner) = BuildWorld(stage, runnerPosition);
 
-        var sky = Band(stage, "sky", BG.sky, new Vector2(0, 0), new Vector2(BandWidth, SkyHeight), -20);
-        var ground = Band(stage, "ground", BG.ground, new Vector2(0, GroundTop - GroundHeight / 2), new Vector2(BandWidth, GroundHeight), -10);
-        ground.AddComponent(new SolidBox { Size = Vector2.One });
-
-        var runner = stage.CreateObject("player");
-        runner.Transform.LocalPosition = new Vector2(RunnerPosition.X, RunnerPosition.Y);
-        runner.AddComponent(new SpriteRenderer { SortingOrder = 10 });
-        runner.AddComponent(new KinematicMover { Radius = PlayerManager.RunnerRadius, Height = 0.95f, Center = new Vector2(0, 0.475f) });
-        runner.AddComponent(new Player { Enabled = false });
-        runner.AddComponent(new AnimatedSprite { isPlayer = true, hasCharacterController = true });
-
-        var ui = GameplayHud.Build(stage);
+        var ui = GameplayHud.Build(stage, withStrip: kind == currentScene.gameplay);
 
         var spawnerObject = stage.CreateObject("spawner", ui.MainGameplayWorld);
         spawnerObject.Transform.LocalPosition = SpawnPoint;
@@ -67,20 +64,40 @@ public static class GameplayScene
         }
 
         var managerObject = stage.CreateObject("GameManager");
-        var manager = ui.Configure(managerObject.AddComponent(new GameManager { currentScene = currentScene.gameplay }));
+        var manager = ui.Configure(managerObject.AddComponent(new GameManager { currentScene = kind }));
         manager.sounds.AddRange(SoundEffects.Table);
 
         var roster = stage.CreateObject("PlayerManager");
-        roster.AddComponent(new PlayerManager
+        ui.Configure(roster.AddComponent(new PlayerManager
         {
             playerData = CharacterCatalogue.Shipped.CreateWorkingRecords(),
             player = runner,
-            playerPosition = RunnerPosition,
+            playerPosition = runnerPosition,
             skyRenderer = sky.GetComponent<TexturedSurface>(),
             groundRenderer = ground.GetComponent<TexturedSurface>(),
             spawner = spawner,
             bgMove = [sky.GetRequiredComponent<BGMovement>(), ground.GetRequiredComponent<BGMovement>()],
-        });
+        }));
+    }
+
+    /// <summary>The camera, the sky and ground bands and the runner on the ground, as every scene with a runner has them.</summary>
+    public static (SceneObject Sky, SceneObject Ground, SceneObject Runner) BuildWorld(Stage stage, Vector3 runnerPosition)
+    {
+        ArgumentNullException.ThrowIfNull(stage);
+        var camera = stage.CreateObject("Main Camera");
+        camera.AddComponent(new Camera { HalfHeight = 3.5f });
+
+        var sky = Band(stage, "sky", BG.sky, new Vector2(0, 0), new Vector2(BandWidth, SkyHeight), -20);
+        var ground = Band(stage, "ground", BG.ground, new Vector2(0, GroundTop - GroundHeight / 2), new Vector2(BandWidth, GroundHeight), -10);
+        ground.AddComponent(new SolidBox { Size = Vector2.One });
+
+        var runner = stage.CreateObject("player");
+        runner.Transform.LocalPosition = new Vector2(runnerPosition.X, runnerPosition.Y);
+        runner.AddComponent(new SpriteRenderer { SortingOrder = 10 });
+        runner.AddComponent(new KinematicMover { Radius = PlayerManager.RunnerRadius, Height = 0.95f, Center = new Vector2(0, 0.475f) });
+        runner.AddComponent(new Player { Enabled = false });
+        runner.AddComponent(new AnimatedSprite { isPlayer = true, hasCharacterController = true });
+        return (sky, ground, runner);
     }
 
     private static SceneObject Band(Stage stage, string name, BG layer, Vector2 centre, Vector2 size, int order)

@@ -33,6 +33,9 @@ public sealed record SdkOptions
     /// <summary>How fast the local game services answer, in seconds of overlay time.</summary>
     public float GameServicesLatencySeconds { get; init; } = LocalGameServicesOptions.DefaultLatencySeconds;
 
+    /// <summary>How long the local remote configuration's fetch takes.</summary>
+    public LocalRemoteConfigOptions RemoteConfig { get; init; } = new();
+
     /// <summary>Latencies and rates of the local ad network. Its seed, screen and lockstep come from the values above.</summary>
     public LocalAdNetworkOptions AdNetwork { get; init; } = new();
 }

@@ -25,6 +25,11 @@ public static class SdkWiring
         RegisterLocalAdNetwork(stage, options);
         RegisterLocalConsent(stage);
         RegisterLocalGameServices(stage, options);
+        if (options.DataDirectory is { } dataDirectory && options.WallClock is { } time)
+        {
+            RegisterLocalAnalytics(stage.Services, dataDirectory, time);
+            RegisterLocalRemoteConfig(stage.Services, dataDirectory, time, options.RemoteConfig).Attach(stage);
+        }
     }
 
     /// <summary>The platform's game services.</summary>
@@ -33,6 +38,44 @@ public static class SdkWiring
         ArgumentNullException.ThrowIfNull(services);
         ArgumentNullException.ThrowIfNull(platform);
         services.Register(platform);
+    }
+
+    /// <summary>The attribution-analytics service, and the clock whose local time stamps each event.</summary>
+    public static void RegisterAnalytics(EngineServices services, IAttributionAnalytics analytics, TimeProvider time)
+    {
+        ArgumentNullException.ThrowIfNull(services);
+        ArgumentNullException.ThrowIfNull(analytics);
+        ArgumentNullException.ThrowIfNull(time);
+        services.Register(analytics);
+        services.Register(time);
+    }
+
+    /// <summary>The remote-configuration service.</summary>
+    public static void RegisterRemoteConfig(EngineServices services, IRemoteConfigService remoteConfig)
+    {
+        ArgumentNullException.ThrowIfNull(services);
+        ArgumentNullException.ThrowIfNull(remoteConfig);
+        services.Register(remoteConfig);
+    }
+
+    /// <summary>The local analytics, which writes its events to the data directory.</summary>
+    public static LocalAttributionAnalytics RegisterLocalAnalytics(EngineServices services, string dataDirectory, TimeProvider time)
+    {
+        ArgumentNullException.ThrowIfNull(services);
+        var analytics = new LocalAttributionAnalytics(dataDirectory, time, services.Log);
+        services.Register(analytics);
+        RegisterAnalytics(services, analytics, time);
+        return analytics;
+    }
+
+    /// <summary>The local remote configuration, whose server is a file in the data directory; it ticks once attached to a stage.</summary>
+    public static LocalRemoteConfig RegisterLocalRemoteConfig(EngineServices services, string dataDirectory, TimeProvider time, LocalRemoteConfigOptions? options = null)
+    {
+        ArgumentNullException.ThrowIfNull(services);
+        var remoteConfig = new LocalRemoteConfig(dataDirectory, time, services.Log, options);
+        services.Register(remoteConfig);
+        RegisterRemoteConfig(services, remoteConfig);
+        return remoteConfig;
     }
 
     /// <summary>The ad-mediation and header-bidding SDKs.</summary>

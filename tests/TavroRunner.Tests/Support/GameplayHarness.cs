@@ -21,9 +21,11 @@ internal sealed class GameplayHarness : IDisposable
     public const int Seed = 7;
 
     /// <param name="consent">The stored ad-consent answer; declined by default, so no consent form or ad covers the run.</param>
+    /// <param name="register">Registers outside services (analytics, remote configuration) before the boot.</param>
     /// <param name="scene">The first scene; the boot runs before it, as at launch.</param>
     public GameplayHarness(ISettingsStore? store = null, IRandomSource? random = null, int consent = LocalConsentSdk.Declined,
-        LocalAdNetworkOptions? ads = null, string scene = GameScenes.Gameplay, ILinkOpener? links = null)
+        LocalAdNetworkOptions? ads = null, string scene = GameScenes.Gameplay, ILinkOpener? links = null,
+        Action<EngineServices>? register = null)
     {
         ProcessState.Reset();
         Store = store ?? new InMemorySettingsStore();
@@ -33,6 +35,7 @@ internal sealed class GameplayHarness : IDisposable
         }
 
         Services = new EngineServices { Store = Store, Random = random ?? new SeededRandom(Seed), Log = Log, Links = links ?? new RecordingLinkOpener(Log) };
+        register?.Invoke(Services);
         Stage = new Stage(Services, GameScenes.CreateRegistry());
         SdkWiring.Register(Stage, new SdkOptions { Seed = Seed, WallClock = TimeProvider.System, AdNetwork = ads ?? new LocalAdNetworkOptions() });
         Host = new HeadlessHost(Stage);
@@ -77,9 +80,10 @@ internal sealed class GameplayHarness : IDisposable
         }
     }
 
-    public bool IsShown(string name) => Stage.Find(name)?.ActiveInHierarchy ?? false;
+    public bool IsShown(string name) => Host.Resolve(name)?.ActiveInHierarchy ?? false;
 
-    public string Text(string name) => Stage.Find(name)!.GetComponent<UiLabel>()!.Text;
+    /// <summary>The label of an object, by name or by a path of names joined by "/".</summary>
+    public string Text(string name) => Host.Resolve(name)!.GetComponent<UiLabel>()!.Text;
 
     public int Count(string tag)
     {

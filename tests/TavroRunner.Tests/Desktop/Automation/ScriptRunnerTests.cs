@@ -109,6 +109,7 @@ public class ScriptRunnerTests
             get Tally.Panel
             get Tally.Loop
             get Tally.Loop.At.X
+            get Tally._log.0
             """);
 
         Assert.Equal(0, exit);
@@ -120,6 +121,7 @@ public class ScriptRunnerTests
         Assert.Equal("(cycle)", loop.GetProperty("Next").GetString());
         Assert.Equal(2, loop.GetProperty("At").GetProperty("y").GetSingle());
         Assert.Equal(1, lines[4].GetProperty("value").GetSingle());
+        Assert.Equal("started", lines[5].GetProperty("value").GetString());
     }
 
     [Fact]
@@ -142,7 +144,9 @@ public class ScriptRunnerTests
         var panel = dump.GetProperty("objects").EnumerateArray().Single(o => o.GetProperty("name").GetString() == "panel");
         Assert.False(panel.GetProperty("active").GetBoolean());
         Assert.Equal("Coins: 0", panel.GetProperty("text").GetString());
-        Assert.Equal(0.25f, dump.GetProperty("store").GetProperty("volume").GetSingle());
+        var store = dump.GetProperty("store");
+        Assert.Equal(("float", 0.25f), (store.GetProperty("volume").GetProperty("kind").GetString(), store.GetProperty("volume").GetProperty("value").GetSingle()));
+        Assert.Equal(("int", 12), (store.GetProperty("coins").GetProperty("kind").GetString(), store.GetProperty("coins").GetProperty("value").GetInt32()));
     }
 
     [Fact]
@@ -157,7 +161,7 @@ public class ScriptRunnerTests
         Assert.Equal(0, exit);
         Assert.Empty(errors);
         var store = lines[0].GetProperty("dump").GetProperty("store");
-        Assert.Equal(("NaN", "Infinity"), (store.GetProperty("unset").GetString(), store.GetProperty("far").GetString()));
+        Assert.Equal(("NaN", "Infinity"), (store.GetProperty("unset").GetProperty("value").GetString(), store.GetProperty("far").GetProperty("value").GetString()));
     }
 
     [Theory]
@@ -179,6 +183,7 @@ public class ScriptRunnerTests
     [InlineData("get Tally", "TYPE.MEMBER")]
     [InlineData("get Nothing.At", "no type named 'Nothing'")]
     [InlineData("get Tally.missing", "no field or property named 'missing'")]
+    [InlineData("get Tally._log.1", "holds 1 entries; there is no entry 1")]
     [InlineData("get Chain.At", "not a component")]
     [InlineData("screenshot shot.png", "needs a window")]
     public void A_step_that_cannot_run_stops_the_script_with_an_error_line(string step, string message)

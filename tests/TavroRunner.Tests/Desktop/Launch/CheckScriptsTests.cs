@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Text.Json;
 using TavroRunner.Desktop.Launch;
+using TavroRunner.Game.Run;
 
 namespace TavroRunner.Tests.Desktop.Launch;
 
@@ -53,6 +54,11 @@ public sealed class CheckScriptsTests : IDisposable
                     values[$"{name.GetString()}@{step.GetProperty("line").GetInt32()}"] = step.GetProperty("value");
                 }
             }
+
+            if (step.TryGetProperty("dump", out var dump))
+            {
+                values["dump"] = dump.Clone();
+            }
         }
 
         return values;
@@ -88,5 +94,23 @@ public sealed class CheckScriptsTests : IDisposable
         Assert.Equal(score.ToString("D5", System.Globalization.CultureInfo.InvariantCulture), values["leaderboardRow1/score@16"].GetString());
         Assert.Contains("rank 1 of 1", values["leaderboardOwnBest@17"].GetString(), StringComparison.Ordinal);
         Assert.True(values["mainMenuPanel@20"].GetBoolean());
+    }
+
+    [Fact]
+    public void Three_characters_are_unlocked_for_good_by_coins_by_videos_and_at_random()
+    {
+        var values = Run("unlocking.txt", autoplay: false);
+        Assert.Equal("None", values["PlayerManager.playerData.8.isPlayerLocked@16"].GetString());
+        Assert.Equal("None", values["PlayerManager.playerData.10.isPlayerLocked@31"].GetString());
+        var picked = values["PlayerManager.clickedButton@35"].GetInt32();
+        Assert.Equal(0, values["Events_Utility.Service.Sent@37"].GetArrayLength());
+
+        var store = values["dump"].GetProperty("store");
+        var unlocked = store.EnumerateObject()
+            .Where(p => p.Value.GetProperty("kind").GetString() == "int" && p.Value.GetProperty("value").GetInt32() == 1 && Array.IndexOf([.. GameConstant.playerNo], p.Name) >= 0)
+            .Select(p => p.Name);
+        Assert.Equal(new[] { "hockey", "boxer", GameConstant.playerNo[picked] }.Order(), unlocked.Order());
+        Assert.Equal(picked, store.GetProperty(GameConstant.SelectedPlayer).GetProperty("value").GetInt32());
+        Assert.InRange(store.GetProperty(GameConstant.Coins).GetProperty("value").GetInt32(), 270 - 250 + 2, 270 - 250 + 58);
     }
 }

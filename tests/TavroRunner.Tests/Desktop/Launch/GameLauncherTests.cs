@@ -56,7 +56,7 @@ public sealed class GameLauncherTests : IDisposable
         Assert.Equal(0, second.Exit);
         var dump = JsonDocument.Parse(Assert.Single(second.Lines)).RootElement.GetProperty("dump");
         Assert.Equal(GameScenes.MainMenu, dump.GetProperty("scene").GetString());
-        Assert.Equal(40, dump.GetProperty("store").GetProperty("coins").GetInt32());
+        Assert.Equal(40, dump.GetProperty("store").GetProperty("coins").GetProperty("value").GetInt32());
         Assert.True(File.Exists(Path.Combine(_directory, "data", "tavro-runner.log")));
     }
 
@@ -95,7 +95,7 @@ public sealed class GameLauncherTests : IDisposable
 
         Assert.Equal(ScriptRunner.StepFailedExitCode, exit);
         var store = JsonDocument.Parse(Assert.Single(lines)).RootElement.GetProperty("dump").GetProperty("store");
-        Assert.Equal(999, store.GetProperty("Coins").GetInt32());
+        Assert.Equal(999, store.GetProperty("Coins").GetProperty("value").GetInt32());
         Assert.Contains("{\"error\":\"'Coins' was not saved: ", errors, StringComparison.Ordinal);
     }
 

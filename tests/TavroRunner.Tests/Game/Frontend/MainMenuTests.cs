@@ -93,16 +93,18 @@ public sealed class MainMenuTests
     }
 
     [Fact]
-    public void The_banner_shows_on_the_title_once_ads_are_ready_and_goes_when_the_title_is_left()
+    public void The_banner_shows_on_the_title_once_ads_are_ready_and_the_roster_asks_for_it_in_the_run()
     {
         using var game = new GameplayHarness(consent: LocalConsentSdk.Accepted, ads: new LocalAdNetworkOptions(), scene: GameScenes.MainMenu);
         CloseStartUpAd(game.Host);
 
         Assert.NotNull(game.Stage.Find(LocalAdView.BannerName));
 
+        // The menu hides the banner as it goes; the run's character roster shows it again as it starts.
         game.Host.Click("playBtn");
         game.Host.WaitSeconds(1);
-        Assert.Null(game.Stage.Find(LocalAdView.BannerName));
+        Assert.Equal(GameScenes.Gameplay, game.Stage.SceneName);
+        Assert.NotNull(game.Stage.Find(LocalAdView.BannerName));
 
         game.Manager.backtoMenuBtn();
         game.Host.WaitSeconds(1);

@@ -25,6 +25,7 @@ public sealed class ApplyingCharacterTests
     {
         var store = new InMemorySettingsStore();
         store.SetInt(GameConstant.SelectedPlayer, 19);
+        store.SetInt(GameConstant.playerNo[19], 1);
         using var game = new GameplayHarness(store);
         var record = game.Roster.playerData[19];
 

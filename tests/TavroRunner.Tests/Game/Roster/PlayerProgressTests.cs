@@ -38,7 +38,7 @@ public class PlayerProgressTests
     {
         _store.SetFloat(GameConstant.playerNo[VideosCharacter], stored);
 
-        Progress.PrepareWorkingRecords(_records, "https://example.org/store", _log);
+        Progress.ApplyStoredKeys(_records);
 
         Assert.Equal(expectedVideos, _records[VideosCharacter].lockedVideos);
         Assert.Equal(expectedLock, _records[VideosCharacter].isPlayerLocked);
@@ -52,7 +52,7 @@ public class PlayerProgressTests
         Progress.RecordWatchedVideo(VideosCharacter, record.lockedVideos);
 
         var next = CharacterCatalogue.Shipped.CreateWorkingRecords();
-        Progress.PrepareWorkingRecords(next, "https://example.org/store", _log);
+        Progress.ApplyStoredKeys(next);
 
         Assert.Equal(SettingKind.Float, _store.Snapshot().Single().Kind);
         Assert.Equal(3, next[VideosCharacter].lockedVideos);
@@ -66,7 +66,7 @@ public class PlayerProgressTests
         Progress.RecordUnlock(VideosCharacter);
         Progress.RecordUnlock(CoinsCharacter);
 
-        Progress.PrepareWorkingRecords(_records, "https://example.org/store", _log);
+        Progress.ApplyStoredKeys(_records);
 
         Assert.Equal(Locked.None, _records[VideosCharacter].isPlayerLocked);
         Assert.Equal(4, _records[VideosCharacter].lockedVideos);
@@ -80,7 +80,7 @@ public class PlayerProgressTests
     {
         var catalogue = CharacterCatalogue.Shipped.CreateWorkingRecords();
 
-        Progress.PrepareWorkingRecords(_records, "https://example.org/store", _log);
+        Progress.ApplyStoredKeys(_records);
 
         Assert.All(_records.Zip(catalogue).Take(105), pair =>
         {
@@ -91,12 +91,12 @@ public class PlayerProgressTests
     }
 
     [Fact]
-    public void Preparing_replaces_the_last_link_every_time_and_logs_it()
+    public void Linking_replaces_the_last_link_every_time_and_logs_it()
     {
         _records[105].link = "https://example.org/catalogue-own";
 
-        Progress.PrepareWorkingRecords(_records, "https://example.org/store-a", _log);
-        Progress.PrepareWorkingRecords(_records, "https://example.org/store-b", _log);
+        PlayerProgress.LinkCrossPromotedGame(_records, "https://example.org/store-a", _log);
+        PlayerProgress.LinkCrossPromotedGame(_records, "https://example.org/store-b", _log);
 
         Assert.Equal("https://example.org/store-b", _records[105].link);
         Assert.Contains(_log.Lines, line => line.Contains("https://example.org/store-b", StringComparison.Ordinal));

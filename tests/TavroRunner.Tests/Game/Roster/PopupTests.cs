@@ -34,4 +34,24 @@ public sealed class PopupTests
         game.Host.WaitSeconds(5.1);
         Assert.False(game.IsShown("got200DiscordCoins"));
     }
+
+    [Fact]
+    public void A_newer_popup_shows_for_its_full_five_seconds_and_leaving_the_scene_stops_it()
+    {
+        using var game = new GameplayHarness();
+        game.Host.Click("watchVideoCoins");
+        game.Host.Step();
+        game.Host.WaitSeconds(2);
+        game.Roster.discord200CoinsPopupShow();
+        Assert.False(game.IsShown("noVideos"));
+        game.Host.WaitSeconds(4.5);
+        Assert.True(game.IsShown("got200DiscordCoins"));
+        game.Host.WaitSeconds(0.6);
+        Assert.False(game.IsShown("got200DiscordCoins"));
+
+        game.Roster.noVideoPopupShow();
+        var routine = game.Roster.popupDialogueRoutine;
+        game.Stage.LoadSceneNow("Character");
+        Assert.False(routine!.IsRunning);
+    }
 }

@@ -139,7 +139,7 @@ public sealed class ControlsTests
 
     [Theory]
     [InlineData("backtoMenuBtn", "MainMenu", "playBtn")]
-    [InlineData("charactersBtn", "Character", "playBtnClicked")]
+    [InlineData("charactersBtn", "Character", "playBtn")]
     public void Scene_buttons_land_on_a_scene_that_leads_back_to_the_run(string control, string scene, string back)
     {
         using var game = new GameplayHarness();

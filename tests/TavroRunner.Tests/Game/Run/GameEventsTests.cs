@@ -77,7 +77,7 @@ public sealed class GameEventsTests
         Assert.False(game.Manager.isgameRunning);
         Assert.True(game.IsShown("tapToPlay"));
 
-        game.Host.PressAt(new Vector2(640, 420));
+        game.Host.PressAt(new Vector2(640, 340));
         game.Host.Step();
         Assert.True(game.Manager.isgameRunning);
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using TavroRunner.Engine.Core;
 using TavroRunner.Game.Run;
+using TavroRunner.Game.Scenes;
 using TavroRunner.Tests.Support;
 
 namespace TavroRunner.Tests.Game.World;
@@ -10,7 +11,8 @@ public sealed class SpawnerTests
     /// <summary>Chances 0.3, 0.3, 0.2 on the first three kinds, none on the rest; rolls and waits from the dice.</summary>
     private static GameplayHarness WithChances(params float[] dice)
     {
-        var game = new GameplayHarness(random: new ScriptedRandom(dice));
+        // The start screen draws its strip first, one die per slot.
+        var game = new GameplayHarness(random: new ScriptedRandom([.. new float[RosterScreen.StripSlots], .. dice]));
         float[] chances = [0.3f, 0.3f, 0.2f, 0, 0, 0];
         for (var i = 0; i < chances.Length; i++)
         {

@@ -1,0 +1,88 @@
+using TavroRunner.Engine.Core;
+using TavroRunner.Engine.UI;
+using TavroRunner.Game.Roster;
+using TavroRunner.Game.Run;
+
+namespace TavroRunner.Game.Scenes;
+
+/// <summary>
+/// Scrolls the roster grid by dragging it and with the arrow and Page keys (the wheel scrolls it in the
+/// engine), and brings the selected character's slot into view when the screen opens.
+/// </summary>
+public sealed class RosterScroller : Component
+{
+    public UiScrollArea? Area { get; init; }
+
+    public PlayerManager? Roster { get; init; }
+
+    /// <summary>Canvas pixels one arrow press scrolls: one row of slots.</summary>
+    public float LineHeight { get; init; } = 100;
+
+    private bool _dragging;
+    private float _dragStartY;
+    private float _dragStartOffset;
+
+    /// <summary>Runs once before the first frame, after the roster has built the grid: the selection is shown.</summary>
+    protected override void OnStarted()
+    {
+        var selected = Stage.Services.Store.GetInt(GameConstant.SelectedPlayer, 0);
+        if (Roster is { } roster && selected >= 0 && selected < roster.character.Count && roster.character[selected].characterIcon is { } icon
+            && icon.Owner.Parent?.GetComponent<UiElement>() is { } slot)
+        {
+            ScrollIntoView(slot);
+        }
+    }
+
+    /// <summary>Every frame: follows a drag that started on the grid, and the keys.</summary>
+    protected override void OnFrame()
+    {
+        if (Area is not { } area)
+        {
+            return;
+        }
+
+        var input = Input;
+        if (input.PointerHeld)
+        {
+            if (!_dragging && area.CanvasRect.Contains(input.PointerPosition))
+            {
+                _dragging = true;
+                _dragStartY = input.PointerPosition.Y;
+                _dragStartOffset = area.ScrollOffset;
+            }
+            else if (_dragging)
+            {
+                area.ScrollOffset = _dragStartOffset - (input.PointerPosition.Y - _dragStartY);
+            }
+        }
+        else
+        {
+            _dragging = false;
+        }
+
+        if (input.LineSteps != 0 || input.PageSteps != 0)
+        {
+            area.ScrollOffset += input.LineSteps * LineHeight + input.PageSteps * area.Size.Y;
+        }
+    }
+
+    /// <summary>Scrolls the least distance that shows the whole of <paramref name="element"/>.</summary>
+    public void ScrollIntoView(UiElement element)
+    {
+        ArgumentNullException.ThrowIfNull(element);
+        if (Area is not { } area)
+        {
+            return;
+        }
+
+        var top = element.CanvasRect.Y - area.CanvasRect.Y + area.ScrollOffset;
+        if (top < area.ScrollOffset)
+        {
+            area.ScrollOffset = top;
+        }
+        else if (top + element.Size.Y > area.ScrollOffset + area.Size.Y)
+        {
+            area.ScrollOffset = top + element.Size.Y - area.Size.Y;
+        }
+    }
+}

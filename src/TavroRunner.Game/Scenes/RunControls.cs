@@ -1,0 +1,98 @@
+using TavroRunner.Engine.Core;
+using TavroRunner.Engine.Primitives;
+using TavroRunner.Engine.UI;
+using TavroRunner.Game.Run;
+
+namespace TavroRunner.Game.Scenes;
+
+/// <summary>
+/// The run controller's action buttons (one shows at a time, for the character picked) and its popups, as
+/// the gameplay and the character scenes both show them.
+/// </summary>
+public sealed class RunControls
+{
+    private readonly List<SceneObject> _popups = [];
+    private SceneObject _playBtn = null!;
+    private SceneObject _coinsUnlockBtn = null!;
+    private SceneObject _videoBtn = null!;
+    private SceneObject _tikTokBtn = null!;
+    private SceneObject _quilloBtn = null!;
+    private UiLabel _coinsUnlockText = null!;
+    private UiLabel _videosLeftText = null!;
+    private UiLabel _gotCoinsText = null!;
+
+    private RunControls()
+    {
+    }
+
+    /// <summary>
+    /// The five action buttons over one rectangle, all hidden, and the four popups. The play button calls
+    /// <paramref name="play"/>; the coin button makes one coin-unlock attempt, the video button one video for
+    /// the picked character, and the link buttons open its link.
+    /// </summary>
+    public static RunControls Build(ControlBindings bindings, SceneObject actionParent, RectF action, Action<GameManager> play, SceneObject popupParent)
+    {
+        ArgumentNullException.ThrowIfNull(bindings);
+        var controls = new RunControls();
+        controls._playBtn = bindings.ManagerButton(actionParent, "playBtn", action, "PLAY", play);
+        controls._coinsUnlockBtn = bindings.ManagerButton(actionParent, "coinsUnlockBtn", action, "", static m => m.unlockCoinBtn());
+        controls._coinsUnlockText = Caption(controls._coinsUnlockBtn, "coinsUnlockText");
+        controls._videoBtn = bindings.RosterButton(actionParent, "videoBtn", action, "", static r => r.watchVideoAd());
+        controls._videosLeftText = Caption(controls._videoBtn, "videosLeftText");
+        controls._tikTokBtn = bindings.ManagerButton(actionParent, "tikTokBtn", action, RosterScreen.TikTokCaption, static m => m.linkBtnClicked());
+        controls._quilloBtn = bindings.ManagerButton(actionParent, "quilloBtn", action, RosterScreen.QuilloCaption, static m => m.linkBtnClicked());
+        foreach (var b in new[] { controls._playBtn, controls._coinsUnlockBtn, controls._videoBtn, controls._tikTokBtn, controls._quilloBtn })
+        {
+            b.SetActive(false);
+        }
+
+        controls.BuildPopups(bindings.Stage, popupParent);
+        return controls;
+    }
+
+    /// <summary>Hands the run controller its action buttons, their captions and the popups.</summary>
+    public void Apply(GameManager manager)
+    {
+        ArgumentNullException.ThrowIfNull(manager);
+        manager.playBtn = _playBtn;
+        manager.videoBtn = _videoBtn;
+        manager.coinsUnlockBtn = _coinsUnlockBtn;
+        manager.tikTokBtn = _tikTokBtn;
+        manager.quilloBtn = _quilloBtn;
+        manager.videosLeftText = _videosLeftText;
+        manager.coinsUnlockText = _coinsUnlockText;
+        manager.popupDialogue = [.. _popups];
+        manager.gotCoinsText = _gotCoinsText;
+    }
+
+    private void BuildPopups(Stage stage, SceneObject parent)
+    {
+        string[] texts =
+        [
+            "Not enough coins!",
+            "No videos right now.\nPlease try again later.",
+            "",
+            "You got 200 coins\nfor joining the community!",
+        ];
+        foreach (var type in Enum.GetValues<PopupType>())
+        {
+            var popup = SceneUi.Panel(stage, parent, type.ToString(), new RectF(340, 110, 600, 120), new Rgba(20, 24, 40, 240));
+            var label = SceneUi.Label(stage, popup, "text", new RectF(10, 10, 580, 100), texts[(int)type], 30, colour: SceneUi.Accent);
+            if (type == PopupType.gotCoins)
+            {
+                label.Owner.Name = "gotCoinsText";
+                _gotCoinsText = label;
+            }
+
+            popup.SetActive(false);
+            _popups.Add(popup);
+        }
+    }
+
+    private static UiLabel Caption(SceneObject button, string name)
+    {
+        var caption = button.FindDescendant("caption")!;
+        caption.Name = name;
+        return caption.GetRequiredComponent<UiLabel>();
+    }
+}

@@ -1,0 +1,8 @@
+namespace TavroRunner.Game.Sdks.Services;
+
+public enum FetchFailureReason
+{
+    Invalid,
+    Throttled,
+    Error,
+}

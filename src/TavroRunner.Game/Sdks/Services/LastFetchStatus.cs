@@ -1,0 +1,8 @@
+namespace TavroRunner.Game.Sdks.Services;
+
+public enum LastFetchStatus
+{
+    Success,
+    Failure,
+    Pending,
+}

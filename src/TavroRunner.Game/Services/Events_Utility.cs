@@ -1,0 +1,58 @@
+using System.Globalization;
+using TavroRunner.Engine.Core;
+using TavroRunner.Engine.Platform;
+using TavroRunner.Game.Sdks.Services;
+
+namespace TavroRunner.Game.Services;
+
+/// <summary>
+/// Sends the game's analytics events (the unlocks of four featured characters) to the attribution-analytics
+/// service. The first one created is <see cref="Instance"/> and survives scene loads; a later one stays inert.
+/// </summary>
+#pragma warning disable IDE1006, CA1707 // The designers' component name, as the scene configuration refers to it.
+public sealed class Events_Utility : Component
+#pragma warning restore IDE1006, CA1707
+{
+    /// <summary>The local date and time of an event, as its transaction id carries it.</summary>
+    public const string TransactionIdFormat = "yyyyMMddHHmmss";
+
+    public static Events_Utility? Instance { get; private set; }
+
+    /// <summary>The service events go to, or null when none is registered; scripts read what it was sent through it.</summary>
+    public IAttributionAnalytics? Service => Stage.Services.Find<IAttributionAnalytics>();
+
+    /// <summary>Runs once, on the main thread, when the object is first active: the first component registers itself.</summary>
+    protected override void OnCreated() => Instance ??= this;
+
+    /// <summary>Runs once before the first frame, on the main thread: the object stays through scene loads.</summary>
+    protected override void OnStarted() => Owner.SurvivesSceneChanges = true;
+
+    /// <summary>Runs when the object goes, on the main thread.</summary>
+    protected override void OnDestroyed()
+    {
+        if (Instance == this)
+        {
+            Instance = null;
+        }
+    }
+
+    /// <summary>Sends the event <paramref name="id"/>; a missing service drops it with a log line and nothing else.</summary>
+    public void AnalyticsEventTrack(string id)
+    {
+        if (Service is { } analytics && Stage.Services.Find<TimeProvider>() is { } time)
+        {
+            analytics.TrackEvent(new AnalyticsEvent(id, TransactionId(time.GetLocalNow())));
+        }
+        else
+        {
+            Stage.Services.Log.Warning($"Events_Utility: no analytics service or clock; event {id} dropped.");
+        }
+    }
+
+    /// <summary>The local date and time in the Gregorian calendar with Western digits, whatever the machine's culture, then "_".</summary>
+    public static string TransactionId(DateTimeOffset localNow) =>
+        localNow.ToString(TransactionIdFormat, CultureInfo.InvariantCulture) + "_";
+
+    /// <summary>Forgets the registered instance, as a new process would.</summary>
+    internal static void ResetProcessState() => Instance = null;
+}

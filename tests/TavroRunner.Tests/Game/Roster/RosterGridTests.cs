@@ -1,0 +1,185 @@
+using TavroRunner.Engine.Rendering;
+using TavroRunner.Engine.UI;
+using TavroRunner.Game.Roster;
+using TavroRunner.Game.Run;
+using TavroRunner.Game.Scenes;
+using TavroRunner.Game.Sdks.Services;
+using TavroRunner.Tests.Support;
+
+namespace TavroRunner.Tests.Game.Roster;
+
+public sealed class RosterGridTests
+{
+    private static GameplayHarness Grid(string? liveOps) =>
+        new(scene: GameScenes.Character, register: s => s.Register<IRemoteConfigService>(new FixedRemoteConfig(liveOps)));
+
+    public static TheoryData<string?, BannerType, bool, PlayerType?, bool> BannerRows => new()
+    {
+        { null, BannerType.quillo, false, null, false },
+        { "saintpatricks_banner", BannerType.sanPatrick, true, null, false },
+        { "supermario_banner", BannerType.plumber, true, null, false },
+        { "superbowl_banner", BannerType.superBowlFootball, true, null, true },
+        { "nbanugget", BannerType.nuggets, true, PlayerType.nuggets, false },
+        { "nbalakers", BannerType.lakers, true, PlayerType.lakers, false },
+        { "NBANUGGET", BannerType.quillo, false, null, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(BannerRows))]
+    public void Each_live_ops_value_lays_out_its_banner_row_and_grid(string? value, BannerType variant, bool second, PlayerType? featured, bool wide)
+    {
+        Assert.Equal(new BannerLayout(variant, second, featured, wide), BannerLayout.For(value));
+
+        using var game = Grid(value);
+        var roster = game.Roster;
+        var main = roster.banner[0].banner!;
+        Assert.Equal([(int)variant], main.Children.Select((c, i) => (c, i)).Where(p => p.c.ActiveSelf).Select(p => p.i));
+        Assert.Equal(second, roster.banner[1].banner!.ActiveSelf);
+        var row = main.GetRequiredComponent<UiRow>();
+        Assert.Equal(wide ? (0f, -35f, -25f) : (2f, 0f, 0f), (row.PaddingTop, row.PaddingLeft, row.PaddingRight));
+        Assert.Equal(featured is not null, GameConstant.isBannerActive);
+        Assert.Equal(featured is null ? 106 : 107, roster.character.Count);
+        Assert.Equal(featured is null, roster.lastRow!.ActiveSelf);
+        Assert.Equal(featured is null ? 4 : 5, roster.row1!.Children.Count);
+        if (featured is { } f)
+        {
+            Assert.False(roster.row1.Children[(int)f].ActiveSelf);
+        }
+
+        // Character n is painted into entry n, whatever the layout.
+        Assert.All(Enumerable.Range(0, 106), n => Assert.Same(roster.playerData[n].player, roster.character[n].characterIcon!.Sprite));
+    }
+
+    public static TheoryData<string?, string[], int> Taps => new()
+    {
+        { null, ["characterBtn4"], 4 },
+        { null, ["characterBtn10"], 10 },
+        { "nbanugget", ["characterBtn4"], 5 },
+        { "nbanugget", [CharacterScene.AdditionalElementName], 4 },
+        { "nbanugget", ["characterBtn10"], 11 },
+        { "nbanugget", ["characterBtn3"], 3 },
+        { "nbanugget", ["nuggets"], 2 },
+        { "nbanugget", ["secondBanner"], 105 },
+        { "nbanugget", ["secondBanner", "characterBtn7"], 8 },
+        { "nbalakers", ["lakers", "characterBtn4"], 5 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Taps))]
+    public void A_tap_chooses_the_character_its_slot_shows(string? value, string[] controls, int chosen)
+    {
+        using var game = Grid(value);
+        foreach (var control in controls)
+        {
+            game.Host.Click(control);
+            game.Host.Step();
+        }
+
+        Assert.Same(game.Roster.playerData[chosen].player, game.Runner.GetComponent<SpriteRenderer>()!.Sprite);
+        Assert.False(game.Roster.isBanner);
+    }
+
+    [Fact]
+    public void A_press_on_the_shifted_wide_banner_lands_on_its_own_control()
+    {
+        using var game = Grid("superbowl_banner");
+        var banner = game.Host.Resolve("superBowlFootball")!;
+        game.Host.PressAt(banner.GetRequiredComponent<UiImage>().CanvasRect.Center);
+        game.Host.Step();
+        Assert.Equal(banner.GetRequiredComponent<UiImage>().CanvasRect, banner.GetRequiredComponent<UiButton>().CanvasRect);
+        Assert.Same(game.Roster.playerData[62].player, game.Runner.GetComponent<SpriteRenderer>()!.Sprite);
+    }
+
+    [Fact]
+    public void A_normal_build_after_a_banner_build_maps_every_control_to_its_own_character()
+    {
+        using (Grid("nbalakers"))
+        {
+            Assert.True(GameConstant.isBannerActive);
+        }
+
+        using var game = Grid("supermario_banner");
+        Assert.False(GameConstant.isBannerActive);
+        game.Host.Click("characterBtn4");
+        game.Host.Step();
+        Assert.Same(game.Roster.playerData[4].player, game.Runner.GetComponent<SpriteRenderer>()!.Sprite);
+    }
+
+    [Fact]
+    public void The_screen_opens_on_the_stored_selection_with_its_slot_in_view()
+    {
+        var store = new TavroRunner.Engine.Settings.InMemorySettingsStore();
+        store.SetInt(GameConstant.SelectedPlayer, 58);
+        using var game = new GameplayHarness(store, scene: GameScenes.Character);
+        var area = game.Stage.Find("characterGrid")!.GetRequiredComponent<UiScrollArea>();
+        var slot = game.Host.Resolve(RosterScreen.GridControlName(58))!.GetRequiredComponent<UiImage>();
+        Assert.True(area.ScrollOffset > 0);
+        Assert.True(area.CanvasRect.Contains(slot.CanvasRect.Center));
+        Assert.True(game.IsShown("playBtn"));
+        Assert.Same(game.Roster.playerData[58].player, game.Runner.GetComponent<SpriteRenderer>()!.Sprite);
+    }
+
+    [Fact]
+    public void The_grid_scrolls_by_keys_and_by_dragging_within_its_bounds()
+    {
+        using var game = new GameplayHarness(scene: GameScenes.Character);
+        var area = game.Stage.Find("characterGrid")!.GetRequiredComponent<UiScrollArea>();
+        game.Host.Queue(new TavroRunner.Engine.Input.InputFrame { PageSteps = 100 });
+        game.Host.Step();
+        Assert.Equal(area.MaxOffset, area.ScrollOffset);
+        game.Host.Queue(new TavroRunner.Engine.Input.InputFrame { LineSteps = -1 });
+        game.Host.Step();
+        Assert.Equal(area.MaxOffset - (CharacterScene.SlotSize + CharacterScene.SlotGap), area.ScrollOffset, 0.01f);
+
+        var start = area.CanvasRect.Center;
+        game.Host.Queue(new TavroRunner.Engine.Input.InputFrame { PointerHeld = true, PointerPosition = start });
+        game.Host.Step();
+        var before = area.ScrollOffset;
+        game.Host.Queue(new TavroRunner.Engine.Input.InputFrame { PointerHeld = true, PointerPosition = start + new System.Numerics.Vector2(0, 120) });
+        game.Host.Step();
+        Assert.Equal(before - 120, area.ScrollOffset, 0.01f);
+    }
+
+    [Fact]
+    public void Esc_leads_back_to_the_menu()
+    {
+        using var game = new GameplayHarness(scene: GameScenes.Character);
+        game.Host.Back();
+        game.Host.Frames(2);
+        Assert.Equal(GameScenes.MainMenu, game.Stage.SceneName);
+    }
+
+    /// <summary>A remote-configuration service whose live-ops banner is one fixed value and which does nothing else.</summary>
+    private sealed class FixedRemoteConfig(string? liveOps) : IRemoteConfigService
+    {
+        public RemoteConfigInfo Info { get; } = new(LastFetchStatus.Pending, FetchFailureReason.Invalid, default, default);
+
+        public void CheckAndFixDependencies(Action<DependencyStatus> done) => done(DependencyStatus.UnavailableOther);
+
+        public void EnsureDefaultApp()
+        {
+        }
+
+        public void SetCrashReportsFatal(bool isFatal)
+        {
+        }
+
+        public void SetAnalyticsCollectionEnabled(bool enabled)
+        {
+        }
+
+        public void SetDefaults(IReadOnlyDictionary<string, object> defaults)
+        {
+        }
+
+        public void Fetch(TimeSpan cacheExpiration, Action<FetchEndState> done)
+        {
+        }
+
+        public void FetchAndActivate()
+        {
+        }
+
+        public RemoteConfigValue GetValue(string key) => key == GameConstant.Tavro_liveops_banner ? new(liveOps) : RemoteConfigValue.Empty;
+    }
+}

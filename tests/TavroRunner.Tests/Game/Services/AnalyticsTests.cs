@@ -1,0 +1,85 @@
+using System.Globalization;
+using System.Text.Json;
+using TavroRunner.Engine.Platform;
+using TavroRunner.Game.Sdks;
+using TavroRunner.Game.Sdks.Local;
+using TavroRunner.Game.Sdks.Services;
+using TavroRunner.Game.Services;
+using TavroRunner.Tests.Engine;
+using TavroRunner.Tests.Support;
+
+namespace TavroRunner.Tests.Game.Services;
+
+public sealed class AnalyticsTests
+{
+    [Fact]
+    public void The_transaction_id_is_the_local_time_in_the_gregorian_calendar_whatever_the_culture()
+    {
+        var local = new DateTimeOffset(2024, 3, 17, 16, 5, 9, TimeSpan.FromHours(2));
+        var before = CultureInfo.CurrentCulture;
+        try
+        {
+            CultureInfo.CurrentCulture = new BuddhistEraCulture();
+            Assert.NotEqual("2024", local.ToString("yyyy", CultureInfo.CurrentCulture));
+            Assert.Equal("20240317160509_", Events_Utility.TransactionId(local));
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = before;
+        }
+    }
+
+    [Fact]
+    public void Each_event_is_one_json_line_with_its_token_transaction_id_and_utc_time()
+    {
+        using var data = new TempDirectory();
+        var clock = new FixedClock(TimeZoneInfo.CreateCustomTimeZone("plus2", TimeSpan.FromHours(2), "plus2", "plus2"));
+        using var game = new GameplayHarness(register: s => SdkWiring.RegisterLocalAnalytics(s, data.Path, clock));
+        Events_Utility.Instance!.AnalyticsEventTrack("kelvoa");
+        Events_Utility.Instance.AnalyticsEventTrack("kelvoa");
+
+        var sent = game.Services.Find<LocalAttributionAnalytics>()!.Sent;
+        Assert.Equal([new AnalyticsEvent("kelvoa", "20240317160509_"), new AnalyticsEvent("kelvoa", "20240317160509_")], sent);
+        var lines = File.ReadAllLines(data.File(LocalAttributionAnalytics.FileName));
+        Assert.Equal(2, lines.Length);
+        using var line = JsonDocument.Parse(lines[0]);
+        Assert.Equal("kelvoa", line.RootElement.GetProperty("token").GetString());
+        Assert.Equal("20240317160509_", line.RootElement.GetProperty("transactionId").GetString());
+        Assert.Equal(JsonValueKind.Null, line.RootElement.GetProperty("revenue").ValueKind);
+        Assert.Equal("2024-03-17T14:05:09.000Z", line.RootElement.GetProperty("time").GetString());
+    }
+
+    [Fact]
+    public void An_unwritable_file_is_logged_and_the_event_still_counts()
+    {
+        var log = new MemoryLog();
+        var analytics = new LocalAttributionAnalytics(Path.Combine(Path.GetTempPath(), "tavro-missing-" + Guid.NewGuid().ToString("N")), new FixedClock(), log);
+        analytics.TrackEvent(new AnalyticsEvent("y2pwil", "x_"));
+        Assert.Single(analytics.Sent);
+        Assert.Contains(log.Lines, l => l.Contains("could not write", StringComparison.Ordinal));
+    }
+
+    /// <summary>
+    /// A culture that writes years in the Buddhist era, as a Thai machine's would. The game runs with invariant
+    /// globalization, which offers no such culture, so the calendar is put in place by hand.
+    /// </summary>
+    private sealed class BuddhistEraCulture() : CultureInfo("")
+    {
+        private readonly DateTimeFormatInfo _format = Era();
+
+        public override DateTimeFormatInfo DateTimeFormat
+        {
+            get => _format;
+            set { }
+        }
+
+        private static DateTimeFormatInfo Era()
+        {
+            var format = (DateTimeFormatInfo)InvariantCulture.DateTimeFormat.Clone();
+            var calendar = typeof(DateTimeFormatInfo).GetField("calendar", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance);
+            Assert.NotNull(calendar);
+            calendar.SetValue(format, new ThaiBuddhistCalendar());
+            return format;
+        }
+    }
+}
