@@ -15,7 +15,7 @@ public sealed class SaveProblemNotice : Component
 
     public const string Text = "Progress can't be saved right now";
 
-    private static readonly RectF s_area = new(440, 8, 400, 34);
+    private static readonly RectF s_area = new(340, 8, 600, 42);
 
     private SceneObject _strip = null!;
 
@@ -32,7 +32,7 @@ public sealed class SaveProblemNotice : Component
         var notice = root.AddComponent(new SaveProblemNotice());
         notice._strip = SceneUi.Group(stage, root, "saveProblemStrip", s_area);
         notice._strip.GetComponent<UiImage>()!.Color = new Rgba(120, 30, 30, 215);
-        SceneUi.Label(stage, notice._strip, "saveProblemText", new RectF(0, 0, s_area.Width, s_area.Height), Text, 22);
+        SceneUi.Label(stage, notice._strip, "saveProblemText", new RectF(0, 0, s_area.Width, s_area.Height), Text, 28);
         notice._strip.SetActive(false);
     }
 

@@ -13,7 +13,7 @@ public sealed class GameBootTests
     private static readonly Type[] s_longLived =
     [
         typeof(ConsentManagementSystem), typeof(FilesAdsManager), typeof(appOpenAds), typeof(MediationAdsManager),
-        typeof(LeaderBoard), typeof(AchievementTracker),
+        typeof(LeaderBoard), typeof(AchievementTracker), typeof(Events_Utility), typeof(RemoteConfig_Script),
     ];
 
     [Fact]
