@@ -240,6 +240,10 @@ internal sealed class GameWindow : IDisposable
         var target = box.Destination;
         SmoothWhenShrinking(target.Width < UiCanvas.Width);
 
+        // Translucent art drawn into the canvas also lowers the canvas's own alpha, while its colours are already
+        // blended; copied as premultiplied, the canvas shows those colours instead of darkening them over black.
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+
         // A render texture is stored upside down, hence the negative source height.
         Raylib.DrawTexturePro(
             _canvas.Texture,
@@ -248,6 +252,7 @@ internal sealed class GameWindow : IDisposable
             Vector2.Zero,
             0,
             Color.White);
+        Raylib.EndBlendMode();
         if (screenshotPath is not null)
         {
             Capture(screenshotPath);
