@@ -7,12 +7,13 @@ namespace TavroRunner.Benchmarks.Simulation;
 /// <summary>
 /// One simulated run as a worker plays it: scene load, a player that survives to the limit, shutdown. The goal
 /// is at least 10,000 game seconds per wall second per worker, so a run of <see cref="GameSeconds"/> should take
-/// at most <see cref="GameSeconds"/> / 10,000 s (12 ms for 120 s).
+/// at most <see cref="GameSeconds"/> / 10,000 s (12 ms for 120 s). The one-second case is what every run costs
+/// whatever its length: the boot, the scene and the shutdown.
 /// </summary>
 [MemoryDiagnoser]
 public class SimulatedRunBenchmark
 {
-    [Params(120.0)]
+    [Params(1.0, 120.0)]
     public double GameSeconds { get; set; }
 
     private int _seed;

@@ -84,7 +84,7 @@ public static class GameLauncher
 
     /// <summary>The stage with every service the game reaches, outside SDKs included, before any scene is loaded.</summary>
     /// <param name="screenSize">The window's size, asked whenever an SDK needs it; null without a window.</param>
-    /// <param name="dataDirectory">Where the game services keep their file; null keeps them in memory.</param>
+    /// <param name="dataDirectory">Where the game services and the online board keep their files; null keeps them in memory and the board on this machine.</param>
     public static Stage CreateStage(LaunchOptions options, ISettingsStore store, ILog log, int seed, IAudioOutput audio, Func<Vector2>? screenSize,
         string? dataDirectory = null)
     {
@@ -110,6 +110,7 @@ public static class GameLauncher
             FreeRunning = freeRunning,
             DataDirectory = dataDirectory,
             PlayerName = options.PlayerName,
+            ScoreServer = options.ScoreServer,
         });
         SaveProblemNotice.EnsureOn(stage);
         return stage;

@@ -2,6 +2,7 @@ using System.CommandLine;
 using TavroRunner.Desktop.Automation;
 using TavroRunner.Game.Scenes;
 using TavroRunner.Game.Sdks.Local;
+using TavroRunner.Game.Sdks.Online;
 using TavroRunner.Simulation;
 
 namespace TavroRunner.Desktop.Launch;
@@ -33,11 +34,12 @@ public static class LaunchCommand
         var autoplay = new Option<bool>("--autoplay") { Description = "The run plays itself" };
         var maxFps = WholeNumber("--max-fps", "Window only: draw at most N frames a second; 0 draws as fast as it can, without vsync");
         var playerName = new Option<string>("--player-name") { Description = "Name to play under on the leaderboard, kept for later launches", HelpName = "NAME" };
+        var scoreServer = new Option<string>("--score-server") { Description = "Report runs to this score server (default: the one services.json names, else none)", HelpName = "URL" };
         var exportArt = new Option<string>("--export-art") { Description = "Write the generated art as PNG files and leave", HelpName = "DIR" };
 
         var root = new RootCommand("Tavro Runner: an endless runner.")
         {
-            dataDir, scene, seed, dev, headless, frames, screenshot, script, autoplay, maxFps, playerName, exportArt,
+            dataDir, scene, seed, dev, headless, frames, screenshot, script, autoplay, maxFps, playerName, scoreServer, exportArt,
         };
         root.Subcommands.Add(SimulateCommand.Create(problem => Fail(errors, problem), simulate ?? SimulateLauncher.Simulate, SimulateLauncher.ServeWorker));
 
@@ -56,6 +58,7 @@ public static class LaunchCommand
                 Autoplay = parsed.GetValue(autoplay),
                 MaxFramesPerSecond = parsed.GetValue(maxFps),
                 PlayerName = parsed.GetValue(playerName),
+                ScoreServer = parsed.GetValue(scoreServer),
                 ExportArtDirectory = parsed.GetValue(exportArt),
             };
             return Check(options) is { } problem ? Fail(errors, problem) : launch(options);
@@ -102,6 +105,11 @@ public static class LaunchCommand
         if (options.PlayerName is { } player && !LocalProfileNames.Check(player, out var badName))
         {
             return $"--player-name: {badName}";
+        }
+
+        if (options.ScoreServer is { } server && OnlineServicesSettings.Parse(server, out var unusable) is null)
+        {
+            return $"--score-server '{server}' cannot be used: {unusable}.";
         }
 
         var scenes = GameScenes.CreateRegistry();

@@ -35,6 +35,9 @@ public sealed record LaunchOptions
     /// <summary>The name to play under on the leaderboard from now on; null keeps the one in use.</summary>
     public string? PlayerName { get; init; }
 
+    /// <summary>The score server to report runs to, instead of the one services.json names.</summary>
+    public string? ScoreServer { get; init; }
+
     /// <summary>Write the generated art to this directory and leave.</summary>
     public string? ExportArtDirectory { get; init; }
 }

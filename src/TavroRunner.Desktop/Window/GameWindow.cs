@@ -368,6 +368,10 @@ internal sealed class GameWindow : IDisposable, IFullScreenSwitch
         var target = box.Destination;
         SmoothWhenShrinking(target.Width < UiCanvas.Width);
 
+        // Translucent art drawn into the canvas also lowers the canvas's own alpha, while its colours are already
+        // blended; copied as premultiplied, the canvas shows those colours instead of darkening them over black.
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+
         // A render texture is stored upside down, hence the negative source height.
         Raylib.DrawTexturePro(
             _canvas.Texture,
@@ -376,6 +380,7 @@ internal sealed class GameWindow : IDisposable, IFullScreenSwitch
             Vector2.Zero,
             0,
             Color.White);
+        Raylib.EndBlendMode();
         if (screenshotPath is not null)
         {
             Capture(screenshotPath);

@@ -43,6 +43,7 @@ public sealed partial class GameManager
                 else
                 {
                     score = 0;
+                    RunSeconds = 0;
                 }
 
                 ShowScore(scoreText, score);

@@ -129,8 +129,12 @@ public sealed partial class GameManager : Component
         }
 
         score += gameSpeed * ScorePerUnit * dt;
+        RunSeconds += dt;
         ShowScore(scoreText, score);
     }
+
+    /// <summary>Seconds the current run has scored over, revives included; the online board bounds a score by it.</summary>
+    public float RunSeconds { get; private set; }
 
     internal bool IsRemoved => Owner.IsRemoved;
 

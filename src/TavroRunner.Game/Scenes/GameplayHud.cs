@@ -186,8 +186,11 @@ public sealed class GameplayHud
             SceneUi.SecondaryButtonColour);
         _randomUnlockBtn = _bindings.RosterButton(_characterStrip, nameof(PlayerManager.unlockRandomPlayer), new RectF(s_actionRect.Right + StripGap, ActionRowTop + 6, SideButtonWidth, 52),
             RosterScreen.RandomUnlockCaption, static r => r.unlockRandomPlayer(), SceneUi.SecondaryButtonColour).GetRequiredComponent<UiButton>();
-        Button(_characterStrip, nameof(GameManager.backtoMenuBtn), new RectF(24, 136, 200, 48), "MENU", static m => m.backtoMenuBtn(),
+        var menu = Button(_characterStrip, nameof(GameManager.backtoMenuBtn), new RectF(24, 136, 200, 48), "MENU", static m => m.backtoMenuBtn(),
             SceneUi.SecondaryButtonColour);
+
+        // Esc on the start screen goes back to the title, as on the roster.
+        menu.GetRequiredComponent<UiButton>().PressedByBack = true;
     }
 
     private void BuildRevivePanel(SceneObject canvas)

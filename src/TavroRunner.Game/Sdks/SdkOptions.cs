@@ -21,13 +21,20 @@ public sealed record SdkOptions
     /// </summary>
     public bool FreeRunning { get; init; }
 
-    /// <summary>Where the local game services keep their file; null keeps everything in memory (tests, benchmarks).</summary>
+    /// <summary>
+    /// Where the local game services keep their file and the online board its files; null keeps everything in
+    /// memory and the board on this machine (tests, benchmarks).
+    /// </summary>
     public string? DataDirectory { get; init; }
 
     /// <summary>A name the player chose to play under on the leaderboard; null keeps the one in use.</summary>
     public string? PlayerName { get; init; }
 
-    /// <summary>Real time, for what the stand-ins date (the leaderboard's scores and unlocks); the game services need it.</summary>
+    /// <summary>The score server the launch named, which wins over the data directory's services.json.</summary>
+    public string? ScoreServer { get; init; }
+
+    /// <summary>Real time, for what the stand-ins date (the leaderboard's scores and unlocks) and the online reporter's
+    /// waits between tries; the game services need it.</summary>
     public TimeProvider? WallClock { get; init; }
 
     /// <summary>How fast the local game services answer, in seconds of overlay time.</summary>

@@ -2,6 +2,7 @@ using TavroRunner.Engine.Core;
 using TavroRunner.Game.Sdks.Ads;
 using TavroRunner.Game.Sdks.Consent;
 using TavroRunner.Game.Sdks.Local;
+using TavroRunner.Game.Sdks.Online;
 using TavroRunner.Game.Sdks.Services;
 using TavroRunner.Game.Services;
 
@@ -127,6 +128,7 @@ public static class SdkWiring
         services.Register(local);
         RegisterGameServices(services, local);
         local.Attach(stage);
+        RegisterOnlineScores(stage, options, local);
     }
 
     private static void RegisterLocalConsent(Stage stage)
@@ -136,5 +138,25 @@ public static class SdkWiring
         services.Register(consent);
         RegisterConsent(services, consent);
         consent.Attach(stage);
+    }
+
+    /// <summary>
+    /// The online score reporter, when a score server is configured: every score the local services keep goes to
+    /// it too, and their leaderboard screen shows its board when it answers.
+    /// </summary>
+    private static void RegisterOnlineScores(Stage stage, SdkOptions options, LocalGameServices local)
+    {
+        if (options.DataDirectory is not { } directory || options.WallClock is not { } clock)
+        {
+            return;
+        }
+        var services = stage.Services;
+        var settings = OnlineServicesSettings.Load(directory, options.ScoreServer, services.Log);
+        if (OnlineScoreReporter.Start(settings, directory, stage.Post, services.Log, clock) is { } reporter)
+        {
+            services.Register(reporter);
+            local.ReportSink = new OnlineScoreSink(reporter, services.Store);
+            local.OnlineBoard = reporter;
+        }
     }
 }

@@ -10,6 +10,9 @@ internal static class ReportFigures
     private const int Width = 1200;
     private const int Height = 520;
     private const int ScoreBins = 30;
+
+    /// <summary>Scores below this share the first bin of the score plot, in points.</summary>
+    private const double LowestBinnedScore = 10;
     private const int SurvivalPoints = 240;
 
     /// <summary>Pixels per character row of the heat map: room for a legible label.</summary>
@@ -19,19 +22,23 @@ internal static class ReportFigures
 
     public static ReportFigure Scores(IReadOnlyList<SkillGroup> groups)
     {
-        var plot = NewPlot("Score distribution by skill level", "Score at the end of the run (points)", "Share of runs (%)");
-        var top = groups.SelectMany(g => g.Runs).Select(r => (double)r.Score).DefaultIfEmpty(1).Max();
-        var binWidth = Math.Max(1, top / ScoreBins);
+        // Levels score orders of magnitude apart, so the bins are even on a log scale and each level shows its shape.
+        var plot = NewPlot("Score distribution by skill level", "Score at the end of the run (points, log scale)", "Share of runs in the bin (%)");
+        var scores = groups.SelectMany(g => g.Runs).Select(r => (double)r.Score).DefaultIfEmpty(LowestBinnedScore).ToList();
+        var bottom = Math.Log10(Math.Max(LowestBinnedScore, scores.Min()));
+        var top = Math.Max(bottom + 1, Math.Log10(Math.Max(LowestBinnedScore, scores.Max())));
+        var binWidth = (top - bottom) / ScoreBins;
         var peak = 1.0;
         foreach (var group in groups)
         {
             var counts = new double[ScoreBins];
             foreach (var run in group.Runs)
             {
-                counts[Math.Min(ScoreBins - 1, (int)(run.Score / binWidth))]++;
+                var at = (Math.Log10(Math.Max(LowestBinnedScore, run.Score)) - bottom) / binWidth;
+                counts[Math.Clamp((int)at, 0, ScoreBins - 1)]++;
             }
 
-            var xs = Enumerable.Range(0, ScoreBins).Select(i => (i + 0.5) * binWidth).ToArray();
+            var xs = Enumerable.Range(0, ScoreBins).Select(i => bottom + (i + 0.5) * binWidth).ToArray();
             var ys = counts.Select(c => 100 * c / Math.Max(1, group.Runs.Count)).ToArray();
             peak = Math.Max(peak, ys.Max());
             var line = plot.Add.Scatter(xs, ys);
@@ -40,9 +47,10 @@ internal static class ReportFigures
             line.MarkerSize = 5;
         }
 
-        plot.Axes.SetLimitsY(0, 1.08 * peak);
+        LogTicks(plot.Axes.Bottom, (int)Math.Floor(bottom), (int)Math.Ceiling(top));
+        plot.Axes.SetLimits(bottom - binWidth, top + binWidth, 0, 1.08 * peak);
         var medians = string.Join(", ", groups.Select(g => $"{g.Name} {Points(Median(g.Runs.Select(r => (double)r.Score)))}"));
-        return Figure("scores", plot, Height, Alignment.UpperRight, $"Median score: {medians} points.");
+        return Figure("scores", plot, Height, Alignment.UpperLeft, $"Median score: {medians} points.");
     }
 
     public static ReportFigure Survival(IReadOnlyList<SkillGroup> groups, double maxSeconds)
@@ -158,9 +166,7 @@ internal static class ReportFigures
             readings.Add($"{group.Name} {economy.CoinsToEarn / Math.Max(1e-9, perRun):N0}");
         }
 
-        var decades = Enumerable.Range(0, 7).ToArray();
-        plot.Axes.Left.TickGenerator = new ScottPlot.TickGenerators.NumericManual(
-            [.. decades.Select(d => (double)d)], [.. decades.Select(d => Math.Pow(10, d).ToString("N0", CultureInfo.InvariantCulture))]);
+        LogTicks(plot.Axes.Left, 0, 6);
         plot.Axes.Margins(bottom: 0);
         return Figure("economy", plot, Height, Alignment.LowerRight,
             $"Runs to unlock the whole roster (besides its {economy.UnlockVideos} unlock videos): {string.Join(", ", readings)}.");
@@ -184,6 +190,14 @@ internal static class ReportFigures
     {
         var sorted = values.Order().ToArray();
         return sorted.Length == 0 ? 0 : sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[(sorted.Length / 2) - 1] + sorted[sorted.Length / 2]) / 2;
+    }
+
+    /// <summary>Ticks at the powers of ten from 10^<paramref name="first"/> to 10^<paramref name="last"/> on an axis that plots log10 values.</summary>
+    private static void LogTicks(ScottPlot.IAxis axis, int first, int last)
+    {
+        var decades = Enumerable.Range(first, last - first + 1).ToArray();
+        axis.TickGenerator = new ScottPlot.TickGenerators.NumericManual(
+            [.. decades.Select(d => (double)d)], [.. decades.Select(d => Math.Pow(10, d).ToString("N0", CultureInfo.InvariantCulture))]);
     }
 
     internal static string Percent(double share) => string.Create(CultureInfo.InvariantCulture, $"{100 * share:0}%");

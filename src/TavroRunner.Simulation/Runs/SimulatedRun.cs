@@ -5,6 +5,7 @@ using TavroRunner.Engine.Platform;
 using TavroRunner.Engine.Rendering;
 using TavroRunner.Engine.Settings;
 using TavroRunner.Game.Automation;
+using TavroRunner.Game.Boot;
 using TavroRunner.Game.Roster;
 using TavroRunner.Game.Run;
 using TavroRunner.Game.Scenes;
@@ -73,7 +74,8 @@ public static class SimulatedRun
         try
         {
             SdkWiring.Register(stage, new SdkOptions { Seed = seed, WallClock = TimeProvider.System });
-            stage.LoadSceneNow(GameScenes.Gameplay);
+            // As at launch: the boot's long-lived components (the ad objects among them) before the first scene.
+            GameBoot.Start(stage, GameScenes.Gameplay);
             return stage;
         }
         catch

@@ -22,10 +22,11 @@ internal sealed class GameplayHarness : IDisposable
 
     /// <param name="consent">The stored ad-consent answer; declined by default, so no consent form or ad covers the run.</param>
     /// <param name="register">Registers outside services (analytics, remote configuration) before the boot.</param>
+    /// <param name="dataDirectory">Where the game services and the online board keep their files; none keeps them in memory.</param>
     /// <param name="scene">The first scene; the boot runs before it, as at launch.</param>
     public GameplayHarness(ISettingsStore? store = null, IRandomSource? random = null, int consent = LocalConsentSdk.Declined,
         LocalAdNetworkOptions? ads = null, string scene = GameScenes.Gameplay, ILinkOpener? links = null,
-        Action<EngineServices>? register = null)
+        Action<EngineServices>? register = null, string? dataDirectory = null)
     {
         ProcessState.Reset();
         Store = store ?? new InMemorySettingsStore();
@@ -37,7 +38,13 @@ internal sealed class GameplayHarness : IDisposable
         Services = new EngineServices { Store = Store, Random = random ?? new SeededRandom(Seed), Log = Log, Links = links ?? new RecordingLinkOpener(Log) };
         register?.Invoke(Services);
         Stage = new Stage(Services, GameScenes.CreateRegistry());
-        SdkWiring.Register(Stage, new SdkOptions { Seed = Seed, WallClock = TimeProvider.System, AdNetwork = ads ?? new LocalAdNetworkOptions() });
+        SdkWiring.Register(Stage, new SdkOptions
+        {
+            Seed = Seed,
+            WallClock = TimeProvider.System,
+            AdNetwork = ads ?? new LocalAdNetworkOptions(),
+            DataDirectory = dataDirectory,
+        });
         Host = new HeadlessHost(Stage);
         GameBoot.Start(Stage, scene);
         Host.Step();

@@ -1,6 +1,7 @@
 using TavroRunner.Engine.Core;
 using TavroRunner.Engine.Platform;
 using TavroRunner.Engine.Settings;
+using TavroRunner.Game.Sdks.Online;
 using TavroRunner.Game.Sdks.Services;
 
 namespace TavroRunner.Game.Sdks.Local;
@@ -67,6 +68,9 @@ public sealed class LocalGameServices : IGameServicesPlatform, IDisposable
     /// <summary>Every kept score report is handed on here too (an online board's client). Main thread.</summary>
     public IScoreReportSink? ReportSink { get; set; }
 
+    /// <summary>The online board the leaderboard screen shows when it answers; null shows this machine's only. Main thread.</summary>
+    public OnlineScoreReporter? OnlineBoard { get; set; }
+
     public bool IsSignedIn => _signedIn;
 
     /// <summary>Gives the screens a stage to be drawn on and the answers a main loop to arrive on. Main thread only.</summary>
@@ -119,7 +123,24 @@ public sealed class LocalGameServices : IGameServicesPlatform, IDisposable
         if (_signedIn)
         {
             var board = _records.Board(leaderboardId);
-            Deliver(() => LocalLeaderboardScreen.Show(MainLoop, BoardTitle, board, ProfileName));
+            if (OnlineBoard is { } online)
+            {
+                online.FetchBoard(leaderboardId, answer =>
+                {
+                    if (answer is null)
+                    {
+                        LocalLeaderboardScreen.Show(MainLoop, BoardTitle, board, ProfileName, LocalLeaderboardScreen.OfflineSource);
+                    }
+                    else
+                    {
+                        LocalLeaderboardScreen.ShowOnline(MainLoop, BoardTitle, answer);
+                    }
+                });
+            }
+            else
+            {
+                Deliver(() => LocalLeaderboardScreen.Show(MainLoop, BoardTitle, board, ProfileName, LocalLeaderboardScreen.LocalSource));
+            }
         }
     }
 

@@ -3,16 +3,27 @@ using TavroRunner.Engine.Core;
 using TavroRunner.Engine.Primitives;
 using TavroRunner.Engine.UI;
 using TavroRunner.Game.Scenes;
+using TavroRunner.Game.Sdks.Online;
 using TavroRunner.Game.Sdks.Services;
 
 namespace TavroRunner.Game.Sdks.Local;
 
-/// <summary>The leaderboard screen: the top ten with rank, name, best score and date, and the player's own best and rank.</summary>
+/// <summary>
+/// The leaderboard screen: the top ten with rank, name, best score and date, and the player's own best and rank,
+/// from the online board when it answered, else from this machine's, with a line under the title saying which.
+/// </summary>
 internal static class LocalLeaderboardScreen
 {
     public const string ObjectName = "leaderboardScreen";
     public const string OwnBestName = "leaderboardOwnBest";
+    public const string SourceName = "leaderboardSource";
     public const int RowsShown = 10;
+
+    /// <summary>What the source line says: the online board, this machine's while the online one is out of reach,
+    /// or this machine's when no online board is configured.</summary>
+    public const string OnlineSource = "Online board: players everywhere";
+    public const string OfflineSource = "The online board is out of reach: scores on this machine";
+    public const string LocalSource = "Scores on this machine";
 
     private const float RowTop = 128;
     private const float RowHeight = 36;
@@ -21,36 +32,55 @@ internal static class LocalLeaderboardScreen
     private const float ScoreX = 500;
     private const float DateX = 680;
 
-    public static void Show(Stage stage, string title, IReadOnlyList<LeaderboardScore> board, string profileName)
+    /// <summary>This machine's board; <paramref name="source"/> is <see cref="OfflineSource"/> or <see cref="LocalSource"/>.</summary>
+    public static void Show(Stage stage, string title, IReadOnlyList<LeaderboardScore> board, string profileName, string source)
+    {
+        var ranks = Ranks(board);
+        var rows = board.Take(RowsShown).Select((e, i) => new BoardRow(ranks[i], e.UserId, e.Value, e.Date, e.UserId == profileName)).ToList();
+        var own = FindOwn(board, profileName);
+        var ownText = own < 0
+            ? "No score of yours yet: finish a run to get on the board."
+            : $"Your best: {Score(board[own].Value)}, rank {Rank(ranks[own])} of {board.Count.ToString(CultureInfo.InvariantCulture)}";
+        Draw(stage, title, source, rows, ownText);
+    }
+
+    /// <summary>The online board as the score server gave it.</summary>
+    public static void ShowOnline(Stage stage, string title, OnlineBoard board)
+    {
+        var ownRank = board.Own?.Rank;
+        var rows = board.Top.Take(RowsShown).Select(e => new BoardRow(e.Rank, e.Name, e.Best, e.When, e.Rank == ownRank)).ToList();
+        var ownText = board.Own is { } own
+            ? $"Your best online: {Score(own.Best)}, rank {own.Rank.ToString(CultureInfo.InvariantCulture)}"
+            : "No score of yours online yet: finish a run to get on the board.";
+        Draw(stage, title, OnlineSource, rows, ownText);
+    }
+
+    private static void Draw(Stage stage, string title, string source, List<BoardRow> rows, string ownText)
     {
         var card = LocalServicesScreen.Open(stage, ObjectName, title);
         var width = LocalServicesScreen.CardSize.X;
-        var ranks = Ranks(board);
-        if (board.Count == 0)
+        SceneUi.Label(stage, card, SourceName, new RectF(0, 76, width, 20), source, 20, colour: LocalServicesScreen.SoftInk);
+        if (rows.Count == 0)
         {
             SceneUi.Label(stage, card, "leaderboardEmpty", new RectF(0, 230, width, 80), "No scores yet.\nFinish a run to be the first on the board.", 28, colour: LocalServicesScreen.SoftInk);
         }
         else
         {
             Row(stage, card, "leaderboardHeader", RowTop - RowHeight, "#", "Player", "Best", "Date", LocalServicesScreen.SoftInk);
-            for (var i = 0; i < Math.Min(RowsShown, board.Count); i++)
+            for (var i = 0; i < rows.Count; i++)
             {
-                var entry = board[i];
+                var entry = rows[i];
                 var top = RowTop + i * RowHeight;
-                if (entry.UserId == profileName)
+                if (entry.IsOwn)
                 {
                     SceneUi.Fill(stage, card, "leaderboardOwnRow", new RectF(24, top, width - 48, RowHeight), LocalServicesScreen.Highlight);
                 }
 
-                Row(stage, card, $"leaderboardRow{i + 1}", top, Rank(ranks[i]), Shorten(entry.UserId), Score(entry.Value),
+                Row(stage, card, $"leaderboardRow{i + 1}", top, entry.Rank.ToString(CultureInfo.InvariantCulture), Shorten(entry.Name), Score(entry.Best),
                     entry.Date.ToLocalTime().ToString("d MMM yyyy", CultureInfo.InvariantCulture), LocalServicesScreen.Ink);
             }
         }
 
-        var own = FindOwn(board, profileName);
-        var ownText = own < 0
-            ? "No score of yours yet: finish a run to get on the board."
-            : $"Your best: {Score(board[own].Value)}, rank {Rank(ranks[own])} of {board.Count.ToString(CultureInfo.InvariantCulture)}";
         SceneUi.Label(stage, card, OwnBestName, new RectF(0, RowTop + RowsShown * RowHeight + 6, width, 36), ownText, 24, colour: LocalServicesScreen.Ink);
     }
 
@@ -89,6 +119,8 @@ internal static class LocalLeaderboardScreen
     }
 
     private static string Rank(int rank) => rank.ToString(CultureInfo.InvariantCulture);
+
+    private readonly record struct BoardRow(long Rank, string Name, long Best, DateTimeOffset Date, bool IsOwn);
 
     private static string Score(long value) => value.ToString("D5", CultureInfo.InvariantCulture);
 

@@ -24,7 +24,8 @@ public class LaunchCommandTests
         {
             var (exit, options, _) = Parse(
                 "--data-dir", "/tmp/x", "--scene", "MainMenu", "--seed", "-42", "--dev", "--frames", "5",
-                "--script", script, "--autoplay", "--headless", "--player-name", "Mia");
+                "--script", script, "--autoplay", "--headless", "--player-name", "Mia",
+                "--score-server", "https://scores.example.org");
 
             Assert.Equal(0, exit);
             Assert.Equal(
@@ -39,6 +40,7 @@ public class LaunchCommandTests
                     Autoplay = true,
                     Headless = true,
                     PlayerName = "Mia",
+                    ScoreServer = "https://scores.example.org",
                 },
                 options);
         }
@@ -80,6 +82,7 @@ public class LaunchCommandTests
     [InlineData(new[] { "--screenshot", "a.png", "--frames", "0" }, "at least one frame")]
     [InlineData(new[] { "--max-fps", "-5" }, "--max-fps must be 0 (no limit) or more")]
     [InlineData(new[] { "--headless", "--frames", "3", "--max-fps", "30" }, "--max-fps needs a window")]
+    [InlineData(new[] { "--score-server", "http://scores.example.org" }, "plain http is only allowed to this machine")]
     [InlineData(new[] { "--screenshot", "" }, "--screenshot needs a path")]
     [InlineData(new[] { "--screenshot", "shot.jpg" }, "must end in .png")]
     [InlineData(new[] { "--screenshot", "/" }, "is a directory")]

@@ -41,6 +41,24 @@ public sealed class ReviveTests
     }
 
     [Fact]
+    public void A_revived_run_keeps_counting_its_scoring_time_and_a_fresh_run_starts_from_zero()
+    {
+        using var game = EndedRun();
+        var first = game.Manager.RunSeconds;
+        Assert.InRange(first, 1.9f, 2.05f);
+
+        game.Manager.isplayerRevived = true;
+        game.Manager.NewGame();
+        game.Host.Frames(60);
+        game.Manager.GameOver();
+        Assert.InRange(game.Manager.RunSeconds, first + 0.99f, first + 1.02f);
+
+        game.Manager.NewGame();
+        game.Host.Frames(30);
+        Assert.InRange(game.Manager.RunSeconds, 0.49f, 0.51f);
+    }
+
+    [Fact]
     public void With_no_wait_the_end_panel_shows_at_once_over_a_zero()
     {
         using var game = EndedRun(waitTime: 0);

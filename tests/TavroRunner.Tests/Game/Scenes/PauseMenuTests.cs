@@ -75,13 +75,17 @@ public sealed class PauseMenuTests
     }
 
     [Fact]
-    public void Esc_outside_a_run_changes_nothing_and_minimising_a_run_pauses_it()
+    public void Esc_on_the_start_screen_goes_back_to_the_title_without_pausing_and_minimising_a_run_pauses_it()
     {
-        using var game = new GameplayHarness();
-        game.Host.Back();
-        game.Host.Step();
-        Assert.False(game.Stage.IsPaused);
+        using (var start = new GameplayHarness())
+        {
+            start.Host.Back();
+            start.Host.Frames(2);
+            Assert.False(start.Stage.IsPaused);
+            Assert.Equal(GameScenes.MainMenu, start.Stage.SceneName);
+        }
 
+        using var game = new GameplayHarness();
         game.Host.Press();
         game.Host.Frames(5);
         game.Services.App.ReportBackground();

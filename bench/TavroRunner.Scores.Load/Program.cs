@@ -1,0 +1,75 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+using Npgsql;
+using TavroRunner.Scores.Load;
+
+// A bounded load run of the score server on loopback, then a check that nothing accepted was lost.
+//   dotnet run --project bench/TavroRunner.Scores.Load -c Release -- [--postgres CONNECTION] [--clients 64]
+//       [--submissions 50000] [--reads 50000] [--players 2000] [--processes 1] [--seed 1]
+// Without --postgres the servers keep an SQLite file in a temporary directory (and one process is used).
+var options = new Dictionary<string, string>(StringComparer.Ordinal);
+for (var i = 0; i + 1 < args.Length; i += 2)
+{
+    options[args[i]] = args[i + 1];
+}
+int Number(string name, int fallback) => options.TryGetValue(name, out var v) ? int.Parse(v, CultureInfo.InvariantCulture) : fallback;
+var postgres = options.GetValueOrDefault("--postgres");
+var settings = new LoadSettings(postgres is null ? "SQLite" : "PostgreSQL", Number("--clients", 64), Number("--submissions", 50_000),
+    Number("--reads", 50_000), Number("--players", 2_000), postgres is null ? 1 : Number("--processes", 1), Number("--seed", 1));
+
+var serverDll = Path.Combine(AppContext.BaseDirectory, "TavroRunner.Scores.dll");
+var dataDirectory = Directory.CreateTempSubdirectory("tavro-scores-load-").FullName;
+var schema = $"load{DateTime.UtcNow:yyyyMMddHHmmss}";
+// Several processes share the database's connections, so each takes its share of a default cluster's 100.
+var connection = postgres is null ? null : new NpgsqlConnectionStringBuilder(postgres)
+{
+    SearchPath = schema,
+    MaxPoolSize = Math.Max(8, 90 / settings.Processes),
+}.ToString();
+try
+{
+    if (postgres is not null)
+    {
+        await using var admin = new NpgsqlConnection(postgres);
+        await admin.OpenAsync();
+        await new NpgsqlCommand($"CREATE SCHEMA {schema}", admin).ExecuteNonQueryAsync();
+    }
+    string[] serverSettings =
+    [
+        connection is null ? $"--Scores:DataDirectory={dataDirectory}" : $"--ConnectionStrings:Scores={connection}",
+        "--Scores:AddressRequestsPerMinute=100000000", "--Scores:PlayerRequestsPerMinute=100000000",
+        "--Scores:AddressRegistrationsPerHour=100000000",
+    ];
+    await using var servers = await ServerProcesses.StartAsync(serverDll, settings.Processes, serverSettings);
+    var passed = await new LoadRun(settings, servers.Addresses).RunAsync(() => StoredRunsAsync(connection, dataDirectory));
+    return passed ? 0 : 1;
+}
+finally
+{
+    if (postgres is not null)
+    {
+        await using var admin = new NpgsqlConnection(postgres);
+        await admin.OpenAsync();
+        await new NpgsqlCommand($"DROP SCHEMA {schema} CASCADE", admin).ExecuteNonQueryAsync();
+    }
+    SqliteConnection.ClearAllPools();
+    Directory.Delete(dataDirectory, recursive: true);
+}
+
+// Read straight from the database, not through the API under test.
+static async Task<Dictionary<(string, string), long>> StoredRunsAsync(string? postgres, string dataDirectory)
+{
+    await using System.Data.Common.DbConnection db = postgres is null
+        ? new SqliteConnection($"Data Source={Path.Combine(dataDirectory, "scores.db")}")
+        : new NpgsqlConnection(postgres);
+    await db.OpenAsync();
+    await using var command = db.CreateCommand();
+    command.CommandText = "SELECT player_id, client_run_id, score FROM runs";
+    await using var reader = await command.ExecuteReaderAsync();
+    var runs = new Dictionary<(string, string), long>();
+    while (await reader.ReadAsync())
+    {
+        runs[(reader.GetString(0), reader.GetString(1))] = reader.GetInt64(2);
+    }
+    return runs;
+}

@@ -1,0 +1,3 @@
+namespace TavroRunner.Scores.Api;
+
+internal sealed record PlayerResponse(string PlayerId, string Name);

@@ -1,0 +1,23 @@
+namespace TavroRunner.Scores.Api;
+
+/// <summary>The API's refusals, each an RFC 7807 problem with a title a client developer can act on.</summary>
+internal static class Problems
+{
+    public static IResult BadRequest(string title, string detail) =>
+        TypedResults.Problem(statusCode: StatusCodes.Status400BadRequest, title: title, detail: detail);
+
+    public static IResult UnknownBoard() =>
+        TypedResults.Problem(statusCode: StatusCodes.Status404NotFound, title: "Unknown board",
+            detail: "There is no board with this id.");
+
+    public static IResult NotOnBoard() =>
+        TypedResults.Problem(statusCode: StatusCodes.Status404NotFound, title: "No score yet",
+            detail: "This player has no score on this board yet.");
+
+    public static IResult RunIdReused() =>
+        TypedResults.Problem(statusCode: StatusCodes.Status409Conflict, title: "Run id already used",
+            detail: "This client run id was already reported with a different board or score.");
+
+    public static IResult ScoreRefused(string detail) =>
+        TypedResults.Problem(statusCode: StatusCodes.Status422UnprocessableEntity, title: "Score refused", detail: detail);
+}

@@ -1,0 +1,3 @@
+namespace TavroRunner.Scores.Api;
+
+internal sealed record RenameRequest(string Name);

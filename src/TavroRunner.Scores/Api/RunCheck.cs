@@ -1,0 +1,59 @@
+using System.Globalization;
+using TavroRunner.Scores.Hosting;
+using TavroRunner.Scores.Rules;
+
+namespace TavroRunner.Scores.Api;
+
+/// <summary>What a submitted run must satisfy before it reaches the database.</summary>
+internal sealed class RunCheck(ScoresOptions options)
+{
+    /// <summary>Longer than any session a person plays; also keeps the bound's arithmetic far from overflow.</summary>
+    public const double MaxRunSeconds = 7 * 24 * 3600;
+
+    public const int MaxRunIdLength = 64;
+
+    private readonly RunScoreBound _bound = new(options.MaxSpeed, options.ScoreTolerance);
+
+    public bool IsKnownBoard(string board) =>
+        board.Length is > 0 and <= 64 && board.All(IsIdCharacter)
+        && (options.Boards.Count == 0 || options.Boards.Contains(board, StringComparer.Ordinal));
+
+    /// <summary>Why the request's shape is wrong (a 400), or null when it is well formed.</summary>
+    public string? MalformedReason(SubmitRequest run)
+    {
+        if (run.ClientRunId.Length is 0 or > MaxRunIdLength || !run.ClientRunId.All(IsIdCharacter))
+        {
+            return $"clientRunId must be 1 to {MaxRunIdLength} letters, digits, '-' or '_'.";
+        }
+        if (!double.IsFinite(run.RunSeconds) || run.RunSeconds < 0 || run.RunSeconds > MaxRunSeconds)
+        {
+            return $"runSeconds must be a number from 0 to {MaxRunSeconds.ToString(CultureInfo.InvariantCulture)}.";
+        }
+        if (run.Character < 0 || run.Character > options.MaxCharacter)
+        {
+            return $"character must be from 0 to {options.MaxCharacter}.";
+        }
+        return null;
+    }
+
+    /// <summary>Why the score cannot have come from this run (a 422), or null when it can.</summary>
+    public string? RefusalReason(SubmitRequest run)
+    {
+        if (!double.IsFinite(run.Score) || run.Score < 0)
+        {
+            return "The score must be a finite number of at least 0.";
+        }
+        if (run.Score != Math.Floor(run.Score))
+        {
+            return "The score must be a whole number.";
+        }
+        var most = Math.Floor(_bound.MaxScore(run.RunSeconds));
+        if (run.Score > most)
+        {
+            return $"A run of {run.RunSeconds.ToString("0.##", CultureInfo.InvariantCulture)} s scores at most {most.ToString(CultureInfo.InvariantCulture)}.";
+        }
+        return null;
+    }
+
+    private static bool IsIdCharacter(char c) => char.IsAsciiLetterOrDigit(c) || c is '-' or '_';
+}

@@ -1,0 +1,3 @@
+namespace TavroRunner.Scores.Api;
+
+internal sealed record TopResponse(string Board, IReadOnlyList<BoardEntry> Entries);

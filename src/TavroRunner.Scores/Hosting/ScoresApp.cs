@@ -1,0 +1,108 @@
+using System.Net;
+using System.Text.Json.Serialization;
+using Microsoft.AspNetCore.Diagnostics.HealthChecks;
+using Microsoft.AspNetCore.HttpOverrides;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.Extensions.Options;
+using TavroRunner.Scores.Api;
+using TavroRunner.Scores.Security;
+using TavroRunner.Scores.Storage;
+
+namespace TavroRunner.Scores.Hosting;
+
+/// <summary>Puts the server together. Settings are read from the service container, never before it is built, so a
+/// host that adds configuration late (a test, a wrapper) is still obeyed.</summary>
+internal static class ScoresApp
+{
+    /// <summary>The connection string (ConnectionStrings:Scores, or ConnectionStrings__Scores in the environment)
+    /// that moves the boards from the embedded SQLite file to PostgreSQL.</summary>
+    public const string ConnectionStringName = "Scores";
+
+    private const string ReadyTag = "ready";
+
+    public static WebApplication Build(string[] args)
+    {
+        var builder = WebApplication.CreateBuilder(args);
+        var services = builder.Services;
+        services.AddOptions<ScoresOptions>().BindConfiguration(ScoresOptions.Section).ValidateOnStart();
+        services.AddSingleton<IValidateOptions<ScoresOptions>, ScoresOptionsCheck>();
+        services.AddSingleton(provider => provider.GetRequiredService<IOptions<ScoresOptions>>().Value);
+        services.AddSingleton(TimeProvider.System);
+        services.AddSingleton(OpenDatabase);
+        services.AddSingleton<ScoreStore>();
+        services.AddSingleton<TokenHashCache>();
+        services.AddSingleton<RunCheck>();
+        services.AddSingleton<RefusedScores>();
+
+        services.ConfigureHttpJsonOptions(json =>
+        {
+            json.SerializerOptions.UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow;
+            json.SerializerOptions.RespectRequiredConstructorParameters = true;
+            json.SerializerOptions.RespectNullableAnnotations = true;
+            // The web defaults read numbers from strings too; a score is a JSON number or it is refused.
+            json.SerializerOptions.NumberHandling = JsonNumberHandling.Strict;
+        });
+        services.Configure<RouteHandlerOptions>(routes => routes.ThrowOnBadRequest = true);
+        services.AddProblemDetails();
+        services.AddExceptionHandler<BadRequestHandler>();
+
+        services.AddAuthentication(PlayerClaims.Scheme).AddScheme<Microsoft.AspNetCore.Authentication.AuthenticationSchemeOptions, PlayerTokenHandler>(PlayerClaims.Scheme, null);
+        services.AddAuthorization();
+        services.AddScoreRateLimits();
+        services.AddHealthChecks().AddCheck<DatabaseHealthCheck>("database", tags: [ReadyTag]);
+
+        services.AddOptions<KestrelServerOptions>().Configure<IOptions<ScoresOptions>>((kestrel, options) =>
+            kestrel.Limits.MaxRequestBodySize = options.Value.MaxBodyBytes);
+        services.AddOptions<HostOptions>().Configure<IOptions<ScoresOptions>>((host, options) =>
+            host.ShutdownTimeout = TimeSpan.FromSeconds(options.Value.ShutdownSeconds));
+        services.AddOptions<ForwardedHeadersOptions>().Configure<IOptions<ScoresOptions>>((forwarded, options) =>
+        {
+            forwarded.ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto;
+            forwarded.KnownProxies.Clear();
+            forwarded.KnownIPNetworks.Clear();
+            foreach (var proxy in options.Value.KnownProxies)
+            {
+                forwarded.KnownProxies.Add(IPAddress.Parse(proxy));
+            }
+        });
+
+        var app = builder.Build();
+        app.UseForwardedHeaders();
+        app.UseExceptionHandler();
+        app.UseStatusCodePages();
+        app.UseMiddleware<BodySizeLimit>();
+        app.UseRouting();
+        app.UseAuthentication();
+        app.UseRateLimiter();
+        app.UseAuthorization();
+
+        app.MapHealthChecks("/healthz", new HealthCheckOptions { Predicate = _ => false }).DisableRateLimiting();
+        app.MapHealthChecks("/readyz", new HealthCheckOptions { Predicate = check => check.Tags.Contains(ReadyTag) }).DisableRateLimiting();
+        var v1 = app.MapGroup("/v1");
+        v1.MapPlayers();
+        v1.MapBoards();
+        return app;
+    }
+
+    /// <summary>Brings the schema up to date before the first request is served.</summary>
+    public static async Task PrepareDatabaseAsync(WebApplication app, CancellationToken cancel)
+    {
+        var database = app.Services.GetRequiredService<ScoreDatabase>();
+        var applied = await SchemaMigrator.MigrateAsync(database, cancel);
+        ScoresLog.Started(app.Logger, database.Where, applied);
+    }
+
+    private static ScoreDatabase OpenDatabase(IServiceProvider provider)
+    {
+        var connectionString = provider.GetRequiredService<IConfiguration>().GetConnectionString(ConnectionStringName);
+        if (!string.IsNullOrWhiteSpace(connectionString))
+        {
+            return ScoreDatabase.Postgres(connectionString);
+        }
+        var directory = provider.GetRequiredService<ScoresOptions>().DataDirectory;
+        return ScoreDatabase.Sqlite(string.IsNullOrWhiteSpace(directory) ? DefaultDataDirectory() : directory);
+    }
+
+    private static string DefaultDataDirectory() =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "tavro-scores");
+}

@@ -1,0 +1,39 @@
+namespace TavroRunner.Scores.Hosting;
+
+/// <summary>The server's settings, bound from the "Scores" section of configuration.</summary>
+internal sealed class ScoresOptions
+{
+    public const string Section = "Scores";
+
+    /// <summary>Where the embedded SQLite database lives when no PostgreSQL connection string is given.</summary>
+    public string? DataDirectory { get; set; }
+
+    /// <summary>Board ids accepted for submissions; empty accepts any well-formed id.</summary>
+    public List<string> Boards { get; set; } = [];
+
+    /// <summary>The world speed ceiling a run can reach, with headroom over the game's default of 5.</summary>
+    public double MaxSpeed { get; set; } = 10;
+
+    /// <summary>Relative slack on the score bound for the single-precision sums a client keeps.</summary>
+    public double ScoreTolerance { get; set; } = 0.10;
+
+    /// <summary>Highest character number a run may name.</summary>
+    public int MaxCharacter { get; set; } = 105;
+
+    public int MaxBodyBytes { get; set; } = 4096;
+
+    public int MaxTopCount { get; set; } = 100;
+
+    /// <summary>Requests per minute from one address, and new players per hour from one address.</summary>
+    public int AddressRequestsPerMinute { get; set; } = 600;
+
+    public int AddressRegistrationsPerHour { get; set; } = 20;
+
+    /// <summary>Authenticated requests per minute from one player.</summary>
+    public int PlayerRequestsPerMinute { get; set; } = 120;
+
+    /// <summary>Proxies whose X-Forwarded-For header is believed; empty trusts none.</summary>
+    public List<string> KnownProxies { get; set; } = [];
+
+    public int ShutdownSeconds { get; set; } = 30;
+}

@@ -1,0 +1,43 @@
+using System.Net;
+using Microsoft.Extensions.Options;
+
+namespace TavroRunner.Scores.Hosting;
+
+/// <summary>Refuses settings the server cannot run with, at start, naming the setting, rather than failing later.</summary>
+internal sealed class ScoresOptionsCheck : IValidateOptions<ScoresOptions>
+{
+    public ValidateOptionsResult Validate(string? name, ScoresOptions options)
+    {
+        var problems = new List<string>();
+        if (!double.IsFinite(options.MaxSpeed) || options.MaxSpeed < Rules.RunScoreBound.InitialSpeed)
+        {
+            problems.Add($"Scores:MaxSpeed must be a number of at least {Rules.RunScoreBound.InitialSpeed}.");
+        }
+        if (!double.IsFinite(options.ScoreTolerance) || options.ScoreTolerance is < 0 or > 1)
+        {
+            problems.Add("Scores:ScoreTolerance must be from 0 to 1.");
+        }
+        if (options.MaxBodyBytes < 256)
+        {
+            problems.Add("Scores:MaxBodyBytes must be at least 256.");
+        }
+        if (options.MaxTopCount is < 1 or > 1000)
+        {
+            problems.Add("Scores:MaxTopCount must be from 1 to 1000.");
+        }
+        if (options.MaxCharacter < 0)
+        {
+            problems.Add("Scores:MaxCharacter must be 0 or more.");
+        }
+        if (options.AddressRequestsPerMinute < 1 || options.PlayerRequestsPerMinute < 1 || options.AddressRegistrationsPerHour < 1)
+        {
+            problems.Add("The Scores rate limits must each be at least 1.");
+        }
+        if (options.ShutdownSeconds < 0)
+        {
+            problems.Add("Scores:ShutdownSeconds must be 0 or more.");
+        }
+        problems.AddRange(options.KnownProxies.Where(p => !IPAddress.TryParse(p, out _)).Select(p => $"Scores:KnownProxies: '{p}' is not an IP address."));
+        return problems.Count == 0 ? ValidateOptionsResult.Success : ValidateOptionsResult.Fail(problems);
+    }
+}

@@ -1,0 +1,7 @@
+namespace TavroRunner.Scores.Storage;
+
+internal enum DatabaseKind
+{
+    Sqlite,
+    Postgres,
+}

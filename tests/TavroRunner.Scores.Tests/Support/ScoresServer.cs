@@ -1,0 +1,105 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using System.Text.Json;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Mvc.Testing;
+using Microsoft.AspNetCore.TestHost;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace TavroRunner.Scores.Tests.Support;
+
+/// <summary>
+/// The real server in memory, its whole HTTP pipeline included, on a database of its own. Requests can claim a
+/// client address (the "X-Test-Client" header) so the per-address limits can be told apart.
+/// </summary>
+internal sealed class ScoresServer : WebApplicationFactory<Program>
+{
+    public const string Board = "main";
+    private const string ClientHeader = "X-Test-Client";
+
+    private readonly Dictionary<string, string?> _settings;
+    private readonly Func<Task> _remove;
+
+    private ScoresServer(Dictionary<string, string?> settings, Func<Task> remove)
+    {
+        _settings = settings;
+        _remove = remove;
+    }
+
+    public ManualClock Clock { get; } = new();
+
+    public LogCapture Log { get; } = new();
+
+    /// <summary>A server on <paramref name="database"/>; <paramref name="settings"/> override its configuration
+    /// (the rate limits are lifted unless a test sets them).</summary>
+    public static async Task<ScoresServer> StartAsync(TestDatabase database, params (string Key, string Value)[] settings)
+    {
+        var (place, remove) = await database.CreateAsync();
+        place["Scores:AddressRequestsPerMinute"] = "100000";
+        place["Scores:AddressRegistrationsPerHour"] = "100000";
+        place["Scores:PlayerRequestsPerMinute"] = "100000";
+        foreach (var (key, value) in settings)
+        {
+            place[key] = value;
+        }
+        var server = new ScoresServer(place, remove);
+        server.StartServer();
+        return server;
+    }
+
+    public HttpClient Client(string address = "10.0.0.1")
+    {
+        var client = CreateClient();
+        client.DefaultRequestHeaders.Add(ClientHeader, address);
+        return client;
+    }
+
+    /// <summary>Registers a player; returns a client that sends its token, and the registration's answer.</summary>
+    public async Task<(HttpClient Client, JsonElement Player)> RegisterAsync(string? name = null, string address = "10.0.0.1")
+    {
+        var client = Client(address);
+        var response = await client.PostAsJsonAsync<object>("/v1/players", name is null ? new { } : new { name });
+        Assert.Equal(HttpStatusCode.Created, response.StatusCode);
+        var player = await response.Content.ReadFromJsonAsync<JsonElement>();
+        client.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", player.GetProperty("token").GetString());
+        return (client, player);
+    }
+
+    protected override void ConfigureWebHost(IWebHostBuilder builder)
+    {
+        foreach (var (key, value) in _settings)
+        {
+            builder.UseSetting(key, value);
+        }
+        builder.ConfigureLogging(logging => logging.ClearProviders().AddProvider(Log).SetMinimumLevel(LogLevel.Information));
+        builder.ConfigureTestServices(services =>
+        {
+            services.AddSingleton<TimeProvider>(Clock);
+            services.AddSingleton<IStartupFilter>(new ClaimedAddress());
+        });
+    }
+
+    public override async ValueTask DisposeAsync()
+    {
+        await base.DisposeAsync();
+        await _remove();
+    }
+
+    private sealed class ClaimedAddress : IStartupFilter
+    {
+        public Action<Microsoft.AspNetCore.Builder.IApplicationBuilder> Configure(Action<Microsoft.AspNetCore.Builder.IApplicationBuilder> next) => app =>
+        {
+            app.Use(nextStep => context =>
+            {
+                if (IPAddress.TryParse(context.Request.Headers[ClientHeader].ToString(), out var address))
+                {
+                    context.Connection.RemoteIpAddress = address;
+                }
+                return nextStep(context);
+            });
+            next(app);
+        };
+    }
+}
