@@ -93,7 +93,8 @@ public static class CrashRound
 
     private static int CountAck(string line) => line.StartsWith("ack ", StringComparison.Ordinal) ? 1 : 0;
 
-    private static string DotnetHost() =>
+    /// <summary>The dotnet executable this process runs under, to start the game's programs as processes of their own.</summary>
+    public static string DotnetHost() =>
         Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host
         : Environment.ProcessPath is { } self && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self
         : "dotnet";

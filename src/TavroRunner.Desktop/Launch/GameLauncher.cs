@@ -30,6 +30,9 @@ public static class GameLauncher
     /// <summary>The exit code when the game stops on an error (a damaged data file, a fault).</summary>
     public const int CrashExitCode = 1;
 
+    /// <summary>The exit code when another game already runs on the same data directory.</summary>
+    public const int AlreadyRunningExitCode = 1;
+
     /// <summary>Runs the game as the options say; returns the process exit code.</summary>
     public static int Launch(LaunchOptions options, TextWriter output, TextWriter errors)
     {
@@ -41,6 +44,14 @@ public static class GameLauncher
         }
 
         var dataDirectory = DataDirectories.DataDirectory(GameFiles.AppFolderName, options.DataDirectory);
+        using var instance = DataDirectoryLock.TryAcquire(dataDirectory);
+        if (instance is null)
+        {
+            errors.WriteLine($"tavro-runner: another Tavro Runner is already running on '{dataDirectory}'; this one leaves it alone and quits.");
+            return AlreadyRunningExitCode;
+        }
+
+        using var signals = new QuitSignals();
         using var log = new FileLog(Path.Combine(dataDirectory, GameFiles.LogFileName), errors);
         var seed = options.Seed ?? TimeSeed();
         log.Info($"Launch: data in '{dataDirectory}', seed {seed}{(options.Development ? ", development build" : "")}.");
@@ -50,8 +61,8 @@ public static class GameLauncher
         {
             store = SettingsStoreFactory.Open(dataDirectory, log);
             return options.Headless
-                ? RunHeadless(options, CreateStage(options, store, log, seed, new RecordingAudioOutput(), screenSize: null, dataDirectory), output, errors)
-                : RunWindow(options, store, log, seed, dataDirectory, output, errors);
+                ? RunHeadless(options, CreateStage(options, store, log, seed, new RecordingAudioOutput(), screenSize: null, dataDirectory), signals, output, errors)
+                : RunWindow(options, store, log, seed, dataDirectory, signals, output, errors);
         }
         catch (Exception e)
         {
@@ -66,6 +77,7 @@ public static class GameLauncher
         finally
         {
             (store as IDisposable)?.Dispose();
+            log.Info(signals.ReceivedSignal is { } signal ? $"Quit on {signal}; the saved game is closed." : "Quit; the saved game is closed.");
         }
     }
 
@@ -119,7 +131,7 @@ public static class GameLauncher
         return 0;
     }
 
-    private static int RunHeadless(LaunchOptions options, Stage stage, TextWriter output, TextWriter errors)
+    private static int RunHeadless(LaunchOptions options, Stage stage, QuitSignals signals, TextWriter output, TextWriter errors)
     {
         var host = new HeadlessHost(stage);
         try
@@ -128,10 +140,21 @@ public static class GameLauncher
             FollowAutopilot(options, host);
             if (options.ScriptPath is { } script)
             {
+                host.Stepped += () =>
+                {
+                    if (signals.ReceivedSignal is { } signal)
+                    {
+                        throw new ScriptException($"Stopped by {signal} before the script ended.");
+                    }
+                };
                 return new ScriptRunner(host, output, errors).Run(File.ReadAllText(script));
             }
 
-            host.Frames(options.Frames ?? 0);
+            for (var frame = 0; frame < options.Frames && signals.ReceivedSignal is null; frame++)
+            {
+                host.Step();
+            }
+
             return 0;
         }
         finally
@@ -140,7 +163,7 @@ public static class GameLauncher
         }
     }
 
-    private static int RunWindow(LaunchOptions options, ISettingsStore store, ILog log, int seed, string dataDirectory, TextWriter output, TextWriter errors)
+    private static int RunWindow(LaunchOptions options, ISettingsStore store, ILog log, int seed, string dataDirectory, QuitSignals signals, TextWriter output, TextWriter errors)
     {
         // With --data-dir a run keeps everything in that directory, so a test run never moves the player's window.
         var placement = Path.Combine(options.DataDirectory is null ? DataDirectories.ConfigDirectory(GameFiles.AppFolderName) : dataDirectory, WindowPlacement.FileName);
@@ -148,8 +171,14 @@ public static class GameLauncher
         // The SDKs ask the window's size only once scenes run, after the window below exists.
         GameWindow? sized = null;
         var stage = CreateStage(options, store, log, seed, new SilentAudioOutput(), () => sized?.ScreenSize ?? Vector2.Zero, dataDirectory);
-        using var window = new GameWindow(stage, log, placement) { Autopilot = options.Autoplay ? new Autopilot() : null };
+        using var window = new GameWindow(stage, log, placement)
+        {
+            Autopilot = options.Autoplay ? new Autopilot() : null,
+            MaxFramesPerSecond = options.MaxFramesPerSecond,
+            ShowFrameRate = options.Development,
+        };
         sized = window;
+        signals.Received += window.RequestQuit;
         try
         {
             window.Open(quiet: options.ScriptPath is not null);
@@ -160,11 +189,16 @@ public static class GameLauncher
             return WindowFailedExitCode;
         }
 
-        stage.Services.Audio = RaylibAudioOutput.Open(log, window.Notices);
         try
         {
             GameBoot.Start(stage, options.Scene);
-            window.FirstFrameDrawn += () => log.Info($"Window: first frame {SinceProcessStart().TotalMilliseconds:F0} ms after the process started.");
+            window.FirstFrameDrawn += () =>
+            {
+                log.Info($"Window: first frame {SinceProcessStart().TotalMilliseconds:F0} ms after the process started.");
+
+                // Finding the sound device can take a good share of start-up, and nothing sounds in the first frame.
+                stage.Services.Audio = RaylibAudioOutput.Open(log, window.Notices);
+            };
             if (options.ScriptPath is { } script)
             {
                 var host = new HeadlessHost(stage);

@@ -31,12 +31,13 @@ public static class LaunchCommand
         var screenshot = new Option<string>("--screenshot") { Description = $"Save the window as PNG after --frames frames (default {LaunchOptions.DefaultScreenshotFrames}) and leave", HelpName = "PATH" };
         var script = new Option<string>("--script") { Description = "Run an automation script and print one JSON line per step", HelpName = "FILE" };
         var autoplay = new Option<bool>("--autoplay") { Description = "The run plays itself" };
+        var maxFps = WholeNumber("--max-fps", "Window only: draw at most N frames a second; 0 draws as fast as it can, without vsync");
         var playerName = new Option<string>("--player-name") { Description = "Name to play under on the leaderboard, kept for later launches", HelpName = "NAME" };
         var exportArt = new Option<string>("--export-art") { Description = "Write the generated art as PNG files and leave", HelpName = "DIR" };
 
         var root = new RootCommand("Tavro Runner: an endless runner.")
         {
-            dataDir, scene, seed, dev, headless, frames, screenshot, script, autoplay, playerName, exportArt,
+            dataDir, scene, seed, dev, headless, frames, screenshot, script, autoplay, maxFps, playerName, exportArt,
         };
         root.Subcommands.Add(SimulateCommand.Create(problem => Fail(errors, problem), simulate ?? SimulateLauncher.Simulate, SimulateLauncher.ServeWorker));
 
@@ -53,6 +54,7 @@ public static class LaunchCommand
                 ScreenshotPath = parsed.GetValue(screenshot),
                 ScriptPath = parsed.GetValue(script),
                 Autoplay = parsed.GetValue(autoplay),
+                MaxFramesPerSecond = parsed.GetValue(maxFps),
                 PlayerName = parsed.GetValue(playerName),
                 ExportArtDirectory = parsed.GetValue(exportArt),
             };
@@ -75,6 +77,16 @@ public static class LaunchCommand
         if (options.Frames is < 0)
         {
             return $"--frames must be 0 or more, not {options.Frames}.";
+        }
+
+        if (options.MaxFramesPerSecond is < 0)
+        {
+            return $"--max-fps must be 0 (no limit) or more, not {options.MaxFramesPerSecond}.";
+        }
+
+        if (options.Headless && options.MaxFramesPerSecond is not null)
+        {
+            return "--max-fps needs a window; leave out --headless.";
         }
 
         if (options.Frames > ScriptRunner.MaxFrames)

@@ -29,6 +29,9 @@ public sealed record LaunchOptions
     /// <summary>The run plays itself (a demonstration and a soak test).</summary>
     public bool Autoplay { get; init; }
 
+    /// <summary>The most frames the window draws a second; 0 means no limit and no vsync; null follows the display.</summary>
+    public int? MaxFramesPerSecond { get; init; }
+
     /// <summary>The name to play under on the leaderboard from now on; null keeps the one in use.</summary>
     public string? PlayerName { get; init; }
 

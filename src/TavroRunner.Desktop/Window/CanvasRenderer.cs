@@ -44,7 +44,12 @@ internal sealed class CanvasRenderer(TextureCache textures)
             switch (item.Kind)
             {
                 case DrawItemKind.Textured when item.Texture is { } texture:
-                    Raylib.DrawTexturePro(textures.Get(texture), ToRaylib(item.Source), ToRaylib(item.Destination), item.Origin, item.RotationDegrees, ToRaylib(item.Color));
+                    var (source, destination, origin) = item.RotationDegrees == 0 ? CropToCanvas(item) : (item.Source, item.Destination, item.Origin);
+                    if (destination.Width > 0 && destination.Height > 0)
+                    {
+                        Raylib.DrawTexturePro(textures.Get(texture), ToRaylib(source), ToRaylib(destination), origin, item.RotationDegrees, ToRaylib(item.Color));
+                    }
+
                     break;
                 case DrawItemKind.Filled:
                     Raylib.DrawRectangleRec(ToRaylib(item.Destination), ToRaylib(item.Color));
@@ -59,6 +64,39 @@ internal sealed class CanvasRenderer(TextureCache textures)
         {
             Raylib.EndScissorMode();
         }
+    }
+
+    /// <summary>
+    /// The part of an upright textured item that falls on the canvas, with the matching part of its source: a
+    /// backdrop wider than the canvas would otherwise be filled pixel by pixel off the edges, which a software
+    /// renderer pays for in full.
+    /// </summary>
+    internal static (RectF Source, RectF Destination, Vector2 Origin) CropToCanvas(in DrawItem item)
+    {
+        var d = item.Destination;
+        var left = d.X - item.Origin.X;
+        var top = d.Y - item.Origin.Y;
+        var l = MathF.Max(left, 0);
+        var t = MathF.Max(top, 0);
+        var r = MathF.Min(left + d.Width, UiCanvas.Width);
+        var b = MathF.Min(top + d.Height, UiCanvas.Height);
+        if (l == left && t == top && r == left + d.Width && b == top + d.Height)
+        {
+            return (item.Source, d, item.Origin);
+        }
+
+        if (r <= l || b <= t)
+        {
+            return (item.Source, default, Vector2.Zero);
+        }
+
+        var (sx, sw) = Crop(item.Source.X, item.Source.Width, (l - left) / d.Width, (r - left) / d.Width);
+        var (sy, sh) = Crop(item.Source.Y, item.Source.Height, (t - top) / d.Height, (b - top) / d.Height);
+        return (new RectF(sx, sy, sw, sh), new RectF(l, t, r - l, b - t), Vector2.Zero);
+
+        // A negative source size mirrors: the start of the destination then shows the end of the source.
+        static (float Start, float Size) Crop(float start, float size, float from, float to) =>
+            size >= 0 ? (start + from * size, (to - from) * size) : (start + (1 - to) * -size, (to - from) * size);
     }
 
     /// <summary>

@@ -1,24 +1,41 @@
 using System.Numerics;
 using Raylib_cs;
+using TavroRunner.Desktop.Input;
 using TavroRunner.Engine.Core;
+using TavroRunner.Engine.Hosting;
 using TavroRunner.Engine.Input;
 using TavroRunner.Engine.Platform;
 using TavroRunner.Engine.Rendering;
 using TavroRunner.Engine.UI;
+using TavroRunner.Game.Art;
 using TavroRunner.Game.Automation;
 
 namespace TavroRunner.Desktop.Window;
 
 /// <summary>
-/// The game's window: the stage drawn into a 1280×720 canvas, letterboxed into a resizable window with point
-/// filtering; the player's mouse and keys turned into the stage's input; F11 and Alt+Enter for full screen;
-/// minimising reported as the app going to the background. Esc belongs to the game, never to the window.
+/// The game's window: the stage stepped in fixed steps and drawn into a 1280×720 canvas, letterboxed into a
+/// resizable window; the player's mouse, keys and gamepads turned into the stage's input; F11 and Alt+Enter for
+/// full screen; minimising or losing focus reported as the app going to the background. Esc belongs to the
+/// game, never to the window; closing it, or a quit signal, ends the loop at once, minimised or not.
 /// </summary>
-internal sealed class GameWindow : IDisposable
+internal sealed class GameWindow : IDisposable, IFullScreenSwitch
 {
     public const string Title = "Tavro Runner";
 
-    private const int TargetFramesPerSecond = 60;
+    /// <summary>The frame rate when the display's own is unknown.</summary>
+    private const int FallbackFramesPerSecond = 60;
+
+    /// <summary>How often a minimised window looks at its events: enough to close at once, too little to cost anything.</summary>
+    private const double MinimisedFrameSeconds = 1.0 / 30;
+
+    /// <summary>
+    /// How often the window looks at its events while it waits for the next frame: a click shorter than a
+    /// frame (a touchpad's tap is about 10 ms) is then still seen down at one look.
+    /// </summary>
+    private const double InputLookSeconds = 0.001;
+
+    /// <summary>How often the development title's frame figures change, in seconds.</summary>
+    private const double FrameRateTitleSeconds = 0.5;
 
     private readonly Stage _stage;
     private readonly ILog _log;
@@ -26,11 +43,23 @@ internal sealed class GameWindow : IDisposable
     private readonly DrawList _drawList = new();
     private readonly TextureCache _textures = new();
     private readonly CanvasRenderer _renderer;
+    private readonly RaylibInputDevices _devices;
+    private readonly InputGatherer _gatherer;
+    private readonly FixedStepLoop _loop;
+    private readonly MotionHistory _motion = new();
     private WindowPlacement _placement;
     private RenderTexture2D _canvas;
     private bool _canvasSmoothed;
     private bool _open;
-    private bool _minimised;
+    private bool _inBackground;
+    private bool _hadFocus;
+    private volatile bool _quitRequested;
+    private bool _closeAsked;
+    private double _frameSeconds;
+    private double _nextFrameAt;
+    private double _frameStartedAt;
+    private double _titleShownAt;
+    private long _titleFrames;
 
     /// <summary>The window's size as of the last frame, width in the high half; read by SDKs on their own threads.</summary>
     private long _screenSize;
@@ -42,8 +71,19 @@ internal sealed class GameWindow : IDisposable
         _placementPath = placementPath;
         _placement = WindowPlacement.Load(placementPath, log);
         _renderer = new CanvasRenderer(_textures);
+        _devices = new RaylibInputDevices(log, X11PointerTaps.TryOpen(log));
+        _gatherer = new InputGatherer(stage.Services.Store);
+        _loop = new FixedStepLoop(stage);
+        _loop.Stepping += () => _motion.Capture(stage);
         PublishScreenSize(_placement.Width, _placement.Height);
+        stage.Services.Register<IFullScreenSwitch>(this);
     }
+
+    /// <summary>The most frames drawn a second: null follows the display with vsync, 0 draws as fast as it can.</summary>
+    public int? MaxFramesPerSecond { get; init; }
+
+    /// <summary>Shows the frame rate and frame time in the title (a development build).</summary>
+    public bool ShowFrameRate { get; init; }
 
     /// <summary>Plays the run when set (--autoplay).</summary>
     public Autopilot? Autopilot { get; init; }
@@ -57,7 +97,10 @@ internal sealed class GameWindow : IDisposable
     /// <summary>Frames drawn so far.</summary>
     public long FramesDrawn { get; private set; }
 
-    public bool CloseRequested => _open && Raylib.WindowShouldClose();
+    public bool CloseRequested => _quitRequested || (_open && (_closeAsked || Raylib.WindowShouldClose()));
+
+    /// <summary>Ends the loop before the next frame, as closing the window does. Safe from any thread (a signal handler).</summary>
+    public void RequestQuit() => _quitRequested = true;
 
     /// <summary>The window's size in pixels as of the last frame (before it opens, the size it will open at). Any thread.</summary>
     public Vector2 ScreenSize
@@ -81,8 +124,11 @@ internal sealed class GameWindow : IDisposable
 
         Notices = quiet ? TraceLogLevel.None : TraceLogLevel.Warning;
         Raylib.SetTraceLogLevel(Notices);
+
         // The window opens hidden at the default size: the saved one is known to fit only once the monitor can be asked.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
+        // Always run: left to itself the loop sleeps while minimised, and then neither pauses nor closes. No
+        // vsync: the loop paces itself, looking at the events while it waits, so no short click slips through.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(WindowPlacement.DefaultWidth, WindowPlacement.DefaultHeight, Title);
         if (!Raylib.IsWindowReady())
         {
@@ -94,7 +140,10 @@ internal sealed class GameWindow : IDisposable
         _open = true;
         Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(TargetFramesPerSecond);
+        Raylib.SetTargetFPS(0);
+        var rate = MaxFramesPerSecond ?? DisplayFramesPerSecond();
+        _frameSeconds = rate > 0 ? 1.0 / rate : 0;
+        _frameStartedAt = _nextFrameAt = Raylib.GetTime();
         _canvas = Raylib.LoadRenderTexture((int)UiCanvas.Width, (int)UiCanvas.Height);
         Raylib.SetTextureFilter(_canvas.Texture, TextureFilter.Point);
 
@@ -132,7 +181,7 @@ internal sealed class GameWindow : IDisposable
     /// </summary>
     public void Run(int? frames, string? screenshotPath)
     {
-        while ((frames is null || FramesDrawn < frames) && !Raylib.WindowShouldClose())
+        while ((frames is null || FramesDrawn < frames) && !CloseRequested)
         {
             var input = PollWindow();
             if (Autopilot?.Decide(_stage) is { } auto)
@@ -142,9 +191,78 @@ internal sealed class GameWindow : IDisposable
                 input.ClickTarget ??= auto.ClickTarget;
             }
 
-            _stage.Step(Raylib.GetFrameTime(), input);
-            Draw(FramesDrawn + 1 == frames ? screenshotPath : null);
+            var now = Raylib.GetTime();
+            _loop.Advance(now - _frameStartedAt, input);
+            _frameStartedAt = now;
+            // Nobody sees a minimised window; drawing it would only burn the processor.
+            if (!Raylib.IsWindowMinimized())
+            {
+                Draw(FramesDrawn + 1 == frames ? screenshotPath : null, _motion, _loop.Blend);
+            }
+
+            if (ShowFrameRate)
+            {
+                ShowFrameRateInTitle();
+            }
+
+            WaitForNextFrame();
         }
+    }
+
+    /// <summary>Waits out the rest of the frame, looking at the events every millisecond meanwhile.</summary>
+    private void WaitForNextFrame()
+    {
+        // Drawing ended with a look at the events; what it brought is kept before the next look clears it.
+        KeepWhatTheLookBrought();
+        var period = Raylib.IsWindowMinimized() ? MinimisedFrameSeconds : _frameSeconds;
+        if (period <= 0)
+        {
+            return;
+        }
+
+        _nextFrameAt += period;
+        var now = Raylib.GetTime();
+
+        // Late by more than a frame (a hitch, a drag of the window): start the pace afresh rather than rush.
+        if (now - _nextFrameAt > period)
+        {
+            _nextFrameAt = now;
+        }
+
+        for (var remaining = _nextFrameAt - now; remaining > 0; remaining = _nextFrameAt - Raylib.GetTime())
+        {
+            Raylib.WaitTime(Math.Min(remaining, InputLookSeconds));
+            Raylib.PollInputEvents();
+            KeepWhatTheLookBrought();
+        }
+    }
+
+    /// <summary>Raylib forgets a close request, like a short press, at its next look at the events.</summary>
+    private void KeepWhatTheLookBrought()
+    {
+        _devices.Sample();
+        _closeAsked |= Raylib.WindowShouldClose();
+    }
+
+    private static int DisplayFramesPerSecond()
+    {
+        var rate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        return rate > 0 ? rate : FallbackFramesPerSecond;
+    }
+
+    private void ShowFrameRateInTitle()
+    {
+        var now = Raylib.GetTime();
+        if (now - _titleShownAt < FrameRateTitleSeconds)
+        {
+            return;
+        }
+
+        var frames = FramesDrawn - _titleFrames;
+        var seconds = now - _titleShownAt;
+        _titleShownAt = now;
+        _titleFrames = FramesDrawn;
+        Raylib.SetWindowTitle($"{Title} · {frames / seconds:F0} fps · {1000 * seconds / frames:F1} ms");
     }
 
     /// <summary>Draws the frame a script has just stepped; the player's input is not read, so the script alone drives the game.</summary>
@@ -152,6 +270,7 @@ internal sealed class GameWindow : IDisposable
     {
         PollWindow();
         Draw(null);
+        WaitForNextFrame();
     }
 
     /// <summary>Draws the current state again and saves it as a PNG file.</summary>
@@ -159,45 +278,42 @@ internal sealed class GameWindow : IDisposable
 
     private InputFrame PollWindow()
     {
-        var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        var enter = Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && enter))
+        // The letterbox is worked out again every frame, so the pointer maps right on the frame after a resize.
+        PublishScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var input = _gatherer.Gather(_devices, Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+        if (_gatherer.FullscreenToggled)
         {
             ToggleFullscreen();
         }
 
-        var minimised = Raylib.IsWindowMinimized();
-        if (minimised != _minimised)
-        {
-            _minimised = minimised;
-            if (minimised)
-            {
-                _stage.Services.App.ReportBackground();
-            }
-            else
-            {
-                _stage.Services.App.ReportForeground();
-            }
-        }
-
-        // The letterbox is worked out again every frame, so the pointer maps right on the frame after a resize.
-        PublishScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        return new InputFrame
-        {
-            PointerPressed = Raylib.IsMouseButtonPressed(MouseButton.Left),
-            PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left),
-            PointerPosition = box.ToCanvas(Raylib.GetMousePosition()),
-            JumpKeyPressed = Raylib.IsKeyPressed(KeyboardKey.Space) || Raylib.IsKeyPressed(KeyboardKey.Up),
-            BackPressed = Raylib.IsKeyPressed(KeyboardKey.Escape),
-            WheelDelta = Raylib.GetMouseWheelMove(),
-            LineSteps = KeySteps(KeyboardKey.Down) - KeySteps(KeyboardKey.Up),
-            PageSteps = KeySteps(KeyboardKey.PageDown) - KeySteps(KeyboardKey.PageUp),
-        };
+        ReportForegroundOrBackground();
+        return input;
     }
 
-    /// <summary>1 when the key went down or repeats while held, else 0.</summary>
-    private static int KeySteps(KeyboardKey key) => Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key) ? 1 : 0;
+    /// <summary>
+    /// Minimised, or unfocused after having had the focus, is the background. A window that never had the
+    /// focus (a virtual display without a window manager gives none) is not sent there.
+    /// </summary>
+    private void ReportForegroundOrBackground()
+    {
+        var focused = Raylib.IsWindowFocused();
+        _hadFocus |= focused;
+        var background = Raylib.IsWindowMinimized() || (_hadFocus && !focused);
+        if (background == _inBackground)
+        {
+            return;
+        }
+
+        _inBackground = background;
+        if (background)
+        {
+            _stage.Services.App.ReportBackground();
+        }
+        else
+        {
+            _stage.Services.App.ReportForeground();
+        }
+    }
 
     private void PublishScreenSize(int width, int height) => Volatile.Write(ref _screenSize, ((long)width << 32) | (uint)height);
 
@@ -227,9 +343,21 @@ internal sealed class GameWindow : IDisposable
 
     private static bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
 
-    private void Draw(string? screenshotPath)
+    bool IFullScreenSwitch.IsFullScreen => _open && IsFullscreen;
+
+    /// <summary>The settings screen's switch: the same as F11, so the choice is kept in window.json.</summary>
+    void IFullScreenSwitch.SetFullScreen(bool fullScreen)
     {
-        _drawList.Build(_stage);
+        if (_open && fullScreen != IsFullscreen)
+        {
+            ToggleFullscreen();
+        }
+    }
+
+    /// <param name="motion">Where things were before the latest step, to draw them <paramref name="blend"/> of the way on; null draws the latest step as it is.</param>
+    private void Draw(string? screenshotPath, MotionHistory? motion = null, float blend = 1)
+    {
+        _drawList.Build(_stage, motion, blend);
         Raylib.BeginTextureMode(_canvas);
         _renderer.Draw(_drawList);
         Raylib.EndTextureMode();
@@ -263,7 +391,17 @@ internal sealed class GameWindow : IDisposable
         if (++FramesDrawn == 1)
         {
             FirstFrameDrawn?.Invoke();
+
+            // After the first frame, which does not wait for it.
+            ShowIcon();
         }
+    }
+
+    private static void ShowIcon()
+    {
+        var image = Raylib.LoadImageFromMemory(".png", PngEncoder.Encode(AppIcon.Create()));
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
     }
 
     private void Capture(string path)
@@ -305,6 +443,7 @@ internal sealed class GameWindow : IDisposable
 
         _placement.Save(_placementPath, _log);
         _textures.Dispose();
+        _devices.Dispose();
         Raylib.UnloadRenderTexture(_canvas);
         Raylib.CloseWindow();
     }

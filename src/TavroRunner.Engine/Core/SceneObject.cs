@@ -107,6 +107,20 @@ public sealed class SceneObject
         }
     }
 
+    /// <summary>
+    /// A root drawn, and hit by the pointer, after the other roots of its layer whenever they were made: a
+    /// pause card stays above a banner that came later.
+    /// </summary>
+    public bool DrawnOnTop
+    {
+        get;
+        set
+        {
+            CheckThread();
+            field = value;
+        }
+    }
+
     public void SetActive(bool active)
     {
         CheckThread();

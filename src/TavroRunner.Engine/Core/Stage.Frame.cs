@@ -33,6 +33,7 @@ public sealed partial class Stage
         _stepping = false;
         Compact();
         ArrangeLayouts();
+        Focus.Refresh();
     }
 
     private void DrainPosted()

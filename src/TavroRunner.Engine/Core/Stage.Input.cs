@@ -6,6 +6,10 @@ namespace TavroRunner.Engine.Core;
 public sealed partial class Stage
 {
     private readonly List<SceneObject> _drawOrder = [];
+    private UiFocus? _focus;
+
+    /// <summary>The keyboard and gamepad focus over the shown buttons, and the pointer's hover.</summary>
+    public UiFocus Focus => _focus ??= new UiFocus(this);
 
     /// <summary>Appends the active live objects in drawing order: the scene's roots, then the overlay's, each depth first.</summary>
     public void CollectInDrawOrder(List<SceneObject> results)
@@ -13,22 +17,33 @@ public sealed partial class Stage
         ArgumentNullException.ThrowIfNull(results);
         foreach (var layer in s_layersBottomUp)
         {
-            foreach (var o in _objects)
+            foreach (var onTop in s_onTopLast)
             {
-                if (o.Parent is null && o.Layer == layer && o.ActiveSelf && !o.IsRemoved)
+                foreach (var o in _objects)
                 {
-                    CollectActiveChain(o, results);
+                    if (o.Parent is null && o.Layer == layer && o.DrawnOnTop == onTop && o.ActiveSelf && !o.IsRemoved)
+                    {
+                        CollectActiveChain(o, results);
+                    }
                 }
             }
         }
     }
 
     private static readonly Layer[] s_layersBottomUp = [Layer.Scene, Layer.Overlay];
+    private static readonly bool[] s_onTopLast = [false, true];
 
     private void PollInput(in InputFrame input)
     {
         Input.PrimaryPressed = false;
         Input.BackPressed = input.BackPressed;
+        Input.PausePressed = input.PausePressed;
+        Input.ConfirmPressed = input.ConfirmPressed;
+        Input.FocusMoveX = Math.Sign(input.FocusMoveX);
+        Input.FocusMoveY = Math.Sign(input.FocusMoveY);
+        Input.FocusCycle = Math.Sign(input.FocusCycle);
+        Input.KeyPressed = input.KeyPressed;
+        Input.PadButtonPressed = input.PadButtonPressed;
         Input.PointerHeld = input.PointerHeld;
         Input.PointerPosition = input.PointerPosition;
         Input.WheelDelta = input.WheelDelta;
@@ -52,7 +67,12 @@ public sealed partial class Stage
             }
         }
 
-        if (input.JumpKeyPressed)
+        Focus.Hovered = input.ClickTarget is null && TopmostAt<UiElement>(input, catchingOnly: true) is UiButton { Interactable: true } hovered
+            ? hovered
+            : null;
+
+        // Outside a run, Enter with nothing focused plays like Space; during a run only the jump keys jump.
+        if (!Focus.HandleKeys(Input, input) && (input.JumpKeyPressed || (input.ConfirmPressed && !Focus.Suspended)))
         {
             Input.PrimaryPressed = true;
         }
@@ -92,7 +112,7 @@ public sealed partial class Stage
         return null;
     }
 
-    private static bool InsideScrollClips(UiElement element, System.Numerics.Vector2 p)
+    internal static bool InsideScrollClips(UiElement element, System.Numerics.Vector2 p)
     {
         for (var o = element.Owner.Parent; o is not null; o = o.Parent)
         {

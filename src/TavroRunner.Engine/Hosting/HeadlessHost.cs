@@ -41,23 +41,7 @@ public sealed class HeadlessHost
     public void Back() => _next.BackPressed = true;
 
     /// <summary>Adds input for the next frame to what is already queued (an autopilot's presses, say).</summary>
-    public void Queue(in InputFrame input)
-    {
-        _next.PointerPressed |= input.PointerPressed;
-        _next.PointerHeld |= input.PointerHeld;
-        _next.JumpKeyPressed |= input.JumpKeyPressed;
-        _next.BackPressed |= input.BackPressed;
-        _next.WheelDelta += input.WheelDelta;
-        _next.LineSteps += input.LineSteps;
-        _next.PageSteps += input.PageSteps;
-        // A held pointer moves too: a drag follows it from frame to frame.
-        if (input.PointerPressed || input.PointerHeld)
-        {
-            _next.PointerPosition = input.PointerPosition;
-        }
-
-        _next.ClickTarget ??= input.ClickTarget;
-    }
+    public void Queue(in InputFrame input) => _next = _next.FollowedBy(input);
 
     /// <summary>
     /// The object a script means by <paramref name="path"/>: a name, or names joined by '/' for a descendant of

@@ -3,7 +3,10 @@ using TavroRunner.Engine.UI;
 
 namespace TavroRunner.Engine.Input;
 
-/// <summary>What the host saw of the player's devices since the previous frame, in canvas coordinates.</summary>
+/// <summary>
+/// What the host saw of the player's devices since the previous frame, in canvas coordinates. Every "pressed"
+/// fact holds for one frame however short the press was: a click released before the frame still counts.
+/// </summary>
 public struct InputFrame
 {
     /// <summary>The left button or a touch went down this frame.</summary>
@@ -15,11 +18,32 @@ public struct InputFrame
     /// <summary>Pointer position on the 1280×720 canvas, origin top left.</summary>
     public Vector2 PointerPosition { get; set; }
 
-    /// <summary>A key the host binds to the primary press went down since the previous frame; it counts once.</summary>
+    /// <summary>A jump binding went down this frame: a key, the gamepad's south button or d-pad up.</summary>
     public bool JumpKeyPressed { get; set; }
 
-    /// <summary>Escape went down this frame.</summary>
+    /// <summary>Escape or the gamepad's east button went down this frame: back one step.</summary>
     public bool BackPressed { get; set; }
+
+    /// <summary>A pause binding went down this frame (Esc or the gamepad's Start unless changed).</summary>
+    public bool PausePressed { get; set; }
+
+    /// <summary>Enter or the gamepad's south button went down this frame: press the focused control.</summary>
+    public bool ConfirmPressed { get; set; }
+
+    /// <summary>Arrow keys, the d-pad or the left stick asked to move focus this frame: -1, 0 or 1 across.</summary>
+    public int FocusMoveX { get; set; }
+
+    /// <summary>As <see cref="FocusMoveX"/>, down the screen: -1 is up.</summary>
+    public int FocusMoveY { get; set; }
+
+    /// <summary>Tab (1) or Shift+Tab (-1) went down this frame: the next or previous control in order.</summary>
+    public int FocusCycle { get; set; }
+
+    /// <summary>The first key that went down this frame, in <see cref="KeyCode"/> numbering, for choosing a binding.</summary>
+    public KeyCode KeyPressed { get; set; }
+
+    /// <summary>The first gamepad button that went down this frame, for choosing a binding.</summary>
+    public PadButton PadButtonPressed { get; set; }
 
     /// <summary>Wheel movement this frame; positive scrolls content up.</summary>
     public float WheelDelta { get; set; }
@@ -32,4 +56,32 @@ public struct InputFrame
 
     /// <summary>A control to click directly, as automation does; it counts like a pointer press on it.</summary>
     public UiButton? ClickTarget { get; set; }
+
+    /// <summary>
+    /// This frame's input with a later one's added, for a host that gathers more than once before stepping:
+    /// a press in either counts, the held state and the pointer are the later ones (the press's own point
+    /// where only this one pressed), and the first key, button, focus move and control asked for win.
+    /// </summary>
+    public readonly InputFrame FollowedBy(in InputFrame later) => new()
+    {
+        PointerPressed = PointerPressed || later.PointerPressed,
+        PointerHeld = later.PointerHeld,
+        PointerPosition = PointerPressed && !later.PointerPressed ? PointerPosition : later.PointerPosition,
+        JumpKeyPressed = JumpKeyPressed || later.JumpKeyPressed,
+        BackPressed = BackPressed || later.BackPressed,
+        PausePressed = PausePressed || later.PausePressed,
+        ConfirmPressed = ConfirmPressed || later.ConfirmPressed,
+        FocusMoveX = FocusMoveX != 0 ? FocusMoveX : later.FocusMoveX,
+        FocusMoveY = FocusMoveY != 0 ? FocusMoveY : later.FocusMoveY,
+        FocusCycle = FocusCycle != 0 ? FocusCycle : later.FocusCycle,
+        KeyPressed = KeyPressed != KeyCode.None ? KeyPressed : later.KeyPressed,
+        PadButtonPressed = PadButtonPressed != PadButton.None ? PadButtonPressed : later.PadButtonPressed,
+        WheelDelta = WheelDelta + later.WheelDelta,
+        LineSteps = LineSteps + later.LineSteps,
+        PageSteps = PageSteps + later.PageSteps,
+        ClickTarget = ClickTarget ?? later.ClickTarget,
+    };
+
+    /// <summary>What still holds on a second step of the same frame: the held pointer, not the presses.</summary>
+    public readonly InputFrame HeldOnly() => new() { PointerHeld = PointerHeld, PointerPosition = PointerPosition };
 }

@@ -11,8 +11,29 @@ public sealed class InputState
     /// </summary>
     public bool PrimaryPressed { get; internal set; }
 
-    /// <summary>Escape went down this frame.</summary>
+    /// <summary>Escape or the gamepad's east button went down this frame.</summary>
     public bool BackPressed { get; internal set; }
+
+    /// <summary>A pause binding went down this frame.</summary>
+    public bool PausePressed { get; internal set; }
+
+    /// <summary>Enter or the gamepad's south button went down this frame.</summary>
+    public bool ConfirmPressed { get; internal set; }
+
+    /// <summary>-1, 0 or 1: focus asked to move left or right this frame.</summary>
+    public int FocusMoveX { get; internal set; }
+
+    /// <summary>-1, 0 or 1: focus asked to move up or down this frame.</summary>
+    public int FocusMoveY { get; internal set; }
+
+    /// <summary>1 for Tab, -1 for Shift+Tab, else 0.</summary>
+    public int FocusCycle { get; internal set; }
+
+    /// <summary>The first key that went down this frame, or <see cref="KeyCode.None"/>.</summary>
+    public KeyCode KeyPressed { get; internal set; }
+
+    /// <summary>The first gamepad button that went down this frame, or <see cref="PadButton.None"/>.</summary>
+    public PadButton PadButtonPressed { get; internal set; }
 
     public bool PointerHeld { get; internal set; }
 

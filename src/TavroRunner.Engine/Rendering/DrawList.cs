@@ -16,9 +16,20 @@ public sealed class DrawList
     private static readonly Comparison<WorldEntry> s_bySortingOrder = static (a, b) =>
         a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.Sequence.CompareTo(b.Sequence);
 
+    private const float HoverShade = 0.2f;
+    private const float PressedShade = 0.25f;
+    private const float FocusRimWidth = 2;
+    private const float FocusRingWidth = 4;
+    private static readonly Rgba s_focusRing = new(255, 246, 196);
+    private static readonly Rgba s_focusRim = new(14, 16, 28, 230);
+
     private readonly List<SceneObject> _objects = [];
     private readonly List<WorldEntry> _world = [];
     private readonly List<DrawItem> _items = [];
+    private MotionHistory? _motion;
+    private UiFocus? _focus;
+    private bool _pointerHeld;
+    private float _blend = 1;
 
     /// <summary>The items in drawing order, valid until the next <see cref="Build"/>.</summary>
     public ReadOnlySpan<DrawItem> Items => CollectionsMarshal.AsSpan(_items);
@@ -26,9 +37,13 @@ public sealed class DrawList
     /// <summary>The colour to clear the canvas with: the camera's background, black without a camera.</summary>
     public Rgba Background { get; private set; } = Rgba.Black;
 
-    public void Build(Stage stage)
+    /// <param name="motion">Where the world's things were before the latest step; null draws them where they are.</param>
+    /// <param name="blend">How far, from 0 to 1, to draw them from there towards where they are now.</param>
+    public void Build(Stage stage, MotionHistory? motion = null, float blend = 1)
     {
         ArgumentNullException.ThrowIfNull(stage);
+        _motion = motion;
+        _blend = blend;
         _items.Clear();
         _world.Clear();
         _objects.Clear();
@@ -41,8 +56,14 @@ public sealed class DrawList
             CollectWorld(camera);
         }
 
+        _focus = stage.Focus;
+        _pointerHeld = stage.Input.PointerHeld;
         CollectUi(Layer.Scene);
         CollectUi(Layer.Overlay);
+        if (_focus.Focused is { IsActiveAndEnabled: true } focused)
+        {
+            AddFocusRing(focused);
+        }
     }
 
     private void CollectWorld(Camera camera)
@@ -72,19 +93,20 @@ public sealed class DrawList
         }
     }
 
-    private static DrawItem Surface(Camera camera, TexturedSurface surface, Texture texture)
+    private DrawItem Surface(Camera camera, TexturedSurface surface, Texture texture)
     {
         var transform = surface.Owner.Transform;
         var scale = transform.WorldScale;
         var ppu = camera.PixelsPerUnit;
         var size = new Vector2(MathF.Abs(surface.Size.X * scale.X), MathF.Abs(surface.Size.Y * scale.Y)) * ppu;
-        var centre = camera.WorldToScreen(transform.WorldPosition);
+        var centre = camera.WorldToScreen(Blended(surface, transform.WorldPosition));
         var material = surface.Material;
+        var offset = _motion?.Offset(surface, material.Offset, _blend) ?? material.Offset;
 
         // Texture rows run downwards while the offset's y runs up the world, hence the sign.
         var source = new RectF(
-            Wrap(material.Offset.X) * texture.Width,
-            Wrap(-material.Offset.Y) * texture.Height,
+            Wrap(offset.X) * texture.Width,
+            Wrap(-offset.Y) * texture.Height,
             material.Tiling.X * texture.Width,
             material.Tiling.Y * texture.Height);
         return new DrawItem
@@ -109,7 +131,9 @@ public sealed class DrawList
         return (float)(value - Math.Floor(value));
     }
 
-    private static DrawItem SpriteItem(Camera camera, SpriteRenderer renderer, Sprite sprite)
+    private Vector2 Blended(Component drawn, Vector2 now) => _motion?.Position(drawn, now, _blend) ?? now;
+
+    private DrawItem SpriteItem(Camera camera, SpriteRenderer renderer, Sprite sprite)
     {
         var transform = renderer.Owner.Transform;
         var scale = transform.WorldScale;
@@ -118,7 +142,7 @@ public sealed class DrawList
         var size = new Vector2(MathF.Abs(worldSize.X * scale.X), MathF.Abs(worldSize.Y * scale.Y)) * ppu;
         var mirrorX = renderer.FlipX ^ (scale.X < 0);
         var mirrorY = scale.Y < 0;
-        var pivot = camera.WorldToScreen(transform.WorldPosition);
+        var pivot = camera.WorldToScreen(Blended(renderer, transform.WorldPosition));
         var region = sprite.Region;
         return new DrawItem
         {
@@ -162,9 +186,9 @@ public sealed class DrawList
                                 Texture = sprite.Texture,
                                 Source = sprite.Region,
                                 Destination = image.CanvasRect,
-                                Color = image.Color,
+                                Color = Shaded(obj, image.Color),
                             }
-                            : new DrawItem { Kind = DrawItemKind.Filled, Destination = image.CanvasRect, Color = image.Color });
+                            : new DrawItem { Kind = DrawItemKind.Filled, Destination = image.CanvasRect, Color = Shaded(obj, image.Color) });
                         break;
                     case UiLabel label when label.Text.Length > 0 && label.Color.A > 0:
                         AddClipped(obj, new DrawItem
@@ -179,6 +203,45 @@ public sealed class DrawList
                         break;
                 }
             }
+        }
+    }
+
+    /// <summary>A button's own image, lighter under the pointer and darker while the pointer holds it down.</summary>
+    private Rgba Shaded(SceneObject obj, Rgba colour)
+    {
+        if (_focus?.Hovered?.Owner != obj)
+        {
+            return colour;
+        }
+
+        var shade = _pointerHeld ? Rgba.Lerp(colour, Rgba.Black, PressedShade) : Rgba.Lerp(colour, Rgba.White, HoverShade);
+        return shade.WithAlpha(colour.A);
+    }
+
+    /// <summary>
+    /// A light ring with a dark rim around the focused button, drawn above everything so it reads on any
+    /// backdrop; the button is reachable, so nothing it would hide can be pressed there anyway.
+    /// </summary>
+    private void AddFocusRing(UiButton focused)
+    {
+        var rect = focused.CanvasRect;
+        AddFrame(focused.Owner, rect, UiFocus.RingReach, FocusRimWidth, s_focusRim);
+        AddFrame(focused.Owner, rect, UiFocus.RingReach - FocusRimWidth, FocusRingWidth, s_focusRing);
+    }
+
+    private void AddFrame(SceneObject owner, RectF inner, float reach, float width, Rgba colour)
+    {
+        var outer = new RectF(inner.X - reach, inner.Y - reach, inner.Width + 2 * reach, inner.Height + 2 * reach);
+        ReadOnlySpan<RectF> sides =
+        [
+            new(outer.X, outer.Y, outer.Width, width),
+            new(outer.X, outer.Bottom - width, outer.Width, width),
+            new(outer.X, outer.Y + width, width, outer.Height - 2 * width),
+            new(outer.Right - width, outer.Y + width, width, outer.Height - 2 * width),
+        ];
+        foreach (var side in sides)
+        {
+            AddClipped(owner, new DrawItem { Kind = DrawItemKind.Filled, Destination = side, Color = colour });
         }
     }
 

@@ -2,7 +2,7 @@ namespace TavroRunner.Engine.UI;
 
 /// <summary>
 /// A clickable rectangle. A press that lands on it goes to it alone: it runs <see cref="Clicked"/> and is not
-/// counted as the primary press.
+/// counted as the primary press. Shown and not covered, it can also take the keyboard and gamepad focus.
 /// </summary>
 public sealed class UiButton : UiElement
 {
@@ -10,6 +10,27 @@ public sealed class UiButton : UiElement
     public Action? Clicked { get; set => SetChecked(ref field, value); }
 
     public bool Interactable { get; set => SetChecked(ref field, value); } = true;
+
+    /// <summary>Whether Tab, the arrow keys and the d-pad can reach it.</summary>
+    public bool Focusable { get; set => SetChecked(ref field, value); } = true;
+
+    /// <summary>
+    /// Takes the focus when it comes into view (the main choice of a panel that just opened), so Enter or
+    /// Space answers it without a move first.
+    /// </summary>
+    public bool FocusOnShow { get; set => SetChecked(ref field, value); }
+
+    /// <summary>Esc or the gamepad's back button presses it while it is in view: the way back out of its screen.</summary>
+    public bool PressedByBack { get; set => SetChecked(ref field, value); }
+
+    /// <summary>The focus ring is on it.</summary>
+    public bool IsFocused => Owner.Stage.Focus.Focused == this;
+
+    /// <summary>The pointer is over it and nothing above it catches the pointer there.</summary>
+    public bool IsHovered => Owner.Stage.Focus.Hovered == this;
+
+    /// <summary>The pointer is held down on it.</summary>
+    public bool IsPressed => IsHovered && Owner.Stage.Input.PointerHeld;
 
     internal override bool CatchesPointer => true;
 

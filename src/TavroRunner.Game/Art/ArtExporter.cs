@@ -11,6 +11,9 @@ namespace TavroRunner.Game.Art;
 /// </summary>
 public static class ArtExporter
 {
+    /// <summary>The application icon among the exported files, which packaging takes from here.</summary>
+    public const string IconFileName = "icon.png";
+
     /// <summary>Characters per contact sheet.</summary>
     public const int CharactersPerSheet = 12;
 
@@ -37,6 +40,7 @@ public static class ArtExporter
 
         files.Add(Write(directory, "banners.png", BannerSheet()));
         files.Add(Write(directory, "roster.png", RosterSheet(records)));
+        files.Add(Write(directory, IconFileName, AppIcon.Create()));
         return files;
     }
 

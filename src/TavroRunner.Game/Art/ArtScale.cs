@@ -21,6 +21,14 @@ public static class ArtScale
     /// <summary>Sky texture height in pixels: the 7 units the camera shows.</summary>
     public const int SkyHeight = 112;
 
+    /// <summary>
+    /// The sky rows behind the obstacles: from the tallest obstacle's top down to the ground's top, 1.5 units
+    /// below the middle of the 7-unit sky.
+    /// </summary>
+    public const int ObstacleBandTopRow = 72;
+
+    public const int ObstacleBandBottomRow = 80;
+
     public const int GroundWidth = 224;
 
     /// <summary>Ground texture height in pixels: 2 units of ground band, surface line on top.</summary>

@@ -1,4 +1,5 @@
 using System.Collections.Frozen;
+using System.Numerics;
 using TavroRunner.Engine.Primitives;
 using TavroRunner.Engine.Rendering;
 using TavroRunner.Game.Art.Skies;
@@ -47,6 +48,33 @@ internal static class BackdropPainter
         texture.MarkChanged();
         return texture;
     }
+
+    /// <summary>
+    /// Where a sun, moon or planet stands, in world units: high ones right of the start prompt and below the
+    /// top-right buttons, a setting sun on the horizon right of the runner.
+    /// </summary>
+    private static readonly Vector2 s_highCelestial = new(4.95f, 0.5f);
+
+    private static readonly Vector2 s_horizonCelestial = new(2.5f, -1.95f);
+
+    /// <summary>The theme's still sun, moon or planet, or null for a sky without one; pivot at its centre.</summary>
+    public static Sprite? PaintCelestial(CharacterTheme theme, string name)
+    {
+        var painter = s_skies[theme.Backdrop];
+        var size = painter.CelestialSize;
+        if (size == 0)
+        {
+            return null;
+        }
+
+        var texture = new Texture(size, size, name);
+        painter.PaintCelestial(new PixelCanvas(texture), theme);
+        texture.MarkChanged();
+        return new Sprite(texture, new RectF(0, 0, size, size), ArtScale.BackdropPixelsPerUnit, new Vector2(0.5f, 0.5f), name);
+    }
+
+    public static Vector2 CelestialPosition(CharacterTheme theme) =>
+        s_skies[theme.Backdrop].CelestialOnHorizon ? s_horizonCelestial : s_highCelestial;
 
     public static Texture PaintGround(int character, CharacterTheme theme, string name)
     {

@@ -18,6 +18,8 @@ public sealed class CharacterArt(int number, string identifier, CharacterTheme t
     private Texture? _ground;
     private Sprite[]? _obstacles;
     private Sprite? _slotBackground;
+    private Sprite? _celestial;
+    private bool _celestialPainted;
 
     public int Number { get; } = number;
 
@@ -35,12 +37,28 @@ public sealed class CharacterArt(int number, string identifier, CharacterTheme t
 
     public Texture BgSky => _sky ??= BackdropPainter.PaintSky(Number, Theme, $"{Identifier}.sky");
 
+    /// <summary>The backdrop's sun, moon or planet, drawn still in front of the scrolling sky; null when it has none.</summary>
+    public Sprite? Celestial
+    {
+        get
+        {
+            if (!_celestialPainted)
+            {
+                _celestial = BackdropPainter.PaintCelestial(Theme, $"{Identifier}.celestial");
+                _celestialPainted = true;
+            }
+
+            return _celestial;
+        }
+    }
+
+    /// <summary>Where <see cref="Celestial"/> stands in the world.</summary>
+    public Vector2 CelestialPosition => BackdropPainter.CelestialPosition(Theme);
+
     public Texture BgGround => _ground ??= BackdropPainter.PaintGround(Number, Theme, $"{Identifier}.ground");
 
     /// <summary>The sprites of obstacle kinds 0 to 5, cropped to their shapes.</summary>
-    public IReadOnlyList<Sprite> Obstacles => _obstacles ??= Theme.Obstacles
-        .Select((kind, i) => ObstaclePainter.Paint(kind, Theme, $"{Identifier}.obstacle{i}"))
-        .ToArray();
+    public IReadOnlyList<Sprite> Obstacles => _obstacles ??= PaintObstacles();
 
     public Sprite PlayerBG => _slotBackground ??= SlotBackground();
 
@@ -50,6 +68,7 @@ public sealed class CharacterArt(int number, string identifier, CharacterTheme t
         _ = Player;
         _ = PlayerForAnim;
         _ = BgSky;
+        _ = Celestial;
         _ = BgGround;
         _ = Obstacles;
         _ = PlayerBG;
@@ -65,10 +84,25 @@ public sealed class CharacterArt(int number, string identifier, CharacterTheme t
             total += _frames?.Sum(s => Bytes(s.Texture)) ?? 0;
             total += _sky is null ? 0 : Bytes(_sky);
             total += _ground is null ? 0 : Bytes(_ground);
+            total += _celestial is null ? 0 : Bytes(_celestial.Texture);
             total += _obstacles?.Sum(s => Bytes(s.Texture)) ?? 0;
             total += _slotBackground is null ? 0 : Bytes(_slotBackground.Texture);
             return total;
         }
+    }
+
+    /// <summary>The six obstacles, each shaded where it would otherwise melt into the sky behind it.</summary>
+    private Sprite[] PaintObstacles()
+    {
+        var band = Contrast.ObstacleBandLuminance(BgSky);
+        return Theme.Obstacles
+            .Select((kind, i) =>
+            {
+                var sprite = ObstaclePainter.Paint(kind, Theme, $"{Identifier}.obstacle{i}");
+                Contrast.StandOut(sprite.Texture, band);
+                return sprite;
+            })
+            .ToArray();
     }
 
     private static long Bytes(Texture t) => (long)t.Pixels.Length * sizeof(uint);

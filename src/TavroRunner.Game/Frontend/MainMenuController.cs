@@ -107,7 +107,7 @@ public sealed class MainMenuController : Component
             store.SetMany(
             [
                 new SettingEntry(GameConstant.discordBtnOnceClicked, SettingKind.Int, 1, 0),
-                new SettingEntry(GameConstant.Coins, SettingKind.Int, store.GetInt(GameConstant.Coins, 0) + CommunityBonusCoins, 0),
+                new SettingEntry(GameConstant.Coins, SettingKind.Int, CoinBalance.Add(store.GetInt(GameConstant.Coins, 0), CommunityBonusCoins), 0),
             ]);
             GameConstant.discordBtnClicked = true;
             ShowCoins();
@@ -145,7 +145,7 @@ public sealed class MainMenuController : Component
         }
     }
 
-    private void ShowCoins() => CoinsText?.SetText(GameManager.FormatCount(Stage.Services.Store.GetInt(GameConstant.Coins, 0)));
+    private void ShowCoins() => CoinsText?.SetText(GameManager.FormatCount(CoinBalance.Usable(Stage.Services.Store.GetInt(GameConstant.Coins, 0))));
 
     private void ShowAdChoice()
     {

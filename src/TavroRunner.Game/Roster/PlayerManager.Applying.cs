@@ -66,6 +66,12 @@ public sealed partial class PlayerManager
         {
             skyRenderer.Material.MainTexture = record.bgSky;
         }
+
+        if (CelestialRenderer is not null)
+        {
+            CelestialRenderer.Sprite = record.Art.Celestial;
+            CelestialRenderer.Owner.Transform.LocalPosition = record.Art.CelestialPosition;
+        }
     }
 
     /// <summary>Re-skins the six obstacle templates in place; obstacles already on screen keep their look.</summary>

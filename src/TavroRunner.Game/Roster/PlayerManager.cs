@@ -26,6 +26,9 @@ public sealed partial class PlayerManager : Component
     public Vector3 playerPosition;
     public TexturedSurface? skyRenderer;
     public TexturedSurface? groundRenderer;
+
+    /// <summary>Shows the backdrop's still sun, moon or planet in front of the sky.</summary>
+    public SpriteRenderer? CelestialRenderer { get; set; }
     public Spawner? spawner;
     public List<BGMovement> bgMove = [];
 

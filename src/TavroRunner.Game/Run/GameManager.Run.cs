@@ -34,6 +34,7 @@ public sealed partial class GameManager
 
                 Show(scoreText, true);
                 RemoveAllTagged(ObstacleTag);
+                StartRunSummary();
                 if (isplayerRevived)
                 {
                     isplayerRevived = false;
@@ -90,6 +91,7 @@ public sealed partial class GameManager
         RaisePlayerAnimation(false);
         RaiseSpawnerActive(false);
         showRevivePanel();
+        EndRunSummary();
         UpdateHiscore();
     }
 

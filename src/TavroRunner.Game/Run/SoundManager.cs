@@ -1,6 +1,7 @@
 using TavroRunner.Engine.Audio;
 using TavroRunner.Engine.Core;
 using TavroRunner.Engine.Platform;
+using TavroRunner.Game.Preferences;
 
 namespace TavroRunner.Game.Run;
 
@@ -36,7 +37,9 @@ public static class SoundManager
             oneShotAudioSource = oneShotObject.AddComponent<AudioSource>();
         }
 
-        oneShotAudioSource.Volume = 1f;
+        // Full volume as far as the run is concerned, scaled by the player's own setting, read at each play so
+        // a change on the settings screen is heard at once.
+        oneShotAudioSource.Volume = PlayerPreferences.EffectsVolume(controller.Stage.Services.Store) / 100f;
         oneShotAudioSource.PlayOneShot(getAudioClip(sound));
     }
 

@@ -48,7 +48,7 @@ public static class CharacterScene
         ArgumentNullException.ThrowIfNull(stage);
         PauseMenu.EnsureOn(stage);
 
-        var (sky, ground, runner) = GameplayScene.BuildWorld(stage, PreviewPosition);
+        var (sky, celestial, ground, runner) = GameplayScene.BuildWorld(stage, PreviewPosition);
         var bindings = new ControlBindings(stage);
         var canvas = SceneUi.Group(stage, null, "canvas", new RectF(0, 0, UiCanvas.Width, UiCanvas.Height));
         canvas.AddComponent(new BackKey());
@@ -83,6 +83,7 @@ public static class CharacterScene
             playerPosition = PreviewPosition,
             skyRenderer = sky.GetComponent<TexturedSurface>(),
             groundRenderer = ground.GetComponent<TexturedSurface>(),
+            CelestialRenderer = celestial,
             bgMove = [sky.GetRequiredComponent<BGMovement>(), ground.GetRequiredComponent<BGMovement>()],
             RandomUnlockBtn = randomUnlock.GetRequiredComponent<UiButton>(),
             IconScale = SlotSize * 0.8f / PlayerData.DefaultIconSize.X,

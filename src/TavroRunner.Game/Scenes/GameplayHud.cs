@@ -1,4 +1,5 @@
 using TavroRunner.Engine.Core;
+using TavroRunner.Engine.Input;
 using TavroRunner.Engine.Primitives;
 using TavroRunner.Engine.UI;
 using TavroRunner.Game.Art;
@@ -103,16 +104,20 @@ public sealed class GameplayHud
     {
         MainGameplayWorld = Stage.CreateObject("mainGameplay");
         var canvas = SceneUi.Group(Stage, null, "canvas", new RectF(0, 0, UiCanvas.Width, UiCanvas.Height));
+        canvas.AddComponent(new RunOwnsKeys());
+
+        // A root of its own after the canvas, so a popup (no videos for a revive) reads above every panel.
+        var popups = SceneUi.Group(Stage, null, "popups", new RectF(0, 0, UiCanvas.Width, UiCanvas.Height));
 
         BuildTopBar(canvas);
         BuildStartScreen(canvas);
         if (_withStrip)
         {
-            BuildCharacterStrip(canvas);
+            BuildCharacterStrip(canvas, popups);
         }
 
         // The widget layout offers no character to act on; its popups still answer the video-for-coins button.
-        _runControls ??= RunControls.Build(_bindings, canvas, s_actionRect, static m => m.NewGame(), canvas);
+        _runControls ??= RunControls.Build(_bindings, canvas, s_actionRect, static m => m.NewGame(), popups);
         BuildRevivePanel(canvas);
         BuildGameOverPanel(canvas);
     }
@@ -137,11 +142,12 @@ public sealed class GameplayHud
         _blackTapToPlay = StartPromptShade("blackTapToPlay", Rgba.Black);
         _blackTapToPlay.SetActive(false);
 
-        _soundText = SceneUi.Label(Stage, _tapToPlay, "soundText", new RectF(24, 78, 200, 48), GameManager.SoundOffCaption, 26);
-        _soundText.Owner.AddComponent(new UiImage { Position = new(24, 78), Size = new(200, 48), Color = new Rgba(0, 0, 0, 70) });
-        var toggle = Stage.CreateObject(nameof(GameManager.SoundAdjust), _soundText.Owner);
-        toggle.AddComponent(new UiButton { Position = new(0, 0), Size = new(200, 48) });
-        _bindings.OnManager(toggle.GetRequiredComponent<UiButton>(), static m => m.SoundAdjust());
+        // The box is the button and the caption its child, so the caption is drawn over the box, never under it.
+        var toggle = Button(_tapToPlay, nameof(GameManager.SoundAdjust), new RectF(24, 78, 200, 48), GameManager.SoundOffCaption,
+            static m => m.SoundAdjust(), new Rgba(0, 0, 0, 70));
+        _soundText = SceneUi.CaptionOf(toggle);
+        _soundText.Owner.Name = "soundText";
+        _soundText.FontSize = 26;
 
         Button(_tapToPlay, nameof(GameManager.watchVideoCoins), new RectF(1036, 100, 220, 52), "+50 COINS", static m => m.watchVideoCoins(),
             SceneUi.SecondaryButtonColour);
@@ -150,7 +156,8 @@ public sealed class GameplayHud
         {
             var shade = SceneUi.Group(Stage, _tapToPlay, name, new RectF(0, 0, UiCanvas.Width, UiCanvas.Height));
             SceneUi.Label(Stage, shade, "title", new RectF(0, 170, UiCanvas.Width, 90), "TAP TO PLAY", 80, colour: colour);
-            SceneUi.Label(Stage, shade, "hint", new RectF(0, 264, UiCanvas.Width, 40), "Click, tap or press Space to jump", 28, colour: colour);
+            SceneUi.Label(Stage, shade, "hint", new RectF(0, 264, UiCanvas.Width, 40), StartPrompt.Hint(InputBindings.Load(Stage.Services.Store)), 28,
+                colour: colour);
             return shade;
         }
     }
@@ -159,7 +166,7 @@ public sealed class GameplayHud
     /// The strip of five drawn characters, the action button for the one picked, and the ways to the roster,
     /// the menu and the random unlock; shown while waiting for the first tap and while a locked pick is previewed.
     /// </summary>
-    private void BuildCharacterStrip(SceneObject canvas)
+    private void BuildCharacterStrip(SceneObject canvas, SceneObject popups)
     {
         _characterStrip = SceneUi.Group(Stage, canvas, "characterStrip", new RectF(0, 0, UiCanvas.Width, UiCanvas.Height));
         var width = RosterScreen.StripSlots * StripSlotSize + (RosterScreen.StripSlots - 1) * StripGap;
@@ -173,7 +180,7 @@ public sealed class GameplayHud
             _stripSlots.Add(record);
         }
 
-        _runControls = RunControls.Build(_bindings, _characterStrip, s_actionRect, static m => m.NewGame(), canvas);
+        _runControls = RunControls.Build(_bindings, _characterStrip, s_actionRect, static m => m.NewGame(), popups);
 
         Button(_characterStrip, nameof(GameManager.charactersBtn), new RectF(s_actionRect.X - SideButtonWidth - StripGap, ActionRowTop + 6, SideButtonWidth, 52), "ROSTER", static m => m.charactersBtn(),
             SceneUi.SecondaryButtonColour);
@@ -185,26 +192,37 @@ public sealed class GameplayHud
 
     private void BuildRevivePanel(SceneObject canvas)
     {
-        _revivePanel = SceneUi.Panel(Stage, canvas, "revivePanel", new RectF(410, 150, 460, 400));
-        SceneUi.Label(Stage, _revivePanel, "title", new RectF(0, 24, 460, 56), "CONTINUE?", 52, colour: SceneUi.Accent);
-        _countDownText = SceneUi.Label(Stage, _revivePanel, "countDownText", new RectF(0, 92, 460, 120), "5", 120);
-        Button(_revivePanel, nameof(GameManager.closeReviveBtn), new RectF(60, 316, 340, 56), "NO THANKS", static m => m.closeReviveBtn(),
+        _revivePanel = SceneUi.Modal(Stage, canvas, "revivePanel");
+        var card = SceneUi.Panel(Stage, _revivePanel, "reviveCard", new RectF(410, 200, 460, 400));
+        SceneUi.Label(Stage, card, "title", new RectF(0, 24, 460, 56), "CONTINUE?", 52, colour: SceneUi.Accent);
+        _countDownText = SceneUi.Label(Stage, card, "countDownText", new RectF(0, 92, 460, 120), "5", 120);
+        var watch = Button(card, nameof(GameManager.watchReviveVideo), new RectF(60, 236, 340, 68), "WATCH VIDEO", static m => m.watchReviveVideo());
+        watch.GetRequiredComponent<UiButton>().FocusOnShow = true;
+        var decline = Button(card, nameof(GameManager.closeReviveBtn), new RectF(60, 316, 340, 56), "NO THANKS", static m => m.closeReviveBtn(),
             SceneUi.SecondaryButtonColour);
-        Button(_revivePanel, nameof(GameManager.watchReviveVideo), new RectF(60, 236, 340, 68), "WATCH VIDEO", static m => m.watchReviveVideo());
+        decline.GetRequiredComponent<UiButton>().PressedByBack = true;
         _revivePanel.SetActive(false);
     }
 
     private void BuildGameOverPanel(SceneObject canvas)
     {
-        _gameOverPanel = SceneUi.Panel(Stage, canvas, "gameOverPanel", new RectF(390, 130, 500, 460));
-        SceneUi.Label(Stage, _gameOverPanel, "title", new RectF(0, 24, 500, 64), "GAME OVER", 60, colour: SceneUi.Accent);
-        SceneUi.Label(Stage, _gameOverPanel, "bestCaption", new RectF(0, 100, 500, 32), "BEST", 28);
-        _endBest = SceneUi.Label(Stage, _gameOverPanel, "hiScoreTextEnd", new RectF(0, 134, 500, 56), "00000", 52);
-        Button(_gameOverPanel, nameof(GameManager.NewGame), new RectF(80, 214, 340, 72), "PLAY AGAIN", static m => m.NewGame());
-        Button(_gameOverPanel, nameof(GameManager.charactersBtn), new RectF(80, 300, 340, 56), "CHARACTERS", static m => m.charactersBtn(),
+        _gameOverPanel = SceneUi.Modal(Stage, canvas, "gameOverPanel");
+        var card = SceneUi.Panel(Stage, _gameOverPanel, "gameOverCard", new RectF(390, 96, 500, 524));
+        SceneUi.Label(Stage, card, "title", new RectF(0, 20, 500, 64), "GAME OVER", 60, colour: SceneUi.Accent);
+        SceneUi.Label(Stage, card, "scoreCaption", new RectF(20, 96, 220, 30), "SCORE", 26);
+        var runScore = SceneUi.Label(Stage, card, "runScoreText", new RectF(20, 128, 220, 52), "00000", 48);
+        SceneUi.Label(Stage, card, "bestCaption", new RectF(260, 96, 220, 30), "BEST", 26);
+        _endBest = SceneUi.Label(Stage, card, "hiScoreTextEnd", new RectF(260, 128, 220, 52), "00000", 48);
+        var newBest = SceneUi.Label(Stage, card, "newBestText", new RectF(0, 186, 500, 36), EndOfRunSummary.NewBestCaption, 32, colour: SceneUi.Accent);
+        var runCoins = SceneUi.Label(Stage, card, "runCoinsText", new RectF(0, 228, 500, 40), "", 28);
+        var again = Button(card, nameof(GameManager.NewGame), new RectF(80, 286, 340, 72), "PLAY AGAIN", static m => m.NewGame());
+        again.GetRequiredComponent<UiButton>().FocusOnShow = true;
+        Button(card, nameof(GameManager.charactersBtn), new RectF(80, 372, 340, 56), "CHARACTERS", static m => m.charactersBtn(),
             SceneUi.SecondaryButtonColour);
-        Button(_gameOverPanel, nameof(GameManager.backtoMenuBtn), new RectF(80, 370, 340, 56), "MENU", static m => m.backtoMenuBtn(),
+        var menu = Button(card, nameof(GameManager.backtoMenuBtn), new RectF(80, 442, 340, 56), "MENU", static m => m.backtoMenuBtn(),
             SceneUi.SecondaryButtonColour);
+        menu.GetRequiredComponent<UiButton>().PressedByBack = true;
+        _gameOverPanel.AddComponent(new EndOfRunSummary { RunScore = runScore, NewBest = newBest.Owner, RunCoins = runCoins });
         _gameOverPanel.SetActive(false);
     }
 }

@@ -51,7 +51,7 @@ public static class GameplayScene
     {
         PauseMenu.EnsureOn(stage);
 
-        var (sky, ground, runner) = BuildWorld(stage, runnerPosition);
+        var (sky, celestial, ground, runner) = BuildWorld(stage, runnerPosition);
 
         var ui = GameplayHud.Build(stage, withStrip: kind == currentScene.gameplay);
 
@@ -75,19 +75,26 @@ public static class GameplayScene
             playerPosition = runnerPosition,
             skyRenderer = sky.GetComponent<TexturedSurface>(),
             groundRenderer = ground.GetComponent<TexturedSurface>(),
+            CelestialRenderer = celestial,
             spawner = spawner,
             bgMove = [sky.GetRequiredComponent<BGMovement>(), ground.GetRequiredComponent<BGMovement>()],
         }));
     }
 
-    /// <summary>The camera, the sky and ground bands and the runner on the ground, as every scene with a runner has them.</summary>
-    public static (SceneObject Sky, SceneObject Ground, SceneObject Runner) BuildWorld(Stage stage, Vector3 runnerPosition)
+    /// <summary>
+    /// The camera, the sky and ground bands with the backdrop's still sun or moon between them, and the runner
+    /// on the ground, as every scene with a runner has them.
+    /// </summary>
+    public static (SceneObject Sky, SpriteRenderer Celestial, SceneObject Ground, SceneObject Runner) BuildWorld(Stage stage, Vector3 runnerPosition)
     {
         ArgumentNullException.ThrowIfNull(stage);
         var camera = stage.CreateObject("Main Camera");
         camera.AddComponent(new Camera { HalfHeight = 3.5f });
 
         var sky = Band(stage, "sky", BG.sky, new Vector2(0, 0), new Vector2(BandWidth, SkyHeight), -20);
+
+        // Between the sky and the ground, so a setting sun goes down behind the horizon.
+        var celestial = stage.CreateObject("celestial").AddComponent(new SpriteRenderer { SortingOrder = -15 });
         var ground = Band(stage, "ground", BG.ground, new Vector2(0, GroundTop - GroundHeight / 2), new Vector2(BandWidth, GroundHeight), -10);
         ground.AddComponent(new SolidBox { Size = Vector2.One });
 
@@ -97,7 +104,7 @@ public static class GameplayScene
         runner.AddComponent(new KinematicMover { Radius = PlayerManager.RunnerRadius, Height = 0.95f, Center = new Vector2(0, 0.475f) });
         runner.AddComponent(new Player { Enabled = false });
         runner.AddComponent(new AnimatedSprite { isPlayer = true, hasCharacterController = true });
-        return (sky, ground, runner);
+        return (sky, celestial, ground, runner);
     }
 
     private static SceneObject Band(Stage stage, string name, BG layer, Vector2 centre, Vector2 size, int order)

@@ -76,8 +76,9 @@ public sealed class RunControls
         ];
         foreach (var type in Enum.GetValues<PopupType>())
         {
-            var popup = SceneUi.Panel(stage, parent, type.ToString(), new RectF(340, 110, 600, 120), new Rgba(20, 24, 40, 240));
-            var label = SceneUi.Label(stage, popup, "text", new RectF(10, 10, 580, 100), texts[(int)type], 30, colour: SceneUi.Accent);
+            // Above the start prompt's title, and letting presses through: a popup never hides or eats a control.
+            var popup = SceneUi.Fill(stage, parent, type.ToString(), new RectF(340, 62, 600, 100), new Rgba(20, 24, 40, 245));
+            var label = SceneUi.Label(stage, popup, "text", new RectF(10, 6, 580, 88), texts[(int)type], 30, colour: SceneUi.Accent);
             if (type == PopupType.gotCoins)
             {
                 label.Owner.Name = "gotCoinsText";

@@ -13,7 +13,11 @@ namespace TavroRunner.Game.Scenes;
 /// </summary>
 public static class SceneUi
 {
-    public static readonly Rgba PanelColour = new(24, 28, 48, 230);
+    /// <summary>Opaque: nothing of the world or the HUD shows through a panel.</summary>
+    public static readonly Rgba PanelColour = new(24, 28, 48);
+
+    /// <summary>The veil behind a modal panel, dark enough that the world behind it reads as out of play.</summary>
+    public static readonly Rgba DimColour = new(8, 10, 20, 170);
     public static readonly Rgba ButtonColour = new(255, 176, 46);
     public static readonly Rgba ButtonTextColour = new(40, 24, 8);
     public static readonly Rgba SecondaryButtonColour = new(92, 104, 140);
@@ -29,6 +33,13 @@ public static class SceneUi
     /// <summary>A filled panel that keeps presses from reaching the world behind it.</summary>
     public static SceneObject Panel(Stage stage, SceneObject? parent, string name, RectF rect, Rgba? colour = null) =>
         Image(stage.CreateObject(name, parent), rect, colour ?? PanelColour, blocksPointer: true);
+
+    /// <summary>
+    /// A veil over the whole canvas that keeps presses, and the keyboard's focus, from what lies beneath; the
+    /// modal panel goes on it as a child.
+    /// </summary>
+    public static SceneObject Modal(Stage stage, SceneObject? parent, string name) =>
+        Panel(stage, parent, name, new RectF(0, 0, UiCanvas.Width, UiCanvas.Height), DimColour);
 
     /// <summary>A coloured area that only decorates: presses go through it to what lies beneath.</summary>
     public static SceneObject Fill(Stage stage, SceneObject? parent, string name, RectF rect, Rgba colour) =>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using TavroRunner.Engine.Core;
 using TavroRunner.Engine.Rendering;
+using TavroRunner.Game.Preferences;
 using TavroRunner.Game.Run;
 
 namespace TavroRunner.Game.World;
@@ -33,7 +34,8 @@ public sealed class BGMovement : Component
         switch (bg)
         {
             case BG.sky:
-                speed = gameSpeed / (sx * SkyDivisor);
+                // The sky only decorates: reduced motion holds it; the ground keeps showing the run's speed.
+                speed = PlayerPreferences.ReducedMotion(Stage.Services.Store) ? 0 : gameSpeed / (sx * SkyDivisor);
                 break;
             case BG.ground:
                 speed = gameSpeed / (sx * GroundDivisor);

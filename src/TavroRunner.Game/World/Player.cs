@@ -72,6 +72,7 @@ public sealed class Player : Component
 
             other.RemoveAtFrameEnd();
             GameManager.Instance?.addCoins(1);
+            GameManager.Instance?.CountRunCoin();
         }
     }
 }

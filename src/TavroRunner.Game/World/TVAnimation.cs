@@ -1,5 +1,6 @@
 using TavroRunner.Engine.Core;
 using TavroRunner.Engine.Routines;
+using TavroRunner.Game.Preferences;
 
 namespace TavroRunner.Game.World;
 
@@ -24,6 +25,12 @@ public sealed class TVAnimation : Component
             var last = sprite.Count - 1;
             for (var i = 0; i <= last; i++)
             {
+                // Reduced motion holds the object on show until the setting is turned off again.
+                while (PlayerPreferences.ReducedMotion(Stage.Services.Store) && i > 0)
+                {
+                    yield return Wait.Seconds(eachDelay);
+                }
+
                 sprite[i == 0 ? last : i - 1].SetActive(false);
                 sprite[i].SetActive(true);
                 yield return Wait.Seconds(eachDelay);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using TavroRunner.Engine.Core;
 using TavroRunner.Engine.Rendering;
+using TavroRunner.Game.Preferences;
 
 namespace TavroRunner.Game.World;
 
@@ -16,7 +17,8 @@ public sealed class TextureDrift : Component
 
     protected override void OnFrame()
     {
-        if (_surface is not null)
+        // Pure decoration, so reduced motion holds it still.
+        if (_surface is not null && !PlayerPreferences.ReducedMotion(Stage.Services.Store))
         {
             _surface.Material.Offset += SpeedPerSecond * DeltaTime;
         }

@@ -1,6 +1,7 @@
 using TavroRunner.Engine.Core;
 using TavroRunner.Engine.Routines;
 using TavroRunner.Engine.UI;
+using TavroRunner.Game.Preferences;
 
 namespace TavroRunner.Game.World;
 
@@ -23,7 +24,8 @@ public sealed class TumboAnimation : Component
         {
             SetShown(true);
             yield return Wait.Seconds(animationDelayTime);
-            SetShown(false);
+            // Reduced motion leaves the image on show instead of blinking.
+            SetShown(PlayerPreferences.ReducedMotion(Stage.Services.Store));
             yield return Wait.Seconds(animationDelayTime);
         }
     }

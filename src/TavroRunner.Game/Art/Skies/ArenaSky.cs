@@ -3,9 +3,14 @@ using TavroRunner.Game.Catalogue;
 
 namespace TavroRunner.Game.Art.Skies;
 
-/// <summary>An arena: spotlight beams in the character's accent over a crowd in its main colour.</summary>
+/// <summary>
+/// An arena: spotlight beams over a crowd in the character's main colour. Each row of a beam is the sky's
+/// own colour lifted towards a light tint of the accent, so a beam is always lighter than the sky around it.
+/// </summary>
 internal sealed class ArenaSky() : SkyPainter(new Rgba(15, 15, 30), new Rgba(45, 35, 60))
 {
+    private static Rgba BeamLight(CharacterTheme theme) => Rgba.Lerp(theme.Accent, Colours.SoftWhite, 0.6f);
+
     protected override void PaintScenery(PixelCanvas c, ref ArtRandom r, CharacterTheme theme)
     {
         var h = c.Height;
@@ -15,7 +20,7 @@ internal sealed class ArenaSky() : SkyPainter(new Rgba(15, 15, 30), new Rgba(45,
             var x0 = i * w / 4 + 20;
             for (var y = 0; y < h - 30; y++)
             {
-                c.Rect(x0 - y / 6, y, 3 + y / 3, 1, Rgba.Lerp(Top, theme.Accent, 0.18f));
+                c.Rect(x0 - y / 6, y, 3 + y / 3, 1, Rgba.Lerp(SkyAt(y, h), BeamLight(theme), 0.22f));
             }
         }
 

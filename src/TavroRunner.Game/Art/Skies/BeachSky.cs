@@ -10,7 +10,6 @@ internal sealed class BeachSky() : SkyPainter(new Rgba(100, 200, 250), new Rgba(
     {
         var h = c.Height;
         var w = c.Width;
-        c.Disc(w - 60, 25, 10, new Rgba(255, 250, 200));
         Clouds(c, ref r, 3, Colours.SoftWhite);
         c.Rect(0, h - 20, w, 20, new Rgba(60, 150, 200));
         for (var x = 0; x < w; x += 8)
@@ -18,4 +17,8 @@ internal sealed class BeachSky() : SkyPainter(new Rgba(100, 200, 250), new Rgba(
             c.Rect(x + r.Next(4), h - 18 + r.Next(14), 3, 1, Colours.SoftWhite);
         }
     }
+
+    public override int CelestialSize => 22;
+
+    public override void PaintCelestial(PixelCanvas c, CharacterTheme theme) => c.Disc(Middle(c), Middle(c), 10, new Rgba(255, 250, 200));
 }

@@ -10,12 +10,6 @@ internal sealed class NeonSky() : SkyPainter(new Rgba(20, 5, 45), new Rgba(90, 2
     {
         var h = c.Height;
         var w = c.Width;
-        c.Disc(w / 2, h - 40, 20, new Rgba(255, 90, 170));
-        for (var y = h - 56; y < h - 20; y += 4)
-        {
-            c.Rect(0, y, w, 1, Top);
-        }
-
         Mountains(c, ref r, new Rgba(40, 10, 70), h - 40, false);
         for (var x = 0; x < w; x += 14)
         {
@@ -24,5 +18,18 @@ internal sealed class NeonSky() : SkyPainter(new Rgba(20, 5, 45), new Rgba(90, 2
 
         c.Rect(0, h - 20, w, 1, new Rgba(0, 230, 240));
         c.Rect(0, h - 10, w, 1, new Rgba(0, 230, 240));
+    }
+
+    public override int CelestialSize => 34;
+
+    /// <summary>A striped sun: the sky's own colour in bands across its lower half.</summary>
+    public override void PaintCelestial(PixelCanvas c, CharacterTheme theme)
+    {
+        var m = Middle(c);
+        c.Disc(m, m, 16, new Rgba(255, 90, 170));
+        for (var y = (int)m + 2; y < c.Height; y += 4)
+        {
+            c.Rect(0, y, c.Width, 1, Rgba.Transparent);
+        }
     }
 }

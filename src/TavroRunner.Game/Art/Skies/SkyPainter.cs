@@ -27,6 +27,23 @@ internal abstract class SkyPainter(Rgba top, Rgba bottom)
 
     protected abstract void PaintScenery(PixelCanvas c, ref ArtRandom r, CharacterTheme theme);
 
+    /// <summary>Side, in sky pixels, of the canvas of the theme's sun, moon or planet; 0 for a sky without one.</summary>
+    public virtual int CelestialSize => 0;
+
+    /// <summary>Whether the body sets on the horizon; otherwise it stands high, clear of the HUD's corners.</summary>
+    public virtual bool CelestialOnHorizon => false;
+
+    /// <summary>
+    /// Paints the body on a canvas of its own, centred: it stays where it is while the sky scrolls behind it,
+    /// instead of racing across with the clouds.
+    /// </summary>
+    public virtual void PaintCelestial(PixelCanvas c, CharacterTheme theme)
+    {
+    }
+
+    /// <summary>The middle of a celestial canvas, where the body's centre goes.</summary>
+    protected static float Middle(PixelCanvas c) => c.Width / 2f;
+
     /// <summary>The gradient's colour on row <paramref name="y"/>: banded rather than smooth, to keep the pixel-art look.</summary>
     protected Rgba SkyAt(int y, int height) => Rgba.Lerp(Top, Bottom, MathF.Floor(y / (float)height * 8) / 7f);
 

@@ -9,8 +9,16 @@ internal sealed class SpaceSky() : SkyPainter(new Rgba(5, 5, 20), new Rgba(30, 1
     protected override void PaintScenery(PixelCanvas c, ref ArtRandom r, CharacterTheme theme)
     {
         Stars(c, ref r, 90, Colours.SoftWhite);
-        c.Disc(60, 40, 14, theme.Accent);
-        c.Rect(40, 40, 40, 2, Rgba.Lerp(theme.Accent, Colours.SoftWhite, 0.5f));
-        c.Disc(170, 20, 5, new Rgba(200, 200, 190));
+    }
+
+    public override int CelestialSize => 40;
+
+    /// <summary>The ringed planet, with its small moon above and to the right.</summary>
+    public override void PaintCelestial(PixelCanvas c, CharacterTheme theme)
+    {
+        var m = Middle(c);
+        c.Disc(m - 2, m + 4, 12, theme.Accent);
+        c.Rect((int)m - 19, (int)m + 4, 34, 2, Rgba.Lerp(theme.Accent, Colours.SoftWhite, 0.5f));
+        c.Disc(m + 14, m - 14, 4, new Rgba(200, 200, 190));
     }
 }

@@ -10,7 +10,6 @@ internal sealed class SpookySky() : SkyPainter(new Rgba(30, 15, 50), new Rgba(80
     {
         var h = c.Height;
         var w = c.Width;
-        c.Disc(w - 50, 25, 12, new Rgba(245, 240, 200));
         Stars(c, ref r, 20, new Rgba(220, 200, 255));
         Hills(c, ref r, new Rgba(40, 25, 60), h - 15, 6);
         for (var i = 0; i < 5; i++)
@@ -21,4 +20,8 @@ internal sealed class SpookySky() : SkyPainter(new Rgba(30, 15, 50), new Rgba(80
             c.Line(x + 1, h - 22, x + 6, h - 28, new Rgba(30, 20, 40));
         }
     }
+
+    public override int CelestialSize => 26;
+
+    public override void PaintCelestial(PixelCanvas c, CharacterTheme theme) => c.Disc(Middle(c), Middle(c), 12, new Rgba(245, 240, 200));
 }

@@ -8,8 +8,13 @@ internal sealed class SunsetSky() : SkyPainter(new Rgba(255, 150, 120), new Rgba
 {
     protected override void PaintScenery(PixelCanvas c, ref ArtRandom r, CharacterTheme theme)
     {
-        c.Disc(c.Width / 2, c.Height - 25, 18, new Rgba(255, 235, 150));
         Clouds(c, ref r, 4, new Rgba(255, 200, 190));
         Hills(c, ref r, new Rgba(220, 130, 110), c.Height - 12, 6);
     }
+
+    public override int CelestialSize => 38;
+
+    public override bool CelestialOnHorizon => true;
+
+    public override void PaintCelestial(PixelCanvas c, CharacterTheme theme) => c.Disc(Middle(c), Middle(c), 18, new Rgba(255, 235, 150));
 }

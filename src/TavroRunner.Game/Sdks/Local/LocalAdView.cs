@@ -120,7 +120,7 @@ internal sealed class LocalAdView(Stage stage, LocalAdNetwork network)
     {
         var sponsor = view.Creative.Sponsor;
         var (root, card) = Frame(InterstitialName, sponsor, s_cardSize);
-        SceneUi.Button(stage, card, CloseName, new RectF(s_cardSize.X - 184, 20, 160, 48), "Close  x", network.CloseShowing, colour: Faint(sponsor), ink: sponsor.Ink, fontSize: 24);
+        AnswersBack(SceneUi.Button(stage, card, CloseName, new RectF(s_cardSize.X - 184, 20, 160, 48), "Close  x", network.CloseShowing, colour: Faint(sponsor), ink: sponsor.Ink, fontSize: 24));
         Logo(card, new RectF(375, 90, 150, 150), sponsor, 110);
         SceneUi.Label(stage, card, "adSponsor", new RectF(0, 262, s_cardSize.X, 72), sponsor.Name, 60, colour: sponsor.Ink);
         SceneUi.Label(stage, card, "adTagline", new RectF(0, 338, s_cardSize.X, 40), sponsor.Tagline, 30, colour: Soft(sponsor));
@@ -134,7 +134,7 @@ internal sealed class LocalAdView(Stage stage, LocalAdNetwork network)
         var sponsor = view.Creative.Sponsor;
         var (root, card) = Frame(RewardedName, sponsor, s_cardSize);
         SceneUi.Label(stage, card, "adKind", new RectF(84, 28, 300, 28), "Rewarded video", 20, alignment: TextAlignment.Left, colour: Soft(sponsor));
-        var close = SceneUi.Button(stage, card, CloseName, new RectF(s_cardSize.X - 224, 20, 200, 48), "", network.CloseShowing, colour: Faint(sponsor), ink: sponsor.Ink, fontSize: 22);
+        var close = AnswersBack(SceneUi.Button(stage, card, CloseName, new RectF(s_cardSize.X - 224, 20, 200, 48), "", network.CloseShowing, colour: Faint(sponsor), ink: sponsor.Ink, fontSize: 22));
 
         var video = stage.CreateObject(ClickName, card);
         video.AddComponent(new UiImage { Position = s_video.Min, Size = s_video.Size, Color = Rgba.Lerp(sponsor.Background, sponsor.Accent, 0.16f) });
@@ -165,7 +165,7 @@ internal sealed class LocalAdView(Stage stage, LocalAdNetwork network)
         SceneUi.Label(stage, card, "adSponsor", new RectF(0, 272, w, 60), sponsor.Name, 48, colour: sponsor.Ink);
         SceneUi.Label(stage, card, "adTagline", new RectF(0, 332, w, 34), sponsor.Tagline, 24, colour: Soft(sponsor));
         SceneUi.Button(stage, card, ClickName, new RectF(60, 384, 260, 56), sponsor.CallToAction, network.ClickShowing, colour: Faint(sponsor), ink: sponsor.Ink, fontSize: 24);
-        SceneUi.Button(stage, card, CloseName, new RectF(380, 384, 260, 56), "Continue to game", network.CloseShowing, colour: sponsor.Accent, ink: sponsor.AccentInk, fontSize: 24);
+        AnswersBack(SceneUi.Button(stage, card, CloseName, new RectF(380, 384, 260, 56), "Continue to game", network.CloseShowing, colour: sponsor.Accent, ink: sponsor.AccentInk, fontSize: 24));
         Debugger(card, view, debugger, new RectF(24, 450, w - 48, 20));
         return root;
     }
@@ -178,6 +178,13 @@ internal sealed class LocalAdView(Stage stage, LocalAdNetwork network)
         SceneUi.Fill(stage, card, "adStripe", new RectF(0, 0, size.X, 10), sponsor.Accent);
         Badge(card, new RectF(24, 28, 48, 28), sponsor, 20);
         return (root, card);
+    }
+
+    /// <summary>Esc closes a full-screen ad the way its close button does (a video closed early earns nothing).</summary>
+    private static SceneObject AnswersBack(SceneObject close)
+    {
+        close.GetRequiredComponent<UiButton>().PressedByBack = true;
+        return close;
     }
 
     private void Logo(SceneObject parent, RectF rect, AdSponsor sponsor, float fontSize)

@@ -59,6 +59,13 @@ public class LaunchCommandTests
         { ["--scene", "@" + s_file], $"no scene named '@{s_file}'" },
     };
 
+    [Fact]
+    public void A_frame_rate_cap_reaches_a_window_launch()
+    {
+        Assert.Equal(144, Parse("--max-fps", "144").Options?.MaxFramesPerSecond);
+        Assert.Equal(0, Parse("--max-fps", "0").Options?.MaxFramesPerSecond);
+    }
+
     [Theory]
     [InlineData(new[] { "--bogus" }, "'--bogus'")]
     [InlineData(new[] { "--seed", "abc" }, "--seed takes a whole number, not 'abc'")]
@@ -71,6 +78,8 @@ public class LaunchCommandTests
     [InlineData(new[] { "--headless" }, "--headless needs --script FILE or --frames N")]
     [InlineData(new[] { "--headless", "--frames", "3", "--screenshot", "a.png" }, "--screenshot needs a window")]
     [InlineData(new[] { "--screenshot", "a.png", "--frames", "0" }, "at least one frame")]
+    [InlineData(new[] { "--max-fps", "-5" }, "--max-fps must be 0 (no limit) or more")]
+    [InlineData(new[] { "--headless", "--frames", "3", "--max-fps", "30" }, "--max-fps needs a window")]
     [InlineData(new[] { "--screenshot", "" }, "--screenshot needs a path")]
     [InlineData(new[] { "--screenshot", "shot.jpg" }, "must end in .png")]
     [InlineData(new[] { "--screenshot", "/" }, "is a directory")]

@@ -76,6 +76,33 @@ public class DrawListTests
         Assert.Equal(new Vector2(100, 50), item.Origin); // the bottom centre stays the pivot when mirrored
     }
 
+    [Fact]
+    public void Between_two_steps_things_are_drawn_part_of_the_way_unless_they_jumped_far()
+    {
+        var stage = new Stage(new EngineServices(), new SceneRegistry().Register("s", s => Camera(s, Vector2.Zero)));
+        stage.LoadSceneNow("s");
+        var runner = Sprite(stage, "runner", 0, Vector2.Zero);
+        var recycled = Sprite(stage, "recycled", 0, Vector2.Zero);
+        var sky = stage.CreateObject("sky").AddComponent(new TexturedSurface());
+        sky.Material.MainTexture = s_texture;
+        var motion = new MotionHistory();
+        motion.Capture(stage);
+        runner.Owner.Transform.LocalPosition = new Vector2(0.4f, 0.2f);
+        recycled.Owner.Transform.LocalPosition = new Vector2(5, 0);
+        sky.Material.Offset = new Vector2(0.125f, 0);
+
+        var list = new DrawList();
+        list.Build(stage, motion, blend: 0.5f);
+        var items = list.Items.ToArray();
+        Assert.Equal(660, items[0].Destination.X, 3);
+        Assert.Equal(350, items[0].Destination.Y, 3);
+        Assert.Equal(1140, items[1].Destination.X, 3);
+        Assert.Equal(s_texture.Width * 0.0625f, items[2].Source.X, 3);
+
+        list.Build(stage, motion, blend: 1);
+        Assert.Equal(680, list.Items[0].Destination.X, 3);
+    }
+
     [Theory]
     [InlineData(0.25f, 0.25f)]
     [InlineData(3.75f, 0.75f)]

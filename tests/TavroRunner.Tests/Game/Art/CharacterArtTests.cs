@@ -114,8 +114,9 @@ public class CharacterArtTests
         {
             var files = ArtExporter.ExportAll(directory);
 
-            Assert.Equal(11, files.Count);
+            Assert.Equal(12, files.Count);
             Assert.All(files, f => Assert.True(new FileInfo(f).Length > 1000));
+            Assert.Contains(Path.Combine(directory, ArtExporter.IconFileName), files);
         }
         finally
         {

@@ -92,6 +92,23 @@ public sealed class MainMenuTests
         Assert.Equal([MainMenuController.DefaultDiscordLink, MainMenuController.DefaultDiscordLink], links.Opened);
     }
 
+    [Theory]
+    [InlineData(int.MaxValue - 50, "2147483597", "2147483647")]
+    [InlineData(-500, "0", "200")]
+    public void The_community_bonus_never_wraps_the_balance_round_and_a_negative_one_counts_as_none(int stored, string before, string after)
+    {
+        var store = new InMemorySettingsStore();
+        store.SetInt(GameConstant.Coins, stored);
+        using var game = new GameplayHarness(store, scene: GameScenes.MainMenu, links: new RecordingLinkOpener(new MemoryLog()));
+        Assert.Equal(before, game.Text("coinsText"));
+
+        game.Host.Click("discordBtn");
+        game.Host.Step();
+
+        Assert.Equal(after, game.Text("coinsText"));
+        Assert.Equal(after, store.GetInt(GameConstant.Coins).ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
     [Fact]
     public void The_banner_shows_on_the_title_once_ads_are_ready_and_the_roster_asks_for_it_in_the_run()
     {

@@ -1,0 +1,77 @@
+using System.Numerics;
+using TavroRunner.Desktop.Input;
+using TavroRunner.Engine.Input;
+
+namespace TavroRunner.Tests.Desktop.Input;
+
+/// <summary>Devices that behave as the window's do: presses are kept until the next frame takes them, whether or not the button is still down.</summary>
+internal sealed class FakeInputDevices : IInputDevices
+{
+    private readonly List<KeyCode> _queued = [];
+    private readonly HashSet<KeyCode> _down = [];
+    private readonly List<PadButton> _padPressed = [];
+
+    private bool _pointerWentDown;
+
+    public bool PointerDown { get; private set; }
+
+    public Vector2 PointerPosition { get; set; }
+
+    public float WheelMove { get; set; }
+
+    public Vector2 LeftStick { get; set; }
+
+    public void KeyDown(KeyCode key)
+    {
+        _queued.Add(key);
+        _down.Add(key);
+    }
+
+    public void KeyUp(KeyCode key) => _down.Remove(key);
+
+    /// <summary>A key pressed and let go again before the frame comes.</summary>
+    public void Tap(KeyCode key)
+    {
+        KeyDown(key);
+        KeyUp(key);
+    }
+
+    public void PointerPress(Vector2 at)
+    {
+        PointerPosition = at;
+        _pointerWentDown = true;
+        PointerDown = true;
+    }
+
+    public void PointerRelease() => PointerDown = false;
+
+    public void PadPress(PadButton button) => _padPressed.Add(button);
+
+    public void TakePressedKeys(List<KeyCode> into)
+    {
+        into.AddRange(_queued);
+        _queued.Clear();
+    }
+
+    public bool IsKeyDown(KeyCode key) => _down.Contains(key);
+
+    public void TakePressedPadButtons(List<PadButton> into)
+    {
+        into.AddRange(_padPressed);
+        _padPressed.Clear();
+    }
+
+    public bool TakePointerPress()
+    {
+        var pressed = _pointerWentDown;
+        _pointerWentDown = false;
+        return pressed;
+    }
+
+    public float TakeWheelMove()
+    {
+        var move = WheelMove;
+        WheelMove = 0;
+        return move;
+    }
+}
