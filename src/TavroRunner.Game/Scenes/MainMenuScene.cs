@@ -47,6 +47,18 @@ public static class MainMenuScene
 
     private const float MascotHeight = 210;
 
+    /// <summary>Canvas pixels between the TV and its caption.</summary>
+    private const float TvCaptionGap = 6;
+
+    /// <summary>Canvas pixels between the caption and the ground.</summary>
+    private const float TvCaptionClearance = 8;
+
+    /// <summary>Canvas height of the caption's two lines of 20 px text.</summary>
+    private const float TvCaptionHeight = 50;
+
+    /// <summary>Canvas y of the top of the ground, where the mascot stands.</summary>
+    public static float GroundLine => UiCanvas.Height / 2 - GameplayScene.GroundTop * UiCanvas.Height / (CameraHalfHeight * 2);
+
     /// <summary>Characters the TV shows: a spread of the roster's looks.</summary>
     private static readonly int[] s_tvCharacters = [3, 11, 24, 40, 58, 73, 97];
 
@@ -127,8 +139,7 @@ public static class MainMenuScene
     {
         var stand = record.player;
         var width = MascotHeight * stand.Region.Width / stand.Region.Height;
-        var feet = UiCanvas.Height / 2 - GameplayScene.GroundTop * UiCanvas.Height / (CameraHalfHeight * 2);
-        var rect = new RectF(230 - width / 2, feet - MascotHeight, width, MascotHeight);
+        var rect = new RectF(230 - width / 2, GroundLine - MascotHeight, width, MascotHeight);
         var mascot = stage.CreateObject("mascot", panel);
         mascot.AddComponent(new UiImage { Position = rect.Min, Size = rect.Size, Sprite = stand });
         var step = stage.CreateObject("tumboAnimation", mascot);
@@ -141,7 +152,10 @@ public static class MainMenuScene
     {
         const float Scale = 4;
         var frame = TitleArt.TvFrame;
-        var rect = new RectF(950, 300, frame.Region.Width * Scale, frame.Region.Height * Scale);
+        // The caption stands clear of the ground: some backdrops paint a white barrier along its top, where
+        // light text would vanish.
+        var frameHeight = frame.Region.Height * Scale;
+        var rect = new RectF(950, GroundLine - TvCaptionClearance - TvCaptionHeight - TvCaptionGap - frameHeight, frame.Region.Width * Scale, frameHeight);
         var tv = stage.CreateObject("tv", panel);
         tv.AddComponent(new UiImage { Position = rect.Min, Size = rect.Size, Color = Rgba.Transparent });
         var screen = stage.CreateObject("tvScreen", tv);
@@ -161,7 +175,8 @@ public static class MainMenuScene
 
         var set = stage.CreateObject("tvFrame", tv);
         set.AddComponent(new UiImage { Position = Vector2.Zero, Size = rect.Size, Sprite = frame });
-        SceneUi.Label(stage, tv, "tvCaption", new RectF(-40, rect.Height + 6, rect.Width + 80, 60), "106 characters\nto unlock", 20, colour: ink);
+        SceneUi.Label(stage, tv, "tvCaption", new RectF(-40, rect.Height + TvCaptionGap, rect.Width + 80, TvCaptionHeight), "106 characters\nto unlock", 20,
+            colour: ink);
     }
 
     private static SceneObject BuildPrivacyPanel(Stage stage, SceneObject canvas, MainMenuController menu)

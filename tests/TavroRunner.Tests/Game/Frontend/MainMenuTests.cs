@@ -2,6 +2,7 @@ using TavroRunner.Engine.Core;
 using TavroRunner.Engine.Hosting;
 using TavroRunner.Engine.Platform;
 using TavroRunner.Engine.Settings;
+using TavroRunner.Engine.UI;
 using TavroRunner.Game.Ads;
 using TavroRunner.Game.Frontend;
 using TavroRunner.Game.Preferences;
@@ -43,6 +44,18 @@ public sealed class MainMenuTests
         Assert.False(SettingsScreen.IsOpenOn(game.Stage));
         Assert.Equal(GameScenes.MainMenu, game.Stage.SceneName);
         Assert.True(game.IsShown("mainMenuPanel"));
+    }
+
+    [Fact]
+    public void The_title_screen_captions_stand_clear_of_the_ground_whose_top_can_be_as_light_as_the_text()
+    {
+        using var game = new GameplayHarness(scene: GameScenes.MainMenu);
+
+        var caption = game.Host.Resolve("tvCaption")!.GetRequiredComponent<UiLabel>().CanvasRect;
+        var mascot = game.Host.Resolve("mascot")!.GetRequiredComponent<UiImage>().CanvasRect;
+
+        Assert.True(caption.Bottom <= MainMenuScene.GroundLine, $"The caption reaches {caption.Bottom}, below the ground's top at {MainMenuScene.GroundLine}.");
+        Assert.Equal(MainMenuScene.GroundLine, mascot.Bottom, 3);
     }
 
     [Fact]
