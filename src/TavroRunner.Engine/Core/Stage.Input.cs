@@ -6,6 +6,7 @@ namespace TavroRunner.Engine.Core;
 public sealed partial class Stage
 {
     private readonly List<SceneObject> _drawOrder = [];
+    private readonly ScrollDrag _scrollDrag = new();
     private UiFocus? _focus;
 
     /// <summary>The keyboard and gamepad focus over the shown buttons, and the pointer's hover.</summary>
@@ -56,18 +57,15 @@ public sealed partial class Stage
         }
         else if (input.PointerPressed)
         {
-            switch (HitTest(input))
-            {
-                case UiButton button:
-                    button.Click();
-                    break;
-                case null:
-                    Input.PrimaryPressed = true;
-                    break;
-            }
+            PressPointer(input);
+        }
+        else if (_scrollDrag.Follow(input.PointerHeld, input.PointerPosition) is { } released && HitTest(input) == released)
+        {
+            released.Click();
         }
 
-        Focus.Hovered = input.ClickTarget is null && TopmostAt<UiElement>(input, catchingOnly: true) is UiButton { Interactable: true } hovered
+        Focus.Hovered = input.ClickTarget is null && !_scrollDrag.IsDragging
+            && TopmostAt<UiElement>(input, catchingOnly: true) is UiButton { Interactable: true } hovered
             ? hovered
             : null;
 
@@ -81,6 +79,43 @@ public sealed partial class Stage
         {
             area.Scroll(input.WheelDelta);
         }
+    }
+
+    private void PressPointer(in InputFrame input)
+    {
+        _scrollDrag.Cancel();
+        var hit = HitTest(input);
+
+        // A press still held may turn into a drag of the list under it, so its control waits for the release;
+        // one already let go within the frame is a plain click.
+        if (input.PointerHeld && DraggableAreaOf(hit) is { } area)
+        {
+            _scrollDrag.Begin(area, hit as UiButton, input.PointerPosition);
+            return;
+        }
+
+        switch (hit)
+        {
+            case UiButton button:
+                button.Click();
+                break;
+            case null:
+                Input.PrimaryPressed = true;
+                break;
+        }
+    }
+
+    private static UiScrollArea? DraggableAreaOf(UiElement? hit)
+    {
+        for (var o = hit?.Owner; o is not null; o = o.Parent)
+        {
+            if (o.GetComponent<UiScrollArea>() is { Draggable: true, Enabled: true } area)
+            {
+                return area;
+            }
+        }
+
+        return null;
     }
 
     /// <summary>The topmost element under the pointer that catches presses, or null if the press reaches the world.</summary>

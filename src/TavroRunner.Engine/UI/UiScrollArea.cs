@@ -2,7 +2,8 @@ namespace TavroRunner.Engine.UI;
 
 /// <summary>
 /// A vertical window onto taller content: its children are laid out in content coordinates and shifted up
-/// by <see cref="ScrollOffset"/>; hosts clip drawing to the area's rectangle.
+/// by <see cref="ScrollOffset"/>; hosts clip drawing to the area's rectangle. The wheel scrolls it, and so does
+/// a press dragged on it while <see cref="Draggable"/>.
 /// </summary>
 public sealed class UiScrollArea : UiElement
 {
@@ -10,6 +11,15 @@ public sealed class UiScrollArea : UiElement
 
     /// <summary>Canvas pixels scrolled per wheel step.</summary>
     public float WheelStep { get; set => SetChecked(ref field, value); } = 60;
+
+    /// <summary>
+    /// Whether a press on the area drags its content. Its controls are then clicked when the press is let go,
+    /// as long as it has not travelled further than <see cref="DragSlop"/>.
+    /// </summary>
+    public bool Draggable { get; set => SetChecked(ref field, value); } = true;
+
+    /// <summary>Canvas pixels a press may wander and still be a click rather than a drag.</summary>
+    public float DragSlop { get; set => SetChecked(ref field, value); } = 8;
 
     public float ScrollOffset
     {
@@ -38,6 +48,8 @@ public sealed class UiScrollArea : UiElement
     public float MaxOffset => Math.Max(0, ContentHeight - Size.Y);
 
     /// <summary>Keeps the offset within the content after the content shrank; the stage calls it before every draw.</summary>
+    internal override bool CatchesPointer => Draggable;
+
     internal void ClampToContent() => _scrollOffset = Math.Min(_scrollOffset, MaxOffset);
 
     internal void Scroll(float wheelSteps) => ScrollOffset -= wheelSteps * WheelStep;

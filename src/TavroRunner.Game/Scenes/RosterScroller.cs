@@ -6,8 +6,8 @@ using TavroRunner.Game.Run;
 namespace TavroRunner.Game.Scenes;
 
 /// <summary>
-/// Scrolls the roster grid by dragging it and with the arrow and Page keys (the wheel scrolls it in the
-/// engine), and brings the selected character's slot into view when the screen opens.
+/// Scrolls the roster grid with the arrow and Page keys (the wheel and dragging scroll it in the engine), and
+/// brings the selected character's slot into view when the screen opens.
 /// </summary>
 public sealed class RosterScroller : Component
 {
@@ -17,10 +17,6 @@ public sealed class RosterScroller : Component
 
     /// <summary>Canvas pixels one arrow press scrolls: one row of slots.</summary>
     public float LineHeight { get; init; } = 100;
-
-    private bool _dragging;
-    private float _dragStartY;
-    private float _dragStartOffset;
 
     /// <summary>Runs once before the first frame, after the roster has built the grid: the selection is shown.</summary>
     protected override void OnStarted()
@@ -33,7 +29,7 @@ public sealed class RosterScroller : Component
         }
     }
 
-    /// <summary>Every frame: follows a drag that started on the grid, and the keys.</summary>
+    /// <summary>Every frame: the keys.</summary>
     protected override void OnFrame()
     {
         if (Area is not { } area)
@@ -42,24 +38,6 @@ public sealed class RosterScroller : Component
         }
 
         var input = Input;
-        if (input.PointerHeld)
-        {
-            if (!_dragging && area.CanvasRect.Contains(input.PointerPosition))
-            {
-                _dragging = true;
-                _dragStartY = input.PointerPosition.Y;
-                _dragStartOffset = area.ScrollOffset;
-            }
-            else if (_dragging)
-            {
-                area.ScrollOffset = _dragStartOffset - (input.PointerPosition.Y - _dragStartY);
-            }
-        }
-        else
-        {
-            _dragging = false;
-        }
-
         if (input.LineSteps != 0 || input.PageSteps != 0)
         {
             area.ScrollOffset += input.LineSteps * LineHeight + input.PageSteps * area.Size.Y;

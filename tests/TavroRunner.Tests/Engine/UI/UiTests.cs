@@ -1,5 +1,6 @@
 using System.Numerics;
 using TavroRunner.Engine.Core;
+using TavroRunner.Engine.Input;
 using TavroRunner.Engine.UI;
 
 namespace TavroRunner.Tests.Engine.UI;
@@ -123,6 +124,61 @@ public sealed class UiTests
         _world.Host.Step();
 
         Assert.Equal(50, area.ScrollOffset);
+    }
+
+    public static TheoryData<float, float, bool> PressesOnAScrolledList => new()
+    {
+        // pointer moved across, down while held; whether the entry under the press is chosen
+        { 0, 0, true },
+        { 3, -4, true },
+        { 0, -30, false },
+        { 30, 0, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(PressesOnAScrolledList))]
+    public void A_press_on_a_list_entry_chooses_it_on_release_unless_it_dragged_the_list(float dx, float dy, bool chosen)
+    {
+        var list = _world.Stage.CreateObject("list");
+        var area = list.AddComponent(new UiScrollArea { Position = new Vector2(700, 300), Size = new Vector2(200, 100) });
+        for (var i = 0; i < 6; i++)
+        {
+            var entry = $"entry{i}";
+            _world.Stage.CreateObject(entry, list).AddComponent(new UiButton
+            {
+                Position = new Vector2(0, i * 50),
+                Size = new Vector2(200, 50),
+                Clicked = () => _clicks.Add(entry),
+            });
+        }
+
+        area.ScrollOffset = 50;
+        var start = new Vector2(750, 320);
+        _world.Host.Queue(new InputFrame { PointerPressed = true, PointerHeld = true, PointerPosition = start });
+        _world.Host.Step();
+        Assert.Empty(_clicks);
+
+        _world.Host.Queue(new InputFrame { PointerHeld = true, PointerPosition = start + new Vector2(dx, dy) });
+        _world.Host.Step();
+        _world.Host.Queue(new InputFrame { PointerPosition = start + new Vector2(dx, dy) });
+        _world.Host.Step();
+
+        Assert.Equal(chosen ? ["entry1"] : [], _clicks);
+        Assert.Equal(50 - (chosen ? 0 : dy), area.ScrollOffset, 0.01f);
+        Assert.DoesNotContain(true, _primaryPresses);
+    }
+
+    [Fact]
+    public void A_click_let_go_within_one_frame_still_chooses_a_list_entry()
+    {
+        var list = _world.Stage.CreateObject("list");
+        list.AddComponent(new UiScrollArea { Position = new Vector2(700, 300), Size = new Vector2(200, 100) });
+        _world.Stage.CreateObject("entry", list).AddComponent(new UiButton { Size = new Vector2(200, 300), Clicked = () => _clicks.Add("entry") });
+
+        _world.Host.PressAt(new Vector2(750, 320));
+        _world.Host.Step();
+
+        Assert.Equal(["entry"], _clicks);
     }
 
     private UiImage Child(SceneObject row, string name, float width) =>

@@ -132,11 +132,18 @@ public sealed class RosterGridTests
         Assert.Equal(area.MaxOffset - (CharacterScene.SlotSize + CharacterScene.SlotGap), area.ScrollOffset, 0.01f);
 
         var start = area.CanvasRect.Center;
-        game.Host.Queue(new TavroRunner.Engine.Input.InputFrame { PointerHeld = true, PointerPosition = start });
+        game.Host.Queue(new TavroRunner.Engine.Input.InputFrame { PointerPressed = true, PointerHeld = true, PointerPosition = start });
         game.Host.Step();
         var before = area.ScrollOffset;
         game.Host.Queue(new TavroRunner.Engine.Input.InputFrame { PointerHeld = true, PointerPosition = start + new System.Numerics.Vector2(0, 120) });
         game.Host.Step();
+        Assert.Equal(before - 120, area.ScrollOffset, 0.01f);
+
+        // Let go after the drag: the slot under the pointer is not chosen.
+        var chosen = PlayerManager.clickedButton;
+        game.Host.Queue(new TavroRunner.Engine.Input.InputFrame { PointerPosition = start + new System.Numerics.Vector2(0, 120) });
+        game.Host.Step();
+        Assert.Equal(chosen, PlayerManager.clickedButton);
         Assert.Equal(before - 120, area.ScrollOffset, 0.01f);
     }
 
