@@ -67,7 +67,7 @@ public static class GameLauncher
                 return RunHeadless(options, CreateStage(options, store, log, seed, new RecordingAudioOutput(), screenSize: null, dataDirectory), signals, output, errors);
             }
 
-            opening = new SavedGameOpening(dataDirectory, log);
+            opening = new SavedGameOpening(dataDirectory, log, store => PrepareFirstScene(options.Scene, store));
             return RunWindow(options, opening, log, seed, dataDirectory, signals, output, errors);
         }
         catch (Exception e)
@@ -184,9 +184,6 @@ public static class GameLauncher
         };
         signals.Received += window.RequestQuit;
 
-        // Opening the window mostly waits on the display; the character data is read and checked meanwhile.
-        // A fault in it still surfaces where the first scene asks for it.
-        _ = Task.Run(static () => CharacterCatalogue.Shipped);
         try
         {
             window.Open(quiet: options.ScriptPath is not null);
@@ -244,6 +241,30 @@ public static class GameLauncher
         {
             ShutDown(stage);
             (stage.Services.Audio as IDisposable)?.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// Reads and checks the character data and paints what the title screen shows, on the worker that opened the
+    /// saved game while the window is being created. A fault in the data still surfaces where the first scene
+    /// asks for it, as it did before anything was read ahead.
+    /// </summary>
+    private static void PrepareFirstScene(string? scene, ISettingsStore store)
+    {
+        try
+        {
+            if ((scene ?? GameScenes.Default) == GameScenes.MainMenu)
+            {
+                MainMenuScene.PaintArtAhead(store);
+            }
+            else
+            {
+                _ = CharacterCatalogue.Shipped;
+            }
+        }
+        catch (CatalogueException)
+        {
+            // Left for the first scene to meet, where it is reported.
         }
     }
 

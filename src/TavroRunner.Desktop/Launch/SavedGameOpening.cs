@@ -12,9 +12,27 @@ internal sealed class SavedGameOpening : IDisposable
 {
     private readonly Task<ISettingsStore> _opening;
 
-    public SavedGameOpening(string dataDirectory, ILog log) => _opening = Task.Run(() => SettingsStoreFactory.Open(dataDirectory, log));
+    /// <param name="prepare">Work that needs the saved game and must be done before the stage exists (painting what the first frame shows); it runs on the same worker, after the open.</param>
+    public SavedGameOpening(string dataDirectory, ILog log, Action<ISettingsStore> prepare)
+    {
+        _opening = Task.Run(() =>
+        {
+            var store = SettingsStoreFactory.Open(dataDirectory, log);
+            try
+            {
+                prepare(store);
+            }
+            catch
+            {
+                (store as IDisposable)?.Dispose();
+                throw;
+            }
 
-    /// <summary>The opened store; waits for the open, and throws what the open threw.</summary>
+            return store;
+        });
+    }
+
+    /// <summary>The opened store, once the preparation is done too; waits for both, and throws what they threw.</summary>
     public ISettingsStore Store => _opening.GetAwaiter().GetResult();
 
     /// <summary>Closes the store, waiting for the open if it is still under way so the file is never left open.</summary>
