@@ -41,6 +41,9 @@ public sealed class UiFocus
     private readonly List<UiButton> _reachable = [];
     private List<UiButton> _shownDefaults = [];
     private List<UiButton> _shownDefaultsBefore = [];
+
+    // Buttons that had the focus when something opened over them, latest last: closing it gives the focus back.
+    private readonly List<UiButton> _covered = [];
     private double _pressableFrom;
 
     internal UiFocus(Stage stage) => _stage = stage;
@@ -138,8 +141,9 @@ public sealed class UiFocus
     }
 
     /// <summary>
-    /// After the frame: lets go of a button that is no longer reachable and gives the focus to a button marked
-    /// <see cref="UiButton.FocusOnShow"/> that has just come into view.
+    /// After the frame: lets go of a button that is no longer reachable, gives the focus back to the one a
+    /// closed panel had covered, or else to a button marked <see cref="UiButton.FocusOnShow"/> that has just come
+    /// into view.
     /// </summary>
     internal void Refresh()
     {
@@ -148,12 +152,16 @@ public sealed class UiFocus
         if (Suspended)
         {
             Focused = null;
+            _covered.Clear();
             return;
         }
 
+        _covered.RemoveAll(static b => !b.IsActiveAndEnabled);
+        var uncover = _covered.Count > 0 ? _covered[^1] : null;
         _order.Clear();
         _stage.CollectInDrawOrder(_order);
         var focusedIsReachable = false;
+        var uncoveredIsReachable = false;
         for (var i = 0; i < _order.Count; i++)
         {
             var components = _order[i].Components;
@@ -165,9 +173,11 @@ public sealed class UiFocus
                 }
 
                 var isFocused = button == Focused;
-                if ((isFocused || button.FocusOnShow) && IsReachable(button, i))
+                var isUncovered = button == uncover;
+                if ((isFocused || isUncovered || button.FocusOnShow) && IsReachable(button, i))
                 {
                     focusedIsReachable |= isFocused;
+                    uncoveredIsReachable |= isUncovered;
                     if (button.FocusOnShow)
                     {
                         _shownDefaults.Add(button);
@@ -178,7 +188,19 @@ public sealed class UiFocus
 
         if (!focusedIsReachable)
         {
+            if (Focused is { IsActiveAndEnabled: true } covered)
+            {
+                _covered.Add(covered);
+            }
+
             Focused = null;
+        }
+
+        if (Focused is null && uncoveredIsReachable)
+        {
+            _covered.RemoveAt(_covered.Count - 1);
+            Take(uncover!);
+            return;
         }
 
         foreach (var button in _shownDefaults)

@@ -3,6 +3,7 @@ using TavroRunner.Engine.Platform;
 using TavroRunner.Engine.Settings;
 using TavroRunner.Engine.UI;
 using TavroRunner.Game.Ads;
+using TavroRunner.Game.Preferences;
 using TavroRunner.Game.Run;
 using TavroRunner.Game.Scenes;
 using TavroRunner.Game.Sdks.Consent;
@@ -96,6 +97,8 @@ public sealed class MainMenuController : Component
     }
 
     public static void AchievementsBtn() => GoogleGameCenter.showAcievements();
+
+    public void SettingsBtn() => SettingsScreen.Open(Stage);
 
     /// <summary>The community-chat bonus (once per installation), then the chat's link, every time.</summary>
     public void discordBtn()

@@ -117,6 +117,8 @@ public static class MainMenuScene
         menu.CommunityCaption = SceneUi.CaptionOf(communityButton);
         SceneUi.Button(stage, panel, nameof(MainMenuController.storyBtn), new RectF(Left + Width - Half, 524, Half, 46), "PRIVACY", menu.storyBtn,
             SceneUi.SecondaryButtonColour);
+        SceneUi.Button(stage, panel, nameof(MainMenuController.SettingsBtn), new RectF(Left, 582, Width, 46), "SETTINGS", menu.SettingsBtn,
+            SceneUi.SecondaryButtonColour);
         return panel;
     }
 

@@ -6,10 +6,12 @@ namespace TavroRunner.Scores.Storage;
 /// <summary>The queries behind the API, written once in SQL both databases accept.</summary>
 internal sealed class ScoreStore(ScoreDatabase database, TimeProvider clock)
 {
-    // Rank order, shared by the top list and a player's rank so the two can never disagree.
+    // The entries ahead of a player's, in rank order: a higher best, or the same best reached earlier. Counted as
+    // two ranges of the rank index (higher bests, then the few equal ones), so neither needs the table's rows.
     private const string Ahead = """
-        o.board = b.board AND (o.best > b.best OR (o.best = b.best AND
-            (o.achieved_at < b.achieved_at OR (o.achieved_at = b.achieved_at AND o.player_id < b.player_id))))
+        (SELECT COUNT(*) FROM bests o WHERE o.board = b.board AND o.best > b.best)
+        + (SELECT COUNT(*) FROM bests o WHERE o.board = b.board AND o.best = b.best
+            AND (o.achieved_at < b.achieved_at OR (o.achieved_at = b.achieved_at AND o.player_id < b.player_id)))
         """;
 
     public async Task RegisterAsync(string playerId, string name, string tokenHash, CancellationToken cancel)
@@ -119,7 +121,7 @@ internal sealed class ScoreStore(ScoreDatabase database, TimeProvider clock)
     public async Task<Standing?> StandingAsync(string board, string playerId, CancellationToken cancel)
     {
         await using var command = database.Source.CreateCommand($"""
-            SELECT p.name, b.best, b.achieved_at, (SELECT COUNT(*) FROM bests o WHERE {Ahead}) + 1
+            SELECT p.name, b.best, b.achieved_at, {Ahead} + 1
             FROM bests b JOIN players p ON p.id = b.player_id WHERE b.board = @board AND b.player_id = @player
             """);
         await using var reader = await command.With("board", board).With("player", playerId).ExecuteReaderAsync(cancel);

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using TavroRunner.Desktop.Launch;
 using TavroRunner.StoreCrashWriter;
 
@@ -6,11 +7,16 @@ namespace TavroRunner.Tests.Desktop.Launch;
 
 public sealed class QuitAndSingleInstanceTests : IDisposable
 {
+    private const int SignalTerminate = 15;
+
     private static readonly TimeSpan s_timeout = TimeSpan.FromSeconds(60);
 
     private readonly string _directory = Directory.CreateTempSubdirectory("tavro-quit-").FullName;
 
     public void Dispose() => Directory.Delete(_directory, recursive: true);
+
+    [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Kill(int pid, int signal);
 
     private Process StartGame()
     {
@@ -46,10 +52,7 @@ public sealed class QuitAndSingleInstanceTests : IDisposable
             Assert.Equal(1, second.ExitCode);
             Assert.Contains("already running", Assert.Single(secondErrors.Split('\n', StringSplitOptions.RemoveEmptyEntries)), StringComparison.Ordinal);
 
-            using (var kill = Process.Start("kill", ["-TERM", first.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
-            {
-                await kill.WaitForExitAsync(timeout.Token);
-            }
+            Assert.Equal(0, Kill(first.Id, SignalTerminate));
 
             await first.WaitForExitAsync(timeout.Token);
             Assert.Equal(0, first.ExitCode);

@@ -152,6 +152,19 @@ public sealed class FocusTests
     }
 
     [Fact]
+    public void Closing_a_card_gives_the_focus_back_to_the_button_it_covered()
+    {
+        Send(s_tab);
+        Send(s_tab);
+        OpenModal();
+        Assert.Equal("ok", Focused);
+
+        _modal.SetActive(false);
+        _world.Host.Step();
+        Assert.Equal("topRight", Focused);
+    }
+
+    [Fact]
     public void Esc_presses_the_back_button_in_view_and_is_spent_there()
     {
         OpenModal();

@@ -38,6 +38,32 @@ public class BackdropTests
     }
 
     [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(85)]
+    public void The_arenas_spotlight_beams_are_lighter_than_the_sky_around_them(int arenaCharacter)
+    {
+        var art = s_catalogue.ArtOf(arenaCharacter);
+        Assert.Equal(Backdrop.arena, art.Theme.Backdrop);
+        var sky = new CharacterArt(arenaCharacter, art.Identifier, art.Theme).BgSky;
+
+        // Above the crowd each row holds its gradient colour and the beams, which all slant in from x 7 or more.
+        var beamPixels = 0;
+        for (var y = 0; y < sky.Height - 30; y++)
+        {
+            var row = Enumerable.Range(0, sky.Width).Select(x => sky[x, y]).ToList();
+            var skyColour = row[2];
+            foreach (var c in row.Where(c => c != skyColour))
+            {
+                beamPixels++;
+                Assert.True(Contrast.Luminance(c) > Contrast.Luminance(skyColour), $"row {y}: beam {c} is not lighter than the sky {skyColour}");
+            }
+        }
+
+        Assert.True(beamPixels > 0);
+    }
+
+    [Theory]
     [InlineData(0, 255, 21)]
     [InlineData(255, 255, 1)]
     [InlineData(118, 255, 4.54)]

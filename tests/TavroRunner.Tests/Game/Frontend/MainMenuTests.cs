@@ -4,6 +4,7 @@ using TavroRunner.Engine.Platform;
 using TavroRunner.Engine.Settings;
 using TavroRunner.Game.Ads;
 using TavroRunner.Game.Frontend;
+using TavroRunner.Game.Preferences;
 using TavroRunner.Game.Run;
 using TavroRunner.Game.Scenes;
 using TavroRunner.Game.Sdks.Local;
@@ -26,6 +27,22 @@ public sealed class MainMenuTests
 
             Assert.Equal(scene, game.Stage.SceneName);
         }
+    }
+
+    [Fact]
+    public void The_settings_open_from_the_title_and_Esc_closes_them_back_onto_the_title()
+    {
+        using var game = new GameplayHarness(scene: GameScenes.MainMenu);
+
+        game.Host.Click(nameof(MainMenuController.SettingsBtn));
+        game.Host.Step();
+        Assert.True(SettingsScreen.IsOpenOn(game.Stage));
+
+        game.Host.Back();
+        game.Host.Frames(2);
+        Assert.False(SettingsScreen.IsOpenOn(game.Stage));
+        Assert.Equal(GameScenes.MainMenu, game.Stage.SceneName);
+        Assert.True(game.IsShown("mainMenuPanel"));
     }
 
     [Fact]

@@ -95,7 +95,7 @@ public sealed class KeyboardPlayTests
     }
 
     [Fact]
-    public void The_pause_card_takes_the_focus_and_its_settings_close_with_Esc_one_step_at_a_time()
+    public void The_pause_card_takes_the_focus_and_its_settings_close_with_Esc_one_step_at_a_time_giving_the_focus_back()
     {
         using var game = new GameplayHarness();
         game.NoObstacles();
@@ -112,9 +112,9 @@ public sealed class KeyboardPlayTests
         Send(game, s_escape);
         Assert.False(game.IsShown(SettingsScreen.ObjectName));
         Assert.True(game.IsShown("pauseCard"));
-        Assert.Equal(nameof(PauseMenu.Resume), Focused(game));
+        Assert.Equal(nameof(PauseMenu.OpenSettings), Focused(game));
 
-        game.Host.WaitSeconds(UiFocus.ConfirmGraceSeconds);
+        Send(game, s_tab);
         Send(game, s_enter);
         Assert.True(game.IsShown("resumeCountIn"));
     }

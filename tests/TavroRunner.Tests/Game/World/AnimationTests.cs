@@ -6,6 +6,7 @@ using TavroRunner.Engine.Rendering;
 using TavroRunner.Engine.Scenes;
 using TavroRunner.Engine.UI;
 using TavroRunner.Game;
+using TavroRunner.Game.Preferences;
 using TavroRunner.Game.Run;
 using TavroRunner.Game.World;
 
@@ -153,6 +154,34 @@ public sealed class AnimationTests : IDisposable
         obj.SetActive(true);
         Assert.True(image.Enabled);
         Assert.True(obj.ActiveSelf);
+    }
+
+    [Fact]
+    public void Reduced_motion_holds_the_tv_on_its_screen_and_the_blinking_image_shown_until_it_is_turned_off()
+    {
+        PlayerPreferences.SetReducedMotion(_stage.Services.Store, true);
+        var screens = Enumerable.Range(0, 3).Select(i => _stage.CreateObject("screen" + i)).ToList();
+        _stage.CreateObject("tv").AddComponent(new TVAnimation { sprite = screens, oneTimeSwap = 0.3f });
+        var mascot = _stage.CreateObject("mascot");
+        var image = mascot.AddComponent(new UiImage());
+        mascot.AddComponent(new TumboAnimation { animationDelayTime = 0.1f });
+        for (var i = 0; i < 10; i++)
+        {
+            _host.WaitSeconds(0.05);
+            Assert.True(screens[0].ActiveSelf);
+            Assert.True(image.Enabled);
+        }
+
+        PlayerPreferences.SetReducedMotion(_stage.Services.Store, false);
+        var (switched, blinked) = (false, false);
+        for (var i = 0; i < 6; i++)
+        {
+            _host.WaitSeconds(0.05);
+            switched |= !screens[0].ActiveSelf;
+            blinked |= !image.Enabled;
+        }
+
+        Assert.True(switched && blinked);
     }
 
     [Theory]
