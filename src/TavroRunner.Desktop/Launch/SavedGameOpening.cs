@@ -44,7 +44,8 @@ internal sealed class SavedGameOpening : IDisposable
         }
         catch (AggregateException)
         {
-            // The open failed, so there is nothing to close; its fault reached whoever asked for the store.
+            // The open failed, so there is nothing to close. Its fault is thrown to whoever asks for the store;
+            // a launch that ends before asking is ending on a fault of its own, which is the one reported.
             return;
         }
 
