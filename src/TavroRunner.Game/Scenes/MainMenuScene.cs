@@ -2,6 +2,7 @@ using System.Numerics;
 using TavroRunner.Engine.Core;
 using TavroRunner.Engine.Primitives;
 using TavroRunner.Engine.Rendering;
+using TavroRunner.Engine.Settings;
 using TavroRunner.Engine.UI;
 using TavroRunner.Game.Art;
 using TavroRunner.Game.Catalogue;
@@ -70,8 +71,7 @@ public static class MainMenuScene
         ArgumentNullException.ThrowIfNull(stage);
         var store = stage.Services.Store;
         var catalogue = CharacterCatalogue.Shipped;
-        var selected = Math.Clamp(store.GetInt(GameConstant.SelectedPlayer, 0), 0, catalogue.Count - 1);
-        var record = catalogue.CreateWorkingRecords()[selected];
+        var record = catalogue.CreateWorkingRecords()[SelectedCharacter(store, catalogue)];
         var ink = record.isPlayerTextWhite ? Rgba.White : s_darkInk;
         var shadow = record.isPlayerTextWhite ? new Rgba(20, 16, 30, 150) : new Rgba(255, 255, 255, 120);
 
@@ -92,6 +92,34 @@ public static class MainMenuScene
         controller.AdChoiceText = controller.privacyPanel.FindDescendant("AdChoiceText")!.GetRequiredComponent<UiLabel>();
         controller.privacyPanel.SetActive(false);
     }
+
+    /// <summary>
+    /// Paints the art the title screen shows (the selected character's backdrop and poses, the TV's characters,
+    /// the title art), so that building the screen finds it ready. Art is painted once and kept, without a lock:
+    /// call this on one thread and let it finish before any scene is built, as the launcher does while the
+    /// window is being created. Throws <see cref="CatalogueException"/> when the character data is unusable.
+    /// </summary>
+    public static void PaintArtAhead(ISettingsStore store)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        var catalogue = CharacterCatalogue.Shipped;
+        var art = catalogue.ArtOf(SelectedCharacter(store, catalogue));
+        _ = art.BgSky;
+        _ = art.BgGround;
+        _ = art.Player;
+        _ = art.PlayerForAnim;
+        foreach (var number in s_tvCharacters)
+        {
+            _ = catalogue.ArtOf(number).Player;
+        }
+
+        _ = TitleArt.Sunburst;
+        _ = TitleArt.TvFrame;
+        _ = RosterArt.Coin;
+    }
+
+    private static int SelectedCharacter(ISettingsStore store, CharacterCatalogue catalogue)
+        => Math.Clamp(store.GetInt(GameConstant.SelectedPlayer, 0), 0, catalogue.Count - 1);
 
     private static SceneObject BuildMainPanel(Stage stage, SceneObject canvas, MainMenuController menu, PlayerData record, Rgba ink, Rgba shadow)
     {
