@@ -143,7 +143,9 @@ public static class MainMenuScene
         const float Left = 400;
         const float Width = 480;
         const float Half = 235;
-        SceneUi.Button(stage, panel, nameof(MainMenuController.playBtn), new RectF(Left, 238, Width, 80), "PLAY", menu.playBtn);
+        // The title has no run to take a bare Enter or Space, so the focus starts on its main choice.
+        var play = SceneUi.Button(stage, panel, nameof(MainMenuController.playBtn), new RectF(Left, 238, Width, 80), "PLAY", menu.playBtn);
+        play.GetRequiredComponent<UiButton>().FocusOnShow = true;
         SceneUi.Button(stage, panel, nameof(MainMenuController.changeCharacterBtn), new RectF(Left, 330, Width, 56), "CHARACTERS", menu.changeCharacterBtn);
         SceneUi.Button(stage, panel, nameof(MainMenuController.loadWidgetScene), new RectF(Left, 398, Width, 56), "FREE RUN", menu.loadWidgetScene,
             SceneUi.SecondaryButtonColour);

@@ -1,5 +1,6 @@
 using TavroRunner.Engine.Core;
 using TavroRunner.Engine.Hosting;
+using TavroRunner.Engine.Input;
 using TavroRunner.Engine.Platform;
 using TavroRunner.Engine.Settings;
 using TavroRunner.Engine.UI;
@@ -44,6 +45,29 @@ public sealed class MainMenuTests
         Assert.False(SettingsScreen.IsOpenOn(game.Stage));
         Assert.Equal(GameScenes.MainMenu, game.Stage.SceneName);
         Assert.True(game.IsShown("mainMenuPanel"));
+    }
+
+    [Fact]
+    public void The_title_opens_with_the_focus_on_play_so_Enter_plays_also_after_the_consent_form_and_a_panel_closed()
+    {
+        var enter = new InputFrame { ConfirmPressed = true, KeyPressed = KeyCode.Enter };
+        using var game = new GameplayHarness(scene: GameScenes.MainMenu, consent: 0);
+        game.Host.WaitSeconds(1);
+        Assert.True(game.IsShown(LocalConsentForm.ObjectName));
+        Assert.NotEqual(nameof(MainMenuController.playBtn), game.Stage.Focus.Focused?.Owner.Name);
+
+        game.Host.Click("consentDecline");
+        game.Host.Step();
+        Assert.Equal(nameof(MainMenuController.playBtn), game.Stage.Focus.Focused?.Owner.Name);
+
+        game.Host.Click("storyBtn");
+        game.Host.Step();
+        game.Host.Back();
+        game.Host.Frames(2);
+        game.Host.WaitSeconds(UiFocus.ConfirmGraceSeconds);
+        game.Host.Queue(enter);
+        game.Host.Frames(2);
+        Assert.Equal(GameScenes.Gameplay, game.Stage.SceneName);
     }
 
     [Fact]
