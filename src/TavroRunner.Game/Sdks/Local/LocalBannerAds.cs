@@ -19,6 +19,12 @@ internal sealed class LocalBannerAds(LocalAdNetwork network) : IBannerAds
     private const int PhoneWidth = 320;
     private const int PhoneHeight = 50;
 
+    /// <summary>
+    /// The tallest a banner may be on the canvas, however small the window: the scenes keep this strip along the
+    /// bottom free of controls, so a banner shrinks to it rather than covering a button.
+    /// </summary>
+    public const float MaxCanvasHeight = 90;
+
     private readonly Dictionary<string, UnitSettings> _settings = [];
     private readonly Dictionary<string, LiveBanner> _live = [];
     private long _generation;
@@ -130,7 +136,8 @@ internal sealed class LocalBannerAds(LocalAdNetwork network) : IBannerAds
     /// <summary>
     /// The first loaded banner that is not hidden, laid out on the canvas; under the lock. A banner's size is
     /// in screen pixels, as a phone's is in points, so it keeps its size on screen however large the window:
-    /// on the canvas it is that size divided by the canvas's scale on the screen.
+    /// on the canvas it is that size divided by the canvas's scale on the screen, shrunk to at most
+    /// <see cref="MaxCanvasHeight"/>.
     /// </summary>
     internal BannerView? Visible(Vector2 screenSize, bool isTablet)
     {
@@ -144,8 +151,14 @@ internal sealed class LocalBannerAds(LocalAdNetwork network) : IBannerAds
             }
 
             var settings = SettingsFor(adUnitId);
-            var width = settings.Adaptive ? UiCanvas.Width : MathF.Min(UiCanvas.Width, (isTablet ? TabletWidth : PhoneWidth) / pixelsPerUnit);
-            var height = (isTablet ? TabletHeight : PhoneHeight) / pixelsPerUnit;
+            var (screenWidth, screenHeight) = isTablet ? (TabletWidth, TabletHeight) : (PhoneWidth, PhoneHeight);
+            var (width, height) = (screenWidth / pixelsPerUnit, screenHeight / pixelsPerUnit);
+            if (height > MaxCanvasHeight)
+            {
+                (width, height) = (MaxCanvasHeight * screenWidth / screenHeight, MaxCanvasHeight);
+            }
+
+            width = settings.Adaptive ? UiCanvas.Width : MathF.Min(UiCanvas.Width, width);
             var y = banner.Position == BannerPosition.TopCenter ? 0 : UiCanvas.Height - height;
             var card = new RectF((UiCanvas.Width - width) / 2, y, width, height);
             return new BannerView(adUnitId, banner.Creative, card, settings.Background, banner.Generation);

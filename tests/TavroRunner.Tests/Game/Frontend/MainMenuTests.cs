@@ -71,7 +71,7 @@ public sealed class MainMenuTests
     }
 
     [Fact]
-    public void The_title_screen_captions_stand_clear_of_the_ground_whose_top_can_be_as_light_as_the_text()
+    public void The_title_screen_caption_stands_clear_of_the_ground_whose_top_can_be_as_light_as_the_text_and_its_buttons_clear_of_the_banner()
     {
         using var game = new GameplayHarness(scene: GameScenes.MainMenu);
 
@@ -80,6 +80,15 @@ public sealed class MainMenuTests
 
         Assert.True(caption.Bottom <= MainMenuScene.GroundLine, $"The caption reaches {caption.Bottom}, below the ground's top at {MainMenuScene.GroundLine}.");
         Assert.Equal(MainMenuScene.GroundLine, mascot.Bottom, 3);
+
+        // The banner's strip along the bottom is kept free, so no button hides behind it.
+        var buttons = new List<UiButton>();
+        game.Host.Resolve("mainMenuPanel")!.GetComponentsInChildren(buttons);
+        Assert.NotEmpty(buttons);
+        foreach (var button in buttons)
+        {
+            Assert.True(button.CanvasRect.Bottom <= UiCanvas.Height - LocalBannerAds.MaxCanvasHeight, $"{button.Owner.Name} reaches under the banner.");
+        }
     }
 
     [Fact]

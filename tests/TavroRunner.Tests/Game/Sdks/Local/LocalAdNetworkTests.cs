@@ -155,11 +155,16 @@ public sealed class LocalAdNetworkTests
         Assert.DoesNotContain(rig.Log.Lines, line => line.Contains("late", StringComparison.Ordinal));
     }
 
-    /// <summary>The banner's size on the canvas is its size in screen pixels over the canvas's scale on that screen.</summary>
+    /// <summary>
+    /// The banner's size on the canvas is its size in screen pixels over the canvas's scale on that screen, but
+    /// never taller than the strip the scenes keep free: on a small window it shrinks instead of covering buttons.
+    /// </summary>
     [Theory]
     [InlineData(1280, 720, 728, 90)]
     [InlineData(1920, 1080, 728 / 1.5f, 60)]
-    [InlineData(640, 480, 640, 100)]
+    [InlineData(640, 480, 320 * 90 / 50f, 90)]
+    [InlineData(1280, 600, 728, 90)]
+    [InlineData(320, 180, 320 * 90 / 50f, 90)]
     [InlineData(1600, 500, 320 / (500 / 720f), 50 / (500 / 720f))]
     public void The_banner_sits_at_the_bottom_centre_at_the_size_the_screen_calls_for(int screenWidth, int screenHeight, float width, float height)
     {
