@@ -118,6 +118,7 @@ public sealed class SceneObject
         {
             CheckThread();
             field = value;
+            Stage.UiChanged();
         }
     }
 
