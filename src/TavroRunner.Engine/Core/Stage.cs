@@ -76,6 +76,8 @@ public sealed partial class Stage
 
     internal void UiChanged() => _uiGeneration++;
 
+    internal long UiGeneration => _uiGeneration;
+
     internal void CheckThread()
     {
         if (Environment.CurrentManagedThreadId != _mainThreadId)
