@@ -42,7 +42,14 @@ public sealed class SceneObject
         set
         {
             CheckThread();
+            if (_tag == value)
+            {
+                return;
+            }
+
+            var before = _tag;
             _tag = value;
+            Stage.OnTagChanged(this, before);
         }
     }
 

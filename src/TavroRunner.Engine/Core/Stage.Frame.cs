@@ -144,6 +144,10 @@ public sealed partial class Stage
         _objects.RemoveAll(static o => o.IsRemoved);
         _components.RemoveAll(static c => c.IsRemoved);
         _frameHooked.RemoveAll(static c => c.IsRemoved);
+        foreach (var tagged in _tagged.Values)
+        {
+            tagged.RemoveAll(static o => o.IsRemoved);
+        }
     }
 
     internal void QueueRemoval(SceneObject obj)
