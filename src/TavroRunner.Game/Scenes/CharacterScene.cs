@@ -62,8 +62,10 @@ public static class CharacterScene
 
         var grid = BuildGrid(stage, bindings);
 
-        // Created after the grid's panel, so the popups draw over it.
-        var popups = SceneUi.Group(stage, null, "popups", new RectF(0, 0, UiCanvas.Width, UiCanvas.Height));
+        // Created after the grid's panel, so the popups draw over it; centred over the panel, where they leave
+        // the title and the coins in view.
+        var popupShift = s_panel.X + (s_panel.Width / 2) - (UiCanvas.Width / 2);
+        var popups = SceneUi.Group(stage, null, "popups", new RectF(popupShift, 0, UiCanvas.Width, UiCanvas.Height));
         var controls = RunControls.Build(bindings, canvas, s_action, static m => m.playBtnClicked(), popups);
         var randomUnlock = bindings.RosterButton(canvas, nameof(PlayerManager.unlockRandomPlayer), new RectF(276, 554, 240, 52), RosterScreen.RandomUnlockCaption,
             static r => r.unlockRandomPlayer(), SceneUi.SecondaryButtonColour);

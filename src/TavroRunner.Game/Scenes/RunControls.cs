@@ -76,9 +76,10 @@ public sealed class RunControls
         ];
         foreach (var type in Enum.GetValues<PopupType>())
         {
-            // Above the start prompt's title, and letting presses through: a popup never hides or eats a control.
-            var popup = SceneUi.Fill(stage, parent, type.ToString(), new RectF(340, 62, 600, 100), new Rgba(20, 24, 40, 245));
-            var label = SceneUi.Label(stage, popup, "text", new RectF(10, 6, 580, 88), texts[(int)type], 30, colour: SceneUi.Accent);
+            // Above the start prompt's title and below an achievement's toast, which the same coins may bring,
+            // and letting presses through: a popup never hides or eats a control.
+            var popup = SceneUi.Fill(stage, parent, type.ToString(), new RectF(340, 92, 600, 84), new Rgba(20, 24, 40, 245));
+            var label = SceneUi.Label(stage, popup, "text", new RectF(10, 2, 580, 80), texts[(int)type], 30, colour: SceneUi.Accent);
             if (type == PopupType.gotCoins)
             {
                 label.Owner.Name = "gotCoinsText";

@@ -1,5 +1,8 @@
 using TavroRunner.Engine.Settings;
+using TavroRunner.Engine.UI;
 using TavroRunner.Game.Run;
+using TavroRunner.Game.Sdks.Local;
+using TavroRunner.Game.Sdks.Services;
 using TavroRunner.Tests.Support;
 
 namespace TavroRunner.Tests.Game.Roster;
@@ -53,5 +56,22 @@ public sealed class PopupTests
         var routine = game.Roster.popupDialogueRoutine;
         game.Stage.LoadSceneNow("Character");
         Assert.False(routine!.IsRunning);
+    }
+    [Theory]
+    [InlineData("Gameplay", new string[0])]
+    [InlineData("Character", new[] { "whiteMenu/title", "backtoMenuBtn", "coinsText" })]
+    public void Popups_leave_the_title_the_coins_and_an_achievement_toast_in_view(string scene, string[] kept)
+    {
+        using var game = new GameplayHarness(scene: scene);
+        LocalAchievementToast.Show(game.Stage, new AchievementDefinition("bank", "Piggy Bank", ""));
+        game.Host.Step();
+        var clear = kept.Select(name => game.Host.Resolve(name)!.GetRequiredComponent<UiElement>().CanvasRect)
+            .Append(game.Stage.Find(LocalAchievementToast.ObjectName)!.GetRequiredComponent<UiImage>().CanvasRect);
+
+        foreach (var popup in game.Manager.popupDialogue)
+        {
+            var rect = popup.GetRequiredComponent<UiImage>().CanvasRect;
+            Assert.All(clear, other => Assert.False(rect.Overlaps(other), $"{popup.Name} at {rect} covers {other}"));
+        }
     }
 }
