@@ -17,8 +17,12 @@ public sealed class UiRow : UiElement
     internal void Arrange()
     {
         var x = PaddingLeft;
-        foreach (var child in Owner.Children)
+
+        // Indexed: enumerating the read-only list may box an enumerator, and a scrolled list is laid out every frame.
+        var children = Owner.Children;
+        for (var c = 0; c < children.Count; c++)
         {
+            var child = children[c];
             if (!child.ActiveSelf)
             {
                 continue;

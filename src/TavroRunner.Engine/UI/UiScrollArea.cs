@@ -33,8 +33,12 @@ public sealed class UiScrollArea : UiElement
         get
         {
             float bottom = 0;
-            foreach (var child in Owner.Children)
+
+            // Indexed: enumerating the read-only list may box an enumerator, and scrolling reads this every frame.
+            var children = Owner.Children;
+            for (var i = 0; i < children.Count; i++)
             {
+                var child = children[i];
                 if (child.ActiveSelf && child.GetComponent<UiElement>() is { } e)
                 {
                     bottom = Math.Max(bottom, e.Position.Y + e.Size.Y);
