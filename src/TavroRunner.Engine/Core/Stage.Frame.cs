@@ -114,7 +114,7 @@ public sealed partial class Stage
         // A pass that moved something runs again next frame, as every frame's pass did: a row inside a list may
         // move after the list was clamped to it.
         _arrangedGeneration = _uiGeneration;
-        foreach (var c in _components)
+        foreach (var c in _layouts)
         {
             if (c.IsRemoved || !c.Owner.ActiveInHierarchy)
             {
@@ -144,6 +144,7 @@ public sealed partial class Stage
         _objects.RemoveAll(static o => o.IsRemoved);
         _components.RemoveAll(static c => c.IsRemoved);
         _frameHooked.RemoveAll(static c => c.IsRemoved);
+        _layouts.RemoveAll(static c => c.IsRemoved);
         foreach (var tagged in _tagged.Values)
         {
             tagged.RemoveAll(static o => o.IsRemoved);

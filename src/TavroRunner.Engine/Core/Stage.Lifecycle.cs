@@ -136,6 +136,11 @@ public sealed partial class Stage
             _frameHooked.Add(c);
         }
 
+        if (c is UiRow or UiScrollArea)
+        {
+            _layouts.Add(c);
+        }
+
         Physics.Register(c);
         if (!obj.IsUnborn && obj.ActiveInHierarchy)
         {

@@ -23,6 +23,9 @@ public sealed partial class Stage
 
     // The components with a frame hook of their own, in creation order as well.
     private readonly List<Component> _frameHooked = [];
+
+    // The rows and lists, which place their children before each draw.
+    private readonly List<Component> _layouts = [];
     private readonly List<Component> _pendingStart = [];
     private readonly List<SceneObject> _removeAtFrameEnd = [];
     private readonly ConcurrentQueue<Action> _posted = new();
