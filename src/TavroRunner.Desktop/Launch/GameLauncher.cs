@@ -57,12 +57,17 @@ public static class GameLauncher
         log.Info($"Launch: data in '{dataDirectory}', seed {seed}{(options.Development ? ", development build" : "")}.");
 
         ISettingsStore? store = null;
+        SavedGameOpening? opening = null;
         try
         {
-            store = SettingsStoreFactory.Open(dataDirectory, log);
-            return options.Headless
-                ? RunHeadless(options, CreateStage(options, store, log, seed, new RecordingAudioOutput(), screenSize: null, dataDirectory), signals, output, errors)
-                : RunWindow(options, store, log, seed, dataDirectory, signals, output, errors);
+            if (options.Headless)
+            {
+                store = SettingsStoreFactory.Open(dataDirectory, log);
+                return RunHeadless(options, CreateStage(options, store, log, seed, new RecordingAudioOutput(), screenSize: null, dataDirectory), signals, output, errors);
+            }
+
+            opening = new SavedGameOpening(dataDirectory, log, store => PrepareFirstScene(options.Scene, store));
+            return RunWindow(options, opening, log, seed, dataDirectory, signals, output, errors);
         }
         catch (Exception e)
         {
@@ -77,6 +82,7 @@ public static class GameLauncher
         finally
         {
             (store as IDisposable)?.Dispose();
+            opening?.Dispose();
             log.Info(signals.ReceivedSignal is { } signal ? $"Quit on {signal}; the saved game is closed." : "Quit; the saved game is closed.");
         }
     }
@@ -164,26 +170,19 @@ public static class GameLauncher
         }
     }
 
-    private static int RunWindow(LaunchOptions options, ISettingsStore store, ILog log, int seed, string dataDirectory, QuitSignals signals, TextWriter output, TextWriter errors)
+    private static int RunWindow(LaunchOptions options, SavedGameOpening opening, ILog log, int seed, string dataDirectory, QuitSignals signals, TextWriter output, TextWriter errors)
     {
         // With --data-dir a run keeps everything in that directory, so a test run never moves the player's window.
         var placement = Path.Combine(options.DataDirectory is null ? DataDirectories.ConfigDirectory(GameFiles.AppFolderName) : dataDirectory, WindowPlacement.FileName);
 
-        // The SDKs ask the window's size only once scenes run, after the window below exists.
-        GameWindow? sized = null;
-        var stage = CreateStage(options, store, log, seed, new SilentAudioOutput(), () => sized?.ScreenSize ?? Vector2.Zero, dataDirectory);
-        using var window = new GameWindow(stage, log, placement)
+        using var window = new GameWindow(log, placement)
         {
             Autopilot = options.Autoplay ? new Autopilot() : null,
             MaxFramesPerSecond = options.MaxFramesPerSecond,
             ShowFrameRate = options.Development,
         };
-        sized = window;
         signals.Received += window.RequestQuit;
 
-        // Opening the window mostly waits on the display; the character data is read and checked meanwhile.
-        // A fault in it still surfaces where the first scene asks for it.
-        _ = Task.Run(static () => CharacterCatalogue.Shipped);
         try
         {
             window.Open(quiet: options.ScriptPath is not null);
@@ -191,8 +190,14 @@ public static class GameLauncher
         catch (InvalidOperationException e)
         {
             log.Error($"Window: {e.Message}");
+
+            // A fault in opening the saved game is still reported, as it was when the store opened first.
+            _ = opening.Store;
             return WindowFailedExitCode;
         }
+
+        var stage = CreateStage(options, opening.Store, log, seed, new SilentAudioOutput(), () => window.ScreenSize, dataDirectory);
+        window.Attach(stage);
 
         try
         {
@@ -235,6 +240,30 @@ public static class GameLauncher
         {
             stage.Shutdown();
             (stage.Services.Audio as IDisposable)?.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// Reads and checks the character data and paints what the title screen shows, on the worker that opened the
+    /// saved game while the window is being created. A fault in the data still surfaces where the first scene
+    /// asks for it, as it did before anything was read ahead.
+    /// </summary>
+    private static void PrepareFirstScene(string? scene, ISettingsStore store)
+    {
+        try
+        {
+            if ((scene ?? GameScenes.Default) == GameScenes.MainMenu)
+            {
+                MainMenuScene.PaintArtAhead(store);
+            }
+            else
+            {
+                _ = CharacterCatalogue.Shipped;
+            }
+        }
+        catch (CatalogueException)
+        {
+            // Left for the first scene to meet, where it is reported.
         }
     }
 

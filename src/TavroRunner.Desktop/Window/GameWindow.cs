@@ -37,17 +37,16 @@ internal sealed class GameWindow : IDisposable, IFullScreenSwitch
     /// <summary>How often the development title's frame figures change, in seconds.</summary>
     private const double FrameRateTitleSeconds = 0.5;
 
-    private readonly Stage _stage;
     private readonly ILog _log;
     private readonly string _placementPath;
     private readonly DrawList _drawList = new();
     private readonly TextureCache _textures = new();
     private readonly CanvasRenderer _renderer;
     private readonly RaylibInputDevices _devices;
-    private readonly InputGatherer _gatherer;
-    private readonly FixedStepLoop _loop;
     private readonly MotionHistory _motion = new();
-    private WindowPlacement _placement;
+    private readonly Task<WindowPlacement> _placementLoading;
+    private (Stage Stage, InputGatherer Gatherer, FixedStepLoop Loop)? _play;
+    private WindowPlacement _placement = new();
     private RenderTexture2D _canvas;
     private bool _canvasSmoothed;
     private bool _open;
@@ -64,20 +63,33 @@ internal sealed class GameWindow : IDisposable, IFullScreenSwitch
     /// <summary>The window's size as of the last frame, width in the high half; read by SDKs on their own threads.</summary>
     private long _screenSize;
 
-    public GameWindow(Stage stage, ILog log, string placementPath)
+    public GameWindow(ILog log, string placementPath)
     {
-        _stage = stage;
         _log = log;
         _placementPath = placementPath;
-        _placement = WindowPlacement.Load(placementPath, log);
+
+        // Read while the display creates the window; it is first needed once the window exists.
+        _placementLoading = Task.Run(() => WindowPlacement.Load(placementPath, log));
         _renderer = new CanvasRenderer(_textures);
         _devices = new RaylibInputDevices(log, X11PointerTaps.TryOpen(log));
-        _gatherer = new InputGatherer(stage.Services.Store);
-        _loop = new FixedStepLoop(stage);
-        _loop.Stepping += () => _motion.Capture(stage);
         PublishScreenSize(_placement.Width, _placement.Height);
+    }
+
+    /// <summary>
+    /// Gives the window the stage it plays and draws. The window can open before the stage exists, so the
+    /// saved game is read while the display sets the window up.
+    /// </summary>
+    public void Attach(Stage stage)
+    {
+        ArgumentNullException.ThrowIfNull(stage);
+        var loop = new FixedStepLoop(stage);
+        loop.Stepping += () => _motion.Capture(stage);
+        _play = (stage, new InputGatherer(stage.Services.Store), loop);
         stage.Services.Register<IFullScreenSwitch>(this);
     }
+
+    private (Stage Stage, InputGatherer Gatherer, FixedStepLoop Loop) Play
+        => _play ?? throw new InvalidOperationException("The window has no stage to play yet.");
 
     /// <summary>The most frames drawn a second: null follows the display with vsync, 0 draws as fast as it can.</summary>
     public int? MaxFramesPerSecond { get; init; }
@@ -102,7 +114,7 @@ internal sealed class GameWindow : IDisposable, IFullScreenSwitch
     /// <summary>Ends the loop before the next frame, as closing the window does. Safe from any thread (a signal handler).</summary>
     public void RequestQuit() => _quitRequested = true;
 
-    /// <summary>The window's size in pixels as of the last frame (before it opens, the size it will open at). Any thread.</summary>
+    /// <summary>The window's size in pixels as of the last frame (before it opens, the default size). Any thread.</summary>
     public Vector2 ScreenSize
     {
         get
@@ -158,6 +170,7 @@ internal sealed class GameWindow : IDisposable, IFullScreenSwitch
     /// <summary>Gives the window its saved size, shrunk to the monitor, centred on it, and shows it.</summary>
     private void PlaceOnMonitor()
     {
+        _placement = _placementLoading.GetAwaiter().GetResult();
         var monitor = Raylib.GetCurrentMonitor();
         var (width, height) = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
         _placement = _placement.FitInto(width, height, _log);
@@ -165,6 +178,8 @@ internal sealed class GameWindow : IDisposable, IFullScreenSwitch
         {
             Raylib.SetWindowSize(_placement.Width, _placement.Height);
         }
+
+        PublishScreenSize(_placement.Width, _placement.Height);
 
         if (width >= _placement.Width && height >= _placement.Height)
         {
@@ -184,7 +199,7 @@ internal sealed class GameWindow : IDisposable, IFullScreenSwitch
         while ((frames is null || FramesDrawn < frames) && !CloseRequested)
         {
             var input = PollWindow();
-            if (Autopilot?.Decide(_stage) is { } auto)
+            if (Autopilot?.Decide(Play.Stage) is { } auto)
             {
                 // The player's own keys still count: Esc pauses a run that plays itself.
                 input.JumpKeyPressed |= auto.JumpKeyPressed;
@@ -192,12 +207,12 @@ internal sealed class GameWindow : IDisposable, IFullScreenSwitch
             }
 
             var now = Raylib.GetTime();
-            _loop.Advance(now - _frameStartedAt, input);
+            Play.Loop.Advance(now - _frameStartedAt, input);
             _frameStartedAt = now;
             // Nobody sees a minimised window; drawing it would only burn the processor.
             if (!Raylib.IsWindowMinimized())
             {
-                Draw(FramesDrawn + 1 == frames ? screenshotPath : null, _motion, _loop.Blend);
+                Draw(FramesDrawn + 1 == frames ? screenshotPath : null, _motion, Play.Loop.Blend);
             }
 
             if (ShowFrameRate)
@@ -280,8 +295,8 @@ internal sealed class GameWindow : IDisposable, IFullScreenSwitch
     {
         // The letterbox is worked out again every frame, so the pointer maps right on the frame after a resize.
         PublishScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        var input = _gatherer.Gather(_devices, Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
-        if (_gatherer.FullscreenToggled)
+        var input = Play.Gatherer.Gather(_devices, Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+        if (Play.Gatherer.FullscreenToggled)
         {
             ToggleFullscreen();
         }
@@ -307,11 +322,11 @@ internal sealed class GameWindow : IDisposable, IFullScreenSwitch
         _inBackground = background;
         if (background)
         {
-            _stage.Services.App.ReportBackground();
+            Play.Stage.Services.App.ReportBackground();
         }
         else
         {
-            _stage.Services.App.ReportForeground();
+            Play.Stage.Services.App.ReportForeground();
         }
     }
 
@@ -357,7 +372,7 @@ internal sealed class GameWindow : IDisposable, IFullScreenSwitch
     /// <param name="motion">Where things were before the latest step, to draw them <paramref name="blend"/> of the way on; null draws the latest step as it is.</param>
     private void Draw(string? screenshotPath, MotionHistory? motion = null, float blend = 1)
     {
-        _drawList.Build(_stage, motion, blend);
+        _drawList.Build(Play.Stage, motion, blend);
         Raylib.BeginTextureMode(_canvas);
         _renderer.Draw(_drawList);
         Raylib.EndTextureMode();

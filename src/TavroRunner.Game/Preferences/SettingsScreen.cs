@@ -275,14 +275,15 @@ public sealed class SettingsScreen : Component
     private void BuildConfirmation(SceneObject root)
     {
         _confirm = SceneUi.Modal(Stage, root, ResetConfirmName);
-        var card = SceneUi.Panel(Stage, _confirm, "resetCard", SceneUi.Centred(new Vector2(560, 300)));
-        SceneUi.Label(Stage, card, "title", new RectF(0, 24, 560, 50), "Reset all progress?", 40, colour: SceneUi.Accent);
-        SceneUi.Label(Stage, card, "text", new RectF(20, 86, 520, 90), "Your coins, best score and unlocked\ncharacters will be gone for good.", 26);
-        var cancel = SceneUi.Button(Stage, card, "cancelReset", new RectF(40, 206, 220, 60), "CANCEL", () => _confirm.SetActive(false), SceneUi.SecondaryButtonColour);
+        // Wide enough for the warning's longer line at 26 px of the pixel font (about 570 px) with a margin.
+        var card = SceneUi.Panel(Stage, _confirm, "resetCard", SceneUi.Centred(new Vector2(660, 300)));
+        SceneUi.Label(Stage, card, "title", new RectF(0, 24, 660, 50), "Reset all progress?", 40, colour: SceneUi.Accent);
+        SceneUi.Label(Stage, card, "text", new RectF(20, 86, 620, 90), "Your coins, best score and unlocked\ncharacters will be gone for good.", 26);
+        var cancel = SceneUi.Button(Stage, card, "cancelReset", new RectF(90, 206, 220, 60), "CANCEL", () => _confirm.SetActive(false), SceneUi.SecondaryButtonColour);
         var keep = cancel.GetRequiredComponent<UiButton>();
         keep.FocusOnShow = true;
         keep.PressedByBack = true;
-        SceneUi.Button(Stage, card, nameof(ResetProgress), new RectF(300, 206, 220, 60), "RESET", ResetProgress, s_danger);
+        SceneUi.Button(Stage, card, nameof(ResetProgress), new RectF(350, 206, 220, 60), "RESET", ResetProgress, s_danger);
         _confirm.SetActive(false);
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using TavroRunner.Engine.Core;
 using TavroRunner.Engine.Primitives;
 using TavroRunner.Engine.Rendering;
+using TavroRunner.Engine.Settings;
 using TavroRunner.Engine.UI;
 using TavroRunner.Game.Art;
 using TavroRunner.Game.Catalogue;
@@ -47,6 +48,18 @@ public static class MainMenuScene
 
     private const float MascotHeight = 210;
 
+    /// <summary>Canvas pixels between the TV and its caption.</summary>
+    private const float TvCaptionGap = 6;
+
+    /// <summary>Canvas pixels between the caption and the ground.</summary>
+    private const float TvCaptionClearance = 8;
+
+    /// <summary>Canvas height of the caption's two lines of 20 px text.</summary>
+    private const float TvCaptionHeight = 50;
+
+    /// <summary>Canvas y of the top of the ground, where the mascot stands.</summary>
+    public static float GroundLine => UiCanvas.Height / 2 - GameplayScene.GroundTop * UiCanvas.Height / (CameraHalfHeight * 2);
+
     /// <summary>Characters the TV shows: a spread of the roster's looks.</summary>
     private static readonly int[] s_tvCharacters = [3, 11, 24, 40, 58, 73, 97];
 
@@ -58,8 +71,7 @@ public static class MainMenuScene
         ArgumentNullException.ThrowIfNull(stage);
         var store = stage.Services.Store;
         var catalogue = CharacterCatalogue.Shipped;
-        var selected = Math.Clamp(store.GetInt(GameConstant.SelectedPlayer, 0), 0, catalogue.Count - 1);
-        var record = catalogue.CreateWorkingRecords()[selected];
+        var record = catalogue.CreateWorkingRecords()[SelectedCharacter(store, catalogue)];
         var ink = record.isPlayerTextWhite ? Rgba.White : s_darkInk;
         var shadow = record.isPlayerTextWhite ? new Rgba(20, 16, 30, 150) : new Rgba(255, 255, 255, 120);
 
@@ -80,6 +92,34 @@ public static class MainMenuScene
         controller.AdChoiceText = controller.privacyPanel.FindDescendant("AdChoiceText")!.GetRequiredComponent<UiLabel>();
         controller.privacyPanel.SetActive(false);
     }
+
+    /// <summary>
+    /// Paints the art the title screen shows (the selected character's backdrop and poses, the TV's characters,
+    /// the title art), so that building the screen finds it ready. Art is painted once and kept, without a lock:
+    /// call this on one thread and let it finish before any scene is built, as the launcher does while the
+    /// window is being created. Throws <see cref="CatalogueException"/> when the character data is unusable.
+    /// </summary>
+    public static void PaintArtAhead(ISettingsStore store)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        var catalogue = CharacterCatalogue.Shipped;
+        var art = catalogue.ArtOf(SelectedCharacter(store, catalogue));
+        _ = art.BgSky;
+        _ = art.BgGround;
+        _ = art.Player;
+        _ = art.PlayerForAnim;
+        foreach (var number in s_tvCharacters)
+        {
+            _ = catalogue.ArtOf(number).Player;
+        }
+
+        _ = TitleArt.Sunburst;
+        _ = TitleArt.TvFrame;
+        _ = RosterArt.Coin;
+    }
+
+    private static int SelectedCharacter(ISettingsStore store, CharacterCatalogue catalogue)
+        => Math.Clamp(store.GetInt(GameConstant.SelectedPlayer, 0), 0, catalogue.Count - 1);
 
     private static SceneObject BuildMainPanel(Stage stage, SceneObject canvas, MainMenuController menu, PlayerData record, Rgba ink, Rgba shadow)
     {
@@ -103,7 +143,9 @@ public static class MainMenuScene
         const float Left = 400;
         const float Width = 480;
         const float Half = 235;
-        SceneUi.Button(stage, panel, nameof(MainMenuController.playBtn), new RectF(Left, 238, Width, 80), "PLAY", menu.playBtn);
+        // The title has no run to take a bare Enter or Space, so the focus starts on its main choice.
+        var play = SceneUi.Button(stage, panel, nameof(MainMenuController.playBtn), new RectF(Left, 238, Width, 80), "PLAY", menu.playBtn);
+        play.GetRequiredComponent<UiButton>().FocusOnShow = true;
         SceneUi.Button(stage, panel, nameof(MainMenuController.changeCharacterBtn), new RectF(Left, 330, Width, 56), "CHARACTERS", menu.changeCharacterBtn);
         SceneUi.Button(stage, panel, nameof(MainMenuController.loadWidgetScene), new RectF(Left, 398, Width, 56), "FREE RUN", menu.loadWidgetScene,
             SceneUi.SecondaryButtonColour);
@@ -127,8 +169,7 @@ public static class MainMenuScene
     {
         var stand = record.player;
         var width = MascotHeight * stand.Region.Width / stand.Region.Height;
-        var feet = UiCanvas.Height / 2 - GameplayScene.GroundTop * UiCanvas.Height / (CameraHalfHeight * 2);
-        var rect = new RectF(230 - width / 2, feet - MascotHeight, width, MascotHeight);
+        var rect = new RectF(230 - width / 2, GroundLine - MascotHeight, width, MascotHeight);
         var mascot = stage.CreateObject("mascot", panel);
         mascot.AddComponent(new UiImage { Position = rect.Min, Size = rect.Size, Sprite = stand });
         var step = stage.CreateObject("tumboAnimation", mascot);
@@ -141,7 +182,10 @@ public static class MainMenuScene
     {
         const float Scale = 4;
         var frame = TitleArt.TvFrame;
-        var rect = new RectF(950, 300, frame.Region.Width * Scale, frame.Region.Height * Scale);
+        // The caption stands clear of the ground: some backdrops paint a white barrier along its top, where
+        // light text would vanish.
+        var frameHeight = frame.Region.Height * Scale;
+        var rect = new RectF(950, GroundLine - TvCaptionClearance - TvCaptionHeight - TvCaptionGap - frameHeight, frame.Region.Width * Scale, frameHeight);
         var tv = stage.CreateObject("tv", panel);
         tv.AddComponent(new UiImage { Position = rect.Min, Size = rect.Size, Color = Rgba.Transparent });
         var screen = stage.CreateObject("tvScreen", tv);
@@ -161,7 +205,8 @@ public static class MainMenuScene
 
         var set = stage.CreateObject("tvFrame", tv);
         set.AddComponent(new UiImage { Position = Vector2.Zero, Size = rect.Size, Sprite = frame });
-        SceneUi.Label(stage, tv, "tvCaption", new RectF(-40, rect.Height + 6, rect.Width + 80, 60), "106 characters\nto unlock", 20, colour: ink);
+        SceneUi.Label(stage, tv, "tvCaption", new RectF(-40, rect.Height + TvCaptionGap, rect.Width + 80, TvCaptionHeight), "106 characters\nto unlock", 20,
+            colour: ink);
     }
 
     private static SceneObject BuildPrivacyPanel(Stage stage, SceneObject canvas, MainMenuController menu)

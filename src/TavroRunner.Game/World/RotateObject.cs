@@ -1,8 +1,12 @@
 using TavroRunner.Engine.Core;
+using TavroRunner.Game.Preferences;
 
 namespace TavroRunner.Game.World;
 
-/// <summary>Spins its object clockwise on screen while turning; each activation flips whether it turns.</summary>
+/// <summary>
+/// Spins its object clockwise on screen while turning; each activation flips whether it turns. With reduced
+/// motion it holds still, since it is decoration only.
+/// </summary>
 public sealed class RotateObject : Component
 {
     /// <summary>Degrees per second.</summary>
@@ -14,7 +18,7 @@ public sealed class RotateObject : Component
 
     protected override void OnFrame()
     {
-        if (rotateStatus)
+        if (rotateStatus && !PlayerPreferences.ReducedMotion(Stage.Services.Store))
         {
             Owner.Transform.RotationDegrees -= rotateSpeed * DeltaTime;
         }

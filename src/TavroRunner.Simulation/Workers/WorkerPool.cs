@@ -89,7 +89,7 @@ public sealed class WorkerPool
                 }
                 catch (IOException)
                 {
-                    // The worker has gone; what it said on its way out explains why.
+                    // The worker has gone; the last lines it wrote say why.
                     throw new InvalidOperationException(Failure(process, errors, "stopped before it finished its runs"));
                 }
 

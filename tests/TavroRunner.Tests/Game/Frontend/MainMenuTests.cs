@@ -1,7 +1,9 @@
 using TavroRunner.Engine.Core;
 using TavroRunner.Engine.Hosting;
+using TavroRunner.Engine.Input;
 using TavroRunner.Engine.Platform;
 using TavroRunner.Engine.Settings;
+using TavroRunner.Engine.UI;
 using TavroRunner.Game.Ads;
 using TavroRunner.Game.Frontend;
 using TavroRunner.Game.Preferences;
@@ -43,6 +45,41 @@ public sealed class MainMenuTests
         Assert.False(SettingsScreen.IsOpenOn(game.Stage));
         Assert.Equal(GameScenes.MainMenu, game.Stage.SceneName);
         Assert.True(game.IsShown("mainMenuPanel"));
+    }
+
+    [Fact]
+    public void The_title_opens_with_the_focus_on_play_so_Enter_plays_also_after_the_consent_form_and_a_panel_closed()
+    {
+        var enter = new InputFrame { ConfirmPressed = true, KeyPressed = KeyCode.Enter };
+        using var game = new GameplayHarness(scene: GameScenes.MainMenu, consent: 0);
+        game.Host.WaitSeconds(1);
+        Assert.True(game.IsShown(LocalConsentForm.ObjectName));
+        Assert.NotEqual(nameof(MainMenuController.playBtn), game.Stage.Focus.Focused?.Owner.Name);
+
+        game.Host.Click("consentDecline");
+        game.Host.Step();
+        Assert.Equal(nameof(MainMenuController.playBtn), game.Stage.Focus.Focused?.Owner.Name);
+
+        game.Host.Click("storyBtn");
+        game.Host.Step();
+        game.Host.Back();
+        game.Host.Frames(2);
+        game.Host.WaitSeconds(UiFocus.ConfirmGraceSeconds);
+        game.Host.Queue(enter);
+        game.Host.Frames(2);
+        Assert.Equal(GameScenes.Gameplay, game.Stage.SceneName);
+    }
+
+    [Fact]
+    public void The_title_screen_captions_stand_clear_of_the_ground_whose_top_can_be_as_light_as_the_text()
+    {
+        using var game = new GameplayHarness(scene: GameScenes.MainMenu);
+
+        var caption = game.Host.Resolve("tvCaption")!.GetRequiredComponent<UiLabel>().CanvasRect;
+        var mascot = game.Host.Resolve("mascot")!.GetRequiredComponent<UiImage>().CanvasRect;
+
+        Assert.True(caption.Bottom <= MainMenuScene.GroundLine, $"The caption reaches {caption.Bottom}, below the ground's top at {MainMenuScene.GroundLine}.");
+        Assert.Equal(MainMenuScene.GroundLine, mascot.Bottom, 3);
     }
 
     [Fact]

@@ -157,7 +157,7 @@ public sealed class AnimationTests : IDisposable
     }
 
     [Fact]
-    public void Reduced_motion_holds_the_tv_on_its_screen_and_the_blinking_image_shown_until_it_is_turned_off()
+    public void Reduced_motion_holds_the_tv_on_its_screen_the_blinking_image_shown_and_a_rotation_still_until_it_is_turned_off()
     {
         PlayerPreferences.SetReducedMotion(_stage.Services.Store, true);
         var screens = Enumerable.Range(0, 3).Select(i => _stage.CreateObject("screen" + i)).ToList();
@@ -165,11 +165,14 @@ public sealed class AnimationTests : IDisposable
         var mascot = _stage.CreateObject("mascot");
         var image = mascot.AddComponent(new UiImage());
         mascot.AddComponent(new TumboAnimation { animationDelayTime = 0.1f });
+        var sunburst = _stage.CreateObject("sunburst");
+        sunburst.AddComponent(new RotateObject { rotateSpeed = 90 });
         for (var i = 0; i < 10; i++)
         {
             _host.WaitSeconds(0.05);
             Assert.True(screens[0].ActiveSelf);
             Assert.True(image.Enabled);
+            Assert.Equal(0, sunburst.Transform.RotationDegrees);
         }
 
         PlayerPreferences.SetReducedMotion(_stage.Services.Store, false);
@@ -182,6 +185,7 @@ public sealed class AnimationTests : IDisposable
         }
 
         Assert.True(switched && blinked);
+        Assert.True(sunburst.Transform.RotationDegrees < 0);
     }
 
     [Theory]
