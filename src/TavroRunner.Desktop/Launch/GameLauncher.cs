@@ -14,7 +14,6 @@ using TavroRunner.Game.Boot;
 using TavroRunner.Game.Catalogue;
 using TavroRunner.Game.Scenes;
 using TavroRunner.Game.Sdks;
-using TavroRunner.Game.Sdks.Local;
 
 namespace TavroRunner.Desktop.Launch;
 
@@ -167,7 +166,7 @@ public static class GameLauncher
         }
         finally
         {
-            ShutDown(stage);
+            stage.Shutdown();
         }
     }
 
@@ -239,7 +238,7 @@ public static class GameLauncher
         }
         finally
         {
-            ShutDown(stage);
+            stage.Shutdown();
             (stage.Services.Audio as IDisposable)?.Dispose();
         }
     }
@@ -266,13 +265,6 @@ public static class GameLauncher
         {
             // Left for the first scene to meet, where it is reported.
         }
-    }
-
-    /// <summary>The stage lets go of the game's state, then the game services close their file.</summary>
-    private static void ShutDown(Stage stage)
-    {
-        stage.Shutdown();
-        stage.Services.Find<LocalGameServices>()?.Dispose();
     }
 
     /// <summary>With --autoplay, the autopilot gives the input of every frame after the one just run, and of the first.</summary>

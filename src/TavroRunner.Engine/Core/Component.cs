@@ -110,6 +110,9 @@ public abstract class Component
 
     internal void Attach(SceneObject owner) => _owner = owner;
 
+    /// <summary>The owner, or null before the component is added.</summary>
+    internal SceneObject? Attached => _owner;
+
     /// <summary>Settings made before the component is added (in an object initialiser) need no thread check.</summary>
     internal void CheckThreadIfAttached() => _owner?.CheckThread();
 

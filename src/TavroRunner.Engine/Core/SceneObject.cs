@@ -42,7 +42,14 @@ public sealed class SceneObject
         set
         {
             CheckThread();
+            if (_tag == value)
+            {
+                return;
+            }
+
+            var before = _tag;
             _tag = value;
+            Stage.OnTagChanged(this, before);
         }
     }
 
@@ -118,6 +125,7 @@ public sealed class SceneObject
         {
             CheckThread();
             field = value;
+            Stage.UiChanged();
         }
     }
 

@@ -48,6 +48,7 @@ public sealed partial class Stage
         };
         parent?.AttachChildUnchecked(obj);
         _objects.Add(obj);
+        UiChanged();
         if (obj.IsUnborn)
         {
             _batch.Add(obj);

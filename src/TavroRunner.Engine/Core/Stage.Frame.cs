@@ -5,6 +5,8 @@ namespace TavroRunner.Engine.Core;
 
 public sealed partial class Stage
 {
+    private long _arrangedGeneration = -1;
+
     /// <summary>Runs one frame of <paramref name="frameSeconds"/> (clamped to <see cref="MaxFrameSeconds"/>).</summary>
     public void Step(float frameSeconds, in InputFrame input)
     {
@@ -73,10 +75,10 @@ public sealed partial class Stage
     private void RunFrameHooks()
     {
         var paused = IsPaused;
-        var count = _components.Count;
+        var count = _frameHooked.Count;
         for (var i = 0; i < count; i++)
         {
-            var c = _components[i];
+            var c = _frameHooked[i];
             if (c.IsRemoved || !c.IsStarted || !c.IsActivated || !c.Enabled)
             {
                 continue;
@@ -103,7 +105,16 @@ public sealed partial class Stage
 
     private void ArrangeLayouts()
     {
-        foreach (var c in _components)
+        // Nothing that places UI changed since the last pass, which therefore would place everything where it is.
+        if (_arrangedGeneration == _uiGeneration)
+        {
+            return;
+        }
+
+        // A pass that moved something runs again next frame, as every frame's pass did: a row inside a list may
+        // move after the list was clamped to it.
+        _arrangedGeneration = _uiGeneration;
+        foreach (var c in _layouts)
         {
             if (c.IsRemoved || !c.Owner.ActiveInHierarchy)
             {
@@ -132,6 +143,12 @@ public sealed partial class Stage
         _needsCompaction = false;
         _objects.RemoveAll(static o => o.IsRemoved);
         _components.RemoveAll(static c => c.IsRemoved);
+        _frameHooked.RemoveAll(static c => c.IsRemoved);
+        _layouts.RemoveAll(static c => c.IsRemoved);
+        foreach (var tagged in _tagged.Values)
+        {
+            tagged.RemoveAll(static o => o.IsRemoved);
+        }
     }
 
     internal void QueueRemoval(SceneObject obj)

@@ -8,6 +8,13 @@ public sealed partial class Stage
     private readonly List<SceneObject> _drawOrder = [];
     private readonly ScrollDrag _scrollDrag = new();
     private UiFocus? _focus;
+    private long _drawOrderGeneration = -1;
+
+    // The hover found last, and for which pointer position and state of the UI: a pointer that rests over a
+    // UI that stands still keeps it without a walk over every object.
+    private UiButton? _hoveredAt;
+    private System.Numerics.Vector2 _hoverPoint;
+    private long _hoverGeneration = -1;
 
     /// <summary>The keyboard and gamepad focus over the shown buttons, and the pointer's hover.</summary>
     public UiFocus Focus => _focus ??= new UiFocus(this);
@@ -16,18 +23,36 @@ public sealed partial class Stage
     public void CollectInDrawOrder(List<SceneObject> results)
     {
         ArgumentNullException.ThrowIfNull(results);
-        foreach (var layer in s_layersBottomUp)
+        results.AddRange(DrawOrder);
+    }
+
+    /// <summary>The active live objects in drawing order, gathered again only after the UI or the objects changed.</summary>
+    private List<SceneObject> DrawOrder
+    {
+        get
         {
-            foreach (var onTop in s_onTopLast)
+            if (_drawOrderGeneration == _uiGeneration)
             {
-                foreach (var o in _objects)
+                return _drawOrder;
+            }
+
+            _drawOrder.Clear();
+            foreach (var layer in s_layersBottomUp)
+            {
+                foreach (var onTop in s_onTopLast)
                 {
-                    if (o.Parent is null && o.Layer == layer && o.DrawnOnTop == onTop && o.ActiveSelf && !o.IsRemoved)
+                    foreach (var o in _objects)
                     {
-                        CollectActiveChain(o, results);
+                        if (o.Parent is null && o.Layer == layer && o.DrawnOnTop == onTop && o.ActiveSelf && !o.IsRemoved)
+                        {
+                            CollectActiveChain(o, _drawOrder);
+                        }
                     }
                 }
             }
+
+            _drawOrderGeneration = _uiGeneration;
+            return _drawOrder;
         }
     }
 
@@ -64,10 +89,7 @@ public sealed partial class Stage
             released.Click();
         }
 
-        Focus.Hovered = input.ClickTarget is null && !_scrollDrag.IsDragging
-            && TopmostAt<UiElement>(input, catchingOnly: true) is UiButton { Interactable: true } hovered
-            ? hovered
-            : null;
+        Focus.Hovered = input.ClickTarget is null && !_scrollDrag.IsDragging ? HoveredButton(input) : null;
 
         // Outside a run, Enter with nothing focused plays like Space; during a run only the jump keys jump.
         if (!Focus.HandleKeys(Input, input) && (input.JumpKeyPressed || (input.ConfirmPressed && !Focus.Suspended)))
@@ -118,18 +140,29 @@ public sealed partial class Stage
         return null;
     }
 
+    private UiButton? HoveredButton(in InputFrame input)
+    {
+        if (_hoverGeneration != _uiGeneration || _hoverPoint != input.PointerPosition)
+        {
+            _hoveredAt = TopmostAt<UiElement>(input, catchingOnly: true) is UiButton { Interactable: true } hovered ? hovered : null;
+            _hoverPoint = input.PointerPosition;
+            _hoverGeneration = _uiGeneration;
+        }
+
+        return _hoveredAt;
+    }
+
     /// <summary>The topmost element under the pointer that catches presses, or null if the press reaches the world.</summary>
     private UiElement? HitTest(in InputFrame input) => TopmostAt<UiElement>(input, catchingOnly: true);
 
     private T? TopmostAt<T>(in InputFrame input, bool catchingOnly = false)
         where T : UiElement
     {
-        _drawOrder.Clear();
-        CollectInDrawOrder(_drawOrder);
+        var order = DrawOrder;
         var p = input.PointerPosition;
-        for (var i = _drawOrder.Count - 1; i >= 0; i--)
+        for (var i = order.Count - 1; i >= 0; i--)
         {
-            var components = _drawOrder[i].Components;
+            var components = order[i].Components;
             for (var j = components.Count - 1; j >= 0; j--)
             {
                 if (components[j] is not T element || !element.Enabled || (catchingOnly && !element.CatchesPointer))

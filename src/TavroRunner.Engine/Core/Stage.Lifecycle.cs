@@ -1,3 +1,5 @@
+using TavroRunner.Engine.UI;
+
 namespace TavroRunner.Engine.Core;
 
 public sealed partial class Stage
@@ -51,6 +53,7 @@ public sealed partial class Stage
 
     internal void ChangeActive(SceneObject obj, bool active)
     {
+        UiChanged();
         if (obj.IsTemplate || obj.IsUnborn || obj.IsRemoved)
         {
             obj.SetActiveFlag(active);
@@ -89,6 +92,7 @@ public sealed partial class Stage
 
     internal void OnReparented(SceneObject obj, bool wasActive)
     {
+        UiChanged();
         if (obj.IsTemplate || obj.IsUnborn)
         {
             return;
@@ -119,6 +123,7 @@ public sealed partial class Stage
 
     internal void OnComponentAdded(SceneObject obj, Component c)
     {
+        UiChangedBy(c);
         if (obj.IsTemplate)
         {
             return;
@@ -126,6 +131,16 @@ public sealed partial class Stage
 
         c.Id = ++_nextComponentId;
         _components.Add(c);
+        if (FrameHookTypes.HasHook(c))
+        {
+            _frameHooked.Add(c);
+        }
+
+        if (c is UiRow or UiScrollArea)
+        {
+            _layouts.Add(c);
+        }
+
         Physics.Register(c);
         if (!obj.IsUnborn && obj.ActiveInHierarchy)
         {
@@ -135,6 +150,7 @@ public sealed partial class Stage
 
     internal void OnComponentRemoved(Component c)
     {
+        UiChangedBy(c);
         if (c.Owner.IsTemplate)
         {
             c.IsRemoved = true;
@@ -162,6 +178,7 @@ public sealed partial class Stage
 
     internal void OnComponentEnabledChanged(Component c)
     {
+        UiChangedBy(c);
         var obj = c.Owner;
         if (obj.IsTemplate || obj.IsUnborn || !c.IsCreated || c.IsRemoved)
         {
@@ -186,6 +203,7 @@ public sealed partial class Stage
             return;
         }
 
+        UiChanged();
         var subtree = RentList();
         CollectSubtree(obj, subtree);
         var active = RentList();
@@ -237,6 +255,14 @@ public sealed partial class Stage
         obj.DetachFromParent();
         ReturnList(subtree);
         _needsCompaction = true;
+    }
+
+    private void UiChangedBy(Component c)
+    {
+        if (c is UiElement)
+        {
+            UiChanged();
+        }
     }
 
     private void ActivateComponents(SceneObject o)

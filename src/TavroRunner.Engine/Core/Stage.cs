@@ -20,6 +20,12 @@ public sealed partial class Stage
     private readonly SceneRegistry _scenes;
     private readonly List<SceneObject> _objects = [];
     private readonly List<Component> _components = [];
+
+    // The components with a frame hook of their own, in creation order as well.
+    private readonly List<Component> _frameHooked = [];
+
+    // The rows and lists, which place their children before each draw.
+    private readonly List<Component> _layouts = [];
     private readonly List<Component> _pendingStart = [];
     private readonly List<SceneObject> _removeAtFrameEnd = [];
     private readonly ConcurrentQueue<Action> _posted = new();
@@ -28,6 +34,10 @@ public sealed partial class Stage
     private bool _stepping;
     private int _nextCreationIndex;
     private int _nextComponentId;
+
+    // Counts the changes that can move, show, hide, cover or reorder UI (or any object's place in the draw
+    // order), so the draw order, the pointer's hover and the layouts are worked out again only after one.
+    private long _uiGeneration;
 
     public Stage(EngineServices services, SceneRegistry scenes)
     {
@@ -66,6 +76,10 @@ public sealed partial class Stage
 
     /// <summary>Live objects (scene and overlay, not templates), in creation order.</summary>
     public IReadOnlyList<SceneObject> Objects => _objects;
+
+    internal void UiChanged() => _uiGeneration++;
+
+    internal long UiGeneration => _uiGeneration;
 
     internal void CheckThread()
     {

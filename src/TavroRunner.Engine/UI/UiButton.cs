@@ -9,19 +9,19 @@ public sealed class UiButton : UiElement
     /// <summary>The operation the control calls; the object carries that operation's name.</summary>
     public Action? Clicked { get; set => SetChecked(ref field, value); }
 
-    public bool Interactable { get; set => SetChecked(ref field, value); } = true;
+    public bool Interactable { get; set => SetLayoutValue(ref field, value); } = true;
 
     /// <summary>Whether Tab, the arrow keys and the d-pad can reach it.</summary>
-    public bool Focusable { get; set => SetChecked(ref field, value); } = true;
+    public bool Focusable { get; set => SetLayoutValue(ref field, value); } = true;
 
     /// <summary>
     /// Takes the focus when it comes into view (the main choice of a panel that just opened), so Enter or
     /// Space answers it without a move first.
     /// </summary>
-    public bool FocusOnShow { get; set => SetChecked(ref field, value); }
+    public bool FocusOnShow { get; set => SetLayoutValue(ref field, value); }
 
     /// <summary>Esc or the gamepad's back button presses it while it is in view: the way back out of its screen.</summary>
-    public bool PressedByBack { get; set => SetChecked(ref field, value); }
+    public bool PressedByBack { get; set => SetLayoutValue(ref field, value); }
 
     /// <summary>The focus ring is on it.</summary>
     public bool IsFocused => Owner.Stage.Focus.Focused == this;

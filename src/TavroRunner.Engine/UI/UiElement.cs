@@ -10,9 +10,9 @@ namespace TavroRunner.Engine.UI;
 /// </summary>
 public abstract class UiElement : Component
 {
-    public Vector2 Position { get; set => SetChecked(ref field, value); }
+    public Vector2 Position { get; set => SetLayoutValue(ref field, value); }
 
-    public Vector2 Size { get; set => SetChecked(ref field, value); } = new(100, 40);
+    public Vector2 Size { get; set => SetLayoutValue(ref field, value); } = new(100, 40);
 
     /// <summary>The rectangle on the canvas, after parents' positions and scroll areas' offsets.</summary>
     public RectF CanvasRect
@@ -37,6 +37,22 @@ public abstract class UiElement : Component
 
             return new RectF(origin.X, origin.Y, Size.X, Size.Y);
         }
+    }
+
+    /// <summary>
+    /// The setter of members that move, resize, cover or enable UI. A change tells the stage, which works out
+    /// the hover, the focus and the layouts again only after one; setting the value it already has is no change.
+    /// </summary>
+    internal void SetLayoutValue<T>(ref T slot, T value)
+    {
+        CheckThreadIfAttached();
+        if (EqualityComparer<T>.Default.Equals(slot, value))
+        {
+            return;
+        }
+
+        slot = value;
+        Attached?.Stage.UiChanged();
     }
 
     /// <summary>Whether a press on this element stops there instead of reaching the world below.</summary>

@@ -46,6 +46,12 @@ public sealed class UiFocus
     private readonly List<UiButton> _covered = [];
     private double _pressableFrom;
 
+    // What the last pass of Refresh started from. While the UI, the focus and who owns the keys are as they
+    // were, another pass would find what that one found and change nothing.
+    private long _refreshedGeneration = -1;
+    private UiButton? _refreshedFocus;
+    private bool _refreshedSuspended;
+
     internal UiFocus(Stage stage) => _stage = stage;
 
     /// <summary>The button the focus ring is on, or null.</summary>
@@ -147,9 +153,27 @@ public sealed class UiFocus
     /// </summary>
     internal void Refresh()
     {
+        var generation = _stage.UiGeneration;
+        var suspended = Suspended;
+        if (generation == _refreshedGeneration && Focused == _refreshedFocus && suspended == _refreshedSuspended)
+        {
+            return;
+        }
+
+        RefreshFrom(suspended);
+
+        // The focus as the pass left it, the UI as it found it: a pass that scrolled a list to the focus changed
+        // the UI itself, so the next frame makes another, as every frame did.
+        _refreshedGeneration = generation;
+        _refreshedFocus = Focused;
+        _refreshedSuspended = suspended;
+    }
+
+    private void RefreshFrom(bool suspended)
+    {
         (_shownDefaults, _shownDefaultsBefore) = (_shownDefaultsBefore, _shownDefaults);
         _shownDefaults.Clear();
-        if (Suspended)
+        if (suspended)
         {
             Focused = null;
             _covered.Clear();

@@ -11,7 +11,7 @@ public sealed class UiImage : UiElement
     public Rgba Color { get; set => SetChecked(ref field, value); } = Rgba.White;
 
     /// <summary>A press on the image goes no further (panels, modal backdrops).</summary>
-    public bool BlocksPointer { get; set => SetChecked(ref field, value); }
+    public bool BlocksPointer { get; set => SetLayoutValue(ref field, value); }
 
     internal override bool CatchesPointer => BlocksPointer;
 }

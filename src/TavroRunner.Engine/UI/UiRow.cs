@@ -5,20 +5,24 @@ namespace TavroRunner.Engine.UI;
 /// <summary>Lays its active child elements out left to right, inside its inner margins.</summary>
 public sealed class UiRow : UiElement
 {
-    public float PaddingTop { get; set => SetChecked(ref field, value); }
+    public float PaddingTop { get; set => SetLayoutValue(ref field, value); }
 
-    public float PaddingLeft { get; set => SetChecked(ref field, value); }
+    public float PaddingLeft { get; set => SetLayoutValue(ref field, value); }
 
-    public float PaddingRight { get; set => SetChecked(ref field, value); }
+    public float PaddingRight { get; set => SetLayoutValue(ref field, value); }
 
-    public float Spacing { get; set => SetChecked(ref field, value); }
+    public float Spacing { get; set => SetLayoutValue(ref field, value); }
 
-    /// <summary>Places the children; the stage calls it before every draw.</summary>
+    /// <summary>Places the children; the stage calls it after any change to the UI, before the draw.</summary>
     internal void Arrange()
     {
         var x = PaddingLeft;
-        foreach (var child in Owner.Children)
+
+        // Indexed: enumerating the read-only list may box an enumerator, and a scrolled list is laid out every frame.
+        var children = Owner.Children;
+        for (var c = 0; c < children.Count; c++)
         {
+            var child = children[c];
             if (!child.ActiveSelf)
             {
                 continue;

@@ -16,7 +16,7 @@ public sealed class UiScrollArea : UiElement
     /// Whether a press on the area drags its content. Its controls are then clicked when the press is let go,
     /// as long as it has not travelled further than <see cref="DragSlop"/>.
     /// </summary>
-    public bool Draggable { get; set => SetChecked(ref field, value); } = true;
+    public bool Draggable { get; set => SetLayoutValue(ref field, value); } = true;
 
     /// <summary>Canvas pixels a press may wander and still be a click rather than a drag.</summary>
     public float DragSlop { get; set => SetChecked(ref field, value); } = 8;
@@ -24,7 +24,7 @@ public sealed class UiScrollArea : UiElement
     public float ScrollOffset
     {
         get => _scrollOffset;
-        set => SetChecked(ref _scrollOffset, Math.Clamp(value, 0, MaxOffset));
+        set => SetLayoutValue(ref _scrollOffset, Math.Clamp(value, 0, MaxOffset));
     }
 
     /// <summary>The lowest bottom edge among the children, in content coordinates.</summary>
@@ -33,8 +33,12 @@ public sealed class UiScrollArea : UiElement
         get
         {
             float bottom = 0;
-            foreach (var child in Owner.Children)
+
+            // Indexed: enumerating the read-only list may box an enumerator, and scrolling reads this every frame.
+            var children = Owner.Children;
+            for (var i = 0; i < children.Count; i++)
             {
+                var child = children[i];
                 if (child.ActiveSelf && child.GetComponent<UiElement>() is { } e)
                 {
                     bottom = Math.Max(bottom, e.Position.Y + e.Size.Y);
@@ -47,10 +51,10 @@ public sealed class UiScrollArea : UiElement
 
     public float MaxOffset => Math.Max(0, ContentHeight - Size.Y);
 
-    /// <summary>Keeps the offset within the content after the content shrank; the stage calls it before every draw.</summary>
     internal override bool CatchesPointer => Draggable;
 
-    internal void ClampToContent() => _scrollOffset = Math.Min(_scrollOffset, MaxOffset);
+    /// <summary>Keeps the offset within the content after the content shrank; the stage calls it after any change to the UI.</summary>
+    internal void ClampToContent() => SetLayoutValue(ref _scrollOffset, Math.Min(_scrollOffset, MaxOffset));
 
     internal void Scroll(float wheelSteps) => ScrollOffset -= wheelSteps * WheelStep;
 }

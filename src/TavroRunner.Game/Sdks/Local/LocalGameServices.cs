@@ -73,11 +73,12 @@ public sealed class LocalGameServices : IGameServicesPlatform, IDisposable
 
     public bool IsSignedIn => _signedIn;
 
-    /// <summary>Gives the screens a stage to be drawn on and the answers a main loop to arrive on. Main thread only.</summary>
+    /// <summary>Gives the screens a stage to be drawn on and the answers a main loop to arrive on; the stage's shutdown closes the store. Main thread only.</summary>
     public void Attach(Stage stage)
     {
         ArgumentNullException.ThrowIfNull(stage);
         _stage = stage;
+        stage.CloseOnShutdown(this);
     }
 
     public void Activate() => _active = true;

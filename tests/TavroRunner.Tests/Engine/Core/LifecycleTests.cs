@@ -142,6 +142,16 @@ public sealed class LifecycleTests
     }
 
     [Fact]
+    public void A_component_whose_frame_hook_comes_from_its_base_class_gets_every_frame()
+    {
+        var frames = 0;
+        _world.Load("Level", stage => stage.CreateObject("obj").AddComponent(new InheritedTicker { Tick = () => frames++ }));
+        _world.Host.Frames(3);
+
+        Assert.Equal(3, frames);
+    }
+
+    [Fact]
     public void A_component_disabled_from_the_start_is_created_but_not_activated_or_started()
     {
         _world.Load("Level", stage =>
@@ -220,4 +230,13 @@ public sealed class LifecycleTests
         Assert.Equal(used, _world.Stage.SceneClock.Delta);
         Assert.Equal(used, _world.Stage.OverlayClock.Delta);
     }
+
+    private abstract class Ticker : Component
+    {
+        public Action Tick = () => { };
+
+        protected override void OnFrame() => Tick();
+    }
+
+    private sealed class InheritedTicker : Ticker;
 }

@@ -138,4 +138,29 @@ public sealed class TemplateTests
 
         Assert.Equal([first], found);
     }
+
+    [Fact]
+    public void Find_by_tag_lists_in_creation_order_whenever_the_tags_were_given_and_follows_a_change_of_tag()
+    {
+        SceneObject early = null!, late = null!, retagged = null!;
+        _world.Load("Level", stage =>
+        {
+            early = stage.CreateObject("early");
+            retagged = stage.CreateObject("retagged");
+            retagged.Tag = "Coin";
+            late = stage.CreateObject("late");
+            late.Tag = "Coin";
+            early.Tag = "Coin";
+        });
+        var found = new List<SceneObject>();
+        _world.Stage.FindAllWithTag("Coin", found);
+        Assert.Equal([early, retagged, late], found);
+
+        retagged.Tag = "Obstacle";
+        found.Clear();
+        _world.Stage.FindAllWithTag("Coin", found);
+
+        Assert.Equal([early, late], found);
+        Assert.Same(retagged, _world.Stage.FindFirstWithTag("Obstacle"));
+    }
 }

@@ -218,6 +218,51 @@ public sealed class FocusTests
         Assert.True(area.ScrollOffset > 0);
     }
 
+    public static TheoryData<string> ChangesUnderARestingPointer => new()
+    {
+        "moved away", "resized away", "hidden", "removed", "disabled", "made unusable", "covered by a card",
+    };
+
+    [Theory]
+    [MemberData(nameof(ChangesUnderARestingPointer))]
+    public void The_hover_leaves_a_button_that_changes_under_a_pointer_at_rest(string change)
+    {
+        var pointer = new InputFrame { PointerPosition = new Vector2(150, 420) };
+        var below = _world.Stage.Find("below")!.GetRequiredComponent<UiButton>();
+        Send(pointer);
+        Send(pointer);
+        Assert.Same(below, _world.Stage.Focus.Hovered);
+
+        switch (change)
+        {
+            case "moved away": below.Position = new Vector2(600, 400); break;
+            case "resized away": below.Size = new Vector2(10, 40); break;
+            case "hidden": below.Owner.SetActive(false); break;
+            case "removed": below.Owner.Remove(); break;
+            case "disabled": below.Enabled = false; break;
+            case "made unusable": below.Interactable = false; break;
+            case "covered by a card": _modal.SetActive(true); break;
+        }
+
+        Send(pointer);
+        Assert.Null(_world.Stage.Focus.Hovered);
+    }
+
+    [Fact]
+    public void A_button_that_comes_under_a_pointer_at_rest_is_hovered()
+    {
+        var pointer = new InputFrame { PointerPosition = new Vector2(550, 420) };
+        var below = _world.Stage.Find("below")!.GetRequiredComponent<UiButton>();
+        Send(pointer);
+        Send(pointer);
+        Assert.Null(_world.Stage.Focus.Hovered);
+
+        below.Position = new Vector2(500, 400);
+        Send(pointer);
+
+        Assert.Same(below, _world.Stage.Focus.Hovered);
+    }
+
     [Fact]
     public void The_draw_list_rings_the_focused_button_and_shades_the_hovered_one()
     {

@@ -107,6 +107,10 @@ public sealed class UiTests
         hidden.Owner.SetActive(true);
         _world.Host.Step();
         Assert.Equal(new Vector2(145, 2), last.Position);
+
+        first.Size = new Vector2(120, 40);
+        _world.Host.Step();
+        Assert.Equal(new Vector2(165, 2), last.Position);
     }
 
     [Fact]
@@ -124,6 +128,10 @@ public sealed class UiTests
         _world.Host.Step();
 
         Assert.Equal(50, area.ScrollOffset);
+
+        items[2].Size = new Vector2(200, 20);
+        _world.Host.Step();
+        Assert.Equal(20, area.ScrollOffset);
     }
 
     public static TheoryData<float, float, bool> PressesOnAScrolledList => new()

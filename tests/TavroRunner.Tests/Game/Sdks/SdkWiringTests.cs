@@ -13,6 +13,7 @@ using TavroRunner.Game.Sdks.Ads;
 using TavroRunner.Game.Sdks.Consent;
 using TavroRunner.Game.Sdks.Local;
 using TavroRunner.Game.Sdks.Services;
+using TavroRunner.Tests.Engine;
 using TavroRunner.Tests.Game.Sdks.Ads;
 using TavroRunner.Tests.Game.Sdks.Consent;
 
@@ -41,6 +42,20 @@ public sealed class SdkWiringTests : IDisposable
         Assert.Same(network, services.Get<IHeaderBiddingSdk>());
         Assert.Same(services.Get<LocalConsentSdk>(), services.Get<IConsentSdk>());
         Assert.Same(services.Get<LocalGameServices>(), services.Get<IGameServicesPlatform>());
+    }
+
+    [Fact]
+    public void Shutting_the_stage_down_closes_the_game_services_file()
+    {
+        using var data = new TempDirectory();
+        var stage = GameLauncher.CreateStage(new LaunchOptions { Headless = true }, new InMemorySettingsStore(), new MemoryLog(), 1, new RecordingAudioOutput(), screenSize: null, data.Path);
+        var journal = data.File(LocalScoreStore.FileName + "-wal");
+        Assert.True(File.Exists(journal));
+
+        stage.Shutdown();
+
+        // The last connection to a WAL database folds the journal back into the file and deletes it as it closes.
+        Assert.False(File.Exists(journal));
     }
 
     [Theory]
