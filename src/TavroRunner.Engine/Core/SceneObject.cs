@@ -125,7 +125,7 @@ public sealed class SceneObject
         {
             CheckThread();
             field = value;
-            Stage.UiChanged();
+            Stage.TreeChanged();
         }
     }
 

@@ -48,7 +48,7 @@ public sealed partial class Stage
         };
         parent?.AttachChildUnchecked(obj);
         _objects.Add(obj);
-        UiChanged();
+        TreeChanged();
         if (obj.IsUnborn)
         {
             _batch.Add(obj);

@@ -26,12 +26,12 @@ public sealed partial class Stage
         results.AddRange(DrawOrder);
     }
 
-    /// <summary>The active live objects in drawing order, gathered again only after the UI or the objects changed.</summary>
+    /// <summary>The active live objects in drawing order, gathered again only after the objects changed.</summary>
     private List<SceneObject> DrawOrder
     {
         get
         {
-            if (_drawOrderGeneration == _uiGeneration)
+            if (_drawOrderGeneration == _treeGeneration)
             {
                 return _drawOrder;
             }
@@ -51,7 +51,7 @@ public sealed partial class Stage
                 }
             }
 
-            _drawOrderGeneration = _uiGeneration;
+            _drawOrderGeneration = _treeGeneration;
             return _drawOrder;
         }
     }

@@ -53,7 +53,7 @@ public sealed partial class Stage
 
     internal void ChangeActive(SceneObject obj, bool active)
     {
-        UiChanged();
+        TreeChanged();
         if (obj.IsTemplate || obj.IsUnborn || obj.IsRemoved)
         {
             obj.SetActiveFlag(active);
@@ -92,7 +92,7 @@ public sealed partial class Stage
 
     internal void OnReparented(SceneObject obj, bool wasActive)
     {
-        UiChanged();
+        TreeChanged();
         if (obj.IsTemplate || obj.IsUnborn)
         {
             return;
@@ -203,7 +203,7 @@ public sealed partial class Stage
             return;
         }
 
-        UiChanged();
+        TreeChanged();
         var subtree = RentList();
         CollectSubtree(obj, subtree);
         var active = RentList();

@@ -36,8 +36,12 @@ public sealed partial class Stage
     private int _nextComponentId;
 
     // Counts the changes that can move, show, hide, cover or reorder UI (or any object's place in the draw
-    // order), so the draw order, the pointer's hover and the layouts are worked out again only after one.
+    // order), so the pointer's hover and the layouts are worked out again only after one.
     private long _uiGeneration;
+
+    // Counts only the changes to which objects are drawn and in what order, which scrolling or moving UI
+    // leaves alone: the draw order is gathered again only after one.
+    private long _treeGeneration;
 
     public Stage(EngineServices services, SceneRegistry scenes)
     {
@@ -78,6 +82,12 @@ public sealed partial class Stage
     public IReadOnlyList<SceneObject> Objects => _objects;
 
     internal void UiChanged() => _uiGeneration++;
+
+    internal void TreeChanged()
+    {
+        _treeGeneration++;
+        UiChanged();
+    }
 
     internal long UiGeneration => _uiGeneration;
 

@@ -31,6 +31,13 @@ public sealed class DrawList
     private bool _pointerHeld;
     private float _blend = 1;
 
+    // The placement and clip of the children of the parent met last. Siblings come one after another in drawing
+    // order and a slot's images and labels share a parent, so walking the ancestors once serves them all.
+    private SceneObject? _placedParent;
+    private Vector2 _placedOrigin;
+    private bool _placedHasClip;
+    private RectF _placedClip;
+
     /// <summary>The items in drawing order, valid until the next <see cref="Build"/>.</summary>
     public ReadOnlySpan<DrawItem> Items => CollectionsMarshal.AsSpan(_items);
 
@@ -56,6 +63,7 @@ public sealed class DrawList
             CollectWorld(camera);
         }
 
+        _placedParent = null;
         _focus = stage.Focus;
         _pointerHeld = stage.Input.PointerHeld;
         CollectUi(Layer.Scene);
@@ -179,22 +187,23 @@ public sealed class DrawList
                 switch (element)
                 {
                     case UiImage image when image.Color.A > 0:
+                        var imageRect = PlacedRect(image);
                         AddClipped(obj, image.Sprite is { } sprite
                             ? new DrawItem
                             {
                                 Kind = DrawItemKind.Textured,
                                 Texture = sprite.Texture,
                                 Source = sprite.Region,
-                                Destination = image.CanvasRect,
+                                Destination = imageRect,
                                 Color = Shaded(obj, image.Color),
                             }
-                            : new DrawItem { Kind = DrawItemKind.Filled, Destination = image.CanvasRect, Color = Shaded(obj, image.Color) });
+                            : new DrawItem { Kind = DrawItemKind.Filled, Destination = imageRect, Color = Shaded(obj, image.Color) });
                         break;
                     case UiLabel label when label.Text.Length > 0 && label.Color.A > 0:
                         AddClipped(obj, new DrawItem
                         {
                             Kind = DrawItemKind.Text,
-                            Destination = label.CanvasRect,
+                            Destination = PlacedRect(label),
                             Color = label.Color,
                             Text = label.Text,
                             FontSize = label.FontSize,
@@ -248,25 +257,43 @@ public sealed class DrawList
     /// <summary>Adds a UI item clipped to every scroll area it sits in; one scrolled wholly out of view is dropped.</summary>
     private void AddClipped(SceneObject owner, DrawItem item)
     {
-        var hasClip = false;
-        var clip = default(RectF);
-        for (var o = owner.Parent; o is not null; o = o.Parent)
+        Place(owner.Parent);
+        var clip = _placedClip;
+        if (_placedHasClip && (clip.Width <= 0 || clip.Height <= 0 || !clip.Overlaps(item.Destination)))
+        {
+            return;
+        }
+
+        _items.Add(item with { HasClip = _placedHasClip, Clip = clip });
+    }
+
+    private RectF PlacedRect(UiElement element)
+    {
+        Place(element.Owner.Parent);
+        return element.RectIn(_placedOrigin);
+    }
+
+    private void Place(SceneObject? parent)
+    {
+        if (parent == _placedParent && parent is not null)
+        {
+            return;
+        }
+
+        _placedParent = parent;
+        _placedOrigin = UiElement.ContentOrigin(parent);
+        _placedHasClip = false;
+        _placedClip = default;
+        for (var o = parent; o is not null; o = o.Parent)
         {
             if (o.GetComponent<UiScrollArea>() is not { } area)
             {
                 continue;
             }
 
-            clip = hasClip ? Intersect(clip, area.CanvasRect) : area.CanvasRect;
-            hasClip = true;
+            _placedClip = _placedHasClip ? Intersect(_placedClip, area.CanvasRect) : area.CanvasRect;
+            _placedHasClip = true;
         }
-
-        if (hasClip && (clip.Width <= 0 || clip.Height <= 0 || !clip.Overlaps(item.Destination)))
-        {
-            return;
-        }
-
-        _items.Add(item with { HasClip = hasClip, Clip = clip });
     }
 
     private static RectF Intersect(RectF a, RectF b)

@@ -15,28 +15,35 @@ public abstract class UiElement : Component
     public Vector2 Size { get; set => SetLayoutValue(ref field, value); } = new(100, 40);
 
     /// <summary>The rectangle on the canvas, after parents' positions and scroll areas' offsets.</summary>
-    public RectF CanvasRect
-    {
-        get
-        {
-            var origin = Position;
-            for (var o = Owner.Parent; o is not null; o = o.Parent)
-            {
-                var parentElement = o.GetComponent<UiElement>();
-                if (parentElement is null)
-                {
-                    continue;
-                }
+    public RectF CanvasRect => RectIn(ContentOrigin(Owner.Parent));
 
-                origin += parentElement.Position;
-                if (parentElement is UiScrollArea scroll)
-                {
-                    origin.Y -= scroll.ScrollOffset;
-                }
+    /// <summary>Where the children of <paramref name="parent"/> have their origin on the canvas.</summary>
+    internal static Vector2 ContentOrigin(SceneObject? parent)
+    {
+        var origin = Vector2.Zero;
+        for (var o = parent; o is not null; o = o.Parent)
+        {
+            var parentElement = o.GetComponent<UiElement>();
+            if (parentElement is null)
+            {
+                continue;
             }
 
-            return new RectF(origin.X, origin.Y, Size.X, Size.Y);
+            origin += parentElement.Position;
+            if (parentElement is UiScrollArea scroll)
+            {
+                origin.Y -= scroll.ScrollOffset;
+            }
         }
+
+        return origin;
+    }
+
+    /// <summary>The rectangle on the canvas, given <see cref="ContentOrigin"/> of the owner's parent.</summary>
+    internal RectF RectIn(Vector2 parentOrigin)
+    {
+        var origin = parentOrigin + Position;
+        return new RectF(origin.X, origin.Y, Size.X, Size.Y);
     }
 
     /// <summary>

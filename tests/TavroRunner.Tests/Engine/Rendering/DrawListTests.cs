@@ -28,6 +28,14 @@ public class DrawListTests
         return camera;
     }
 
+    /// <summary>A list at (100, 100), 200 by 100 canvas pixels.</summary>
+    private static SceneObject ScrollList(Stage stage)
+    {
+        var area = stage.CreateObject("list");
+        area.AddComponent(new UiScrollArea { Position = new Vector2(100, 100), Size = new Vector2(200, 100) });
+        return area;
+    }
+
     private static SpriteRenderer Sprite(Stage stage, string name, int order, Vector2 at)
     {
         var obj = stage.CreateObject(name);
@@ -131,8 +139,7 @@ public class DrawListTests
     {
         var items = Build(stage =>
         {
-            var area = stage.CreateObject("list");
-            area.AddComponent(new UiScrollArea { Position = new Vector2(100, 100), Size = new Vector2(200, 100) });
+            var area = ScrollList(stage);
             for (var i = 0; i < 4; i++)
             {
                 stage.CreateObject($"row{i}", area).AddComponent(new UiLabel { Position = new Vector2(0, i * 60), Size = new Vector2(200, 50) }).Text = $"row {i}";
@@ -146,6 +153,33 @@ public class DrawListTests
         Assert.All(items[..2], i => Assert.Equal(new RectF(100, 100, 200, 100), i.Clip));
         Assert.Equal(new RectF(100, 100, 200, 50), items[0].Destination);
         Assert.False(items[2].HasClip);
+    }
+
+    [Fact]
+    public void Nested_items_of_a_scrolled_list_are_placed_by_their_own_parents_whatever_was_drawn_before_them()
+    {
+        var items = Build(stage =>
+        {
+            var area = ScrollList(stage);
+            for (var i = 0; i < 2; i++)
+            {
+                var slot = stage.CreateObject($"slot{i}", area);
+                slot.AddComponent(new UiImage { Position = new Vector2(0, i * 60), Size = new Vector2(200, 50) });
+                stage.CreateObject($"icon{i}", slot).AddComponent(new UiImage { Position = new Vector2(10, 5), Size = new Vector2(20, 20) });
+                stage.CreateObject($"name{i}", slot).AddComponent(new UiLabel { Position = new Vector2(40, 5), Size = new Vector2(100, 20) }).Text = $"name {i}";
+            }
+
+            stage.CreateObject("note", area).AddComponent(new UiLabel { Position = new Vector2(0, 140), Size = new Vector2(200, 30) }).Text = "note";
+            area.GetComponent<UiScrollArea>()!.ScrollOffset = 60;
+            stage.CreateObject("footer").AddComponent(new UiLabel { Position = new Vector2(5, 5), Size = new Vector2(50, 20) }).Text = "footer";
+        });
+
+        // The first slot and its children are scrolled out above the list.
+        Assert.Equal(
+            [new RectF(100, 100, 200, 50), new RectF(110, 105, 20, 20), new RectF(140, 105, 100, 20), new RectF(100, 180, 200, 30), new RectF(5, 5, 50, 20)],
+            items.Select(i => i.Destination));
+        Assert.Equal([true, true, true, true, false], items.Select(i => i.HasClip));
+        Assert.All(items[..4], i => Assert.Equal(new RectF(100, 100, 200, 100), i.Clip));
     }
 
     [Fact]
