@@ -17,9 +17,17 @@ internal sealed class CanvasRenderer(TextureCache textures)
     // marshalling each label's text as strings allocated on every frame.
     private byte[] _utf8 = new byte[256];
 
+    /// <summary>Whether the items drawn since the last flush blend with what lies beneath them.</summary>
+    private bool _blending = true;
+
     public void Draw(DrawList list)
     {
-        Raylib.ClearBackground(ToRaylib(list.Background));
+        // A software renderer fills every pixel it clears; a backdrop that hides the canvas makes that wasted.
+        if (list.Items is not [var first, ..] || !CoversCanvas(first) || !textures.Get(first.Texture!).Opaque)
+        {
+            Raylib.ClearBackground(ToRaylib(list.Background));
+        }
+
         var clipped = false;
         var clip = default(RectF);
         foreach (ref readonly var item in list.Items)
@@ -47,14 +55,18 @@ internal sealed class CanvasRenderer(TextureCache textures)
                     var (source, destination, origin) = item.RotationDegrees == 0 ? CropToCanvas(item) : (item.Source, item.Destination, item.Origin);
                     if (destination.Width > 0 && destination.Height > 0)
                     {
-                        Raylib.DrawTexturePro(textures.Get(texture), ToRaylib(source), ToRaylib(destination), origin, item.RotationDegrees, ToRaylib(item.Color));
+                        var (gpu, opaque) = textures.Get(texture);
+                        Blend(!(opaque && item.Color.A == byte.MaxValue));
+                        Raylib.DrawTexturePro(gpu, ToRaylib(source), ToRaylib(destination), origin, item.RotationDegrees, ToRaylib(item.Color));
                     }
 
                     break;
                 case DrawItemKind.Filled:
+                    Blend(item.Color.A != byte.MaxValue);
                     Raylib.DrawRectangleRec(ToRaylib(item.Destination), ToRaylib(item.Color));
                     break;
                 case DrawItemKind.Text when item.Text is { } text:
+                    Blend(true);
                     DrawText(item, text);
                     break;
             }
@@ -64,6 +76,47 @@ internal sealed class CanvasRenderer(TextureCache textures)
         {
             Raylib.EndScissorMode();
         }
+
+        Blend(true);
+    }
+
+    /// <summary>
+    /// Blending reads back every pixel an item covers, which a software renderer pays for in full; an opaque
+    /// item gives the same pixels without it. Changing it flushes the items batched so far.
+    /// </summary>
+    private void Blend(bool on)
+    {
+        if (on == _blending)
+        {
+            return;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        if (on)
+        {
+            Rlgl.EnableColorBlend();
+        }
+        else
+        {
+            Rlgl.DisableColorBlend();
+        }
+
+        _blending = on;
+    }
+
+    /// <summary>
+    /// Whether an item is an untinted, unclipped, upright texture over the whole canvas: opaque pixels then
+    /// hide everything drawn before it.
+    /// </summary>
+    internal static bool CoversCanvas(in DrawItem item)
+    {
+        if (item is not { Kind: DrawItemKind.Textured, Texture: not null, HasClip: false, RotationDegrees: 0 } || item.Color.A != byte.MaxValue)
+        {
+            return false;
+        }
+
+        var (left, top) = (item.Destination.X - item.Origin.X, item.Destination.Y - item.Origin.Y);
+        return left <= 0 && top <= 0 && left + item.Destination.Width >= UiCanvas.Width && top + item.Destination.Height >= UiCanvas.Height;
     }
 
     /// <summary>

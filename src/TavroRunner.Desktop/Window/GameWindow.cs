@@ -378,14 +378,21 @@ internal sealed class GameWindow : IDisposable, IFullScreenSwitch
         Raylib.EndTextureMode();
 
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(Color.Black);
-        var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        var target = box.Destination;
+        var (screenWidth, screenHeight) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var target = Letterbox.Fit(screenWidth, screenHeight).Destination;
         SmoothWhenShrinking(target.Width < UiCanvas.Width);
 
+        // Only the bars need clearing: the copy below replaces every pixel under the canvas.
+        if (target.X > 0 || target.Y > 0 || target.Right < screenWidth || target.Bottom < screenHeight)
+        {
+            Raylib.ClearBackground(Color.Black);
+        }
+
         // Translucent art drawn into the canvas also lowers the canvas's own alpha, while its colours are already
-        // blended; copied as premultiplied, the canvas shows those colours instead of darkening them over black.
-        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        // blended: the canvas's colours are what the player must see, and copying them as they are, without
+        // blending, gives exactly that without reading every window pixel back.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
 
         // A render texture is stored upside down, hence the negative source height.
         Raylib.DrawTexturePro(
@@ -395,7 +402,8 @@ internal sealed class GameWindow : IDisposable, IFullScreenSwitch
             Vector2.Zero,
             0,
             Color.White);
-        Raylib.EndBlendMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         if (screenshotPath is not null)
         {
             Capture(screenshotPath);

@@ -21,26 +21,33 @@ internal sealed class TextureCache : IDisposable
 
     public int Count => _entries.Count;
 
-    /// <summary>The GPU texture for a game texture, current with its pixels.</summary>
-    public Texture2D Get(EngineTexture texture)
+    /// <summary>
+    /// The GPU texture for a game texture, current with its pixels, and whether every one of its pixels is
+    /// opaque (drawn untinted, it then hides what lies beneath it).
+    /// </summary>
+    public (Texture2D Gpu, bool Opaque) Get(EngineTexture texture)
     {
         if (_entries.TryGetValue(texture.Id, out var entry))
         {
             if (entry.Version != texture.Version)
             {
                 Raylib.UpdateTexture(entry.Gpu, texture.Pixels);
+                entry.Opaque = IsOpaque(texture.Pixels);
                 entry.Version = texture.Version;
             }
         }
         else
         {
-            entry = new Entry(Upload(texture), texture.Version);
+            entry = new Entry(Upload(texture), texture.Version) { Opaque = IsOpaque(texture.Pixels) };
             _entries.Add(texture.Id, entry);
         }
 
         entry.LastUsedFrame = _frame;
-        return entry.Gpu;
+        return (entry.Gpu, entry.Opaque);
     }
+
+    /// <summary>Alpha is a pixel's highest byte, so any pixel below 0xFF000000 lets something through.</summary>
+    internal static bool IsOpaque(ReadOnlySpan<uint> pixels) => pixels.IndexOfAnyInRange(0u, 0xFEFF_FFFFu) < 0;
 
     /// <summary>Called once per drawn frame.</summary>
     public void EndFrame()
@@ -104,6 +111,8 @@ internal sealed class TextureCache : IDisposable
         public Texture2D Gpu { get; } = gpu;
 
         public int Version { get; set; } = version;
+
+        public bool Opaque { get; set; }
 
         public long LastUsedFrame { get; set; }
     }
