@@ -373,11 +373,45 @@ internal sealed class GameWindow : IDisposable, IFullScreenSwitch
     private void Draw(string? screenshotPath, MotionHistory? motion = null, float blend = 1)
     {
         _drawList.Build(Play.Stage, motion, blend);
-        Raylib.BeginTextureMode(_canvas);
-        _renderer.Draw(_drawList);
-        Raylib.EndTextureMode();
+        if (WindowIsCanvas())
+        {
+            // Copying the canvas into a window of its own size would only fill every pixel a second time.
+            Raylib.BeginDrawing();
+            _renderer.Draw(_drawList);
+        }
+        else
+        {
+            Raylib.BeginTextureMode(_canvas);
+            _renderer.Draw(_drawList);
+            Raylib.EndTextureMode();
+            Raylib.BeginDrawing();
+            CopyCanvasToWindow();
+        }
 
-        Raylib.BeginDrawing();
+        if (screenshotPath is not null)
+        {
+            Capture(screenshotPath);
+        }
+
+        Raylib.EndDrawing();
+        _textures.EndFrame();
+        if (++FramesDrawn == 1)
+        {
+            FirstFrameDrawn?.Invoke();
+
+            // After the first frame, which does not wait for it.
+            ShowIcon();
+        }
+    }
+
+    /// <summary>Whether the window has exactly the canvas's pixels: its size, unscaled by the display.</summary>
+    private static bool WindowIsCanvas() =>
+        Raylib.GetScreenWidth() == UiCanvas.Width && Raylib.GetScreenHeight() == UiCanvas.Height
+        && Raylib.GetRenderWidth() == UiCanvas.Width && Raylib.GetRenderHeight() == UiCanvas.Height;
+
+    /// <summary>The canvas letterboxed into the window, scaled to fit.</summary>
+    private void CopyCanvasToWindow()
+    {
         var (screenWidth, screenHeight) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var target = Letterbox.Fit(screenWidth, screenHeight).Destination;
         SmoothWhenShrinking(target.Width < UiCanvas.Width);
@@ -404,20 +438,6 @@ internal sealed class GameWindow : IDisposable, IFullScreenSwitch
             Color.White);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
-        if (screenshotPath is not null)
-        {
-            Capture(screenshotPath);
-        }
-
-        Raylib.EndDrawing();
-        _textures.EndFrame();
-        if (++FramesDrawn == 1)
-        {
-            FirstFrameDrawn?.Invoke();
-
-            // After the first frame, which does not wait for it.
-            ShowIcon();
-        }
     }
 
     private static void ShowIcon()
