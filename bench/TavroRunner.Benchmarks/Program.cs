@@ -19,6 +19,6 @@ switch (args)
     case ["fuzz-launch", ..]:
         return LaunchFuzzCheck.Run(Number(args, 1, 3000), Number(args, 2, 1));
     default:
-        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        BenchmarkSwitcher.FromAssembly(typeof(GameplayAllocationProbe).Assembly).Run(args);
         return 0;
 }

@@ -1,0 +1,41 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using TavroRunner.Desktop.Window;
+using TavroRunner.Engine.Primitives;
+using TavroRunner.Engine.Rendering;
+
+namespace TavroRunner.Benchmarks.Rendering;
+
+/// <summary>
+/// What the window's renderer adds on the processor to spare the software renderer whole-canvas fills: the
+/// look, every frame, at whether the first item hides the canvas (a few nanoseconds, nothing allocated), and
+/// the opacity scan of a texture when it is uploaded, for a sky the size the characters' art draws it (a few
+/// microseconds, once per upload).
+/// </summary>
+[MemoryDiagnoser]
+public class WindowDrawBenchmarks
+{
+    private readonly Texture _backdrop = new(224, 112, "bench.sky");
+    private DrawItem _first;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _backdrop.Fill(new Rgba(250, 196, 120));
+        _first = new DrawItem
+        {
+            Kind = DrawItemKind.Textured,
+            Texture = _backdrop,
+            Source = new RectF(120, 0, 224, 112),
+            Destination = new RectF(640, 360, 1440, 720),
+            Origin = new Vector2(720, 360),
+            Color = Rgba.White,
+        };
+    }
+
+    [Benchmark]
+    public bool FirstItemCoversCanvas() => CanvasRenderer.CoversCanvas(_first);
+
+    [Benchmark]
+    public bool OpacityOfBackdropOnUpload() => TextureCache.IsOpaque(_backdrop.Pixels);
+}
