@@ -27,10 +27,29 @@ internal sealed unsafe class X11PointerTaps : IDisposable
         _event = Marshal.AllocHGlobal(EventBytes);
     }
 
+    private static bool OnX11 => OperatingSystem.IsLinux() && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+
+    /// <summary>
+    /// Lets the tap be opened on another thread while the window is created on this one: Xlib must be made safe
+    /// for threads before any other call to it (the window's own library asks for the same later). False where
+    /// there is no X11 display or Xlib cannot be made safe, and then no tap is to be opened.
+    /// </summary>
+    public static bool AllowOpeningOnAnyThread()
+    {
+        try
+        {
+            return OnX11 && XInitThreads() != 0;
+        }
+        catch (DllNotFoundException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>The tap on the X11 display the window is on, or null where there is none (Windows, macOS, Wayland alone, no XInput 2.2).</summary>
     public static X11PointerTaps? TryOpen(ILog log)
     {
-        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (!OnX11)
         {
             return null;
         }
