@@ -45,6 +45,9 @@ internal static partial class X11Native
     }
 
     [LibraryImport(X11)]
+    public static partial int XInitThreads();
+
+    [LibraryImport(X11)]
     public static partial nint XOpenDisplay(nint name);
 
     [LibraryImport(X11)]

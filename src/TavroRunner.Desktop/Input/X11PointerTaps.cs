@@ -16,6 +16,23 @@ internal sealed class X11PointerTaps : IDisposable
 
     private X11PointerTaps(X11RawInput raw) => _raw = raw;
 
+    /// <summary>
+    /// Lets the tap be opened on another thread while the window is created on this one: Xlib must be made safe
+    /// for threads before any other call to it (the window's own library asks for the same later). False where
+    /// there is no X11 display or Xlib cannot be made safe, and then no tap is to be opened.
+    /// </summary>
+    public static bool AllowOpeningOnAnyThread()
+    {
+        try
+        {
+            return X11RawInput.OnX11 && XInitThreads() != 0;
+        }
+        catch (DllNotFoundException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>The tap on the X11 display the window is on, or null where there is none (Windows, macOS, Wayland alone, no XInput 2.2).</summary>
     public static X11PointerTaps? TryOpen(ILog log) =>
         X11RawInput.TryOpen(log, "a click shorter than a frame may be missed", RawButtonPress, RawTouchBegin) is { } raw ? new X11PointerTaps(raw) : null;

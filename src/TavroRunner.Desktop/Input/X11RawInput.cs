@@ -22,6 +22,9 @@ internal sealed unsafe class X11RawInput : IDisposable
 
     public nint Display { get; }
 
+    /// <summary>Whether the window is on an X11 display (the DISPLAY of this process).</summary>
+    public static bool OnX11 => OperatingSystem.IsLinux() && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+
     /// <summary>
     /// Raw events of the given types on the display, or null where there are none (Windows, macOS, Wayland alone,
     /// no XInput 2.2); <paramref name="without"/> says in the log what the game then goes without.
@@ -29,7 +32,7 @@ internal sealed unsafe class X11RawInput : IDisposable
     public static X11RawInput? TryOpen(ILog log, string without, params ReadOnlySpan<int> rawTypes)
     {
         ArgumentNullException.ThrowIfNull(log);
-        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (!OnX11)
         {
             return null;
         }
