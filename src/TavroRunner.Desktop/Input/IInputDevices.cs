@@ -9,13 +9,14 @@ namespace TavroRunner.Desktop.Input;
 /// </summary>
 internal interface IInputDevices
 {
-    /// <summary>Appends the keys that went down since the previous call, oldest first, and forgets them.</summary>
-    void TakePressedKeys(List<KeyCode> into);
+    /// <summary>
+    /// Appends the keys that went down since the previous call, oldest first, each with the modifiers held as it
+    /// went down, and forgets them.
+    /// </summary>
+    void TakePressedKeys(List<KeyPress> into);
 
     /// <summary>Appends the keys among <paramref name="watched"/> that repeated while held since the previous call, and forgets them.</summary>
     void TakeRepeatedKeys(ReadOnlySpan<KeyCode> watched, List<KeyCode> into);
-
-    bool IsKeyDown(KeyCode key);
 
     /// <summary>Whether the left button or a touch went down since the previous call, even if it is up again; forgets it.</summary>
     bool TakePointerPress();

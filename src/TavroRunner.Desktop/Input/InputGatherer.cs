@@ -22,7 +22,7 @@ internal sealed class InputGatherer(ISettingsStore store)
     /// </summary>
     private static readonly KeyCode[] s_steppingKeys = [KeyCode.PageUp, KeyCode.PageDown];
 
-    private readonly List<KeyCode> _keys = [];
+    private readonly List<KeyPress> _keys = [];
     private readonly List<KeyCode> _repeats = [];
     private readonly List<PadButton> _buttons = [];
     private int _stickX;
@@ -43,10 +43,11 @@ internal sealed class InputGatherer(ISettingsStore store)
 
         // Read every frame: the settings screen may have just changed them, and the store answers from memory.
         var bindings = InputBindings.Load(store);
-        var alt = devices.IsKeyDown(KeyCode.LeftAlt) || devices.IsKeyDown(KeyCode.RightAlt);
-        var shift = devices.IsKeyDown(KeyCode.LeftShift) || devices.IsKeyDown(KeyCode.RightShift);
-        var enter = Key(KeyCode.Enter) || Key(KeyCode.KeypadEnter);
-        FullscreenToggled = Key(KeyCode.F11) || (alt && enter);
+        // Each Enter and Tab with the modifiers as they were when it went down: a quick Shift+Tab goes back even
+        // though Shift is up again by the time the frame comes.
+        var altEnter = Enter(KeyModifiers.Alt);
+        var plainEnter = Enter(KeyModifiers.None);
+        FullscreenToggled = Key(KeyCode.F11) || altEnter;
 
         var (stickX, stickY) = StickSteps(devices.LeftStick);
         return new InputFrame
@@ -57,18 +58,57 @@ internal sealed class InputGatherer(ISettingsStore store)
             JumpKeyPressed = Key(bindings.JumpKey) || Key(KeyCode.Up) || Button(bindings.JumpButton) || Button(PadButton.DpadUp),
             BackPressed = Key(KeyCode.Escape) || Button(PadButton.East),
             PausePressed = Key(bindings.PauseKey) || Button(bindings.PauseButton),
-            ConfirmPressed = (enter && !alt) || Button(PadButton.South),
+            ConfirmPressed = plainEnter || Button(PadButton.South),
             FocusMoveX = Direction(Key(KeyCode.Left) || Button(PadButton.DpadLeft), Key(KeyCode.Right) || Button(PadButton.DpadRight), stickX),
             FocusMoveY = Direction(Key(KeyCode.Up) || Button(PadButton.DpadUp), Key(KeyCode.Down) || Button(PadButton.DpadDown), stickY),
-            FocusCycle = Key(KeyCode.Tab) ? (shift ? -1 : 1) : 0,
-            KeyPressed = _keys.Count > 0 ? _keys[0] : KeyCode.None,
+            FocusCycle = TabStep(),
+            KeyPressed = _keys.Count > 0 ? _keys[0].Key : KeyCode.None,
             PadButtonPressed = _buttons.Count > 0 ? _buttons[0] : PadButton.None,
             WheelDelta = devices.TakeWheelMove(),
             PageSteps = Steps(KeyCode.PageDown) - Steps(KeyCode.PageUp),
         };
     }
 
-    private bool Key(KeyCode key) => _keys.Contains(key);
+    private bool Key(KeyCode key)
+    {
+        foreach (var press in _keys)
+        {
+            if (press.Key == key)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Whether Enter went down with Alt held (<paramref name="alt"/> is Alt) or without it (None).</summary>
+    private bool Enter(KeyModifiers alt)
+    {
+        foreach (var press in _keys)
+        {
+            if (press.Key is KeyCode.Enter or KeyCode.KeypadEnter && (press.Held & KeyModifiers.Alt) == alt)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>The first Tab of the frame: forward, or back with Shift held.</summary>
+    private int TabStep()
+    {
+        foreach (var press in _keys)
+        {
+            if (press.Key == KeyCode.Tab)
+            {
+                return press.Held.HasFlag(KeyModifiers.Shift) ? -1 : 1;
+            }
+        }
+
+        return 0;
+    }
 
     private bool Button(PadButton button) => _buttons.Contains(button);
 
@@ -76,9 +116,9 @@ internal sealed class InputGatherer(ISettingsStore store)
     private int Steps(KeyCode key)
     {
         var steps = 0;
-        foreach (var k in _keys)
+        foreach (var press in _keys)
         {
-            steps += k == key ? 1 : 0;
+            steps += press.Key == key ? 1 : 0;
         }
 
         foreach (var k in _repeats)

@@ -10,7 +10,9 @@ namespace TavroRunner.Desktop.Input;
 /// click pressed and released between two looks is never seen; the window therefore looks many times a frame
 /// (<see cref="Sample"/> after each), and every press seen at any look is kept here until the frame takes it.
 /// Where the display's raw presses can be read (X11), they alone count the pointer's presses, so a press
-/// and release that arrive together still count, and once.
+/// and release that arrive together still count, and once; and they say which modifiers were held at each
+/// press of Tab and Enter. Elsewhere a key counts the modifiers down at the look that saw it, or pressed before
+/// it in that look.
 /// </summary>
 internal sealed class RaylibInputDevices(ILog log, X11PointerTaps? taps) : IInputDevices, IDisposable
 {
@@ -38,7 +40,11 @@ internal sealed class RaylibInputDevices(ILog log, X11PointerTaps? taps) : IInpu
     ];
 
     private readonly bool[] _connected = new bool[PadSlots];
-    private readonly List<KeyCode> _keys = [];
+    private readonly List<KeyPress> _keys = [];
+    private readonly List<KeyPress> _chordPresses = [];
+    private readonly KeyChordMatcher _chordMatcher = new();
+    private X11KeyChords? _chords;
+    private bool _chordsOpened;
     private readonly List<KeyCode> _repeats = [];
     private readonly HashSet<KeyCode> _watched = [];
     private readonly List<PadButton> _buttons = [];
@@ -49,13 +55,7 @@ internal sealed class RaylibInputDevices(ILog log, X11PointerTaps? taps) : IInpu
     /// <summary>Keeps what the events just looked at brought; call it after every look (each frame's and the waits' between).</summary>
     public void Sample()
     {
-        for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
-        {
-            if (Enum.IsDefined((KeyCode)key))
-            {
-                _keys.Add((KeyCode)key);
-            }
-        }
+        TakeKeys();
 
         if (taps is null)
         {
@@ -94,7 +94,54 @@ internal sealed class RaylibInputDevices(ILog log, X11PointerTaps? taps) : IInpu
         }
     }
 
-    public void TakePressedKeys(List<KeyCode> into)
+    private void TakeKeys()
+    {
+        // Opened at the first look, which comes after the first frame is on screen.
+        if (!_chordsOpened)
+        {
+            _chordsOpened = true;
+            _chords = X11KeyChords.TryOpen(log);
+        }
+
+        if (_chords is not null)
+        {
+            _chordPresses.Clear();
+            _chords.TakePresses(_chordPresses);
+            foreach (var press in _chordPresses)
+            {
+                _chordMatcher.Record(press);
+            }
+        }
+
+        var lookStart = _keys.Count;
+        for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        {
+            var code = (KeyCode)key;
+            if (Enum.IsDefined(code))
+            {
+                _keys.Add(new KeyPress(code, _chordMatcher.Take(code) ?? HeldInLook(lookStart)));
+            }
+        }
+
+        _chordMatcher.EndLook();
+    }
+
+    /// <summary>The modifiers down now or pressed earlier in this look, which began at <paramref name="lookStart"/> in the keys kept.</summary>
+    private KeyModifiers HeldInLook(int lookStart)
+    {
+        var held = KeyModifiers.None;
+        held |= Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift) ? KeyModifiers.Shift : KeyModifiers.None;
+        held |= Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt) ? KeyModifiers.Alt : KeyModifiers.None;
+        for (var i = lookStart; i < _keys.Count; i++)
+        {
+            held |= _keys[i].Key is KeyCode.LeftShift or KeyCode.RightShift ? KeyModifiers.Shift
+                : _keys[i].Key is KeyCode.LeftAlt or KeyCode.RightAlt ? KeyModifiers.Alt : KeyModifiers.None;
+        }
+
+        return held;
+    }
+
+    public void TakePressedKeys(List<KeyPress> into)
     {
         into.AddRange(_keys);
         _keys.Clear();
@@ -111,8 +158,6 @@ internal sealed class RaylibInputDevices(ILog log, X11PointerTaps? taps) : IInpu
         into.AddRange(_repeats);
         _repeats.Clear();
     }
-
-    public bool IsKeyDown(KeyCode key) => Raylib.IsKeyDown((KeyboardKey)key);
 
     public bool TakePointerPress()
     {
@@ -161,7 +206,11 @@ internal sealed class RaylibInputDevices(ILog log, X11PointerTaps? taps) : IInpu
         }
     }
 
-    public void Dispose() => taps?.Dispose();
+    public void Dispose()
+    {
+        taps?.Dispose();
+        _chords?.Dispose();
+    }
 
     /// <summary>The display's presses are everybody's; one counts when this window has the focus and the pointer.</summary>
     private static bool PointerOnWindow()

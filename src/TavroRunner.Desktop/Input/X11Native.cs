@@ -3,12 +3,14 @@ using System.Runtime.InteropServices;
 namespace TavroRunner.Desktop.Input;
 
 /// <summary>
-/// The few Xlib and XInput2 calls the pointer-press tap needs (64-bit layouts). Calls whose result Xlib
+/// The few Xlib and XInput2 calls the raw pointer and key events need (64-bit layouts). Calls whose result Xlib
 /// documents as meaningless are declared without one.
 /// </summary>
 internal static partial class X11Native
 {
     public const int GenericEvent = 35;
+    public const int RawKeyPress = 13;
+    public const int RawKeyRelease = 14;
     public const int RawButtonPress = 15;
     public const int RawTouchBegin = 22;
     public const int AllMasterDevices = 1;
@@ -21,8 +23,15 @@ internal static partial class X11Native
     public const int CookieEventType = 36;
     public const int CookieData = 48;
 
-    /// <summary>Offset of the button number in an XIRawEvent.</summary>
+    /// <summary>Offsets of the button or key number and of the flags in an XIRawEvent.</summary>
     public const int RawEventDetail = 56;
+    public const int RawEventFlags = 60;
+
+    /// <summary>The flag of a key press that the keyboard repeats while the key is held.</summary>
+    public const int KeyRepeatFlag = 1 << 16;
+
+    /// <summary>Bytes of the bit per key code that <see cref="XQueryKeymap"/> fills.</summary>
+    public const int KeymapBytes = 32;
 
     private const string X11 = "libX11.so.6";
     private const string Xi = "libXi.so.6";
@@ -34,6 +43,9 @@ internal static partial class X11Native
         public int MaskLength;
         public byte* Mask;
     }
+
+    [LibraryImport(X11)]
+    public static partial int XInitThreads();
 
     [LibraryImport(X11)]
     public static partial nint XOpenDisplay(nint name);
@@ -61,6 +73,12 @@ internal static partial class X11Native
 
     [LibraryImport(X11)]
     public static partial void XFlush(nint display);
+
+    [LibraryImport(X11)]
+    public static partial byte XKeysymToKeycode(nint display, nuint keysym);
+
+    [LibraryImport(X11)]
+    public static unsafe partial void XQueryKeymap(nint display, byte* keys);
 
     [LibraryImport(Xi)]
     public static partial int XIQueryVersion(nint display, ref int major, ref int minor);

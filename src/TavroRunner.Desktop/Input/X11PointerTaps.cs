@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using TavroRunner.Engine.Platform;
 using static TavroRunner.Desktop.Input.X11Native;
 
@@ -9,99 +8,46 @@ namespace TavroRunner.Desktop.Input;
 /// release in one batch (a touchpad's tap does), and then the window's own button state never shows it down;
 /// the display's raw input events, read on a connection of our own, still carry the press.
 /// </summary>
-internal sealed unsafe class X11PointerTaps : IDisposable
+internal sealed class X11PointerTaps : IDisposable
 {
     private const int LeftButton = 1;
 
-    /// <summary>Bytes of the event mask: enough bits for the highest event asked for.</summary>
-    private const int MaskLength = (RawTouchBegin >> 3) + 1;
+    private readonly X11RawInput _raw;
 
-    private readonly nint _display;
-    private readonly int _inputOpcode;
-    private readonly nint _event;
+    private X11PointerTaps(X11RawInput raw) => _raw = raw;
 
-    private X11PointerTaps(nint display, int inputOpcode)
+    /// <summary>
+    /// Lets the tap be opened on another thread while the window is created on this one: Xlib must be made safe
+    /// for threads before any other call to it (the window's own library asks for the same later). False where
+    /// there is no X11 display or Xlib cannot be made safe, and then no tap is to be opened.
+    /// </summary>
+    public static bool AllowOpeningOnAnyThread()
     {
-        _display = display;
-        _inputOpcode = inputOpcode;
-        _event = Marshal.AllocHGlobal(EventBytes);
-    }
-
-    /// <summary>The tap on the X11 display the window is on, or null where there is none (Windows, macOS, Wayland alone, no XInput 2.2).</summary>
-    public static X11PointerTaps? TryOpen(ILog log)
-    {
-        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            return null;
-        }
-
         try
         {
-            var display = XOpenDisplay(0);
-            if (display == 0)
-            {
-                return null;
-            }
-
-            int major = 2, minor = 2;
-            // The server answers with the version it has, which may be older than the one asked for.
-            if (XQueryExtension(display, "XInputExtension", out var opcode, out _, out _) == 0 || XIQueryVersion(display, ref major, ref minor) != 0
-                || major * 100 + minor < 202)
-            {
-                XCloseDisplay(display);
-                log.Info("Input: the display has no XInput 2.2; a click shorter than a frame may be missed.");
-                return null;
-            }
-
-            var mask = stackalloc byte[MaskLength];
-            mask[RawButtonPress >> 3] |= (byte)(1 << (RawButtonPress & 7));
-            mask[RawTouchBegin >> 3] |= (byte)(1 << (RawTouchBegin & 7));
-            var masks = new EventMask { DeviceId = AllMasterDevices, MaskLength = MaskLength, Mask = mask };
-            if (XISelectEvents(display, XDefaultRootWindow(display), &masks, 1) != 0)
-            {
-                XCloseDisplay(display);
-                return null;
-            }
-
-            XFlush(display);
-            return new X11PointerTaps(display, opcode);
+            return X11RawInput.OnX11 && XInitThreads() != 0;
         }
         catch (DllNotFoundException)
         {
-            return null;
+            return false;
         }
     }
+
+    /// <summary>The tap on the X11 display the window is on, or null where there is none (Windows, macOS, Wayland alone, no XInput 2.2).</summary>
+    public static X11PointerTaps? TryOpen(ILog log) =>
+        X11RawInput.TryOpen(log, "a click shorter than a frame may be missed", RawButtonPress, RawTouchBegin) is { } raw ? new X11PointerTaps(raw) : null;
 
     /// <summary>The left-button presses and touches since the previous call, anywhere on the display.</summary>
     public int TakePresses()
     {
         var presses = 0;
-        while (XPending(_display) > 0)
+        while (_raw.Next(out var type, out var detail, out _))
         {
-            XNextEvent(_display, _event);
-            if (Marshal.ReadInt32(_event) != GenericEvent || Marshal.ReadInt32(_event, CookieExtension) != _inputOpcode)
-            {
-                continue;
-            }
-
-            var type = Marshal.ReadInt32(_event, CookieEventType);
-            if (type == RawTouchBegin)
-            {
-                presses++;
-            }
-            else if (type == RawButtonPress && XGetEventData(_display, _event) != 0)
-            {
-                presses += Marshal.ReadInt32(Marshal.ReadIntPtr(_event, CookieData), RawEventDetail) == LeftButton ? 1 : 0;
-                XFreeEventData(_display, _event);
-            }
+            presses += type == RawTouchBegin || (type == RawButtonPress && detail == LeftButton) ? 1 : 0;
         }
 
         return presses;
     }
 
-    public void Dispose()
-    {
-        XCloseDisplay(_display);
-        Marshal.FreeHGlobal(_event);
-    }
+    public void Dispose() => _raw.Dispose();
 }

@@ -57,7 +57,6 @@ public static class GameLauncher
         log.Info($"Launch: data in '{dataDirectory}', seed {seed}{(options.Development ? ", development build" : "")}.");
 
         ISettingsStore? store = null;
-        SavedGameOpening? opening = null;
         try
         {
             if (options.Headless)
@@ -66,8 +65,7 @@ public static class GameLauncher
                 return RunHeadless(options, CreateStage(options, store, log, seed, new RecordingAudioOutput(), screenSize: null, dataDirectory), signals, output, errors);
             }
 
-            opening = new SavedGameOpening(dataDirectory, log, store => PrepareFirstScene(options.Scene, store));
-            return RunWindow(options, opening, log, seed, dataDirectory, signals, output, errors);
+            return RunWindow(options, log, seed, dataDirectory, signals, output, errors);
         }
         catch (Exception e)
         {
@@ -82,7 +80,6 @@ public static class GameLauncher
         finally
         {
             (store as IDisposable)?.Dispose();
-            opening?.Dispose();
             log.Info(signals.ReceivedSignal is { } signal ? $"Quit on {signal}; the saved game is closed." : "Quit; the saved game is closed.");
         }
     }
@@ -170,7 +167,7 @@ public static class GameLauncher
         }
     }
 
-    private static int RunWindow(LaunchOptions options, SavedGameOpening opening, ILog log, int seed, string dataDirectory, QuitSignals signals, TextWriter output, TextWriter errors)
+    private static int RunWindow(LaunchOptions options, ILog log, int seed, string dataDirectory, QuitSignals signals, TextWriter output, TextWriter errors)
     {
         // With --data-dir a run keeps everything in that directory, so a test run never moves the player's window.
         var placement = Path.Combine(options.DataDirectory is null ? DataDirectories.ConfigDirectory(GameFiles.AppFolderName) : dataDirectory, WindowPlacement.FileName);
@@ -182,6 +179,22 @@ public static class GameLauncher
             ShowFrameRate = options.Development,
         };
         signals.Received += window.RequestQuit;
+        using var startUp = new StageStartUp(dataDirectory, log, () => PaintArtAhead(options.Scene), store =>
+        {
+            var built = CreateStage(options, store, log, seed, new SilentAudioOutput(), () => window.ScreenSize, dataDirectory);
+            try
+            {
+                window.Attach(built);
+                GameBoot.Start(built, options.Scene);
+                window.PrepareFirstFrame();
+                return built;
+            }
+            catch
+            {
+                built.Shutdown();
+                throw;
+            }
+        });
 
         try
         {
@@ -191,17 +204,14 @@ public static class GameLauncher
         {
             log.Error($"Window: {e.Message}");
 
-            // A fault in opening the saved game is still reported, as it was when the store opened first.
-            _ = opening.Store;
+            // A fault in opening the saved game or in the boot is still reported, as when they came first.
+            startUp.TakeStage().Shutdown();
             return WindowFailedExitCode;
         }
 
-        var stage = CreateStage(options, opening.Store, log, seed, new SilentAudioOutput(), () => window.ScreenSize, dataDirectory);
-        window.Attach(stage);
-
+        var stage = startUp.TakeStage();
         try
         {
-            GameBoot.Start(stage, options.Scene);
             window.FirstFrameDrawn += () =>
             {
                 log.Info($"Window: first frame {SinceProcessStart().TotalMilliseconds:F0} ms after the process started.");
@@ -244,17 +254,17 @@ public static class GameLauncher
     }
 
     /// <summary>
-    /// Reads and checks the character data and paints what the title screen shows, on the worker that opened the
-    /// saved game while the window is being created. A fault in the data still surfaces where the first scene
-    /// asks for it, as it did before anything was read ahead.
+    /// Reads and checks the character data and paints what the title screen shows whatever the saved game
+    /// says. A fault in the data still surfaces where the first scene asks for it, in the boot, as it did
+    /// before anything was read ahead.
     /// </summary>
-    private static void PrepareFirstScene(string? scene, ISettingsStore store)
+    private static void PaintArtAhead(string? scene)
     {
         try
         {
             if ((scene ?? GameScenes.Default) == GameScenes.MainMenu)
             {
-                MainMenuScene.PaintArtAhead(store);
+                MainMenuScene.PaintArtAhead();
             }
             else
             {

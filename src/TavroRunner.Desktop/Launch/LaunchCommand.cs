@@ -41,8 +41,6 @@ public static class LaunchCommand
         {
             dataDir, scene, seed, dev, headless, frames, screenshot, script, autoplay, maxFps, playerName, scoreServer, exportArt,
         };
-        root.Subcommands.Add(SimulateCommand.Create(problem => Fail(errors, problem), simulate ?? SimulateLauncher.Simulate, SimulateLauncher.ServeWorker));
-
         root.SetAction(parsed =>
         {
             var options = new LaunchOptions
@@ -63,9 +61,19 @@ public static class LaunchCommand
             };
             return Check(options) is { } problem ? Fail(errors, problem) : launch(options);
         });
-        // The actions are set first: a root with subcommands and no action of its own would be a parse error.
+
         // Response files are off: a value starting with '@' (a scene, a path) is that value, never a file to read.
-        var result = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
+        var configuration = new ParserConfiguration { ResponseFileTokenReplacer = null };
+        var result = root.Parse(args, configuration);
+
+        // Building the simulator's options takes a fair share of a window's start-up, and a player's launch
+        // never names it: it joins only when the game's own options do not take the arguments, or help is asked.
+        if (result.Errors.Count > 0 || !ReferenceEquals(result.Action, root.Action))
+        {
+            root.Subcommands.Add(SimulateCommand.Create(problem => Fail(errors, problem), simulate ?? SimulateLauncher.Simulate, SimulateLauncher.ServeWorker));
+            result = root.Parse(args, configuration);
+        }
+
         if (result.Errors.Count > 0)
         {
             return Fail(errors, result.Errors[0].Message);

@@ -42,9 +42,9 @@ internal sealed class GameWindow : IDisposable, IFullScreenSwitch
     private readonly DrawList _drawList = new();
     private readonly TextureCache _textures = new();
     private readonly CanvasRenderer _renderer;
-    private readonly RaylibInputDevices _devices;
     private readonly MotionHistory _motion = new();
-    private readonly Task<WindowPlacement> _placementLoading;
+    private readonly Task<(WindowPlacement Placement, X11PointerTaps? Taps)> _readying;
+    private RaylibInputDevices? _devices;
     private (Stage Stage, InputGatherer Gatherer, FixedStepLoop Loop)? _play;
     private WindowPlacement _placement = new();
     private RenderTexture2D _canvas;
@@ -68,10 +68,15 @@ internal sealed class GameWindow : IDisposable, IFullScreenSwitch
         _log = log;
         _placementPath = placementPath;
 
-        // Read while the display creates the window; it is first needed once the window exists.
-        _placementLoading = Task.Run(() => WindowPlacement.Load(placementPath, log));
+        // Both are first needed once the window exists, so they are made ready while the display creates it, on
+        // a thread of their own: the saved size is read, and the tap takes a few round trips to the display.
+        var tapAside = X11PointerTaps.AllowOpeningOnAnyThread();
+        _readying = Task.Factory.StartNew(
+            () => (WindowPlacement.Load(placementPath, log), tapAside ? X11PointerTaps.TryOpen(log) : null),
+            CancellationToken.None,
+            TaskCreationOptions.LongRunning,
+            TaskScheduler.Default);
         _renderer = new CanvasRenderer(_textures);
-        _devices = new RaylibInputDevices(log, X11PointerTaps.TryOpen(log));
         PublishScreenSize(_placement.Width, _placement.Height);
     }
 
@@ -87,6 +92,12 @@ internal sealed class GameWindow : IDisposable, IFullScreenSwitch
         _play = (stage, new InputGatherer(stage.Services.Store), loop);
         stage.Services.Register<IFullScreenSwitch>(this);
     }
+
+    /// <summary>
+    /// Lays the attached stage out for drawing once ahead, on the thread that built it while the display creates
+    /// the window, so the first frame finds that code run and the draw list's room made, and only has to draw.
+    /// </summary>
+    public void PrepareFirstFrame() => _drawList.Build(Play.Stage);
 
     private (Stage Stage, InputGatherer Gatherer, FixedStepLoop Loop) Play
         => _play ?? throw new InvalidOperationException("The window has no stage to play yet.");
@@ -170,7 +181,8 @@ internal sealed class GameWindow : IDisposable, IFullScreenSwitch
     /// <summary>Gives the window its saved size, shrunk to the monitor, centred on it, and shows it.</summary>
     private void PlaceOnMonitor()
     {
-        _placement = _placementLoading.GetAwaiter().GetResult();
+        (_placement, var taps) = _readying.GetAwaiter().GetResult();
+        _devices = new RaylibInputDevices(_log, taps);
         var monitor = Raylib.GetCurrentMonitor();
         var (width, height) = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
         _placement = _placement.FitInto(width, height, _log);
@@ -255,7 +267,7 @@ internal sealed class GameWindow : IDisposable, IFullScreenSwitch
     /// <summary>Raylib forgets a close request, like a short press, at its next look at the events.</summary>
     private void KeepWhatTheLookBrought()
     {
-        _devices.Sample();
+        Devices.Sample();
         _closeAsked |= Raylib.WindowShouldClose();
     }
 
@@ -295,7 +307,7 @@ internal sealed class GameWindow : IDisposable, IFullScreenSwitch
     {
         // The letterbox is worked out again every frame, so the pointer maps right on the frame after a resize.
         PublishScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        var input = Play.Gatherer.Gather(_devices, Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+        var input = Play.Gatherer.Gather(Devices, Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
         if (Play.Gatherer.FullscreenToggled)
         {
             ToggleFullscreen();
@@ -471,10 +483,24 @@ internal sealed class GameWindow : IDisposable, IFullScreenSwitch
         }
     }
 
+    private RaylibInputDevices Devices => _devices ?? throw new InvalidOperationException("The window is not open yet.");
+
     public void Dispose()
     {
         if (!_open)
         {
+            // A window that never opened still waits for what it was readying, so the tap's connection is closed.
+            try
+            {
+                _readying.Wait();
+            }
+            catch (AggregateException)
+            {
+                // Reading the placement failed, and the tap was never opened.
+                return;
+            }
+
+            _readying.Result.Taps?.Dispose();
             return;
         }
 
@@ -486,7 +512,7 @@ internal sealed class GameWindow : IDisposable, IFullScreenSwitch
 
         _placement.Save(_placementPath, _log);
         _textures.Dispose();
-        _devices.Dispose();
+        Devices.Dispose();
         Raylib.UnloadRenderTexture(_canvas);
         Raylib.CloseWindow();
     }

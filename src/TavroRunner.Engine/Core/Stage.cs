@@ -16,7 +16,7 @@ public sealed partial class Stage
     /// <summary>Longest frame the simulation accepts, in seconds; a hitch must not tunnel the runner through the ground.</summary>
     public const float MaxFrameSeconds = 0.1f;
 
-    private readonly int _mainThreadId;
+    private int _mainThreadId;
     private readonly SceneRegistry _scenes;
     private readonly List<SceneObject> _objects = [];
     private readonly List<Component> _components = [];
@@ -90,6 +90,21 @@ public sealed partial class Stage
     }
 
     internal long UiGeneration => _uiGeneration;
+
+    /// <summary>
+    /// Makes the calling thread the one the stage runs on. A window can build and boot its stage on a worker
+    /// while the display creates the window, then hand it to the thread that plays it; the worker must be done
+    /// with it (joined) first. Only before the first frame: afterwards hooks and routines count on one thread.
+    /// </summary>
+    public void HandOverToCurrentThread()
+    {
+        if (FrameNumber > 0)
+        {
+            throw new InvalidOperationException("A stage can be handed to another thread only before its first frame.");
+        }
+
+        _mainThreadId = Environment.CurrentManagedThreadId;
+    }
 
     internal void CheckThread()
     {

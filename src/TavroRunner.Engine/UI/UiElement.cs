@@ -32,7 +32,7 @@ public abstract class UiElement : Component
             origin += parentElement.Position;
             if (parentElement is UiScrollArea scroll)
             {
-                origin.Y -= scroll.ScrollOffset;
+                origin += new Vector2(scroll.ContentMargin, scroll.ContentMargin - scroll.ScrollOffset);
             }
         }
 

@@ -21,13 +21,20 @@ public sealed class UiScrollArea : UiElement
     /// <summary>Canvas pixels a press may wander and still be a click rather than a drag.</summary>
     public float DragSlop { get; set => SetChecked(ref field, value); } = 8;
 
+    /// <summary>
+    /// Blank canvas pixels between the area's edges and its content, on every side: the children sit that far in
+    /// and scrolling stops that far past the last one, so what is drawn around an edge item (the focus ring)
+    /// stays inside the clip.
+    /// </summary>
+    public float ContentMargin { get; set => SetLayoutValue(ref field, Math.Max(0, value)); }
+
     public float ScrollOffset
     {
         get => _scrollOffset;
         set => SetLayoutValue(ref _scrollOffset, Math.Clamp(value, 0, MaxOffset));
     }
 
-    /// <summary>The lowest bottom edge among the children, in content coordinates.</summary>
+    /// <summary>The lowest bottom edge among the children, in content coordinates, with the margins above and below.</summary>
     public float ContentHeight
     {
         get
@@ -45,7 +52,7 @@ public sealed class UiScrollArea : UiElement
                 }
             }
 
-            return bottom;
+            return bottom + 2 * ContentMargin;
         }
     }
 

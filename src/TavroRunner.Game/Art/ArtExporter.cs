@@ -14,6 +14,12 @@ public static class ArtExporter
     /// <summary>The application icon among the exported files, which packaging takes from here.</summary>
     public const string IconFileName = "icon.png";
 
+    /// <summary>The icon for the Windows executable.</summary>
+    public const string WindowsIconFileName = "icon.ico";
+
+    /// <summary>The icon for the macOS application bundle.</summary>
+    public const string MacIconFileName = "icon.icns";
+
     /// <summary>Characters per contact sheet.</summary>
     public const int CharactersPerSheet = 12;
 
@@ -24,6 +30,12 @@ public static class ArtExporter
 
     private static readonly Rgba s_paper = new(236, 232, 224);
     private static readonly Rgba s_white = new(255, 255, 255);
+
+    /// <summary>What Windows shows, from lists and the taskbar at each display scale up to large icons in Explorer.</summary>
+    private static readonly int[] s_windowsIconSizes = [16, 20, 24, 32, 40, 48, 64, 256];
+
+    /// <summary>The Finder's and the Dock's sizes, each also doubled for high-density displays.</summary>
+    private static readonly int[] s_macIconSizes = [16, 32, 64, 128, 256, 512, 1024];
 
     /// <summary>Writes every sheet into <paramref name="directory"/> (created if needed); returns the files written.</summary>
     public static IReadOnlyList<string> ExportAll(string directory)
@@ -41,13 +53,17 @@ public static class ArtExporter
         files.Add(Write(directory, "banners.png", BannerSheet()));
         files.Add(Write(directory, "roster.png", RosterSheet(records)));
         files.Add(Write(directory, IconFileName, AppIcon.Create()));
+        files.Add(Write(directory, WindowsIconFileName, IcoEncoder.Encode([.. s_windowsIconSizes.Select(AppIcon.Create)])));
+        files.Add(Write(directory, MacIconFileName, IcnsEncoder.Encode([.. s_macIconSizes.Select(AppIcon.Create)])));
         return files;
     }
 
-    private static string Write(string directory, string name, Texture sheet)
+    private static string Write(string directory, string name, Texture sheet) => Write(directory, name, PngEncoder.Encode(sheet));
+
+    private static string Write(string directory, string name, byte[] contents)
     {
         var path = Path.Combine(directory, name);
-        File.WriteAllBytes(path, PngEncoder.Encode(sheet));
+        File.WriteAllBytes(path, contents);
         return path;
     }
 

@@ -128,10 +128,16 @@ public static class CharacterScene
 
         var areaObject = stage.CreateObject("characterGrid", panel);
         var areaTop = 8 + BannerHeight + 10;
+
+        // The clip reaches a focus ring's width past the slots at the sides and the top, and the content ends
+        // that far above the bottom, so the ring around an edge slot shows whole. The margin puts the slots where
+        // they would be without it, and the bottom edge stays, so the grid at rest looks as it would.
+        var margin = UiFocus.RingReach;
         var area = areaObject.AddComponent(new UiScrollArea
         {
-            Position = new(PanelPadding, areaTop),
-            Size = new(GridWidth, s_panel.Height - areaTop - 10),
+            Position = new(PanelPadding - margin, areaTop - margin),
+            Size = new(GridWidth + 2 * margin, s_panel.Height - areaTop - 10 + margin),
+            ContentMargin = margin,
             WheelStep = RowHeight / 2,
         });
 

@@ -94,20 +94,14 @@ public static class MainMenuScene
     }
 
     /// <summary>
-    /// Paints the art the title screen shows (the selected character's backdrop and poses, the TV's characters,
-    /// the title art), so that building the screen finds it ready. Art is painted once and kept, without a lock:
-    /// call this on one thread and let it finish before any scene is built, as the launcher does while the
-    /// window is being created. Throws <see cref="CatalogueException"/> when the character data is unusable.
+    /// Paints the art the title screen shows whatever the saved game says (the TV's characters, the title art),
+    /// so that building the screen finds it ready. Art is painted once and kept, without a lock: call this on
+    /// one thread and let it finish before any scene is built, as the launcher does while the saved game opens.
+    /// Throws <see cref="CatalogueException"/> when the character data is unusable.
     /// </summary>
-    public static void PaintArtAhead(ISettingsStore store)
+    public static void PaintArtAhead()
     {
-        ArgumentNullException.ThrowIfNull(store);
         var catalogue = CharacterCatalogue.Shipped;
-        var art = catalogue.ArtOf(SelectedCharacter(store, catalogue));
-        _ = art.BgSky;
-        _ = art.BgGround;
-        _ = art.Player;
-        _ = art.PlayerForAnim;
         foreach (var number in s_tvCharacters)
         {
             _ = catalogue.ArtOf(number).Player;

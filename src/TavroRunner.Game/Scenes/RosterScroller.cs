@@ -44,7 +44,7 @@ public sealed class RosterScroller : Component
         }
     }
 
-    /// <summary>Scrolls the least distance that shows the whole of <paramref name="element"/>.</summary>
+    /// <summary>Scrolls the least distance that shows the whole of <paramref name="element"/>, with the area's margin around it.</summary>
     public void ScrollIntoView(UiElement element)
     {
         ArgumentNullException.ThrowIfNull(element);
@@ -53,14 +53,15 @@ public sealed class RosterScroller : Component
             return;
         }
 
-        var top = element.CanvasRect.Y - area.CanvasRect.Y + area.ScrollOffset;
+        var top = element.CanvasRect.Y - area.CanvasRect.Y + area.ScrollOffset - area.ContentMargin;
+        var height = element.Size.Y + 2 * area.ContentMargin;
         if (top < area.ScrollOffset)
         {
             area.ScrollOffset = top;
         }
-        else if (top + element.Size.Y > area.ScrollOffset + area.Size.Y)
+        else if (top + height > area.ScrollOffset + area.Size.Y)
         {
-            area.ScrollOffset = top + element.Size.Y - area.Size.Y;
+            area.ScrollOffset = top + height - area.Size.Y;
         }
     }
 }

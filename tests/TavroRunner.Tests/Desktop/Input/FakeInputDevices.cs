@@ -4,10 +4,13 @@ using TavroRunner.Engine.Input;
 
 namespace TavroRunner.Tests.Desktop.Input;
 
-/// <summary>Devices that behave as the window's do: presses are kept until the next frame takes them, whether or not the button is still down.</summary>
+/// <summary>
+/// Devices that behave as the window's do: presses are kept until the next frame takes them, whether or not the
+/// button is still down, and a key keeps the modifiers held as it went down.
+/// </summary>
 internal sealed class FakeInputDevices : IInputDevices
 {
-    private readonly List<KeyCode> _queued = [];
+    private readonly List<KeyPress> _queued = [];
     private readonly HashSet<KeyCode> _down = [];
     private readonly List<PadButton> _padPressed = [];
     private readonly List<KeyCode> _repeated = [];
@@ -24,7 +27,10 @@ internal sealed class FakeInputDevices : IInputDevices
 
     public void KeyDown(KeyCode key)
     {
-        _queued.Add(key);
+        var held = KeyModifiers.None;
+        held |= _down.Contains(KeyCode.LeftShift) || _down.Contains(KeyCode.RightShift) ? KeyModifiers.Shift : KeyModifiers.None;
+        held |= _down.Contains(KeyCode.LeftAlt) || _down.Contains(KeyCode.RightAlt) ? KeyModifiers.Alt : KeyModifiers.None;
+        _queued.Add(new KeyPress(key, held));
         _down.Add(key);
     }
 
@@ -64,13 +70,11 @@ internal sealed class FakeInputDevices : IInputDevices
         _repeated.Clear();
     }
 
-    public void TakePressedKeys(List<KeyCode> into)
+    public void TakePressedKeys(List<KeyPress> into)
     {
         into.AddRange(_queued);
         _queued.Clear();
     }
-
-    public bool IsKeyDown(KeyCode key) => _down.Contains(key);
 
     public void TakePressedPadButtons(List<PadButton> into)
     {

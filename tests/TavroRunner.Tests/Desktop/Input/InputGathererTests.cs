@@ -155,6 +155,57 @@ public sealed class InputGathererTests
         Assert.False(_gatherer.FullscreenToggled);
     }
 
+    public static TheoryData<string, KeyCode[], int, bool, bool> ChordsInOneFrame => new()
+    {
+        // What happened between two frames, in order: a key down (+) or up (-); then the Tab step, confirm, full screen.
+        { "a quick shift+tab", [KeyCode.LeftShift, KeyCode.Tab], -1, false, false },
+        { "a tab, then shift for the next one", [KeyCode.Tab, KeyCode.LeftShift], 1, false, false },
+        { "a quick alt+enter", [KeyCode.LeftAlt, KeyCode.Enter], 0, false, true },
+        { "an enter, then alt", [KeyCode.Enter, KeyCode.RightAlt], 0, true, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(ChordsInOneFrame))]
+    public void A_key_counts_the_modifiers_held_when_it_went_down_though_they_are_up_when_the_frame_comes(
+        string what, KeyCode[] downInOrder, int tabStep, bool confirm, bool fullscreen)
+    {
+        foreach (var key in downInOrder)
+        {
+            _devices.KeyDown(key);
+            if (key is KeyCode.Tab or KeyCode.Enter)
+            {
+                _devices.KeyUp(key);
+            }
+        }
+
+        foreach (var key in downInOrder)
+        {
+            _devices.KeyUp(key);
+        }
+
+        var frame = Frame();
+        Assert.True((tabStep, confirm, fullscreen) == (frame.FocusCycle, frame.ConfirmPressed, _gatherer.FullscreenToggled), what);
+    }
+
+    [Fact]
+    public void The_display_record_of_a_press_gives_its_key_the_modifiers_for_one_look_more_then_goes()
+    {
+        var matcher = new KeyChordMatcher();
+        matcher.Record(new KeyPress(KeyCode.Tab, KeyModifiers.Shift));
+        matcher.Record(new KeyPress(KeyCode.Tab, KeyModifiers.None));
+        Assert.Null(matcher.Take(KeyCode.Enter));
+        Assert.Equal(KeyModifiers.Shift, matcher.Take(KeyCode.Tab));
+        matcher.EndLook();
+        Assert.Equal(KeyModifiers.None, matcher.Take(KeyCode.Tab));
+        Assert.Null(matcher.Take(KeyCode.Tab));
+
+        // A press in another window: its record finds no key and is gone two looks on.
+        matcher.Record(new KeyPress(KeyCode.Enter, KeyModifiers.Alt));
+        matcher.EndLook();
+        matcher.EndLook();
+        Assert.Null(matcher.Take(KeyCode.Enter));
+    }
+
     [Fact]
     public void Page_keys_page_through_lists_and_go_on_paging_while_held_while_arrows_only_move_focus()
     {

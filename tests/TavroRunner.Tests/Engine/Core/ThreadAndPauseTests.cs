@@ -46,6 +46,30 @@ public sealed class ThreadAndPauseTests
     }
 
     [Fact]
+    public void A_stage_built_on_a_worker_is_played_by_the_thread_it_is_handed_to()
+    {
+        var world = default(TestWorld)!;
+        Recorder r = null!;
+        OnOtherThread(() =>
+        {
+            world = new TestWorld();
+            world.Load("Level", _ => r = world.Object("r"));
+        });
+
+        world.Stage.HandOverToCurrentThread();
+        world.Host.Step();
+        r.Owner.SetActive(false);
+        Assert.Contains("r:started", world.Journal);
+
+        Exception? fromWorker = null;
+        OnOtherThread(() => fromWorker = Record.Exception(() => r.Owner.SetActive(true)));
+        Assert.IsType<WrongThreadException>(fromWorker);
+
+        // Once it has run a frame, its hooks and routines count on this thread: no second hand-over.
+        Assert.Throws<InvalidOperationException>(world.Stage.HandOverToCurrentThread);
+    }
+
+    [Fact]
     public void Work_posted_from_another_thread_runs_on_the_main_thread_in_the_next_frame()
     {
         Recorder r = null!;

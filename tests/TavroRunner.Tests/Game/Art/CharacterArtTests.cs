@@ -114,9 +114,11 @@ public class CharacterArtTests
         {
             var files = ArtExporter.ExportAll(directory);
 
-            Assert.Equal(12, files.Count);
+            Assert.Equal(14, files.Count);
             Assert.All(files, f => Assert.True(new FileInfo(f).Length > 1000));
-            Assert.Contains(Path.Combine(directory, ArtExporter.IconFileName), files);
+            Assert.All(
+                [ArtExporter.IconFileName, ArtExporter.WindowsIconFileName, ArtExporter.MacIconFileName],
+                name => Assert.Contains(Path.Combine(directory, name), files));
         }
         finally
         {

@@ -2,6 +2,7 @@ using TavroRunner.Engine.Core;
 using TavroRunner.Engine.Hosting;
 using TavroRunner.Engine.Input;
 using TavroRunner.Engine.Platform;
+using TavroRunner.Engine.Rendering;
 using TavroRunner.Engine.Settings;
 using TavroRunner.Engine.UI;
 using TavroRunner.Game.Ads;
@@ -29,6 +30,24 @@ public sealed class MainMenuTests
 
             Assert.Equal(scene, game.Stage.SceneName);
         }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_sunburst_behind_the_title_is_drawn_and_turns_only_without_reduced_motion(bool reduced)
+    {
+        var store = new InMemorySettingsStore();
+        PlayerPreferences.SetReducedMotion(store, reduced);
+        using var game = new GameplayHarness(store, scene: GameScenes.MainMenu);
+        var sunburst = game.Stage.Find("sunburst")!;
+        var angle = sunburst.Transform.RotationDegrees;
+
+        game.Host.WaitSeconds(2);
+
+        Assert.Equal(reduced, sunburst.Transform.RotationDegrees == angle);
+        Assert.True(sunburst.ActiveInHierarchy);
+        Assert.True(sunburst.GetRequiredComponent<SpriteRenderer>() is { Enabled: true, Sprite: not null, Tint.A: > 0 });
     }
 
     [Fact]

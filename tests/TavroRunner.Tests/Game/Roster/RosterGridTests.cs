@@ -1,3 +1,4 @@
+using TavroRunner.Engine.Primitives;
 using TavroRunner.Engine.Rendering;
 using TavroRunner.Engine.UI;
 using TavroRunner.Game.Roster;
@@ -146,6 +147,49 @@ public sealed class RosterGridTests
         Assert.Equal(chosen, PlayerManager.clickedButton);
         Assert.Equal(before - 120, area.ScrollOffset, 0.01f);
     }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("nbanugget")]
+    public void The_focus_ring_shows_whole_around_every_slot_the_tab_key_reaches(string? liveOps)
+    {
+        using var game = Grid(liveOps);
+        var slots = game.Roster.character.Select(c => c.characterIcon!.Owner.Parent!).Where(s => s.ActiveInHierarchy).Select(s => s.Name).ToHashSet();
+        var ringed = new HashSet<string>();
+        var list = new DrawList();
+        var reach = UiFocus.RingReach;
+        for (var i = 0; i < 2 * slots.Count && !ringed.SetEquals(slots); i++)
+        {
+            game.Host.Queue(new TavroRunner.Engine.Input.InputFrame { FocusCycle = 1 });
+            game.Host.Step();
+            var focused = game.Stage.Focus.Focused!;
+            if (!slots.Contains(focused.Owner.Name))
+            {
+                continue;
+            }
+
+            // The ring is drawn last: four sides of its rim, then four of its light band.
+            list.Build(game.Stage);
+            var sides = list.Items[^8..].ToArray();
+            var r = focused.CanvasRect;
+            var ring = new RectF(r.X - reach, r.Y - reach, r.Width + 2 * reach, r.Height + 2 * reach);
+            var drawn = sides.Select(s => s.Destination).Aggregate(Union);
+            Assert.True(ring == drawn, $"{focused.Owner.Name}: ring {ring}, drawn {drawn}");
+            Assert.All(sides, s => Assert.True(!s.HasClip || Within(s.Destination, s.Clip), $"{focused.Owner.Name}: {s.Destination} outside the clip {s.Clip}"));
+            ringed.Add(focused.Owner.Name);
+        }
+
+        Assert.Equal(slots.Order(), ringed.Order());
+    }
+
+    private static RectF Union(RectF a, RectF b)
+    {
+        var (x, y) = (Math.Min(a.X, b.X), Math.Min(a.Y, b.Y));
+        return new RectF(x, y, Math.Max(a.Right, b.Right) - x, Math.Max(a.Bottom, b.Bottom) - y);
+    }
+
+    private static bool Within(RectF inner, RectF outer) =>
+        inner.X >= outer.X && inner.Y >= outer.Y && inner.Right <= outer.Right && inner.Bottom <= outer.Bottom;
 
     [Fact]
     public void Esc_leads_back_to_the_menu()
