@@ -22,15 +22,8 @@ public class WindowDrawBenchmarks
     public void Setup()
     {
         _backdrop.Fill(new Rgba(250, 196, 120));
-        _first = new DrawItem
-        {
-            Kind = DrawItemKind.Textured,
-            Texture = _backdrop,
-            Source = new RectF(120, 0, 224, 112),
-            Destination = new RectF(640, 360, 1440, 720),
-            Origin = new Vector2(720, 360),
-            Color = Rgba.White,
-        };
+        // A backdrop wider than the canvas, centred on its turning point, as the characters' skies are drawn.
+        _first = new DrawItem { Kind = DrawItemKind.Textured, Texture = _backdrop, Color = Rgba.White, Destination = new RectF(640, 360, 1440, 720), Origin = new Vector2(720, 360) };
     }
 
     [Benchmark]
