@@ -48,6 +48,7 @@ internal sealed class GameWindow : IDisposable, IFullScreenSwitch
     private (Stage Stage, InputGatherer Gatherer, FixedStepLoop Loop)? _play;
     private WindowPlacement _placement = new();
     private RenderTexture2D _canvas;
+    private bool _canvasLoaded;
     private bool _canvasSmoothed;
     private bool _open;
     private bool _inBackground;
@@ -167,11 +168,6 @@ internal sealed class GameWindow : IDisposable, IFullScreenSwitch
         var rate = MaxFramesPerSecond ?? DisplayFramesPerSecond();
         _frameSeconds = rate > 0 ? 1.0 / rate : 0;
         _frameStartedAt = _nextFrameAt = Raylib.GetTime();
-        _canvas = Raylib.LoadRenderTexture((int)UiCanvas.Width, (int)UiCanvas.Height);
-        Raylib.SetTextureFilter(_canvas.Texture, TextureFilter.Point);
-
-        // Repeating would let the canvas's bottom edge sample its top row when scaled.
-        Raylib.SetTextureWrap(_canvas.Texture, TextureWrap.Clamp);
         if (_placement.Fullscreen)
         {
             Raylib.ToggleBorderlessWindowed();
@@ -356,6 +352,29 @@ internal sealed class GameWindow : IDisposable, IFullScreenSwitch
     }
 
     /// <summary>
+    /// The canvas a window of any other size is drawn through, made the first time one is: a window of the
+    /// canvas's own size, as it opens by default, never needs it.
+    /// </summary>
+    private RenderTexture2D Canvas
+    {
+        get
+        {
+            if (!_canvasLoaded)
+            {
+                _canvas = Raylib.LoadRenderTexture((int)UiCanvas.Width, (int)UiCanvas.Height);
+                Raylib.SetTextureFilter(_canvas.Texture, TextureFilter.Point);
+
+                // Repeating would let the canvas's bottom edge sample its top row when scaled.
+                Raylib.SetTextureWrap(_canvas.Texture, TextureWrap.Clamp);
+                _canvasLoaded = true;
+                _canvasSmoothed = false;
+            }
+
+            return _canvas;
+        }
+    }
+
+    /// <summary>
     /// Blown up, the canvas keeps its pixels square and sharp; shrunk into a small window, point sampling would
     /// drop whole rows of thin text, so it is blended instead.
     /// </summary>
@@ -363,7 +382,7 @@ internal sealed class GameWindow : IDisposable, IFullScreenSwitch
     {
         if (shrinking != _canvasSmoothed)
         {
-            Raylib.SetTextureFilter(_canvas.Texture, shrinking ? TextureFilter.Bilinear : TextureFilter.Point);
+            Raylib.SetTextureFilter(Canvas.Texture, shrinking ? TextureFilter.Bilinear : TextureFilter.Point);
             _canvasSmoothed = shrinking;
         }
     }
@@ -393,7 +412,7 @@ internal sealed class GameWindow : IDisposable, IFullScreenSwitch
         }
         else
         {
-            Raylib.BeginTextureMode(_canvas);
+            Raylib.BeginTextureMode(Canvas);
             _renderer.Draw(_drawList);
             Raylib.EndTextureMode();
             Raylib.BeginDrawing();
@@ -442,7 +461,7 @@ internal sealed class GameWindow : IDisposable, IFullScreenSwitch
 
         // A render texture is stored upside down, hence the negative source height.
         Raylib.DrawTexturePro(
-            _canvas.Texture,
+            Canvas.Texture,
             new Rectangle(0, 0, UiCanvas.Width, -UiCanvas.Height),
             new Rectangle(target.X, target.Y, target.Width, target.Height),
             Vector2.Zero,
@@ -513,7 +532,11 @@ internal sealed class GameWindow : IDisposable, IFullScreenSwitch
         _placement.Save(_placementPath, _log);
         _textures.Dispose();
         Devices.Dispose();
-        Raylib.UnloadRenderTexture(_canvas);
+        if (_canvasLoaded)
+        {
+            Raylib.UnloadRenderTexture(_canvas);
+        }
+
         Raylib.CloseWindow();
     }
 }
