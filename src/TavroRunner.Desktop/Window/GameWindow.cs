@@ -103,7 +103,7 @@ internal sealed class GameWindow : IDisposable, IFullScreenSwitch
     private (Stage Stage, InputGatherer Gatherer, FixedStepLoop Loop) Play
         => _play ?? throw new InvalidOperationException("The window has no stage to play yet.");
 
-    /// <summary>The most frames drawn a second: null follows the display with vsync, 0 draws as fast as it can.</summary>
+    /// <summary>The most frames drawn a second: null follows the display's refresh rate (vsync is never waited on), 0 draws as fast as it can.</summary>
     public int? MaxFramesPerSecond { get; init; }
 
     /// <summary>Shows the frame rate and frame time in the title (a development build).</summary>
