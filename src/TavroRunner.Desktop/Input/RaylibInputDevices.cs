@@ -14,7 +14,7 @@ namespace TavroRunner.Desktop.Input;
 /// press of Tab and Enter. Elsewhere a key counts the modifiers down at the look that saw it, or pressed before
 /// it in that look.
 /// </summary>
-internal sealed class RaylibInputDevices(ILog log, X11PointerTaps? taps) : IInputDevices, IDisposable
+internal sealed class RaylibInputDevices(ILog log, X11PointerTaps? taps, X11KeyChords? chords) : IInputDevices, IDisposable
 {
     /// <summary>Raylib follows this many gamepads.</summary>
     private const int PadSlots = 4;
@@ -43,8 +43,6 @@ internal sealed class RaylibInputDevices(ILog log, X11PointerTaps? taps) : IInpu
     private readonly List<KeyPress> _keys = [];
     private readonly List<KeyPress> _chordPresses = [];
     private readonly KeyChordMatcher _chordMatcher = new();
-    private X11KeyChords? _chords;
-    private bool _chordsOpened;
     private readonly List<KeyCode> _repeats = [];
     private readonly HashSet<KeyCode> _watched = [];
     private readonly List<PadButton> _buttons = [];
@@ -96,17 +94,10 @@ internal sealed class RaylibInputDevices(ILog log, X11PointerTaps? taps) : IInpu
 
     private void TakeKeys()
     {
-        // Opened at the first look, which comes after the first frame is on screen.
-        if (!_chordsOpened)
-        {
-            _chordsOpened = true;
-            _chords = X11KeyChords.TryOpen(log);
-        }
-
-        if (_chords is not null)
+        if (chords is not null)
         {
             _chordPresses.Clear();
-            _chords.TakePresses(_chordPresses);
+            chords.TakePresses(_chordPresses);
             foreach (var press in _chordPresses)
             {
                 _chordMatcher.Record(press);
@@ -209,7 +200,7 @@ internal sealed class RaylibInputDevices(ILog log, X11PointerTaps? taps) : IInpu
     public void Dispose()
     {
         taps?.Dispose();
-        _chords?.Dispose();
+        chords?.Dispose();
     }
 
     /// <summary>The display's presses are everybody's; one counts when this window has the focus and the pointer.</summary>

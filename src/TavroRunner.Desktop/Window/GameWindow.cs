@@ -43,7 +43,7 @@ internal sealed class GameWindow : IDisposable, IFullScreenSwitch
     private readonly TextureCache _textures = new();
     private readonly CanvasRenderer _renderer;
     private readonly MotionHistory _motion = new();
-    private readonly Task<(WindowPlacement Placement, X11PointerTaps? Taps)> _readying;
+    private readonly Task<(WindowPlacement Placement, RaylibInputDevices Devices)> _readying;
     private RaylibInputDevices? _devices;
     private (Stage Stage, InputGatherer Gatherer, FixedStepLoop Loop)? _play;
     private WindowPlacement _placement = new();
@@ -70,10 +70,11 @@ internal sealed class GameWindow : IDisposable, IFullScreenSwitch
         _placementPath = placementPath;
 
         // Both are first needed once the window exists, so they are made ready while the display creates it, on
-        // a thread of their own: the saved size is read, and the tap takes a few round trips to the display.
-        var tapAside = X11PointerTaps.AllowOpeningOnAnyThread();
+        // a thread of their own: the saved size is read, and the display's raw input takes a few round trips.
+        var rawInputAside = X11PointerTaps.AllowOpeningOnAnyThread();
         _readying = Task.Factory.StartNew(
-            () => (WindowPlacement.Load(placementPath, log), tapAside ? X11PointerTaps.TryOpen(log) : null),
+            () => (WindowPlacement.Load(placementPath, log), new RaylibInputDevices(
+                log, rawInputAside ? X11PointerTaps.TryOpen(log) : null, rawInputAside ? X11KeyChords.TryOpen(log) : null)),
             CancellationToken.None,
             TaskCreationOptions.LongRunning,
             TaskScheduler.Default);
@@ -177,8 +178,7 @@ internal sealed class GameWindow : IDisposable, IFullScreenSwitch
     /// <summary>Gives the window its saved size, shrunk to the monitor, centred on it, and shows it.</summary>
     private void PlaceOnMonitor()
     {
-        (_placement, var taps) = _readying.GetAwaiter().GetResult();
-        _devices = new RaylibInputDevices(_log, taps);
+        (_placement, _devices) = _readying.GetAwaiter().GetResult();
         var monitor = Raylib.GetCurrentMonitor();
         var (width, height) = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
         _placement = _placement.FitInto(width, height, _log);
@@ -508,18 +508,18 @@ internal sealed class GameWindow : IDisposable, IFullScreenSwitch
     {
         if (!_open)
         {
-            // A window that never opened still waits for what it was readying, so the tap's connection is closed.
+            // A window that never opened still waits for what it was readying, so the display connections are closed.
             try
             {
                 _readying.Wait();
             }
             catch (AggregateException)
             {
-                // Reading the placement failed, and the tap was never opened.
+                // Reading the placement failed, and no connection was opened.
                 return;
             }
 
-            _readying.Result.Taps?.Dispose();
+            _readying.Result.Devices.Dispose();
             return;
         }
 
