@@ -85,7 +85,7 @@ public sealed partial class GameManager
 
         RaiseSkyGroundMovementActive(false);
         GameConstant.lastScoreSaved = score;
-        LeaderBoard.instance?.updateScore(score);
+        LeaderBoard.instance?.updateScore((float)score);
         gameSpeed = 0;
         Enabled = false;
         RaisePlayerControlActive(false);
@@ -100,11 +100,12 @@ public sealed partial class GameManager
     public void UpdateHiscore()
     {
         var store = Stage.Services.Store;
+        // The saved game holds the best as a float: a run beats it only where the float it would be stored as does.
         var best = store.GetFloat(GameConstant.HiScore, 0f);
-        if (score > best)
+        if ((float)score > best)
         {
-            store.SetFloat(GameConstant.HiScore, score);
-            best = score;
+            best = (float)score;
+            store.SetFloat(GameConstant.HiScore, best);
         }
 
         foreach (var label in hiScoreText)
