@@ -3,7 +3,8 @@ using TavroRunner.Engine.Hosting;
 using TavroRunner.Engine.Input;
 using TavroRunner.Engine.UI;
 using TavroRunner.Game.Run;
-using TavroRunner.Game.Sdks.Local;
+using TavroRunner.Game.Sdks.AdNetwork;
+using TavroRunner.Game.Sdks.Consent;
 
 namespace TavroRunner.Game.Automation;
 

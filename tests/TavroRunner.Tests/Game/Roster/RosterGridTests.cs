@@ -4,7 +4,7 @@ using TavroRunner.Engine.UI;
 using TavroRunner.Game.Roster;
 using TavroRunner.Game.Run;
 using TavroRunner.Game.Scenes;
-using TavroRunner.Game.Sdks.Services;
+using TavroRunner.Game.Sdks.RemoteConfig;
 using TavroRunner.Tests.Support;
 
 namespace TavroRunner.Tests.Game.Roster;
