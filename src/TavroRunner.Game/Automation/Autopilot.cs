@@ -65,7 +65,7 @@ public sealed class Autopilot(IRunPlayer? player = null)
 
         if (manager.tapToPlay is { ActiveInHierarchy: true })
         {
-            input.JumpKeyPressed = true;
+            input.PrimaryActionPressed = true;
         }
         else if (offerOpen)
         {
@@ -82,7 +82,7 @@ public sealed class Autopilot(IRunPlayer? player = null)
         }
         else if (manager.isgameRunning && (player?.Jumps(stage, manager) ?? ObstacleWithinReach(stage, manager.gameSpeed)))
         {
-            input.JumpKeyPressed = true;
+            input.PrimaryActionPressed = true;
         }
 
         return input;
