@@ -1,8 +1,8 @@
 using TavroRunner.Engine.Core;
-using TavroRunner.Engine.Input;
 using TavroRunner.Engine.Primitives;
 using TavroRunner.Engine.UI;
 using TavroRunner.Game.Art;
+using TavroRunner.Game.Preferences;
 using TavroRunner.Game.Roster;
 using TavroRunner.Game.Run;
 

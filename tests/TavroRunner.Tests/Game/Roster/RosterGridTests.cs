@@ -5,7 +5,7 @@ using TavroRunner.Game.Art;
 using TavroRunner.Game.Roster;
 using TavroRunner.Game.Run;
 using TavroRunner.Game.Scenes;
-using TavroRunner.Game.Sdks.Services;
+using TavroRunner.Game.Sdks.RemoteConfig;
 using TavroRunner.Tests.Support;
 
 namespace TavroRunner.Tests.Game.Roster;
