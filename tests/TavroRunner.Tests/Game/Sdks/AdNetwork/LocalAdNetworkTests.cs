@@ -270,7 +270,7 @@ public sealed class LocalAdNetworkTests
         Assert.Same(close, rig.Stage.Focus.Focused);
 
         // A jump or a click that was meant for the game, just as the card came up.
-        rig.Host.Queue(new InputFrame { JumpKeyPressed = true, ConfirmPressed = true });
+        rig.Host.Queue(new InputFrame { PrimaryActionPressed = true, ConfirmPressed = true });
         rig.Host.Step();
         rig.Host.PressAt(click.CanvasRect.Center);
         rig.Host.Step();
