@@ -196,7 +196,7 @@ public sealed class MainMenuTests
     public void The_banner_shows_on_the_title_once_ads_are_ready_and_the_roster_asks_for_it_in_the_run()
     {
         using var game = new GameplayHarness(consent: LocalConsentSdk.Accepted, ads: new LocalAdNetworkOptions(), scene: GameScenes.MainMenu);
-        CloseStartUpAd(game.Host);
+        LetAdsStart(game.Host);
 
         Assert.NotNull(game.Stage.Find(LocalAdView.BannerName));
 
@@ -215,7 +215,7 @@ public sealed class MainMenuTests
     public void Changing_the_ad_choice_in_the_privacy_panel_is_stored_and_applied_at_once()
     {
         using var game = new GameplayHarness(consent: LocalConsentSdk.Accepted, ads: new LocalAdNetworkOptions(), scene: GameScenes.MainMenu);
-        CloseStartUpAd(game.Host);
+        LetAdsStart(game.Host);
         var noVideos = 0;
         FilesAdsManager.noVideosPopup += () => noVideos++;
 
@@ -278,10 +278,6 @@ public sealed class MainMenuTests
         game.Host.WaitSeconds(3);
     }
 
-    private static void CloseStartUpAd(HeadlessHost host)
-    {
-        host.WaitSeconds(3);
-        host.Click(LocalAdView.AppOpenName + "/" + LocalAdView.CloseName);
-        host.WaitSeconds(2);
-    }
+    /// <summary>Lets the ad network start; a new player's first launch shows no app-open card to close.</summary>
+    private static void LetAdsStart(HeadlessHost host) => host.WaitSeconds(5);
 }
