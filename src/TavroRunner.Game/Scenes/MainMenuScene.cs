@@ -20,16 +20,6 @@ namespace TavroRunner.Game.Scenes;
 /// </summary>
 public static class MainMenuScene
 {
-    public const string PrivacyText =
-        "Tavro Runner keeps these on this computer, in its data folder:\n" +
-        "- your saved game: coins, best score, characters, settings;\n" +
-        "- your answer to the ad question below;\n" +
-        "- the local leaderboard and your achievements;\n" +
-        "- a log of what the game did, and a file of analytics events.\n" +
-        "Nothing leaves this computer unless you allow ads. Then our\n" +
-        "ad partners receive ad requests from this device, to choose\n" +
-        "the ads you see.";
-
     private const float CameraHalfHeight = 3.5f;
     private const float BandWidth = 14f;
     private const float SkyHeight = 7f;
@@ -205,15 +195,16 @@ public static class MainMenuScene
 
     private static SceneObject BuildPrivacyPanel(Stage stage, SceneObject canvas, MainMenuController menu)
     {
-        var rect = new RectF(160, 70, 960, 580);
+        // It ends above the strip the banner takes along the bottom, so the banner never covers it.
+        var rect = new RectF(160, 24, 960, 590);
         var panel = SceneUi.Panel(stage, canvas, "privacyPanel", rect);
-        SceneUi.Label(stage, panel, "privacyTitle", new RectF(0, 24, rect.Width, 56), "YOUR PRIVACY", 50, colour: SceneUi.Accent);
-        SceneUi.Label(stage, panel, "privacyText", new RectF(50, 92, rect.Width - 100, 260), PrivacyText, 20, TextAlignment.Left);
-        SceneUi.Label(stage, panel, "AdChoiceText", new RectF(50, 360, rect.Width - 100, 40), "", 20, TextAlignment.Left, SceneUi.Accent);
-        SceneUi.Button(stage, panel, nameof(MainMenuController.ChangeAdChoicesBtn), new RectF(50, 420, 420, 56), "CHANGE AD CHOICES", menu.ChangeAdChoicesBtn);
-        SceneUi.Button(stage, panel, nameof(MainMenuController.privacyBtn), new RectF(rect.Width - 470, 420, 420, 56), "PRIVACY POLICY", menu.privacyBtn,
+        SceneUi.Label(stage, panel, "privacyTitle", new RectF(0, 18, rect.Width, 56), "YOUR PRIVACY", 50, colour: SceneUi.Accent);
+        SceneUi.Label(stage, panel, "privacyText", new RectF(50, 84, rect.Width - 100, 250), PrivacyNotice.Compose(stage.Services), 20, TextAlignment.Left);
+        SceneUi.Label(stage, panel, "AdChoiceText", new RectF(50, 338, rect.Width - 100, 40), "", 20, TextAlignment.Left, SceneUi.Accent);
+        SceneUi.Button(stage, panel, nameof(MainMenuController.ChangeAdChoicesBtn), new RectF(50, 400, 420, 56), "CHANGE AD CHOICES", menu.ChangeAdChoicesBtn);
+        SceneUi.Button(stage, panel, nameof(MainMenuController.privacyBtn), new RectF(rect.Width - 470, 400, 420, 56), "PRIVACY POLICY", menu.privacyBtn,
             SceneUi.SecondaryButtonColour);
-        SceneUi.Button(stage, panel, nameof(MainMenuController.backBtnPrivacy), new RectF((rect.Width - 300) / 2, 496, 300, 56), "BACK", menu.backBtnPrivacy,
+        SceneUi.Button(stage, panel, nameof(MainMenuController.backBtnPrivacy), new RectF((rect.Width - 300) / 2, 492, 300, 56), "BACK", menu.backBtnPrivacy,
             SceneUi.SecondaryButtonColour);
         return panel;
     }

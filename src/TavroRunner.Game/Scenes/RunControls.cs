@@ -85,6 +85,13 @@ public sealed class RunControls
                 label.Owner.Name = "gotCoinsText";
                 _gotCoinsText = label;
             }
+            else if (type == PopupType.noVideos)
+            {
+                var notice = popup.AddComponent(new NoVideosPopup { Text = label });
+                notice.ChangeAdChoices = SceneUi.Button(stage, popup, NoVideosPopup.ChangeAdChoicesName, new RectF(150, 88, 300, 50), "CHANGE AD CHOICES",
+                    notice.ChangeAdChoicesBtn, fontSize: 24);
+                notice.ChangeAdChoices.SetActive(false);
+            }
 
             popup.SetActive(false);
             _popups.Add(popup);

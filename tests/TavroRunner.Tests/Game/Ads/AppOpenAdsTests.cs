@@ -1,12 +1,12 @@
-using TavroRunner.Game.Sdks.RemoteConfig;
-using TavroRunner.Tests.Support;
-using TavroRunner.Game.Sdks.AdNetwork;
-using TavroRunner.Game.Scenes;
-using TavroRunner.Game.Run;
 using TavroRunner.Engine.Settings;
 using TavroRunner.Game.Ads;
+using TavroRunner.Game.Run;
+using TavroRunner.Game.Scenes;
+using TavroRunner.Game.Sdks.AdNetwork;
 using TavroRunner.Game.Sdks.Consent;
+using TavroRunner.Game.Sdks.RemoteConfig;
 using TavroRunner.Tests.Game.Sdks;
+using TavroRunner.Tests.Support;
 using static TavroRunner.Tests.Game.Ads.AdsRig;
 
 namespace TavroRunner.Tests.Game.Ads;

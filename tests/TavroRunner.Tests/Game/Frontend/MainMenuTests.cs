@@ -11,7 +11,9 @@ using TavroRunner.Game.Preferences;
 using TavroRunner.Game.Run;
 using TavroRunner.Game.Scenes;
 using TavroRunner.Game.Sdks.AdNetwork;
+using TavroRunner.Game.Sdks.Analytics;
 using TavroRunner.Game.Sdks.Consent;
+using TavroRunner.Game.Sdks.GameServices;
 using TavroRunner.Tests.Support;
 
 namespace TavroRunner.Tests.Game.Frontend;
@@ -209,6 +211,45 @@ public sealed class MainMenuTests
         game.Manager.backtoMenuBtn();
         game.Host.WaitSeconds(1);
         Assert.NotNull(game.Stage.Find(LocalAdView.BannerName));
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void The_privacy_panel_says_what_leaves_this_computer_to_which_server_and_when(bool scoreServer, bool onlineAnalytics)
+    {
+        using var game = new GameplayHarness(scene: GameScenes.MainMenu, register: s =>
+        {
+            if (scoreServer)
+            {
+                s.Register(new OnlineServicesSettings(new Uri("https://scores.example.org/")));
+            }
+
+            if (onlineAnalytics)
+            {
+                s.Register<IAttributionAnalytics>(new SentAnalytics());
+            }
+        });
+        game.Host.Click("storyBtn");
+        game.Host.Step();
+
+        var text = game.Text("privacyText");
+        Assert.DoesNotContain("Nothing leaves this computer unless you allow ads", text, StringComparison.Ordinal);
+        Assert.StartsWith(PrivacyNotice.KeptHere, text, StringComparison.Ordinal);
+        Assert.Equal(!scoreServer, text.Contains(PrivacyNotice.NoScoreServer, StringComparison.Ordinal));
+        Assert.Equal(scoreServer, text.Contains($"score server scores.example.org: your player name ({game.GameServices.ProfileName}) once", StringComparison.Ordinal));
+        Assert.Equal(scoreServer, text.Contains("as each run ends, its score, its time and the character", StringComparison.Ordinal));
+        Assert.Equal(onlineAnalytics, text.Contains("Analytics events, the ones the data folder keeps, go to scores.example.org", StringComparison.Ordinal));
+        Assert.EndsWith(PrivacyNotice.AdsFollow, text, StringComparison.Ordinal);
+        Assert.Equal(MainMenuController.AdsDeclinedText, game.Text("AdChoiceText"));
+    }
+
+    private sealed class SentAnalytics : IAttributionAnalytics
+    {
+        public void TrackEvent(AnalyticsEvent analyticsEvent)
+        {
+        }
     }
 
     [Fact]
