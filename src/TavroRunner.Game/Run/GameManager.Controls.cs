@@ -136,6 +136,7 @@ public sealed partial class GameManager
 
             Colour(soundText, colour);
             Colour(scoreText, colour);
+
             ShowShade(isWhiteColor, whiteTapToPlay, blackTapToPlay);
         }
 

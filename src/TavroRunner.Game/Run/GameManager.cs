@@ -23,6 +23,11 @@ public sealed partial class GameManager : Component
 
     /// <summary>The start screen's character strip with its action buttons: hidden while a playable run is on.</summary>
     public SceneObject? CharacterStrip;
+
+    /// <summary>The strip's prompt while a locked pick is previewed, and its hint line.</summary>
+    public SceneObject? LockedPickPrompt;
+
+    public UiLabel? LockedPickHintText;
     public currentScene currentScene;
     public float initialGameSpeed = 5f;
     public float gameSpeedIncrease = 0.1f;
