@@ -225,7 +225,7 @@ public sealed partial class PlayerManager
     {
         Locked.Coins => GameManager.FormatCount(record.lockedCoins),
         Locked.Videos => GameManager.FormatCount(record.lockedVideos) + " LEFT",
-        Locked.tikTokLink => "VIDEO",
+        Locked.tikTokLink => "LINK",
         Locked.quilloGameLink => "GAME",
         _ => "",
     };

@@ -1,6 +1,7 @@
 using TavroRunner.Engine.Core;
 using TavroRunner.Engine.Primitives;
 using TavroRunner.Game.Ads;
+using TavroRunner.Game.Roster;
 using TavroRunner.Game.Scenes;
 
 namespace TavroRunner.Game.Run;
@@ -92,6 +93,9 @@ public sealed partial class GameManager
         Show(tikTokBtn, false);
         Show(quilloBtn, false);
     }
+
+    /// <summary>The next <see cref="PopupType.wonCharacter"/> popup names <paramref name="playerNo"/>.</summary>
+    public void SetWonCharacter(int playerNo) => SetText(WonCharacterText, $"You won {CharacterNames.Of((PlayerType)playerNo)}!\nIt is yours to play.");
 
     /// <summary>Hides every popup, then shows the one asked for.</summary>
     public void isPopupShow(bool isShow, PopupType popupType, int coin)

@@ -57,6 +57,9 @@ public sealed partial class GameManager : Component
     public UiLabel? coinsUnlockText;
     public List<SceneObject> popupDialogue = [];
     public UiLabel? gotCoinsText;
+
+    /// <summary>The text of the popup that names the character a random unlock won.</summary>
+    public UiLabel? WonCharacterText;
     public List<SoundAudioClip> sounds = [];
     /// <summary>The current run's score, summed in double precision: a float stops counting after a few days of play.</summary>
     public double score;

@@ -122,7 +122,7 @@ public static class MainMenuScene
         SceneUi.Label(stage, panel, "tagline", new RectF(0, 182, UiCanvas.Width, 36), "Jump the obstacles. Grab the coins. Keep running.", 30, colour: ink);
 
         BuildMascot(stage, panel, record);
-        BuildTv(stage, panel, ink);
+        BuildTv(stage, panel, ink, ToUnlockCaption(LockedCount(store, CharacterCatalogue.Shipped)));
 
         const float Left = 400;
         const float Width = 480;
@@ -162,7 +162,23 @@ public static class MainMenuScene
     }
 
     /// <summary>A TV on the right whose screen shows other characters in turn, a tease of the roster.</summary>
-    private static void BuildTv(Stage stage, SceneObject panel, Rgba ink)
+    /// <summary>What the TV's caption says is left to unlock.</summary>
+    public static string ToUnlockCaption(int locked) => locked switch
+    {
+        0 => "Every character\nunlocked!",
+        1 => "1 character\nto unlock",
+        _ => $"{GameManager.FormatCount(locked)} characters\nto unlock",
+    };
+
+    /// <summary>Characters still locked in the saved game.</summary>
+    private static int LockedCount(ISettingsStore store, CharacterCatalogue catalogue)
+    {
+        var records = catalogue.CreateWorkingRecords();
+        new PlayerProgress(store, GameConstant.playerNo).ApplyStoredKeys(records);
+        return records.Count(r => r.isPlayerLocked != Locked.None);
+    }
+
+    private static void BuildTv(Stage stage, SceneObject panel, Rgba ink, string caption)
     {
         const float Scale = 4;
         var frame = TitleArt.TvFrame;
@@ -189,7 +205,7 @@ public static class MainMenuScene
 
         var set = stage.CreateObject("tvFrame", tv);
         set.AddComponent(new UiImage { Position = Vector2.Zero, Size = rect.Size, Sprite = frame });
-        SceneUi.Label(stage, tv, "tvCaption", new RectF(-40, rect.Height + TvCaptionGap, rect.Width + 80, TvCaptionHeight), "106 characters\nto unlock", 20,
+        SceneUi.Label(stage, tv, "tvCaption", new RectF(-40, rect.Height + TvCaptionGap, rect.Width + 80, TvCaptionHeight), caption, 20,
             colour: ink);
     }
 

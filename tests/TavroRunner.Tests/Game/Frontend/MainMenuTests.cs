@@ -6,8 +6,10 @@ using TavroRunner.Engine.Rendering;
 using TavroRunner.Engine.Settings;
 using TavroRunner.Engine.UI;
 using TavroRunner.Game.Ads;
+using TavroRunner.Game.Catalogue;
 using TavroRunner.Game.Frontend;
 using TavroRunner.Game.Preferences;
+using TavroRunner.Game.Roster;
 using TavroRunner.Game.Run;
 using TavroRunner.Game.Scenes;
 using TavroRunner.Game.Sdks.AdNetwork;
@@ -211,6 +213,23 @@ public sealed class MainMenuTests
         game.Manager.backtoMenuBtn();
         game.Host.WaitSeconds(1);
         Assert.NotNull(game.Stage.Find(LocalAdView.BannerName));
+    }
+
+    [Theory]
+    [InlineData(0, "100 characters\nto unlock")]
+    [InlineData(99, "1 character\nto unlock")]
+    [InlineData(100, "Every character\nunlocked!")]
+    public void The_title_counts_the_characters_left_to_unlock(int unlocked, string caption)
+    {
+        var store = new InMemorySettingsStore();
+        var locked = CharacterCatalogue.Shipped.CreateWorkingRecords().Where(r => r.isPlayerLocked != Locked.None).Take(unlocked);
+        foreach (var record in locked)
+        {
+            store.SetInt(GameConstant.playerNo[(int)record.playerType], 1);
+        }
+
+        using var game = new GameplayHarness(store, scene: GameScenes.MainMenu);
+        Assert.Equal(caption, game.Text("tvCaption"));
     }
 
     [Theory]
