@@ -117,7 +117,7 @@ public sealed class MainMenuController : Component
             CommunityCaption?.SetText(CommunityCaptionText);
         }
 
-        Stage.Services.Links.Open(discordLink);
+        LinkProblemNotice.Open(Stage, discordLink);
     }
 
     public void storyBtn()
@@ -127,7 +127,7 @@ public sealed class MainMenuController : Component
         ShowAdChoice();
     }
 
-    public void privacyBtn() => Stage.Services.Links.Open(PrivacyPolicyLink);
+    public void privacyBtn() => LinkProblemNotice.Open(Stage, PrivacyPolicyLink);
 
     public void backBtnPrivacy()
     {

@@ -45,7 +45,7 @@ public sealed partial class GameManager
     /// <summary>Opens the link of the picked character; opening it is all that is asked, so it unlocks either way.</summary>
     public void linkBtnClicked()
     {
-        Stage.Services.Links.Open(linkText);
+        LinkProblemNotice.Open(Stage, linkText);
         RaiseUnlockPlayer();
     }
 
