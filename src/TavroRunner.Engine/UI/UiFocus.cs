@@ -30,6 +30,11 @@ public sealed class UiFocus
 
     private static readonly Comparison<UiButton> s_readingOrder = static (a, b) =>
     {
+        if (a.FocusLast != b.FocusLast)
+        {
+            return a.FocusLast ? 1 : -1;
+        }
+
         var ca = a.CanvasRect.Center;
         var cb = b.CanvasRect.Center;
         var rows = MathF.Floor(ca.Y / RowBand).CompareTo(MathF.Floor(cb.Y / RowBand));

@@ -119,7 +119,7 @@ public static class SimulatedRun
             }
         }
 
-        var score = GameManager.Instance?.score ?? 0;
+        var score = (float)(GameManager.Instance?.score ?? 0);
         return new RunResult(
             request.Index,
             request.Character,

@@ -26,6 +26,12 @@ internal sealed class LocalAdView(Stage stage, LocalAdNetwork network)
     /// <summary>Smallest glyph height in canvas pixels that stays readable.</summary>
     private const float MinFontSize = 11;
 
+    /// <summary>
+    /// Seconds an ad is on screen before its own button takes a press: a click or a key meant for the game, made
+    /// just as the ad came up, must never count as a click on the ad.
+    /// </summary>
+    public const double ClickGraceSeconds = 0.5;
+
     /// <summary>Seconds the sheen of a rewarded video takes to sweep across and back.</summary>
     private const float SheenPeriodSeconds = 3;
 
@@ -38,17 +44,32 @@ internal sealed class LocalAdView(Stage stage, LocalAdNetwork network)
 
     private SceneObject? _banner;
     private BannerView? _bannerShown;
+    private UiButton? _bannerClick;
+    private double _bannerShownAt;
     private SceneObject? _fullScreen;
+    private UiButton? _fullScreenClick;
+    private double _fullScreenShownAt;
     private long _fullScreenSerial = -1;
     private RewardedParts? _rewarded;
 
     public void Apply(LocalAdViewState state)
     {
         ApplyFullScreen(state);
-        ApplyBanner(state.Banner);
+        ApplyBanner(state.Banner, state.Now);
+        OpenWhenSettled(_fullScreenClick, _fullScreenShownAt, state.Now);
+        OpenWhenSettled(_bannerClick, _bannerShownAt, state.Now);
     }
 
-    private void ApplyBanner(BannerView? banner)
+    /// <summary>An ad's own button takes presses once the ad has been on screen for <see cref="ClickGraceSeconds"/>.</summary>
+    private static void OpenWhenSettled(UiButton? click, double shownAt, double now)
+    {
+        if (click is { Interactable: false } && now - shownAt >= ClickGraceSeconds)
+        {
+            click.Interactable = true;
+        }
+    }
+
+    private void ApplyBanner(BannerView? banner, double now)
     {
         if (banner == _bannerShown && (_banner is { IsAlive: true } || banner is null))
         {
@@ -57,6 +78,8 @@ internal sealed class LocalAdView(Stage stage, LocalAdNetwork network)
 
         _banner?.Remove();
         _banner = banner is { } shown ? BuildBanner(shown) : null;
+        _bannerClick = _banner?.FindDescendant(ClickName)?.GetComponent<UiButton>();
+        _bannerShownAt = now;
         _bannerShown = banner;
     }
 
@@ -69,6 +92,7 @@ internal sealed class LocalAdView(Stage stage, LocalAdNetwork network)
             {
                 _fullScreen.Remove();
                 _fullScreen = null;
+                _fullScreenClick = null;
                 _rewarded = null;
                 _fullScreenSerial = -1;
                 stage.Resume(PauseReason);
@@ -88,6 +112,8 @@ internal sealed class LocalAdView(Stage stage, LocalAdNetwork network)
                 AdFormat.AppOpen => BuildAppOpen(view, state.CreativeDebugger),
                 _ => BuildInterstitial(view, state.CreativeDebugger),
             };
+            _fullScreenClick = _fullScreen.FindDescendant(ClickName)?.GetComponent<UiButton>();
+            _fullScreenShownAt = state.Now;
             stage.Pause(PauseReason);
         }
 
@@ -110,7 +136,7 @@ internal sealed class LocalAdView(Stage stage, LocalAdNetwork network)
         SceneUi.Label(stage, card, "adTagline", new RectF(95 * k, 50 * k, textWidth, 28 * k), sponsor.Tagline, Font(20 * k), alignment: TextAlignment.Left, colour: Soft(sponsor));
         var banners = (LocalBannerAds)network.Banner;
         var unit = view.AdUnitId;
-        SceneUi.Button(stage, card, ClickName, new RectF(ctaX, 22 * k, ctaWidth, 46 * k), sponsor.CallToAction, () => banners.Click(unit), colour: sponsor.Accent, ink: sponsor.AccentInk, fontSize: Font(22 * k));
+        AdsOwn(SceneUi.Button(stage, card, ClickName, new RectF(ctaX, 22 * k, ctaWidth, 46 * k), sponsor.CallToAction, () => banners.Click(unit), colour: sponsor.Accent, ink: sponsor.AccentInk, fontSize: Font(22 * k)));
         Badge(card, new RectF(0, 0, 34 * k, 20 * k), sponsor, 16 * k);
         SceneUi.Button(stage, card, CloseName, new RectF(w - 26 * k, 2 * k, 24 * k, 24 * k), "x", () => banners.Hide(unit), colour: Faint(sponsor), ink: sponsor.Ink, fontSize: Font(18 * k));
         return strip;
@@ -120,11 +146,11 @@ internal sealed class LocalAdView(Stage stage, LocalAdNetwork network)
     {
         var sponsor = view.Creative.Sponsor;
         var (root, card) = Frame(InterstitialName, sponsor, s_cardSize);
-        AnswersBack(SceneUi.Button(stage, card, CloseName, new RectF(s_cardSize.X - 184, 20, 160, 48), "Close  x", network.CloseShowing, colour: Faint(sponsor), ink: sponsor.Ink, fontSize: 24));
+        WayOut(SceneUi.Button(stage, card, CloseName, new RectF(s_cardSize.X - 184, 20, 160, 48), "Close  x", network.CloseShowing, colour: Faint(sponsor), ink: sponsor.Ink, fontSize: 24));
         Logo(card, new RectF(375, 90, 150, 150), sponsor, 110);
         SceneUi.Label(stage, card, "adSponsor", new RectF(0, 262, s_cardSize.X, 72), sponsor.Name, 60, colour: sponsor.Ink);
         SceneUi.Label(stage, card, "adTagline", new RectF(0, 338, s_cardSize.X, 40), sponsor.Tagline, 30, colour: Soft(sponsor));
-        SceneUi.Button(stage, card, ClickName, new RectF(300, 410, 300, 66), sponsor.CallToAction, network.ClickShowing, colour: sponsor.Accent, ink: sponsor.AccentInk, fontSize: 30);
+        AdsOwn(SceneUi.Button(stage, card, ClickName, new RectF(300, 410, 300, 66), sponsor.CallToAction, network.ClickShowing, colour: sponsor.Accent, ink: sponsor.AccentInk, fontSize: 30));
         Debugger(card, view, debugger, new RectF(24, 488, s_cardSize.X - 48, 22));
         return root;
     }
@@ -134,11 +160,11 @@ internal sealed class LocalAdView(Stage stage, LocalAdNetwork network)
         var sponsor = view.Creative.Sponsor;
         var (root, card) = Frame(RewardedName, sponsor, s_cardSize);
         SceneUi.Label(stage, card, "adKind", new RectF(84, 28, 300, 28), "Rewarded video", 20, alignment: TextAlignment.Left, colour: Soft(sponsor));
-        var close = AnswersBack(SceneUi.Button(stage, card, CloseName, new RectF(s_cardSize.X - 224, 20, 200, 48), "", network.CloseShowing, colour: Faint(sponsor), ink: sponsor.Ink, fontSize: 22));
+        var close = WayOut(SceneUi.Button(stage, card, CloseName, new RectF(s_cardSize.X - 224, 20, 200, 48), "", network.CloseShowing, colour: Faint(sponsor), ink: sponsor.Ink, fontSize: 22));
 
         var video = stage.CreateObject(ClickName, card);
         video.AddComponent(new UiImage { Position = s_video.Min, Size = s_video.Size, Color = Rgba.Lerp(sponsor.Background, sponsor.Accent, 0.16f) });
-        video.AddComponent(new UiButton { Position = s_video.Min, Size = s_video.Size, Clicked = network.ClickShowing });
+        video.AddComponent(new UiButton { Position = s_video.Min, Size = s_video.Size, Clicked = network.ClickShowing, FocusLast = true, Interactable = false });
         var sheen = SceneUi.Fill(stage, video, "adSheen", new RectF(0, 0, SheenWidth, s_video.Height), sponsor.Accent.WithAlpha(70)).GetRequiredComponent<UiImage>();
         Logo(video, new RectF(60, 70, 150, 150), sponsor, 110);
         SceneUi.Label(stage, video, "adSponsor", new RectF(240, 76, 560, 70), sponsor.Name, 54, alignment: TextAlignment.Left, colour: sponsor.Ink);
@@ -164,8 +190,8 @@ internal sealed class LocalAdView(Stage stage, LocalAdNetwork network)
         Logo(card, new RectF((w - 120) / 2, 140, 120, 120), sponsor, 84);
         SceneUi.Label(stage, card, "adSponsor", new RectF(0, 272, w, 60), sponsor.Name, 48, colour: sponsor.Ink);
         SceneUi.Label(stage, card, "adTagline", new RectF(0, 332, w, 34), sponsor.Tagline, 24, colour: Soft(sponsor));
-        SceneUi.Button(stage, card, ClickName, new RectF(60, 384, 260, 56), sponsor.CallToAction, network.ClickShowing, colour: Faint(sponsor), ink: sponsor.Ink, fontSize: 24);
-        AnswersBack(SceneUi.Button(stage, card, CloseName, new RectF(380, 384, 260, 56), "Continue to game", network.CloseShowing, colour: sponsor.Accent, ink: sponsor.AccentInk, fontSize: 24));
+        AdsOwn(SceneUi.Button(stage, card, ClickName, new RectF(60, 384, 260, 56), sponsor.CallToAction, network.ClickShowing, colour: Faint(sponsor), ink: sponsor.Ink, fontSize: 24));
+        WayOut(SceneUi.Button(stage, card, CloseName, new RectF(380, 384, 260, 56), "Continue to game", network.CloseShowing, colour: sponsor.Accent, ink: sponsor.AccentInk, fontSize: 24));
         Debugger(card, view, debugger, new RectF(24, 450, w - 48, 20));
         return root;
     }
@@ -180,11 +206,24 @@ internal sealed class LocalAdView(Stage stage, LocalAdNetwork network)
         return (root, card);
     }
 
-    /// <summary>Esc closes a full-screen ad the way its close button does (a video closed early earns nothing).</summary>
-    private static SceneObject AnswersBack(SceneObject close)
+    /// <summary>
+    /// A full-screen ad's close: the focus starts on it, so Enter or Space leaves the ad, and Esc presses it too
+    /// (a video closed early earns nothing).
+    /// </summary>
+    private static SceneObject WayOut(SceneObject close)
     {
-        close.GetRequiredComponent<UiButton>().PressedByBack = true;
+        var button = close.GetRequiredComponent<UiButton>();
+        button.PressedByBack = true;
+        button.FocusOnShow = true;
         return close;
+    }
+
+    /// <summary>The advertiser's button: Tab reaches it last, and it takes no press until the ad has settled.</summary>
+    private static void AdsOwn(SceneObject click)
+    {
+        var button = click.GetRequiredComponent<UiButton>();
+        button.FocusLast = true;
+        button.Interactable = false;
     }
 
     private void Logo(SceneObject parent, RectF rect, AdSponsor sponsor, float fontSize)

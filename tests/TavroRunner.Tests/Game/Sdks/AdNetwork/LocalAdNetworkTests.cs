@@ -1,4 +1,5 @@
 using System.Numerics;
+using TavroRunner.Engine.Input;
 using TavroRunner.Engine.Primitives;
 using TavroRunner.Engine.UI;
 using TavroRunner.Game.Scenes;
@@ -181,6 +182,7 @@ public sealed class LocalAdNetworkTests
         Assert.Equal(Rgba.Black, strip.GetRequiredComponent<UiImage>().Color);
         NetworkRig.AssertLaidOutOnCanvas(strip);
 
+        rig.Host.WaitSeconds(1);
         rig.Host.Click("adClick");
         rig.Host.Frames(2);
         Assert.Contains("banner.clicked unit-1", rig.EventNames);
@@ -242,6 +244,80 @@ public sealed class LocalAdNetworkTests
         rig.Host.Click("adClick");
         rig.Host.Frames(2);
         Assert.Contains($"{format}.clicked unit-1", rig.EventNames);
+    }
+
+    [Theory]
+    [InlineData("interstitial", "adInterstitial")]
+    [InlineData("rewarded", "adRewarded")]
+    [InlineData("appopen", "adAppOpen")]
+    public void A_card_opens_with_the_focus_on_its_way_out_and_no_press_in_its_first_moment_clicks_the_ad(string format, string objectName)
+    {
+        var rig = new NetworkRig();
+        var ads = format switch
+        {
+            "interstitial" => rig.Network.Interstitial,
+            "rewarded" => rig.Network.Rewarded,
+            _ => rig.Network.AppOpen,
+        };
+        rig.Initialize();
+        rig.Load(ads, Unit);
+        ads.Show(Unit, null, null);
+        rig.Host.Step();
+
+        var card = rig.Stage.Find(objectName)!;
+        var close = card.FindDescendant("adClose")!.GetRequiredComponent<UiButton>();
+        var click = card.FindDescendant("adClick")!.GetRequiredComponent<UiButton>();
+        Assert.Same(close, rig.Stage.Focus.Focused);
+
+        // A jump or a click that was meant for the game, just as the card came up.
+        rig.Host.Queue(new InputFrame { PrimaryActionPressed = true, ConfirmPressed = true });
+        rig.Host.Step();
+        rig.Host.PressAt(click.CanvasRect.Center);
+        rig.Host.Step();
+        Assert.DoesNotContain($"{format}.clicked unit-1", rig.EventNames);
+        Assert.True(card.IsAlive);
+
+        // Tab goes from the way out to the ad, and back round to the way out.
+        rig.Host.WaitSeconds(1);
+        rig.Host.Queue(new InputFrame { FocusCycle = 1 });
+        rig.Host.Step();
+        Assert.Same(click, rig.Stage.Focus.Focused);
+        rig.Host.Queue(new InputFrame { FocusCycle = 1 });
+        rig.Host.Step();
+        Assert.Same(close, rig.Stage.Focus.Focused);
+
+        rig.Host.Queue(new InputFrame { ConfirmPressed = true });
+        rig.Host.Frames(3);
+        Assert.DoesNotContain($"{format}.clicked unit-1", rig.EventNames);
+        Assert.Contains($"{format}.hidden unit-1", rig.EventNames);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(1700, 950)]
+    [InlineData(640, 480)]
+    public void The_tab_key_reaches_a_banner_s_close_before_its_ad_and_a_click_as_it_appears_is_not_taken(int screenWidth, int screenHeight)
+    {
+        var rig = new NetworkRig(new LocalAdNetworkOptions { ScreenSize = () => new Vector2(screenWidth, screenHeight) });
+        rig.Initialize();
+        rig.Network.Banner.SetExtraParameter(Unit, "adaptive_banner", "false");
+        rig.Network.Banner.Create(Unit, BannerPosition.BottomCenter);
+        rig.Host.WaitSeconds(rig.Network.Options.LoadSeconds + 0.02);
+
+        var strip = rig.Stage.Find("adBanner")!;
+        var click = strip.FindDescendant("adClick")!.GetRequiredComponent<UiButton>();
+        rig.Host.PressAt(click.CanvasRect.Center);
+        rig.Host.Step();
+        Assert.DoesNotContain("banner.clicked unit-1", rig.EventNames);
+
+        rig.Host.WaitSeconds(1);
+        rig.Host.Queue(new InputFrame { FocusCycle = 1 });
+        rig.Host.Step();
+        Assert.Equal("adClose", rig.Stage.Focus.Focused?.Owner.Name);
+        rig.Host.PressAt(click.CanvasRect.Center);
+        rig.Host.Frames(2);
+        Assert.Contains("banner.clicked unit-1", rig.EventNames);
     }
 
     [Fact]
