@@ -236,13 +236,7 @@ public static class GameLauncher
             }
 
             var frames = options.Frames ?? (options.ScreenshotPath is null ? null : LaunchOptions.DefaultScreenshotFrames);
-            var watch = Stopwatch.StartNew();
             window.Run(frames, options.ScreenshotPath);
-            var seconds = watch.Elapsed.TotalSeconds;
-            if (window.FramesDrawn > 1 && seconds > 0)
-            {
-                log.Info($"Window: {window.FramesDrawn} frames in {seconds:F1} s ({window.FramesDrawn / seconds:F1} fps).");
-            }
 
             return 0;
         }

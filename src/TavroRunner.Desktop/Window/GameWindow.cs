@@ -43,6 +43,7 @@ internal sealed class GameWindow : IDisposable, IFullScreenSwitch
     private readonly TextureCache _textures = new();
     private readonly CanvasRenderer _renderer;
     private readonly MotionHistory _motion = new();
+    private readonly FrameRateReport _frameRate = new();
     private readonly Task<(WindowPlacement Placement, RaylibInputDevices Devices)> _readying;
     private RaylibInputDevices? _devices;
     private (Stage Stage, InputGatherer Gatherer, FixedStepLoop Loop)? _play;
@@ -230,6 +231,8 @@ internal sealed class GameWindow : IDisposable, IFullScreenSwitch
 
             WaitForNextFrame();
         }
+
+        _frameRate.Log(_log);
     }
 
     /// <summary>Waits out the rest of the frame, looking at the events every millisecond meanwhile.</summary>
@@ -426,6 +429,7 @@ internal sealed class GameWindow : IDisposable, IFullScreenSwitch
 
         Raylib.EndDrawing();
         _textures.EndFrame();
+        _frameRate.FrameDrawn();
         if (++FramesDrawn == 1)
         {
             FirstFrameDrawn?.Invoke();
