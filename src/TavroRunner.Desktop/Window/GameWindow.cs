@@ -7,6 +7,7 @@ using TavroRunner.Engine.Input;
 using TavroRunner.Engine.Platform;
 using TavroRunner.Engine.Rendering;
 using TavroRunner.Game.Automation;
+using TavroRunner.Game.Preferences;
 
 namespace TavroRunner.Desktop.Window;
 
@@ -59,7 +60,7 @@ internal sealed class GameWindow : IDisposable
         ArgumentNullException.ThrowIfNull(stage);
         var loop = new FixedStepLoop(stage);
         loop.Stepping += () => _motion.Capture(stage);
-        _play = (stage, new InputGatherer(stage.Services.Store), loop);
+        _play = (stage, new InputGatherer(InputBindings.Follow(stage.Services.Store)), loop);
         stage.Services.Register<IFullScreenSwitch>(_placer);
     }
 
@@ -126,7 +127,7 @@ internal sealed class GameWindow : IDisposable
             if (Autopilot?.Decide(Play.Stage) is { } auto)
             {
                 // The player's own keys still count: Esc pauses a run that plays itself.
-                input.JumpKeyPressed |= auto.JumpKeyPressed;
+                input.PrimaryActionPressed |= auto.PrimaryActionPressed;
                 input.ClickTarget ??= auto.ClickTarget;
             }
 
