@@ -37,20 +37,21 @@ internal sealed class RunCheck(ScoresOptions options)
     }
 
     /// <summary>Why the score cannot have come from this run (a 422), or null when it can.</summary>
-    public string? RefusalReason(SubmitRequest run)
+    public RunRefusal? RefusalReason(SubmitRequest run)
     {
         if (!double.IsFinite(run.Score) || run.Score < 0)
         {
-            return "The score must be a finite number of at least 0.";
+            return new("negative", "The score must be a finite number of at least 0.");
         }
         if (run.Score != Math.Floor(run.Score))
         {
-            return "The score must be a whole number.";
+            return new("fraction", "The score must be a whole number.");
         }
         var most = Math.Floor(_bound.MaxScore(run.RunSeconds));
         if (run.Score > most)
         {
-            return $"A run of {run.RunSeconds.ToString("0.##", CultureInfo.InvariantCulture)} s scores at most {most.ToString(CultureInfo.InvariantCulture)}.";
+            return new("above_bound",
+                $"A run of {run.RunSeconds.ToString("0.##", CultureInfo.InvariantCulture)} s scores at most {most.ToString(CultureInfo.InvariantCulture)}.");
         }
         return null;
     }
