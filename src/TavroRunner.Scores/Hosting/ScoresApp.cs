@@ -6,6 +6,7 @@ using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.Options;
 using TavroRunner.Scores.Analytics;
 using TavroRunner.Scores.Api;
+using TavroRunner.Scores.Operators;
 using TavroRunner.Scores.RemoteConfig;
 using TavroRunner.Scores.Security;
 using TavroRunner.Scores.Storage;
@@ -40,6 +41,8 @@ internal static class ScoresApp
         services.AddSingleton<ConfigStore>();
         services.AddSingleton<ConfigCache>();
         services.AddSingleton<EventStore>();
+        services.AddSingleton<OperatorStore>();
+        services.AddSingleton<OperatorActions>();
         services.AddSingleton<RetentionSweep>();
         services.AddHostedService(provider => provider.GetRequiredService<RetentionSweep>());
         services.AddHostedService<ChangeWatcher>();
@@ -98,16 +101,19 @@ internal static class ScoresApp
         v1.MapBoards();
         v1.MapConfig();
         v1.MapEvents();
+        v1.MapOperators();
         return app;
     }
 
     /// <summary>Brings the schema up to date before the first request is served.</summary>
     public static async Task PrepareDatabaseAsync(WebApplication app, CancellationToken cancel)
     {
-        var database = app.Services.GetRequiredService<ScoreDatabase>();
-        var applied = await SchemaMigrator.MigrateAsync(database, cancel);
-        ScoresLog.Started(app.Logger, database.Where, applied);
+        var applied = await MigrateAsync(app.Services, cancel);
+        ScoresLog.Started(app.Logger, app.Services.GetRequiredService<ScoreDatabase>().Where, applied);
     }
+
+    public static Task<int> MigrateAsync(IServiceProvider services, CancellationToken cancel) =>
+        SchemaMigrator.MigrateAsync(services.GetRequiredService<ScoreDatabase>(), cancel);
 
     private static ScoreDatabase OpenDatabase(IServiceProvider provider)
     {
