@@ -15,8 +15,9 @@ internal sealed class RunCheck(ScoresOptions options)
     private readonly RunScoreBound _bound = new(options.MaxSpeed, options.ScoreTolerance);
 
     public bool IsKnownBoard(string board) =>
-        board.Length is > 0 and <= 64 && board.All(IsIdCharacter)
-        && (options.Boards.Count == 0 || options.Boards.Contains(board, StringComparer.Ordinal));
+        IsBoardId(board) && (options.Boards.Count == 0 || options.Boards.Contains(board, StringComparer.Ordinal));
+
+    public static bool IsBoardId(string board) => board.Length is > 0 and <= 64 && board.All(IsIdCharacter);
 
     /// <summary>Why the request's shape is wrong (a 400), or null when it is well formed.</summary>
     public string? MalformedReason(SubmitRequest run)

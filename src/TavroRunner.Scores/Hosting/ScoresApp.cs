@@ -37,6 +37,7 @@ internal static class ScoresApp
         services.AddSingleton<RunCheck>();
         services.AddSingleton<RefusedScores>();
         services.AddSingleton<ScoresMetrics>();
+        services.AddSingleton<RegistrationBudget>();
         services.AddSingleton<DatabaseErrors>();
         services.AddSingleton<ConfigStore>();
         services.AddSingleton<ConfigCache>();
@@ -60,7 +61,8 @@ internal static class ScoresApp
             json.SerializerOptions.AllowDuplicateProperties = false;
         });
         services.Configure<RouteHandlerOptions>(routes => routes.ThrowOnBadRequest = true);
-        services.AddProblemDetails();
+        services.AddProblemDetails(problems => problems.CustomizeProblemDetails = problem =>
+            problem.ProblemDetails.Detail ??= BadRequestHandler.DescribeStatus(problem.ProblemDetails.Status ?? 0, problem.HttpContext.Request.Method));
         services.AddExceptionHandler<BadRequestHandler>();
         services.AddExceptionHandler<DatabaseFaultHandler>();
 

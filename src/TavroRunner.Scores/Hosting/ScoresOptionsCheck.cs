@@ -61,6 +61,10 @@ internal sealed class ScoresOptionsCheck : IValidateOptions<ScoresOptions>
         {
             problems.Add("Scores:ShutdownSeconds must be 0 or more.");
         }
+        problems.AddRange(options.Boards.Where(b => !Api.RunCheck.IsBoardId(b))
+            .Select(b => $"Scores:Boards: '{b}' is not a board id (1 to 64 letters, digits, '-' or '_')."));
+        problems.AddRange(options.Boards.GroupBy(b => b, StringComparer.Ordinal).Where(g => g.Count() > 1)
+            .Select(g => $"Scores:Boards: '{g.Key}' is listed more than once."));
         problems.AddRange(options.KnownProxies.Where(p => !IPAddress.TryParse(p, out _)).Select(p => $"Scores:KnownProxies: '{p}' is not an IP address."));
         return problems.Count == 0 ? ValidateOptionsResult.Success : ValidateOptionsResult.Fail(problems);
     }
