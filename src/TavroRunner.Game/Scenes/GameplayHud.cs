@@ -26,6 +26,9 @@ public sealed class GameplayHud
 
     private static readonly RectF s_actionRect = new(520, ActionRowTop, 240, 64);
 
+    /// <summary>Popups show between the coins and the best score, clear of the buttons below and of "TAP TO PLAY".</summary>
+    private static readonly RectF s_popupArea = new(230, 88, 800, 76);
+
     /// <summary>The prompt shown instead of "TAP TO PLAY" while a locked pick is previewed.</summary>
     public const string LockedPromptName = "lockedPickPrompt";
 
@@ -128,7 +131,7 @@ public sealed class GameplayHud
         BuildStartControls(_characterStrip ?? _tapToPlay);
 
         // The widget layout offers no character to act on; its popups still answer the video-for-coins button.
-        _runControls ??= RunControls.Build(_bindings, canvas, s_actionRect, static m => m.NewGame(), popups);
+        _runControls ??= RunControls.Build(_bindings, canvas, s_actionRect, static m => m.NewGame(), popups, s_popupArea);
         BuildRevivePanel(canvas);
         BuildGameOverPanel(canvas);
     }
@@ -183,7 +186,7 @@ public sealed class GameplayHud
             _stripSlots.Add(record);
         }
 
-        _runControls = RunControls.Build(_bindings, _characterStrip, s_actionRect, static m => m.NewGame(), popups);
+        _runControls = RunControls.Build(_bindings, _characterStrip, s_actionRect, static m => m.NewGame(), popups, s_popupArea);
 
         Button(_characterStrip, nameof(GameManager.charactersBtn), new RectF(s_actionRect.X - SideButtonWidth - StripGap, ActionRowTop + 6, SideButtonWidth, 52), "ROSTER", static m => m.charactersBtn(),
             SceneUi.SecondaryButtonColour);
