@@ -24,6 +24,9 @@ public sealed class GameplayHud
     private const float ActionRowTop = 508;
     private const float SideButtonWidth = 240;
 
+    /// <summary>The caption size of the small buttons at the top left, the sound toggle and MENU, alike.</summary>
+    private const float CornerCaptionSize = 26;
+
     private static readonly RectF s_actionRect = new(520, ActionRowTop, 240, 64);
 
     /// <summary>Popups show between the coins and the best score, clear of the buttons below and of "TAP TO PLAY".</summary>
@@ -201,6 +204,7 @@ public sealed class GameplayHud
         var menu = Button(parent, nameof(GameManager.backtoMenuBtn), new RectF(24, 136, 200, 48), "MENU", static m => m.backtoMenuBtn(),
             SceneUi.SecondaryButtonColour);
         menu.GetRequiredComponent<UiButton>().PressedByBack = true;
+        SceneUi.CaptionOf(menu).FontSize = CornerCaptionSize;
     }
 
     /// <summary>The sound toggle, the coins for a video and the way back to the title.</summary>
@@ -211,7 +215,7 @@ public sealed class GameplayHud
             static m => m.SoundAdjust(), new Rgba(0, 0, 0, 70));
         _soundText = SceneUi.CaptionOf(toggle);
         _soundText.Owner.Name = "soundText";
-        _soundText.FontSize = 26;
+        _soundText.FontSize = CornerCaptionSize;
 
         Button(parent, nameof(GameManager.watchVideoCoins), new RectF(1036, 100, 220, 52), "+50 COINS", static m => m.watchVideoCoins(),
             SceneUi.SecondaryButtonColour);
@@ -255,12 +259,19 @@ public sealed class GameplayHud
         var runCoins = SceneUi.Label(Stage, card, "runCoinsText", new RectF(0, 228, 500, 40), "", 28);
         var again = Button(card, nameof(GameManager.NewGame), new RectF(80, 286, 340, 72), "PLAY AGAIN", static m => m.NewGame());
         again.GetRequiredComponent<UiButton>().FocusOnShow = true;
-        Button(card, nameof(GameManager.charactersBtn), new RectF(80, 372, 340, 56), "CHARACTERS", static m => m.charactersBtn(),
+        var characters = Button(card, nameof(GameManager.charactersBtn), new RectF(80, 372, 340, 56), "CHARACTERS", static m => m.charactersBtn(),
             SceneUi.SecondaryButtonColour);
         var menu = Button(card, nameof(GameManager.backtoMenuBtn), new RectF(80, 442, 340, 56), "MENU", static m => m.backtoMenuBtn(),
             SceneUi.SecondaryButtonColour);
         menu.GetRequiredComponent<UiButton>().PressedByBack = true;
-        _gameOverPanel.AddComponent(new EndOfRunSummary { RunScore = runScore, NewBest = newBest.Owner, RunCoins = runCoins });
+        _gameOverPanel.AddComponent(new EndOfRunSummary
+        {
+            RunScore = runScore,
+            NewBest = newBest,
+            RunCoins = runCoins,
+            Card = card.GetRequiredComponent<UiImage>(),
+            BelowNewBest = [runCoins, .. new[] { again, characters, menu }.SelectMany(b => b.Components.OfType<UiElement>())],
+        });
         _gameOverPanel.SetActive(false);
     }
 }
