@@ -44,6 +44,7 @@ public sealed partial class GameManager
                 {
                     score = 0;
                     RunSeconds = 0;
+                    BeginRun();
                 }
 
                 ShowScore(scoreText, score);
@@ -72,6 +73,8 @@ public sealed partial class GameManager
     /// <summary>Ends the run: the world stops, the score is kept and reported, the revive offer opens.</summary>
     public void GameOver()
     {
+        // First: the score report below carries the run's replay up to here.
+        EndRecording();
         if (GameConstant.isSoundOn)
         {
             SoundManager.PlaySound(SoundManager.Sound.gameOver);

@@ -10,6 +10,8 @@ namespace TavroRunner.Game.Scenes;
 /// </summary>
 public sealed class StartPrompt : Component
 {
+    private bool _starting;
+
     /// <summary>The prompt's hint, naming the jump key and button the player chose.</summary>
     public static string Hint(InputBindings bindings)
     {
@@ -19,7 +21,19 @@ public sealed class StartPrompt : Component
 
     protected override void OnFrame()
     {
-        if (Input.PrimaryPressed)
+        // The run starts with the next frame rather than among this one's steps, as a run started by a control does:
+        // a run's steps are then whole frames from its first, and its replay can start where it did.
+        if (Input.PrimaryPressed && !_starting)
+        {
+            _starting = true;
+            Stage.Post(StartRun);
+        }
+    }
+
+    private void StartRun()
+    {
+        _starting = false;
+        if (Owner.ActiveInHierarchy)
         {
             GameManager.Instance?.NewGame();
         }

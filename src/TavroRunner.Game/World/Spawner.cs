@@ -1,6 +1,7 @@
 using System.Numerics;
 using TavroRunner.Engine.Core;
 using TavroRunner.Engine.Routines;
+using TavroRunner.Game.Run;
 
 namespace TavroRunner.Game.World;
 
@@ -15,11 +16,16 @@ public sealed class Spawner : Component
     /// <summary>Every this many obstacles come with a coin.</summary>
     private const int ObstaclesPerCoin = 3;
 
+    /// <summary>The shortest and longest wait between spawn attempts the game's scenes run with, in seconds.</summary>
+    public const float DefaultMinSpawnRate = 1f;
+
+    public const float DefaultMaxSpawnRate = 2f;
+
     public int counter;
     public SceneObject? coinTemplate;
     public List<SpawnableObject> objects = [];
-    public float minSpawnRate = 1f;
-    public float maxSpawnRate = 2f;
+    public float minSpawnRate = DefaultMinSpawnRate;
+    public float maxSpawnRate = DefaultMaxSpawnRate;
     public RoutineHandle? spawnRoutine;
 
     protected override void OnActivated()
@@ -33,7 +39,8 @@ public sealed class Spawner : Component
     /// <summary>One attempt after another, each with a fresh roll and a fresh wait, until the spawner is disabled.</summary>
     private IEnumerator<Wait> Spawn()
     {
-        var random = Stage.Services.Random;
+        // The run's own stream, so a run's obstacles follow from its seed alone.
+        var random = GameManager.Instance?.RunRandom ?? Stage.Services.Random;
         while (true)
         {
             var roll = random.Value();

@@ -10,7 +10,9 @@ namespace TavroRunner.Simulation.Runs;
 /// <param name="Coins">Coins picked up.</param>
 /// <param name="EndedBy">The obstacle kind (0 to 5, the spawner's template) that ended the run; <see cref="Survived"/> when time ran out first.</param>
 /// <param name="Revives">Revive videos watched to their reward.</param>
-public sealed record RunResult(int Index, int Character, string Skill, int Seed, float Score, double Seconds, int Coins, int EndedBy, int Revives)
+/// <param name="Replay">The run's replay file (<see cref="Game.Replays.ReplayFormat"/>) in base64: the same run again, to watch or check.</param>
+public sealed record RunResult(int Index, int Character, string Skill, int Seed, float Score, double Seconds, int Coins, int EndedBy, int Revives,
+    string? Replay = null)
 {
     /// <summary><see cref="EndedBy"/> of a run stopped at its time limit.</summary>
     public const int Survived = -1;

@@ -6,6 +6,7 @@ using TavroRunner.Engine.Rendering;
 using TavroRunner.Engine.Settings;
 using TavroRunner.Game.Automation;
 using TavroRunner.Game.Boot;
+using TavroRunner.Game.Replays;
 using TavroRunner.Game.Roster;
 using TavroRunner.Game.Run;
 using TavroRunner.Game.Scenes;
@@ -70,6 +71,7 @@ public static class SimulatedRun
         store.SetInt(GameConstant.SelectedPlayer, character);
         store.SetInt(GameConstant.playerNo[character], PlayerProgress.UnlockedValue);
         var services = new EngineServices { Store = store, Random = new SeededRandom(seed), Log = new MemoryLog() };
+        services.Register(new RunOrigin(RunTraits.Simulated | RunTraits.Autopilot));
         var stage = new Stage(services, GameScenes.CreateRegistry());
         try
         {
@@ -120,6 +122,8 @@ public static class SimulatedRun
         }
 
         var score = GameManager.Instance?.score ?? 0;
+        var recorder = GameManager.Instance?.Recorder;
+        var replay = ended ? recorder?.LastReplay : recorder?.Snapshot();
         return new RunResult(
             request.Index,
             request.Character,
@@ -129,7 +133,8 @@ public static class SimulatedRun
             seconds,
             store.GetInt(GameConstant.Coins, 0),
             ended ? endedBy : RunResult.Survived,
-            Math.Max(0, starts - 1));
+            Math.Max(0, starts - 1),
+            replay is null ? null : Convert.ToBase64String(replay.ToBytes()));
     }
 
     /// <summary>

@@ -65,6 +65,7 @@ public sealed class KeyboardPlayTests
         using var game = new GameplayHarness();
         game.Store.SetFloat(GameConstant.HiScore, 1_000_000);
         Send(game, s_space);
+        game.Host.Step();
         game.Manager.CountRunCoin();
         game.Manager.score = 1234.7f;
         game.Manager.GameOver();
