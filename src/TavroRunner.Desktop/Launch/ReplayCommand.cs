@@ -12,18 +12,18 @@ internal static class ReplayCommand
 
     public static Command Create(Func<string, int> fail, Func<ReplayOptions, int> replay)
     {
-        var file = new Argument<string>("FILE") { Description = "The replay file (.tvrp)" };
+        var files = new Argument<string[]>("FILE") { Description = "The replay file (.tvrp); with --headless, one or more", Arity = ArgumentArity.OneOrMore };
         var headless = new Option<bool>("--headless") { Description = "Play it again without a window and print the run's result as JSON (exit code 3 if it differs from the recorded one)" };
         var frames = NumberOption.Create<int>("--frames", "Window only: frames to show before leaving", "N");
         var screenshot = new Option<string>("--screenshot") { Description = "Window only: save the window as PNG after --frames frames and leave", HelpName = "PATH" };
         var maxFps = NumberOption.Create<int>("--max-fps", "Window only: draw at most N frames a second", "N");
         var at = NumberOption.Create<double>("--at", "Window only: open at this many seconds into the replay", "SECONDS");
-        var command = new Command(Name, "Watch a replay in the window, or check it with --headless") { file, headless, frames, screenshot, maxFps, at };
+        var command = new Command(Name, "Watch a replay in the window, or check replays with --headless") { files, headless, frames, screenshot, maxFps, at };
         command.SetAction(parsed =>
         {
             var options = new ReplayOptions
             {
-                Path = parsed.GetValue(file)!,
+                Paths = parsed.GetValue(files) ?? [],
                 Headless = parsed.GetValue(headless),
                 Frames = parsed.GetValue(frames),
                 ScreenshotPath = parsed.GetValue(screenshot),
@@ -37,9 +37,14 @@ internal static class ReplayCommand
 
     internal static string? Check(ReplayOptions options)
     {
-        if (string.IsNullOrWhiteSpace(options.Path))
+        if (options.Paths.Count == 0 || options.Paths.Any(string.IsNullOrWhiteSpace))
         {
             return "replay needs the path of a replay file.";
+        }
+
+        if (!options.Headless && options.Paths.Count > 1)
+        {
+            return "the window shows one replay at a time; give one file, or check several with --headless.";
         }
 
         if (options.Headless && (options.Frames is not null || options.ScreenshotPath is not null || options.MaxFramesPerSecond is not null || options.StartSeconds is not null))

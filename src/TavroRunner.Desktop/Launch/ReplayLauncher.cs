@@ -10,12 +10,19 @@ internal static class ReplayLauncher
     /// <summary>The exit code when a replay plays again to another result than the one it recorded.</summary>
     public const int DiffersExitCode = 3;
 
+    /// <summary>Checks each file in turn, one JSON line each: exit code 2 when a file cannot be replayed, else 3 when one differs.</summary>
     public static int Replay(ReplayOptions options, TextWriter output, TextWriter errors)
+    {
+        var exits = options.Paths.Select(path => CheckFile(path, output, errors)).ToList();
+        return exits.Contains(LaunchCommand.BadArgumentsExitCode) ? LaunchCommand.BadArgumentsExitCode : exits.Max();
+    }
+
+    private static int CheckFile(string path, TextWriter output, TextWriter errors)
     {
         Replay replay;
         try
         {
-            replay = ReplayFile.Read(options.Path);
+            replay = ReplayFile.Read(path);
         }
         catch (Exception e) when (e is ReplayFormatException or IOException or UnauthorizedAccessException)
         {
@@ -25,11 +32,11 @@ internal static class ReplayLauncher
 
         try
         {
-            return Check(options.Path, replay, output);
+            return Check(path, replay, output);
         }
         catch (Exception e) when (e is ReplayRulesException or ReplayFormatException)
         {
-            errors.WriteLine($"tavro-runner: '{options.Path}' cannot be replayed. {e.Message}");
+            errors.WriteLine($"tavro-runner: '{path}' cannot be replayed. {e.Message}");
             return LaunchCommand.BadArgumentsExitCode;
         }
     }

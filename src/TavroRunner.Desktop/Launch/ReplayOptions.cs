@@ -3,9 +3,10 @@ namespace TavroRunner.Desktop.Launch;
 /// <summary>What <c>tavro-runner replay</c> was asked for, checked and ready to run.</summary>
 public sealed record ReplayOptions
 {
-    public required string Path { get; init; }
+    /// <summary>The replay files: one to watch, one or more to check headless.</summary>
+    public required IReadOnlyList<string> Paths { get; init; }
 
-    /// <summary>Play it again without a window and print what it came to.</summary>
+    /// <summary>Play each again without a window and print what it came to.</summary>
     public bool Headless { get; init; }
 
     /// <summary>Window only: frames to show before leaving; null shows it until the window closes.</summary>
