@@ -3,9 +3,9 @@ namespace TavroRunner.Game.Replays;
 /// <summary>
 /// A run as data: the rules it was played by, how it was set up, the steps of every press and revive choice, and
 /// what it came to. Re-simulated under the same rules it gives the same run, whichever build, process or frame rate
-/// recorded it. Its file form is <see cref="ReplayFormat"/>; two replays are the same run when their bytes are equal.
+/// recorded it. Its file form is <see cref="ReplayFormat"/>; two replays are equal when their bytes are.
 /// </summary>
-public sealed class Replay
+public sealed record Replay
 {
     public int RulesVersion { get; init; } = Replays.RulesVersion.Current;
 
@@ -40,6 +40,10 @@ public sealed class Replay
     public int Presses => Events.Count(e => e.Kind == ReplayEventKind.Press);
 
     public byte[] ToBytes() => ReplayFormat.Write(this);
+
+    public bool Equals(Replay? other) => other is not null && ToBytes().AsSpan().SequenceEqual(other.ToBytes());
+
+    public override int GetHashCode() => (int)System.IO.Hashing.Crc32.HashToUInt32(ToBytes());
 
     /// <summary>Reads a replay file's bytes.</summary>
     /// <exception cref="ReplayFormatException">The bytes are not a whole, readable replay; the message says why.</exception>

@@ -118,18 +118,10 @@ public sealed class RunRecorder : Component
 
     private Replay Finish(GameManager manager, RunEnding ending, int cause)
     {
-        var begun = _begun!;
         var step = Step;
         var draws = manager.RunRandom is SeededRandom seeded ? seeded.Draws : 0;
-        return new Replay
+        return _begun! with
         {
-            Traits = begun.Traits,
-            Character = begun.Character,
-            GameSeed = begun.GameSeed,
-            DrawsBeforeRun = begun.DrawsBeforeRun,
-            RunSeed = begun.RunSeed,
-            Start = begun.Start,
-            Rules = begun.Rules,
             Events = [.. _events.Where(e => e.Step <= step)],
             Outcome = new RunOutcome(step, ending, cause, manager.score, manager.RunSeconds, manager.RunCoins, draws),
         };

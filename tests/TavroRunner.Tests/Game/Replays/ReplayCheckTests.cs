@@ -88,16 +88,10 @@ public sealed class ReplayCheckTests
         }
     }
 
-    private static Replay Copy(Replay r, int? runSeed = null, int? gameSeed = null, IEnumerable<ReplayEvent>? events = null, RunOutcome? outcome = null) => new()
+    private static Replay Copy(Replay r, int? runSeed = null, int? gameSeed = null, IEnumerable<ReplayEvent>? events = null, RunOutcome? outcome = null) => r with
     {
-        RulesVersion = r.RulesVersion,
-        Traits = r.Traits,
-        Character = r.Character,
         GameSeed = gameSeed ?? r.GameSeed,
-        DrawsBeforeRun = r.DrawsBeforeRun,
         RunSeed = runSeed ?? r.RunSeed,
-        Start = r.Start,
-        Rules = r.Rules,
         Events = events is null ? r.Events : [.. events.OrderBy(e => e.Step)],
         Outcome = outcome ?? r.Outcome,
     };

@@ -85,17 +85,7 @@ public sealed class ReplayDeterminismTests
     public void A_replay_of_other_rules_is_refused_naming_both(int offset)
     {
         var replay = Record("headless, a person reviving through the ad network", deaths: 1)[0];
-        var foreign = new Replay
-        {
-            RulesVersion = RulesVersion.Current + offset,
-            Character = replay.Character,
-            GameSeed = replay.GameSeed,
-            DrawsBeforeRun = replay.DrawsBeforeRun,
-            RunSeed = replay.RunSeed,
-            Start = replay.Start,
-            Events = replay.Events,
-            Outcome = replay.Outcome,
-        };
+        var foreign = replay with { RulesVersion = RulesVersion.Current + offset };
 
         var error = Assert.Throws<ReplayRulesException>(() => ReplayRun.Start(Replay.FromBytes(foreign.ToBytes())));
         Assert.Contains($"rules {RulesVersion.Current + offset}", error.Message, StringComparison.Ordinal);
