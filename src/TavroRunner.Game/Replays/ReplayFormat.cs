@@ -35,6 +35,7 @@ public static class ReplayFormat
         | RunTraits.WidgetLayout;
 
     private const int StartedGrounded = 1;
+    private const int StartedFromPrompt = 2;
 
     public static byte[] Write(Replay replay)
     {
@@ -50,7 +51,7 @@ public static class ReplayFormat
         var start = replay.Start;
         Single(body, start.RunnerPosition.X);
         Single(body, start.RunnerPosition.Y);
-        Varint(body, start.Grounded ? StartedGrounded : 0UL);
+        Varint(body, (start.Grounded ? StartedGrounded : 0UL) | (start.FromPrompt ? StartedFromPrompt : 0UL));
         Varint(body, (ulong)start.CoinPhase);
         Varint(body, (ulong)start.Coins.Count);
         foreach (var coin in start.Coins)
@@ -163,7 +164,7 @@ public static class ReplayFormat
 
         var runner = new Vector2(r.Finite(), r.Finite());
         var startFlags = r.Int("the start flags");
-        if ((startFlags & ~StartedGrounded) != 0)
+        if ((startFlags & ~(StartedGrounded | StartedFromPrompt)) != 0)
         {
             throw new ReplayFormatException("It has start flags this game does not know.");
         }
@@ -231,7 +232,7 @@ public static class ReplayFormat
             GameSeed = gameSeed,
             DrawsBeforeRun = drawsBefore,
             RunSeed = runSeed,
-            Start = new RunStart(runner, startFlags == StartedGrounded, coinPhase, coins),
+            Start = new RunStart(runner, (startFlags & StartedGrounded) != 0, coinPhase, coins, (startFlags & StartedFromPrompt) != 0),
             Rules = rules,
             Events = events,
             Outcome = outcome,

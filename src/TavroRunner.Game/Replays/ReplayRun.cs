@@ -19,10 +19,10 @@ namespace TavroRunner.Game.Replays;
 public sealed class ReplayRun : IDisposable
 {
     /// <summary>
-    /// Where a replayed press lands: off the canvas, so no control catches it and it reaches the world as a press
-    /// on the field does, whatever panel shows.
+    /// A replayed press: a click off the canvas, so no control catches it and it reaches the world as a press on the
+    /// field does, whatever panel shows.
     /// </summary>
-    private static readonly Vector2 s_offCanvas = new(-1, -1);
+    private static readonly InputFrame s_press = new() { PointerPressed = true, PointerPosition = new Vector2(-1, -1) };
 
     private int _nextEvent;
 
@@ -96,7 +96,7 @@ public sealed class ReplayRun : IDisposable
             switch (events[_nextEvent].Kind)
             {
                 case ReplayEventKind.Press:
-                    input = new InputFrame { PointerPressed = true, PointerPosition = s_offCanvas };
+                    input = s_press;
                     break;
                 case ReplayEventKind.ReviveAsked:
                     // Only noted: the video itself changed nothing in the world, which waited behind it.
@@ -177,8 +177,16 @@ public sealed class ReplayRun : IDisposable
         Stage.Step(HeadlessHost.DefaultFrameSeconds, default);
 
         manager.PlayNextRunAs(Replay);
-        Stage.Post(manager.NewGame);
         Step = 0;
         _nextEvent = 0;
+        if (start.FromPrompt)
+        {
+            // The prompt's press, as it began the run partway through this frame, which is step 0.
+            Stage.Step(HeadlessHost.DefaultFrameSeconds, s_press);
+        }
+        else
+        {
+            Stage.Post(manager.NewGame);
+        }
     }
 }

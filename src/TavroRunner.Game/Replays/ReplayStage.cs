@@ -8,7 +8,7 @@ using TavroRunner.Game.Roster;
 using TavroRunner.Game.Run;
 using TavroRunner.Game.Scenes;
 using TavroRunner.Game.Sdks;
-using TavroRunner.Game.Sdks.Local;
+using TavroRunner.Game.Sdks.Consent;
 
 namespace TavroRunner.Game.Replays;
 

@@ -29,10 +29,11 @@ public sealed class RunRecorder : Component
     internal bool IsRecording => _begun is not null;
 
     /// <summary>
-    /// Main thread, from a new run's start, before the frame's steps (a control, posted work): the run's first step
-    /// is this frame's. Takes down what the run begins with.
+    /// Main thread, from a new run's start: before the frame's steps (a control, posted work), which makes this
+    /// frame the run's first step; or, <paramref name="fromPrompt"/>, from the start prompt's own step, which makes
+    /// the rest of this frame step 0. Takes down what the run begins with.
     /// </summary>
-    internal void Begin(GameManager manager, int gameSeed, long drawsBefore, int runSeed)
+    internal void Begin(GameManager manager, int gameSeed, long drawsBefore, int runSeed, bool fromPrompt)
     {
         var traits = Stage.Services.Find<RunOrigin>()?.Traits ?? RunTraits.None;
         if (manager.currentScene == currentScene.widgetGameplay)
@@ -48,7 +49,7 @@ public sealed class RunRecorder : Component
             GameSeed = gameSeed,
             DrawsBeforeRun = drawsBefore,
             RunSeed = runSeed,
-            Start = CaptureStart(spawner),
+            Start = CaptureStart(spawner, fromPrompt),
             Rules = spawner is null ? [] : RunRules.Differences(manager, spawner),
             Outcome = new RunOutcome(0, RunEnding.Stopped, RunOutcome.NoCause, 0, 0, 0, 0),
         };
@@ -77,8 +78,9 @@ public sealed class RunRecorder : Component
 
         if (Step == 0)
         {
-            // The run began among this frame's steps, so part of the frame ran before it: no replay can start there.
-            _beganMidFrame = true;
+            // The run began among this frame's steps: the prompt's press, which a replay makes again to start it the
+            // same way. Begun by anything else, part of the frame ran before it, and no replay could start there.
+            _beganMidFrame |= !_begun!.Start.FromPrompt;
         }
         else if (Input.PrimaryPressed)
         {
@@ -127,7 +129,7 @@ public sealed class RunRecorder : Component
         };
     }
 
-    private RunStart CaptureStart(Spawner? spawner)
+    private RunStart CaptureStart(Spawner? spawner, bool fromPrompt)
     {
         var runner = Stage.FindComponent<Player>();
         var coins = new List<SceneObject>();
@@ -136,6 +138,7 @@ public sealed class RunRecorder : Component
             runner?.Owner.Transform.WorldPosition ?? Vector2.Zero,
             runner?.character?.IsGrounded ?? false,
             spawner?.counter ?? 0,
-            [.. coins.Select(c => c.Transform.WorldPosition)]);
+            [.. coins.Select(c => c.Transform.WorldPosition)],
+            fromPrompt);
     }
 }

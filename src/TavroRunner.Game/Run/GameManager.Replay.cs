@@ -10,6 +10,7 @@ public sealed partial class GameManager
     private RunRecorder? _recorder;
     private Replay? _replaying;
     private SceneObject? _fatalContact;
+    private bool _fromPrompt;
 
     /// <summary>
     /// The current run's random stream, forked from the game's own at every new run: what the menus draw before a
@@ -22,6 +23,23 @@ public sealed partial class GameManager
 
     /// <summary>The next new run is the one <paramref name="replay"/> recorded: it takes that run's seeds instead of drawing them.</summary>
     internal void PlayNextRunAs(Replay replay) => _replaying = replay;
+
+    /// <summary>
+    /// The start prompt's press: a new run, begun among the frame's steps (where the prompt's own comes), which
+    /// its replay starts the same way.
+    /// </summary>
+    public void StartFromPrompt()
+    {
+        _fromPrompt = true;
+        try
+        {
+            NewGame();
+        }
+        finally
+        {
+            _fromPrompt = false;
+        }
+    }
 
     /// <summary>The runner touched <paramref name="obstacle"/>: the run ends, and its replay names what ended it.</summary>
     public void GameOver(SceneObject obstacle)
@@ -39,7 +57,7 @@ public sealed partial class GameManager
         RunRandom = _replaying is { } replay ? new SeededRandom(replay.RunSeed) : random.Fork();
         _replaying = null;
         _fatalContact = null;
-        Recorder?.Begin(this, gameSeed, drawsBefore, RunRandom is SeededRandom run ? run.Seed : 0);
+        Recorder?.Begin(this, gameSeed, drawsBefore, RunRandom is SeededRandom run ? run.Seed : 0, _fromPrompt);
     }
 
     private void EndRecording()

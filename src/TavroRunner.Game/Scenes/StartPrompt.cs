@@ -1,5 +1,6 @@
 using TavroRunner.Engine.Core;
 using TavroRunner.Engine.Input;
+using TavroRunner.Game.Preferences;
 using TavroRunner.Game.Run;
 
 namespace TavroRunner.Game.Scenes;
@@ -10,8 +11,6 @@ namespace TavroRunner.Game.Scenes;
 /// </summary>
 public sealed class StartPrompt : Component
 {
-    private bool _starting;
-
     /// <summary>The prompt's hint, naming the jump key and button the player chose.</summary>
     public static string Hint(InputBindings bindings)
     {
@@ -21,21 +20,9 @@ public sealed class StartPrompt : Component
 
     protected override void OnFrame()
     {
-        // The run starts with the next frame rather than among this one's steps, as a run started by a control does:
-        // a run's steps are then whole frames from its first, and its replay can start where it did.
-        if (Input.PrimaryPressed && !_starting)
+        if (Input.PrimaryPressed)
         {
-            _starting = true;
-            Stage.Post(StartRun);
-        }
-    }
-
-    private void StartRun()
-    {
-        _starting = false;
-        if (Owner.ActiveInHierarchy)
-        {
-            GameManager.Instance?.NewGame();
+            GameManager.Instance?.StartFromPrompt();
         }
     }
 }

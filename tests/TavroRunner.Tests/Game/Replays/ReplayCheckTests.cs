@@ -75,7 +75,8 @@ public sealed class ReplayCheckTests
         Assert.False(PressTiming.IsInhuman([.. jumps.Take(PressTiming.MinimumJumps - 1)]));
     }
 
-    private static long FirstJump() => s_run.Value.Check.Jumps[0].Step;
+    /// <summary>The press that made the first jump: the last one up to its take-off (a press just before landing waits for it).</summary>
+    private static long FirstJump() => Run.Events.Last(e => e.Kind == ReplayEventKind.Press && e.Step <= s_run.Value.Check.Jumps[0].Step).Step;
 
     private static List<ReplayEvent> Moved(Replay replay, long step, int by) =>
         [.. replay.Events.Select(e => e.Kind == ReplayEventKind.Press && e.Step == step ? e with { Step = step + by } : e).OrderBy(e => e.Step)];

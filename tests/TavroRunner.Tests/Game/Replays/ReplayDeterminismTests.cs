@@ -7,7 +7,7 @@ using TavroRunner.Game.Replays;
 using TavroRunner.Game.Roster;
 using TavroRunner.Game.Run;
 using TavroRunner.Game.Scenes;
-using TavroRunner.Game.Sdks.Local;
+using TavroRunner.Game.Sdks.Consent;
 using TavroRunner.Simulation.Players;
 using TavroRunner.Tests.Support;
 

@@ -79,10 +79,6 @@ public sealed class GameEventsTests
 
         game.Host.PressAt(new Vector2(640, 340));
         game.Host.Step();
-
-        // The press starts the run with the frame after it, so the run's steps are whole frames from its first.
-        Assert.False(game.Manager.isgameRunning);
-        game.Host.Step();
         Assert.True(game.Manager.isgameRunning);
     }
 }

@@ -11,7 +11,7 @@ namespace TavroRunner.Tests.Game.Scenes;
 /// <summary>The gameplay scene played with the keyboard alone, as the window's input would reach it.</summary>
 public sealed class KeyboardPlayTests
 {
-    private static readonly InputFrame s_space = new() { JumpKeyPressed = true, KeyPressed = KeyCode.Space };
+    private static readonly InputFrame s_space = new() { PrimaryActionPressed = true, KeyPressed = KeyCode.Space };
     private static readonly InputFrame s_enter = new() { ConfirmPressed = true, KeyPressed = KeyCode.Enter };
     private static readonly InputFrame s_escape = new() { BackPressed = true, PausePressed = true, KeyPressed = KeyCode.Escape };
     private static readonly InputFrame s_tab = new() { FocusCycle = 1, KeyPressed = KeyCode.Tab };
@@ -65,7 +65,6 @@ public sealed class KeyboardPlayTests
         using var game = new GameplayHarness();
         game.Store.SetFloat(GameConstant.HiScore, 1_000_000);
         Send(game, s_space);
-        game.Host.Step();
         game.Manager.CountRunCoin();
         game.Manager.score = 1234.7f;
         game.Manager.GameOver();
