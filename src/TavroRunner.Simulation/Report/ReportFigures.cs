@@ -91,6 +91,13 @@ internal static class ReportFigures
             }
         }
 
+        if (worst.Character < 0)
+        {
+            // A map of nothing but blanks has no colour scale to draw; the page says why it is empty.
+            plot.Add.Annotation("No run ended on an obstacle.");
+            return Figure("deaths", plot, Height, Alignment.UpperRight, "No run ended on an obstacle.");
+        }
+
         var map = plot.Add.Heatmap(cells);
         map.Colormap = new ScottPlot.Colormaps.Viridis();
         // Even is 1; the scale starts at 0 and reaches at least 2, so a pale cell always means twice the mean.
