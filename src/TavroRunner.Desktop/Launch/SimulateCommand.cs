@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.Globalization;
 using TavroRunner.Game.Catalogue;
 using TavroRunner.Simulation;
+using TavroRunner.Simulation.Comparison;
 using TavroRunner.Simulation.Planning;
 using TavroRunner.Simulation.Players;
 using TavroRunner.Simulation.Report;
@@ -44,6 +45,8 @@ internal static class SimulateCommand
         {
             runs, characters, skills, skillsFile, seed, revive, maxSeconds, rules, sensitivity, workers, deadline, shard, output, check, ratio, worker,
         };
+        command.Subcommands.Add(MergeCommand(fail));
+        command.Subcommands.Add(CompareCommand(fail));
         command.SetAction(parsed =>
         {
             if (parsed.GetValue(worker))
@@ -84,6 +87,70 @@ internal static class SimulateCommand
             }
         });
         return command;
+    }
+
+    /// <summary><c>simulate merge DIR...</c>: the shards of one plan joined into the report one machine would have written.</summary>
+    private static Command MergeCommand(Func<string, int> fail)
+    {
+        var shards = new Argument<string[]>("DIR") { Description = "The report directories of the shards", Arity = ArgumentArity.OneOrMore };
+        var output = new Option<string>("--out") { Description = $"Directory of the merged report (default {SimulationRequest.DefaultOutputDirectory})", HelpName = "DIR" };
+        var ratio = NumberOption.Create<double>("--check-ratio", $"As for simulate (default {FairnessCheck.DefaultRatio})", "R");
+        var merge = new Command("merge", "Join the shards of one plan (simulate --shard I/N) into one runs.csv and report") { shards, output, ratio };
+        merge.SetAction(parsed =>
+        {
+            var into = parsed.GetValue(output) ?? SimulationRequest.DefaultOutputDirectory;
+            if (OutputPaths.DirectoryProblem("--out", into) is { } problem)
+            {
+                return fail(problem);
+            }
+
+            try
+            {
+                var (planned, missing, results) = ShardMerge.Merge(parsed.GetValue(shards) ?? [], into, parsed.GetValue(ratio) ?? FairnessCheck.DefaultRatio);
+                Console.Error.WriteLine($"Merged {results.Count:N0} of {planned:N0} runs into {Path.GetFullPath(Path.Combine(into, SimulationReport.PageName))}.");
+                if (missing.Count > 0)
+                {
+                    Console.Error.WriteLine($"Shards missing: {string.Join(", ", missing)}; the report covers the others.");
+                    return SimulationRunner.StoppedEarlyExitCode;
+                }
+
+                return results.Count < planned ? SimulationRunner.StoppedEarlyExitCode : 0;
+            }
+            catch (FormatException e)
+            {
+                return fail(e.Message);
+            }
+        });
+        return merge;
+    }
+
+    /// <summary><c>simulate compare A B</c>: two reports side by side, with what differs by more than chance marked.</summary>
+    private static Command CompareCommand(Func<string, int> fail)
+    {
+        var a = new Argument<string>("A") { Description = "A report directory" };
+        var b = new Argument<string>("B") { Description = "The report directory to set beside it" };
+        var output = new Option<string>("--out") { Description = $"Directory of the comparison (default {ReportComparison.DefaultOutputDirectory})", HelpName = "DIR" };
+        var compare = new Command("compare", "Put two reports side by side and mark the differences that are more than chance") { a, b, output };
+        compare.SetAction(parsed =>
+        {
+            var into = parsed.GetValue(output) ?? ReportComparison.DefaultOutputDirectory;
+            if (OutputPaths.DirectoryProblem("--out", into) is { } problem)
+            {
+                return fail(problem);
+            }
+
+            try
+            {
+                var (page, differences) = ReportComparison.Write(parsed.GetValue(a)!, parsed.GetValue(b)!, into);
+                Console.Error.WriteLine($"{differences} difference(s) more than chance: {Path.GetFullPath(page)}");
+                return 0;
+            }
+            catch (FormatException e)
+            {
+                return fail(e.Message);
+            }
+        });
+        return compare;
     }
 
     /// <summary>What is wrong with a simulation's settings, or null when they can run.</summary>

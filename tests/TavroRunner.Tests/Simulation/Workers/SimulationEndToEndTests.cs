@@ -148,10 +148,19 @@ public sealed partial class SimulationEndToEndTests
         }
     }
 
-    internal static async Task<int> Simulate(SimulationSettings settings, string directory, int workers, WorkerCommand? worker = null, TextWriter? said = null)
+    internal static async Task<int> Simulate(SimulationSettings settings, string directory, int workers, WorkerCommand? worker = null, TextWriter? said = null, ShardSpec? shard = null, bool check = false)
     {
         var console = AnsiConsole.Create(new AnsiConsoleSettings { Out = new AnsiConsoleOutput(said ?? TextWriter.Null), Ansi = AnsiSupport.No, Interactive = InteractionSupport.No });
-        var request = new SimulationRequest { Settings = settings, OutputDirectory = directory, Workers = workers, Worker = worker ?? Worker, Check = true, CheckRatio = 100 };
+        var request = new SimulationRequest
+        {
+            Settings = settings,
+            OutputDirectory = directory,
+            Workers = workers,
+            Worker = worker ?? Worker,
+            Shard = shard,
+            Check = check,
+            CheckRatio = check ? FairnessCheck.DefaultRatio : 100,
+        };
         return await SimulationRunner.RunAsync(request, console, CancellationToken.None);
     }
 
