@@ -31,7 +31,7 @@ public sealed record Replay
     /// <summary>In step order; a step may hold more than one.</summary>
     public IReadOnlyList<ReplayEvent> Events { get; init; } = [];
 
-    public required RunOutcome Outcome { get; init; }
+    public required ReplayOutcome Outcome { get; init; }
 
     /// <summary>Seconds of game time the replay covers, revive offers included.</summary>
     public double Seconds => Outcome.EndStep * (double)Engine.Hosting.HeadlessHost.DefaultFrameSeconds;

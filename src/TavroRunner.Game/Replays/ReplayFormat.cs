@@ -211,7 +211,7 @@ public static class ReplayFormat
         }
 
         var cause = r.Int("the cause") - 1;
-        if (ending == RunEnding.Stopped && cause != RunOutcome.NoCause)
+        if (ending == RunEnding.Stopped && cause != ReplayOutcome.NoCause)
         {
             throw new ReplayFormatException("Its run was stopped, yet names an obstacle that ended it.");
         }
@@ -223,7 +223,7 @@ public static class ReplayFormat
             throw new ReplayFormatException("Its score or its time is below zero.");
         }
 
-        var outcome = new RunOutcome(endStep, ending, cause, score, seconds, r.Int("the coins"), r.Long("the run's draws"));
+        var outcome = new ReplayOutcome(endStep, ending, cause, score, seconds, r.Int("the coins"), r.Long("the run's draws"));
         return new Replay
         {
             RulesVersion = rulesVersion,

@@ -36,7 +36,7 @@ public sealed class ReplayRun : IDisposable
 
     public Stage Stage { get; }
 
-    /// <summary>Steps of the run played so far; the run ends at <see cref="RunOutcome.EndStep"/>.</summary>
+    /// <summary>Steps of the run played so far; the run ends at <see cref="ReplayOutcome.EndStep"/>.</summary>
     public long Step { get; private set; }
 
     public bool IsAtEnd => Step >= Replay.Outcome.EndStep;

@@ -79,11 +79,6 @@ public static class ReplayStage
             throw new ReplayFormatException($"It names character {replay.Character}; the game has 0 to {CharacterCatalogue.CharacterCount - 1}.");
         }
 
-        if (replay.Start.CoinPhase is < 0 or > 2)
-        {
-            throw new ReplayFormatException($"Its coin pattern starts at {replay.Start.CoinPhase}, which no run does.");
-        }
-
         RunRules.Check(replay.Rules);
     }
 }

@@ -8,8 +8,10 @@ namespace TavroRunner.Game.Replays;
 /// <remarks>
 /// Raise it with every change that can make the same presses end another way: a speed, a size, a wait, a draw
 /// from the run's random stream, the order of a frame's steps, a new kind of input the run reacts to.
+/// 1: the first. 2: a press up to six steps before landing jumps on landing; the score is summed in double
+/// precision; the coin spacing can be set.
 /// </remarks>
 public static class RulesVersion
 {
-    public const int Current = 1;
+    public const int Current = 2;
 }

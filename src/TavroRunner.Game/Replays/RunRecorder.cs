@@ -42,16 +42,17 @@ public sealed class RunRecorder : Component
         }
 
         var spawner = Stage.FindComponent<Spawner>();
+        var character = Stage.Services.Store.GetInt(GameConstant.SelectedPlayer, 0);
         _begun = new Replay
         {
             Traits = traits,
-            Character = Stage.Services.Store.GetInt(GameConstant.SelectedPlayer, 0),
+            Character = character,
             GameSeed = gameSeed,
             DrawsBeforeRun = drawsBefore,
             RunSeed = runSeed,
             Start = CaptureStart(spawner, fromPrompt),
-            Rules = spawner is null ? [] : RunRules.Differences(manager, spawner),
-            Outcome = new RunOutcome(0, RunEnding.Stopped, RunOutcome.NoCause, 0, 0, 0, 0),
+            Rules = spawner is null ? [] : RunRules.Differences(manager, spawner, character),
+            Outcome = new ReplayOutcome(0, RunEnding.Stopped, ReplayOutcome.NoCause, 0, 0, 0, 0),
         };
         _events.Clear();
         _startFrames = Stage.SceneClock.Frames;
@@ -115,7 +116,7 @@ public sealed class RunRecorder : Component
             return null;
         }
 
-        return Finish(manager, RunEnding.Stopped, RunOutcome.NoCause);
+        return Finish(manager, RunEnding.Stopped, ReplayOutcome.NoCause);
     }
 
     private Replay Finish(GameManager manager, RunEnding ending, int cause)
@@ -125,7 +126,7 @@ public sealed class RunRecorder : Component
         return _begun! with
         {
             Events = [.. _events.Where(e => e.Step <= step)],
-            Outcome = new RunOutcome(step, ending, cause, manager.score, manager.RunSeconds, manager.RunCoins, draws),
+            Outcome = new ReplayOutcome(step, ending, cause, manager.score, manager.RunSeconds, manager.RunCoins, draws),
         };
     }
 

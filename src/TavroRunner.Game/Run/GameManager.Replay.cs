@@ -62,7 +62,7 @@ public sealed partial class GameManager
 
     private void EndRecording()
     {
-        var cause = _fatalContact?.GetComponent<Obstacle>()?.Kind ?? RunOutcome.NoCause;
+        var cause = _fatalContact?.GetComponent<Obstacle>()?.Kind ?? ReplayOutcome.NoCause;
         _fatalContact = null;
         Recorder?.End(this, cause);
     }

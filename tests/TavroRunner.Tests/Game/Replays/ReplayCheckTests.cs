@@ -89,7 +89,7 @@ public sealed class ReplayCheckTests
         }
     }
 
-    private static Replay Copy(Replay r, int? runSeed = null, int? gameSeed = null, IEnumerable<ReplayEvent>? events = null, RunOutcome? outcome = null) => r with
+    private static Replay Copy(Replay r, int? runSeed = null, int? gameSeed = null, IEnumerable<ReplayEvent>? events = null, ReplayOutcome? outcome = null) => r with
     {
         GameSeed = gameSeed ?? r.GameSeed,
         RunSeed = runSeed ?? r.RunSeed,

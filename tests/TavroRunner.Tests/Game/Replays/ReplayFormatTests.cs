@@ -27,7 +27,7 @@ public sealed class ReplayFormatTests
             new(ReplayEventKind.Press, 9_000),
             new(ReplayEventKind.Declined, 30_000_000),
         ],
-        Outcome = new RunOutcome(30_000_001, RunEnding.Death, 5, 12345.678, 599.99, 77, 9_999),
+        Outcome = new ReplayOutcome(30_000_001, RunEnding.Death, 5, 12345.678, 599.99, 77, 9_999),
     };
 
     [Fact]
@@ -93,7 +93,7 @@ public sealed class ReplayFormatTests
         Assert.True(error.Message.Contains(reason, StringComparison.Ordinal), $"{what}: {error.Message}");
     }
 
-    private static Replay With(IReadOnlyList<ReplayEvent> events, RunOutcome outcome) => new()
+    private static Replay With(IReadOnlyList<ReplayEvent> events, ReplayOutcome outcome) => new()
     {
         Character = 3,
         Start = Rich.Start,

@@ -67,10 +67,10 @@ public sealed class ReplayProcessTests
             MaxSeconds = 60,
         });
         var worker = WorkerCommand.ForGame(typeof(SimulateCommand).Assembly.Location, [SimulateCommand.Name, SimulateCommand.WorkerOption]);
-        var results = await new WorkerPool(worker, workers: 1).PlayAsync(plan.Runs, null, CancellationToken.None);
+        var results = (await new WorkerPool(worker, workers: 1, TimeSpan.FromMinutes(1)).PlayAsync(plan.Runs, null, CancellationToken.None, CancellationToken.None)).Results;
 
         Assert.Equal(plan.Runs.Count, results.Count);
-        Assert.Contains(results, r => r.EndedBy == RunResult.Survived);
+        Assert.Contains(results, r => r.Outcome == RunOutcome.Cut);
         foreach (var result in results)
         {
             var replay = Replay.FromBytes(Convert.FromBase64String(result.Replay!));

@@ -9,7 +9,7 @@ namespace TavroRunner.Game.Replays;
 /// <param name="RunSeconds">Seconds of scoring, revives included.</param>
 /// <param name="Coins">Coins picked up in the run.</param>
 /// <param name="Draws">Numbers the run drew from its random stream.</param>
-public sealed record RunOutcome(long EndStep, RunEnding Ending, int Cause, double Score, double RunSeconds, int Coins, long Draws)
+public sealed record ReplayOutcome(long EndStep, RunEnding Ending, int Cause, double Score, double RunSeconds, int Coins, long Draws)
 {
     public const int NoCause = -1;
 }
