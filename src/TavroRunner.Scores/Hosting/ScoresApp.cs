@@ -72,7 +72,10 @@ internal static class ScoresApp
         services.AddHealthChecks().AddCheck<DatabaseHealthCheck>("database", tags: [ReadyTag]);
 
         services.AddOptions<KestrelServerOptions>().Configure<IOptions<ScoresOptions>>((kestrel, options) =>
-            kestrel.Limits.MaxRequestBodySize = BodySizeLimit.Largest(options.Value));
+        {
+            kestrel.Limits.MaxRequestBodySize = BodySizeLimit.Largest(options.Value);
+            kestrel.ConfigureEndpointDefaults(BareRefusalRewriter.Use);
+        });
         services.AddOptions<HostOptions>().Configure<IOptions<ScoresOptions>>((host, options) =>
             host.ShutdownTimeout = TimeSpan.FromSeconds(options.Value.ShutdownSeconds));
         services.AddOptions<ForwardedHeadersOptions>().Configure<IOptions<ScoresOptions>>((forwarded, options) =>
