@@ -26,6 +26,7 @@ internal static class ScoresApp
     public static WebApplication Build(string[] args)
     {
         var builder = WebApplication.CreateBuilder(args);
+        builder.AddScoresMetrics();
         var services = builder.Services;
         services.AddOptions<ScoresOptions>().BindConfiguration(ScoresOptions.Section).ValidateOnStart();
         services.AddSingleton<IValidateOptions<ScoresOptions>, ScoresOptionsCheck>();
@@ -90,6 +91,7 @@ internal static class ScoresApp
         });
 
         var app = builder.Build();
+        app.UseMetricsAddressForMetricsOnly();
         app.UseForwardedHeaders();
         app.UseExceptionHandler();
         app.UseStatusCodePages();
@@ -99,6 +101,7 @@ internal static class ScoresApp
         app.UseRateLimiter();
         app.UseAuthorization();
 
+        app.MapScoresMetrics();
         app.MapHealthChecks("/healthz", new HealthCheckOptions { Predicate = _ => false }).DisableRateLimiting();
         app.MapHealthChecks("/readyz", new HealthCheckOptions { Predicate = check => check.Tags.Contains(ReadyTag) }).DisableRateLimiting();
         var v1 = app.MapGroup("/v1");

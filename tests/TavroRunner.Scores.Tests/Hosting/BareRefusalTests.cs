@@ -1,9 +1,9 @@
-using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
 using TavroRunner.Scores.Hosting;
+using TavroRunner.Scores.Tests.Support;
 
 namespace TavroRunner.Scores.Tests.Hosting;
 
@@ -13,43 +13,23 @@ public sealed class BareRefusalTests
     [Fact]
     public async Task Requests_kestrel_refuses_get_a_problem_body_and_good_ones_pass_untouched()
     {
-        var directory = Directory.CreateTempSubdirectory("tavro-scores-bare-").FullName;
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var argument in new[] { "exec", Path.Combine(AppContext.BaseDirectory, "TavroRunner.Scores.dll"), $"--Urls=http://127.0.0.1:{port}",
-            $"--Scores:DataDirectory={directory}", "--Logging:LogLevel:Default=Warning" })
-        {
-            start.ArgumentList.Add(argument);
-        }
-        using var server = Process.Start(start)!;
-        try
-        {
-            await WaitUntilListeningAsync(port);
+        await using var server = await ServerProcess.StartAsync();
+        var port = server.Port;
 
-            var nul = await SendAsync(port, "GET /v1/boards/%00/top HTTP/1.1\r\nHost: x\r\n\r\n");
-            var headers = await SendAsync(port, $"GET /v1/boards/main/top HTTP/1.1\r\nHost: x\r\nX-Big: {new string('a', 40_000)}\r\n\r\n");
-            var twoGood = await SendAsync(port, "GET /healthz HTTP/1.1\r\nHost: x\r\n\r\nGET /v1/boards/main/top HTTP/1.1\r\nHost: x\r\nConnection: close\r\n\r\n");
+        var nul = await SendAsync(port, "GET /v1/boards/%00/top HTTP/1.1\r\nHost: x\r\n\r\n");
+        var headers = await SendAsync(port, $"GET /v1/boards/main/top HTTP/1.1\r\nHost: x\r\nX-Big: {new string('a', 40_000)}\r\n\r\n");
+        var twoGood = await SendAsync(port, "GET /healthz HTTP/1.1\r\nHost: x\r\n\r\nGET /v1/boards/main/top HTTP/1.1\r\nHost: x\r\nConnection: close\r\n\r\n");
 
-            foreach (var (answer, status) in new[] { (nul, 400), (headers, 431) })
-            {
-                Assert.StartsWith($"HTTP/1.1 {status} ", answer, StringComparison.Ordinal);
-                Assert.Contains("Content-Type: application/problem+json", answer, StringComparison.Ordinal);
-                using var problem = JsonDocument.Parse(answer[(answer.IndexOf("\r\n\r\n", StringComparison.Ordinal) + 4)..]);
-                Assert.Equal(status, problem.RootElement.GetProperty("status").GetInt32());
-                Assert.False(string.IsNullOrWhiteSpace(problem.RootElement.GetProperty("detail").GetString()));
-            }
-            Assert.Equal(2, twoGood.Split("HTTP/1.1 200 OK").Length - 1);
-            Assert.Contains("""{"board":"main","entries":[]}""", twoGood, StringComparison.Ordinal);
-        }
-        finally
+        foreach (var (answer, status) in new[] { (nul, 400), (headers, 431) })
         {
-            server.Kill();
-            await server.WaitForExitAsync();
-            Directory.Delete(directory, recursive: true);
+            Assert.StartsWith($"HTTP/1.1 {status} ", answer, StringComparison.Ordinal);
+            Assert.Contains("Content-Type: application/problem+json", answer, StringComparison.Ordinal);
+            using var problem = JsonDocument.Parse(answer[(answer.IndexOf("\r\n\r\n", StringComparison.Ordinal) + 4)..]);
+            Assert.Equal(status, problem.RootElement.GetProperty("status").GetInt32());
+            Assert.False(string.IsNullOrWhiteSpace(problem.RootElement.GetProperty("detail").GetString()));
         }
+        Assert.Equal(2, twoGood.Split("HTTP/1.1 200 OK").Length - 1);
+        Assert.Contains("""{"board":"main","entries":[]}""", twoGood, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -75,25 +55,5 @@ public sealed class BareRefusalTests
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(20));
         await stream.CopyToAsync(read, timeout.Token);
         return Encoding.UTF8.GetString(read.ToArray());
-    }
-
-    private static async Task WaitUntilListeningAsync(int port)
-    {
-        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
-        for (var attempt = 0; attempt < 300; attempt++)
-        {
-            try
-            {
-                if ((await http.GetAsync(new Uri($"http://127.0.0.1:{port}/readyz"))).IsSuccessStatusCode)
-                {
-                    return;
-                }
-            }
-            catch (HttpRequestException)
-            {
-            }
-            await Task.Delay(100);
-        }
-        throw new TimeoutException("The score server did not start.");
     }
 }
