@@ -7,6 +7,7 @@ using Microsoft.Extensions.Options;
 using TavroRunner.Scores.Analytics;
 using TavroRunner.Scores.Api;
 using TavroRunner.Scores.Operators;
+using TavroRunner.Scores.Pages;
 using TavroRunner.Scores.RemoteConfig;
 using TavroRunner.Scores.Security;
 using TavroRunner.Scores.Storage;
@@ -45,6 +46,9 @@ internal static class ScoresApp
         services.AddSingleton<EventStore>();
         services.AddSingleton<OperatorStore>();
         services.AddSingleton<OperatorActions>();
+        services.AddSingleton<OperatorSession>();
+        services.AddSingleton<PageStore>();
+        services.AddSingleton<EventReport>();
         services.AddSingleton<RetentionSweep>();
         services.AddHostedService(provider => provider.GetRequiredService<RetentionSweep>());
         services.AddHostedService<ChangeWatcher>();
@@ -110,6 +114,9 @@ internal static class ScoresApp
         v1.MapConfig();
         v1.MapEvents();
         v1.MapOperators();
+        app.MapAssets();
+        app.MapPublicPages();
+        app.MapDashboard();
         return app;
     }
 
