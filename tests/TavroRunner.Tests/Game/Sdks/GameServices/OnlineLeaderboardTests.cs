@@ -30,7 +30,7 @@ public sealed class OnlineLeaderboardTests
             game.Host.Frames(150);
             game.Manager.GameOver();
 
-            var queued = ScoreOutbox.Open(dir.Path).Oldest();
+            var queued = game.GameServices.Outbox.Oldest();
             Assert.NotNull(queued);
             Assert.Equal((GameServiceIds.leaderboard_leaderboard, (long)game.Manager.score), (queued.Board, queued.Score));
             Assert.Equal(game.Manager.RunSeconds, queued.RunSeconds, 0.001);
@@ -57,7 +57,6 @@ public sealed class OnlineLeaderboardTests
 
         Assert.Null(game.Services.Find<OnlineScoreReporter>());
         Assert.Null(game.Services.Get<LocalGameServices>().ReportSink);
-        Assert.False(File.Exists(dir.File(ScoreOutbox.FileName)));
         Assert.Equal(LocalLeaderboardScreen.LocalSource, game.Text(LocalLeaderboardScreen.SourceName));
     }
 
@@ -67,12 +66,13 @@ public sealed class OnlineLeaderboardTests
         using var dir = new TempDirectory();
         var game = new GameplayHarness(scene: GameScenes.MainMenu);
         var server = new FakeScoreServer();
-        var reporter = OnlineScoreReporter.Start(new OnlineServicesSettings(new Uri("https://scores.example.org/")), dir.Path,
+        var reporter = OnlineScoreReporter.Start(new OnlineServicesSettings(new Uri("https://scores.example.org/")), game.GameServices.Outbox, dir.Path,
             game.Stage.Post, game.Log, TimeProvider.System, server)!;
         try
         {
             game.Services.Get<LocalGameServices>().OnlineBoard = reporter;
-            reporter.Report(GameServiceIds.leaderboard_leaderboard, 4321, 300, 0, "Zoë");
+            game.GameServices.Outbox.Add(GameServiceIds.leaderboard_leaderboard, 4321, new OnlineRun(300, 0, "Zoë"));
+            reporter.Wake();
             Until(() => reporter.Pending == 0);
             game.Host.WaitSeconds(1);
 
