@@ -98,17 +98,21 @@ internal sealed class FakeScoreServer(string tokenPrefix = "p") : HttpMessageHan
             {
                 throw new HttpRequestException("connection refused");
             }
+            var token = request.Headers.Authorization?.Parameter ?? "";
+            var path = request.RequestUri!.AbsolutePath;
+            var registration = path == "/v1/players" && body.TryGetProperty("registrationId", out var r) ? r.GetString() : null;
+            if (path == "/v1/players")
+            {
+                RegistrationIds.Add(registration);
+            }
+
             if (Interject?.Invoke(request) is { } interjected)
             {
                 return interjected;
             }
 
-            var token = request.Headers.Authorization?.Parameter ?? "";
-            var path = request.RequestUri!.AbsolutePath;
             if (path == "/v1/players")
             {
-                var registration = body.TryGetProperty("registrationId", out var r) ? r.GetString() : null;
-                RegistrationIds.Add(registration);
                 var isNew = registration is null || !_registrations.ContainsKey(registration);
                 var id = isNew ? $"{tokenPrefix}{++_players}" : _registrations[registration!];
                 if (isNew)

@@ -136,6 +136,24 @@ public sealed class OnlineScoreReporterTests : IDisposable
     }
 
     [Fact]
+    public async Task A_registration_id_the_server_calls_spent_is_dropped_for_a_new_one()
+    {
+        var server = new FakeScoreServer();
+        var refusals = 1;
+        server.Interject = request => request.RequestUri!.AbsolutePath == "/v1/players" && refusals-- > 0
+            ? new HttpResponseMessage(HttpStatusCode.Conflict) { Content = new StringContent("""{"title":"Registration id spent","detail":"register under a new id"}""") }
+            : null;
+        await using (var reporter = Start(server))
+        {
+            Queue(reporter, 10, 5, 0, "Ana");
+            await Until(() => { _clock.Advance(TimeSpan.FromSeconds(5)); return reporter.Pending == 0; });
+        }
+
+        Assert.Equal(2, server.RegistrationIds.Distinct().Count());
+        Assert.Equal(1, server.Players);
+    }
+
+    [Fact]
     public async Task A_redirect_is_not_followed_the_run_stays_queued_and_the_log_says_where_it_pointed()
     {
         using var elsewhere = new LoopbackHttpServer(_ => (201, """{"playerId":"x1","name":"Ana","token":"x1.secret","counted":true}""", null));
