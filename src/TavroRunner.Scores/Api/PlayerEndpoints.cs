@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Security.Claims;
 using TavroRunner.Scores.Hosting;
+using TavroRunner.Scores.Limits;
 using TavroRunner.Scores.Rules;
 using TavroRunner.Scores.Security;
 using TavroRunner.Scores.Storage;
@@ -11,7 +12,7 @@ internal static class PlayerEndpoints
 {
     public static void MapPlayers(this RouteGroupBuilder v1)
     {
-        v1.MapPost("/players", RegisterAsync).RequireRateLimiting(RateLimits.RegistrationPolicy);
+        v1.MapPost("/players", RegisterAsync).WithMetadata(RegistrationBudget.Instance);
         v1.MapPut("/players/me/name", RenameAsync).RequireAuthorization();
     }
 

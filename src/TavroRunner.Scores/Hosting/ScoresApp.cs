@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.Options;
 using TavroRunner.Scores.Api;
+using TavroRunner.Scores.Limits;
 using TavroRunner.Scores.Security;
 using TavroRunner.Scores.Storage;
 
@@ -48,7 +49,7 @@ internal static class ScoresApp
 
         services.AddAuthentication(PlayerClaims.Scheme).AddScheme<Microsoft.AspNetCore.Authentication.AuthenticationSchemeOptions, PlayerTokenHandler>(PlayerClaims.Scheme, null);
         services.AddAuthorization();
-        services.AddScoreRateLimits();
+        services.AddSingleton<IBudgetStore, LocalBudgetStore>();
         services.AddHealthChecks().AddCheck<DatabaseHealthCheck>("database", tags: [ReadyTag]);
 
         services.AddOptions<KestrelServerOptions>().Configure<IOptions<ScoresOptions>>((kestrel, options) =>
@@ -57,7 +58,10 @@ internal static class ScoresApp
             host.ShutdownTimeout = TimeSpan.FromSeconds(options.Value.ShutdownSeconds));
         services.AddOptions<ForwardedHeadersOptions>().Configure<IOptions<ScoresOptions>>((forwarded, options) =>
         {
-            forwarded.ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto;
+            // Empty lists would make the middleware believe every sender; with no proxy named, nobody is believed.
+            forwarded.ForwardedHeaders = options.Value.KnownProxies.Count == 0
+                ? ForwardedHeaders.None
+                : ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto;
             forwarded.KnownProxies.Clear();
             forwarded.KnownIPNetworks.Clear();
             foreach (var proxy in options.Value.KnownProxies)
@@ -73,7 +77,7 @@ internal static class ScoresApp
         app.UseMiddleware<BodySizeLimit>();
         app.UseRouting();
         app.UseAuthentication();
-        app.UseRateLimiter();
+        app.UseMiddleware<RateLimits>();
         app.UseAuthorization();
 
         app.MapHealthChecks("/healthz", new HealthCheckOptions { Predicate = _ => false }).DisableRateLimiting();
