@@ -1,5 +1,6 @@
 using System.Security.Claims;
 using TavroRunner.Scores.Hosting;
+using TavroRunner.Scores.Ranking;
 using TavroRunner.Scores.Security;
 using TavroRunner.Scores.Storage;
 
@@ -18,7 +19,7 @@ internal static class BoardEndpoints
 
     private static async Task<IResult> SubmitAsync(
         string board, SubmitRequest run, ClaimsPrincipal user, RunCheck check, RefusedScores refused, ScoreStore store,
-        CancellationToken cancel)
+        RankIndex index, CancellationToken cancel)
     {
         if (!check.IsKnownBoard(board))
         {
@@ -35,7 +36,9 @@ internal static class BoardEndpoints
             return Problems.ScoreRefused(reason);
         }
         var report = new RunReport(playerId, board, run.ClientRunId, (long)run.Score, run.RunSeconds, run.Character);
-        var outcome = await store.SubmitAsync(report, cancel);
+        var result = await store.SubmitAsync(report, queueForIndex: index.Enabled, cancel);
+        await index.AfterSubmitAsync(result.Changes);
+        var outcome = result.Outcome;
         if (outcome == SubmitOutcome.Conflicting)
         {
             return Problems.RunIdReused();
@@ -45,7 +48,7 @@ internal static class BoardEndpoints
             : TypedResults.Ok(new SubmitResponse(false));
     }
 
-    private static async Task<IResult> TopAsync(string board, int? count, RunCheck check, ScoresOptions options, ScoreStore store, CancellationToken cancel)
+    private static async Task<IResult> TopAsync(string board, int? count, RunCheck check, ScoresOptions options, BoardReader boards, CancellationToken cancel)
     {
         if (!check.IsKnownBoard(board))
         {
@@ -56,17 +59,17 @@ internal static class BoardEndpoints
         {
             return Problems.BadRequest("Bad count", $"count must be from 1 to {options.MaxTopCount}.");
         }
-        var top = await store.TopAsync(board, wanted, cancel);
+        var top = await boards.TopAsync(board, wanted, cancel);
         return TypedResults.Ok(new TopResponse(board, [.. top.Select(Entry)]));
     }
 
-    private static async Task<IResult> OwnAsync(string board, ClaimsPrincipal user, RunCheck check, ScoreStore store, CancellationToken cancel)
+    private static async Task<IResult> OwnAsync(string board, ClaimsPrincipal user, RunCheck check, BoardReader boards, CancellationToken cancel)
     {
         if (!check.IsKnownBoard(board))
         {
             return Problems.UnknownBoard();
         }
-        var standing = await store.StandingAsync(board, user.PlayerId(), cancel);
+        var standing = await boards.StandingAsync(board, user.PlayerId(), cancel);
         return standing is null ? Problems.NotOnBoard() : TypedResults.Ok(Entry(standing));
     }
 

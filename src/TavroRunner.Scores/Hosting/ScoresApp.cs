@@ -6,6 +6,7 @@ using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.Options;
 using TavroRunner.Scores.Api;
 using TavroRunner.Scores.Limits;
+using TavroRunner.Scores.Ranking;
 using TavroRunner.Scores.Security;
 using TavroRunner.Scores.Storage;
 
@@ -50,7 +51,16 @@ internal static class ScoresApp
         services.AddAuthentication(PlayerClaims.Scheme).AddScheme<Microsoft.AspNetCore.Authentication.AuthenticationSchemeOptions, PlayerTokenHandler>(PlayerClaims.Scheme, null);
         services.AddAuthorization();
         services.AddSingleton<IBudgetStore, LocalBudgetStore>();
-        services.AddHealthChecks().AddCheck<DatabaseHealthCheck>("database", tags: [ReadyTag]);
+        services.AddSingleton(provider => new RedisConnection(
+            provider.GetRequiredService<IConfiguration>().GetConnectionString(RedisConnection.ConnectionStringName),
+            provider.GetRequiredService<ScoresOptions>().RedisKeyPrefix));
+        services.AddSingleton<RankRecords>();
+        services.AddSingleton<RankIndex>();
+        services.AddSingleton<RankMaintenance>();
+        services.AddHostedService(provider => provider.GetRequiredService<RankMaintenance>());
+        services.AddSingleton<BoardReader>();
+        services.AddHealthChecks().AddCheck<DatabaseHealthCheck>("database", tags: [ReadyTag])
+            .AddCheck<RankIndexHealthCheck>("rank index", tags: [ReadyTag]);
 
         services.AddOptions<KestrelServerOptions>().Configure<IOptions<ScoresOptions>>((kestrel, options) =>
             kestrel.Limits.MaxRequestBodySize = options.Value.MaxBodyBytes);

@@ -36,4 +36,10 @@ internal sealed class ScoresOptions
     public List<string> KnownProxies { get; set; } = [];
 
     public int ShutdownSeconds { get; set; } = 30;
+
+    /// <summary>Put before every Redis key, so one Redis can serve several games or environments.</summary>
+    public string RedisKeyPrefix { get; set; } = "tavro:";
+
+    /// <summary>How long a change may wait for Redis before any server process writes it again from the record.</summary>
+    public int RankRepairSeconds { get; set; } = 10;
 }

@@ -37,6 +37,14 @@ internal sealed class ScoresOptionsCheck : IValidateOptions<ScoresOptions>
         {
             problems.Add("Scores:ShutdownSeconds must be 0 or more.");
         }
+        if (options.RedisKeyPrefix.Length > 64 || options.RedisKeyPrefix.Any(char.IsWhiteSpace))
+        {
+            problems.Add("Scores:RedisKeyPrefix must be at most 64 characters without spaces.");
+        }
+        if (options.RankRepairSeconds is < 1 or > 3600)
+        {
+            problems.Add("Scores:RankRepairSeconds must be from 1 to 3600.");
+        }
         problems.AddRange(options.KnownProxies.Where(p => !IPAddress.TryParse(p, out _)).Select(p => $"Scores:KnownProxies: '{p}' is not an IP address."));
         return problems.Count == 0 ? ValidateOptionsResult.Success : ValidateOptionsResult.Fail(problems);
     }

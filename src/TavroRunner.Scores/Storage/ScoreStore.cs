@@ -46,23 +46,24 @@ internal sealed class ScoreStore(ScoreDatabase database, TimeProvider clock)
     /// <summary>
     /// Counts a run once: the run row is keyed by player and client run id, so a resent or concurrent copy of the
     /// same report finds the row there and changes nothing. The best moves only on a strictly higher score, which
-    /// keeps the time it was first reached for ties.
+    /// keeps the time it was first reached for ties. Each raised best takes a new version and, when
+    /// <paramref name="queueForIndex"/> is set, a row in the rank outbox, in the same transaction.
     /// </summary>
-    public async Task<SubmitOutcome> SubmitAsync(RunReport run, CancellationToken cancel)
+    public async Task<SubmitResult> SubmitAsync(RunReport run, bool queueForIndex, CancellationToken cancel)
     {
         var now = Now();
-        var inserted = database.Kind == DatabaseKind.Postgres
-            ? await SubmitInOneStatementAsync(run, now, cancel)
-            : await SubmitInTransactionAsync(run, now, cancel);
-        if (inserted)
+        var changes = database.Kind == DatabaseKind.Postgres
+            ? await SubmitInOneStatementAsync(run, now, queueForIndex, cancel)
+            : await SubmitInTransactionAsync(run, now, queueForIndex, cancel);
+        if (changes is not null)
         {
-            return SubmitOutcome.Accepted;
+            return new SubmitResult(SubmitOutcome.Accepted, changes);
         }
         await using var earlier = database.Source.CreateCommand("SELECT board, score FROM runs WHERE player_id = @player AND client_run_id = @run");
         await using var reader = await earlier.With("player", run.PlayerId).With("run", run.ClientRunId).ExecuteReaderAsync(cancel);
         await reader.ReadAsync(cancel);
         var same = reader.GetString(0) == run.Board && reader.GetInt64(1) == run.Score;
-        return same ? SubmitOutcome.Repeated : SubmitOutcome.Conflicting;
+        return same ? SubmitResult.Repeated : SubmitResult.Conflicting;
     }
 
     private const string InsertRun = """
@@ -71,36 +72,75 @@ internal sealed class ScoreStore(ScoreDatabase database, TimeProvider clock)
         ON CONFLICT (player_id, client_run_id) DO NOTHING
         """;
 
-    private const string RaiseBest = """
-        ON CONFLICT (board, player_id) DO UPDATE SET best = excluded.best, achieved_at = excluded.achieved_at
-        WHERE excluded.best > bests.best
-        """;
-
-    /// <summary>SQLite: the two writes in one transaction (a local file has no round trips to save).</summary>
-    private async Task<bool> SubmitInTransactionAsync(RunReport run, long now, CancellationToken cancel)
+    /// <summary>SQLite: the writes in one transaction (a local file has no round trips to save); writers take turns,
+    /// so the version counter is read and raised without a race.</summary>
+    private async Task<List<BestChange>?> SubmitInTransactionAsync(RunReport run, long now, bool queue, CancellationToken cancel)
     {
         await using var write = await database.BeginWriteAsync(cancel);
         var inserted = await Bind(write.Command(InsertRun), run, now).ExecuteNonQueryAsync(cancel);
         if (inserted == 0)
         {
-            return false;
+            return null;
         }
-        await Bind(write.Command($"INSERT INTO bests (board, player_id, best, achieved_at) VALUES (@board, @player, @score, @at) {RaiseBest}"), run, now)
-            .ExecuteNonQueryAsync(cancel);
+        var changes = new List<BestChange>();
+        foreach (var board in run.Boards)
+        {
+            var version = (long)(await write.Command("UPDATE rank_versions SET last = last + 1 RETURNING last").ExecuteScalarAsync(cancel))!;
+            var raised = await write.Command("""
+                INSERT INTO bests (board, player_id, best, achieved_at, version) VALUES (@key, @player, @score, @at, @version)
+                ON CONFLICT (board, player_id) DO UPDATE SET best = excluded.best, achieved_at = excluded.achieved_at, version = excluded.version
+                WHERE excluded.best > bests.best
+                """).With("key", board).With("player", run.PlayerId).With("score", run.Score).With("at", now).With("version", version)
+                .ExecuteNonQueryAsync(cancel);
+            if (raised == 0)
+            {
+                continue;
+            }
+            var outbox = queue
+                ? (long)(await write.Command("INSERT INTO rank_outbox (board, player_id, queued_at) VALUES (@key, @player, @at) RETURNING id")
+                    .With("key", board).With("player", run.PlayerId).With("at", now).ExecuteScalarAsync(cancel))!
+                : 0;
+            changes.Add(new BestChange(board, run.PlayerId, run.Score, now, version, outbox));
+        }
         await write.CommitAsync(cancel);
-        return true;
+        return changes;
     }
 
-    /// <summary>PostgreSQL: both writes in one statement, so one round trip and no transaction to hold open. The best
-    /// is raised only from a run this statement inserted.</summary>
-    private async Task<bool> SubmitInOneStatementAsync(RunReport run, long now, CancellationToken cancel)
+    /// <summary>PostgreSQL: all writes in one statement, so one round trip and no transaction to hold open. A best is
+    /// raised only from a run this statement inserted; its version is drawn under the row's lock, so a later change
+    /// of a row always has the higher version.</summary>
+    private async Task<List<BestChange>?> SubmitInOneStatementAsync(RunReport run, long now, bool queue, CancellationToken cancel)
     {
+        var outbox = queue
+            ? "queued AS (INSERT INTO rank_outbox (board, player_id, queued_at) SELECT board, @player, @at FROM best RETURNING id, board)"
+            : "queued AS (SELECT 0::bigint AS id, ''::text AS board WHERE false)";
         await using var command = database.Source.CreateCommand($"""
             WITH run AS ({InsertRun} RETURNING score),
-            best AS (INSERT INTO bests (board, player_id, best, achieved_at) SELECT @board, @player, score, @at FROM run {RaiseBest})
-            SELECT COUNT(*) FROM run
+            best AS (
+                INSERT INTO bests (board, player_id, best, achieved_at, version)
+                SELECT k.board, @player, run.score, @at, nextval('rank_versions') FROM run, unnest(@keys) AS k (board)
+                ON CONFLICT (board, player_id) DO UPDATE SET best = excluded.best, achieved_at = excluded.achieved_at, version = nextval('rank_versions')
+                WHERE excluded.best > bests.best
+                RETURNING board, version),
+            {outbox}
+            SELECT (SELECT COUNT(*) FROM run), b.board, b.version, COALESCE(q.id, 0)
+            FROM (SELECT 1) one LEFT JOIN best b ON true LEFT JOIN queued q ON q.board = b.board
             """);
-        return Convert.ToInt64(await Bind(command, run, now).ExecuteScalarAsync(cancel), CultureInfo.InvariantCulture) == 1;
+        Bind(command, run, now).With("keys", run.Boards.ToArray());
+        await using var reader = await command.ExecuteReaderAsync(cancel);
+        var changes = new List<BestChange>();
+        while (await reader.ReadAsync(cancel))
+        {
+            if (reader.GetInt64(0) == 0)
+            {
+                return null;
+            }
+            if (!reader.IsDBNull(1))
+            {
+                changes.Add(new BestChange(reader.GetString(1), run.PlayerId, run.Score, now, reader.GetInt64(2), reader.GetInt64(3)));
+            }
+        }
+        return changes;
     }
 
     private static DbCommand Bind(DbCommand command, RunReport run, long now) =>
