@@ -50,7 +50,10 @@ internal static class ScoresApp
 
         services.AddAuthentication(PlayerClaims.Scheme).AddScheme<Microsoft.AspNetCore.Authentication.AuthenticationSchemeOptions, PlayerTokenHandler>(PlayerClaims.Scheme, null);
         services.AddAuthorization();
-        services.AddSingleton<IBudgetStore, LocalBudgetStore>();
+        services.AddSingleton<LocalBudgetStore>();
+        services.AddSingleton<IBudgetStore>(provider => provider.GetRequiredService<RedisConnection>().IsConfigured
+            ? ActivatorUtilities.CreateInstance<RedisBudgetStore>(provider)
+            : provider.GetRequiredService<LocalBudgetStore>());
         services.AddSingleton(provider => new RedisConnection(
             provider.GetRequiredService<IConfiguration>().GetConnectionString(RedisConnection.ConnectionStringName),
             provider.GetRequiredService<ScoresOptions>().RedisKeyPrefix));

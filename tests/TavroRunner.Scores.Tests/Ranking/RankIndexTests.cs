@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Http.Json;
 using System.Text.Json;
 using Microsoft.Extensions.DependencyInjection;
+using StackExchange.Redis;
 using TavroRunner.Scores.Storage;
 using TavroRunner.Scores.Tests.Support;
 
@@ -54,6 +55,53 @@ public sealed class RankIndexTests
         Assert.Equal("Healthy", await server.Client().GetStringAsync("/readyz"));
         await load.AssertBoardMatchesRecountAsync();
         await load.AssertEveryAcceptedRunStoredOnceAsync();
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(TestDatabase.Both), MemberType = typeof(TestDatabase))]
+    public async Task A_process_killed_between_the_database_write_and_the_redis_write_is_repaired_by_another(string database)
+    {
+        await using var redis = await RedisProcess.StartAsync();
+        var (place, remove) = await TestDatabase.Named(database).CreateAsync();
+        place["Scores:RankRepairSeconds"] = "1";
+        place["Scores:RedisKeyPrefix"] = "kill:";
+        await using var relay = FreezingProxy.To(redis.Port);
+        var runs = new Dictionary<string, string?>(place) { ["ConnectionStrings:Redis"] = relay.Address };
+        await using var doomed = await ServerProcess.StartAsync(runs);
+        using var http = new HttpClient { BaseAddress = doomed.Address };
+        var player = await (await http.PostAsJsonAsync("v1/players", new { name = "Ana" })).Content.ReadFromJsonAsync<JsonElement>();
+        http.DefaultRequestHeaders.Authorization = new("Bearer", player.GetProperty("token").GetString());
+        Assert.Equal(HttpStatusCode.Created, (await http.SubmitAsync(100, "first")).StatusCode);
+
+        // The next write reaches the database, then waits on a Redis that no longer answers, and the process dies there.
+        relay.Freeze();
+        var answer = http.SubmitAsync(500, "second");
+        await using var record = place.TryGetValue("ConnectionStrings:Scores", out var postgres)
+            ? ScoreDatabase.Postgres(postgres!)
+            : ScoreDatabase.Sqlite(place["Scores:DataDirectory"]!);
+        var stored = false;
+        for (var i = 0; i < 500 && !stored; i++)
+        {
+            stored = (await BoardRecount.FromDatabaseAsync(record)).SingleOrDefault().Best == 500;
+            await Task.Delay(stored ? 0 : 5);
+        }
+        await doomed.KillAsync();
+        await using var direct = await ConnectionMultiplexer.ConnectAsync(redis.Address);
+        var before = await BoardRecount.FromRedisAsync(direct.GetDatabase(), "kill:");
+
+        Assert.True(stored, "the second run never reached the database");
+        await Assert.ThrowsAnyAsync<HttpRequestException>(() => answer);
+        Assert.Equal(100, before.Single().Best);
+        await using var server = ScoresServer.StartOn(place, remove, ("ConnectionStrings:Redis", redis.Address));
+        server.Clock.Advance(DateTimeOffset.UtcNow - server.Clock.GetUtcNow());
+        Assert.True(await BoardRecount.SettleAsync(server, s_settle), "the change the process died holding was never written to Redis");
+        var resent = await server.Client().SendAsync(new HttpRequestMessage(HttpMethod.Post, $"/v1/boards/{ScoresServer.Board}/scores")
+        {
+            Content = JsonContent.Create(new { score = 500, runSeconds = 600, character = 0, clientRunId = "second" }),
+            Headers = { Authorization = http.DefaultRequestHeaders.Authorization },
+        });
+        Assert.Equal(HttpStatusCode.OK, resent.StatusCode);
+        Assert.Equal(500, (await BoardRecount.FromRedisAsync(server)).Single().Best);
     }
 
     /// <summary>Players sending runs with few distinct scores and a clock that often stands still, so bests and

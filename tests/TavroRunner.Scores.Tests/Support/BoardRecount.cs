@@ -9,9 +9,11 @@ namespace TavroRunner.Scores.Tests.Support;
 /// it, both as (player, best, time) in rank order.</summary>
 internal static class BoardRecount
 {
-    public static async Task<List<(string Player, long Best, long At)>> FromDatabaseAsync(ScoresServer server, string board = ScoresServer.Board)
+    public static Task<List<(string Player, long Best, long At)>> FromDatabaseAsync(ScoresServer server, string board = ScoresServer.Board) =>
+        FromDatabaseAsync(server.Services.GetRequiredService<ScoreDatabase>(), board);
+
+    public static async Task<List<(string Player, long Best, long At)>> FromDatabaseAsync(ScoreDatabase database, string board = ScoresServer.Board)
     {
-        var database = server.Services.GetRequiredService<ScoreDatabase>();
         await using var command = database.Source.CreateCommand("SELECT player_id, best, achieved_at FROM bests WHERE board = @board");
         command.With("board", board);
         var rows = new List<(string, long, long)>();
@@ -25,10 +27,15 @@ internal static class BoardRecount
         return [.. rows.OrderByDescending(r => r.Item2).ThenBy(r => r.Item3).ThenBy(r => r.Item1, StringComparer.Ordinal)];
     }
 
-    public static async Task<List<(string Player, long Best, long At)>> FromRedisAsync(ScoresServer server, string board = ScoresServer.Board)
+    public static Task<List<(string Player, long Best, long At)>> FromRedisAsync(ScoresServer server, string board = ScoresServer.Board)
     {
         var redis = server.Services.GetRequiredService<RedisConnection>();
-        var entries = await redis.Database.SortedSetRangeByRankWithScoresAsync($"{redis.KeyPrefix}rank:{board}");
+        return FromRedisAsync(redis.Database, redis.KeyPrefix, board);
+    }
+
+    public static async Task<List<(string Player, long Best, long At)>> FromRedisAsync(IDatabase redis, string prefix, string board = ScoresServer.Board)
+    {
+        var entries = await redis.SortedSetRangeByRankWithScoresAsync($"{prefix}rank:{board}");
         return [.. entries.Select(e =>
         {
             var (at, player) = RankKeys.Decode((byte[])e.Element!);

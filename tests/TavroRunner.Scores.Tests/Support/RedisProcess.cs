@@ -21,7 +21,7 @@ internal sealed class RedisProcess : IAsyncDisposable
     public static async Task<RedisProcess> StartAsync()
     {
         Skip.If(!File.Exists("/usr/bin/redis-server") && !File.Exists("/usr/local/bin/redis-server"), "redis-server is not installed.");
-        var redis = new RedisProcess(FreePort());
+        var redis = new RedisProcess(ServerProcess.FreePort());
         await redis.StartAgainAsync();
         return redis;
     }
@@ -70,12 +70,5 @@ internal sealed class RedisProcess : IAsyncDisposable
     {
         await KillAsync();
         Directory.Delete(_directory, recursive: true);
-    }
-
-    private static int FreePort()
-    {
-        using var socket = new TcpListener(IPAddress.Loopback, 0);
-        socket.Start();
-        return ((IPEndPoint)socket.LocalEndpoint).Port;
     }
 }
