@@ -1,8 +1,7 @@
 using System.CommandLine;
 using TavroRunner.Desktop.Automation;
 using TavroRunner.Game.Scenes;
-using TavroRunner.Game.Sdks.Local;
-using TavroRunner.Game.Sdks.Online;
+using TavroRunner.Game.Sdks.GameServices;
 using TavroRunner.Simulation;
 
 namespace TavroRunner.Desktop.Launch;

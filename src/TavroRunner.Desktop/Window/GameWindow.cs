@@ -9,6 +9,7 @@ using TavroRunner.Engine.Rendering;
 using TavroRunner.Engine.UI;
 using TavroRunner.Game.Art;
 using TavroRunner.Game.Automation;
+using TavroRunner.Game.Preferences;
 
 namespace TavroRunner.Desktop.Window;
 
@@ -91,7 +92,7 @@ internal sealed class GameWindow : IDisposable, IFullScreenSwitch
         ArgumentNullException.ThrowIfNull(stage);
         var loop = new FixedStepLoop(stage);
         loop.Stepping += () => _motion.Capture(stage);
-        _play = (stage, new InputGatherer(stage.Services.Store), loop);
+        _play = (stage, new InputGatherer(InputBindings.Follow(stage.Services.Store)), loop);
         stage.Services.Register<IFullScreenSwitch>(this);
     }
 
@@ -210,7 +211,7 @@ internal sealed class GameWindow : IDisposable, IFullScreenSwitch
             if (Autopilot?.Decide(Play.Stage) is { } auto)
             {
                 // The player's own keys still count: Esc pauses a run that plays itself.
-                input.JumpKeyPressed |= auto.JumpKeyPressed;
+                input.PrimaryActionPressed |= auto.PrimaryActionPressed;
                 input.ClickTarget ??= auto.ClickTarget;
             }
 

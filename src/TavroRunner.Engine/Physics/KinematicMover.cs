@@ -63,7 +63,7 @@ public sealed class KinematicMover : Component
         }
 
         // Where the move ended, not whether it went down: a still frame (a frame time of 0) or a step along the
-        // ground must leave a standing mover standing, or the next frame's jump is lost.
+        // ground must leave a standing mover standing, or a lift asked for on the next frame is lost.
         IsGrounded = delta.Y <= 0 && RestsOnSolid();
     }
 

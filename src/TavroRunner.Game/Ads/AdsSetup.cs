@@ -1,6 +1,6 @@
 using TavroRunner.Engine.Core;
 using TavroRunner.Game.Sdks;
-using TavroRunner.Game.Sdks.Ads;
+using TavroRunner.Game.Sdks.AdNetwork;
 using TavroRunner.Game.Sdks.Consent;
 
 namespace TavroRunner.Game.Ads;

@@ -20,7 +20,7 @@ public static class GameConstant
     public static readonly string Tavro_liveops_banner = "Tavro_liveops_banner";
 
     /// <summary>The score a revived run continues from.</summary>
-    public static float lastScoreSaved { get; set; }
+    public static double lastScoreSaved { get; set; }
 
     /// <summary>The runner shown in the gameplay scene may run (its character is playable).</summary>
     public static bool isPlayerNotLockedinGameplay { get; set; }

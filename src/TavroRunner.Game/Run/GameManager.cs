@@ -53,7 +53,8 @@ public sealed partial class GameManager : Component
     public List<SceneObject> popupDialogue = [];
     public UiLabel? gotCoinsText;
     public List<SoundAudioClip> sounds = [];
-    public float score;
+    /// <summary>The current run's score, summed in double precision: a float stops counting after a few days of play.</summary>
+    public double score;
     public bool isplayerRevived;
     public bool isgameRunning;
     public Engine.Routines.RoutineHandle? revivalTimerRoutine;
@@ -128,26 +129,26 @@ public sealed partial class GameManager : Component
             gameSpeed += gameSpeedIncrease * dt;
         }
 
-        score += gameSpeed * ScorePerUnit * dt;
+        score += (double)gameSpeed * ScorePerUnit * dt;
         RunSeconds += dt;
         ShowScore(scoreText, score);
     }
 
     /// <summary>Seconds the current run has scored over, revives included; the online board bounds a score by it.</summary>
-    public float RunSeconds { get; private set; }
+    public double RunSeconds { get; private set; }
 
     internal bool IsRemoved => Owner.IsRemoved;
 
     private const int ScoreCharsMax = 20;
 
     /// <summary>The floor of a score with at least five digits, zero-padded.</summary>
-    public static string FormatScore(float value)
+    public static string FormatScore(double value)
     {
         Span<char> shown = stackalloc char[ScoreCharsMax];
         return new string(shown[..WriteScore(value, shown)]);
     }
 
-    private static int WriteScore(float value, Span<char> into)
+    private static int WriteScore(double value, Span<char> into)
     {
         ((long)Math.Floor(value)).TryFormat(into, out var length, "D5", System.Globalization.CultureInfo.InvariantCulture);
         return length;
@@ -156,7 +157,7 @@ public sealed partial class GameManager : Component
     public static string FormatCount(int value) => value.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     // Scores and counts change many times a second; writing them as characters keeps a frame from allocating.
-    private static void ShowScore(UiLabel? label, float value)
+    private static void ShowScore(UiLabel? label, double value)
     {
         Span<char> shown = stackalloc char[ScoreCharsMax];
         label?.SetText(shown[..WriteScore(value, shown)]);

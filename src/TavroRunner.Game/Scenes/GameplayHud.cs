@@ -1,8 +1,8 @@
 using TavroRunner.Engine.Core;
-using TavroRunner.Engine.Input;
 using TavroRunner.Engine.Primitives;
 using TavroRunner.Engine.UI;
 using TavroRunner.Game.Art;
+using TavroRunner.Game.Preferences;
 using TavroRunner.Game.Roster;
 using TavroRunner.Game.Run;
 
@@ -152,6 +152,12 @@ public sealed class GameplayHud
         Button(_tapToPlay, nameof(GameManager.watchVideoCoins), new RectF(1036, 100, 220, 52), "+50 COINS", static m => m.watchVideoCoins(),
             SceneUi.SecondaryButtonColour);
 
+        // The strip carries the way back on the gameplay layout; the free run has no strip, so its prompt does.
+        if (!_withStrip)
+        {
+            MenuButton(_tapToPlay);
+        }
+
         SceneObject StartPromptShade(string name, Rgba colour)
         {
             var shade = SceneUi.Group(Stage, _tapToPlay, name, new RectF(0, 0, UiCanvas.Width, UiCanvas.Height));
@@ -186,10 +192,14 @@ public sealed class GameplayHud
             SceneUi.SecondaryButtonColour);
         _randomUnlockBtn = _bindings.RosterButton(_characterStrip, nameof(PlayerManager.unlockRandomPlayer), new RectF(s_actionRect.Right + StripGap, ActionRowTop + 6, SideButtonWidth, 52),
             RosterScreen.RandomUnlockCaption, static r => r.unlockRandomPlayer(), SceneUi.SecondaryButtonColour).GetRequiredComponent<UiButton>();
-        var menu = Button(_characterStrip, nameof(GameManager.backtoMenuBtn), new RectF(24, 136, 200, 48), "MENU", static m => m.backtoMenuBtn(),
-            SceneUi.SecondaryButtonColour);
+        MenuButton(_characterStrip);
+    }
 
-        // Esc on the start screen goes back to the title, as on the roster.
+    /// <summary>The start screen's way back to the title; Esc presses it, as on the roster.</summary>
+    private void MenuButton(SceneObject parent)
+    {
+        var menu = Button(parent, nameof(GameManager.backtoMenuBtn), new RectF(24, 136, 200, 48), "MENU", static m => m.backtoMenuBtn(),
+            SceneUi.SecondaryButtonColour);
         menu.GetRequiredComponent<UiButton>().PressedByBack = true;
     }
 

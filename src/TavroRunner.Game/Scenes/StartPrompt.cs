@@ -1,5 +1,6 @@
 using TavroRunner.Engine.Core;
 using TavroRunner.Engine.Input;
+using TavroRunner.Game.Preferences;
 using TavroRunner.Game.Run;
 
 namespace TavroRunner.Game.Scenes;

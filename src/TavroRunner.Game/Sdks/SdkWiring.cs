@@ -1,9 +1,9 @@
 using TavroRunner.Engine.Core;
-using TavroRunner.Game.Sdks.Ads;
+using TavroRunner.Game.Sdks.AdNetwork;
+using TavroRunner.Game.Sdks.Analytics;
 using TavroRunner.Game.Sdks.Consent;
-using TavroRunner.Game.Sdks.Local;
-using TavroRunner.Game.Sdks.Online;
-using TavroRunner.Game.Sdks.Services;
+using TavroRunner.Game.Sdks.GameServices;
+using TavroRunner.Game.Sdks.RemoteConfig;
 using TavroRunner.Game.Services;
 
 namespace TavroRunner.Game.Sdks;

@@ -3,7 +3,7 @@ using System.Numerics;
 using TavroRunner.Engine.Core;
 using TavroRunner.Engine.Platform;
 using TavroRunner.Game.Run;
-using TavroRunner.Game.Sdks.Services;
+using TavroRunner.Game.Sdks.RemoteConfig;
 
 namespace TavroRunner.Game.Services;
 

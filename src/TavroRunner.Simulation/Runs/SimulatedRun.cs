@@ -10,7 +10,7 @@ using TavroRunner.Game.Roster;
 using TavroRunner.Game.Run;
 using TavroRunner.Game.Scenes;
 using TavroRunner.Game.Sdks;
-using TavroRunner.Game.Sdks.Local;
+using TavroRunner.Game.Sdks.Consent;
 using TavroRunner.Game.World;
 using TavroRunner.Simulation.Players;
 
@@ -119,7 +119,7 @@ public static class SimulatedRun
             }
         }
 
-        var score = GameManager.Instance?.score ?? 0;
+        var score = (float)(GameManager.Instance?.score ?? 0);
         return new RunResult(
             request.Index,
             request.Character,

@@ -10,7 +10,9 @@ using TavroRunner.Game.Roster;
 using TavroRunner.Game.Run;
 using TavroRunner.Game.Scenes;
 using TavroRunner.Game.Sdks;
-using TavroRunner.Game.Sdks.Local;
+using TavroRunner.Game.Sdks.AdNetwork;
+using TavroRunner.Game.Sdks.Consent;
+using TavroRunner.Game.Sdks.GameServices;
 using TavroRunner.Game.World;
 
 namespace TavroRunner.Tests.Support;

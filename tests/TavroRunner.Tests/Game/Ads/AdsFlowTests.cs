@@ -7,7 +7,8 @@ using TavroRunner.Engine.UI;
 using TavroRunner.Game;
 using TavroRunner.Game.Ads;
 using TavroRunner.Game.Sdks;
-using TavroRunner.Game.Sdks.Local;
+using TavroRunner.Game.Sdks.AdNetwork;
+using TavroRunner.Game.Sdks.Consent;
 
 namespace TavroRunner.Tests.Game.Ads;
 

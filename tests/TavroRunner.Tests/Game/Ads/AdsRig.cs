@@ -6,7 +6,7 @@ using TavroRunner.Game;
 using TavroRunner.Game.Ads;
 using TavroRunner.Game.Sdks;
 using TavroRunner.Tests.Game.Sdks;
-using TavroRunner.Tests.Game.Sdks.Ads;
+using TavroRunner.Tests.Game.Sdks.AdNetwork;
 using TavroRunner.Tests.Game.Sdks.Consent;
 
 namespace TavroRunner.Tests.Game.Ads;

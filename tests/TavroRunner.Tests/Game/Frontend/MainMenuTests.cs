@@ -10,7 +10,8 @@ using TavroRunner.Game.Frontend;
 using TavroRunner.Game.Preferences;
 using TavroRunner.Game.Run;
 using TavroRunner.Game.Scenes;
-using TavroRunner.Game.Sdks.Local;
+using TavroRunner.Game.Sdks.AdNetwork;
+using TavroRunner.Game.Sdks.Consent;
 using TavroRunner.Tests.Support;
 
 namespace TavroRunner.Tests.Game.Frontend;

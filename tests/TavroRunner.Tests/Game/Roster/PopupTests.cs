@@ -1,8 +1,7 @@
 using TavroRunner.Engine.Settings;
 using TavroRunner.Engine.UI;
 using TavroRunner.Game.Run;
-using TavroRunner.Game.Sdks.Local;
-using TavroRunner.Game.Sdks.Services;
+using TavroRunner.Game.Sdks.GameServices;
 using TavroRunner.Tests.Support;
 
 namespace TavroRunner.Tests.Game.Roster;

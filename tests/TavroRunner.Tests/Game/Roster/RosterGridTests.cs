@@ -1,10 +1,11 @@
 using TavroRunner.Engine.Primitives;
 using TavroRunner.Engine.Rendering;
 using TavroRunner.Engine.UI;
+using TavroRunner.Game.Art;
 using TavroRunner.Game.Roster;
 using TavroRunner.Game.Run;
 using TavroRunner.Game.Scenes;
-using TavroRunner.Game.Sdks.Services;
+using TavroRunner.Game.Sdks.RemoteConfig;
 using TavroRunner.Tests.Support;
 
 namespace TavroRunner.Tests.Game.Roster;
@@ -40,7 +41,8 @@ public sealed class RosterGridTests
         Assert.Equal(wide ? (0f, -35f, -25f) : (2f, 0f, 0f), (row.PaddingTop, row.PaddingLeft, row.PaddingRight));
         Assert.Equal(featured is not null, GameConstant.isBannerActive);
         Assert.Equal(featured is null ? 106 : 107, roster.character.Count);
-        Assert.Equal(featured is null, roster.lastRow!.ActiveSelf);
+        Assert.True(roster.lastRow!.ActiveSelf);
+        Assert.Equal(featured is null ? 2 : 1, roster.lastRow.Children.Count(c => c.ActiveSelf));
         Assert.Equal(featured is null ? 4 : 5, roster.row1!.Children.Count);
         if (featured is { } f)
         {
@@ -50,6 +52,30 @@ public sealed class RosterGridTests
         // Character n is painted into entry n, whatever the layout.
         Assert.All(Enumerable.Range(0, 106), n => Assert.Same(roster.playerData[n].player, roster.character[n].characterIcon!.Sprite));
     }
+
+    [Theory]
+    [MemberData(nameof(BannerRows))]
+    public void Every_character_keeps_a_slot_in_view_that_chooses_it_but_the_one_the_main_banner_features(string? value, BannerType variant, bool second,
+        PlayerType? featured, bool wide)
+    {
+        _ = (variant, second, wide);
+        using var game = Grid(value);
+        var roster = game.Roster;
+        for (var n = 0; n < roster.playerData.Length; n++)
+        {
+            var slot = roster.character[n].characterIcon!.Owner.Parent!;
+            Assert.True(slot.ActiveInHierarchy != (n == (int?)featured), $"character {n}'s slot is shown: {slot.ActiveInHierarchy}");
+            var control = slot.ActiveInHierarchy ? slot.Name : MainBannerFeaturing(game, n);
+            Assert.True(control is not null, $"character {n} has no control shown");
+            game.Host.Click(control!);
+            game.Host.Step();
+            var chosen = roster.playerData[n].isPlayerLocked == Locked.None ? game.Store.GetInt(GameConstant.SelectedPlayer) : PlayerManager.clickedButton;
+            Assert.True(chosen == n, $"{control} chose character {chosen}, not {n}");
+        }
+    }
+
+    private static string? MainBannerFeaturing(GameplayHarness game, int n) =>
+        game.Roster.banner[0].banner!.Children.FirstOrDefault(c => c.ActiveInHierarchy && (int)RosterArt.FeaturedCharacter(Enum.Parse<BannerType>(c.Name)) == n)?.Name;
 
     public static TheoryData<string?, string[], int> Taps => new()
     {

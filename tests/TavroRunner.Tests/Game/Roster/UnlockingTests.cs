@@ -3,7 +3,7 @@ using TavroRunner.Game.Roster;
 using TavroRunner.Game.Run;
 using TavroRunner.Game.Scenes;
 using TavroRunner.Game.Sdks;
-using TavroRunner.Game.Sdks.Local;
+using TavroRunner.Game.Sdks.Analytics;
 using TavroRunner.Tests.Engine;
 using TavroRunner.Tests.Support;
 
