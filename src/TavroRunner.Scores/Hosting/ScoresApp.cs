@@ -7,6 +7,7 @@ using Microsoft.Extensions.Options;
 using TavroRunner.Scores.Api;
 using TavroRunner.Scores.Limits;
 using TavroRunner.Scores.Ranking;
+using TavroRunner.Scores.Rules;
 using TavroRunner.Scores.Security;
 using TavroRunner.Scores.Storage;
 
@@ -62,6 +63,11 @@ internal static class ScoresApp
         services.AddSingleton<RankMaintenance>();
         services.AddHostedService(provider => provider.GetRequiredService<RankMaintenance>());
         services.AddSingleton<BoardReader>();
+        services.AddSingleton(provider =>
+        {
+            var options = provider.GetRequiredService<ScoresOptions>();
+            return new WeekSchedule(options.WeekStartsOn, options.WeekStartsAt);
+        });
         services.AddHealthChecks().AddCheck<DatabaseHealthCheck>("database", tags: [ReadyTag])
             .AddCheck<RankIndexHealthCheck>("rank index", tags: [ReadyTag]);
 

@@ -37,6 +37,14 @@ internal sealed class ScoresOptions
 
     public int ShutdownSeconds { get; set; } = 30;
 
+    /// <summary>Whether every board also keeps a board per week, which starts empty every <see cref="WeekStartsOn"/> at
+    /// <see cref="WeekStartsAt"/> (UTC); past weeks stay readable.</summary>
+    public bool WeeklyBoards { get; set; } = true;
+
+    public DayOfWeek WeekStartsOn { get; set; } = DayOfWeek.Monday;
+
+    public TimeSpan WeekStartsAt { get; set; } = TimeSpan.Zero;
+
     /// <summary>Put before every Redis key, so one Redis can serve several games or environments.</summary>
     public string RedisKeyPrefix { get; set; } = "tavro:";
 

@@ -41,6 +41,10 @@ internal sealed class ScoresOptionsCheck : IValidateOptions<ScoresOptions>
         {
             problems.Add("Scores:RedisKeyPrefix must be at most 64 characters without spaces.");
         }
+        if (options.WeekStartsAt < TimeSpan.Zero || options.WeekStartsAt >= TimeSpan.FromDays(1) || !Enum.IsDefined(options.WeekStartsOn))
+        {
+            problems.Add("Scores:WeekStartsOn must be a day of the week and Scores:WeekStartsAt a time of day (UTC) from 00:00 to 23:59.");
+        }
         if (options.RankRepairSeconds is < 1 or > 3600)
         {
             problems.Add("Scores:RankRepairSeconds must be from 1 to 3600.");

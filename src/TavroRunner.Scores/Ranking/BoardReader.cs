@@ -8,7 +8,7 @@ internal sealed class BoardReader(ScoreStore store, RankRecords records, RankInd
 {
     public async Task<IReadOnlyList<Standing>> TopAsync(string board, int count, CancellationToken cancel)
     {
-        if (index.Enabled)
+        if (index.IsIndexed(board))
         {
             List<RankedPlace>? places = null;
             try
@@ -31,7 +31,7 @@ internal sealed class BoardReader(ScoreStore store, RankRecords records, RankInd
     /// <summary>A player's place, or null before their first run on the board.</summary>
     public async Task<Standing?> StandingAsync(string board, string playerId, CancellationToken cancel)
     {
-        if (!index.Enabled)
+        if (!index.IsIndexed(board))
         {
             return await store.StandingAsync(board, playerId, cancel);
         }

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using StackExchange.Redis;
 using TavroRunner.Scores.Hosting;
+using TavroRunner.Scores.Rules;
 using TavroRunner.Scores.Storage;
 
 namespace TavroRunner.Scores.Ranking;
@@ -12,8 +13,11 @@ namespace TavroRunner.Scores.Ranking;
 /// write that arrives late, twice or out of order cannot undo a newer one. Any call may throw an outage
 /// (<see cref="RedisConnection.IsOutage"/>); callers then answer from the database.
 /// </summary>
-internal sealed class RankIndex(RedisConnection redis, RankRecords records, ILogger<RankIndex> log)
+internal sealed class RankIndex(RedisConnection redis, RankRecords records, WeekSchedule weeks, TimeProvider clock, ILogger<RankIndex> log)
 {
+    /// <summary>How long after its end a week's board stays in Redis; older weeks are read from the database.</summary>
+    public static readonly TimeSpan WeeksKept = TimeSpan.FromDays(14);
+
     /// <summary>Entries per script call when a board is rebuilt or caught up.</summary>
     public const int BatchSize = 1000;
 
@@ -59,6 +63,14 @@ internal sealed class RankIndex(RedisConnection redis, RankRecords records, ILog
             Lost(e);
         }
     }
+
+    /// <summary>Whether a board has a set: every all-time board, and the weeks that ended less than
+    /// <see cref="WeeksKept"/> ago.</summary>
+    public bool IsIndexed(string board) =>
+        Enabled && (weeks.StartFromKey(board) is not { } start || WeekSchedule.EndOf(start) + WeeksKept > clock.GetUtcNow());
+
+    /// <summary>Drops the set of a board that is no longer indexed.</summary>
+    public Task DropAsync(string board) => redis.Database.KeyDeleteAsync([_keys.Set(board), _keys.Players(board), _keys.Meta(board)]);
 
     /// <summary>Takes the outbox ids of changes Redis now holds.</summary>
     public List<long> TakeWritten()

@@ -114,6 +114,15 @@ internal sealed class RankMaintenance(RankIndex index, RankRecords records, Redi
         foreach (var board in await records.BoardsAsync(cancel))
         {
             var status = await index.StatusAsync(board);
+            if (!index.IsIndexed(board))
+            {
+                if (status.Ready || status.Building)
+                {
+                    await index.DropAsync(board);
+                }
+                _unready.TryRemove(board, out _);
+                continue;
+            }
             if (status.Ready)
             {
                 _unready.TryRemove(board, out _);
