@@ -2,6 +2,11 @@ using System.Data.Common;
 using Microsoft.Extensions.Options;
 using TavroRunner.Scores.Hosting;
 
+if (args.Length > 0 && args[0] == TavroRunner.Scores.Admin.AdminCommand.Word)
+{
+    return await TavroRunner.Scores.Admin.AdminCommand.RunAsync(args[1..], Console.Out, Console.Error);
+}
+
 WebApplication app;
 try
 {

@@ -157,6 +157,27 @@ internal sealed class RankIndex(RedisConnection redis, RankRecords records, Week
         }
     }
 
+    /// <summary>Places <paramref name="start"/> to <paramref name="stop"/> (0-based, inclusive) of a board's set,
+    /// whatever its state, for comparing with the record.</summary>
+    public async Task<List<RankedPlace>> RangeAsync(string board, long start, long stop)
+    {
+        var entries = await redis.Database.SortedSetRangeByRankWithScoresAsync(_keys.Set(board), start, stop);
+        return [.. entries.Select(e =>
+        {
+            var (at, player) = RankKeys.Decode((byte[])e.Element!);
+            return new RankedPlace(player, -(long)e.Score, at);
+        })];
+    }
+
+    /// <summary>The version the set holds for each player (0 for none).</summary>
+    public async Task<long[]> VersionsAsync(string board, IReadOnlyList<string> playerIds)
+    {
+        var held = await redis.Database.HashGetAsync(_keys.Players(board), [.. playerIds.Select(p => (RedisValue)p)]);
+        return [.. held.Select(h => h.IsNull ? 0 : long.Parse(((byte[])h!).AsSpan(sizeof(long)), CultureInfo.InvariantCulture))];
+    }
+
+    public async Task<long> SizeAsync(string board) => await redis.Database.SortedSetLengthAsync(_keys.Set(board));
+
     public async Task RemoveAsync(string board, string playerId) => await EvaluateAsync(RankScripts.Remove, board, [playerId]);
 
     public async Task<BoardStatus> StatusAsync(string board)

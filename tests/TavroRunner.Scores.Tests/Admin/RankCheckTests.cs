@@ -1,0 +1,58 @@
+using System.Globalization;
+using Microsoft.Extensions.DependencyInjection;
+using TavroRunner.Scores.Admin;
+using TavroRunner.Scores.Ranking;
+using TavroRunner.Scores.Tests.Support;
+
+namespace TavroRunner.Scores.Tests.Admin;
+
+public sealed class RankCheckTests
+{
+    [SkippableTheory]
+    [InlineData("SQLite+Redis")]
+    [InlineData("PostgreSQL+Redis")]
+    public async Task The_check_finds_a_set_that_drifted_from_the_database_and_the_repair_makes_them_equal(string database)
+    {
+        var (place, remove) = await TestDatabase.Named(database).CreateAsync();
+        await using var server = ScoresServer.StartOn(place, remove);
+        var players = new List<HttpClient>();
+        for (var i = 0; i < 5; i++)
+        {
+            players.Add((await server.RegisterAsync($"P{i}")).Client);
+            await players[i].SubmitAsync(100 * (i + 1), "r");
+        }
+        Assert.True(await BoardRecount.SettleAsync(server, TimeSpan.FromSeconds(20)));
+        string[] settings = [.. place.Select(p => $"--{p.Key}={p.Value}")];
+
+        var clean = await Check(settings);
+        var redis = server.Services.GetRequiredService<RedisConnection>();
+        var recount = await BoardRecount.FromDatabaseAsync(server);
+        // A lost member, and a member whose score was changed behind the server's back.
+        await redis.Database.SortedSetRemoveAsync($"{redis.KeyPrefix}rank:main", Member(recount[0].At, recount[0].Player));
+        await redis.Database.SortedSetAddAsync($"{redis.KeyPrefix}rank:main", Member(recount[4].At, recount[4].Player), -10_000);
+        var drifted = await Check(settings);
+        var repaired = await Check([.. settings, "--repair"]);
+        var after = await Check(settings);
+        var usage = await Check(["ranks", "--nonsense"], raw: true);
+
+        Assert.Equal(0, clean.Code);
+        Assert.Contains("main: 5 players, the set matches the database", clean.Output, StringComparison.Ordinal);
+        Assert.Equal(3, drifted.Code);
+        Assert.Contains("main: differs from the database: rank 1", drifted.Output, StringComparison.Ordinal);
+        Assert.Equal(0, repaired.Code);
+        Assert.Contains("main: rebuilt from the database", repaired.Output, StringComparison.Ordinal);
+        Assert.Equal(0, after.Code);
+        Assert.Equal(recount, await BoardRecount.FromRedisAsync(server));
+        Assert.Equal(2, usage.Code);
+    }
+
+    private static byte[] Member(long at, string player) => [.. RankKeys.Time(at), .. System.Text.Encoding.UTF8.GetBytes(player)];
+
+    private static async Task<(int Code, string Output)> Check(string[] settings, bool raw = false)
+    {
+        using var output = new StringWriter(CultureInfo.InvariantCulture);
+        using var errors = new StringWriter(CultureInfo.InvariantCulture);
+        var code = await AdminCommand.RunAsync(raw ? settings : ["ranks", "check", .. settings], output, errors);
+        return (code, output.ToString() + errors);
+    }
+}
