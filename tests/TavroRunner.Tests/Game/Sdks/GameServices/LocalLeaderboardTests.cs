@@ -5,8 +5,8 @@ using TavroRunner.Engine.UI;
 using TavroRunner.Game.Scenes;
 using TavroRunner.Game.Sdks.GameServices;
 using TavroRunner.Game.Services;
-using TavroRunner.Tests.Support;
 using TavroRunner.Tests.Engine;
+using TavroRunner.Tests.Support;
 
 namespace TavroRunner.Tests.Game.Sdks.GameServices;
 
