@@ -1,21 +1,16 @@
 using System.Data.Common;
-using Microsoft.Extensions.Options;
 using TavroRunner.Scores.Hosting;
+using TavroRunner.Scores.Operators;
 
-if (args.Length > 0 && args[0] == TavroRunner.Scores.Admin.AdminCommand.Word)
+if (args is ["admin", .. var command])
 {
-    return await TavroRunner.Scores.Admin.AdminCommand.RunAsync(args[1..], Console.Out, Console.Error);
+    return await AdminCommand.RunAsync(command);
 }
 
-WebApplication app;
-try
+if (SettingsProblem.Build(args, out var problem) is not { } app)
 {
-    app = ScoresApp.Build(args);
-}
-catch (OptionsValidationException e)
-{
-    // Settings are checked while the host is built, before any logger exists.
-    await Console.Error.WriteLineAsync($"TavroRunner.Scores: the settings cannot be used: {string.Join(" ", e.Failures)}");
+    // Settings are checked before any logger is used, so the reason is a plain line on stderr.
+    await Console.Error.WriteLineAsync($"TavroRunner.Scores: the settings cannot be used: {problem}");
     return 1;
 }
 

@@ -8,7 +8,8 @@ namespace TavroRunner.Engine.Physics;
 /// Moves its object by explicit steps, stopping at solid boxes. It stands on ground when its last move ended
 /// on top of one. Its capsule (radius, height) is the shape it touches trigger volumes with.
 /// </summary>
-public sealed class KinematicMover : Component
+[Cloneable]
+public sealed partial class KinematicMover : Component
 {
     /// <summary>
     /// How far, in world units, a side of the mover may reach into a solid and still count as only touching it:

@@ -7,7 +7,8 @@ using TavroRunner.Game.Run;
 namespace TavroRunner.Game.World;
 
 /// <summary>Carries an obstacle (or a coin) left at the world speed and removes it once it is past the view.</summary>
-public sealed class Obstacle : Component
+[Cloneable]
+public sealed partial class Obstacle : Component
 {
     /// <summary>How far beyond the view's left edge an obstacle goes before it is removed, in world units.</summary>
     private const float RemovalMargin = 2f;

@@ -23,22 +23,24 @@ internal static class BoardEndpoints
     }
 
     private static async Task<IResult> SubmitAsync(
-        string board, SubmitRequest run, ClaimsPrincipal user, RunCheck check, RefusedScores refused, ScoreStore store,
+        string board, SubmitRequest run, ClaimsPrincipal user, RunCheck check, RefusedScores refused, ScoreStore store, ScoresMetrics metrics,
         RankIndex index, ScoresOptions options, WeekSchedule weeks, TimeProvider clock, CancellationToken cancel)
     {
         if (!check.IsKnownBoard(board))
         {
+            metrics.Refused("unknown_board");
             return Problems.UnknownBoard();
         }
         if (check.MalformedReason(run) is { } malformed)
         {
+            metrics.Refused("malformed");
             return Problems.BadRequest("Malformed run", malformed);
         }
         var playerId = user.PlayerId();
-        if (check.RefusalReason(run) is { } reason)
+        if (check.RefusalReason(run) is { } refusal)
         {
-            refused.Record(playerId, run, reason);
-            return Problems.ScoreRefused(reason);
+            await refused.RecordAsync(playerId, board, run, refusal, cancel);
+            return Problems.ScoreRefused(refusal.Detail);
         }
         var report = new RunReport(playerId, board, run.ClientRunId, (long)run.Score, run.RunSeconds, run.Character)
         {
@@ -47,6 +49,7 @@ internal static class BoardEndpoints
         var result = await store.SubmitAsync(report, queueForIndex: index.Enabled, cancel);
         await index.AfterSubmitAsync(result.Changes);
         var outcome = result.Outcome;
+        metrics.Submitted(outcome.ToString().ToLowerInvariant());
         if (outcome == SubmitOutcome.Conflicting)
         {
             return Problems.RunIdReused();

@@ -87,7 +87,8 @@ internal sealed class ScoreStore(ScoreDatabase database, TimeProvider clock)
         {
             var version = (long)(await write.Command("UPDATE rank_versions SET last = last + 1 RETURNING last").ExecuteScalarAsync(cancel))!;
             var raised = await write.Command("""
-                INSERT INTO bests (board, player_id, best, achieved_at, version) VALUES (@key, @player, @score, @at, @version)
+                INSERT INTO bests (board, player_id, best, achieved_at, version) SELECT @key, @player, @score, @at, @version
+                WHERE EXISTS (SELECT 1 FROM players WHERE id = @player AND banned_at IS NULL)
                 ON CONFLICT (board, player_id) DO UPDATE SET best = excluded.best, achieved_at = excluded.achieved_at, version = excluded.version
                 WHERE excluded.best > bests.best
                 """).With("key", board).With("player", run.PlayerId).With("score", run.Score).With("at", now).With("version", version)
@@ -107,8 +108,10 @@ internal sealed class ScoreStore(ScoreDatabase database, TimeProvider clock)
     }
 
     /// <summary>PostgreSQL: all writes in one statement, so one round trip and no transaction to hold open. A best is
-    /// raised only from a run this statement inserted; its version is drawn under the row's lock, so a later change
-    /// of a row always has the higher version.</summary>
+    /// raised only from a run this statement inserted, and only for a player who is not banned: the player's row
+    /// is locked for the check, so a ban (which locks it for update) either waits for this statement and then
+    /// removes its best, or is seen by it. A best's version is drawn under the row's lock, so a later change of a
+    /// row always has the higher version.</summary>
     private async Task<List<BestChange>?> SubmitInOneStatementAsync(RunReport run, long now, bool queue, CancellationToken cancel)
     {
         var outbox = queue
@@ -119,6 +122,7 @@ internal sealed class ScoreStore(ScoreDatabase database, TimeProvider clock)
             best AS (
                 INSERT INTO bests (board, player_id, best, achieved_at, version)
                 SELECT k.board, @player, run.score, @at, nextval('rank_versions') FROM run, unnest(@keys) AS k (board)
+                WHERE EXISTS (SELECT 1 FROM players WHERE id = @player AND banned_at IS NULL FOR KEY SHARE)
                 ON CONFLICT (board, player_id) DO UPDATE SET best = excluded.best, achieved_at = excluded.achieved_at, version = nextval('rank_versions')
                 WHERE excluded.best > bests.best
                 RETURNING board, version),

@@ -1,8 +1,7 @@
 using System.Globalization;
-using TavroRunner.Scores.Ranking;
 using TavroRunner.Scores.Storage;
 
-namespace TavroRunner.Scores.Admin;
+namespace TavroRunner.Scores.Ranking;
 
 /// <summary>
 /// Compares each board's set with the record, place by place (player, best, time, version), streaming both so a
