@@ -46,6 +46,7 @@ internal static class ScoresApp
         services.AddSingleton<ConfigCache>();
         services.AddSingleton<EventStore>();
         services.AddSingleton<OperatorStore>();
+        services.AddSingleton<BestsRebuild>();
         services.AddSingleton<OperatorActions>();
         services.AddSingleton<RetentionSweep>();
         services.AddHostedService(provider => provider.GetRequiredService<RetentionSweep>());

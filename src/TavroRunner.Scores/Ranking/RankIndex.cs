@@ -127,33 +127,35 @@ internal sealed class RankIndex(RedisConnection redis, RankRecords records, Week
         return top;
     }
 
-    /// <summary>Takes a player off every board at once (a ban, a removed account): the database must already hide
-    /// them, so no rebuild or repair brings them back.</summary>
-    public async Task RemovePlayerAsync(string playerId, CancellationToken cancel)
+    /// <summary>
+    /// Brings a player's entries on the given boards in line with the record at once, after an operator's change
+    /// (a ban takes them off, an unban or a removed run writes them back): each board gets the player's row as the
+    /// database now holds it, or loses the player. Should Redis miss it, the change waits in the outbox, which the
+    /// operator's transaction filled.
+    /// </summary>
+    public async Task FollowPlayerAsync(string playerId, IEnumerable<string> boards, CancellationToken cancel)
     {
         if (!Enabled)
         {
             return;
         }
-        foreach (var board in await records.BoardsAsync(cancel))
+        try
         {
-            await RemoveAsync(board, playerId);
-        }
-    }
-
-    /// <summary>Puts a player back on every board from the record (an unban).</summary>
-    public async Task RestorePlayerAsync(string playerId, CancellationToken cancel)
-    {
-        if (!Enabled)
-        {
-            return;
-        }
-        foreach (var board in await records.BoardsAsync(cancel))
-        {
-            if (await records.RowAsync(board, playerId, cancel) is { } row)
+            foreach (var board in boards.Distinct(StringComparer.Ordinal).Where(IsIndexed))
             {
-                await ApplyAsync(board, [row], force: true);
+                if (await records.RowAsync(board, playerId, cancel) is { } row)
+                {
+                    await ApplyAsync(board, [row], force: false);
+                }
+                else
+                {
+                    await RemoveAsync(board, playerId);
+                }
             }
+        }
+        catch (Exception e) when (RedisConnection.IsOutage(e))
+        {
+            Lost(e);
         }
     }
 

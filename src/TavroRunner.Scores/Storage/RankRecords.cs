@@ -6,7 +6,7 @@ namespace TavroRunner.Scores.Storage;
 /// <summary>
 /// What the rank index reads from the record: the boards there are, their rows by version, single rows, names
 /// and the outbox of changes waiting for Redis. <see cref="OnBoard"/> is the one place that says which rows belong
-/// on a board, so every reader (rebuild, catch-up, repair, the check) leaves out the same ones.
+/// on a board (a banned player has none), so every reader (rebuild, catch-up, repair, the check) sees the same ones.
 /// </summary>
 internal sealed class RankRecords(ScoreDatabase database, TimeProvider clock)
 {
