@@ -4,9 +4,15 @@ using Npgsql;
 using TavroRunner.Scores.Load;
 
 // A bounded load run of the score server on loopback, then a check that nothing accepted was lost.
-//   dotnet run --project bench/TavroRunner.Scores.Load -c Release -- [--postgres CONNECTION] [--clients 64]
-//       [--submissions 50000] [--reads 50000] [--players 2000] [--processes 1] [--seed 1]
-// Without --postgres the servers keep an SQLite file in a temporary directory (and one process is used).
+//   dotnet run --project bench/TavroRunner.Scores.Load -c Release -- [--postgres CONNECTION] [--redis HOST:PORT]
+//       [--clients 64] [--submissions 50000] [--reads 50000] [--players 2000] [--processes 1] [--seed 1]
+// Without --postgres the servers keep an SQLite file in a temporary directory (and one process is used). With
+// --redis the rank index and the limits live there, and the run ends with the rank check against the database.
+// "scale" seeds boards of given sizes and measures the reads on each instead (see ScaleRun).
+if (args is ["scale", .. var scaleArguments])
+{
+    return await ScaleRun.RunAsync(scaleArguments);
+}
 var options = new Dictionary<string, string>(StringComparer.Ordinal);
 for (var i = 0; i + 1 < args.Length; i += 2)
 {
@@ -14,6 +20,7 @@ for (var i = 0; i + 1 < args.Length; i += 2)
 }
 int Number(string name, int fallback) => options.TryGetValue(name, out var v) ? int.Parse(v, CultureInfo.InvariantCulture) : fallback;
 var postgres = options.GetValueOrDefault("--postgres");
+var redis = options.GetValueOrDefault("--redis");
 var settings = new LoadSettings(postgres is null ? "SQLite" : "PostgreSQL", Number("--clients", 64), Number("--submissions", 50_000),
     Number("--reads", 50_000), Number("--players", 2_000), postgres is null ? 1 : Number("--processes", 1), Number("--seed", 1));
 
@@ -39,9 +46,21 @@ try
         connection is null ? $"--Scores:DataDirectory={dataDirectory}" : $"--ConnectionStrings:Scores={connection}",
         "--Scores:AddressRequestsPerMinute=100000000", "--Scores:PlayerRequestsPerMinute=100000000",
         "--Scores:AddressRegistrationsPerHour=100000000",
+        .. redis is null ? Array.Empty<string>() : [$"--ConnectionStrings:Redis={redis}", $"--Scores:RedisKeyPrefix={schema}:"],
     ];
-    await using var servers = await ServerProcesses.StartAsync(serverDll, settings.Processes, serverSettings);
-    var passed = await new LoadRun(settings, servers.Addresses).RunAsync(() => StoredRunsAsync(connection, dataDirectory));
+    bool passed;
+    await using (var servers = await ServerProcesses.StartAsync(serverDll, settings.Processes, serverSettings))
+    {
+        passed = await new LoadRun(settings, servers.Addresses).RunAsync(() => StoredRunsAsync(connection, dataDirectory));
+    }
+    if (redis is not null)
+    {
+        // Every set against the database, place by place, once the servers have stopped (and settled their outboxes).
+        var check = await ServerProcesses.RunAdminAsync(serverDll, ["ranks", "check", .. serverSettings]);
+        Console.WriteLine(check == 0 ? "  rank check: every Redis set equals the database" : $"  rank check FAILED (exit {check})");
+        passed &= check == 0;
+        await ScaleRun.DeleteRedisKeysAsync(redis, $"{schema}:");
+    }
     return passed ? 0 : 1;
 }
 finally

@@ -12,6 +12,21 @@ internal sealed class ServerProcesses : IAsyncDisposable
 
     public List<Uri> Addresses { get; } = [];
 
+    /// <summary>The processor time the server processes have used so far.</summary>
+    public TimeSpan ProcessorTime
+    {
+        get
+        {
+            var total = TimeSpan.Zero;
+            foreach (var process in _processes)
+            {
+                process.Refresh();
+                total += process.TotalProcessorTime;
+            }
+            return total;
+        }
+    }
+
     public static async Task<ServerProcesses> StartAsync(string serverDll, int count, IEnumerable<string> settings)
     {
         var servers = new ServerProcesses();
@@ -37,6 +52,21 @@ internal sealed class ServerProcesses : IAsyncDisposable
             await WaitReadyAsync(servers.Addresses[^1], process);
         }
         return servers;
+    }
+
+    /// <summary>Runs "admin ARGUMENTS" of the server and returns its exit code, its output passed through.</summary>
+    public static async Task<int> RunAdminAsync(string serverDll, IEnumerable<string> arguments)
+    {
+        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false };
+        start.ArgumentList.Add(serverDll);
+        start.ArgumentList.Add("admin");
+        foreach (var argument in arguments)
+        {
+            start.ArgumentList.Add(argument);
+        }
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("The score server did not start.");
+        await process.WaitForExitAsync();
+        return process.ExitCode;
     }
 
     public async ValueTask DisposeAsync()
