@@ -5,7 +5,7 @@ using TavroRunner.Scores.Load;
 
 // A bounded load run of the score server on loopback, then a check that nothing accepted was lost.
 //   dotnet run --project bench/TavroRunner.Scores.Load -c Release -- [--postgres CONNECTION] [--redis HOST:PORT]
-//       [--clients 64] [--submissions 50000] [--reads 50000] [--players 2000] [--processes 1] [--seed 1]
+//       [--clients 64] [--submissions 50000] [--reads 50000] [--players 2000] [--processes 1] [--seed 1] [--watch PID,...]
 // Without --postgres the servers keep an SQLite file in a temporary directory (and one process is used). With
 // --redis the rank index and the limits live there, and the run ends with the rank check against the database.
 // "scale" seeds boards of given sizes and measures the reads on each instead (see ScaleRun).
@@ -51,7 +51,10 @@ try
     bool passed;
     await using (var servers = await ServerProcesses.StartAsync(serverDll, settings.Processes, serverSettings))
     {
-        passed = await new LoadRun(settings, servers.Addresses).RunAsync(() => StoredRunsAsync(connection, dataDirectory));
+        // --watch PID,PID: the postmaster and redis-server whose processor time counts with the servers'.
+        int[] watched = options.TryGetValue("--watch", out var pids) ? [.. pids.Split(',').Select(p => int.Parse(p, CultureInfo.InvariantCulture))] : [];
+        passed = await new LoadRun(settings, servers.Addresses, () => servers.ProcessorTime + ProcessCpu.Of(watched))
+            .RunAsync(() => StoredRunsAsync(connection, dataDirectory));
     }
     if (redis is not null)
     {

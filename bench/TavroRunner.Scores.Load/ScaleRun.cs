@@ -113,7 +113,8 @@ internal static class ScaleRun
         var hash = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(Secret)));
         var random = new Random(size);
         var clock = Stopwatch.StartNew();
-        await using var db = new NpgsqlConnection(connection);
+        // A copy of millions of rows is one command: no timeout.
+        await using var db = new NpgsqlConnection(new NpgsqlConnectionStringBuilder(connection) { CommandTimeout = 0 }.ToString());
         await db.OpenAsync();
         await using (var players = await db.BeginBinaryImportAsync("COPY players (id, name, token_hash, created_at) FROM STDIN (FORMAT BINARY)"))
         {
