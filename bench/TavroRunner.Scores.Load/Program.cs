@@ -1,13 +1,19 @@
 using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
 using Microsoft.Data.Sqlite;
 using Npgsql;
 using TavroRunner.Scores.Load;
 
-// A bounded load run of the score server on loopback, then a check that nothing accepted was lost.
-//   dotnet run --project bench/TavroRunner.Scores.Load -c Release -- [--postgres CONNECTION] [--redis HOST:PORT]
-//       [--clients 64] [--submissions 50000] [--reads 50000] [--players 2000] [--processes 1] [--seed 1] [--watch PID,...]
+// Bounded load runs of the score server on loopback, each followed by a check that nothing acknowledged was lost.
+//   dotnet run --project bench/TavroRunner.Scores.Load -c Release -- [--mode submissions|config|events]
+//       [--postgres CONNECTION] [--redis HOST:PORT] [--processes 1] [--clients 64] [--seed 1] [--watch PID,...]
+//   submissions: [--submissions 50000] [--reads 50000] [--players 2000]
+//   config:      [--requests 300000] [--installs 1000]
+//   events:      [--batches 20000] [--batch-size 50] [--kills 10]
 // Without --postgres the servers keep an SQLite file in a temporary directory (and one process is used). With
-// --redis the rank index and the limits live there, and the run ends with the rank check against the database.
+// --redis the rank index and the limits live there, and a submissions run ends with the rank check against the
+// database. --watch names the postmaster and redis-server whose processor time counts with the servers'.
 // "scale" seeds boards of given sizes and measures the reads on each instead (see ScaleRun).
 if (args is ["scale", .. var scaleArguments])
 {
@@ -19,6 +25,7 @@ for (var i = 0; i + 1 < args.Length; i += 2)
     options[args[i]] = args[i + 1];
 }
 int Number(string name, int fallback) => options.TryGetValue(name, out var v) ? int.Parse(v, CultureInfo.InvariantCulture) : fallback;
+var mode = options.GetValueOrDefault("--mode", "submissions");
 var postgres = options.GetValueOrDefault("--postgres");
 var redis = options.GetValueOrDefault("--redis");
 var settings = new LoadSettings(postgres is null ? "SQLite" : "PostgreSQL", Number("--clients", 64), Number("--submissions", 50_000),
@@ -33,6 +40,7 @@ var connection = postgres is null ? null : new NpgsqlConnectionStringBuilder(pos
     SearchPath = schema,
     MaxPoolSize = Math.Max(8, 90 / settings.Processes),
 }.ToString();
+var operatorKey = "load-" + Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
 try
 {
     if (postgres is not null)
@@ -46,22 +54,31 @@ try
         connection is null ? $"--Scores:DataDirectory={dataDirectory}" : $"--ConnectionStrings:Scores={connection}",
         "--Scores:AddressRequestsPerMinute=100000000", "--Scores:PlayerRequestsPerMinute=100000000",
         "--Scores:AddressRegistrationsPerHour=100000000",
+        $"--Scores:OperatorKeyHash={Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(operatorKey)))}",
         .. redis is null ? Array.Empty<string>() : [$"--ConnectionStrings:Redis={redis}", $"--Scores:RedisKeyPrefix={schema}:"],
     ];
+    int[] watched = options.TryGetValue("--watch", out var pids) ? [.. pids.Split(',').Select(p => int.Parse(p, CultureInfo.InvariantCulture))] : [];
     bool passed;
-    await using (var servers = await ServerProcesses.StartAsync(serverDll, settings.Processes, serverSettings))
+    await using (var servers = await ServerProcesses.StartAsync(serverDll, mode == "config" ? 1 : settings.Processes, serverSettings))
     {
-        // --watch PID,PID: the postmaster and redis-server whose processor time counts with the servers'.
-        int[] watched = options.TryGetValue("--watch", out var pids) ? [.. pids.Split(',').Select(p => int.Parse(p, CultureInfo.InvariantCulture))] : [];
-        passed = await new LoadRun(settings, servers.Addresses, () => servers.ProcessorTime + ProcessCpu.Of(watched))
-            .RunAsync(() => StoredRunsAsync(connection, dataDirectory));
+        passed = mode switch
+        {
+            "config" => await new ConfigLoad(settings.Clients, Number("--requests", 300_000), Number("--installs", 1_000), servers, operatorKey).RunAsync(),
+            "events" => await new EventLoad(settings.Clients, Number("--batches", 20_000), Number("--batch-size", 50), Number("--kills", 10), servers)
+                .RunAsync(() => StoredEventsAsync(connection, dataDirectory)),
+            _ => await new LoadRun(settings, servers.Addresses, () => servers.ProcessorTime + ProcessCpu.Of(watched))
+                .RunAsync(() => StoredRunsAsync(connection, dataDirectory)),
+        };
     }
     if (redis is not null)
     {
-        // Every set against the database, place by place, once the servers have stopped (and settled their outboxes).
-        var check = await ServerProcesses.RunAdminAsync(serverDll, ["ranks", "check", .. serverSettings]);
-        Console.WriteLine(check == 0 ? "  rank check: every Redis set equals the database" : $"  rank check FAILED (exit {check})");
-        passed &= check == 0;
+        if (mode == "submissions")
+        {
+            // Every set against the database, place by place, once the servers have stopped (and settled their outboxes).
+            var check = await ServerProcesses.RunAdminAsync(serverDll, ["ranks", "check", .. serverSettings]);
+            Console.WriteLine(check == 0 ? "  rank check: every Redis set equals the database" : $"  rank check FAILED (exit {check})");
+            passed &= check == 0;
+        }
         await ScaleRun.DeleteRedisKeysAsync(redis, $"{schema}:");
     }
     return passed ? 0 : 1;
@@ -81,9 +98,7 @@ finally
 // Read straight from the database, not through the API under test.
 static async Task<Dictionary<(string, string), long>> StoredRunsAsync(string? postgres, string dataDirectory)
 {
-    await using System.Data.Common.DbConnection db = postgres is null
-        ? new SqliteConnection($"Data Source={Path.Combine(dataDirectory, "scores.db")}")
-        : new NpgsqlConnection(postgres);
+    await using var db = Open(postgres, dataDirectory);
     await db.OpenAsync();
     await using var command = db.CreateCommand();
     command.CommandText = "SELECT player_id, client_run_id, score FROM runs";
@@ -95,3 +110,22 @@ static async Task<Dictionary<(string, string), long>> StoredRunsAsync(string? po
     }
     return runs;
 }
+
+static async Task<HashSet<(string, string)>> StoredEventsAsync(string? postgres, string dataDirectory)
+{
+    await using var db = Open(postgres, dataDirectory);
+    await db.OpenAsync();
+    await using var command = db.CreateCommand();
+    command.CommandText = "SELECT install_id, event_id FROM events";
+    await using var reader = await command.ExecuteReaderAsync();
+    var events = new HashSet<(string, string)>();
+    while (await reader.ReadAsync())
+    {
+        events.Add((reader.GetString(0), reader.GetString(1)));
+    }
+    return events;
+}
+
+static System.Data.Common.DbConnection Open(string? postgres, string dataDirectory) => postgres is null
+    ? new SqliteConnection($"Data Source={Path.Combine(dataDirectory, "scores.db")}")
+    : new NpgsqlConnection(postgres);

@@ -67,7 +67,7 @@ public sealed class RankIndexTests
         place["Scores:RedisKeyPrefix"] = "kill:";
         await using var relay = FreezingProxy.To(redis.Port);
         var runs = new Dictionary<string, string?>(place) { ["ConnectionStrings:Redis"] = relay.Address };
-        await using var doomed = await ServerProcess.StartAsync(runs);
+        await using var doomed = await ServerProcess.StartAsync([.. runs.Select(s => $"--{s.Key}={s.Value}")]);
         using var http = new HttpClient { BaseAddress = doomed.Address };
         var player = await (await http.PostAsJsonAsync("v1/players", new { name = "Ana" })).Content.ReadFromJsonAsync<JsonElement>();
         http.DefaultRequestHeaders.Authorization = new("Bearer", player.GetProperty("token").GetString());

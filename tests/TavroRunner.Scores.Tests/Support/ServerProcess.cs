@@ -1,59 +1,70 @@
 using System.Diagnostics;
-using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 
 namespace TavroRunner.Scores.Tests.Support;
 
-/// <summary>The server as a process of its own, from the build output beside the tests, which a test can kill.</summary>
+/// <summary>The real server process on a free loopback port and a data directory of its own, for what only
+/// Kestrel and the process itself do; killed and cleaned up when disposed.</summary>
 internal sealed class ServerProcess : IAsyncDisposable
 {
     private readonly Process _process;
+    private readonly string _directory;
 
-    private ServerProcess(Process process, Uri address)
+    private ServerProcess(Process process, string directory, int port)
     {
         _process = process;
-        Address = address;
+        _directory = directory;
+        Port = port;
     }
 
-    public Uri Address { get; }
+    public int Port { get; }
 
-    public static async Task<ServerProcess> StartAsync(IEnumerable<KeyValuePair<string, string?>> settings)
+    public Uri Address => new($"http://127.0.0.1:{Port}/");
+
+    public static int FreePort()
     {
+        using var socket = new TcpListener(IPAddress.Loopback, 0);
+        socket.Start();
+        return ((IPEndPoint)socket.LocalEndpoint).Port;
+    }
+
+    public static async Task<ServerProcess> StartAsync(params string[] settings)
+    {
+        var directory = Directory.CreateTempSubdirectory("tavro-scores-process-").FullName;
         var port = FreePort();
-        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add("exec");
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "TavroRunner.Scores.dll"));
-        start.ArgumentList.Add($"--Urls=http://127.0.0.1:{port.ToString(CultureInfo.InvariantCulture)}");
-        start.ArgumentList.Add("--Logging:LogLevel:Default=Warning");
-        foreach (var (key, value) in settings)
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var argument in new[] { "exec", Path.Combine(AppContext.BaseDirectory, "TavroRunner.Scores.dll"), $"--Urls=http://127.0.0.1:{port}",
+            $"--Scores:DataDirectory={directory}", "--Logging:LogLevel:Default=Warning" }.Concat(settings))
         {
-            start.ArgumentList.Add($"--{key}={value}");
+            start.ArgumentList.Add(argument);
         }
         var process = Process.Start(start)!;
+        process.OutputDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, _) => { };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        var server = new ServerProcess(process, new Uri($"http://127.0.0.1:{port.ToString(CultureInfo.InvariantCulture)}/"));
-        using var probe = new HttpClient { BaseAddress = server.Address, Timeout = TimeSpan.FromSeconds(2) };
+        var server = new ServerProcess(process, directory, port);
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
         for (var attempt = 0; attempt < 300; attempt++)
         {
-            Assert.False(process.HasExited, $"the server exited with code {(process.HasExited ? process.ExitCode : 0)}");
             try
             {
-                if ((await probe.GetAsync("readyz")).IsSuccessStatusCode)
+                if ((await http.GetAsync(new Uri(server.Address, "readyz"))).IsSuccessStatusCode)
                 {
                     return server;
                 }
             }
-            catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+            catch (HttpRequestException)
             {
             }
             await Task.Delay(100);
         }
-        throw new TimeoutException("The server process did not become ready.");
+        await server.DisposeAsync();
+        throw new TimeoutException("The score server did not start.");
     }
 
-    /// <summary>SIGKILL: no shutdown, no cleanup, nothing after the instruction it was on.</summary>
+    /// <summary>SIGKILL: no shutdown, no clean-up, nothing after the instruction it was on.</summary>
     public async Task KillAsync()
     {
         if (!_process.HasExited)
@@ -65,14 +76,12 @@ internal sealed class ServerProcess : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        await KillAsync();
+        if (!_process.HasExited)
+        {
+            _process.Kill();
+        }
+        await _process.WaitForExitAsync();
         _process.Dispose();
-    }
-
-    public static int FreePort()
-    {
-        using var socket = new TcpListener(IPAddress.Loopback, 0);
-        socket.Start();
-        return ((IPEndPoint)socket.LocalEndpoint).Port;
+        Directory.Delete(_directory, recursive: true);
     }
 }
