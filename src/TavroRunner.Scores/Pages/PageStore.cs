@@ -4,25 +4,20 @@ using TavroRunner.Scores.Storage;
 namespace TavroRunner.Scores.Pages;
 
 /// <summary>What the pages read: the boards there are and the top of each with the players' ids for links.</summary>
-internal sealed class PageStore(ScoreDatabase database, ScoresOptions options)
+internal sealed class PageStore(ScoreDatabase database, ScoresOptions options, RankRecords records)
 {
     public const int MaxBoards = 100;
 
-    /// <summary>The boards the server takes, or when any id is taken, those that have scores.</summary>
+    /// <summary>The boards the server takes, or when any id is taken, those that have scores (for all time: a
+    /// week's board is its board's, not one of its own).</summary>
     public async Task<IReadOnlyList<string>> BoardsAsync(CancellationToken cancel)
     {
         if (options.Boards.Count > 0)
         {
             return options.Boards;
         }
-        await using var command = database.Source.CreateCommand("SELECT DISTINCT board FROM bests ORDER BY board LIMIT @limit");
-        await using var reader = await command.With("limit", MaxBoards).ExecuteReaderAsync(cancel);
-        var boards = new List<string>();
-        while (await reader.ReadAsync(cancel))
-        {
-            boards.Add(reader.GetString(0));
-        }
-        return boards;
+        var boards = await records.BoardsAsync(cancel);
+        return [.. boards.Where(b => !b.Contains(Rules.WeekSchedule.Separator, StringComparison.Ordinal)).Order(StringComparer.Ordinal).Take(MaxBoards)];
     }
 
     public async Task<IReadOnlyList<BoardRow>> TopAsync(string board, int count, CancellationToken cancel)
