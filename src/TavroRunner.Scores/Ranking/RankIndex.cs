@@ -33,8 +33,8 @@ internal sealed class RankIndex(RedisConnection redis, RankRecords records, Week
     /// <summary>Raised when a write finds its board's set not ready: new, or lost by Redis, so it needs building.</summary>
     public event Action? BoardUnready;
 
-    /// <summary>False from a failed call until one succeeds again.</summary>
-    public bool Reachable => Volatile.Read(ref _reachable) == 1;
+    /// <summary>False while the connection is down, and from a failed call until one succeeds again.</summary>
+    public bool Reachable => redis.IsConnected && Volatile.Read(ref _reachable) == 1;
 
     /// <summary>Writes a submission's raised bests to the sets. Their outbox rows are left for the maintenance loop
     /// to delete once written, or to repair when Redis did not take them: a failure here costs the player nothing.</summary>

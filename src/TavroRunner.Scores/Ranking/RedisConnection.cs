@@ -37,6 +37,9 @@ internal sealed class RedisConnection : IAsyncDisposable
 
     public bool IsConfigured => _multiplexer is not null;
 
+    /// <summary>Whether the connection is up now (false while Redis is down, or before it first answered).</summary>
+    public bool IsConnected => _multiplexer?.IsConnected == true;
+
     /// <summary>Where Redis is, for the log; never holds a password.</summary>
     public string Where { get; } = "";
 

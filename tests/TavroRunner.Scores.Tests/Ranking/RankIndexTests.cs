@@ -57,6 +57,20 @@ public sealed class RankIndexTests
         await load.AssertEveryAcceptedRunStoredOnceAsync();
     }
 
+    [Fact]
+    public async Task A_server_whose_redis_is_down_from_the_start_says_degraded_and_answers_from_the_database()
+    {
+        // Nothing listens on the discard port.
+        await using var server = await ScoresServer.StartAsync(TestDatabase.Sqlite, ("ConnectionStrings:Redis", "127.0.0.1:9"));
+        var before = await server.Client().GetStringAsync("/readyz");
+        var load = await Load.StartAsync(server, players: 5);
+
+        await load.SubmitAsync(20, seed: 4);
+
+        Assert.Equal(["Degraded", "Degraded"], [before, await server.Client().GetStringAsync("/readyz")]);
+        await load.AssertBoardMatchesRecountAsync();
+    }
+
     [SkippableTheory]
     [MemberData(nameof(TestDatabase.Both), MemberType = typeof(TestDatabase))]
     public async Task A_process_killed_between_the_database_write_and_the_redis_write_is_repaired_by_another(string database)
