@@ -117,9 +117,12 @@ public sealed class OnlineScoreReporter : IAsyncDisposable
             try
             {
                 var player = _player ?? _playerFile.Read(_api.Server);
-                var weekly = withWeek ? _api.BoardAsync(player, board, BoardSize, cancel.Token, thisWeek: true) : Task.FromResult<OnlineBoard?>(null);
-                allTime = await _api.BoardAsync(player, board, BoardSize, cancel.Token).ConfigureAwait(false);
-                week = await weekly.ConfigureAwait(false);
+                var allTimeBoard = _api.BoardAsync(player, board, BoardSize, cancel.Token);
+                var weekBoard = withWeek ? _api.BoardAsync(player, board, BoardSize, cancel.Token, thisWeek: true) : Task.FromResult<OnlineBoard?>(null);
+                // Both awaited together, so a failure of either is seen here rather than left unobserved.
+                await Task.WhenAll(allTimeBoard, weekBoard).ConfigureAwait(false);
+                allTime = await allTimeBoard.ConfigureAwait(false);
+                week = await weekBoard.ConfigureAwait(false);
             }
             catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException or KeyNotFoundException or FormatException)
             {
