@@ -141,7 +141,7 @@ public static class SimulatedRun
             }
         }
 
-        var score = (float)(GameManager.Instance?.score ?? 0);
+        var score = GameManager.Instance?.score ?? 0;
         return new RunResult(
             request.Index,
             request.Character,
