@@ -6,7 +6,7 @@ namespace TavroRunner.Simulation.Workers;
 
 /// <summary>
 /// Shares runs out among worker processes, a few at a time each, so a worker that draws long runs simply takes
-/// fewer. The game's state is process-wide, which is why each worker is a process of its own.
+/// fewer. Each worker is a process of its own, so one that fails or hangs takes only its own runs with it.
 /// </summary>
 public sealed class WorkerPool
 {

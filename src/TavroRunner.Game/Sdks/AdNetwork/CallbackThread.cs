@@ -5,11 +5,14 @@ namespace TavroRunner.Game.Sdks.AdNetwork;
 /// <summary>
 /// The one background thread of the process that runs ad SDK event handlers in order, as a real ad SDK's
 /// own thread does: never the game's main thread. It starts with the first batch and lives as long as the
-/// process, so networks made by tests and automation runs leave no threads behind.
+/// process, so networks made by tests and automation runs leave no threads behind. Each handler runs in the
+/// execution context of the code that handed it over, as work handed to the thread pool does, so a handler
+/// sees the stage that raised it even while networks of other stages share the thread.
 /// </summary>
 internal static class CallbackThread
 {
-    private static readonly BlockingCollection<Action> s_work = [];
+    private static readonly BlockingCollection<(ExecutionContext? Context, Action Work)> s_work = [];
+    private static readonly ContextCallback s_run = static work => ((Action)work!)();
     private static readonly Lazy<Thread> s_thread = new(Start, LazyThreadSafetyMode.ExecutionAndPublication);
 
     public static int ManagedThreadId => s_thread.Value.ManagedThreadId;
@@ -18,9 +21,10 @@ internal static class CallbackThread
     public static void Hand(List<Action> handlers)
     {
         _ = s_thread.Value;
+        var context = ExecutionContext.Capture();
         foreach (var handler in handlers)
         {
-            s_work.Add(handler);
+            s_work.Add((context, handler));
         }
     }
 
@@ -37,7 +41,7 @@ internal static class CallbackThread
 
         var batch = new BatchDone();
         Hand(handlers);
-        s_work.Add(batch.Set);
+        s_work.Add((null, batch.Set));
         return batch.Wait(timeout);
     }
 
@@ -50,9 +54,16 @@ internal static class CallbackThread
 
     private static void Run()
     {
-        foreach (var work in s_work.GetConsumingEnumerable())
+        foreach (var (context, work) in s_work.GetConsumingEnumerable())
         {
-            work();
+            if (context is null)
+            {
+                work();
+            }
+            else
+            {
+                ExecutionContext.Run(context, s_run, work);
+            }
         }
     }
 
