@@ -81,6 +81,35 @@ public static class LaunchCommand
         return result.Invoke();
     }
 
+    /// <summary>
+    /// Whether these arguments most likely launch the game in a window, told from the words alone before they
+    /// are parsed: nothing that runs without one (headless, the art export, the simulator, help) is named. A
+    /// wrong guess costs only time: a window made for nothing is closed unshown, and one not made ahead is made
+    /// when it is needed.
+    /// </summary>
+    internal static bool MayOpenWindow(string[] args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        if (args is [SimulateCommand.Name, ..])
+        {
+            return false;
+        }
+
+        foreach (var arg in args)
+        {
+            if (arg is "--headless" or "--export-art" or "--help" or "-h" or "-?" or "/?" or "/h" or "--version")
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>Whether the arguments name a script, whose JSON lines then have stdout to themselves.</summary>
+    internal static bool NamesScript(string[] args) =>
+        Array.Exists(args, arg => arg == "--script" || arg.StartsWith("--script=", StringComparison.Ordinal) || arg.StartsWith("--script:", StringComparison.Ordinal));
+
     /// <summary>What is wrong with a combination of options, or null when they can run.</summary>
     internal static string? Check(LaunchOptions options)
     {

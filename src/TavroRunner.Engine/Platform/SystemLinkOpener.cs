@@ -31,6 +31,8 @@ public sealed class SystemLinkOpener : ILinkOpener
         _program = program;
     }
 
+    public event Action<string>? OpenFailed;
+
     public bool Open(string url)
     {
         if (!AcceptWebLink(url, _log, out var link))
@@ -128,6 +130,7 @@ public sealed class SystemLinkOpener : ILinkOpener
             if (process.ExitCode != 0)
             {
                 _log.Warning($"Links: the system opener ended with code {process.ExitCode} for '{link}'.");
+                OpenFailed?.Invoke(link);
             }
 
             process.Dispose();

@@ -4,7 +4,10 @@ using Microsoft.AspNetCore.Diagnostics.HealthChecks;
 using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.Options;
+using TavroRunner.Scores.Analytics;
 using TavroRunner.Scores.Api;
+using TavroRunner.Scores.Operators;
+using TavroRunner.Scores.RemoteConfig;
 using TavroRunner.Scores.Security;
 using TavroRunner.Scores.Storage;
 
@@ -33,6 +36,17 @@ internal static class ScoresApp
         services.AddSingleton<TokenHashCache>();
         services.AddSingleton<RunCheck>();
         services.AddSingleton<RefusedScores>();
+        services.AddSingleton<ScoresMetrics>();
+        services.AddSingleton<RegistrationBudget>();
+        services.AddSingleton<DatabaseErrors>();
+        services.AddSingleton<ConfigStore>();
+        services.AddSingleton<ConfigCache>();
+        services.AddSingleton<EventStore>();
+        services.AddSingleton<OperatorStore>();
+        services.AddSingleton<OperatorActions>();
+        services.AddSingleton<RetentionSweep>();
+        services.AddHostedService(provider => provider.GetRequiredService<RetentionSweep>());
+        services.AddHostedService<ChangeWatcher>();
 
         services.ConfigureHttpJsonOptions(json =>
         {
@@ -41,10 +55,16 @@ internal static class ScoresApp
             json.SerializerOptions.RespectNullableAnnotations = true;
             // The web defaults read numbers from strings too; a score is a JSON number or it is refused.
             json.SerializerOptions.NumberHandling = JsonNumberHandling.Strict;
+            // Field names exactly as documented, each once: the web defaults match names in any case and let a
+            // repeated field silently win.
+            json.SerializerOptions.PropertyNameCaseInsensitive = false;
+            json.SerializerOptions.AllowDuplicateProperties = false;
         });
         services.Configure<RouteHandlerOptions>(routes => routes.ThrowOnBadRequest = true);
-        services.AddProblemDetails();
+        services.AddProblemDetails(problems => problems.CustomizeProblemDetails = problem =>
+            problem.ProblemDetails.Detail ??= BadRequestHandler.DescribeStatus(problem.ProblemDetails.Status ?? 0, problem.HttpContext.Request.Method));
         services.AddExceptionHandler<BadRequestHandler>();
+        services.AddExceptionHandler<DatabaseFaultHandler>();
 
         services.AddAuthentication(PlayerClaims.Scheme).AddScheme<Microsoft.AspNetCore.Authentication.AuthenticationSchemeOptions, PlayerTokenHandler>(PlayerClaims.Scheme, null);
         services.AddAuthorization();
@@ -52,7 +72,7 @@ internal static class ScoresApp
         services.AddHealthChecks().AddCheck<DatabaseHealthCheck>("database", tags: [ReadyTag]);
 
         services.AddOptions<KestrelServerOptions>().Configure<IOptions<ScoresOptions>>((kestrel, options) =>
-            kestrel.Limits.MaxRequestBodySize = options.Value.MaxBodyBytes);
+            kestrel.Limits.MaxRequestBodySize = BodySizeLimit.Largest(options.Value));
         services.AddOptions<HostOptions>().Configure<IOptions<ScoresOptions>>((host, options) =>
             host.ShutdownTimeout = TimeSpan.FromSeconds(options.Value.ShutdownSeconds));
         services.AddOptions<ForwardedHeadersOptions>().Configure<IOptions<ScoresOptions>>((forwarded, options) =>
@@ -81,16 +101,21 @@ internal static class ScoresApp
         var v1 = app.MapGroup("/v1");
         v1.MapPlayers();
         v1.MapBoards();
+        v1.MapConfig();
+        v1.MapEvents();
+        v1.MapOperators();
         return app;
     }
 
     /// <summary>Brings the schema up to date before the first request is served.</summary>
     public static async Task PrepareDatabaseAsync(WebApplication app, CancellationToken cancel)
     {
-        var database = app.Services.GetRequiredService<ScoreDatabase>();
-        var applied = await SchemaMigrator.MigrateAsync(database, cancel);
-        ScoresLog.Started(app.Logger, database.Where, applied);
+        var applied = await MigrateAsync(app.Services, cancel);
+        ScoresLog.Started(app.Logger, app.Services.GetRequiredService<ScoreDatabase>().Where, applied);
     }
+
+    public static Task<int> MigrateAsync(IServiceProvider services, CancellationToken cancel) =>
+        SchemaMigrator.MigrateAsync(services.GetRequiredService<ScoreDatabase>(), cancel);
 
     private static ScoreDatabase OpenDatabase(IServiceProvider provider)
     {
