@@ -6,6 +6,7 @@ using TavroRunner.Engine.Rendering;
 using TavroRunner.Engine.Settings;
 using TavroRunner.Engine.UI;
 using TavroRunner.Game.Ads;
+using TavroRunner.Game.Art;
 using TavroRunner.Game.Catalogue;
 using TavroRunner.Game.Frontend;
 using TavroRunner.Game.Preferences;
@@ -53,6 +54,21 @@ public sealed class MainMenuTests
         Assert.Equal(reduced, sunburst.Transform.RotationDegrees == angle);
         Assert.True(sunburst.ActiveInHierarchy);
         Assert.True(sunburst.GetRequiredComponent<SpriteRenderer>() is { Enabled: true, Sprite: not null, Tint.A: > 0 });
+    }
+
+    [Fact]
+    public void The_sunburst_s_rays_end_above_the_tagline_and_the_buttons_whichever_way_it_has_turned()
+    {
+        using var game = new GameplayHarness(scene: GameScenes.MainMenu);
+        var list = new DrawList();
+        list.Build(game.Stage);
+        var burst = list.Items.ToArray().Single(i => i.Texture == TitleArt.Sunburst.Texture);
+
+        // It turns about its centre, so its rays reach as far as a circle through the square's sides.
+        var centre = burst.Destination.Y - burst.Origin.Y + burst.Destination.Height / 2;
+        var reach = centre + burst.Destination.Height / 2;
+        var tagline = game.Host.Resolve("tagline")!.GetRequiredComponent<UiLabel>().CanvasRect;
+        Assert.True(reach <= tagline.Y, $"the rays reach {reach}, the tagline starts at {tagline.Y}");
     }
 
     [Fact]
