@@ -105,9 +105,9 @@ public static class LaunchCommand
             return $"--frames takes at most {ScriptRunner.MaxFrames} frames, not {options.Frames}.";
         }
 
-        if (options.DataDirectory is { } data && string.IsNullOrWhiteSpace(data))
+        if (options.DataDirectory is { } data && OutputPaths.DirectoryProblem("--data-dir", data) is { } dataProblem)
         {
-            return "--data-dir must name a directory.";
+            return dataProblem;
         }
 
         if (options.PlayerName is { } player && !LocalProfileNames.Check(player, out var badName))

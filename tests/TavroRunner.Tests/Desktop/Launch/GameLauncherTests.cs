@@ -100,6 +100,20 @@ public sealed class GameLauncherTests : IDisposable
     }
 
     [Fact]
+    public void A_directory_where_the_lock_file_belongs_is_one_line_and_exit_code_1()
+    {
+        var lockPath = Path.Combine(DataDirectory, DataDirectoryLock.FileName);
+        Directory.CreateDirectory(lockPath);
+
+        var (exit, lines, errors) = Headless("dump\n");
+
+        Assert.Equal(GameLauncher.UnusableDataDirectoryExitCode, exit);
+        Assert.Empty(lines);
+        var line = Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal($"tavro-runner: '{lockPath}' is a directory where the game keeps its lock file; remove it and start the game again.", line);
+    }
+
+    [Fact]
     public void Art_the_disk_refuses_is_one_line_and_exit_code_1()
     {
         var art = Path.Combine(_directory, "art");

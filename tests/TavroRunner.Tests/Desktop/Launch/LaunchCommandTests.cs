@@ -58,6 +58,11 @@ public class LaunchCommandTests
         { ["--screenshot", Path.Combine(s_file, "shot.png")], "is a file, so nothing can be written inside it" },
         { ["--export-art", s_file], "is a file, not a directory" },
         { ["--export-art", Path.Combine(s_file, "art")], "is a file, so nothing can be written inside it" },
+        { ["--data-dir", s_file], "is a file, not a directory" },
+        { ["--data-dir", "/dev/null"], "'/dev/null' is a file, not a directory" },
+        { ["--data-dir", Path.Combine(s_file, "data")], "is a file, so nothing can be written inside it" },
+        { ["--data-dir", Path.Combine(Path.GetTempPath(), new string('n', 256))], "longer than 255 bytes" },
+        { ["--data-dir", " "], "--data-dir needs a path" },
         { ["--scene", "@" + s_file], $"no scene named '@{s_file}'" },
     };
 
