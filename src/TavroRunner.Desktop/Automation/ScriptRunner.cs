@@ -27,6 +27,9 @@ public sealed class ScriptRunner
     /// <summary>The longest one <c>wait</c> step waits, in game seconds: one game day.</summary>
     public const double MaxWaitSeconds = 86_400;
 
+    /// <summary>The largest script read: far more steps than anyone writes, far less than a device that never ends.</summary>
+    public const int MaxScriptBytes = 16 * 1024 * 1024;
+
     // The lines are read by people and tools, not embedded in a page, so quotes and apostrophes stay as they are.
     private static readonly JsonWriterOptions s_jsonOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 

@@ -171,7 +171,7 @@ public static class GameLauncher
                         throw new ScriptException($"Stopped by {signal} before the script ended.");
                     }
                 };
-                return new ScriptRunner(host, output, errors).Run(File.ReadAllText(script));
+                return new ScriptRunner(host, output, errors).Run(ReadScript(script));
             }
 
             for (var frame = 0; frame < options.Frames && signals.ReceivedSignal is null; frame++)
@@ -252,7 +252,7 @@ public static class GameLauncher
                     window.PresentScriptedFrame();
                 };
                 FollowAutopilot(options, host);
-                return new ScriptRunner(host, output, errors) { SaveScreenshot = window.SaveScreenshot }.Run(File.ReadAllText(script));
+                return new ScriptRunner(host, output, errors) { SaveScreenshot = window.SaveScreenshot }.Run(ReadScript(script));
             }
 
             var frames = options.Frames ?? (options.ScreenshotPath is null ? null : LaunchOptions.DefaultScreenshotFrames);
@@ -308,6 +308,13 @@ public static class GameLauncher
         var autopilot = new Autopilot();
         autopilot.Drive(host);
         host.Stepped += () => autopilot.Drive(host);
+    }
+
+    /// <summary>The script the arguments named, as checked with them; one changed since is a fault of the launch.</summary>
+    private static string ReadScript(string path)
+    {
+        var script = RegularFile.Read(path, ScriptRunner.MaxScriptBytes);
+        return script.Status == FileReadStatus.Read ? script.Text : throw new IOException($"the script '{path}' {script.Problem ?? "is gone"}");
     }
 
     /// <summary>A seed for a run nobody asked to repeat; it is logged, so it can be.</summary>

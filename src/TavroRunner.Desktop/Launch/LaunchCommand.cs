@@ -1,5 +1,6 @@
 using System.CommandLine;
 using TavroRunner.Desktop.Automation;
+using TavroRunner.Engine.Platform;
 using TavroRunner.Game.Scenes;
 using TavroRunner.Game.Sdks.Local;
 using TavroRunner.Game.Sdks.Online;
@@ -126,9 +127,9 @@ public static class LaunchCommand
             return $"There is no scene named '{name}'. Known scenes: {string.Join(", ", scenes.Names)}.";
         }
 
-        if (options.ScriptPath is { } path && !File.Exists(path))
+        if (options.ScriptPath is { } path && RegularFile.Read(path, ScriptRunner.MaxScriptBytes) is { Status: not FileReadStatus.Read } script)
         {
-            return $"The script file '{path}' does not exist.";
+            return script.Problem is { } scriptProblem ? $"--script: '{path}' {scriptProblem}." : $"The script file '{path}' does not exist.";
         }
 
         if (options.ExportArtDirectory is { } art && OutputPaths.DirectoryProblem("--export-art", art) is { } artProblem)

@@ -18,7 +18,7 @@ public static class SettingsStoreFactory
 
     // The write-ahead log's index: 32 KB for every few thousand pages, so a settings file's is one or two blocks.
     private const string IndexSuffix = "-shm";
-    private const long MaxIndexBytes = 1024 * 1024;
+    private const int MaxIndexBytes = 1024 * 1024;
 
     private const int SqliteCorrupt = 11;
     private const int SqliteNotADatabase = 26;
@@ -103,18 +103,11 @@ public static class SettingsStoreFactory
         }
     }
 
-    /// <summary>The file's bytes, or null when there is none or it is too large to be the index of a settings file.</summary>
+    /// <summary>The file's bytes, or null when there is none or it is no index of a settings file (too large, a pipe).</summary>
     private static byte[]? ReadSmallFile(string path)
     {
-        try
-        {
-            var file = new FileInfo(path);
-            return file.Exists && file.Length <= MaxIndexBytes ? File.ReadAllBytes(path) : null;
-        }
-        catch (Exception e) when (IsFileSystemFailure(e))
-        {
-            return null;
-        }
+        var file = RegularFile.Read(path, MaxIndexBytes);
+        return file.Status == FileReadStatus.Read ? file.Bytes.ToArray() : null;
     }
 
     private static string FreeAsideName(string path)
