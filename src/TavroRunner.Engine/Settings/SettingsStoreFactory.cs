@@ -27,7 +27,7 @@ public static class SettingsStoreFactory
     /// The store in <paramref name="dataDirectory"/>. The result is a <see cref="SqliteSettingsStore"/>
     /// (dispose it at exit) or, when the directory cannot hold one, an <see cref="InMemorySettingsStore"/>.
     /// </summary>
-    /// <param name="busyTimeout">How long a write waits for another copy of the game holding the file; <see cref="SqliteSettingsStore.DefaultBusyTimeout"/> when not given.</param>
+    /// <param name="busyTimeout">How long closing the store waits for another program holding the file; <see cref="SqliteSettingsStore.DefaultBusyTimeout"/> when not given.</param>
     public static ISettingsStore Open(string dataDirectory, ILog log, TimeSpan? busyTimeout = null)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(dataDirectory);
