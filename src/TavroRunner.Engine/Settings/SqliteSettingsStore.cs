@@ -457,6 +457,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
             }
 
             // Nothing sets this event any more: it only measures out the pause.
+            pause = TimeSpan.FromTicks(Math.Min(pause.Ticks, (_busyTimeout - waited).Ticks));
             _workWanted.Wait(pause);
             waited += pause;
             pause = Longer(pause);
