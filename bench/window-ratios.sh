@@ -1,69 +1,143 @@
 #!/usr/bin/env bash
-# The game's window against a bare Raylib-cs program drawing a comparable frame, side by side on this machine:
-# the first frame after process start (the game as built and as packaged, ReadyToRun) and uncapped frames per
-# second. Both are compared run by run: each game run has a bare run right beside it (the order turns from one
-# round to the next), so a change in the shared machine's load hits both sides of a ratio alike; the median and
-# the best of the RUNS ratios are reported.
-# Usage: bench/window-ratios.sh [RUNS] [FRAMES]   (needs xvfb-run; uses Mesa's software renderer like CI)
+# The game's window against the floor: bench/TavroRunner.BareWindow, the least a Raylib-cs program does to show
+# a minimal game's frame the way the game draws it (straight into the window: an opaque backdrop over all of
+# it, about twenty sprites, a line of text), compiled ahead like the game. Measured on one virtual display with
+# Mesa's software renderer, as CI has:
+#   - the first frame after the process starts, at the title and with --scene Gameplay, for the build the
+#     README's `dotnet run` starts and for the packaged build (packaging/package.sh linux-x64);
+#   - uncapped frames a second over FRAMES frames of a run playing itself, the processor time each frame takes
+#     (every thread, the software renderer's included) and the peak resident memory of that run;
+#   - the methods the runtime compiles in a one-frame title run (none of the machine's load reaches that one).
+# Each figure is PAIRS pairs of runs, the game and the floor back to back, the order turning from pair to pair,
+# so the shared machine's load hits both sides of a pair alike. What is reported is the median of the pairs'
+# ratios, with their spread (interquartile range and range), n and the machine's load while they ran.
+# Usage: bench/window-ratios.sh [PAIRS] [FRAMES]   (defaults 8 and 600; needs Xvfb and python3)
 set -euo pipefail
 cd "$(dirname "$0")/.."
-runs=${1:-3}
+pairs=${1:-8}
 frames=${2:-600}
-dotnet build src/TavroRunner.Desktop -c Release -v q -nologo >/dev/null
-dotnet build bench/TavroRunner.BareWindow -c Release -v q -nologo >/dev/null
 work="$(mktemp -d)"
 trap 'rm -rf "$work"' EXIT
-dotnet publish src/TavroRunner.Desktop -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true \
-    -o "$work/r2r" -v q -nologo >/dev/null
-game=(dotnet src/TavroRunner.Desktop/bin/Release/net10.0/tavro-runner.dll)
-packaged=("$work/r2r/tavro-runner")
-bare=(dotnet bench/TavroRunner.BareWindow/bin/Release/net10.0/TavroRunner.BareWindow.dll)
 
-# Consent answered beforehand, so the measured frames are the run's and not the first launch's question.
-printf 'set int AdConsentChoice 2\n' >"$work/consent.txt"
-"${game[@]}" --headless --data-dir "$work/data" --script "$work/consent.txt" >/dev/null 2>&1
+dotnet build src/TavroRunner.Desktop -c Release -v q -nologo >/dev/null
+packaging/package.sh linux-x64 >/dev/null
+dotnet publish bench/TavroRunner.BareWindow -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true \
+    -o "$work/bare" -v q -nologo >/dev/null
 
-in_window() { LIBGL_ALWAYS_SOFTWARE=1 xvfb-run -a -s "-screen 0 1280x720x24" "$@" 2>&1; }
-first_ms() { sed -n 's/.*first frame \([0-9]*\) ms.*/\1/p'; }
-fps() { sed -n 's/.*(\([0-9.]*\) fps).*/\1/p'; }
+exec python3 - "$pairs" "$frames" "$work" <<'PY'
+import datetime
+import os
+import re
+import statistics
+import subprocess
+import sys
+import time
 
-median() { sort -g | awk '{ v[NR] = $1 } END { print (NR % 2) ? v[(NR + 1) / 2] : (v[NR / 2] + v[NR / 2 + 1]) / 2 }'; }
-best() { sort -g | tail -1; }
-least() { sort -g | head -1; }
-ratio() { python3 -c "print(f'{$1/$2:.3f}')"; }
+pairs, frames, work = int(sys.argv[1]), int(sys.argv[2]), sys.argv[3]
+sides = {
+    "build": ["src/TavroRunner.Desktop/bin/Release/net10.0/tavro-runner"],
+    "packaged": ["dist/linux-x64/tavro-runner"],
+    "bare": [f"{work}/bare/TavroRunner.BareWindow"],
+}
+data = f"{work}/data"
 
-game_first=() game_fps=() bare_first=() bare_fps=() packaged_first=() first_ratios=() packaged_ratios=() ratios=()
-for run in $(seq "$runs"); do
-    # Start-up as a player meets it (the title screen), the three programs one after another in a turning order.
-    order=(game packaged bare)
-    for side in "${order[@]:run%3}" "${order[@]:0:run%3}"; do
-        case $side in
-        game) game_first+=("$(in_window "${game[@]}" --data-dir "$work/data" --seed 1 --frames 3 | first_ms)") ;;
-        packaged) packaged_first+=("$(in_window "${packaged[@]}" --data-dir "$work/data" --seed 1 --frames 3 | first_ms)") ;;
-        bare) bare_first+=("$(in_window "${bare[@]}" 3 | first_ms)") ;;
-        esac
-    done
-    first_ratios+=("$(ratio "${game_first[-1]}" "${bare_first[-1]}")")
-    packaged_ratios+=("$(ratio "${packaged_first[-1]}" "${bare_first[-1]}")")
-    echo "round $run: first frame game ${game_first[-1]} ms, ReadyToRun ${packaged_first[-1]} ms, bare ${bare_first[-1]} ms" >&2
+# One display for every run, started once, so no run pays for a server starting beside it.
+display_pipe = os.pipe()
+xvfb = subprocess.Popen(["Xvfb", "-displayfd", str(display_pipe[1]), "-screen", "0", "1280x720x24", "-nolisten", "tcp"],
+                        pass_fds=[display_pipe[1]], stderr=subprocess.DEVNULL)
+os.close(display_pipe[1])
+display = ":" + os.read(display_pipe[0], 16).decode().strip()
+env = dict(os.environ, DISPLAY=display, LIBGL_ALWAYS_SOFTWARE="1")
+env.pop("WAYLAND_DISPLAY", None)
 
-    # Then a run played as fast as the machine draws, beside the bare program drawing as fast.
-    for side in $( ((run % 2)) && echo game bare || echo bare game); do
-        if [[ $side == game ]]; then
-            out=$(in_window "${game[@]}" --data-dir "$work/data" --seed 1 --scene Gameplay --autoplay --max-fps 0 --frames "$frames")
-            game_fps+=("$(fps <<<"$out")")
-        else
-            out=$(in_window "${bare[@]}" "$frames")
-            bare_fps+=("$(fps <<<"$out")")
-        fi
-    done
-    ratios+=("$(ratio "${game_fps[-1]}" "${bare_fps[-1]}")")
-    echo "round $run: game ${game_fps[-1]} fps, bare ${bare_fps[-1]} fps, ratio ${ratios[-1]}" >&2
-done
+loads = []
 
-gf=$(printf '%s\n' "${game_first[@]}" | median) bf=$(printf '%s\n' "${bare_first[@]}" | median)
-rf=$(printf '%s\n' "${packaged_first[@]}" | median)
-gp=$(printf '%s\n' "${game_fps[@]}" | median) bp=$(printf '%s\n' "${bare_fps[@]}" | median)
-two() { python3 -c "print(f'{$1:.2f}')"; }
-echo "first frame: game ${gf} ms, ReadyToRun ${rf} ms, bare ${bf} ms (medians); ratio $(two "$(printf '%s\n' "${first_ratios[@]}" | median)") median of ${runs} rounds, $(two "$(printf '%s\n' "${first_ratios[@]}" | least)") best; ReadyToRun $(two "$(printf '%s\n' "${packaged_ratios[@]}" | median)") median, $(two "$(printf '%s\n' "${packaged_ratios[@]}" | least)") best (target <= 1.30)"
-echo "uncapped:    game ${gp} fps, bare ${bp} fps (medians); ratio $(two "$(printf '%s\n' "${ratios[@]}" | median)") median of ${runs} rounds, $(two "$(printf '%s\n' "${ratios[@]}" | best)") best (target >= 0.95)"
+
+def run(command, extra_env=None):
+    """Runs one program to its end; returns what it printed, when it started and its peak resident memory in MB."""
+    loads.append(os.getloadavg()[0])
+    started = time.time()
+    process = subprocess.Popen(command, env=dict(env, **(extra_env or {})), stdout=subprocess.PIPE, stderr=subprocess.STDOUT, text=True)
+    output = process.stdout.read()
+    _, status, usage = os.wait4(process.pid, 0)
+    process.returncode = os.waitstatus_to_exitcode(status)
+    if process.returncode != 0:
+        sys.exit(f"{' '.join(command)} failed ({process.returncode}):\n{output}")
+    return output, started, usage.ru_maxrss / 1024
+
+
+def measured(command):
+    """The program's first frame in ms after it was started, its frame rate and processor time a frame, its peak memory."""
+    output, started, rss = run(command)
+    first = re.search(r"^(\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3})Z.*first frame", output, re.M)
+    if first is None:
+        sys.exit(f"{' '.join(command)} printed no first frame:\n{output}")
+    at = datetime.datetime.fromisoformat(first.group(1)).replace(tzinfo=datetime.timezone.utc).timestamp()
+    rate = re.search(r"\(([0-9.]+) fps, ([0-9.]+) ms processor a frame\)", output)
+    return {"first": (at - started) * 1000, "fps": float(rate.group(1)) if rate else None,
+            "cpu": float(rate.group(2)) if rate else None, "rss": rss}
+
+
+def paired(name, game, bare):
+    """PAIRS pairs of runs of the game and the floor back to back, the order turning from pair to pair."""
+    runs, first_load = [], len(loads)
+    for pair in range(pairs):
+        ends = (game, bare) if pair % 2 == 0 else (bare, game)
+        done = {id(end): measured(end) for end in ends}
+        runs.append((done[id(game)], done[id(bare)]))
+        print(f"  {name}, pair {pair + 1}: " + ", ".join(f"{k} {runs[-1][0][k]:.1f}/{runs[-1][1][k]:.1f}"
+                                                     for k in runs[-1][0] if runs[-1][0][k] is not None), file=sys.stderr)
+    return runs, min(loads[first_load:]), max(loads[first_load:])
+
+
+results = []
+
+
+def figure(name, unit, target, runs, key):
+    (pairs_run, low, high) = runs
+    games, bares = [g[key] for g, _ in pairs_run], [b[key] for _, b in pairs_run]
+    results.append((name, unit, target, games, bares, [g / b for g, b in zip(games, bares)], low, high))
+
+
+def spread(values):
+    q = statistics.quantiles(values, n=4, method="inclusive") if len(values) > 1 else [values[0]] * 3
+    return statistics.median(values), q[0], q[2], min(values), max(values)
+
+
+try:
+    # Consent answered beforehand, so each run shows its scene and not the first launch's question.
+    with open(f"{work}/consent.txt", "w") as script:
+        script.write("set int AdConsentChoice 2\n")
+    subprocess.run(sides["build"] + ["--headless", "--data-dir", data, "--script", f"{work}/consent.txt"], env=env,
+                   stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL, check=True)
+
+    title = ["--data-dir", data, "--seed", "1", "--frames", "1"]
+    gameplay = title + ["--scene", "Gameplay"]
+    uncapped = ["--data-dir", data, "--seed", "1", "--scene", "Gameplay", "--autoplay", "--max-fps", "0", "--frames", str(frames)]
+    for build in ("build", "packaged"):
+        game = sides[build]
+        runs = paired(f"{build} title", game + title, sides["bare"] + ["1"])
+        figure(f"{build}: first frame, title", "ms", "<= 1.15", runs, "first")
+        runs = paired(f"{build} Gameplay", game + gameplay, sides["bare"] + ["1"])
+        figure(f"{build}: first frame, Gameplay", "ms", "<= 1.15", runs, "first")
+        runs = paired(f"{build} uncapped", game + uncapped, sides["bare"] + [str(frames)])
+        figure(f"{build}: uncapped frame rate", "fps", ">= 1.00", runs, "fps")
+        figure(f"{build}: processor time a frame", "ms", "", runs, "cpu")
+        figure(f"{build}: peak memory, uncapped run", "MB", "<= 1.15", runs, "rss")
+
+    jitted = {}
+    for side, command in (("game", sides["build"] + title), ("packaged", sides["packaged"] + title), ("bare", sides["bare"] + ["1"])):
+        listing = f"{work}/jit-{side}.txt"
+        run(command, {"DOTNET_JitStdOutFile": listing, "DOTNET_JitDisasmSummary": "1"})
+        with open(listing) as lines:
+            jitted[side] = sum(1 for line in lines if "JIT compiled" in line)
+finally:
+    xvfb.terminate()
+
+print(f"\n{pairs} pairs a figure, the median ratio with its interquartile range [and range]; game and floor medians:")
+for name, unit, target, games, bares, ratios, low, high in results:
+    m, q1, q3, lo, hi = spread(ratios)
+    aim = f"  (target {target})" if target else ""
+    print(f"{name:38} {m:5.2f}x  IQR {q1:.2f}-{q3:.2f} [{lo:.2f}-{hi:.2f}]  game {statistics.median(games):7.1f} {unit}, floor {statistics.median(bares):7.1f} {unit}, load {low:.1f}-{high:.1f}{aim}")
+print(f"methods compiled at run time, one-frame title run: game {jitted['game']}, packaged {jitted['packaged']}, floor {jitted['bare']}")
+PY

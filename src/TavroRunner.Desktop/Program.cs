@@ -1,3 +1,3 @@
 using TavroRunner.Desktop.Launch;
 
-return LaunchCommand.Run(args, Console.Error, options => GameLauncher.Launch(options, Console.Out, Console.Error));
+return WindowFirstStart.Run(args, thread => LaunchCommand.Run(args, Console.Error, options => GameLauncher.Launch(options, Console.Out, Console.Error, thread)));

@@ -1,16 +1,16 @@
 using System.Data.Common;
-using Microsoft.Extensions.Options;
 using TavroRunner.Scores.Hosting;
+using TavroRunner.Scores.Operators;
 
-WebApplication app;
-try
+if (args is ["admin", .. var command])
 {
-    app = ScoresApp.Build(args);
+    return await AdminCommand.RunAsync(command);
 }
-catch (OptionsValidationException e)
+
+if (SettingsProblem.Build(args, out var problem) is not { } app)
 {
-    // Settings are checked while the host is built, before any logger exists.
-    await Console.Error.WriteLineAsync($"TavroRunner.Scores: the settings cannot be used: {string.Join(" ", e.Failures)}");
+    // Settings are checked before any logger is used, so the reason is a plain line on stderr.
+    await Console.Error.WriteLineAsync($"TavroRunner.Scores: the settings cannot be used: {problem}");
     return 1;
 }
 

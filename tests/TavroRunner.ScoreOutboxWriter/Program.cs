@@ -1,6 +1,6 @@
 using System.Globalization;
 using TavroRunner.Engine.Platform;
-using TavroRunner.Game.Sdks.Online;
+using TavroRunner.Game.Sdks.GameServices;
 
 // Reports COUNT finished runs to the score server at SERVER through the game's online reporter, printing
 // "queued N" once run N is in the outbox, then waits to be killed. The outbox test points it at a server that

@@ -6,7 +6,7 @@ using TavroRunner.Game.Automation;
 using TavroRunner.Game.Boot;
 using TavroRunner.Game.Scenes;
 using TavroRunner.Game.Sdks;
-using TavroRunner.Game.Sdks.Local;
+using TavroRunner.Game.Sdks.Consent;
 
 namespace TavroRunner.Benchmarks.Game;
 

@@ -1,18 +1,23 @@
 using System.Numerics;
 using TavroRunner.Desktop.Window;
 using TavroRunner.Engine.Input;
-using TavroRunner.Engine.Settings;
 
 namespace TavroRunner.Desktop.Input;
 
 /// <summary>
-/// Turns what the devices did since the previous frame into the stage's input: the stored jump and pause
-/// bindings, Esc and the gamepad's east button for back, Enter and south for confirm, arrows, Tab, the
+/// Turns what the devices did since the previous frame into the stage's input: the game's bindings of the
+/// primary and pause actions, Esc and the gamepad's east button for back, Enter and south for confirm, arrows, Tab, the
 /// d-pad and the left stick for moving focus, and Page Up and Page Down, repeating while held, for paging
 /// through a list. F11 and Alt+Enter belong to the window.
 /// </summary>
-internal sealed class InputGatherer(ISettingsStore store)
+internal sealed class InputGatherer(Func<ActionBindings> bindings)
 {
+    /// <summary>
+    /// Where the pointer is said to be once it has left the window: far off the canvas, so no button stays lit
+    /// as hovered. A press held from inside is still followed (a drag of the roster).
+    /// </summary>
+    private static readonly Vector2 s_outsideTheWindow = new(-100_000, -100_000);
+
     /// <summary>How far the stick must lean to move focus once; it must come back under half that to move again.</summary>
     private const float StickPush = 0.6f;
 
@@ -41,8 +46,7 @@ internal sealed class InputGatherer(ISettingsStore store)
         devices.TakeRepeatedKeys(s_steppingKeys, _repeats);
         devices.TakePressedPadButtons(_buttons);
 
-        // Read every frame: the settings screen may have just changed them, and the store answers from memory.
-        var bindings = InputBindings.Load(store);
+        var actions = bindings();
         // Each Enter and Tab with the modifiers as they were when it went down: a quick Shift+Tab goes back even
         // though Shift is up again by the time the frame comes.
         var altEnter = Enter(KeyModifiers.Alt);
@@ -54,10 +58,10 @@ internal sealed class InputGatherer(ISettingsStore store)
         {
             PointerPressed = devices.TakePointerPress(),
             PointerHeld = devices.PointerDown,
-            PointerPosition = box.ToCanvas(devices.PointerPosition),
-            JumpKeyPressed = Key(bindings.JumpKey) || Key(KeyCode.Up) || Button(bindings.JumpButton) || Button(PadButton.DpadUp),
+            PointerPosition = devices.PointerOverWindow || devices.PointerDown ? box.ToCanvas(devices.PointerPosition) : s_outsideTheWindow,
+            PrimaryActionPressed = Any(actions.PrimaryKeys, actions.PrimaryButtons),
             BackPressed = Key(KeyCode.Escape) || Button(PadButton.East),
-            PausePressed = Key(bindings.PauseKey) || Button(bindings.PauseButton),
+            PausePressed = Any(actions.PauseKeys, actions.PauseButtons),
             ConfirmPressed = plainEnter || Button(PadButton.South),
             FocusMoveX = Direction(Key(KeyCode.Left) || Button(PadButton.DpadLeft), Key(KeyCode.Right) || Button(PadButton.DpadRight), stickX),
             FocusMoveY = Direction(Key(KeyCode.Up) || Button(PadButton.DpadUp), Key(KeyCode.Down) || Button(PadButton.DpadDown), stickY),
@@ -74,6 +78,27 @@ internal sealed class InputGatherer(ISettingsStore store)
         foreach (var press in _keys)
         {
             if (press.Key == key)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private bool Any(IReadOnlyList<KeyCode> keys, IReadOnlyList<PadButton> buttons)
+    {
+        for (var i = 0; i < keys.Count; i++)
+        {
+            if (Key(keys[i]))
+            {
+                return true;
+            }
+        }
+
+        for (var i = 0; i < buttons.Count; i++)
+        {
+            if (Button(buttons[i]))
             {
                 return true;
             }

@@ -12,6 +12,7 @@ using TavroRunner.Game.Art;
 using TavroRunner.Game.Automation;
 using TavroRunner.Game.Boot;
 using TavroRunner.Game.Catalogue;
+using TavroRunner.Game.Replays;
 using TavroRunner.Game.Scenes;
 using TavroRunner.Game.Sdks;
 
@@ -37,7 +38,11 @@ public static class GameLauncher
     public const int UnusableDataDirectoryExitCode = 1;
 
     /// <summary>Runs the game as the options say; returns the process exit code.</summary>
-    public static int Launch(LaunchOptions options, TextWriter output, TextWriter errors)
+    public static int Launch(LaunchOptions options, TextWriter output, TextWriter errors) => Launch(options, output, errors, windowThread: null);
+
+    /// <inheritdoc cref="Launch(LaunchOptions, TextWriter, TextWriter)"/>
+    /// <param name="windowThread">The thread that creates and drives the window, when it is not the calling one.</param>
+    internal static int Launch(LaunchOptions options, TextWriter output, TextWriter errors, WindowThread? windowThread)
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(errors);
@@ -85,7 +90,13 @@ public static class GameLauncher
                 return RunHeadless(options, CreateStage(options, store, log, seed, new RecordingAudioOutput(), screenSize: null, dataDirectory), signals, output, errors);
             }
 
-            return RunWindow(options, log, seed, dataDirectory, signals, output, errors);
+            if (windowThread is not null)
+            {
+                return RunWindow(options, log, seed, dataDirectory, signals, output, errors, windowThread);
+            }
+
+            using var thisThread = new WindowThread();
+            return RunWindow(options, log, seed, dataDirectory, signals, output, errors, thisThread);
         }
         catch (Exception e)
         {
@@ -121,6 +132,7 @@ public static class GameLauncher
             Audio = audio,
             IsDevelopmentBuild = options.Development,
         };
+        services.Register(new RunOrigin(Origin(options)));
         var stage = new Stage(services, GameScenes.CreateRegistry());
         // A script steps even a window at a fixed frame time, so its runs repeat; only a person's play runs free.
         var freeRunning = !options.Headless && options.ScriptPath is null;
@@ -134,9 +146,23 @@ public static class GameLauncher
             PlayerName = options.PlayerName,
             ScoreServer = options.ScoreServer,
         });
+        if (dataDirectory is not null)
+        {
+            var shelf = ReplayShelf.Open(dataDirectory, TimeProvider.System, log);
+            stage.CloseOnShutdown(shelf);
+            services.Register(shelf);
+            services.Register<IReplayKeeper>(shelf);
+        }
+
         SaveProblemNotice.EnsureOn(stage);
         return stage;
     }
+
+    /// <summary>What every replay of this launch says about how its runs were played.</summary>
+    private static RunTraits Origin(LaunchOptions options) =>
+        (options.Autoplay ? RunTraits.Autopilot : RunTraits.None)
+        | (options.ScriptPath is null ? RunTraits.None : RunTraits.Scripted)
+        | (options.Seed is null ? RunTraits.None : RunTraits.SeedChosen);
 
     /// <summary>Writes the art; the path was checked with the arguments, so a failure here is the disk's (exit 1).</summary>
     private static int ExportArt(string directory, TextWriter errors)
@@ -187,12 +213,17 @@ public static class GameLauncher
         }
     }
 
-    private static int RunWindow(LaunchOptions options, ILog log, int seed, string dataDirectory, QuitSignals signals, TextWriter output, TextWriter errors)
+    /// <summary>
+    /// Gets the window's part ready where the launch runs, beside the display creating the window, then plays
+    /// it on the window's thread.
+    /// </summary>
+    private static int RunWindow(LaunchOptions options, ILog log, int seed, string dataDirectory, QuitSignals signals, TextWriter output, TextWriter errors,
+        WindowThread windowThread)
     {
         // With --data-dir a run keeps everything in that directory, so a test run never moves the player's window.
         var placement = Path.Combine(options.DataDirectory is null ? DataDirectories.ConfigDirectory(GameFiles.AppFolderName) : dataDirectory, WindowPlacement.FileName);
 
-        using var window = new GameWindow(log, placement)
+        using var window = new GameWindow(log, placement, windowThread.Window)
         {
             Autopilot = options.Autoplay ? new Autopilot() : null,
             MaxFramesPerSecond = options.MaxFramesPerSecond,
@@ -216,6 +247,22 @@ public static class GameLauncher
             }
         });
 
+        return windowThread.Invoke(() =>
+        {
+            try
+            {
+                return Play(options, log, window, startUp, output, errors);
+            }
+            finally
+            {
+                window.Close();
+            }
+        });
+    }
+
+    /// <summary>Opens the window, takes the stage and plays it, on the window's thread.</summary>
+    private static int Play(LaunchOptions options, ILog log, GameWindow window, StageStartUp startUp, TextWriter output, TextWriter errors)
+    {
         try
         {
             window.Open(quiet: options.ScriptPath is not null);
@@ -256,13 +303,7 @@ public static class GameLauncher
             }
 
             var frames = options.Frames ?? (options.ScreenshotPath is null ? null : LaunchOptions.DefaultScreenshotFrames);
-            var watch = Stopwatch.StartNew();
             window.Run(frames, options.ScreenshotPath);
-            var seconds = watch.Elapsed.TotalSeconds;
-            if (window.FramesDrawn > 1 && seconds > 0)
-            {
-                log.Info($"Window: {window.FramesDrawn} frames in {seconds:F1} s ({window.FramesDrawn / seconds:F1} fps).");
-            }
 
             return 0;
         }

@@ -2,8 +2,7 @@ using System.CommandLine;
 using TavroRunner.Desktop.Automation;
 using TavroRunner.Engine.Platform;
 using TavroRunner.Game.Scenes;
-using TavroRunner.Game.Sdks.Local;
-using TavroRunner.Game.Sdks.Online;
+using TavroRunner.Game.Sdks.GameServices;
 using TavroRunner.Simulation;
 
 namespace TavroRunner.Desktop.Launch;
@@ -20,7 +19,9 @@ public static class LaunchCommand
 
     /// <summary>Parses and checks the arguments, then launches the game; returns the process exit code.</summary>
     /// <param name="simulate">Runs <c>simulate</c> once its options are checked; the real one by default.</param>
-    public static int Run(string[] args, TextWriter errors, Func<LaunchOptions, int> launch, Func<SimulationRequest, int>? simulate = null)
+    /// <param name="replay">Runs <c>replay</c> once its options are checked; the real one by default.</param>
+    public static int Run(string[] args, TextWriter errors, Func<LaunchOptions, int> launch, Func<SimulationRequest, int>? simulate = null,
+        Func<ReplayOptions, int>? replay = null)
     {
         ArgumentNullException.ThrowIfNull(errors);
         ArgumentNullException.ThrowIfNull(launch);
@@ -72,6 +73,7 @@ public static class LaunchCommand
         if (result.Errors.Count > 0 || !ReferenceEquals(result.Action, root.Action))
         {
             root.Subcommands.Add(SimulateCommand.Create(problem => Fail(errors, problem), simulate ?? SimulateLauncher.Simulate, SimulateLauncher.ServeWorker));
+            root.Subcommands.Add(ReplayCommand.Create(problem => Fail(errors, problem), replay ?? (options => ReplayLauncher.Replay(options, Console.Out, errors))));
             result = root.Parse(args, configuration);
         }
 
@@ -82,6 +84,35 @@ public static class LaunchCommand
 
         return result.Invoke();
     }
+
+    /// <summary>
+    /// Whether these arguments most likely launch the game in a window, told from the words alone before they
+    /// are parsed: nothing that runs without one (headless, the art export, the simulator, help) is named. A
+    /// wrong guess costs only time: a window made for nothing is closed unshown, and one not made ahead is made
+    /// when it is needed.
+    /// </summary>
+    internal static bool MayOpenWindow(string[] args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        if (args is [SimulateCommand.Name, ..])
+        {
+            return false;
+        }
+
+        foreach (var arg in args)
+        {
+            if (arg is "--headless" or "--export-art" or "--help" or "-h" or "-?" or "/?" or "/h" or "--version")
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>Whether the arguments name a script, whose JSON lines then have stdout to themselves.</summary>
+    internal static bool NamesScript(string[] args) =>
+        Array.Exists(args, arg => arg == "--script" || arg.StartsWith("--script=", StringComparison.Ordinal) || arg.StartsWith("--script:", StringComparison.Ordinal));
 
     /// <summary>What is wrong with a combination of options, or null when they can run.</summary>
     internal static string? Check(LaunchOptions options)

@@ -1,7 +1,8 @@
+using TavroRunner.Engine.Core;
 namespace TavroRunner.Engine.Audio;
 
-/// <summary>Mono PCM samples in [-1, 1].</summary>
-public sealed class AudioClip
+/// <summary>Mono PCM samples in [-1, 1], shared by everything that plays them.</summary>
+public sealed class AudioClip : ISharedByClones
 {
     public AudioClip(string name, float[] samples, int sampleRate)
     {

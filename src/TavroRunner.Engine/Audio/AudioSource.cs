@@ -3,7 +3,8 @@ using TavroRunner.Engine.Core;
 namespace TavroRunner.Engine.Audio;
 
 /// <summary>Plays clips once each through the stage's audio output, overlapping whatever is playing.</summary>
-public sealed class AudioSource : Component
+[Cloneable]
+public sealed partial class AudioSource : Component
 {
     public float Volume { get; set => SetChecked(ref field, value); } = 1f;
 

@@ -146,12 +146,20 @@ public abstract class Component
         copy.IsStarted = false;
         copy.IsStartPending = false;
         copy.IsRemoved = false;
-        copy.AfterClone();
         return copy;
     }
 
-    /// <summary>Gives a fresh clone its own copy of state that must not be shared with the template.</summary>
-    internal virtual void AfterClone()
+    internal void CopyFor(Component clone, TemplateCopy copy) => CopyInto(clone, copy);
+
+    /// <summary>
+    /// Gives <paramref name="clone"/>, a field-for-field copy of this template component, its own copy of
+    /// whatever it must not share with the template, and points its references to the template's parts at the
+    /// clone's. Runs on the main thread during a spawn, before any hook of the clone. [Cloneable] writes it;
+    /// a component that does neither cannot be spawned from a template, and the spawn says so.
+    /// </summary>
+    protected virtual void CopyInto(Component clone, TemplateCopy copy)
     {
+        ArgumentNullException.ThrowIfNull(copy);
+        throw copy.NotCloneable(this);
     }
 }

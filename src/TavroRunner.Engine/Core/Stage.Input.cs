@@ -91,8 +91,9 @@ public sealed partial class Stage
 
         Focus.Hovered = input.ClickTarget is null && !_scrollDrag.IsDragging ? HoveredButton(input) : null;
 
-        // Outside a run, Enter with nothing focused plays like Space; during a run only the jump keys jump.
-        if (!Focus.HandleKeys(Input, input) && (input.JumpKeyPressed || (input.ConfirmPressed && !Focus.Suspended)))
+        // With nothing focused, confirm counts as the primary action, unless the world owns the keys: then only
+        // the primary action's own bindings reach it.
+        if (!Focus.HandleKeys(Input, input) && (input.PrimaryActionPressed || (input.ConfirmPressed && !Focus.Suspended)))
         {
             Input.PrimaryPressed = true;
         }

@@ -1,3 +1,4 @@
+using TavroRunner.Engine.Platform;
 using TavroRunner.Engine.UI;
 
 namespace TavroRunner.Engine.Core;
@@ -160,13 +161,13 @@ public sealed partial class Stage
         if (c.IsActivated)
         {
             c.IsActivated = false;
-            c.InvokeDeactivated();
+            RunRemovalHook(c, destroyed: false);
         }
 
         Routines.EndOwnedBy(c);
         if (c.IsCreated)
         {
-            c.InvokeDestroyed();
+            RunRemovalHook(c, destroyed: true);
         }
 
         // Again after the hook, so a routine it starts (a last effect) ends with the component instead of outliving it.
@@ -221,7 +222,7 @@ public sealed partial class Stage
 
         foreach (var o in active)
         {
-            DeactivateComponents(o);
+            DeactivateComponents(o, removing: true);
         }
 
         ReturnList(active);
@@ -240,7 +241,7 @@ public sealed partial class Stage
                 {
                     if (c.IsCreated)
                     {
-                        c.InvokeDestroyed();
+                        RunRemovalHook(c, destroyed: true);
                     }
 
                     // After the hook: the object's routines ended with its deactivation, and one the hook starts must not outlive it.
@@ -302,7 +303,8 @@ public sealed partial class Stage
         }
     }
 
-    private void DeactivateComponents(SceneObject o)
+    /// <summary>Deactivates the object's components; while <paramref name="removing"/>, a hook that throws is logged and the rest go on.</summary>
+    private void DeactivateComponents(SceneObject o, bool removing = false)
     {
         // An earlier hook may have shown the object again (its own deactivated hook, say): then it stays as it is.
         var components = o.Components;
@@ -312,7 +314,14 @@ public sealed partial class Stage
             if (c.IsActivated && !c.IsRemoved)
             {
                 c.IsActivated = false;
-                c.InvokeDeactivated();
+                if (removing)
+                {
+                    RunRemovalHook(c, destroyed: false);
+                }
+                else
+                {
+                    c.InvokeDeactivated();
+                }
             }
         }
 
@@ -321,6 +330,32 @@ public sealed partial class Stage
             Routines.EndOwnedBy(o);
         }
     }
+
+    /// <summary>
+    /// A removal runs to its end whatever one component's hook does: a hook that throws halfway through a scene
+    /// change would otherwise leave the old scene half alive and the new one never built. The failure is logged.
+    /// </summary>
+    private void RunRemovalHook(Component c, bool destroyed)
+    {
+        try
+        {
+            if (destroyed)
+            {
+                c.InvokeDestroyed();
+            }
+            else
+            {
+                c.InvokeDeactivated();
+            }
+        }
+        catch (Exception e)
+        {
+            LogRemovalFailure(c, destroyed ? "destroyed hook" : "deactivated hook", e);
+        }
+    }
+
+    private void LogRemovalFailure(Component c, string what, Exception e) =>
+        Services.Log.Error($"{c.GetType().Name} on '{c.Owner.Name}' threw in its {what} while being removed; the removal went on. {e.GetType().Name}: {e.Message}");
 
     /// <summary>The object and the descendants reached through active children only, parents first.</summary>
     private static void CollectActiveChain(SceneObject obj, List<SceneObject> into)

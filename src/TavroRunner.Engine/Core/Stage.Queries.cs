@@ -47,7 +47,7 @@ public sealed partial class Stage
 
     /// <summary>
     /// The live objects that may carry <paramref name="tag"/>, in creation order: those given it, so a look-up
-    /// every frame (the obstacles ahead) does not walk every object; for the tag objects start with, all of them.
+    /// every frame (the things a mover must avoid) does not walk every object; for the tag objects start with, all of them.
     /// </summary>
     private List<SceneObject> WithTag(string tag) =>
         tag == SceneObject.Untagged ? _objects : _tagged.TryGetValue(tag, out var tagged) ? tagged : s_noObjects;

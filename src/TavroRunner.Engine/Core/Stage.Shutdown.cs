@@ -1,3 +1,5 @@
+using TavroRunner.Engine.Platform;
+
 namespace TavroRunner.Engine.Core;
 
 public sealed partial class Stage
@@ -17,10 +19,18 @@ public sealed partial class Stage
         TearDown(static _ => true);
         _pendingScene = null;
         Compact();
-        _scenes.RunAfterShutdown();
+        _scenes.RunAfterShutdown(Services.Log);
         for (var i = _closedOnShutdown.Count - 1; i >= 0; i--)
         {
-            _closedOnShutdown[i].Dispose();
+            // One that cannot close must not keep the others open.
+            try
+            {
+                _closedOnShutdown[i].Dispose();
+            }
+            catch (Exception e)
+            {
+                Services.Log.Error($"{_closedOnShutdown[i].GetType().Name} could not be closed at shutdown; the rest were. {e.GetType().Name}: {e.Message}");
+            }
         }
 
         _closedOnShutdown.Clear();

@@ -19,13 +19,12 @@ public sealed partial class Stage
         try
         {
             var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-            root = CloneTree(template, parent, map);
-            foreach (var pair in map)
+            var components = new List<(Component Template, Component Clone)>();
+            root = CloneTree(template, parent, map, components);
+            var copy = new TemplateCopy(map, template.Name);
+            foreach (var (original, clone) in components)
             {
-                if (pair.Value is Component clone)
-                {
-                    ComponentCloner.Remap(clone, map);
-                }
+                original.CopyFor(clone, copy);
             }
 
             root.Transform.LocalPosition = position;
@@ -48,7 +47,7 @@ public sealed partial class Stage
         return root;
     }
 
-    private SceneObject CloneTree(SceneObject source, SceneObject? parent, Dictionary<object, object> map)
+    private SceneObject CloneTree(SceneObject source, SceneObject? parent, Dictionary<object, object> map, List<(Component Template, Component Clone)> components)
     {
         var copy = Create(source.Name, parent, Layer.Scene);
         map[source] = copy;
@@ -60,12 +59,13 @@ public sealed partial class Stage
         {
             var cc = c.CloneUnattached();
             map[c] = cc;
+            components.Add((c, cc));
             copy.AddComponent(cc);
         }
 
         foreach (var child in source.Children)
         {
-            CloneTree(child, copy, map);
+            CloneTree(child, copy, map, components);
         }
 
         return copy;

@@ -13,7 +13,7 @@ namespace TavroRunner.Engine.Core;
 /// </summary>
 public sealed partial class Stage
 {
-    /// <summary>Longest frame the simulation accepts, in seconds; a hitch must not tunnel the runner through the ground.</summary>
+    /// <summary>Longest frame the simulation accepts, in seconds; a hitch must not tunnel a mover through a solid.</summary>
     public const float MaxFrameSeconds = 0.1f;
 
     private int _mainThreadId;

@@ -4,7 +4,7 @@ using TavroRunner.Engine.Input;
 namespace TavroRunner.Engine.Hosting;
 
 /// <summary>
-/// Steps a stage in fixed steps whatever the display's frame rate, so a jump is the same height at 30, 60
+/// Steps a stage in fixed steps whatever the display's frame rate, so a motion is the same at 30, 60
 /// and 144 frames per second: real time owed is paid in whole steps, at most <see cref="MaxStepsPerFrame"/>
 /// a frame so a hitch cannot snowball, and what is left over says how far to draw between the last two steps.
 /// </summary>

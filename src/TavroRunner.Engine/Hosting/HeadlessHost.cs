@@ -29,7 +29,7 @@ public sealed class HeadlessHost
     public event Action? Stepped;
 
     /// <summary>A primary press on the next frame, as from a key bound to it.</summary>
-    public void Press() => _next.JumpKeyPressed = true;
+    public void Press() => _next.PrimaryActionPressed = true;
 
     /// <summary>A pointer press at a canvas point on the next frame: it goes to a control there, or to the world.</summary>
     public void PressAt(System.Numerics.Vector2 canvasPoint)

@@ -18,13 +18,13 @@ public struct InputFrame
     /// <summary>Pointer position on the 1280×720 canvas, origin top left.</summary>
     public Vector2 PointerPosition { get; set; }
 
-    /// <summary>A jump binding went down this frame: a key, the gamepad's south button or d-pad up.</summary>
-    public bool JumpKeyPressed { get; set; }
+    /// <summary>A key or gamepad button the game binds to the primary action went down this frame.</summary>
+    public bool PrimaryActionPressed { get; set; }
 
     /// <summary>Escape or the gamepad's east button went down this frame: back one step.</summary>
     public bool BackPressed { get; set; }
 
-    /// <summary>A pause binding went down this frame (Esc or the gamepad's Start unless changed).</summary>
+    /// <summary>A key or gamepad button the game binds to the pause action went down this frame.</summary>
     public bool PausePressed { get; set; }
 
     /// <summary>Enter or the gamepad's south button went down this frame: press the focused control.</summary>
@@ -67,7 +67,7 @@ public struct InputFrame
         PointerPressed = PointerPressed || later.PointerPressed,
         PointerHeld = later.PointerHeld,
         PointerPosition = !later.PointerPressed && !later.PointerHeld && (PointerPressed || PointerHeld) ? PointerPosition : later.PointerPosition,
-        JumpKeyPressed = JumpKeyPressed || later.JumpKeyPressed,
+        PrimaryActionPressed = PrimaryActionPressed || later.PrimaryActionPressed,
         BackPressed = BackPressed || later.BackPressed,
         PausePressed = PausePressed || later.PausePressed,
         ConfirmPressed = ConfirmPressed || later.ConfirmPressed,

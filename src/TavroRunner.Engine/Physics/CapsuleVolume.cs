@@ -8,7 +8,8 @@ namespace TavroRunner.Engine.Physics;
 /// A capsule-shaped collision volume. A trigger volume reports a contact, once, when a kinematic mover
 /// starts to overlap it; a plain volume reports nothing and blocks nothing.
 /// </summary>
-public sealed class CapsuleVolume : Component
+[Cloneable]
+public sealed partial class CapsuleVolume : Component
 {
     /// <summary>Centre in the object's local units.</summary>
     public Vector2 Center { get; set => SetChecked(ref field, value); }

@@ -8,7 +8,8 @@ namespace TavroRunner.Engine.Physics;
 /// Moves its object by explicit steps, stopping at solid boxes. It stands on ground when its last move ended
 /// on top of one. Its capsule (radius, height) is the shape it touches trigger volumes with.
 /// </summary>
-public sealed class KinematicMover : Component
+[Cloneable]
+public sealed partial class KinematicMover : Component
 {
     /// <summary>
     /// How far, in world units, a side of the mover may reach into a solid and still count as only touching it:
@@ -63,7 +64,7 @@ public sealed class KinematicMover : Component
         }
 
         // Where the move ended, not whether it went down: a still frame (a frame time of 0) or a step along the
-        // ground must leave a standing mover standing, or the next frame's jump is lost.
+        // ground must leave a standing mover standing, or a lift asked for on the next frame is lost.
         IsGrounded = delta.Y <= 0 && RestsOnSolid();
     }
 

@@ -55,7 +55,7 @@ public sealed class PhysicsSpace
     {
         _next.Clear();
         var paused = _stage.IsPaused;
-        // Handlers may remove objects at once (a collected coin) or end the run. Removal takes a component out
+        // Handlers may remove objects at once (a collected pickup) or stop the world. Removal takes a component out
         // of the lists below, which would shift the next one past the loop and drop its lasting overlap, so the
         // walk goes over copies and skips what was removed meanwhile.
         _moverSnapshot.Clear();

@@ -5,7 +5,8 @@ using TavroRunner.Engine.Primitives;
 namespace TavroRunner.Engine.Physics;
 
 /// <summary>An axis-aligned box that kinematic movers cannot pass through (the ground).</summary>
-public sealed class SolidBox : Component
+[Cloneable]
+public sealed partial class SolidBox : Component
 {
     /// <summary>Size in the object's local units.</summary>
     public Vector2 Size { get; set => SetChecked(ref field, value); } = Vector2.One;

@@ -4,7 +4,8 @@ using TavroRunner.Engine.Core;
 namespace TavroRunner.Engine.Rendering;
 
 /// <summary>How a surface samples its texture: which texture, shifted by an offset and repeated by tiling.</summary>
-public sealed class Material
+[Cloneable]
+public sealed partial class Material
 {
     private readonly Component _surface;
 

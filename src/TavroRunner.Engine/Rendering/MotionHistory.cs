@@ -6,7 +6,7 @@ namespace TavroRunner.Engine.Rendering;
 /// <summary>
 /// Where each drawn thing of the world was before the latest step, so a display faster than the steps can
 /// draw it part of the way from there to where it is now instead of showing each step twice or thrice. A
-/// thing that jumped further than <see cref="MaxBlendUnits"/> in one step (a recycled obstacle, a respawn)
+/// thing that jumped further than <see cref="MaxBlendUnits"/> in one step (a recycled object, a respawn)
 /// is drawn where it is.
 /// </summary>
 public sealed class MotionHistory

@@ -1,10 +1,11 @@
 using System.Numerics;
+using TavroRunner.Engine.Core;
 using TavroRunner.Engine.Primitives;
 
 namespace TavroRunner.Engine.Rendering;
 
 /// <summary>A region of a texture, its size in world units and the point it is placed by.</summary>
-public sealed class Sprite
+public sealed class Sprite : ISharedByClones
 {
     public Sprite(Texture texture, RectF region, float pixelsPerUnit, Vector2 pivot, string name = "")
     {

@@ -4,7 +4,8 @@ using TavroRunner.Engine.Primitives;
 namespace TavroRunner.Engine.Rendering;
 
 /// <summary>Draws a sprite at its object's world placement. Higher sorting orders draw on top.</summary>
-public sealed class SpriteRenderer : Component
+[Cloneable]
+public sealed partial class SpriteRenderer : Component
 {
     public Sprite? Sprite { get; set => SetChecked(ref field, value); }
 

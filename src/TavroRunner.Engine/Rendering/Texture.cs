@@ -1,3 +1,4 @@
+using TavroRunner.Engine.Core;
 using TavroRunner.Engine.Primitives;
 
 namespace TavroRunner.Engine.Rendering;
@@ -6,7 +7,7 @@ namespace TavroRunner.Engine.Rendering;
 /// A CPU-side image, RGBA with R in the lowest byte, rows from the top. The desktop host uploads it once
 /// and again whenever <see cref="Version"/> changes. Textures repeat when sampled past their edges.
 /// </summary>
-public sealed class Texture
+public sealed class Texture : ISharedByClones
 {
     private static int s_nextId;
 

@@ -7,7 +7,8 @@ namespace TavroRunner.Engine.Rendering;
 /// A rectangle in the world filled with its own material's texture, centred on its object and scaled
 /// with it. Each surface owns its material, so changing one never changes another.
 /// </summary>
-public sealed class TexturedSurface : Component
+[Cloneable]
+public sealed partial class TexturedSurface : Component
 {
     public TexturedSurface() => Material = new Material(this);
 
@@ -17,7 +18,4 @@ public sealed class TexturedSurface : Component
     public Material Material { get; private set; }
 
     public int SortingOrder { get; set => SetChecked(ref field, value); }
-
-    internal override void AfterClone() =>
-        Material = new Material(this) { MainTexture = Material.MainTexture, Offset = Material.Offset, Tiling = Material.Tiling };
 }

@@ -1,4 +1,5 @@
 using TavroRunner.Engine.Core;
+using TavroRunner.Engine.Platform;
 
 namespace TavroRunner.Engine.Routines;
 
@@ -83,7 +84,7 @@ public sealed class RoutineScheduler
         {
             if (_running[i].Owner == component)
             {
-                _running[i].End();
+                EndLogged(_running[i]);
             }
         }
     }
@@ -94,8 +95,24 @@ public sealed class RoutineScheduler
         {
             if (_running[i].Owner.Owner == obj)
             {
-                _running[i].End();
+                EndLogged(_running[i]);
             }
+        }
+    }
+
+    /// <summary>
+    /// Ending a routine runs its finally blocks. One that throws there must not leave its owner's other routines
+    /// running, nor stop the removal or deactivation that ends them: it is logged, and the rest end all the same.
+    /// </summary>
+    private void EndLogged(RoutineHandle r)
+    {
+        try
+        {
+            r.End();
+        }
+        catch (Exception e)
+        {
+            _stage.Services.Log.Error($"A routine of {r.Owner.GetType().Name} on '{r.Owner.Owner.Name}' threw as it ended; the others ended all the same. {e.GetType().Name}: {e.Message}");
         }
     }
 

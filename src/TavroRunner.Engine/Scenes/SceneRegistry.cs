@@ -1,4 +1,5 @@
 using TavroRunner.Engine.Core;
+using TavroRunner.Engine.Platform;
 
 namespace TavroRunner.Engine.Scenes;
 
@@ -30,11 +31,19 @@ public sealed class SceneRegistry
         return this;
     }
 
-    internal void RunAfterShutdown()
+    /// <summary>Runs every hook, even after one throws: each lets go of state of its own, logged if it fails.</summary>
+    internal void RunAfterShutdown(ILog log)
     {
         foreach (var hook in _afterShutdown)
         {
-            hook();
+            try
+            {
+                hook();
+            }
+            catch (Exception e)
+            {
+                log.Error($"A hook run after the stage shut down threw; the others ran all the same. {e.GetType().Name}: {e.Message}");
+            }
         }
     }
 

@@ -20,6 +20,12 @@ public sealed class UiButton : UiElement
     /// </summary>
     public bool FocusOnShow { get; set => SetLayoutValue(ref field, value); }
 
+    /// <summary>
+    /// Tab reaches it after every other button in view, whatever its place: a control the player should come to
+    /// on purpose, never on the way to the others.
+    /// </summary>
+    public bool FocusLast { get; set => SetLayoutValue(ref field, value); }
+
     /// <summary>Esc or the gamepad's back button presses it while it is in view: the way back out of its screen.</summary>
     public bool PressedByBack { get; set => SetLayoutValue(ref field, value); }
 

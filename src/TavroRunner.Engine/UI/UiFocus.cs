@@ -7,15 +7,15 @@ namespace TavroRunner.Engine.UI;
 /// Which button the keyboard and gamepad act on, and which one the pointer is over. A button can be reached
 /// when it is shown, usable and not covered by anything above it that catches presses, so a modal panel keeps
 /// the focus inside itself without saying so. Tab walks the reachable buttons in reading order, the arrows and
-/// the d-pad go to the nearest one that way; Enter, Space or the south button presses the focused one; Esc
-/// presses the one in view marked to answer it. While the world owns the keys (a run in progress) none of
+/// the d-pad go to the nearest one that way; confirm or the primary action presses the focused one; back
+/// presses the one in view marked to answer it. While the world owns the keys (the game is in play) none of
 /// this takes a key from it and no ring shows.
 /// </summary>
 public sealed class UiFocus
 {
     /// <summary>
-    /// Seconds after a button takes the focus by itself during which Enter and Space do not press it: a jump
-    /// pressed just as a run ends must not answer the panel that opens.
+    /// Seconds after a button takes the focus by itself during which confirm and the primary action do not
+    /// press it: a primary action pressed just as the world stops must not answer the panel that opens.
     /// </summary>
     public const float ConfirmGraceSeconds = 0.35f;
 
@@ -30,6 +30,11 @@ public sealed class UiFocus
 
     private static readonly Comparison<UiButton> s_readingOrder = static (a, b) =>
     {
+        if (a.FocusLast != b.FocusLast)
+        {
+            return a.FocusLast ? 1 : -1;
+        }
+
         var ca = a.CanvasRect.Center;
         var cb = b.CanvasRect.Center;
         var rows = MathF.Floor(ca.Y / RowBand).CompareTo(MathF.Floor(cb.Y / RowBand));
@@ -61,7 +66,7 @@ public sealed class UiFocus
     public UiButton? Hovered { get; internal set; }
 
     /// <summary>
-    /// The game sets it while the primary press belongs to the world (a run in progress). Unless the world is
+    /// The game sets it while the primary press belongs to the world (the game is in play). Unless the world is
     /// paused, the focus then lets every key through and shows no ring.
     /// </summary>
     public bool WorldOwnsKeys { get; set; }
@@ -70,7 +75,7 @@ public sealed class UiFocus
 
     /// <summary>
     /// Handles this frame's focus keys before anything else sees them; true when they were used here and must
-    /// not reach the world as a jump.
+    /// not reach the world as the primary action.
     /// </summary>
     internal bool HandleKeys(InputState state, in InputFrame input)
     {
@@ -78,8 +83,8 @@ public sealed class UiFocus
         var moveY = Math.Sign(input.FocusMoveY);
         var cycle = Math.Sign(input.FocusCycle);
 
-        // Up is a jump key as well as a move; as a move it never presses.
-        var activate = input.ConfirmPressed || (input.JumpKeyPressed && moveY >= 0);
+        // A key bound to the primary action may also move the focus; a frame that moves never presses (below).
+        var activate = input.ConfirmPressed || input.PrimaryActionPressed;
         if (Suspended || (!activate && !input.BackPressed && moveX == 0 && moveY == 0 && cycle == 0))
         {
             return false;

@@ -1,6 +1,6 @@
 using TavroRunner.Engine.Platform;
 using TavroRunner.Engine.Primitives;
-using TavroRunner.Game.Sdks.Ads;
+using TavroRunner.Game.Sdks.AdNetwork;
 
 namespace TavroRunner.Game.Ads;
 

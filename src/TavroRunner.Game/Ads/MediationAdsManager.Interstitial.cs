@@ -1,5 +1,5 @@
 using TavroRunner.Engine.Platform;
-using TavroRunner.Game.Sdks.Ads;
+using TavroRunner.Game.Sdks.AdNetwork;
 
 namespace TavroRunner.Game.Ads;
 

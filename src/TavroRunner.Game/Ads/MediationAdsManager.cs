@@ -1,7 +1,7 @@
 using TavroRunner.Engine.Core;
 using TavroRunner.Engine.Platform;
 using TavroRunner.Engine.Routines;
-using TavroRunner.Game.Sdks.Ads;
+using TavroRunner.Game.Sdks.AdNetwork;
 
 namespace TavroRunner.Game.Ads;
 

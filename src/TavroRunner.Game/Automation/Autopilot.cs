@@ -3,7 +3,8 @@ using TavroRunner.Engine.Hosting;
 using TavroRunner.Engine.Input;
 using TavroRunner.Engine.UI;
 using TavroRunner.Game.Run;
-using TavroRunner.Game.Sdks.Local;
+using TavroRunner.Game.Sdks.AdNetwork;
+using TavroRunner.Game.Sdks.Consent;
 
 namespace TavroRunner.Game.Automation;
 
@@ -64,7 +65,7 @@ public sealed class Autopilot(IRunPlayer? player = null)
 
         if (manager.tapToPlay is { ActiveInHierarchy: true })
         {
-            input.JumpKeyPressed = true;
+            input.PrimaryActionPressed = true;
         }
         else if (offerOpen)
         {
@@ -81,7 +82,7 @@ public sealed class Autopilot(IRunPlayer? player = null)
         }
         else if (manager.isgameRunning && (player?.Jumps(stage, manager) ?? ObstacleWithinReach(stage, manager.gameSpeed)))
         {
-            input.JumpKeyPressed = true;
+            input.PrimaryActionPressed = true;
         }
 
         return input;

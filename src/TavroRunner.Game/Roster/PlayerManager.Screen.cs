@@ -130,7 +130,11 @@ public sealed partial class PlayerManager
         }
     }
 
-    /// <summary>The banner-character layout: the featured character's first-row slot and the empty last row are hidden.</summary>
+    /// <summary>
+    /// The banner-character layout: the featured character's first-row slot and the last row's empty entry are
+    /// hidden. The last row also holds the last character's slot, so it stays; it goes only when nothing of it
+    /// shows a character.
+    /// </summary>
     public void hideBannerCharacter(PlayerType player)
     {
         if (row1 is { } row && (int)player < row.Children.Count)
@@ -138,7 +142,16 @@ public sealed partial class PlayerManager
             row.Children[(int)player].SetActive(false);
         }
 
-        lastRow?.SetActive(false);
+        for (var entry = playerData.Length; entry < character.Count; entry++)
+        {
+            character[entry].characterIcon?.Owner.Parent?.SetActive(false);
+        }
+
+        if (lastRow is { } last && last.Children.All(static slot => !slot.ActiveSelf))
+        {
+            last.SetActive(false);
+        }
+
         GameConstant.isBannerActive = true;
     }
 

@@ -24,6 +24,7 @@ public sealed partial class GameManager
             {
                 Show(mainGameplay, true);
                 Show(CharacterStrip, false);
+                Show(LockedPickPrompt, false);
                 Show(soundText, false);
                 isgameRunning = true;
                 Show(labelHiText, false);
@@ -44,6 +45,7 @@ public sealed partial class GameManager
                 {
                     score = 0;
                     RunSeconds = 0;
+                    BeginRun();
                 }
 
                 ShowScore(scoreText, score);
@@ -55,6 +57,7 @@ public sealed partial class GameManager
             {
                 Show(mainGameplay, false);
                 Show(CharacterStrip, true);
+                Show(LockedPickPrompt, true);
                 RemoveAllTagged(ObstacleTag);
                 Stage.FindFirstWithTag(CoinTag)?.Remove();
                 RaisePlayerControlActive(false);
@@ -69,9 +72,18 @@ public sealed partial class GameManager
         RaisePlayerAnimation(true);
     }
 
-    /// <summary>Ends the run: the world stops, the score is kept and reported, the revive offer opens.</summary>
+    /// <summary>The preview's prompt says <paramref name="hint"/>: how the locked pick unlocks, and how to play on.</summary>
+    public void ShowLockedPick(string hint)
+    {
+        Show(LockedPickPrompt, true);
+        SetText(LockedPickHintText, hint);
+    }
+
+    /// <summary>Ends the run: the world stops, the score is kept and reported, the revive offer opens (the end panel, for a run that scored nothing).</summary>
     public void GameOver()
     {
+        // First: the score report below carries the run's replay up to here.
+        EndRecording();
         if (GameConstant.isSoundOn)
         {
             SoundManager.PlaySound(SoundManager.Sound.gameOver);
@@ -85,14 +97,29 @@ public sealed partial class GameManager
 
         RaiseSkyGroundMovementActive(false);
         GameConstant.lastScoreSaved = score;
-        LeaderBoard.instance?.updateScore(score);
+
+        // A run that scored nothing (every free run) has nothing to put on the board and nothing to continue.
+        var scored = score > 0;
+        if (scored)
+        {
+            LeaderBoard.instance?.updateScore((float)score);
+        }
+
         gameSpeed = 0;
         Enabled = false;
         RaisePlayerControlActive(false);
         RaisePlayerAnimation(false);
         RaiseSpawnerActive(false);
-        showRevivePanel();
         EndRunSummary();
+        if (scored)
+        {
+            showRevivePanel();
+        }
+        else
+        {
+            Show(gameOverPanel, true);
+        }
+
         UpdateHiscore();
     }
 
@@ -100,11 +127,12 @@ public sealed partial class GameManager
     public void UpdateHiscore()
     {
         var store = Stage.Services.Store;
+        // The saved game holds the best as a float: a run beats it only where the float it would be stored as does.
         var best = store.GetFloat(GameConstant.HiScore, 0f);
-        if (score > best)
+        if ((float)score > best)
         {
-            store.SetFloat(GameConstant.HiScore, score);
-            best = score;
+            best = (float)score;
+            store.SetFloat(GameConstant.HiScore, best);
         }
 
         foreach (var label in hiScoreText)

@@ -21,5 +21,5 @@ public sealed partial class GameManager
     }
 
     /// <summary>Compared before the best score is updated, so the end panel can say the best is new.</summary>
-    private void EndRunSummary() => RunIsNewBest = score > Stage.Services.Store.GetFloat(GameConstant.HiScore, 0f);
+    private void EndRunSummary() => RunIsNewBest = (float)score > Stage.Services.Store.GetFloat(GameConstant.HiScore, 0f);
 }

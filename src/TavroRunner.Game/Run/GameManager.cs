@@ -19,14 +19,25 @@ public sealed partial class GameManager : Component
     /// <summary>Score per world unit travelled.</summary>
     public const float ScorePerUnit = 4f;
 
+    /// <summary>The speed ceiling the game's scenes run with, in world units per second.</summary>
+    public const float DefaultMaxSpeed = 5f;
+
+    /// <summary>The revive offer's countdown the game's scenes run with, in seconds.</summary>
+    public const int DefaultWaitTime = 5;
+
     public SceneObject? mainGameplay;
 
     /// <summary>The start screen's character strip with its action buttons: hidden while a playable run is on.</summary>
     public SceneObject? CharacterStrip;
+
+    /// <summary>The strip's prompt while a locked pick is previewed, and its hint line.</summary>
+    public SceneObject? LockedPickPrompt;
+
+    public UiLabel? LockedPickHintText;
     public currentScene currentScene;
     public float initialGameSpeed = 5f;
     public float gameSpeedIncrease = 0.1f;
-    public float maxSpeed = 5f;
+    public float maxSpeed = DefaultMaxSpeed;
     public float gameSpeed;
     public SceneObject? tapToPlay;
     public SceneObject? whiteTapToPlay;
@@ -37,7 +48,7 @@ public sealed partial class GameManager : Component
     public UiLabel? soundText;
     public SceneObject? revivePanel;
     public UiLabel? countDownText;
-    public int waitTime = 5;
+    public int waitTime = DefaultWaitTime;
     public SceneObject? gameOverPanel;
     public SceneObject? whiteMenu;
     public SceneObject? blackMenu;
@@ -52,8 +63,12 @@ public sealed partial class GameManager : Component
     public UiLabel? coinsUnlockText;
     public List<SceneObject> popupDialogue = [];
     public UiLabel? gotCoinsText;
+
+    /// <summary>The text of the popup that names the character a random unlock won.</summary>
+    public UiLabel? WonCharacterText;
     public List<SoundAudioClip> sounds = [];
-    public float score;
+    /// <summary>The current run's score, summed in double precision: a float stops counting after a few days of play.</summary>
+    public double score;
     public bool isplayerRevived;
     public bool isgameRunning;
     public Engine.Routines.RoutineHandle? revivalTimerRoutine;
@@ -128,26 +143,26 @@ public sealed partial class GameManager : Component
             gameSpeed += gameSpeedIncrease * dt;
         }
 
-        score += gameSpeed * ScorePerUnit * dt;
+        score += (double)gameSpeed * ScorePerUnit * dt;
         RunSeconds += dt;
         ShowScore(scoreText, score);
     }
 
     /// <summary>Seconds the current run has scored over, revives included; the online board bounds a score by it.</summary>
-    public float RunSeconds { get; private set; }
+    public double RunSeconds { get; private set; }
 
     internal bool IsRemoved => Owner.IsRemoved;
 
     private const int ScoreCharsMax = 20;
 
     /// <summary>The floor of a score with at least five digits, zero-padded.</summary>
-    public static string FormatScore(float value)
+    public static string FormatScore(double value)
     {
         Span<char> shown = stackalloc char[ScoreCharsMax];
         return new string(shown[..WriteScore(value, shown)]);
     }
 
-    private static int WriteScore(float value, Span<char> into)
+    private static int WriteScore(double value, Span<char> into)
     {
         ((long)Math.Floor(value)).TryFormat(into, out var length, "D5", System.Globalization.CultureInfo.InvariantCulture);
         return length;
@@ -156,7 +171,7 @@ public sealed partial class GameManager : Component
     public static string FormatCount(int value) => value.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     // Scores and counts change many times a second; writing them as characters keeps a frame from allocating.
-    private static void ShowScore(UiLabel? label, float value)
+    private static void ShowScore(UiLabel? label, double value)
     {
         Span<char> shown = stackalloc char[ScoreCharsMax];
         label?.SetText(shown[..WriteScore(value, shown)]);

@@ -1,8 +1,8 @@
 using TavroRunner.Engine.Core;
-using TavroRunner.Engine.Input;
 using TavroRunner.Engine.Primitives;
 using TavroRunner.Engine.UI;
 using TavroRunner.Game.Art;
+using TavroRunner.Game.Preferences;
 using TavroRunner.Game.Roster;
 using TavroRunner.Game.Run;
 
@@ -24,11 +24,22 @@ public sealed class GameplayHud
     private const float ActionRowTop = 508;
     private const float SideButtonWidth = 240;
 
+    /// <summary>The caption size of the small buttons at the top left, the sound toggle and MENU, alike.</summary>
+    private const float CornerCaptionSize = 26;
+
     private static readonly RectF s_actionRect = new(520, ActionRowTop, 240, 64);
+
+    /// <summary>Popups show between the coins and the best score, clear of the buttons below and of "TAP TO PLAY".</summary>
+    private static readonly RectF s_popupArea = new(230, 88, 800, 76);
+
+    /// <summary>The prompt shown instead of "TAP TO PLAY" while a locked pick is previewed.</summary>
+    public const string LockedPromptName = "lockedPickPrompt";
 
     private readonly List<Character> _stripSlots = [];
     private UiButton? _randomUnlockBtn;
     private SceneObject? _characterStrip;
+    private LockedPickPrompt? _lockedPrompt;
+    private UiLabel? _lockedHint;
 
     private readonly ControlBindings _bindings;
     private readonly bool _withStrip;
@@ -72,6 +83,8 @@ public sealed class GameplayHud
     {
         manager.mainGameplay = MainGameplayWorld;
         manager.CharacterStrip = _characterStrip;
+        manager.LockedPickPrompt = _lockedPrompt?.Owner;
+        manager.LockedPickHintText = _lockedHint;
         manager.tapToPlay = _tapToPlay;
         manager.whiteTapToPlay = _whiteTapToPlay;
         manager.blackTapToPlay = _blackTapToPlay;
@@ -91,6 +104,7 @@ public sealed class GameplayHud
     public PlayerManager Configure(PlayerManager roster)
     {
         roster.character = [.. _stripSlots];
+        _lockedPrompt?.Roster = roster;
         roster.RandomUnlockBtn = _randomUnlockBtn;
         roster.IconScale = StripSlotSize * 0.8f / PlayerData.DefaultIconSize.X;
         RosterScreen.ApplySprites(roster);
@@ -116,8 +130,11 @@ public sealed class GameplayHud
             BuildCharacterStrip(canvas, popups);
         }
 
+        // Shown whenever the run is not on: with the strip, also while a locked pick is previewed.
+        BuildStartControls(_characterStrip ?? _tapToPlay);
+
         // The widget layout offers no character to act on; its popups still answer the video-for-coins button.
-        _runControls ??= RunControls.Build(_bindings, canvas, s_actionRect, static m => m.NewGame(), popups);
+        _runControls ??= RunControls.Build(_bindings, canvas, s_actionRect, static m => m.NewGame(), popups, s_popupArea);
         BuildRevivePanel(canvas);
         BuildGameOverPanel(canvas);
     }
@@ -142,15 +159,7 @@ public sealed class GameplayHud
         _blackTapToPlay = StartPromptShade("blackTapToPlay", Rgba.Black);
         _blackTapToPlay.SetActive(false);
 
-        // The box is the button and the caption its child, so the caption is drawn over the box, never under it.
-        var toggle = Button(_tapToPlay, nameof(GameManager.SoundAdjust), new RectF(24, 78, 200, 48), GameManager.SoundOffCaption,
-            static m => m.SoundAdjust(), new Rgba(0, 0, 0, 70));
-        _soundText = SceneUi.CaptionOf(toggle);
-        _soundText.Owner.Name = "soundText";
-        _soundText.FontSize = 26;
 
-        Button(_tapToPlay, nameof(GameManager.watchVideoCoins), new RectF(1036, 100, 220, 52), "+50 COINS", static m => m.watchVideoCoins(),
-            SceneUi.SecondaryButtonColour);
 
         SceneObject StartPromptShade(string name, Rgba colour)
         {
@@ -180,17 +189,47 @@ public sealed class GameplayHud
             _stripSlots.Add(record);
         }
 
-        _runControls = RunControls.Build(_bindings, _characterStrip, s_actionRect, static m => m.NewGame(), popups);
+        _runControls = RunControls.Build(_bindings, _characterStrip, s_actionRect, static m => m.NewGame(), popups, s_popupArea);
 
         Button(_characterStrip, nameof(GameManager.charactersBtn), new RectF(s_actionRect.X - SideButtonWidth - StripGap, ActionRowTop + 6, SideButtonWidth, 52), "ROSTER", static m => m.charactersBtn(),
             SceneUi.SecondaryButtonColour);
         _randomUnlockBtn = _bindings.RosterButton(_characterStrip, nameof(PlayerManager.unlockRandomPlayer), new RectF(s_actionRect.Right + StripGap, ActionRowTop + 6, SideButtonWidth, 52),
             RosterScreen.RandomUnlockCaption, static r => r.unlockRandomPlayer(), SceneUi.SecondaryButtonColour).GetRequiredComponent<UiButton>();
-        var menu = Button(_characterStrip, nameof(GameManager.backtoMenuBtn), new RectF(24, 136, 200, 48), "MENU", static m => m.backtoMenuBtn(),
-            SceneUi.SecondaryButtonColour);
+        BuildLockedPrompt(_characterStrip);
+    }
 
-        // Esc on the start screen goes back to the title, as on the roster.
+    /// <summary>The start screen's way back to the title; Esc presses it, as on the roster.</summary>
+    private void MenuButton(SceneObject parent)
+    {
+        var menu = Button(parent, nameof(GameManager.backtoMenuBtn), new RectF(24, 136, 200, 48), "MENU", static m => m.backtoMenuBtn(),
+            SceneUi.SecondaryButtonColour);
         menu.GetRequiredComponent<UiButton>().PressedByBack = true;
+        SceneUi.CaptionOf(menu).FontSize = CornerCaptionSize;
+    }
+
+    /// <summary>The sound toggle, the coins for a video and the way back to the title.</summary>
+    private void BuildStartControls(SceneObject parent)
+    {
+        // The box is the button and the caption its child, so the caption is drawn over the box, never under it.
+        var toggle = Button(parent, nameof(GameManager.SoundAdjust), new RectF(24, 78, 200, 48), GameManager.SoundOffCaption,
+            static m => m.SoundAdjust(), new Rgba(0, 0, 0, 70));
+        _soundText = SceneUi.CaptionOf(toggle);
+        _soundText.Owner.Name = "soundText";
+        _soundText.FontSize = CornerCaptionSize;
+
+        Button(parent, nameof(GameManager.watchVideoCoins), new RectF(1036, 100, 220, 52), "+50 COINS", static m => m.watchVideoCoins(),
+            SceneUi.SecondaryButtonColour);
+        MenuButton(parent);
+    }
+
+    /// <summary>Where "TAP TO PLAY" stands, on a panel of its own so it reads on any backdrop.</summary>
+    private void BuildLockedPrompt(SceneObject strip)
+    {
+        var panel = SceneUi.Fill(Stage, strip, LockedPromptName, new RectF(240, 176, 800, 160), new Rgba(20, 24, 40, 215));
+        SceneUi.Label(Stage, panel, "title", new RectF(0, 10, 800, 60), "LOCKED", 56, colour: SceneUi.Accent);
+        _lockedHint = SceneUi.Label(Stage, panel, "hint", new RectF(0, 78, 800, 70), "", 26);
+        _lockedPrompt = panel.AddComponent(new LockedPickPrompt());
+        panel.SetActive(false);
     }
 
     private void BuildRevivePanel(SceneObject canvas)
@@ -220,12 +259,19 @@ public sealed class GameplayHud
         var runCoins = SceneUi.Label(Stage, card, "runCoinsText", new RectF(0, 228, 500, 40), "", 28);
         var again = Button(card, nameof(GameManager.NewGame), new RectF(80, 286, 340, 72), "PLAY AGAIN", static m => m.NewGame());
         again.GetRequiredComponent<UiButton>().FocusOnShow = true;
-        Button(card, nameof(GameManager.charactersBtn), new RectF(80, 372, 340, 56), "CHARACTERS", static m => m.charactersBtn(),
+        var characters = Button(card, nameof(GameManager.charactersBtn), new RectF(80, 372, 340, 56), "CHARACTERS", static m => m.charactersBtn(),
             SceneUi.SecondaryButtonColour);
         var menu = Button(card, nameof(GameManager.backtoMenuBtn), new RectF(80, 442, 340, 56), "MENU", static m => m.backtoMenuBtn(),
             SceneUi.SecondaryButtonColour);
         menu.GetRequiredComponent<UiButton>().PressedByBack = true;
-        _gameOverPanel.AddComponent(new EndOfRunSummary { RunScore = runScore, NewBest = newBest.Owner, RunCoins = runCoins });
+        _gameOverPanel.AddComponent(new EndOfRunSummary
+        {
+            RunScore = runScore,
+            NewBest = newBest,
+            RunCoins = runCoins,
+            Card = card.GetRequiredComponent<UiImage>(),
+            BelowNewBest = [runCoins, .. new[] { again, characters, menu }.SelectMany(b => b.Components.OfType<UiElement>())],
+        });
         _gameOverPanel.SetActive(false);
     }
 }

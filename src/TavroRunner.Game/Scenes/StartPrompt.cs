@@ -1,5 +1,6 @@
 using TavroRunner.Engine.Core;
 using TavroRunner.Engine.Input;
+using TavroRunner.Game.Preferences;
 using TavroRunner.Game.Run;
 
 namespace TavroRunner.Game.Scenes;
@@ -21,7 +22,7 @@ public sealed class StartPrompt : Component
     {
         if (Input.PrimaryPressed)
         {
-            GameManager.Instance?.NewGame();
+            GameManager.Instance?.StartFromPrompt();
         }
     }
 }

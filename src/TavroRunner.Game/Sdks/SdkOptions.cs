@@ -1,5 +1,7 @@
 using System.Numerics;
-using TavroRunner.Game.Sdks.Local;
+using TavroRunner.Game.Sdks.AdNetwork;
+using TavroRunner.Game.Sdks.GameServices;
+using TavroRunner.Game.Sdks.RemoteConfig;
 
 namespace TavroRunner.Game.Sdks;
 

@@ -1,9 +1,9 @@
 using TavroRunner.Engine.Core;
-using TavroRunner.Game.Sdks.Ads;
+using TavroRunner.Game.Sdks.AdNetwork;
+using TavroRunner.Game.Sdks.Analytics;
 using TavroRunner.Game.Sdks.Consent;
-using TavroRunner.Game.Sdks.Local;
-using TavroRunner.Game.Sdks.Online;
-using TavroRunner.Game.Sdks.Services;
+using TavroRunner.Game.Sdks.GameServices;
+using TavroRunner.Game.Sdks.RemoteConfig;
 using TavroRunner.Game.Services;
 
 namespace TavroRunner.Game.Sdks;
@@ -154,6 +154,8 @@ public static class SdkWiring
         var settings = OnlineServicesSettings.Load(directory, options.ScoreServer, services.Log);
         if (OnlineScoreReporter.Start(settings, directory, stage.Post, services.Log, clock) is { } reporter)
         {
+            // The privacy panel names the server the player's runs go to.
+            services.Register(settings!);
             services.Register(reporter);
             local.ReportSink = new OnlineScoreSink(reporter, services.Store);
             local.OnlineBoard = reporter;

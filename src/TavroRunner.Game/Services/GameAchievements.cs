@@ -1,4 +1,4 @@
-using TavroRunner.Game.Sdks.Services;
+using TavroRunner.Game.Sdks.GameServices;
 
 namespace TavroRunner.Game.Services;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
 using TavroRunner.Engine.Platform;
-using TavroRunner.Game.Sdks.Services;
+using TavroRunner.Game.Sdks.GameServices;
 
 namespace TavroRunner.Game.Services;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using TavroRunner.Engine.Core;
 using TavroRunner.Engine.Platform;
-using TavroRunner.Game.Sdks.Services;
+using TavroRunner.Game.Sdks.GameServices;
 
 namespace TavroRunner.Game.Services;
 

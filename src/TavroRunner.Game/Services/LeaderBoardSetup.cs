@@ -1,6 +1,6 @@
 using TavroRunner.Engine.Core;
 using TavroRunner.Game.Sdks;
-using TavroRunner.Game.Sdks.Services;
+using TavroRunner.Game.Sdks.GameServices;
 
 namespace TavroRunner.Game.Services;
 

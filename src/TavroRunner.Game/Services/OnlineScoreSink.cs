@@ -1,7 +1,6 @@
 using TavroRunner.Engine.Settings;
 using TavroRunner.Game.Run;
-using TavroRunner.Game.Sdks.Online;
-using TavroRunner.Game.Sdks.Services;
+using TavroRunner.Game.Sdks.GameServices;
 
 namespace TavroRunner.Game.Services;
 

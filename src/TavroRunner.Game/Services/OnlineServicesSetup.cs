@@ -1,5 +1,5 @@
 using TavroRunner.Engine.Core;
-using TavroRunner.Game.Sdks.Local;
+using TavroRunner.Game.Sdks.RemoteConfig;
 
 namespace TavroRunner.Game.Services;
 

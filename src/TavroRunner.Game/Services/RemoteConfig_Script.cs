@@ -3,7 +3,7 @@ using System.Numerics;
 using TavroRunner.Engine.Core;
 using TavroRunner.Engine.Platform;
 using TavroRunner.Game.Run;
-using TavroRunner.Game.Sdks.Services;
+using TavroRunner.Game.Sdks.RemoteConfig;
 
 namespace TavroRunner.Game.Services;
 
@@ -172,6 +172,16 @@ public sealed class RemoteConfig_Script : Component
     public bool getTavro_show_superbowlBanner() => Service?.GetValue(GameConstant.Tavro_show_superbowlBanner).BooleanValue ?? false;
 
     public double getBannerRemoteValue(string remoteObject) => Service?.GetValue(remoteObject).DoubleValue ?? 0;
+
+    /// <summary>
+    /// How long the game must have been away before a return shows an app-open ad: the configured number of
+    /// seconds when it is one (0 or more), else <paramref name="fallback"/>.
+    /// </summary>
+    public double AppOpenAwaySeconds(double fallback) =>
+        Service?.GetValue(GameConstant.AppOpenAwaySecondsKey).StringValue is { } text
+        && double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) && double.IsFinite(seconds) && seconds >= 0
+            ? seconds
+            : fallback;
 
     /// <summary>Logs a line and keeps it in the in-app buffer, which drops its oldest lines past <see cref="kMaxLogSize"/>.</summary>
     public void DebugLog(string s)

@@ -7,12 +7,16 @@ using TavroRunner.Game.Run;
 namespace TavroRunner.Game.World;
 
 /// <summary>Carries an obstacle (or a coin) left at the world speed and removes it once it is past the view.</summary>
-public sealed class Obstacle : Component
+[Cloneable]
+public sealed partial class Obstacle : Component
 {
     /// <summary>How far beyond the view's left edge an obstacle goes before it is removed, in world units.</summary>
     private const float RemovalMargin = 2f;
 
     public float leftEdge;
+
+    /// <summary>The spawner entry (0 to 5) this obstacle was made from, -1 for a coin: what a run's end names as its cause.</summary>
+    public int Kind { get; init; } = -1;
 
     protected override void OnStarted()
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using TavroRunner.Engine.Core;
 using TavroRunner.Engine.Routines;
+using TavroRunner.Game.Run;
 
 namespace TavroRunner.Game.World;
 
@@ -12,15 +13,24 @@ public sealed class Spawner : Component
     /// <summary>How far above its template's own height a coin rides, in world units.</summary>
     public const float CoinLift = 0.8f;
 
-    /// <summary>Every this many obstacles come with a coin.</summary>
-    private const int ObstaclesPerCoin = 3;
+    /// <summary>Shortest wait between two spawn attempts unless the scene says otherwise, in seconds.</summary>
+    public const float DefaultMinSpawnSeconds = 1f;
+
+    /// <summary>Longest wait between two spawn attempts unless the scene says otherwise, in seconds.</summary>
+    public const float DefaultMaxSpawnSeconds = 2f;
+
+    /// <summary>Every this many obstacles come with a coin, unless the scene says otherwise.</summary>
+    public const int DefaultObstaclesPerCoin = 3;
 
     public int counter;
     public SceneObject? coinTemplate;
     public List<SpawnableObject> objects = [];
-    public float minSpawnRate = 1f;
-    public float maxSpawnRate = 2f;
+    public float minSpawnRate = DefaultMinSpawnSeconds;
+    public float maxSpawnRate = DefaultMaxSpawnSeconds;
     public RoutineHandle? spawnRoutine;
+
+    /// <summary>Every this many obstacles come with a coin: a tuning value of the scene, like the spawn rates.</summary>
+    public int obstaclesPerCoin = DefaultObstaclesPerCoin;
 
     protected override void OnActivated()
     {
@@ -33,7 +43,8 @@ public sealed class Spawner : Component
     /// <summary>One attempt after another, each with a fresh roll and a fresh wait, until the spawner is disabled.</summary>
     private IEnumerator<Wait> Spawn()
     {
-        var random = Stage.Services.Random;
+        // The run's own stream, so a run's obstacles follow from its seed alone.
+        var random = GameManager.Instance?.RunRandom ?? Stage.Services.Random;
         while (true)
         {
             var roll = random.Value();
@@ -55,7 +66,7 @@ public sealed class Spawner : Component
     {
         var origin = Owner.Transform.WorldPosition;
         counter++;
-        if (counter % ObstaclesPerCoin == 0)
+        if (counter % Math.Max(1, obstaclesPerCoin) == 0)
         {
             counter = 0;
             if (coinTemplate is not null)

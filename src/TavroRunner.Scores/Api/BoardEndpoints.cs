@@ -17,25 +17,28 @@ internal static class BoardEndpoints
     }
 
     private static async Task<IResult> SubmitAsync(
-        string board, SubmitRequest run, ClaimsPrincipal user, RunCheck check, RefusedScores refused, ScoreStore store,
+        string board, SubmitRequest run, ClaimsPrincipal user, RunCheck check, RefusedScores refused, ScoreStore store, ScoresMetrics metrics,
         CancellationToken cancel)
     {
         if (!check.IsKnownBoard(board))
         {
+            metrics.Refused("unknown_board");
             return Problems.UnknownBoard();
         }
         if (check.MalformedReason(run) is { } malformed)
         {
+            metrics.Refused("malformed");
             return Problems.BadRequest("Malformed run", malformed);
         }
         var playerId = user.PlayerId();
-        if (check.RefusalReason(run) is { } reason)
+        if (check.RefusalReason(run) is { } refusal)
         {
-            refused.Record(playerId, run, reason);
-            return Problems.ScoreRefused(reason);
+            await refused.RecordAsync(playerId, board, run, refusal, cancel);
+            return Problems.ScoreRefused(refusal.Detail);
         }
         var report = new RunReport(playerId, board, run.ClientRunId, (long)run.Score, run.RunSeconds, run.Character);
         var outcome = await store.SubmitAsync(report, cancel);
+        metrics.Submitted(outcome.ToString().ToLowerInvariant());
         if (outcome == SubmitOutcome.Conflicting)
         {
             return Problems.RunIdReused();

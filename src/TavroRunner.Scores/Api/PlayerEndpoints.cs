@@ -11,11 +11,12 @@ internal static class PlayerEndpoints
 {
     public static void MapPlayers(this RouteGroupBuilder v1)
     {
-        v1.MapPost("/players", RegisterAsync).RequireRateLimiting(RateLimits.RegistrationPolicy);
+        v1.MapPost("/players", RegisterAsync);
         v1.MapPut("/players/me/name", RenameAsync).RequireAuthorization();
     }
 
-    private static async Task<IResult> RegisterAsync(RegisterRequest request, ScoreStore store, ILoggerFactory logs, CancellationToken cancel)
+    private static async Task<IResult> RegisterAsync(RegisterRequest request, HttpContext context, RegistrationBudget budget, ScoreStore store,
+        ILoggerFactory logs, CancellationToken cancel)
     {
         var playerId = Guid.NewGuid().ToString("N");
         var name = $"Runner {playerId[..4].ToUpper(CultureInfo.InvariantCulture)}";
@@ -26,6 +27,10 @@ internal static class PlayerEndpoints
             {
                 return Problems.BadRequest("Name refused", problem);
             }
+        }
+        if (budget.Take(context) is { } refused)
+        {
+            return refused;
         }
         var (token, hash) = PlayerToken.Create(playerId);
         await store.RegisterAsync(playerId, name, hash, cancel);

@@ -20,4 +20,14 @@ internal static class Problems
 
     public static IResult ScoreRefused(string detail) =>
         TypedResults.Problem(statusCode: StatusCodes.Status422UnprocessableEntity, title: "Score refused", detail: detail);
+
+    public static IResult UnknownPlayer() =>
+        TypedResults.Problem(statusCode: StatusCodes.Status404NotFound, title: "Unknown player", detail: "There is no player with this id.");
+
+    public static IResult OperatorsOff() =>
+        TypedResults.Problem(statusCode: StatusCodes.Status404NotFound, title: "Operator tools are off",
+            detail: "Set Scores:OperatorKeyHash (\"admin new-key\" makes a key and its hash) to turn them on.");
+
+    public static IResult TooManyRequests(int retrySeconds) =>
+        TypedResults.Problem(statusCode: StatusCodes.Status429TooManyRequests, title: "Too many requests", detail: $"Try again in {retrySeconds} s.");
 }

@@ -15,8 +15,9 @@ internal sealed class RunCheck(ScoresOptions options)
     private readonly RunScoreBound _bound = new(options.MaxSpeed, options.ScoreTolerance);
 
     public bool IsKnownBoard(string board) =>
-        board.Length is > 0 and <= 64 && board.All(IsIdCharacter)
-        && (options.Boards.Count == 0 || options.Boards.Contains(board, StringComparer.Ordinal));
+        IsBoardId(board) && (options.Boards.Count == 0 || options.Boards.Contains(board, StringComparer.Ordinal));
+
+    public static bool IsBoardId(string board) => board.Length is > 0 and <= 64 && board.All(IsIdCharacter);
 
     /// <summary>Why the request's shape is wrong (a 400), or null when it is well formed.</summary>
     public string? MalformedReason(SubmitRequest run)
@@ -37,20 +38,21 @@ internal sealed class RunCheck(ScoresOptions options)
     }
 
     /// <summary>Why the score cannot have come from this run (a 422), or null when it can.</summary>
-    public string? RefusalReason(SubmitRequest run)
+    public RunRefusal? RefusalReason(SubmitRequest run)
     {
         if (!double.IsFinite(run.Score) || run.Score < 0)
         {
-            return "The score must be a finite number of at least 0.";
+            return new("negative", "The score must be a finite number of at least 0.");
         }
         if (run.Score != Math.Floor(run.Score))
         {
-            return "The score must be a whole number.";
+            return new("fraction", "The score must be a whole number.");
         }
         var most = Math.Floor(_bound.MaxScore(run.RunSeconds));
         if (run.Score > most)
         {
-            return $"A run of {run.RunSeconds.ToString("0.##", CultureInfo.InvariantCulture)} s scores at most {most.ToString(CultureInfo.InvariantCulture)}.";
+            return new("above_bound",
+                $"A run of {run.RunSeconds.ToString("0.##", CultureInfo.InvariantCulture)} s scores at most {most.ToString(CultureInfo.InvariantCulture)}.");
         }
         return null;
     }

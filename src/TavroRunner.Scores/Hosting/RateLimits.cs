@@ -7,12 +7,11 @@ namespace TavroRunner.Scores.Hosting;
 
 /// <summary>
 /// Every request counts against its address; a request with a valid token also counts against its player, so
-/// one player cannot flood from many addresses nor many players from one. Registering has its own, slower budget.
+/// one player cannot flood from many addresses nor many players from one. Registering has its own, slower budget
+/// (see <see cref="RegistrationBudget"/>).
 /// </summary>
 internal static class RateLimits
 {
-    public const string RegistrationPolicy = "registration";
-
     public static IServiceCollection AddScoreRateLimits(this IServiceCollection services) =>
         services.AddRateLimiter(limiter =>
         {
@@ -24,8 +23,6 @@ internal static class RateLimits
                 PartitionedRateLimiter.Create<HttpContext, string>(context => context.User.Identity?.IsAuthenticated == true
                     ? RateLimitPartition.GetFixedWindowLimiter(context.User.PlayerId(), _ => PerMinute(Options(context).PlayerRequestsPerMinute))
                     : RateLimitPartition.GetNoLimiter("")));
-            limiter.AddPolicy(RegistrationPolicy, context => RateLimitPartition.GetFixedWindowLimiter(Address(context), _ =>
-                new FixedWindowRateLimiterOptions { PermitLimit = Options(context).AddressRegistrationsPerHour, Window = TimeSpan.FromHours(1) }));
         });
 
     private static FixedWindowRateLimiterOptions PerMinute(int permits) => new() { PermitLimit = permits, Window = TimeSpan.FromMinutes(1) };
@@ -38,7 +35,6 @@ internal static class RateLimits
     {
         var retry = rejected.Lease.TryGetMetadata(MetadataName.RetryAfter, out var after) ? after : TimeSpan.FromMinutes(1);
         rejected.HttpContext.Response.Headers.RetryAfter = ((int)Math.Ceiling(retry.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        await Results.Problem(statusCode: StatusCodes.Status429TooManyRequests, title: "Too many requests",
-            detail: $"Try again in {Math.Ceiling(retry.TotalSeconds)} s.").ExecuteAsync(rejected.HttpContext);
+        await Api.Problems.TooManyRequests((int)Math.Ceiling(retry.TotalSeconds)).ExecuteAsync(rejected.HttpContext);
     }
 }

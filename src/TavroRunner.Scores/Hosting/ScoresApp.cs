@@ -4,14 +4,19 @@ using Microsoft.AspNetCore.Diagnostics.HealthChecks;
 using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.Options;
+using TavroRunner.Scores.Analytics;
 using TavroRunner.Scores.Api;
+using TavroRunner.Scores.Operators;
+using TavroRunner.Scores.Pages;
+using TavroRunner.Scores.RemoteConfig;
 using TavroRunner.Scores.Security;
 using TavroRunner.Scores.Storage;
 
 namespace TavroRunner.Scores.Hosting;
 
 /// <summary>Puts the server together. Settings are read from the service container, never before it is built, so a
-/// host that adds configuration late (a test, a wrapper) is still obeyed.</summary>
+/// host that adds configuration late (a test, a wrapper) is still obeyed; the one exception is Scores:MetricsUrl,
+/// which decides the addresses to listen on and so is read as the host is made.</summary>
 internal static class ScoresApp
 {
     /// <summary>The connection string (ConnectionStrings:Scores, or ConnectionStrings__Scores in the environment)
@@ -23,6 +28,7 @@ internal static class ScoresApp
     public static WebApplication Build(string[] args)
     {
         var builder = WebApplication.CreateBuilder(args);
+        builder.AddScoresMetrics();
         var services = builder.Services;
         services.AddOptions<ScoresOptions>().BindConfiguration(ScoresOptions.Section).ValidateOnStart();
         services.AddSingleton<IValidateOptions<ScoresOptions>, ScoresOptionsCheck>();
@@ -33,6 +39,20 @@ internal static class ScoresApp
         services.AddSingleton<TokenHashCache>();
         services.AddSingleton<RunCheck>();
         services.AddSingleton<RefusedScores>();
+        services.AddSingleton<ScoresMetrics>();
+        services.AddSingleton<RegistrationBudget>();
+        services.AddSingleton<DatabaseErrors>();
+        services.AddSingleton<ConfigStore>();
+        services.AddSingleton<ConfigCache>();
+        services.AddSingleton<EventStore>();
+        services.AddSingleton<OperatorStore>();
+        services.AddSingleton<OperatorActions>();
+        services.AddSingleton<OperatorSession>();
+        services.AddSingleton<PageStore>();
+        services.AddSingleton<EventReport>();
+        services.AddSingleton<RetentionSweep>();
+        services.AddHostedService(provider => provider.GetRequiredService<RetentionSweep>());
+        services.AddHostedService<ChangeWatcher>();
 
         services.ConfigureHttpJsonOptions(json =>
         {
@@ -41,10 +61,16 @@ internal static class ScoresApp
             json.SerializerOptions.RespectNullableAnnotations = true;
             // The web defaults read numbers from strings too; a score is a JSON number or it is refused.
             json.SerializerOptions.NumberHandling = JsonNumberHandling.Strict;
+            // Field names exactly as documented, each once: the web defaults match names in any case and let a
+            // repeated field silently win.
+            json.SerializerOptions.PropertyNameCaseInsensitive = false;
+            json.SerializerOptions.AllowDuplicateProperties = false;
         });
         services.Configure<RouteHandlerOptions>(routes => routes.ThrowOnBadRequest = true);
-        services.AddProblemDetails();
+        services.AddProblemDetails(problems => problems.CustomizeProblemDetails = problem =>
+            problem.ProblemDetails.Detail ??= BadRequestHandler.DescribeStatus(problem.ProblemDetails.Status ?? 0, problem.HttpContext.Request.Method));
         services.AddExceptionHandler<BadRequestHandler>();
+        services.AddExceptionHandler<DatabaseFaultHandler>();
 
         services.AddAuthentication(PlayerClaims.Scheme).AddScheme<Microsoft.AspNetCore.Authentication.AuthenticationSchemeOptions, PlayerTokenHandler>(PlayerClaims.Scheme, null);
         services.AddAuthorization();
@@ -52,7 +78,10 @@ internal static class ScoresApp
         services.AddHealthChecks().AddCheck<DatabaseHealthCheck>("database", tags: [ReadyTag]);
 
         services.AddOptions<KestrelServerOptions>().Configure<IOptions<ScoresOptions>>((kestrel, options) =>
-            kestrel.Limits.MaxRequestBodySize = options.Value.MaxBodyBytes);
+        {
+            kestrel.Limits.MaxRequestBodySize = BodySizeLimit.Largest(options.Value);
+            kestrel.ConfigureEndpointDefaults(BareRefusalRewriter.Use);
+        });
         services.AddOptions<HostOptions>().Configure<IOptions<ScoresOptions>>((host, options) =>
             host.ShutdownTimeout = TimeSpan.FromSeconds(options.Value.ShutdownSeconds));
         services.AddOptions<ForwardedHeadersOptions>().Configure<IOptions<ScoresOptions>>((forwarded, options) =>
@@ -67,6 +96,7 @@ internal static class ScoresApp
         });
 
         var app = builder.Build();
+        app.UseMetricsAddressForMetricsOnly();
         app.UseForwardedHeaders();
         app.UseExceptionHandler();
         app.UseStatusCodePages();
@@ -76,21 +106,30 @@ internal static class ScoresApp
         app.UseRateLimiter();
         app.UseAuthorization();
 
+        app.MapScoresMetrics();
         app.MapHealthChecks("/healthz", new HealthCheckOptions { Predicate = _ => false }).DisableRateLimiting();
         app.MapHealthChecks("/readyz", new HealthCheckOptions { Predicate = check => check.Tags.Contains(ReadyTag) }).DisableRateLimiting();
         var v1 = app.MapGroup("/v1");
         v1.MapPlayers();
         v1.MapBoards();
+        v1.MapConfig();
+        v1.MapEvents();
+        v1.MapOperators();
+        app.MapAssets();
+        app.MapPublicPages();
+        app.MapDashboard();
         return app;
     }
 
     /// <summary>Brings the schema up to date before the first request is served.</summary>
     public static async Task PrepareDatabaseAsync(WebApplication app, CancellationToken cancel)
     {
-        var database = app.Services.GetRequiredService<ScoreDatabase>();
-        var applied = await SchemaMigrator.MigrateAsync(database, cancel);
-        ScoresLog.Started(app.Logger, database.Where, applied);
+        var applied = await MigrateAsync(app.Services, cancel);
+        ScoresLog.Started(app.Logger, app.Services.GetRequiredService<ScoreDatabase>().Where, applied);
     }
+
+    public static Task<int> MigrateAsync(IServiceProvider services, CancellationToken cancel) =>
+        SchemaMigrator.MigrateAsync(services.GetRequiredService<ScoreDatabase>(), cancel);
 
     private static ScoreDatabase OpenDatabase(IServiceProvider provider)
     {

@@ -36,4 +36,23 @@ internal sealed class ScoresOptions
     public List<string> KnownProxies { get; set; } = [];
 
     public int ShutdownSeconds { get; set; } = 30;
+
+    /// <summary>The SHA-256 of the operator key, as hex ("admin new-key" makes one); empty turns the operator API
+    /// and dashboard off. The key itself is never stored.</summary>
+    public string? OperatorKeyHash { get; set; }
+
+    /// <summary>How long a client may keep a configuration before asking again.</summary>
+    public int ConfigMaxAgeSeconds { get; set; } = 300;
+
+    /// <summary>Analytics events and refused runs older than this are deleted by the sweep.</summary>
+    public int EventRetentionDays { get; set; } = 90;
+
+    public int MaxEventsPerBatch { get; set; } = 100;
+
+    /// <summary>The body limit of an event batch, which is larger than a single run report.</summary>
+    public int MaxEventBatchBytes { get; set; } = 65536;
+
+    /// <summary>Where /metrics is served when it should not share the public address (for example
+    /// http://127.0.0.1:9464); empty serves it beside the API.</summary>
+    public string? MetricsUrl { get; set; }
 }

@@ -4,9 +4,10 @@ using TavroRunner.Scores.Storage;
 namespace TavroRunner.Scores.Security;
 
 /// <summary>
-/// Token hashes already read, so a busy player's requests cost no extra database round trip. A hash never changes
-/// once a player exists, so a copy held by one of several server processes cannot go stale. Unknown ids are never
-/// held, and the cache starts over when full, so made-up ids cannot grow it.
+/// Token hashes already read, so a busy player's requests cost no extra database round trip. A hash changes only
+/// when an operator revokes the token, and that change is announced to every process, which then forgets its copy
+/// (see Hosting.ChangeWatcher). Unknown ids are never held, and the cache starts over when full, so made-up ids
+/// cannot grow it.
 /// </summary>
 internal sealed class TokenHashCache(ScoreStore store)
 {
@@ -31,4 +32,6 @@ internal sealed class TokenHashCache(ScoreStore store)
         }
         return stored;
     }
+
+    public void Forget(string playerId) => _hashes.TryRemove(playerId, out _);
 }

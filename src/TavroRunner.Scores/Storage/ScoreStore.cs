@@ -79,19 +79,24 @@ internal sealed class ScoreStore(ScoreDatabase database, TimeProvider clock)
         {
             return false;
         }
-        await Bind(write.Command($"INSERT INTO bests (board, player_id, best, achieved_at) VALUES (@board, @player, @score, @at) {RaiseBest}"), run, now)
-            .ExecuteNonQueryAsync(cancel);
+        await Bind(write.Command($"""
+            INSERT INTO bests (board, player_id, best, achieved_at) SELECT @board, @player, @score, @at
+            WHERE EXISTS (SELECT 1 FROM players WHERE id = @player AND banned_at IS NULL) {RaiseBest}
+            """), run, now).ExecuteNonQueryAsync(cancel);
         await write.CommitAsync(cancel);
         return true;
     }
 
     /// <summary>PostgreSQL: both writes in one statement, so one round trip and no transaction to hold open. The best
-    /// is raised only from a run this statement inserted.</summary>
+    /// is raised only from a run this statement inserted, and only for a player who is not banned: the player's row
+    /// is locked for the check, so a ban (which locks it for update) either waits for this statement and then
+    /// removes its best, or is seen by it.</summary>
     private async Task<bool> SubmitInOneStatementAsync(RunReport run, long now, CancellationToken cancel)
     {
         await using var command = database.Source.CreateCommand($"""
             WITH run AS ({InsertRun} RETURNING score),
-            best AS (INSERT INTO bests (board, player_id, best, achieved_at) SELECT @board, @player, score, @at FROM run {RaiseBest})
+            best AS (INSERT INTO bests (board, player_id, best, achieved_at) SELECT @board, @player, score, @at FROM run
+                WHERE EXISTS (SELECT 1 FROM players WHERE id = @player AND banned_at IS NULL FOR KEY SHARE) {RaiseBest})
             SELECT COUNT(*) FROM run
             """);
         return Convert.ToInt64(await Bind(command, run, now).ExecuteScalarAsync(cancel), CultureInfo.InvariantCulture) == 1;

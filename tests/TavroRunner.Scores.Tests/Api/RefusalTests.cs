@@ -29,7 +29,69 @@ public sealed class RefusalTests
         { "unknown field", """{"score":0,"runSeconds":1,"character":0,"clientRunId":"r","cheat":true}""", HttpStatusCode.BadRequest },
         { "missing field", """{"score":0,"runSeconds":1,"character":0}""", HttpStatusCode.BadRequest },
         { "not JSON", """score=1""", HttpStatusCode.BadRequest },
+        { "a name in another case", """{"Score":1,"runSeconds":10,"character":0,"ClientRunId":"r"}""", HttpStatusCode.BadRequest },
+        { "a repeated field", """{"score":1,"runSeconds":10,"character":0,"clientRunId":"r","score":1e9}""", HttpStatusCode.BadRequest },
     };
+
+    public static TheoryData<string, string, string?, string?> BadRequests => new()
+    {
+        // method, path, content type, body
+        { "GET", $"/v1/boards/{ScoresServer.Board}/top?count=abc", null, null },
+        { "GET", $"/v1/boards/{ScoresServer.Board}/top?count=99999999999", null, null },
+        { "POST", "/v1/players", null, null },
+        { "POST", "/v1/players", "application/json", "" },
+        { "POST", "/v1/players", "text/plain", "{}" },
+        { "POST", "/v1/players", "application/json", """{"name":5}""" },
+        { "POST", "/v1/players", "application/json", """{"name":"a","extra":1}""" },
+        { "POST", "/v1/players", "application/json", """[1,2]""" },
+        { "PUT", "/v1/players/me/name", "application/json", """{}""" },
+        { "POST", "/v1/events", "application/json", """{"installId":"install-0001","events":[{"id":"a","kind":"ad_shown","at":"yesterday"}]}""" },
+        { "POST", "/v1/events", "application/json", """{"installId":"install-0001"}""" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadRequests))]
+    public async Task A_request_the_server_cannot_read_gets_a_problem_in_the_apis_own_words(string method, string path, string? type, string? body)
+    {
+        await using var server = await ScoresServer.StartAsync(TestDatabase.Sqlite);
+        var (player, _) = await server.RegisterAsync();
+        using var request = new HttpRequestMessage(new HttpMethod(method), path);
+        if (body is not null)
+        {
+            request.Content = new StringContent(body, Encoding.UTF8);
+            request.Content.Headers.ContentType = type is null ? null : new MediaTypeHeaderValue(type);
+        }
+
+        var response = await player.SendAsync(request);
+
+        Assert.True((int)response.StatusCode is >= 400 and < 500, $"{method} {path} {body}: {response.StatusCode}");
+        Assert.Equal("application/problem+json", response.Content.Headers.ContentType?.MediaType);
+        var detail = (await response.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("detail").GetString()!;
+        foreach (var internals in new[] { "Implicit body", "Failed to bind", ".NET", "Nullable", "System.", "TavroRunner", "Service instead", "parameter \"" })
+        {
+            Assert.DoesNotContain(internals, detail, StringComparison.Ordinal);
+        }
+    }
+
+    [Fact]
+    public async Task Refused_registrations_leave_the_addresss_budget_for_good_ones()
+    {
+        await using var server = await ScoresServer.StartAsync(TestDatabase.Sqlite, ("Scores:AddressRegistrationsPerHour", "2"));
+        var client = server.Client("10.5.0.1");
+        var refused = new List<HttpStatusCode>();
+        foreach (var body in new[] { """{"name":"   "}""", """{"name":"\u3164"}""", """{"nam":"Ana"}""", "nonsense", """{"name":"Ana\u200b"}""" })
+        {
+            refused.Add((await client.PostAsync("/v1/players", new StringContent(body, Encoding.UTF8, "application/json"))).StatusCode);
+        }
+        var good = new List<HttpStatusCode>();
+        for (var i = 0; i < 3; i++)
+        {
+            good.Add((await client.PostAsJsonAsync("/v1/players", new { name = $"Ana {i}" })).StatusCode);
+        }
+
+        Assert.All(refused, status => Assert.Equal(HttpStatusCode.BadRequest, status));
+        Assert.Equal([HttpStatusCode.Created, HttpStatusCode.Created, HttpStatusCode.TooManyRequests], good);
+    }
 
     [SkippableTheory]
     [MemberData(nameof(BadRuns))]

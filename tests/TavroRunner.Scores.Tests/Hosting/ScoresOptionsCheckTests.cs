@@ -13,6 +13,10 @@ public sealed class ScoresOptionsCheckTests
         ["empty top"] = ("Scores:MaxTopCount", new ScoresOptions { MaxTopCount = 0 }),
         ["no requests"] = ("rate limits", new ScoresOptions { PlayerRequestsPerMinute = 0 }),
         ["proxy by name"] = ("Scores:KnownProxies", new ScoresOptions { KnownProxies = ["10.0.0.2", "proxy.local"] }),
+        ["board with a space"] = ("'main board'", new ScoresOptions { Boards = ["CgkIt4vr0RunnerEAE", "main board"] }),
+        ["empty board id"] = ("Scores:Boards", new ScoresOptions { Boards = [""] }),
+        ["board listed twice"] = ("more than once", new ScoresOptions { Boards = ["main", "main"] }),
+        ["operator key in the clear"] = ("Scores:OperatorKeyHash", new ScoresOptions { OperatorKeyHash = "op_secret" }),
     };
 
     public static TheoryData<string> BadSettings => [.. s_bad.Keys];

@@ -49,6 +49,15 @@ internal sealed class ScoresServer : WebApplicationFactory<Program>
         return server;
     }
 
+    /// <summary>A second server on the same database, as a second process behind a balancer would be; the
+    /// database is removed with the first.</summary>
+    public ScoresServer StartSibling()
+    {
+        var sibling = new ScoresServer(_settings, () => Task.CompletedTask);
+        sibling.StartServer();
+        return sibling;
+    }
+
     public HttpClient Client(string address = "10.0.0.1")
     {
         var client = CreateClient();

@@ -1,12 +1,13 @@
 using System.Collections;
+using TavroRunner.Engine.Core;
 
 namespace TavroRunner.Tests.Engine;
 
 /// <summary>
-/// The lines recording components write. Not a list on purpose: a template's components keep sharing it
-/// with their clones, which get their own copies of lists.
+/// The lines recording components write; a template's recorders share it with their clones, so a test reads
+/// one journal for all of them.
 /// </summary>
-internal sealed class HookJournal : IEnumerable<string>
+internal sealed class HookJournal : IEnumerable<string>, ISharedByClones
 {
     private readonly List<string> _lines = [];
 

@@ -3,7 +3,8 @@ using TavroRunner.Engine.Core;
 namespace TavroRunner.Tests.Engine;
 
 /// <summary>Writes each hook it gets into a journal, and runs an optional step inside some of them.</summary>
-internal sealed class Recorder : Component
+[Cloneable]
+internal sealed partial class Recorder : Component
 {
     public HookJournal Journal = new();
     public string Label = "";

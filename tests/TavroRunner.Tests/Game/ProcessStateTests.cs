@@ -2,7 +2,7 @@ using System.Reflection;
 using System.Runtime.CompilerServices;
 using TavroRunner.Game;
 using TavroRunner.Game.Run;
-using TavroRunner.Game.Sdks.Local;
+using TavroRunner.Game.Sdks.Consent;
 using TavroRunner.Game.World;
 using TavroRunner.Tests.Support;
 

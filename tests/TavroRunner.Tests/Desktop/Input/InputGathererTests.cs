@@ -4,6 +4,7 @@ using TavroRunner.Desktop.Window;
 using TavroRunner.Engine.Input;
 using TavroRunner.Engine.Physics;
 using TavroRunner.Engine.Settings;
+using TavroRunner.Game.Preferences;
 using TavroRunner.Tests.Support;
 
 namespace TavroRunner.Tests.Desktop.Input;
@@ -14,7 +15,7 @@ public sealed class InputGathererTests
     private readonly InMemorySettingsStore _store = new();
     private readonly InputGatherer _gatherer;
 
-    public InputGathererTests() => _gatherer = new InputGatherer(_store);
+    public InputGathererTests() => _gatherer = new InputGatherer(InputBindings.Follow(_store));
 
     private InputFrame Frame() => _gatherer.Gather(_devices, Letterbox.Fit(1280, 720));
 
@@ -26,13 +27,13 @@ public sealed class InputGathererTests
         _devices.PointerRelease();
 
         var tapped = Frame();
-        Assert.True(tapped.JumpKeyPressed);
+        Assert.True(tapped.PrimaryActionPressed);
         Assert.True(tapped.PointerPressed);
         Assert.False(tapped.PointerHeld);
         Assert.Equal(new Vector2(300, 200), tapped.PointerPosition);
 
         var next = Frame();
-        Assert.False(next.JumpKeyPressed);
+        Assert.False(next.PrimaryActionPressed);
         Assert.False(next.PointerPressed);
     }
 
@@ -64,6 +65,23 @@ public sealed class InputGathererTests
         Assert.True(game.Runner.Transform.WorldPosition.Y > ground + 0.3f);
     }
 
+    [Fact]
+    public void A_button_lit_by_the_pointer_goes_dark_when_the_pointer_leaves_the_window_but_a_held_press_is_followed()
+    {
+        using var game = new GameplayHarness(scene: TavroRunner.Game.Scenes.GameScenes.MainMenu);
+        var play = game.Stage.Find(nameof(TavroRunner.Game.Frontend.MainMenuController.playBtn))!.GetRequiredComponent<TavroRunner.Engine.UI.UiButton>();
+        _devices.PointerPosition = play.CanvasRect.Center;
+        game.Stage.Step(1f / 60, Frame());
+        Assert.True(play.IsHovered);
+
+        _devices.PointerOverWindow = false;
+        game.Stage.Step(1f / 60, Frame());
+        Assert.False(play.IsHovered);
+
+        _devices.PointerPress(play.CanvasRect.Center);
+        Assert.Equal(play.CanvasRect.Center, Frame().PointerPosition);
+    }
+
     [Theory]
     [InlineData(PadButton.South, true, false, false, true)]
     [InlineData(PadButton.DpadUp, true, false, false, false)]
@@ -74,7 +92,7 @@ public sealed class InputGathererTests
     {
         _devices.PadPress(button);
         var frame = Frame();
-        Assert.Equal((jump, back, pause, confirm), (frame.JumpKeyPressed, frame.BackPressed, frame.PausePressed, frame.ConfirmPressed));
+        Assert.Equal((jump, back, pause, confirm), (frame.PrimaryActionPressed, frame.BackPressed, frame.PausePressed, frame.ConfirmPressed));
         Assert.Equal(button, frame.PadButtonPressed);
     }
 
@@ -84,13 +102,13 @@ public sealed class InputGathererTests
         new InputBindings(KeyCode.J, PadButton.North, KeyCode.P, PadButton.Select).Save(_store);
 
         _devices.Tap(KeyCode.Space);
-        Assert.False(Frame().JumpKeyPressed);
+        Assert.False(Frame().PrimaryActionPressed);
         _devices.Tap(KeyCode.J);
-        Assert.True(Frame().JumpKeyPressed);
+        Assert.True(Frame().PrimaryActionPressed);
         _devices.Tap(KeyCode.Up);
-        Assert.True(Frame().JumpKeyPressed);
+        Assert.True(Frame().PrimaryActionPressed);
         _devices.PadPress(PadButton.North);
-        Assert.True(Frame().JumpKeyPressed);
+        Assert.True(Frame().PrimaryActionPressed);
 
         _devices.Tap(KeyCode.Escape);
         var esc = Frame();

@@ -50,6 +50,29 @@ public class LaunchCommandTests
         }
     }
 
+    /// <summary>The words that decide, before parsing, whether the window is made ahead and whether Raylib keeps quiet.</summary>
+    public static TheoryData<string[], bool, bool> WindowGuesses => new()
+    {
+        { [], true, false },
+        { ["--scene", "Gameplay", "--max-fps", "0", "--frames", "600"], true, false },
+        { ["--script", "steps.txt"], true, true },
+        { ["--script=steps.txt", "--seed", "3"], true, true },
+        { ["--headless", "--frames", "5"], false, false },
+        { ["--export-art", "art"], false, false },
+        { ["simulate", "--runs", "10"], false, false },
+        { ["--help"], false, false },
+        { ["-?"], false, false },
+        { ["--version"], false, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(WindowGuesses))]
+    public void A_window_is_made_ahead_only_for_words_that_open_one(string[] args, bool window, bool quiet)
+    {
+        Assert.Equal(window, LaunchCommand.MayOpenWindow(args));
+        Assert.Equal(quiet, LaunchCommand.NamesScript(args));
+    }
+
     /// <summary>A file that surely exists: the test assembly itself.</summary>
     private static readonly string s_file = typeof(LaunchCommandTests).Assembly.Location;
 

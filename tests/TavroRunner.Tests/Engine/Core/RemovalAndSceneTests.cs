@@ -1,4 +1,5 @@
 using TavroRunner.Engine.Core;
+using TavroRunner.Engine.Routines;
 
 namespace TavroRunner.Tests.Engine.Core;
 
@@ -289,5 +290,152 @@ public sealed class RemovalAndSceneTests
             ["scene:deactivated", "scene:destroyed", "survivor:deactivated", "survivor:destroyed", "toast:deactivated", "toast:destroyed",
                 "after shutdown, 0 live"],
             _world.Take());
+    }
+
+    [Theory]
+    [InlineData("deactivated", "torn down by a scene load")]
+    [InlineData("destroyed", "torn down by a scene load")]
+    [InlineData("deactivated", "removed at once")]
+    [InlineData("destroyed", "removed at the frame's end")]
+    [InlineData("destroyed", "its component removed")]
+    [InlineData("deactivated", "shut down")]
+    [InlineData("a routine's finally block", "torn down by a scene load")]
+    [InlineData("a routine's finally block", "its component removed")]
+    public void A_removal_hook_that_throws_is_logged_and_the_removal_still_finishes(string hook, string how)
+    {
+        var log = new TavroRunner.Engine.Platform.MemoryLog();
+        var world = new TestWorld(new EngineServices { Log = log });
+        var afterShutdown = false;
+        world.Scenes.Register("Next", _ => world.Object("next"));
+        world.Scenes.AfterShutdown(() => afterShutdown = true);
+        Recorder thrower = null!;
+        world.Load("Level", _ =>
+        {
+            thrower = world.Object("thrower");
+            world.Object("its child", thrower.Owner);
+            world.Object("sibling");
+        });
+        Action<Recorder> fail = _ => throw new InvalidOperationException("hook failed on purpose");
+        world.Host.Step();
+        switch (hook)
+        {
+            case "deactivated":
+                thrower.WhenDeactivated = fail;
+                break;
+            case "destroyed":
+                thrower.WhenDestroyed = fail;
+                break;
+            default:
+                thrower.StartRoutine(FailsAsItEnds());
+                thrower.StartRoutine(Forever());
+                break;
+        }
+
+        world.Take();
+
+        var error = Record.Exception(() =>
+        {
+            switch (how)
+            {
+                case "torn down by a scene load":
+                    world.Stage.LoadSceneNow("Next");
+                    break;
+                case "removed at once":
+                    thrower.Owner.Remove();
+                    break;
+                case "removed at the frame's end":
+                    thrower.Owner.RemoveAtFrameEnd();
+                    world.Host.Step();
+                    break;
+                case "its component removed":
+                    thrower.Owner.RemoveComponent(thrower);
+                    break;
+                default:
+                    world.Stage.Shutdown();
+                    break;
+            }
+        });
+
+        Assert.Null(error);
+        Assert.Contains(log.Lines, l => l.Contains("thrower", StringComparison.Ordinal) && l.Contains("hook failed on purpose", StringComparison.Ordinal));
+        var journal = world.Take();
+        Assert.Contains("thrower:destroyed", journal);
+        if (how == "its component removed")
+        {
+            Assert.Null(thrower.Owner.GetComponent<Recorder>());
+            Assert.True(thrower.Owner.IsAlive);
+        }
+        else
+        {
+            Assert.True(thrower.Owner.IsRemoved);
+            Assert.Contains("its child:destroyed", journal);
+            Assert.Null(world.Stage.Find("thrower"));
+            Assert.Null(world.Stage.Find("its child"));
+        }
+
+        Assert.Equal(0, world.Stage.Routines.Count);
+        switch (how)
+        {
+            case "torn down by a scene load":
+                Assert.Equal("Next", world.Stage.SceneName);
+                Assert.NotNull(world.Stage.Find("next"));
+                Assert.Null(world.Stage.Find("sibling"));
+                Assert.Contains("sibling:destroyed", journal);
+                break;
+            case "shut down":
+                Assert.True(afterShutdown);
+                Assert.Empty(world.Stage.Objects);
+                break;
+            default:
+                Assert.NotNull(world.Stage.Find("sibling"));
+                world.Host.Step();
+                Assert.DoesNotContain(world.Stage.Objects, o => o.IsRemoved);
+                break;
+        }
+    }
+
+    [Fact]
+    public void Shutdown_runs_every_hook_and_closes_every_resource_though_one_of_each_throws()
+    {
+        var log = new TavroRunner.Engine.Platform.MemoryLog();
+        var world = new TestWorld(new EngineServices { Log = log });
+        var ran = new List<string>();
+        world.Scenes.AfterShutdown(() => throw new InvalidOperationException("hook failed on purpose"));
+        world.Scenes.AfterShutdown(() => ran.Add("second hook"));
+        world.Load("Level", _ => { });
+        world.Stage.CloseOnShutdown(new Closing(() => ran.Add("first resource")));
+        world.Stage.CloseOnShutdown(new Closing(() => throw new IOException("close failed on purpose")));
+
+        world.Stage.Shutdown();
+
+        Assert.Equal(["second hook", "first resource"], ran);
+        Assert.Equal(2, log.Lines.Count(l => l.Contains("on purpose", StringComparison.Ordinal)));
+    }
+
+    private sealed class Closing(Action close) : IDisposable
+    {
+        public void Dispose() => close();
+    }
+
+    private static IEnumerator<Wait> FailsAsItEnds()
+    {
+        try
+        {
+            yield return Wait.Seconds(60);
+        }
+        finally
+        {
+            Fail();
+        }
+
+        static void Fail() => throw new InvalidOperationException("hook failed on purpose");
+    }
+
+    private static IEnumerator<Wait> Forever()
+    {
+        while (true)
+        {
+            yield return Wait.NextFrame;
+        }
     }
 }

@@ -3,7 +3,7 @@ using TavroRunner.Engine.Core;
 
 namespace TavroRunner.Tests.Engine.Core;
 
-public sealed class TemplateRemapTests
+public sealed partial class TemplateRemapTests
 {
     private readonly TestWorld _world = new();
     private SceneObject _template = null!;
@@ -24,15 +24,26 @@ public sealed class TemplateRemapTests
         void Toggle();
     }
 
-    private sealed class Lamp : Component, ILight
+    [Cloneable]
+    private sealed partial class Lamp : Component, ILight
     {
         public int Toggles;
 
         public void Toggle() => Toggles++;
     }
 
+    /// <summary>A plain object a component keeps: it must be copied with everything in it.</summary>
+    [Cloneable]
+    private sealed partial class Route
+    {
+        public List<SceneObject> Stops = [];
+        public int Laps;
+        public Route? Next;
+    }
+
     /// <summary>References into its own template held every way a component might hold them, beside outside ones.</summary>
-    private sealed class Holder : Component
+    [Cloneable]
+    private sealed partial class Holder : Component
     {
         public object? AsObject;
         public ILight? AsInterface;
@@ -47,13 +58,26 @@ public sealed class TemplateRemapTests
         public HashSet<Transform> Set = [];
         public (SceneObject Part, int Weight) Tuple;
         public List<KeyValuePair<string, Lamp>> Nested = [];
+        public Queue<SceneObject> Waiting = new();
+        public Stack<Lamp> Stacked = new();
+        public LinkedList<Transform> Chain = new();
+        public SortedDictionary<string, SceneObject> Sorted = [];
+        public Dictionary<string, List<int>> Tables = [];
+        public Route? Route;
+        public Route? SameRoute;
         public Action? OnHit;
         public IEnumerable<string> SharedTable = ["plain"];
+        private readonly List<int> _steps = [1, 2];
+
+        public List<int> Steps => _steps;
     }
 
     [Fact]
-    public void A_clone_refers_to_its_own_parts_whatever_the_field_and_collection_type()
+    public void A_clone_refers_to_its_own_parts_and_owns_every_collection_and_plain_object_it_holds()
     {
+        var outsideLamp = _ground.AddComponent<Lamp>();
+        var route = new Route { Stops = [_top, _ground], Laps = 3 };
+        route.Next = route;
         var holder = _template.AddComponent(new Holder
         {
             AsObject = _top,
@@ -69,7 +93,14 @@ public sealed class TemplateRemapTests
             Set = [_top.Transform, _ground.Transform],
             Tuple = (_top, 2),
             Nested = [new("lamp", _lamp)],
-            OnHit = _lamp.Toggle,
+            Waiting = new([_top, _ground]),
+            Stacked = new([_lamp, outsideLamp]),
+            Chain = new([_top.Transform, _ground.Transform]),
+            Sorted = new(StringComparer.OrdinalIgnoreCase) { ["b"] = _ground, ["A"] = _top },
+            Tables = new() { ["speeds"] = [1, 2] },
+            Route = route,
+            SameRoute = route,
+            OnHit = outsideLamp.Toggle,
         });
 
         var clone = _world.Stage.Spawn(_template, Vector2.Zero);
@@ -91,57 +122,74 @@ public sealed class TemplateRemapTests
         Assert.Equal(new HashSet<Transform> { top.Transform, _ground.Transform }, copy.Set);
         Assert.Equal((top, 2), copy.Tuple);
         Assert.Same(lamp, copy.Nested[0].Value);
+        Assert.Equal([top, _ground], copy.Waiting);
+        Assert.Equal([lamp, outsideLamp], copy.Stacked.Reverse());
+        Assert.Equal([top.Transform, _ground.Transform], copy.Chain);
+        Assert.Equal([top, _ground], copy.Sorted.Values);
+        Assert.Same(top, copy.Sorted["a"]);
+        Assert.Equal([1, 2], copy.Tables["speeds"]);
+        Assert.Equal([top, _ground], copy.Route!.Stops);
+        Assert.Equal(3, copy.Route.Laps);
+        Assert.Same(copy.Route, copy.Route.Next);
+        Assert.Same(copy.Route, copy.SameRoute);
         Assert.Same(holder.SharedTable, copy.SharedTable);
+        Assert.Same(holder.OnHit, copy.OnHit);
 
-        copy.OnHit!();
-        Assert.Equal((1, 0), (lamp.Toggles, _lamp.Toggles));
-
-        // The template keeps its own parts and collections.
+        // Nothing that can change is shared: changing the clone's leaves the template's as it was.
+        object[] mutable = [holder.Array, holder.List, holder.ReadOnlyList, holder.Wrapped, holder.ByName, holder.Set, holder.Nested, holder.Waiting,
+            holder.Stacked, holder.Chain, holder.Sorted, holder.Tables, holder.Tables["speeds"], holder.Route!, holder.Route!.Stops, holder.Steps];
+        object[] copied = [copy.Array, copy.List, copy.ReadOnlyList, copy.Wrapped, copy.ByName, copy.Set, copy.Nested, copy.Waiting,
+            copy.Stacked, copy.Chain, copy.Sorted, copy.Tables, copy.Tables["speeds"], copy.Route, copy.Route.Stops, copy.Steps];
+        Assert.All(mutable.Zip(copied), pair => Assert.NotSame(pair.First, pair.Second));
+        copy.Steps.Add(3);
+        copy.Route.Stops.Clear();
+        copy.Waiting.Clear();
+        Assert.Equal([1, 2], holder.Steps);
+        Assert.Equal([_top, _ground], holder.Route.Stops);
+        Assert.Equal([_top, _ground], holder.Waiting);
         Assert.Same(_top, holder.ByName["top"]);
-        Assert.Equal([_top, _ground], holder.ReadOnlyList);
         Assert.Equal((_top, 2), holder.Tuple);
     }
 
-    /// <summary>Collections the clone cannot copy, each holding a part of the template.</summary>
-    private sealed class Unclonable : Component
+    /// <summary>A component that says nothing of how it is cloned.</summary>
+    private sealed class Unsaid : Component
     {
-        public Queue<SceneObject>? Waiting;
-        public Stack<Lamp>? Stacked;
-        public Action? BothLamps;
+        public List<SceneObject> Parts = [];
+    }
+
+    /// <summary>What a clone cannot copy, each holding a part of the template or something it cannot tell how to copy.</summary>
+    [Cloneable]
+    private sealed partial class Uncopyable : Component
+    {
+        public Action? Handler;
+        public object? Anything;
+        public List<object> Mixed = [];
     }
 
     [Theory]
-    [InlineData(nameof(Unclonable.Waiting), "Queue`1")]
-    [InlineData(nameof(Unclonable.Stacked), "Stack`1")]
-    [InlineData(nameof(Unclonable.BothLamps), "Action")]
-    public void A_spawn_that_cannot_copy_a_reference_into_the_template_is_refused_naming_the_field(string field, string type)
+    [InlineData("a component that says nothing of its copy", "Unsaid says nothing of how it is cloned")]
+    [InlineData("a handler bound to a part", "Uncopyable.Handler holds a Action")]
+    [InlineData("several handlers, one bound to a part", "Uncopyable.Handler holds a Action")]
+    [InlineData("a list behind an object field", "Uncopyable.Anything holds a List<SceneObject>")]
+    [InlineData("a plain object in a list of objects", "Uncopyable.Mixed holds a Version")]
+    public void A_spawn_that_would_share_something_with_its_template_is_refused_naming_it(string what, string message)
     {
-        var unclonable = new Unclonable();
-        object _ = field switch
+        Component refused = what switch
         {
-            nameof(Unclonable.Waiting) => unclonable.Waiting = new Queue<SceneObject>([_top]),
-            nameof(Unclonable.Stacked) => unclonable.Stacked = new Stack<Lamp>([_lamp]),
-            _ => unclonable.BothLamps = (Action)_lamp.Toggle + _lamp.Toggle,
+            "a component that says nothing of its copy" => new Unsaid { Parts = [_top] },
+            "a handler bound to a part" => new Uncopyable { Handler = _lamp.Toggle },
+            "several handlers, one bound to a part" => new Uncopyable { Handler = (Action)(() => { }) + _lamp.Toggle },
+            "a list behind an object field" => new Uncopyable { Anything = new List<SceneObject> { _ground } },
+            _ => new Uncopyable { Mixed = [_top, new Version(1, 2)] },
         };
-        _template.AddComponent(unclonable);
+        _template.AddComponent(refused);
         _template.AddComponent(new Recorder { Journal = _world.Journal, Label = "obstacle" });
 
         var error = Assert.Throws<InvalidOperationException>(() => _world.Stage.Spawn(_template, Vector2.Zero));
 
-        Assert.Contains($"{nameof(Unclonable)}.{field}", error.Message, StringComparison.Ordinal);
-        Assert.Contains(type, error.Message, StringComparison.Ordinal);
+        Assert.Contains("'obstacle'", error.Message, StringComparison.Ordinal);
+        Assert.Contains(message, error.Message, StringComparison.Ordinal);
         Assert.Null(_world.Stage.Find("obstacle"));
         Assert.Empty(_world.Take());
-    }
-
-    [Fact]
-    public void Collections_without_template_parts_outside_the_copied_kinds_stay_shared()
-    {
-        var queue = new Queue<SceneObject>([_ground]);
-        _template.AddComponent(new Unclonable { Waiting = queue });
-
-        var clone = _world.Stage.Spawn(_template, Vector2.Zero);
-
-        Assert.Same(queue, clone.GetRequiredComponent<Unclonable>().Waiting);
     }
 }

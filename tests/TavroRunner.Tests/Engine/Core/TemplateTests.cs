@@ -4,12 +4,13 @@ using TavroRunner.Engine.Rendering;
 
 namespace TavroRunner.Tests.Engine.Core;
 
-public sealed class TemplateTests
+public sealed partial class TemplateTests
 {
     private readonly TestWorld _world = new();
 
     /// <summary>An obstacle-like part list: references to its own parts, an outside object and plain data.</summary>
-    private sealed class Parts : Component
+    [Cloneable]
+    private sealed partial class Parts : Component
     {
         public SceneObject? Top;
         public SpriteRenderer? Body;

@@ -26,7 +26,7 @@ public sealed class FixedStepLoopTests
             peak = Math.Max(peak, game.Runner.Transform.WorldPosition.Y);
             landedAfter += peak > ground && !mover.IsGrounded ? 1 : 0;
         };
-        loop.Advance(1 / fps, new InputFrame { JumpKeyPressed = true });
+        loop.Advance(1 / fps, new InputFrame { PrimaryActionPressed = true });
         for (var frame = 0; frame < fps; frame++)
         {
             loop.Advance(1 / fps, default);

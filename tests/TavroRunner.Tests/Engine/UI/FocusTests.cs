@@ -16,7 +16,7 @@ public sealed class FocusTests
     private static readonly InputFrame s_tab = new() { FocusCycle = 1 };
     private static readonly InputFrame s_shiftTab = new() { FocusCycle = -1 };
     private static readonly InputFrame s_enter = new() { ConfirmPressed = true };
-    private static readonly InputFrame s_space = new() { JumpKeyPressed = true };
+    private static readonly InputFrame s_space = new() { PrimaryActionPressed = true };
     private static readonly InputFrame s_escape = new() { BackPressed = true, PausePressed = true };
 
     private readonly TestWorld _world = new();
@@ -106,7 +106,7 @@ public sealed class FocusTests
     {
         Send(new InputFrame { FocusMoveY = 1 });
         Send(new InputFrame { FocusMoveY = 1 });
-        Send(new InputFrame { FocusMoveY = -1, JumpKeyPressed = true });
+        Send(new InputFrame { FocusMoveY = -1, PrimaryActionPressed = true });
         Assert.Equal("topLeft", Focused);
 
         Send(s_enter);
@@ -186,7 +186,7 @@ public sealed class FocusTests
         _world.Stage.Focus.WorldOwnsKeys = true;
         Send(s_space);
         Send(s_tab);
-        Send(new InputFrame { FocusMoveY = -1, JumpKeyPressed = true });
+        Send(new InputFrame { FocusMoveY = -1, PrimaryActionPressed = true });
 
         Assert.Null(Focused);
         Assert.Equal([false, true, false, true], _primaryPresses);

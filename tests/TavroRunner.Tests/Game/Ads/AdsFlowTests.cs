@@ -7,7 +7,8 @@ using TavroRunner.Engine.UI;
 using TavroRunner.Game;
 using TavroRunner.Game.Ads;
 using TavroRunner.Game.Sdks;
-using TavroRunner.Game.Sdks.Local;
+using TavroRunner.Game.Sdks.AdNetwork;
+using TavroRunner.Game.Sdks.Consent;
 
 namespace TavroRunner.Tests.Game.Ads;
 
@@ -19,7 +20,7 @@ public sealed class AdsFlowTests : IDisposable
     public AdsFlowTests() => ProcessState.Reset();
 
     [Fact]
-    public void First_launch_asks_for_consent_then_shows_the_app_open_card_the_banner_and_a_rewarded_video_to_its_end()
+    public void First_launch_asks_for_consent_then_shows_no_app_open_card_but_the_banner_and_a_rewarded_video_to_its_end()
     {
         var store = new InMemorySettingsStore();
         var host = Launch(store);
@@ -30,12 +31,10 @@ public sealed class AdsFlowTests : IDisposable
         Assert.NotNull(host.Stage.Find("consentForm"));
         Assert.Null(MediationAdsManager.Instance);
 
+        // A new player starts playing in this launch: no app-open card comes between them and the game.
         host.Click("consentAccept");
         host.WaitSeconds(2);
-        Assert.NotNull(host.Stage.Find("adAppOpen"));
-        Assert.True(host.Stage.IsPaused);
-        host.Click("adClose");
-        host.Frames(2);
+        Assert.Null(host.Stage.Find("adAppOpen"));
         Assert.False(host.Stage.IsPaused);
 
         var banner = host.Stage.Find("adBanner");
@@ -73,6 +72,7 @@ public sealed class AdsFlowTests : IDisposable
     {
         var store = new InMemorySettingsStore();
         store.SetInt(LocalConsentSdk.ChoiceKey, choice);
+        store.SetFloat(TavroRunner.Game.Run.GameConstant.HiScore, 120);
         var host = Launch(store);
 
         host.WaitSeconds(3);

@@ -1,8 +1,8 @@
 using TavroRunner.Engine.Primitives;
 using TavroRunner.Game.Ads;
-using TavroRunner.Game.Sdks.Ads;
+using TavroRunner.Game.Sdks.AdNetwork;
 using TavroRunner.Tests.Game.Sdks;
-using TavroRunner.Tests.Game.Sdks.Ads;
+using TavroRunner.Tests.Game.Sdks.AdNetwork;
 using static TavroRunner.Tests.Game.Ads.AdsRig;
 
 namespace TavroRunner.Tests.Game.Ads;

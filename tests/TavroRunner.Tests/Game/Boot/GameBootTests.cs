@@ -2,7 +2,7 @@ using TavroRunner.Engine.Core;
 using TavroRunner.Game.Ads;
 using TavroRunner.Game.Boot;
 using TavroRunner.Game.Scenes;
-using TavroRunner.Game.Sdks.Local;
+using TavroRunner.Game.Sdks.Consent;
 using TavroRunner.Game.Services;
 using TavroRunner.Tests.Support;
 

@@ -54,7 +54,7 @@ public sealed class SettingsScreenTests
         game.Host.Step();
         Assert.True(game.IsShown(SettingsScreen.BindingPromptName));
 
-        game.Host.Queue(new InputFrame { JumpKeyPressed = true, KeyPressed = KeyCode.Space });
+        game.Host.Queue(new InputFrame { PrimaryActionPressed = true, KeyPressed = KeyCode.Space });
         game.Host.Step();
         Assert.StartsWith("Space already jumps.", Text(game, "bindingPrompt/text"), StringComparison.Ordinal);
         Assert.Equal(KeyCode.Escape, InputBindings.Load(game.Store).PauseKey);

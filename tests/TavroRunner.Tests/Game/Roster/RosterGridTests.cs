@@ -1,10 +1,11 @@
 using TavroRunner.Engine.Primitives;
 using TavroRunner.Engine.Rendering;
 using TavroRunner.Engine.UI;
+using TavroRunner.Game.Art;
 using TavroRunner.Game.Roster;
 using TavroRunner.Game.Run;
 using TavroRunner.Game.Scenes;
-using TavroRunner.Game.Sdks.Services;
+using TavroRunner.Game.Sdks.RemoteConfig;
 using TavroRunner.Tests.Support;
 
 namespace TavroRunner.Tests.Game.Roster;
@@ -12,7 +13,7 @@ namespace TavroRunner.Tests.Game.Roster;
 public sealed class RosterGridTests
 {
     private static GameplayHarness Grid(string? liveOps) =>
-        new(scene: GameScenes.Character, register: s => s.Register<IRemoteConfigService>(new FixedRemoteConfig(liveOps)));
+        new(scene: GameScenes.Character, register: s => s.Register<IRemoteConfigService>(new FixedRemoteConfig(new Dictionary<string, string?> { [GameConstant.Tavro_liveops_banner] = liveOps })));
 
     public static TheoryData<string?, BannerType, bool, PlayerType?, bool> BannerRows => new()
     {
@@ -40,7 +41,8 @@ public sealed class RosterGridTests
         Assert.Equal(wide ? (0f, -35f, -25f) : (2f, 0f, 0f), (row.PaddingTop, row.PaddingLeft, row.PaddingRight));
         Assert.Equal(featured is not null, GameConstant.isBannerActive);
         Assert.Equal(featured is null ? 106 : 107, roster.character.Count);
-        Assert.Equal(featured is null, roster.lastRow!.ActiveSelf);
+        Assert.True(roster.lastRow!.ActiveSelf);
+        Assert.Equal(featured is null ? 2 : 1, roster.lastRow.Children.Count(c => c.ActiveSelf));
         Assert.Equal(featured is null ? 4 : 5, roster.row1!.Children.Count);
         if (featured is { } f)
         {
@@ -50,6 +52,30 @@ public sealed class RosterGridTests
         // Character n is painted into entry n, whatever the layout.
         Assert.All(Enumerable.Range(0, 106), n => Assert.Same(roster.playerData[n].player, roster.character[n].characterIcon!.Sprite));
     }
+
+    [Theory]
+    [MemberData(nameof(BannerRows))]
+    public void Every_character_keeps_a_slot_in_view_that_chooses_it_but_the_one_the_main_banner_features(string? value, BannerType variant, bool second,
+        PlayerType? featured, bool wide)
+    {
+        _ = (variant, second, wide);
+        using var game = Grid(value);
+        var roster = game.Roster;
+        for (var n = 0; n < roster.playerData.Length; n++)
+        {
+            var slot = roster.character[n].characterIcon!.Owner.Parent!;
+            Assert.True(slot.ActiveInHierarchy != (n == (int?)featured), $"character {n}'s slot is shown: {slot.ActiveInHierarchy}");
+            var control = slot.ActiveInHierarchy ? slot.Name : MainBannerFeaturing(game, n);
+            Assert.True(control is not null, $"character {n} has no control shown");
+            game.Host.Click(control!);
+            game.Host.Step();
+            var chosen = roster.playerData[n].isPlayerLocked == Locked.None ? game.Store.GetInt(GameConstant.SelectedPlayer) : PlayerManager.clickedButton;
+            Assert.True(chosen == n, $"{control} chose character {chosen}, not {n}");
+        }
+    }
+
+    private static string? MainBannerFeaturing(GameplayHarness game, int n) =>
+        game.Roster.banner[0].banner!.Children.FirstOrDefault(c => c.ActiveInHierarchy && (int)RosterArt.FeaturedCharacter(Enum.Parse<BannerType>(c.Name)) == n)?.Name;
 
     public static TheoryData<string?, string[], int> Taps => new()
     {
@@ -198,39 +224,5 @@ public sealed class RosterGridTests
         game.Host.Back();
         game.Host.Frames(2);
         Assert.Equal(GameScenes.MainMenu, game.Stage.SceneName);
-    }
-
-    /// <summary>A remote-configuration service whose live-ops banner is one fixed value and which does nothing else.</summary>
-    private sealed class FixedRemoteConfig(string? liveOps) : IRemoteConfigService
-    {
-        public RemoteConfigInfo Info { get; } = new(LastFetchStatus.Pending, FetchFailureReason.Invalid, default, default);
-
-        public void CheckAndFixDependencies(Action<DependencyStatus> done) => done(DependencyStatus.UnavailableOther);
-
-        public void EnsureDefaultApp()
-        {
-        }
-
-        public void SetCrashReportsFatal(bool isFatal)
-        {
-        }
-
-        public void SetAnalyticsCollectionEnabled(bool enabled)
-        {
-        }
-
-        public void SetDefaults(IReadOnlyDictionary<string, object> defaults)
-        {
-        }
-
-        public void Fetch(TimeSpan cacheExpiration, Action<FetchEndState> done)
-        {
-        }
-
-        public void FetchAndActivate()
-        {
-        }
-
-        public RemoteConfigValue GetValue(string key) => key == GameConstant.Tavro_liveops_banner ? new(liveOps) : RemoteConfigValue.Empty;
     }
 }

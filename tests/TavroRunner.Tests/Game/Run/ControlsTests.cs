@@ -143,6 +143,8 @@ public sealed class ControlsTests
     public void Scene_buttons_land_on_a_scene_that_leads_back_to_the_run(string control, string scene, string back)
     {
         using var game = new GameplayHarness();
+        game.Host.Press();
+        game.Host.Frames(2);
         game.Manager.GameOver();
         game.Host.Click("closeReviveBtn");
         game.Host.Step();

@@ -1,5 +1,5 @@
 using TavroRunner.Game.Run;
-using TavroRunner.Game.Sdks.Local;
+using TavroRunner.Game.Sdks.Consent;
 using TavroRunner.Tests.Support;
 
 namespace TavroRunner.Tests.Game.Run;

@@ -58,11 +58,47 @@ public sealed class RunControllerTests
         Assert.False(game.Manager.isgameRunning);
         Assert.Equal(score, GameConstant.lastScoreSaved);
         Assert.Equal(score, game.Manager.score);
-        Assert.Equal(score, game.Store.GetFloat(GameConstant.HiScore));
+        Assert.Equal((float)score, game.Store.GetFloat(GameConstant.HiScore));
         Assert.True(game.IsShown("revivePanel"));
         Assert.True(game.IsShown("hiScoreTextEnd") || !game.IsShown("gameOverPanel"));
         Assert.False(game.Player.Enabled);
         Assert.False(game.Spawner.Enabled);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1_000_000)]
+    [InlineData(8_388_608)]
+    [InlineData(50_000_000)]
+    public void A_long_run_scores_at_full_speed_however_high_its_score_has_grown(double from)
+    {
+        using var game = new GameplayHarness();
+        game.NoObstacles();
+        game.Host.Press();
+        game.Host.Step();
+        game.Manager.gameSpeed = 5.1f;
+        game.Manager.score = from;
+
+        game.Host.Frames(3600);
+
+        // One minute at the ceiling is 20 points a second, whatever the score already stands at.
+        Assert.Equal(from + 3600 * 5.1f * 4f / 60f, game.Manager.score, 3);
+    }
+
+    [Fact]
+    public void A_score_past_what_the_saved_game_holds_exactly_is_kept_as_its_nearest_float()
+    {
+        using var game = new GameplayHarness();
+        game.NoObstacles();
+        game.Host.Press();
+        game.Host.Step();
+        game.Manager.score = 20_000_001.4;
+
+        game.Manager.GameOver();
+
+        Assert.Equal(20_000_001.4, GameConstant.lastScoreSaved);
+        Assert.Equal((float)20_000_001.4, game.Store.GetFloat(GameConstant.HiScore));
+        Assert.True(game.Manager.RunIsNewBest);
     }
 
     [Fact]

@@ -11,7 +11,7 @@ namespace TavroRunner.Tests.Game.Scenes;
 /// <summary>The gameplay scene played with the keyboard alone, as the window's input would reach it.</summary>
 public sealed class KeyboardPlayTests
 {
-    private static readonly InputFrame s_space = new() { JumpKeyPressed = true, KeyPressed = KeyCode.Space };
+    private static readonly InputFrame s_space = new() { PrimaryActionPressed = true, KeyPressed = KeyCode.Space };
     private static readonly InputFrame s_enter = new() { ConfirmPressed = true, KeyPressed = KeyCode.Enter };
     private static readonly InputFrame s_escape = new() { BackPressed = true, PausePressed = true, KeyPressed = KeyCode.Escape };
     private static readonly InputFrame s_tab = new() { FocusCycle = 1, KeyPressed = KeyCode.Tab };

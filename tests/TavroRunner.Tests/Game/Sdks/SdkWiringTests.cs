@@ -9,12 +9,11 @@ using TavroRunner.Engine.Scenes;
 using TavroRunner.Engine.Settings;
 using TavroRunner.Game.Ads;
 using TavroRunner.Game.Scenes;
-using TavroRunner.Game.Sdks.Ads;
+using TavroRunner.Game.Sdks.AdNetwork;
 using TavroRunner.Game.Sdks.Consent;
-using TavroRunner.Game.Sdks.Local;
-using TavroRunner.Game.Sdks.Services;
+using TavroRunner.Game.Sdks.GameServices;
 using TavroRunner.Tests.Engine;
-using TavroRunner.Tests.Game.Sdks.Ads;
+using TavroRunner.Tests.Game.Sdks.AdNetwork;
 using TavroRunner.Tests.Game.Sdks.Consent;
 
 namespace TavroRunner.Tests.Game.Sdks;

@@ -3,7 +3,7 @@ using TavroRunner.Engine.UI;
 using TavroRunner.Game.Roster;
 using TavroRunner.Game.Run;
 using TavroRunner.Game.Scenes;
-using TavroRunner.Game.Sdks.Local;
+using TavroRunner.Game.Sdks.GameServices;
 using TavroRunner.Game.Services;
 using TavroRunner.Tests.Support;
 

@@ -1,6 +1,6 @@
 using TavroRunner.Engine.Platform;
 using TavroRunner.Game;
-using TavroRunner.Game.Sdks.Services;
+using TavroRunner.Game.Sdks.GameServices;
 using TavroRunner.Game.Services;
 
 namespace TavroRunner.Tests.Game.Services;

@@ -1,7 +1,6 @@
 using TavroRunner.Engine.Settings;
 using TavroRunner.Game.Scenes;
-using TavroRunner.Game.Sdks.Local;
-using TavroRunner.Game.Sdks.Services;
+using TavroRunner.Game.Sdks.GameServices;
 using TavroRunner.Game.Services;
 using TavroRunner.Tests.Support;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using TavroRunner.Engine.Physics;
 using TavroRunner.Game.Run;
+using TavroRunner.Game.World;
 using TavroRunner.Tests.Support;
 
 namespace TavroRunner.Tests.Game.World;
@@ -39,8 +40,45 @@ public sealed class RunnerTests
         Assert.Equal(ground, game.Runner.Transform.WorldPosition.Y, 4);
     }
 
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, true)]
+    [InlineData(4, true)]
+    [InlineData(Player.JumpBufferSteps, true)]
+    [InlineData(Player.JumpBufferSteps + 1, false)]
+    [InlineData(12, false)]
+    public void A_press_a_few_steps_before_landing_jumps_on_landing_and_never_in_the_air(int stepsEarly, bool jumps)
+    {
+        using var game = Running();
+        var mover = game.Runner.GetRequiredComponent<KinematicMover>();
+        game.Host.Press();
+        var landing = 0;
+        do
+        {
+            game.Host.Step();
+            landing++;
+        }
+        while (!mover.IsGrounded);
+
+        game.Host.Frames(10);
+
+        // The same jump again, with a press on the way down: the runner must come down at the same step.
+        for (var step = 1; step <= landing + 1; step++)
+        {
+            if (step == 1 || step == landing + 1 - stepsEarly)
+            {
+                game.Host.Press();
+            }
+
+            game.Host.Step();
+            Assert.True(step < landing ? !mover.IsGrounded : step > landing || mover.IsGrounded, $"step {step} of a jump that lands at {landing}");
+        }
+
+        Assert.Equal(jumps ? Player.JumpSpeed : -1f, game.Player.direction.Y);
+    }
+
     [Fact]
-    public void A_press_in_the_air_is_lost_and_only_the_frame_of_pressing_counts()
+    public void A_press_long_before_landing_is_lost_and_only_the_frame_of_pressing_counts()
     {
         using var game = Running();
         var ground = game.Runner.Transform.WorldPosition.Y;

@@ -1,0 +1,9 @@
+namespace TavroRunner.Game.Sdks.AdNetwork;
+
+internal enum AdFormat
+{
+    Banner,
+    Interstitial,
+    Rewarded,
+    AppOpen,
+}

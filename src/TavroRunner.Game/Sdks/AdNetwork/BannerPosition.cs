@@ -1,0 +1,7 @@
+namespace TavroRunner.Game.Sdks.AdNetwork;
+
+public enum BannerPosition
+{
+    BottomCenter,
+    TopCenter,
+}

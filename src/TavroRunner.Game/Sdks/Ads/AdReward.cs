@@ -1,4 +1,0 @@
-namespace TavroRunner.Game.Sdks.Ads;
-
-/// <summary>What a rewarded video grants, as the network labels it.</summary>
-public sealed record AdReward(string Label, int Amount);

@@ -1,7 +1,0 @@
-namespace TavroRunner.Game.Sdks.Ads;
-
-public enum BannerPosition
-{
-    BottomCenter,
-    TopCenter,
-}

@@ -1,4 +1,0 @@
-namespace TavroRunner.Game.Sdks.Ads;
-
-/// <summary>A bid request that won nothing or could not be sent.</summary>
-public sealed record BidError(string SlotId, int Code, string Message);

@@ -1,4 +1,0 @@
-namespace TavroRunner.Game.Sdks.Ads;
-
-/// <summary>What the ad-mediation SDK reports when it has initialised.</summary>
-public sealed record SdkConfiguration(bool IsSuccessfullyInitialized, string? CountryCode);

@@ -1,0 +1,63 @@
+using System.Globalization;
+using System.Text.Json;
+using TavroRunner.Engine.Platform;
+
+namespace TavroRunner.Game.Sdks.Analytics;
+
+/// <summary>
+/// The attribution-analytics service on a desktop: each event becomes one JSON line in <see cref="FileName"/>
+/// in the data directory, with the moment it was handed over in UTC, and stays in <see cref="Sent"/> for
+/// scripts. A file that cannot be written is logged; the game never notices.
+/// </summary>
+public sealed class LocalAttributionAnalytics(string dataDirectory, TimeProvider time, ILog log) : IAttributionAnalytics
+{
+    public const string FileName = "analytics.jsonl";
+
+    private readonly List<AnalyticsEvent> _sent = [];
+
+    /// <summary>Every event handed over in this process, oldest first.</summary>
+    public IReadOnlyList<AnalyticsEvent> Sent => _sent;
+
+    public string FilePath { get; } = Path.Combine(dataDirectory, FileName);
+
+    public void TrackEvent(AnalyticsEvent analyticsEvent)
+    {
+        ArgumentNullException.ThrowIfNull(analyticsEvent);
+        _sent.Add(analyticsEvent);
+        try
+        {
+            using var file = RegularFile.OpenForAppend(FilePath);
+            file.Write(Line(analyticsEvent, time.GetUtcNow()));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"Analytics: could not write '{FilePath}': {e.Message}");
+        }
+    }
+
+    private static byte[] Line(AnalyticsEvent e, DateTimeOffset utc)
+    {
+        using var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer))
+        {
+            json.WriteStartObject();
+            json.WriteString("token", e.Token);
+            json.WriteString("transactionId", e.TransactionId);
+            if (e.Revenue is { } revenue)
+            {
+                json.WriteNumber("revenue", revenue);
+            }
+            else
+            {
+                json.WriteNull("revenue");
+            }
+
+            json.WriteString("receipt", e.Receipt);
+            json.WriteString("time", utc.UtcDateTime.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture));
+            json.WriteEndObject();
+        }
+
+        buffer.WriteByte((byte)'\n');
+        return buffer.ToArray();
+    }
+}

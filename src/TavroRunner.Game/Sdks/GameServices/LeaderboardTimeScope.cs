@@ -1,0 +1,8 @@
+namespace TavroRunner.Game.Sdks.GameServices;
+
+public enum LeaderboardTimeScope
+{
+    Today,
+    Week,
+    AllTime,
+}

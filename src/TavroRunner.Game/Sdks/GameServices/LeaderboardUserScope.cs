@@ -1,0 +1,7 @@
+namespace TavroRunner.Game.Sdks.GameServices;
+
+public enum LeaderboardUserScope
+{
+    Global,
+    FriendsOnly,
+}

@@ -1,0 +1,157 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+using TavroRunner.Engine.Platform;
+using TavroRunner.Game.Storage;
+
+namespace TavroRunner.Game.Sdks.GameServices;
+
+/// <summary>
+/// The local game services' SQLite file: one row per score report, the achievements each profile unlocked,
+/// and the name the player plays under. A file that cannot be used is set aside (when damaged) and the
+/// services keep their records in memory for the session, so a run is never lost to a broken file.
+/// </summary>
+internal sealed class LocalScoreStore : IDisposable
+{
+    public const string FileName = "game-services.db";
+
+    private const string ProfileNameKey = "profile_name";
+
+    private const string CreateSchemaSql = """
+        CREATE TABLE IF NOT EXISTS scores (
+            id INTEGER PRIMARY KEY,
+            leaderboard TEXT NOT NULL,
+            profile TEXT NOT NULL,
+            score INTEGER NOT NULL,
+            reported_at TEXT NOT NULL
+        ) STRICT;
+        CREATE INDEX IF NOT EXISTS scores_by_board ON scores (leaderboard, profile, score);
+        CREATE TABLE IF NOT EXISTS achievements (
+            profile TEXT NOT NULL,
+            id TEXT NOT NULL,
+            unlocked_at TEXT NOT NULL,
+            PRIMARY KEY (profile, id)
+        ) STRICT, WITHOUT ROWID;
+        CREATE TABLE IF NOT EXISTS player (
+            key TEXT NOT NULL PRIMARY KEY,
+            value TEXT NOT NULL
+        ) STRICT, WITHOUT ROWID;
+        """;
+
+    // Each profile's best, dated when it was first reached; equal bests rank by who got there first.
+    private const string BoardSql = """
+        SELECT s.profile, s.score, MIN(s.reported_at)
+        FROM scores s
+        JOIN (SELECT profile, MAX(score) AS best FROM scores WHERE leaderboard = $board GROUP BY profile) b
+          ON s.profile = b.profile AND s.score = b.best
+        WHERE s.leaderboard = $board
+        GROUP BY s.profile, s.score
+        ORDER BY s.score DESC, MIN(s.reported_at) ASC, s.profile ASC
+        """;
+
+    private readonly SqliteConnection _connection;
+
+    private LocalScoreStore(SqliteConnection connection) => _connection = connection;
+
+    /// <summary>The store in <paramref name="dataDirectory"/>, or one in memory when that cannot be used.</summary>
+    public static LocalScoreStore Open(string dataDirectory, ILog log) =>
+        new(LocalDatabase.Open(dataDirectory, FileName, CreateSchemaSql, log, "Game services", "scores are kept for this session only"));
+
+    public static LocalScoreStore InMemory() => new(LocalDatabase.InMemory(CreateSchemaSql));
+
+    public string? ProfileName
+    {
+        get
+        {
+            using var command = Command("SELECT value FROM player WHERE key = $key");
+            command.Parameters.AddWithValue("$key", ProfileNameKey);
+            return command.ExecuteScalar() as string;
+        }
+
+        set
+        {
+            using var command = Command("INSERT INTO player (key, value) VALUES ($key, $value) ON CONFLICT (key) DO UPDATE SET value = excluded.value");
+            command.Parameters.AddWithValue("$key", ProfileNameKey);
+            command.Parameters.AddWithValue("$value", value ?? "");
+            command.ExecuteNonQuery();
+        }
+    }
+
+    public void AddScore(string leaderboard, string profile, long score, DateTimeOffset reportedAt)
+    {
+        using var command = Command("INSERT INTO scores (leaderboard, profile, score, reported_at) VALUES ($board, $profile, $score, $at)");
+        command.Parameters.AddWithValue("$board", leaderboard);
+        command.Parameters.AddWithValue("$profile", profile);
+        command.Parameters.AddWithValue("$score", score);
+        command.Parameters.AddWithValue("$at", Stamp(reportedAt));
+        command.ExecuteNonQuery();
+    }
+
+    /// <summary>Each profile's best on the board, best first.</summary>
+    public List<LeaderboardScore> Board(string leaderboard)
+    {
+        using var command = Command(BoardSql);
+        command.Parameters.AddWithValue("$board", leaderboard);
+        using var reader = command.ExecuteReader();
+        var scores = new List<LeaderboardScore>();
+        while (reader.Read())
+        {
+            var value = reader.GetInt64(1);
+            scores.Add(new LeaderboardScore(reader.GetString(0), value.ToString(CultureInfo.InvariantCulture), value, ParseStamp(reader.GetString(2))));
+        }
+
+        return scores;
+    }
+
+    /// <summary>Every profile that reported a score.</summary>
+    public HashSet<string> Profiles()
+    {
+        using var command = Command("SELECT DISTINCT profile FROM scores");
+        using var reader = command.ExecuteReader();
+        var profiles = new HashSet<string>(StringComparer.Ordinal);
+        while (reader.Read())
+        {
+            profiles.Add(reader.GetString(0));
+        }
+
+        return profiles;
+    }
+
+    /// <summary>Records the unlock; false when the profile had it already.</summary>
+    public bool Unlock(string profile, string achievementId, DateTimeOffset at)
+    {
+        using var command = Command("INSERT INTO achievements (profile, id, unlocked_at) VALUES ($profile, $id, $at) ON CONFLICT DO NOTHING");
+        command.Parameters.AddWithValue("$profile", profile);
+        command.Parameters.AddWithValue("$id", achievementId);
+        command.Parameters.AddWithValue("$at", Stamp(at));
+        return command.ExecuteNonQuery() == 1;
+    }
+
+    /// <summary>When each of the profile's achievements was unlocked, by identifier.</summary>
+    public Dictionary<string, DateTimeOffset> Unlocked(string profile)
+    {
+        using var command = Command("SELECT id, unlocked_at FROM achievements WHERE profile = $profile");
+        command.Parameters.AddWithValue("$profile", profile);
+        using var reader = command.ExecuteReader();
+        var unlocked = new Dictionary<string, DateTimeOffset>(StringComparer.Ordinal);
+        while (reader.Read())
+        {
+            unlocked[reader.GetString(0)] = ParseStamp(reader.GetString(1));
+        }
+
+        return unlocked;
+    }
+
+    public void Dispose() => _connection.Dispose();
+
+    private SqliteCommand Command(string sql)
+    {
+        var command = _connection.CreateCommand();
+        command.CommandText = sql;
+        return command;
+    }
+
+    private static string Stamp(DateTimeOffset at) => at.UtcDateTime.ToString("O", CultureInfo.InvariantCulture);
+
+    private static DateTimeOffset ParseStamp(string text) =>
+        DateTimeOffset.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var at) ? at : DateTimeOffset.UnixEpoch;
+}

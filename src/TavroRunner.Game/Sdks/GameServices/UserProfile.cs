@@ -1,0 +1,3 @@
+namespace TavroRunner.Game.Sdks.GameServices;
+
+public sealed record UserProfile(string UserId, string UserName);

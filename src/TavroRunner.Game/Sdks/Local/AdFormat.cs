@@ -1,9 +1,0 @@
-namespace TavroRunner.Game.Sdks.Local;
-
-internal enum AdFormat
-{
-    Banner,
-    Interstitial,
-    Rewarded,
-    AppOpen,
-}

@@ -1,4 +1,0 @@
-namespace TavroRunner.Game.Sdks.Online;
-
-/// <summary>The top of an online board, and this player's own place when they have one.</summary>
-public sealed record OnlineBoard(IReadOnlyList<OnlineBoardEntry> Top, OnlineBoardEntry? Own);

@@ -1,4 +1,0 @@
-namespace TavroRunner.Game.Sdks.Online;
-
-/// <summary>This machine's player on one score server: its token (a secret) and the name last given to the server.</summary>
-public sealed record ScorePlayer(string Server, string PlayerId, string Token, string Name);

@@ -1,0 +1,8 @@
+namespace TavroRunner.Game.Sdks.RemoteConfig;
+
+public enum FetchFailureReason
+{
+    Invalid,
+    Throttled,
+    Error,
+}

@@ -1,0 +1,8 @@
+namespace TavroRunner.Game.Sdks.RemoteConfig;
+
+public enum LastFetchStatus
+{
+    Success,
+    Failure,
+    Pending,
+}

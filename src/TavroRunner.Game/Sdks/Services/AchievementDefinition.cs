@@ -1,4 +1,0 @@
-namespace TavroRunner.Game.Sdks.Services;
-
-/// <summary>An achievement as the game declares it to the platform: its identifier and what the player reads.</summary>
-public sealed record AchievementDefinition(string Id, string Title, string Description);

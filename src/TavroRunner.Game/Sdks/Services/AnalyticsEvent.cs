@@ -1,4 +1,0 @@
-namespace TavroRunner.Game.Sdks.Services;
-
-/// <summary>One analytics event as the game hands it over: the token, the transaction id, and no revenue or receipt.</summary>
-public sealed record AnalyticsEvent(string Token, string TransactionId, double? Revenue = null, string? Receipt = null);

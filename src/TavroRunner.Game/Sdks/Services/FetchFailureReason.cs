@@ -1,8 +1,0 @@
-namespace TavroRunner.Game.Sdks.Services;
-
-public enum FetchFailureReason
-{
-    Invalid,
-    Throttled,
-    Error,
-}

@@ -1,8 +1,0 @@
-namespace TavroRunner.Game.Sdks.Services;
-
-/// <summary>The attribution-analytics service: it takes event records and delivers them on its own.</summary>
-public interface IAttributionAnalytics
-{
-    /// <summary>Hands one event over; delivery, queueing and rejection are the service's concern.</summary>
-    void TrackEvent(AnalyticsEvent analyticsEvent);
-}

@@ -1,8 +1,0 @@
-namespace TavroRunner.Game.Sdks.Services;
-
-public enum LastFetchStatus
-{
-    Success,
-    Failure,
-    Pending,
-}

@@ -1,7 +1,0 @@
-namespace TavroRunner.Game.Sdks.Services;
-
-public enum LeaderboardUserScope
-{
-    Global,
-    FriendsOnly,
-}

@@ -1,4 +1,0 @@
-namespace TavroRunner.Game.Sdks.Services;
-
-/// <summary>What the remote-configuration service knows of its last fetch.</summary>
-public sealed record RemoteConfigInfo(LastFetchStatus LastFetchStatus, FetchFailureReason LastFetchFailureReason, DateTime FetchTime, DateTime ThrottledEndTime);

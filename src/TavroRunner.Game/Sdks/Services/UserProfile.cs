@@ -1,3 +1,0 @@
-namespace TavroRunner.Game.Sdks.Services;
-
-public sealed record UserProfile(string UserId, string UserName);

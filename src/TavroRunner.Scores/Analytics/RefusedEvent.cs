@@ -1,0 +1,3 @@
+namespace TavroRunner.Scores.Analytics;
+
+internal sealed record RefusedEvent(string Id, string Reason);

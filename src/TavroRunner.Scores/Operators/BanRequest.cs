@@ -1,0 +1,3 @@
+namespace TavroRunner.Scores.Operators;
+
+internal sealed record BanRequest(string Reason);

@@ -1,0 +1,4 @@
+namespace TavroRunner.Scores.Operators;
+
+internal sealed record PlayerRun(string Board, string ClientRunId, long Score, double RunSeconds, int Character, DateTimeOffset SubmittedAt,
+    DateTimeOffset? RemovedAt);

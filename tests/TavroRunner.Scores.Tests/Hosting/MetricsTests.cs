@@ -1,0 +1,63 @@
+using System.Net;
+using System.Text.RegularExpressions;
+using TavroRunner.Scores.Tests.Support;
+
+namespace TavroRunner.Scores.Tests.Hosting;
+
+public sealed class MetricsTests
+{
+    [Fact]
+    public async Task Metrics_count_requests_by_route_and_status_and_submissions_by_outcome_and_reason_and_are_never_rate_limited()
+    {
+        await using var server = await ScoresServer.StartAsync(TestDatabase.Sqlite, ("Scores:AddressRequestsPerMinute", "6"));
+        var (player, _) = await server.RegisterAsync(address: "10.9.0.1");
+        await player.SubmitAsync(100, "a");
+        await player.SubmitAsync(100, "a");
+        await player.SubmitAsync(1_000_000, "b", seconds: 10);
+        var scraper = server.Client("10.9.0.2");
+        for (var i = 0; i < 7; i++)
+        {
+            await scraper.GetAsync($"/v1/boards/{ScoresServer.Board}/top");
+        }
+
+        // Other servers in this test process count on meters of the same names, so counts are at least, not exactly.
+        string[] expected =
+        [
+            "http_server_request_duration_seconds_bucket\\{[^\n]*http_route=\"/v1/boards/\\{board\\}/top\"",
+            "http_server_request_duration_seconds_count\\{[^\n]*http_response_status_code=\"429\"[^\n]*\\} [1-9]",
+            "scores_submitted_total\\{[^\n]*outcome=\"accepted\"[^\n]*\\} [1-9]",
+            "scores_submitted_total\\{[^\n]*outcome=\"repeated\"[^\n]*\\} [1-9]",
+            "scores_refused_total\\{[^\n]*reason=\"above_bound\"[^\n]*\\} [1-9]",
+        ];
+        var text = "";
+        // The exporter caches a scrape for a moment, so look again until every line is in.
+        for (var attempt = 0; attempt < 50 && !expected.All(e => Regex.IsMatch(text, e)); attempt++)
+        {
+            var scrape = await scraper.GetAsync("/metrics");
+            Assert.Equal(HttpStatusCode.OK, scrape.StatusCode);
+            text = await scrape.Content.ReadAsStringAsync();
+            await Task.Delay(100);
+        }
+
+        Assert.All(expected, e => Assert.Matches(e, text));
+    }
+
+    [Fact]
+    public async Task With_an_address_of_their_own_metrics_are_served_there_only_and_that_address_serves_nothing_else()
+    {
+        var port = ServerProcess.FreePort();
+        await using var server = await ServerProcess.StartAsync($"--Scores:MetricsUrl=http://127.0.0.1:{port}");
+        using var http = new HttpClient();
+
+        var apart = await http.GetAsync(new Uri($"http://127.0.0.1:{port}/metrics"));
+        var apiThere = await http.GetAsync(new Uri($"http://127.0.0.1:{port}/v1/config"));
+        var publicMetrics = await http.GetAsync(new Uri(server.Address, "metrics"));
+        var api = await http.GetAsync(new Uri(server.Address, "v1/config"));
+
+        Assert.Equal(HttpStatusCode.OK, apart.StatusCode);
+        Assert.Contains("# TYPE", await apart.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+        Assert.Equal(HttpStatusCode.NotFound, apiThere.StatusCode);
+        Assert.Equal(HttpStatusCode.NotFound, publicMetrics.StatusCode);
+        Assert.Equal(HttpStatusCode.OK, api.StatusCode);
+    }
+}

@@ -1,0 +1,117 @@
+using System.Net;
+using System.Net.Http.Json;
+using System.Text.Json;
+
+namespace TavroRunner.Tests.Game.Sdks.GameServices;
+
+/// <summary>
+/// A score server in memory with the real one's contract: a run counts once per client run id. It can be down,
+/// or lose its answer after counting a run (as a dropped connection does).
+/// </summary>
+internal sealed class FakeScoreServer(string tokenPrefix = "p") : HttpMessageHandler
+{
+    private readonly Lock _gate = new();
+    private readonly List<(string RunId, long Score, string Token)> _counted = [];
+    private readonly List<string> _attempts = [];
+    private readonly Dictionary<string, string> _names = [];
+    private int _players;
+
+    public bool Down { get; set; }
+
+    public int AnswersToLose { get; set; }
+
+    /// <summary>Takes requests and never answers (a server behind a dead link).</summary>
+    public bool Hangs { get; set; }
+
+    public List<Uri> Requests { get; } = [];
+
+    /// <summary>Every name a player asked to be renamed to, refused ones included (a '!' is refused).</summary>
+    public List<string> Renames { get; } = [];
+
+    public IReadOnlyList<(string RunId, long Score, string Token)> Counted
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return [.. _counted];
+            }
+        }
+    }
+
+    /// <summary>Every submission that reached the server, resends included, by client run id.</summary>
+    public IReadOnlyList<string> Attempts
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return [.. _attempts];
+            }
+        }
+    }
+
+    protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+    {
+        if (Hangs)
+        {
+            await Task.Delay(Timeout.Infinite, cancellationToken);
+        }
+        var body = request.Content is null ? default : await request.Content.ReadFromJsonAsync<JsonElement>(cancellationToken);
+        lock (_gate)
+        {
+            Requests.Add(request.RequestUri!);
+            if (Down)
+            {
+                throw new HttpRequestException("connection refused");
+            }
+            var token = request.Headers.Authorization?.Parameter ?? "";
+            var path = request.RequestUri!.AbsolutePath;
+            if (path == "/v1/players")
+            {
+                var id = $"{tokenPrefix}{++_players}";
+                var name = body.TryGetProperty("name", out var n) ? n.GetString()! : "Runner";
+                _names[id] = name;
+                return Json(HttpStatusCode.Created, new { playerId = id, name, token = $"{id}.secret" });
+            }
+            if (path.EndsWith("/top", StringComparison.Ordinal))
+            {
+                var entries = _counted.OrderByDescending(c => c.Score).Select((c, i) => new { rank = i + 1, name = _names[c.Token.Split('.')[0]], best = c.Score, when = DateTimeOffset.UnixEpoch });
+                return Json(HttpStatusCode.OK, new { board = "b", entries });
+            }
+            if (!_names.ContainsKey(token.Split('.')[0]))
+            {
+                return Json(HttpStatusCode.Unauthorized, new { title = "A valid player token is needed" });
+            }
+            if (path == "/v1/players/me/name")
+            {
+                Renames.Add(body.GetProperty("name").GetString()!);
+                if (Renames[^1].Contains('!', StringComparison.Ordinal))
+                {
+                    return Json(HttpStatusCode.BadRequest, new { title = "Name refused", detail = "No '!' here." });
+                }
+                _names[token.Split('.')[0]] = Renames[^1];
+                return Json(HttpStatusCode.OK, new { playerId = token.Split('.')[0], name = Renames[^1] });
+            }
+            if (path.EndsWith("/scores", StringComparison.Ordinal))
+            {
+                var runId = body.GetProperty("clientRunId").GetString()!;
+                _attempts.Add(runId);
+                var isNew = !_counted.Exists(c => c.RunId == runId);
+                if (isNew)
+                {
+                    _counted.Add((runId, body.GetProperty("score").GetInt64(), token));
+                }
+                if (AnswersToLose > 0)
+                {
+                    AnswersToLose--;
+                    throw new HttpRequestException("connection reset");
+                }
+                return Json(isNew ? HttpStatusCode.Created : HttpStatusCode.OK, new { counted = isNew });
+            }
+            return Json(HttpStatusCode.NotFound, new { title = "No score yet" });
+        }
+    }
+
+    private static HttpResponseMessage Json(HttpStatusCode status, object body) => new(status) { Content = JsonContent.Create(body) };
+}

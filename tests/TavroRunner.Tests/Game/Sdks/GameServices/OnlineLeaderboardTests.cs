@@ -1,0 +1,118 @@
+using System.Diagnostics;
+using TavroRunner.Engine.UI;
+using TavroRunner.Game.Run;
+using TavroRunner.Game.Scenes;
+using TavroRunner.Game.Sdks.GameServices;
+using TavroRunner.Game.Services;
+using TavroRunner.Tests.Engine;
+using TavroRunner.Tests.Support;
+
+namespace TavroRunner.Tests.Game.Sdks.GameServices;
+
+/// <summary>The online board inside the game: what a game over sends, and what the leaderboard screen shows.</summary>
+public sealed class OnlineLeaderboardTests
+{
+    // Nothing listens on the discard port, so a report there has to wait in the outbox.
+    private const string Unreachable = """{"scoreServer": "http://127.0.0.1:9/"}""";
+
+    [Fact]
+    public async Task A_game_over_queues_the_run_with_its_whole_score_scoring_time_character_and_player_name()
+    {
+        using var dir = new TempDirectory();
+        File.WriteAllText(dir.File(OnlineServicesSettings.FileName), Unreachable);
+        var game = new GameplayHarness(dataDirectory: dir.Path);
+        var reporter = game.Services.Get<OnlineScoreReporter>();
+        try
+        {
+            game.Host.WaitSeconds(1);
+            game.NoObstacles();
+            game.Host.Press();
+            game.Host.Frames(150);
+            game.Manager.GameOver();
+
+            var queued = ScoreOutbox.Open(dir.Path).Oldest();
+            Assert.NotNull(queued);
+            Assert.Equal((GameServiceIds.leaderboard_leaderboard, (long)game.Manager.score), (queued.Board, queued.Score));
+            Assert.Equal(game.Manager.RunSeconds, queued.RunSeconds, 0.001);
+            Assert.Equal(game.Store.GetInt(GameConstant.SelectedPlayer, 0), queued.Character);
+            Assert.Equal(game.Services.Get<LocalGameServices>().ProfileName, queued.PlayerName);
+        }
+        finally
+        {
+            // The stage first, on the thread that made it; the reporter's worker after.
+            game.Dispose();
+            await reporter.DisposeAsync();
+        }
+    }
+
+    [Fact]
+    public void Without_a_configured_server_nothing_goes_online_and_the_board_says_it_is_this_machines()
+    {
+        using var dir = new TempDirectory();
+        using var game = new GameplayHarness(scene: GameScenes.MainMenu, dataDirectory: dir.Path);
+        game.Host.WaitSeconds(1);
+
+        game.Host.Click("leaderBoardBtn");
+        game.Host.WaitSeconds(1);
+
+        Assert.Null(game.Services.Find<OnlineScoreReporter>());
+        Assert.Null(game.Services.Get<LocalGameServices>().ReportSink);
+        Assert.False(File.Exists(dir.File(ScoreOutbox.FileName)));
+        Assert.Equal(LocalLeaderboardScreen.LocalSource, game.Text(LocalLeaderboardScreen.SourceName));
+    }
+
+    [Fact]
+    public async Task The_board_shows_the_online_entries_when_the_server_answers_and_this_machines_when_it_does_not()
+    {
+        using var dir = new TempDirectory();
+        var game = new GameplayHarness(scene: GameScenes.MainMenu);
+        var server = new FakeScoreServer();
+        var reporter = OnlineScoreReporter.Start(new OnlineServicesSettings(new Uri("https://scores.example.org/")), dir.Path,
+            game.Stage.Post, game.Log, TimeProvider.System, server)!;
+        try
+        {
+            game.Services.Get<LocalGameServices>().OnlineBoard = reporter;
+            reporter.Report(GameServiceIds.leaderboard_leaderboard, 4321, 300, 0, "Zoë");
+            Until(() => reporter.Pending == 0);
+            game.Host.WaitSeconds(1);
+
+            Assert.Equal(LocalLeaderboardScreen.OnlineSource, Open(game));
+            var first = game.Stage.Find("leaderboardRow1")!;
+            Assert.Equal("Zoë", first.FindDescendant("name")!.GetComponent<UiLabel>()!.Text);
+            Assert.Equal("04321", first.FindDescendant("score")!.GetComponent<UiLabel>()!.Text);
+
+            game.Host.Click(LocalServicesScreen.CloseName);
+            game.Host.Step();
+            server.Down = true;
+            Assert.Equal(LocalLeaderboardScreen.OfflineSource, Open(game));
+        }
+        finally
+        {
+            game.Dispose();
+            await reporter.DisposeAsync();
+        }
+    }
+
+    /// <summary>Opens the board from the menu and steps frames until it shows; returns what its source line says.</summary>
+    private static string Open(GameplayHarness game)
+    {
+        game.Host.Click("leaderBoardBtn");
+        Until(() =>
+        {
+            game.Host.Step();
+            return game.Stage.Find(LocalLeaderboardScreen.SourceName) is not null;
+        });
+        return game.Stage.Find(LocalLeaderboardScreen.SourceName)!.GetComponent<UiLabel>()!.Text;
+    }
+
+    /// <summary>Waits on this thread (the stage's), for the answers that come from the network's.</summary>
+    private static void Until(Func<bool> condition)
+    {
+        var deadline = Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(deadline.Elapsed < TimeSpan.FromSeconds(30), "timed out waiting");
+            Thread.Sleep(5);
+        }
+    }
+}
