@@ -2,9 +2,9 @@ using TavroRunner.Desktop.Launch;
 using TavroRunner.Desktop.Window;
 using TavroRunner.Engine.Platform;
 using TavroRunner.Engine.Settings;
-using TavroRunner.Game.Sdks.Local;
-using TavroRunner.Game.Sdks.Online;
-using TavroRunner.Game.Sdks.Services;
+using TavroRunner.Game.Sdks.Analytics;
+using TavroRunner.Game.Sdks.GameServices;
+using TavroRunner.Game.Sdks.RemoteConfig;
 using TavroRunner.Tests.Engine;
 using TavroRunner.Tests.Support;
 
