@@ -158,6 +158,11 @@ public static class LaunchCommand
             return $"There is no scene named '{name}'. Known scenes: {string.Join(", ", scenes.Names)}.";
         }
 
+        if (options.ScriptPath is { } named && (string.IsNullOrWhiteSpace(named) || named.Contains('\0', StringComparison.Ordinal)))
+        {
+            return "--script needs the path of a script file.";
+        }
+
         if (options.ScriptPath is { } path && RegularFile.Read(path, ScriptRunner.MaxScriptBytes) is { Status: not FileReadStatus.Read } script)
         {
             return script.Problem is { } scriptProblem ? $"--script: '{path}' {scriptProblem}." : $"The script file '{path}' does not exist.";

@@ -49,6 +49,12 @@ internal static unsafe partial class NativeFiles
     /// </summary>
     public static SafeFileHandle? OpenRegular(string path, FileAccess access, out string? problem)
     {
+        // The system would stop at a null character and open a shorter path than the one given.
+        if (path.Contains('\0', StringComparison.Ordinal))
+        {
+            throw new ArgumentException("A path cannot hold a null character.", nameof(path));
+        }
+
         problem = null;
         if (OperatingSystem.IsWindows())
         {

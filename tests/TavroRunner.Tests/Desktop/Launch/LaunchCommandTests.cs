@@ -104,6 +104,7 @@ public class LaunchCommandTests
     [InlineData(new[] { "--headless", "--frames", "2147483647" }, "--frames takes at most 10000000 frames")]
     [InlineData(new[] { "--scene", "Nowhere" }, "no scene named 'Nowhere'")]
     [InlineData(new[] { "--script", "/no/such/script.txt" }, "does not exist")]
+    [InlineData(new[] { "--script", " " }, "--script needs the path of a script file")]
     [InlineData(new[] { "--player-name", "   " }, "--player-name: A player name needs at least one letter or digit.")]
     [InlineData(new[] { "--headless" }, "--headless needs --script FILE or --frames N")]
     [InlineData(new[] { "--headless", "--frames", "3", "--screenshot", "a.png" }, "--screenshot needs a window")]
