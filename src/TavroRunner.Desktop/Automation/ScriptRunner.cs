@@ -132,8 +132,18 @@ public sealed class ScriptRunner
                 break;
             case "press":
                 Expect(words, 1, "press");
+
+                // Still given, as a player's press would be, but a script is told it cannot reach the run.
+                var heldBy = _host.WorldHeldBy()?.Name;
                 _host.Press();
-                Emit(line, json => json.WriteBoolean("press", true));
+                Emit(line, json =>
+                {
+                    json.WriteBoolean("press", true);
+                    if (heldBy is not null)
+                    {
+                        json.WriteString("heldBy", heldBy);
+                    }
+                });
                 break;
             case "back":
                 Expect(words, 1, "back");

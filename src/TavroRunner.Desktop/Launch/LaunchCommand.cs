@@ -39,10 +39,13 @@ public static class LaunchCommand
         var scoreServer = new Option<string>("--score-server") { Description = "Report runs to this score server (default: the one services.json names, else none)", HelpName = "URL" };
         var exportArt = new Option<string>("--export-art") { Description = "Write the generated art as PNG files and leave", HelpName = "DIR" };
 
-        var root = new RootCommand("Tavro Runner: an endless runner.")
+        Option[] gameOptions = [dataDir, scene, seed, dev, headless, frames, screenshot, script, autoplay, maxFps, playerName, scoreServer, exportArt];
+        var root = new RootCommand("Tavro Runner: an endless runner.");
+        foreach (var option in gameOptions)
         {
-            dataDir, scene, seed, dev, headless, frames, screenshot, script, autoplay, maxFps, playerName, scoreServer, exportArt,
-        };
+            root.Options.Add(option);
+        }
+
         root.SetAction(parsed =>
         {
             var options = new LaunchOptions
@@ -80,6 +83,14 @@ public static class LaunchCommand
         if (result.Errors.Count > 0)
         {
             return Fail(errors, result.Errors[0].Message);
+        }
+
+        // A command goes on with its own options only: the game's, given before it, would be dropped unsaid.
+        if (!ReferenceEquals(result.CommandResult.Command, root)
+            && gameOptions.Where(option => result.GetResult(option) is { Implicit: false }).Select(option => option.Name).ToList() is [_, ..] given)
+        {
+            var command = result.CommandResult.Command.Name;
+            return Fail(errors, $"{command} comes first and takes only its own options, not the game's {string.Join(", ", given)}; write '{ProgramName} {command} ...'.");
         }
 
         return result.Invoke();

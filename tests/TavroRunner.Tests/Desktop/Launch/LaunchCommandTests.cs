@@ -89,6 +89,22 @@ public class LaunchCommandTests
         { ["--scene", "@" + s_file], $"no scene named '@{s_file}'" },
     };
 
+    [Theory]
+    [InlineData(new[] { "--headless", "--data-dir", "/tmp/d", "simulate" }, "simulate comes first and takes only its own options, not the game's --data-dir, --headless")]
+    [InlineData(new[] { "--seed", "3", "simulate", "--runs", "2" }, "simulate comes first and takes only its own options, not the game's --seed")]
+    [InlineData(new[] { "--headless", "replay", "run.replay" }, "replay comes first and takes only its own options, not the game's --headless")]
+    public void The_games_options_before_a_command_are_refused_instead_of_dropped(string[] args, string message)
+    {
+        var errors = new StringWriter();
+        var started = new List<string>();
+
+        var exit = LaunchCommand.Run(args, errors, _ => { started.Add("game"); return 0; }, _ => { started.Add("simulate"); return 0; }, _ => { started.Add("replay"); return 0; });
+
+        Assert.Equal(LaunchCommand.BadArgumentsExitCode, exit);
+        Assert.Empty(started);
+        Assert.Contains(message, Assert.Single(errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)), StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_frame_rate_cap_reaches_a_window_launch()
     {
