@@ -8,6 +8,12 @@ internal sealed class PageStore(ScoreDatabase database, ScoresOptions options, R
 {
     public const int MaxBoards = 100;
 
+    /// <summary>How long the list of boards found in the database is kept: finding them takes a look-up per board,
+    /// and a new board appearing a little late on the pages harms no one.</summary>
+    private const long FoundBoardsMilliseconds = 30_000;
+
+    private volatile Found? _found;
+
     /// <summary>The boards the server takes, or when any id is taken, those that have scores (for all time: a
     /// week's board is its board's, not one of its own).</summary>
     public async Task<IReadOnlyList<string>> BoardsAsync(CancellationToken cancel)
@@ -16,8 +22,15 @@ internal sealed class PageStore(ScoreDatabase database, ScoresOptions options, R
         {
             return options.Boards;
         }
-        var boards = await records.BoardsAsync(cancel);
-        return [.. boards.Where(b => !b.Contains(Rules.WeekSchedule.Separator, StringComparison.Ordinal)).Order(StringComparer.Ordinal).Take(MaxBoards)];
+        if (_found is { } found && Environment.TickCount64 - found.At < FoundBoardsMilliseconds)
+        {
+            return found.Boards;
+        }
+        List<string> boards = [.. (await records.BoardsAsync(cancel)).Where(b => !b.Contains(Rules.WeekSchedule.Separator, StringComparison.Ordinal))
+            .Order(StringComparer.Ordinal).Take(MaxBoards)];
+        // An empty list is not kept, so the first board shows as soon as it has a score.
+        _found = boards.Count > 0 ? new Found(Environment.TickCount64, boards) : null;
+        return boards;
     }
 
     public async Task<IReadOnlyList<BoardRow>> TopAsync(string board, int count, CancellationToken cancel)
@@ -34,4 +47,6 @@ internal sealed class PageStore(ScoreDatabase database, ScoresOptions options, R
         }
         return rows;
     }
+
+    private sealed record Found(long At, IReadOnlyList<string> Boards);
 }

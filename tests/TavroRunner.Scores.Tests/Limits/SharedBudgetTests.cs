@@ -16,6 +16,15 @@ public sealed class SharedBudgetTests
         await using var first = ScoresServer.StartOn(place, () => Task.CompletedTask, limits);
         await using var second = ScoresServer.StartOn(place, remove, limits);
         ScoresServer[] servers = [first, second];
+        // Until a server has reached Redis its counts are its own (as while Redis is down): wait for both.
+        foreach (var server in servers)
+        {
+            var until = DateTime.UtcNow.AddSeconds(30);
+            while (await server.Client("10.9.9.9").GetStringAsync("/readyz") != "Healthy" && DateTime.UtcNow < until)
+            {
+                await Task.Delay(50);
+            }
+        }
 
         var reads = new List<HttpStatusCode>();
         for (var i = 0; i < 5; i++)
