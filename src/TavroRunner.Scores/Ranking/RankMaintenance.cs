@@ -81,18 +81,15 @@ internal sealed class RankMaintenance(RankIndex index, RankRecords records, Redi
             }
             foreach (var group in stale.GroupBy(c => c.Board, StringComparer.Ordinal))
             {
-                var rows = new List<RankedBest>();
-                foreach (var player in group.Select(c => c.PlayerId).Distinct(StringComparer.Ordinal))
+                if (!index.IsIndexed(group.Key))
                 {
-                    if (await records.RowAsync(group.Key, player, cancel) is { } row)
-                    {
-                        rows.Add(row);
-                    }
-                    else
-                    {
-                        await index.RemoveAsync(group.Key, player);
-                    }
+                    continue;
                 }
+                foreach (var gone in group.Where(c => c.Current is null).Select(c => c.PlayerId).Distinct(StringComparer.Ordinal))
+                {
+                    await index.RemoveAsync(group.Key, gone);
+                }
+                List<RankedBest> rows = [.. group.Select(c => c.Current).OfType<RankedBest>().DistinctBy(r => r.PlayerId, StringComparer.Ordinal)];
                 if (rows.Count > 0)
                 {
                     await index.ApplyAsync(group.Key, rows, force: false);

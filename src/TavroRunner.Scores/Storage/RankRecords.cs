@@ -110,16 +110,23 @@ internal sealed class RankRecords(ScoreDatabase database, TimeProvider clock)
     }
 
     /// <summary>Outbox rows queued before <paramref name="before"/>: changes whose own process did not see Redis take
-    /// them (it failed, was down, or the process died in between).</summary>
+    /// them (it failed, was down, or the process died in between), each with its board row as it is now, read in
+    /// the same query.</summary>
     public async Task<List<QueuedChange>> StaleChangesAsync(DateTimeOffset before, int limit, CancellationToken cancel)
     {
-        await using var command = database.Source.CreateCommand(
-            "SELECT id, board, player_id FROM rank_outbox WHERE queued_at < @before ORDER BY id LIMIT @limit");
+        await using var command = database.Source.CreateCommand($"""
+            SELECT o.id, o.board, o.player_id, b.best, b.achieved_at, b.version FROM rank_outbox o
+            LEFT JOIN (SELECT b.board, b.player_id, b.best, b.achieved_at, b.version FROM bests b JOIN players p ON p.id = b.player_id) b
+                ON b.board = o.board AND b.player_id = o.player_id
+            WHERE o.queued_at < @before ORDER BY o.id LIMIT @limit
+            """);
         await using var reader = await command.With("before", UnixMicroseconds.From(before)).With("limit", limit).ExecuteReaderAsync(cancel);
         var changes = new List<QueuedChange>();
         while (await reader.ReadAsync(cancel))
         {
-            changes.Add(new QueuedChange(reader.GetInt64(0), reader.GetString(1), reader.GetString(2)));
+            var player = reader.GetString(2);
+            var current = reader.IsDBNull(3) ? null : new RankedBest(player, reader.GetInt64(3), reader.GetInt64(4), reader.GetInt64(5));
+            changes.Add(new QueuedChange(reader.GetInt64(0), reader.GetString(1), player, current));
         }
         return changes;
     }
