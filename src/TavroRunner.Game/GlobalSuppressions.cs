@@ -168,6 +168,7 @@ using System.Diagnostics.CodeAnalysis;
 [assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The scene configuration's field name.", Scope = "member", Target = "~F:TavroRunner.Game.World.Spawner.counter")]
 [assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The scene configuration's field name.", Scope = "member", Target = "~F:TavroRunner.Game.World.Spawner.maxSpawnRate")]
 [assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The scene configuration's field name.", Scope = "member", Target = "~F:TavroRunner.Game.World.Spawner.minSpawnRate")]
+[assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The scene configuration's field name.", Scope = "member", Target = "~F:TavroRunner.Game.World.Spawner.obstaclesPerCoin")]
 [assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The scene configuration's field name.", Scope = "member", Target = "~F:TavroRunner.Game.World.Spawner.objects")]
 [assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The scene configuration's field name.", Scope = "member", Target = "~F:TavroRunner.Game.World.Spawner.spawnRoutine")]
 [assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The scene configuration's field name.", Scope = "member", Target = "~F:TavroRunner.Game.World.TVAnimation.oneTimeSwap")]

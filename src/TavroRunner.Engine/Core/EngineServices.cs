@@ -41,6 +41,12 @@ public sealed class EngineServices
     /// <summary>Until a host gives a real one, links open nothing.</summary>
     private sealed class RefusingLinkOpener : ILinkOpener
     {
+        public event Action<string>? OpenFailed
+        {
+            add { }
+            remove { }
+        }
+
         public bool Open(string url) => false;
     }
 }

@@ -11,6 +11,13 @@ public sealed class RecordingLinkOpener(ILog log) : ILinkOpener
     /// <summary>Every link opened so far, oldest first.</summary>
     public IReadOnlyList<string> Opened => _opened;
 
+    /// <summary>A recorded link always opens; never raised.</summary>
+    public event Action<string>? OpenFailed
+    {
+        add { }
+        remove { }
+    }
+
     public bool Open(string url)
     {
         if (!SystemLinkOpener.AcceptWebLink(url, log, out var link))

@@ -26,6 +26,8 @@ public sealed class SystemLinkOpener : ILinkOpener
         _start = start ?? StartAndWatch;
     }
 
+    public event Action<string>? OpenFailed;
+
     public bool Open(string url)
     {
         if (!AcceptWebLink(url, _log, out var link))
@@ -119,6 +121,7 @@ public sealed class SystemLinkOpener : ILinkOpener
             if (process.ExitCode != 0)
             {
                 _log.Warning($"Links: the system opener ended with code {process.ExitCode} for '{link}'.");
+                OpenFailed?.Invoke(link);
             }
 
             process.Dispose();

@@ -1,4 +1,5 @@
 using TavroRunner.Engine.Core;
+using TavroRunner.Game.Run;
 using TavroRunner.Game.Sdks;
 using TavroRunner.Game.Sdks.AdNetwork;
 using TavroRunner.Game.Sdks.Consent;
@@ -38,7 +39,8 @@ public static class AdsSetup
 
         var appOpen = stage.CreateObject(AppOpenName);
         appOpen.SetActive(false);
-        appOpen.AddComponent(new appOpenAds { AppOpenID = configuration.AppOpenID });
+        var returningPlayer = services.Store.GetFloat(GameConstant.HiScore, 0f) > 0;
+        appOpen.AddComponent(new appOpenAds { AppOpenID = configuration.AppOpenID, IsReturningPlayer = returningPlayer });
 
         // The manager rides on the app-open controller's object, which survives scene changes once it has
         // registered; a later copy removes that object, and the later manager with it, before it can start.

@@ -59,6 +59,20 @@ public sealed class ConsentManagementSystem : Component
     /// </summary>
     public void ReviewConsent() => _consent.ShowPrivacyOptionsForm(OnConsentReviewed);
 
+    /// <summary>"Change ad choices" from any screen: the consent form again, through the gate of <paramref name="stage"/>.</summary>
+    public static void ReviewConsentOn(Stage stage)
+    {
+        ArgumentNullException.ThrowIfNull(stage);
+        if (stage.FindComponent<ConsentManagementSystem>() is { } gate)
+        {
+            gate.ReviewConsent();
+        }
+        else
+        {
+            stage.Services.Log.Info("ConsentManagementSystem: there is no consent gate to ask again.");
+        }
+    }
+
     private void OnConsentReviewed(ConsentError? error)
     {
         if (Owner.IsRemoved)

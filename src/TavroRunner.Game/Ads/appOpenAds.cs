@@ -1,15 +1,21 @@
+using System.Globalization;
 using TavroRunner.Engine.Core;
 using TavroRunner.Engine.Platform;
 using TavroRunner.Engine.Routines;
+using TavroRunner.Game.Run;
 using TavroRunner.Game.Sdks.AdNetwork;
 using TavroRunner.Game.Sdks.Consent;
+using TavroRunner.Game.Services;
 
 namespace TavroRunner.Game.Ads;
 
 /// <summary>
-/// Shows the app-open ad: once at start-up, as soon as the first one has loaded, then on every return to the
-/// foreground while one is ready. Load requests reach it from the SDK's thread through <see cref="thread"/>,
-/// which it takes once a frame on the main thread.
+/// Shows the app-open ad: once at start-up, as soon as the first one has loaded, then on a return to the
+/// foreground while one is ready. On a desktop the window loses the focus all the time, so a return shows one
+/// only after the game has been away for <see cref="AwaySeconds"/>; and never while a run is under way (on,
+/// paused, or waiting on its revive offer), nor in the launch in which a new player starts playing. Load
+/// requests reach it from the SDK's thread through <see cref="thread"/>, which it takes once a frame on the
+/// main thread.
 /// </summary>
 #pragma warning disable IDE1006 // The designers' component name, as the scene configuration refers to it.
 public sealed class appOpenAds : Component
@@ -17,12 +23,18 @@ public sealed class appOpenAds : Component
 {
     private const string LogTag = "AppOpenAds";
 
+    /// <summary>Seconds away (minimised, or behind another window) before a return shows an app-open ad, unless remote configuration sets them.</summary>
+    public const double DefaultAwaySeconds = 300;
+
     private volatile bool _isAppOpenAdLoaded;
     private volatile bool _startAppopen;
     private volatile bool _isAppOpenAdShowing;
     private IAdMediationSdk _mediation = null!;
     private IConsentSdk _consent = null!;
     private ILog _log = null!;
+
+    /// <summary>Overlay-clock time at which the game last went to the background; NaN while it has not.</summary>
+    private double _backgroundAt = double.NaN;
 
     /// <summary>A load request, from the ad manager's initialisation or this controller's close and display-failed handlers.</summary>
     public volatile bool thread;
@@ -34,6 +46,15 @@ public sealed class appOpenAds : Component
     public static appOpenAds? Instance { get; private set; }
 
     public string AppOpenID { get; init; } = "";
+
+    /// <summary>
+    /// The saved game held a scored run when the game started: a new player's first launch (the one their
+    /// first run is in) shows no app-open ad at all.
+    /// </summary>
+    public bool IsReturningPlayer { get; init; }
+
+    /// <summary>Seconds away before a return shows an app-open ad: the remote configuration's, else <see cref="DefaultAwaySeconds"/>.</summary>
+    public static double AwaySeconds => RemoteConfig_Script.instance?.AppOpenAwaySeconds(DefaultAwaySeconds) ?? DefaultAwaySeconds;
 
     /// <summary>An app-open ad has loaded at least once; never cleared.</summary>
     public bool isAppOpenAdLoaded => _isAppOpenAdLoaded;
@@ -108,20 +129,53 @@ public sealed class appOpenAds : Component
     public void OnAppStateChanged(AppState state)
     {
         _log.Info("App State changed to : " + (state == AppState.Foreground ? "Foreground" : "Background"));
+        if (state == AppState.Background)
+        {
+            _backgroundAt = Stage.OverlayClock.Now;
+            return;
+        }
 
         // Put away by the consent gate: ads were declined after being accepted.
-        if (state == AppState.Foreground && startAppopen && Owner.ActiveInHierarchy)
+        if (!startAppopen || !Owner.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        var away = Stage.OverlayClock.Now - _backgroundAt;
+        var needed = AwaySeconds;
+        if (!(away >= needed))
+        {
+            _log.Info(string.Create(CultureInfo.InvariantCulture, $"{LogTag}: back after {away:0.#} s, under the {needed:0.#} s away that shows an ad."));
+        }
+        else if (IsRunUnderwayHere())
+        {
+            _log.Info($"{LogTag}: back during a run; the ad waits for another return.");
+        }
+        else
         {
             ShowAppOpenAdIfReady();
         }
     }
 
-    /// <summary>The start-up show: waits, a frame at a time, for the first load, then shows once.</summary>
+    /// <summary>The start-up show: waits, a frame at a time, for the first load, then shows once where nothing forbids it.</summary>
     public IEnumerator<Wait> ShowAddAPPStart()
     {
         yield return Wait.Until(() => isAppOpenAdLoaded);
-        ShowAppOpenAdIfReady();
+        if (!IsReturningPlayer)
+        {
+            _log.Info($"{LogTag}: a new player's first launch shows no app-open ad.");
+        }
+        else if (IsRunUnderwayHere())
+        {
+            _log.Info($"{LogTag}: the player is already in a run; no app-open ad at start-up.");
+        }
+        else
+        {
+            ShowAppOpenAdIfReady();
+        }
     }
+
+    private static bool IsRunUnderwayHere() => GameManager.Instance is { IsRunUnderway: true };
 
     private void Log(string handler, string? description = null) => _log.Info($"{LogTag}: {handler}{description}");
 

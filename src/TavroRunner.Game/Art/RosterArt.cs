@@ -42,6 +42,9 @@ public static class RosterArt
 
     public static Sprite NewLabel => Cached("newLabel", NewBadge);
 
+    /// <summary>A play button, beside the count of videos on the video unlock's button.</summary>
+    public static Sprite VideoIcon => Cached("videoIcon", VideoIconSprite);
+
     /// <summary>Sparkles drawn over a custom slot background.</summary>
     public static Sprite BGEffect => Cached("bgEffect", Sparkles);
 
@@ -125,6 +128,13 @@ public static class RosterArt
             c.Rect(cx - 3, cy - 3 + i / 2, 1 + i, 1, s_white);
             c.Rect(cx - 3, cy + 3 - i / 2, 1 + i, 1, s_white);
         }
+    }
+
+    private static Sprite VideoIconSprite()
+    {
+        var t = new Texture(22, 16, "videoIcon");
+        PlayButton(new PixelCanvas(t), 11, 8);
+        return Whole(t, new Vector2(0.5f, 0.5f));
     }
 
     private static Sprite NewBadge()

@@ -30,6 +30,7 @@ public static class GameBoot
         }
 
         var first = stage.Objects.Count;
+        LinkProblemNotice.Watch(stage);
         AdsSetup.AddTo(stage);
         LeaderBoardSetup.AddTo(stage);
         OnlineServicesSetup.AddTo(stage);

@@ -27,8 +27,8 @@ public sealed class MainMenuController : Component
     public const string CommunityOfferCaption = "COMMUNITY +200";
     public const string CommunityCaptionText = "COMMUNITY";
 
-    public const string AdsAcceptedText = "Ads: you allowed our ad partners to use data from this device to choose ads.";
-    public const string AdsDeclinedText = "Ads: you declined, so the game requests no ads at all.";
+    public const string AdsAcceptedText = "Ads: allowed. With each ad request our ad partners get data from this device.";
+    public const string AdsDeclinedText = "Ads: declined, so the game requests no ads and sends ad partners nothing.";
 
     public SceneObject? mainMenuPanel;
     public SceneObject? privacyPanel;
@@ -117,7 +117,7 @@ public sealed class MainMenuController : Component
             CommunityCaption?.SetText(CommunityCaptionText);
         }
 
-        Stage.Services.Links.Open(discordLink);
+        LinkProblemNotice.Open(Stage, discordLink);
     }
 
     public void storyBtn()
@@ -127,7 +127,7 @@ public sealed class MainMenuController : Component
         ShowAdChoice();
     }
 
-    public void privacyBtn() => Stage.Services.Links.Open(PrivacyPolicyLink);
+    public void privacyBtn() => LinkProblemNotice.Open(Stage, PrivacyPolicyLink);
 
     public void backBtnPrivacy()
     {
@@ -136,17 +136,7 @@ public sealed class MainMenuController : Component
     }
 
     /// <summary>"Change ad choices": the consent form again; the consent gate applies the new answer.</summary>
-    public void ChangeAdChoicesBtn()
-    {
-        if (Stage.FindComponent<ConsentManagementSystem>() is { } gate)
-        {
-            gate.ReviewConsent();
-        }
-        else
-        {
-            Stage.Services.Log.Info("MainMenuController: there is no consent gate to ask again.");
-        }
-    }
+    public void ChangeAdChoicesBtn() => ConsentManagementSystem.ReviewConsentOn(Stage);
 
     private void ShowCoins() => CoinsText?.SetText(GameManager.FormatCount(CoinBalance.Usable(Stage.Services.Store.GetInt(GameConstant.Coins, 0))));
 

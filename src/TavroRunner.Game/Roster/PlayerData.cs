@@ -43,6 +43,9 @@ public sealed class PlayerData(CharacterArt art)
 
     public CharacterArt Art { get; } = art;
 
+    /// <summary>The character's name as the player reads it.</summary>
+    public string DisplayName => CharacterNames.Of(playerType);
+
     /// <summary>The standing sprite: on the runner and as the slot icon. Pivot at the feet, one unit tall.</summary>
     public Sprite player => Art.Player;
 

@@ -1,6 +1,8 @@
+using TavroRunner.Engine.Input;
 using TavroRunner.Engine.Platform;
 using TavroRunner.Engine.Rendering;
 using TavroRunner.Engine.UI;
+using TavroRunner.Game.Preferences;
 using TavroRunner.Game.Run;
 
 namespace TavroRunner.Game.Roster;
@@ -68,6 +70,7 @@ public sealed partial class PlayerManager
             {
                 GameConstant.isPlayerNotLockedinGameplay = false;
                 controller?.NewGame();
+                controller?.ShowLockedPick(LockedPickHint(playerData[StoredSelection()]));
             }
         }
         else
@@ -95,6 +98,21 @@ public sealed partial class PlayerManager
         {
             controller?.isTextColorWhite(record.isPlayerTextWhite);
         }
+    }
+
+    /// <summary>The preview is left for the playable character, chosen again: in the gameplay scene that plays at once.</summary>
+    public void PlayStoredSelection()
+    {
+        var selected = StoredSelection();
+        checkPlayerLocked(selected, StripIndex(selected), false);
+    }
+
+    /// <summary>What the preview of a locked pick tells the player: that the action below unlocks it, and how to play on as before.</summary>
+    public string LockedPickHint(PlayerData playable)
+    {
+        ArgumentNullException.ThrowIfNull(playable);
+        var key = InputNames.Of(InputBindings.Load(Store).JumpKey);
+        return $"Unlock it with the button below,\nor click or press {key} to play as {playable.DisplayName}.";
     }
 
     /// <summary>Highlights slot <paramref name="playerNo"/> as the selection, or as a chosen locked character with its lock showing.</summary>
@@ -207,7 +225,7 @@ public sealed partial class PlayerManager
     {
         Locked.Coins => GameManager.FormatCount(record.lockedCoins),
         Locked.Videos => GameManager.FormatCount(record.lockedVideos) + " LEFT",
-        Locked.tikTokLink => "VIDEO",
+        Locked.tikTokLink => "LINK",
         Locked.quilloGameLink => "GAME",
         _ => "",
     };

@@ -30,6 +30,9 @@ public sealed partial class PlayerManager
     /// <summary>The random-unlock control, which says so once every character is unlocked.</summary>
     public UiButton? RandomUnlockBtn;
 
+    /// <summary>A random unlock won this character; the grid brings its slot into view.</summary>
+    public event Action<int>? RandomUnlockWon;
+
     /// <summary>Unlocks the clicked character: the link was opened, which is all it takes.</summary>
     public void unlockPlayer()
     {
@@ -124,6 +127,9 @@ public sealed partial class PlayerManager
             {
                 clickedButton = n;
                 Unlock(n, balance - RandomUnlockPrice);
+                GameManager.Instance?.SetWonCharacter(n);
+                ShowPopup(PopupType.wonCharacter, 0);
+                RandomUnlockWon?.Invoke(n);
                 return;
             }
         }

@@ -19,6 +19,9 @@ public static class GameConstant
     public static readonly string Tavro_show_superbowlBanner = "Tavro_show_superbowlBanner";
     public static readonly string Tavro_liveops_banner = "Tavro_liveops_banner";
 
+    /// <summary>Seconds the game must have been away before a return shows an app-open ad (remote configuration).</summary>
+    public static readonly string AppOpenAwaySecondsKey = "Tavro_appopen_away_seconds";
+
     /// <summary>The score a revived run continues from.</summary>
     public static double lastScoreSaved { get; set; }
 

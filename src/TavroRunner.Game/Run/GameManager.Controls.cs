@@ -1,6 +1,7 @@
 using TavroRunner.Engine.Core;
 using TavroRunner.Engine.Primitives;
 using TavroRunner.Game.Ads;
+using TavroRunner.Game.Roster;
 using TavroRunner.Game.Scenes;
 
 namespace TavroRunner.Game.Run;
@@ -44,7 +45,7 @@ public sealed partial class GameManager
     /// <summary>Opens the link of the picked character; opening it is all that is asked, so it unlocks either way.</summary>
     public void linkBtnClicked()
     {
-        Stage.Services.Links.Open(linkText);
+        LinkProblemNotice.Open(Stage, linkText);
         RaiseUnlockPlayer();
     }
 
@@ -93,6 +94,9 @@ public sealed partial class GameManager
         Show(quilloBtn, false);
     }
 
+    /// <summary>The next <see cref="PopupType.wonCharacter"/> popup names <paramref name="playerNo"/>.</summary>
+    public void SetWonCharacter(int playerNo) => SetText(WonCharacterText, $"You won {CharacterNames.Of((PlayerType)playerNo)}!\nIt is yours to play.");
+
     /// <summary>Hides every popup, then shows the one asked for.</summary>
     public void isPopupShow(bool isShow, PopupType popupType, int coin)
     {
@@ -136,6 +140,7 @@ public sealed partial class GameManager
 
             Colour(soundText, colour);
             Colour(scoreText, colour);
+
             ShowShade(isWhiteColor, whiteTapToPlay, blackTapToPlay);
         }
 

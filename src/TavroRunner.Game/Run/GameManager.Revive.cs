@@ -6,6 +6,9 @@ namespace TavroRunner.Game.Run;
 
 public sealed partial class GameManager
 {
+    /// <summary>A run is on, paused or counting back in, or waits on its revive offer: nothing may cover it.</summary>
+    public bool IsRunUnderway => isgameRunning || revivePanel is { ActiveInHierarchy: true };
+
     /// <summary>Opens the revive offer with its countdown; called at every game over.</summary>
     public void showRevivePanel()
     {

@@ -24,6 +24,7 @@ public sealed partial class GameManager
             {
                 Show(mainGameplay, true);
                 Show(CharacterStrip, false);
+                Show(LockedPickPrompt, false);
                 Show(soundText, false);
                 isgameRunning = true;
                 Show(labelHiText, false);
@@ -55,6 +56,7 @@ public sealed partial class GameManager
             {
                 Show(mainGameplay, false);
                 Show(CharacterStrip, true);
+                Show(LockedPickPrompt, true);
                 RemoveAllTagged(ObstacleTag);
                 Stage.FindFirstWithTag(CoinTag)?.Remove();
                 RaisePlayerControlActive(false);
@@ -67,6 +69,13 @@ public sealed partial class GameManager
         Enabled = true;
         RaiseSkyGroundMovementActive(true);
         RaisePlayerAnimation(true);
+    }
+
+    /// <summary>The preview's prompt says <paramref name="hint"/>: how the locked pick unlocks, and how to play on.</summary>
+    public void ShowLockedPick(string hint)
+    {
+        Show(LockedPickPrompt, true);
+        SetText(LockedPickHintText, hint);
     }
 
     /// <summary>Ends the run: the world stops, the score is kept and reported, the revive offer opens (the end panel, for a run that scored nothing).</summary>

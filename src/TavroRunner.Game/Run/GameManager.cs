@@ -23,6 +23,11 @@ public sealed partial class GameManager : Component
 
     /// <summary>The start screen's character strip with its action buttons: hidden while a playable run is on.</summary>
     public SceneObject? CharacterStrip;
+
+    /// <summary>The strip's prompt while a locked pick is previewed, and its hint line.</summary>
+    public SceneObject? LockedPickPrompt;
+
+    public UiLabel? LockedPickHintText;
     public currentScene currentScene;
     public float initialGameSpeed = 5f;
     public float gameSpeedIncrease = 0.1f;
@@ -52,6 +57,9 @@ public sealed partial class GameManager : Component
     public UiLabel? coinsUnlockText;
     public List<SceneObject> popupDialogue = [];
     public UiLabel? gotCoinsText;
+
+    /// <summary>The text of the popup that names the character a random unlock won.</summary>
+    public UiLabel? WonCharacterText;
     public List<SoundAudioClip> sounds = [];
     /// <summary>The current run's score, summed in double precision: a float stops counting after a few days of play.</summary>
     public double score;

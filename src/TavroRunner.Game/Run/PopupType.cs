@@ -7,4 +7,7 @@ public enum PopupType
     noVideos = 1,
     gotCoins = 2,
     got200DiscordCoins = 3,
+
+    /// <summary>The random unlock names the character it won.</summary>
+    wonCharacter = 4,
 }

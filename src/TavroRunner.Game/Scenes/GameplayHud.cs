@@ -26,9 +26,14 @@ public sealed class GameplayHud
 
     private static readonly RectF s_actionRect = new(520, ActionRowTop, 240, 64);
 
+    /// <summary>The prompt shown instead of "TAP TO PLAY" while a locked pick is previewed.</summary>
+    public const string LockedPromptName = "lockedPickPrompt";
+
     private readonly List<Character> _stripSlots = [];
     private UiButton? _randomUnlockBtn;
     private SceneObject? _characterStrip;
+    private LockedPickPrompt? _lockedPrompt;
+    private UiLabel? _lockedHint;
 
     private readonly ControlBindings _bindings;
     private readonly bool _withStrip;
@@ -72,6 +77,8 @@ public sealed class GameplayHud
     {
         manager.mainGameplay = MainGameplayWorld;
         manager.CharacterStrip = _characterStrip;
+        manager.LockedPickPrompt = _lockedPrompt?.Owner;
+        manager.LockedPickHintText = _lockedHint;
         manager.tapToPlay = _tapToPlay;
         manager.whiteTapToPlay = _whiteTapToPlay;
         manager.blackTapToPlay = _blackTapToPlay;
@@ -91,6 +98,7 @@ public sealed class GameplayHud
     public PlayerManager Configure(PlayerManager roster)
     {
         roster.character = [.. _stripSlots];
+        _lockedPrompt?.Roster = roster;
         roster.RandomUnlockBtn = _randomUnlockBtn;
         roster.IconScale = StripSlotSize * 0.8f / PlayerData.DefaultIconSize.X;
         RosterScreen.ApplySprites(roster);
@@ -115,6 +123,9 @@ public sealed class GameplayHud
         {
             BuildCharacterStrip(canvas, popups);
         }
+
+        // Shown whenever the run is not on: with the strip, also while a locked pick is previewed.
+        BuildStartControls(_characterStrip ?? _tapToPlay);
 
         // The widget layout offers no character to act on; its popups still answer the video-for-coins button.
         _runControls ??= RunControls.Build(_bindings, canvas, s_actionRect, static m => m.NewGame(), popups);
@@ -142,21 +153,7 @@ public sealed class GameplayHud
         _blackTapToPlay = StartPromptShade("blackTapToPlay", Rgba.Black);
         _blackTapToPlay.SetActive(false);
 
-        // The box is the button and the caption its child, so the caption is drawn over the box, never under it.
-        var toggle = Button(_tapToPlay, nameof(GameManager.SoundAdjust), new RectF(24, 78, 200, 48), GameManager.SoundOffCaption,
-            static m => m.SoundAdjust(), new Rgba(0, 0, 0, 70));
-        _soundText = SceneUi.CaptionOf(toggle);
-        _soundText.Owner.Name = "soundText";
-        _soundText.FontSize = 26;
 
-        Button(_tapToPlay, nameof(GameManager.watchVideoCoins), new RectF(1036, 100, 220, 52), "+50 COINS", static m => m.watchVideoCoins(),
-            SceneUi.SecondaryButtonColour);
-
-        // The strip carries the way back on the gameplay layout; the free run has no strip, so its prompt does.
-        if (!_withStrip)
-        {
-            MenuButton(_tapToPlay);
-        }
 
         SceneObject StartPromptShade(string name, Rgba colour)
         {
@@ -192,7 +189,7 @@ public sealed class GameplayHud
             SceneUi.SecondaryButtonColour);
         _randomUnlockBtn = _bindings.RosterButton(_characterStrip, nameof(PlayerManager.unlockRandomPlayer), new RectF(s_actionRect.Right + StripGap, ActionRowTop + 6, SideButtonWidth, 52),
             RosterScreen.RandomUnlockCaption, static r => r.unlockRandomPlayer(), SceneUi.SecondaryButtonColour).GetRequiredComponent<UiButton>();
-        MenuButton(_characterStrip);
+        BuildLockedPrompt(_characterStrip);
     }
 
     /// <summary>The start screen's way back to the title; Esc presses it, as on the roster.</summary>
@@ -201,6 +198,31 @@ public sealed class GameplayHud
         var menu = Button(parent, nameof(GameManager.backtoMenuBtn), new RectF(24, 136, 200, 48), "MENU", static m => m.backtoMenuBtn(),
             SceneUi.SecondaryButtonColour);
         menu.GetRequiredComponent<UiButton>().PressedByBack = true;
+    }
+
+    /// <summary>The sound toggle, the coins for a video and the way back to the title.</summary>
+    private void BuildStartControls(SceneObject parent)
+    {
+        // The box is the button and the caption its child, so the caption is drawn over the box, never under it.
+        var toggle = Button(parent, nameof(GameManager.SoundAdjust), new RectF(24, 78, 200, 48), GameManager.SoundOffCaption,
+            static m => m.SoundAdjust(), new Rgba(0, 0, 0, 70));
+        _soundText = SceneUi.CaptionOf(toggle);
+        _soundText.Owner.Name = "soundText";
+        _soundText.FontSize = 26;
+
+        Button(parent, nameof(GameManager.watchVideoCoins), new RectF(1036, 100, 220, 52), "+50 COINS", static m => m.watchVideoCoins(),
+            SceneUi.SecondaryButtonColour);
+        MenuButton(parent);
+    }
+
+    /// <summary>Where "TAP TO PLAY" stands, on a panel of its own so it reads on any backdrop.</summary>
+    private void BuildLockedPrompt(SceneObject strip)
+    {
+        var panel = SceneUi.Fill(Stage, strip, LockedPromptName, new RectF(240, 176, 800, 160), new Rgba(20, 24, 40, 215));
+        SceneUi.Label(Stage, panel, "title", new RectF(0, 10, 800, 60), "LOCKED", 56, colour: SceneUi.Accent);
+        _lockedHint = SceneUi.Label(Stage, panel, "hint", new RectF(0, 78, 800, 70), "", 26);
+        _lockedPrompt = panel.AddComponent(new LockedPickPrompt());
+        panel.SetActive(false);
     }
 
     private void BuildRevivePanel(SceneObject canvas)

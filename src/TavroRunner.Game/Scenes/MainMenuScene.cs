@@ -20,16 +20,6 @@ namespace TavroRunner.Game.Scenes;
 /// </summary>
 public static class MainMenuScene
 {
-    public const string PrivacyText =
-        "Tavro Runner keeps these on this computer, in its data folder:\n" +
-        "- your saved game: coins, best score, characters, settings;\n" +
-        "- your answer to the ad question below;\n" +
-        "- the local leaderboard and your achievements;\n" +
-        "- a log of what the game did, and a file of analytics events.\n" +
-        "Nothing leaves this computer unless you allow ads. Then our\n" +
-        "ad partners receive ad requests from this device, to choose\n" +
-        "the ads you see.";
-
     private const float CameraHalfHeight = 3.5f;
     private const float BandWidth = 14f;
     private const float SkyHeight = 7f;
@@ -132,7 +122,7 @@ public static class MainMenuScene
         SceneUi.Label(stage, panel, "tagline", new RectF(0, 182, UiCanvas.Width, 36), "Jump the obstacles. Grab the coins. Keep running.", 30, colour: ink);
 
         BuildMascot(stage, panel, record);
-        BuildTv(stage, panel, ink);
+        BuildTv(stage, panel, ink, ToUnlockCaption(LockedCount(store, CharacterCatalogue.Shipped)));
 
         const float Left = 400;
         const float Width = 480;
@@ -172,7 +162,23 @@ public static class MainMenuScene
     }
 
     /// <summary>A TV on the right whose screen shows other characters in turn, a tease of the roster.</summary>
-    private static void BuildTv(Stage stage, SceneObject panel, Rgba ink)
+    /// <summary>What the TV's caption says is left to unlock.</summary>
+    public static string ToUnlockCaption(int locked) => locked switch
+    {
+        0 => "Every character\nunlocked!",
+        1 => "1 character\nto unlock",
+        _ => $"{GameManager.FormatCount(locked)} characters\nto unlock",
+    };
+
+    /// <summary>Characters still locked in the saved game.</summary>
+    private static int LockedCount(ISettingsStore store, CharacterCatalogue catalogue)
+    {
+        var records = catalogue.CreateWorkingRecords();
+        new PlayerProgress(store, GameConstant.playerNo).ApplyStoredKeys(records);
+        return records.Count(r => r.isPlayerLocked != Locked.None);
+    }
+
+    private static void BuildTv(Stage stage, SceneObject panel, Rgba ink, string caption)
     {
         const float Scale = 4;
         var frame = TitleArt.TvFrame;
@@ -199,21 +205,22 @@ public static class MainMenuScene
 
         var set = stage.CreateObject("tvFrame", tv);
         set.AddComponent(new UiImage { Position = Vector2.Zero, Size = rect.Size, Sprite = frame });
-        SceneUi.Label(stage, tv, "tvCaption", new RectF(-40, rect.Height + TvCaptionGap, rect.Width + 80, TvCaptionHeight), "106 characters\nto unlock", 20,
+        SceneUi.Label(stage, tv, "tvCaption", new RectF(-40, rect.Height + TvCaptionGap, rect.Width + 80, TvCaptionHeight), caption, 20,
             colour: ink);
     }
 
     private static SceneObject BuildPrivacyPanel(Stage stage, SceneObject canvas, MainMenuController menu)
     {
-        var rect = new RectF(160, 70, 960, 580);
+        // It ends above the strip the banner takes along the bottom, so the banner never covers it.
+        var rect = new RectF(160, 24, 960, 590);
         var panel = SceneUi.Panel(stage, canvas, "privacyPanel", rect);
-        SceneUi.Label(stage, panel, "privacyTitle", new RectF(0, 24, rect.Width, 56), "YOUR PRIVACY", 50, colour: SceneUi.Accent);
-        SceneUi.Label(stage, panel, "privacyText", new RectF(50, 92, rect.Width - 100, 260), PrivacyText, 20, TextAlignment.Left);
-        SceneUi.Label(stage, panel, "AdChoiceText", new RectF(50, 360, rect.Width - 100, 40), "", 20, TextAlignment.Left, SceneUi.Accent);
-        SceneUi.Button(stage, panel, nameof(MainMenuController.ChangeAdChoicesBtn), new RectF(50, 420, 420, 56), "CHANGE AD CHOICES", menu.ChangeAdChoicesBtn);
-        SceneUi.Button(stage, panel, nameof(MainMenuController.privacyBtn), new RectF(rect.Width - 470, 420, 420, 56), "PRIVACY POLICY", menu.privacyBtn,
+        SceneUi.Label(stage, panel, "privacyTitle", new RectF(0, 18, rect.Width, 56), "YOUR PRIVACY", 50, colour: SceneUi.Accent);
+        SceneUi.Label(stage, panel, "privacyText", new RectF(50, 84, rect.Width - 100, 250), PrivacyNotice.Compose(stage.Services), 20, TextAlignment.Left);
+        SceneUi.Label(stage, panel, "AdChoiceText", new RectF(50, 338, rect.Width - 100, 40), "", 20, TextAlignment.Left, SceneUi.Accent);
+        SceneUi.Button(stage, panel, nameof(MainMenuController.ChangeAdChoicesBtn), new RectF(50, 400, 420, 56), "CHANGE AD CHOICES", menu.ChangeAdChoicesBtn);
+        SceneUi.Button(stage, panel, nameof(MainMenuController.privacyBtn), new RectF(rect.Width - 470, 400, 420, 56), "PRIVACY POLICY", menu.privacyBtn,
             SceneUi.SecondaryButtonColour);
-        SceneUi.Button(stage, panel, nameof(MainMenuController.backBtnPrivacy), new RectF((rect.Width - 300) / 2, 496, 300, 56), "BACK", menu.backBtnPrivacy,
+        SceneUi.Button(stage, panel, nameof(MainMenuController.backBtnPrivacy), new RectF((rect.Width - 300) / 2, 492, 300, 56), "BACK", menu.backBtnPrivacy,
             SceneUi.SecondaryButtonColour);
         return panel;
     }

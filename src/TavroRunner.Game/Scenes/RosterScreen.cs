@@ -11,7 +11,7 @@ public static class RosterScreen
     public const int StripSlots = 5;
 
     public const string RandomUnlockCaption = "RANDOM 250";
-    public const string TikTokCaption = "OPEN VIDEO";
+    public const string TikTokCaption = "OPEN LINK";
     public const string QuilloCaption = "GET QUILLO";
 
     /// <summary>The control of strip slot <paramref name="k"/>: <c>randomCharacterBtn0</c> to <c>randomCharacterBtn4</c>.</summary>

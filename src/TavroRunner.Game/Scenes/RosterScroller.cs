@@ -7,7 +7,7 @@ namespace TavroRunner.Game.Scenes;
 
 /// <summary>
 /// Scrolls the roster grid with the arrow and Page keys (the wheel and dragging scroll it in the engine), and
-/// brings the selected character's slot into view when the screen opens.
+/// brings the selected character's slot into view when the screen opens, and the one a random unlock wins.
 /// </summary>
 public sealed class RosterScroller : Component
 {
@@ -21,8 +21,16 @@ public sealed class RosterScroller : Component
     /// <summary>Runs once before the first frame, after the roster has built the grid: the selection is shown.</summary>
     protected override void OnStarted()
     {
-        var selected = Stage.Services.Store.GetInt(GameConstant.SelectedPlayer, 0);
-        if (Roster is { } roster && selected >= 0 && selected < roster.character.Count && roster.character[selected].characterIcon is { } icon
+        ShowSlotOf(Stage.Services.Store.GetInt(GameConstant.SelectedPlayer, 0));
+        Roster?.RandomUnlockWon += ShowSlotOf;
+    }
+
+    protected override void OnDestroyed() => Roster?.RandomUnlockWon -= ShowSlotOf;
+
+    /// <summary>Scrolls character <paramref name="playerNo"/>'s slot into view.</summary>
+    private void ShowSlotOf(int playerNo)
+    {
+        if (Roster is { } roster && playerNo >= 0 && playerNo < roster.character.Count && roster.character[playerNo].characterIcon is { } icon
             && icon.Owner.Parent?.GetComponent<UiElement>() is { } slot)
         {
             ScrollIntoView(slot);

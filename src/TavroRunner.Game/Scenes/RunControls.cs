@@ -1,6 +1,8 @@
 using TavroRunner.Engine.Core;
 using TavroRunner.Engine.Primitives;
+using TavroRunner.Engine.Rendering;
 using TavroRunner.Engine.UI;
+using TavroRunner.Game.Art;
 using TavroRunner.Game.Run;
 
 namespace TavroRunner.Game.Scenes;
@@ -20,6 +22,7 @@ public sealed class RunControls
     private UiLabel _coinsUnlockText = null!;
     private UiLabel _videosLeftText = null!;
     private UiLabel _gotCoinsText = null!;
+    private UiLabel _wonCharacterText = null!;
 
     private RunControls()
     {
@@ -37,8 +40,10 @@ public sealed class RunControls
         controls._playBtn = bindings.ManagerButton(actionParent, "playBtn", action, "PLAY", play);
         controls._coinsUnlockBtn = bindings.ManagerButton(actionParent, "coinsUnlockBtn", action, "", static m => m.unlockCoinBtn());
         controls._coinsUnlockText = Caption(controls._coinsUnlockBtn, "coinsUnlockText");
+        Icon(bindings.Stage, controls._coinsUnlockBtn, "coinIcon", RosterArt.Coin, new System.Numerics.Vector2(36, 36), controls._coinsUnlockText);
         controls._videoBtn = bindings.RosterButton(actionParent, "videoBtn", action, "", static r => r.watchVideoAd());
         controls._videosLeftText = Caption(controls._videoBtn, "videosLeftText");
+        Icon(bindings.Stage, controls._videoBtn, "videoIcon", RosterArt.VideoIcon, new System.Numerics.Vector2(44, 32), controls._videosLeftText);
         controls._tikTokBtn = bindings.ManagerButton(actionParent, "tikTokBtn", action, RosterScreen.TikTokCaption, static m => m.linkBtnClicked());
         controls._quilloBtn = bindings.ManagerButton(actionParent, "quilloBtn", action, RosterScreen.QuilloCaption, static m => m.linkBtnClicked());
         foreach (var b in new[] { controls._playBtn, controls._coinsUnlockBtn, controls._videoBtn, controls._tikTokBtn, controls._quilloBtn })
@@ -63,6 +68,7 @@ public sealed class RunControls
         manager.coinsUnlockText = _coinsUnlockText;
         manager.popupDialogue = [.. _popups];
         manager.gotCoinsText = _gotCoinsText;
+        manager.WonCharacterText = _wonCharacterText;
     }
 
     private void BuildPopups(Stage stage, SceneObject parent)
@@ -73,6 +79,7 @@ public sealed class RunControls
             "No videos right now.\nPlease try again later.",
             "",
             "You got 200 coins\nfor joining the community!",
+            "",
         ];
         foreach (var type in Enum.GetValues<PopupType>())
         {
@@ -85,10 +92,36 @@ public sealed class RunControls
                 label.Owner.Name = "gotCoinsText";
                 _gotCoinsText = label;
             }
+            else if (type == PopupType.wonCharacter)
+            {
+                label.Owner.Name = "wonCharacterText";
+                _wonCharacterText = label;
+            }
+            else if (type == PopupType.noVideos)
+            {
+                var notice = popup.AddComponent(new NoVideosPopup { Text = label });
+                notice.ChangeAdChoices = SceneUi.Button(stage, popup, NoVideosPopup.ChangeAdChoicesName, new RectF(150, 88, 300, 50), "CHANGE AD CHOICES",
+                    notice.ChangeAdChoicesBtn, fontSize: 24);
+                notice.ChangeAdChoices.SetActive(false);
+            }
 
             popup.SetActive(false);
             _popups.Add(popup);
         }
+    }
+
+    /// <summary>
+    /// An icon at the left of a button that says what the caption beside it counts (coins, videos); the caption
+    /// is centred in the rest of the button.
+    /// </summary>
+    private static void Icon(Stage stage, SceneObject button, string name, Sprite sprite, System.Numerics.Vector2 size, UiLabel caption)
+    {
+        const float Margin = 20;
+        var height = button.GetRequiredComponent<UiButton>().Size.Y;
+        stage.CreateObject(name, button).AddComponent(new UiImage { Position = new(Margin, (height - size.Y) / 2), Size = size, Sprite = sprite });
+        var left = Margin + size.X;
+        caption.Position = new(left, caption.Position.Y);
+        caption.Size = new(caption.Size.X - left - Margin, caption.Size.Y);
     }
 
     private static UiLabel Caption(SceneObject button, string name)

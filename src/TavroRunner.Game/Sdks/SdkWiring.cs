@@ -154,6 +154,8 @@ public static class SdkWiring
         var settings = OnlineServicesSettings.Load(directory, options.ScoreServer, services.Log);
         if (OnlineScoreReporter.Start(settings, directory, stage.Post, services.Log, clock) is { } reporter)
         {
+            // The privacy panel names the server the player's runs go to.
+            services.Register(settings!);
             services.Register(reporter);
             local.ReportSink = new OnlineScoreSink(reporter, services.Store);
             local.OnlineBoard = reporter;

@@ -173,6 +173,16 @@ public sealed class RemoteConfig_Script : Component
 
     public double getBannerRemoteValue(string remoteObject) => Service?.GetValue(remoteObject).DoubleValue ?? 0;
 
+    /// <summary>
+    /// How long the game must have been away before a return shows an app-open ad: the configured number of
+    /// seconds when it is one (0 or more), else <paramref name="fallback"/>.
+    /// </summary>
+    public double AppOpenAwaySeconds(double fallback) =>
+        Service?.GetValue(GameConstant.AppOpenAwaySecondsKey).StringValue is { } text
+        && double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) && double.IsFinite(seconds) && seconds >= 0
+            ? seconds
+            : fallback;
+
     /// <summary>Logs a line and keeps it in the in-app buffer, which drops its oldest lines past <see cref="kMaxLogSize"/>.</summary>
     public void DebugLog(string s)
     {

@@ -12,15 +12,24 @@ public sealed class Spawner : Component
     /// <summary>How far above its template's own height a coin rides, in world units.</summary>
     public const float CoinLift = 0.8f;
 
-    /// <summary>Every this many obstacles come with a coin.</summary>
-    private const int ObstaclesPerCoin = 3;
+    /// <summary>Shortest wait between two spawn attempts unless the scene says otherwise, in seconds.</summary>
+    public const float DefaultMinSpawnSeconds = 1f;
+
+    /// <summary>Longest wait between two spawn attempts unless the scene says otherwise, in seconds.</summary>
+    public const float DefaultMaxSpawnSeconds = 2f;
+
+    /// <summary>Every this many obstacles come with a coin, unless the scene says otherwise.</summary>
+    public const int DefaultObstaclesPerCoin = 3;
 
     public int counter;
     public SceneObject? coinTemplate;
     public List<SpawnableObject> objects = [];
-    public float minSpawnRate = 1f;
-    public float maxSpawnRate = 2f;
+    public float minSpawnRate = DefaultMinSpawnSeconds;
+    public float maxSpawnRate = DefaultMaxSpawnSeconds;
     public RoutineHandle? spawnRoutine;
+
+    /// <summary>Every this many obstacles come with a coin: a tuning value of the scene, like the spawn rates.</summary>
+    public int obstaclesPerCoin = DefaultObstaclesPerCoin;
 
     protected override void OnActivated()
     {
@@ -55,7 +64,7 @@ public sealed class Spawner : Component
     {
         var origin = Owner.Transform.WorldPosition;
         counter++;
-        if (counter % ObstaclesPerCoin == 0)
+        if (counter % Math.Max(1, obstaclesPerCoin) == 0)
         {
             counter = 0;
             if (coinTemplate is not null)

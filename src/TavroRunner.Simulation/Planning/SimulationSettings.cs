@@ -1,9 +1,11 @@
+using System.Text.Json.Serialization;
 using TavroRunner.Game.Catalogue;
 using TavroRunner.Simulation.Players;
+using TavroRunner.Simulation.Rules;
 
 namespace TavroRunner.Simulation.Planning;
 
-/// <summary>What a simulation plays and where it writes its report.</summary>
+/// <summary>What a simulation plays: everything that decides its runs, and nothing that only decides how it is played.</summary>
 public sealed record SimulationSettings
 {
     public const int DefaultRunsPerCharacter = 20;
@@ -28,6 +30,13 @@ public sealed record SimulationSettings
 
     public double MaxSeconds { get; init; } = DefaultMaxSeconds;
 
-    /// <summary>Worker processes, each playing one run at a time.</summary>
-    public int Workers { get; init; } = Environment.ProcessorCount;
+    /// <summary>The rules changed from the game's; null plays the game as it ships.</summary>
+    public RuleOverrides? Rules { get; init; }
+
+    /// <summary>Also play each level with each of its kinds of noise taken away, for the sensitivity view.</summary>
+    public bool Sensitivity { get; init; }
+
+    /// <summary>The levels played: those asked for, then their variants when the sensitivity view is asked for.</summary>
+    [JsonIgnore]
+    public IReadOnlyList<SkillLevel> PlayedLevels => Sensitivity ? [.. Skills, .. Skills.SelectMany(SkillVariants.Of)] : Skills;
 }

@@ -12,6 +12,10 @@ namespace TavroRunner.Simulation.Players;
 /// <param name="LatePressChance">Share of presses that come late (a blink, a glance away), from 0 to 1.</param>
 /// <param name="LatePressSeconds">The most a late press adds, in seconds; it adds from a third of this to all of it.</param>
 /// <param name="MissChance">Share of obstacles the person never presses for, from 0 to 1.</param>
+/// <param name="VariantOf">
+/// The level this one changes one thing of, for the report's sensitivity view; its runs take that level's
+/// seeds, so the two differ by the change alone and not by the luck of the draw.
+/// </param>
 public sealed record SkillLevel(
     string Name,
     double ReactionMedianSeconds,
@@ -19,8 +23,12 @@ public sealed record SkillLevel(
     double JitterSeconds,
     double LatePressChance,
     double LatePressSeconds,
-    double MissChance)
+    double MissChance,
+    string? VariantOf = null)
 {
+    /// <summary>Reaction times past this are not a person playing, in seconds.</summary>
+    private const double SlowestReactionSeconds = 2;
+
     /// <summary>New to the game: slow, spread reactions, often late, misses one obstacle in fifty.</summary>
     public static readonly SkillLevel Novice = new("novice", 0.28, 0.30, 0.040, 0.05, 0.30, 0.02);
 
@@ -36,5 +44,27 @@ public sealed record SkillLevel(
     public static IReadOnlyList<SkillLevel> All { get; } = [Novice, Average, Skilled, Perfect];
 
     /// <summary>The level of this name (any case), or null.</summary>
-    public static SkillLevel? Named(string name) => All.FirstOrDefault(level => string.Equals(level.Name, name, StringComparison.OrdinalIgnoreCase));
+    public static SkillLevel? Named(string name) => Named(All, name);
+
+    /// <summary>The level of this name (any case) among <paramref name="levels"/>, or null.</summary>
+    public static SkillLevel? Named(IEnumerable<SkillLevel> levels, string name) =>
+        levels.FirstOrDefault(level => string.Equals(level.Name, name, StringComparison.OrdinalIgnoreCase));
+
+    /// <summary>The name whose seeds this level's runs take.</summary>
+    public string SeedName => VariantOf ?? Name;
+
+    /// <summary>What is wrong with this level's values, or null when a person could play like this.</summary>
+    public string? Problem()
+    {
+        static bool Share(double p) => p is >= 0 and <= 1;
+        static bool Seconds(double s, double most) => s >= 0 && s <= most;
+        return string.IsNullOrWhiteSpace(Name) || Name.Any(c => c is ',' or '"' || char.IsControl(c) || char.IsWhiteSpace(c)) ? $"'{Name}' cannot name a level: use letters, digits, '-' or '/'"
+            : !(ReactionMedianSeconds > 0) || ReactionMedianSeconds > SlowestReactionSeconds ? $"{Name}: the median reaction must be above 0 and at most {SlowestReactionSeconds * 1000:0} ms"
+            : !Seconds(ReactionLogSpread, 2) ? $"{Name}: the reaction spread must be from 0 to 2"
+            : !Seconds(JitterSeconds, SlowestReactionSeconds) ? $"{Name}: the jitter must be from 0 to {SlowestReactionSeconds * 1000:0} ms"
+            : !Seconds(LatePressSeconds, SlowestReactionSeconds) ? $"{Name}: a late press may add from 0 to {SlowestReactionSeconds * 1000:0} ms"
+            : !Share(LatePressChance) ? $"{Name}: the late-press chance must be from 0 to 1"
+            : !Share(MissChance) ? $"{Name}: the miss chance must be from 0 to 1"
+            : null;
+    }
 }

@@ -1,83 +1,85 @@
 using TavroRunner.Simulation.Runs;
+using TavroRunner.Simulation.Statistics;
 
 namespace TavroRunner.Simulation.Report;
 
 /// <summary>
-/// Finds characters whose death rate on one obstacle kind is far above their rate on the other five: a
-/// re-skinned obstacle too big to jump, say. Rates are deaths per unit of spawn share, so a kind that simply
-/// comes more often is not blamed for it. A finding must also be more than chance: the kind's deaths must be
-/// unlikely had every kind killed at the same rate (a binomial tail, shared out over every cell tested).
+/// Finds obstacle shapes that kill far more than they should. Characters re-skin the six spawner entries with
+/// shapes of their own, and many share a shape, so a shape's deaths are pooled over every character that uses
+/// it: each character's deaths are shared out over its entries by spawn share (so a shape that simply comes
+/// more often is not blamed for it), and the shape's deaths are set against its share of them. A finding must
+/// be more than chance: its deaths must be unlikely had it killed no more than the allowed ratio times its
+/// share (a one-sided normal test, the false-alarm chance shared out over every shape tested).
 /// </summary>
 public static class FairnessCheck
 {
-    public const double DefaultRatio = 3;
+    /// <summary>How many times its expected deaths a shape may kill before it is unfair.</summary>
+    public const double DefaultRatio = 1.2;
 
-    /// <summary>Fewer deaths on a kind than this are chance, not a finding.</summary>
-    public const int DefaultMinimumDeaths = 5;
-
-    /// <summary>The chance, over the whole roster, of one finding where every kind kills at the same rate.</summary>
+    /// <summary>The chance, over the whole roster, of one finding where no shape kills more than allowed.</summary>
     public const double FalseAlarmChance = 0.01;
 
-    public static IReadOnlyList<FairnessFinding> Find(IReadOnlyList<RunResult> results, SpawnShares shares, double ratio = DefaultRatio, int minimumDeaths = DefaultMinimumDeaths)
+    /// <summary>Fewer expected deaths than this tell too little about a shape to test it.</summary>
+    public const double MinimumExpectedDeaths = 10;
+
+    /// <summary>Every shape used by the characters played, most deadly for its share first.</summary>
+    public static IReadOnlyList<ShapeDeaths> Pool(IReadOnlyList<RunResult> results, SpawnShares shares)
     {
         ArgumentNullException.ThrowIfNull(results);
         ArgumentNullException.ThrowIfNull(shares);
-        var findings = new List<FairnessFinding>();
-        var characters = results.GroupBy(r => r.Character).OrderBy(g => g.Key).ToList();
-        var cellChance = FalseAlarmChance / Math.Max(1, characters.Count * shares.Count);
-        foreach (var character in characters)
+        var total = shares.Shares.Sum();
+        var pools = new Dictionary<string, (HashSet<int> Characters, int Deaths, double Expected, double Variance)>();
+        foreach (var character in results.Where(r => r.Outcome != RunOutcome.Failed).GroupBy(r => r.Character))
         {
             var deaths = new int[shares.Count];
-            foreach (var run in character.Where(r => r.EndedBy != RunResult.Survived))
+            foreach (var death in character.SelectMany(r => r.Deaths).Where(d => d.Kind >= 0 && d.Kind < shares.Count))
             {
-                deaths[run.EndedBy]++;
+                deaths[death.Kind]++;
             }
 
-            var rates = deaths.Select((d, kind) => shares[kind] > 0 ? d / shares[kind] : 0).ToArray();
-            var total = deaths.Sum();
-            for (var kind = 0; kind < rates.Length; kind++)
+            var all = deaths.Sum();
+            for (var kind = 0; kind < shares.Count; kind++)
             {
-                var others = rates.Where((_, k) => k != kind).Average();
-                if (deaths[kind] >= minimumDeaths && rates[kind] > ratio * others && AtLeast(deaths[kind], total, shares[kind] / shares.Shares.Sum()) < cellChance)
-                {
-                    findings.Add(new FairnessFinding(character.Key, Roster.Identifier(character.Key), kind, Roster.ObstacleName(character.Key, kind), deaths[kind], rates[kind], others));
-                }
+                var shape = Roster.ObstacleName(character.Key, kind);
+                var p = total > 0 ? shares[kind] / total : 0;
+                var pool = pools.TryGetValue(shape, out var found) ? found : ([], 0, 0, 0);
+                pool.Characters.Add(character.Key);
+                pools[shape] = (pool.Characters, pool.Deaths + deaths[kind], pool.Expected + all * p, pool.Variance + all * p * (1 - p));
+            }
+        }
+
+        return [.. pools
+            .Select(p => new ShapeDeaths(p.Key, p.Value.Characters.Count, p.Value.Deaths, p.Value.Expected, p.Value.Variance))
+            .OrderByDescending(s => double.IsNaN(s.Ratio) ? 0 : s.Ratio).ThenBy(s => s.Shape, StringComparer.Ordinal)];
+    }
+
+    public static IReadOnlyList<FairnessFinding> Find(IReadOnlyList<RunResult> results, SpawnShares shares, double ratio = DefaultRatio)
+    {
+        var pooled = Pool(results, shares);
+        var tested = pooled.Where(s => s.Expected >= MinimumExpectedDeaths).ToList();
+        var threshold = FalseAlarmChance / Math.Max(1, tested.Count);
+        var findings = new List<FairnessFinding>();
+        foreach (var shape in tested)
+        {
+            var p = AtLeastUnderAllowed(shape, ratio);
+            if (shape.Ratio > ratio && p < threshold)
+            {
+                findings.Add(new FairnessFinding(shape, p));
             }
         }
 
         return findings;
     }
 
-    /// <summary>The chance of <paramref name="k"/> or more successes in <paramref name="n"/> tries of chance <paramref name="p"/>.</summary>
-    internal static double AtLeast(int k, int n, double p)
+    /// <summary>
+    /// The chance of the shape's deaths or more had it killed exactly <paramref name="ratio"/> times its share:
+    /// its expected deaths and their variance scaled to that rate, as each character's share p becomes ratio·p.
+    /// </summary>
+    internal static double AtLeastUnderAllowed(ShapeDeaths shape, double ratio)
     {
-        if (k <= 0)
-        {
-            return 1;
-        }
-
-        if (p <= 0 || k > n)
-        {
-            return 0;
-        }
-
-        var sum = 0.0;
-        for (var i = k; i <= n; i++)
-        {
-            sum += Math.Exp(LogChoose(n, i) + i * Math.Log(p) + (n - i) * Math.Log(1 - Math.Min(p, 1 - 1e-12)));
-        }
-
-        return Math.Min(1, sum);
-    }
-
-    private static double LogChoose(int n, int k)
-    {
-        var sum = 0.0;
-        for (var i = 1; i <= k; i++)
-        {
-            sum += Math.Log(n - k + i) - Math.Log(i);
-        }
-
-        return sum;
+        var expected = ratio * shape.Expected;
+        // Var = Σ n·p(1−p) becomes Σ n·rp(1−rp); with the pool's Σ n·p = E and Σ n·p(1−p) = V, Σ n·p² = E − V.
+        var variance = ratio * shape.Expected - ratio * ratio * (shape.Expected - shape.Variance);
+        return variance > 0 ? Distributions.NormalUpperTail((shape.Deaths - 0.5 - expected) / Math.Sqrt(variance)) : shape.Deaths > expected ? 0 : 1;
     }
 }

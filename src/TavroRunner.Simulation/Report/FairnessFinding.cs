@@ -1,10 +1,12 @@
+using System.Globalization;
+
 namespace TavroRunner.Simulation.Report;
 
-/// <summary>A character that dies on one obstacle kind far more often than on its others, for how often each comes.</summary>
-/// <param name="Rate">Deaths on the kind per unit of its spawn share.</param>
-/// <param name="OthersRate">The same, averaged over the character's other kinds.</param>
-public sealed record FairnessFinding(int Character, string Identifier, int Kind, string ObstacleName, int Deaths, double Rate, double OthersRate)
+/// <summary>An obstacle shape that kills far more often than it should, for how often it comes, pooled over the characters that use it.</summary>
+/// <param name="Shape">The pooled deaths on it.</param>
+/// <param name="PValue">The chance of so many deaths or more had it killed no more than the check allows.</param>
+public sealed record FairnessFinding(ShapeDeaths Shape, double PValue)
 {
-    /// <summary>How many times the others' rate this kind's is; infinite when the others never kill.</summary>
-    public double Ratio => OthersRate > 0 ? Rate / OthersRate : double.PositiveInfinity;
+    public string Describe() => string.Create(CultureInfo.InvariantCulture,
+        $"Unfair: {Shape.Shape} kills {Shape.Ratio:0.00} times as often as it should ({Shape.Deaths:N0} deaths where {Shape.Expected:N0} were expected, over the {Shape.Characters} characters that use it; z = {Shape.Z:0.0}).");
 }

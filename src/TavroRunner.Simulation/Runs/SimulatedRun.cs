@@ -13,6 +13,7 @@ using TavroRunner.Game.Sdks;
 using TavroRunner.Game.Sdks.Consent;
 using TavroRunner.Game.World;
 using TavroRunner.Simulation.Players;
+using TavroRunner.Simulation.Rules;
 
 namespace TavroRunner.Simulation.Runs;
 
@@ -40,6 +41,7 @@ public static class SimulatedRun
         var stage = StartGameplay(store, request.Character, request.Seed);
         try
         {
+            request.Rules?.ApplyTo(stage, request.Character);
             var player = new HumanPlayer(request.Skill, request.ReviveChance, new SeededRandom(request.Seed ^ PlayerStream));
             return Follow(request, new HeadlessHost(stage), new Autopilot(player), store);
         }
@@ -49,14 +51,20 @@ public static class SimulatedRun
         }
     }
 
-    /// <summary>The share of spawns each obstacle kind takes in the gameplay scene, as its spawner is configured.</summary>
-    public static Report.SpawnShares ReadSpawnShares()
+    /// <summary>The rules of the gameplay scene as it is configured and as <paramref name="overrides"/> change them.</summary>
+    public static GameRules ReadRules(RuleOverrides? overrides = null)
     {
         var stage = StartGameplay(new InMemorySettingsStore(), character: 0, seed: 1);
         try
         {
+            overrides?.ApplyTo(stage, character: 0);
             var spawner = stage.FindComponent<Spawner>() ?? throw new InvalidOperationException("The gameplay scene has no spawner.");
-            return new Report.SpawnShares([.. spawner.objects.Take(Game.Catalogue.CharacterCatalogue.ObstacleKinds).Select(o => (double)o.spawnChance)]);
+            var manager = GameManager.Instance ?? throw new InvalidOperationException("The gameplay scene has no run controller.");
+            return new GameRules(
+                new Report.SpawnShares([.. spawner.objects.Take(Game.Catalogue.CharacterCatalogue.ObstacleKinds).Select(o => (double)o.spawnChance)]),
+                manager.initialGameSpeed,
+                manager.gameSpeedIncrease,
+                manager.maxSpeed);
         }
         finally
         {
@@ -88,13 +96,16 @@ public static class SimulatedRun
     private static RunResult Follow(RunRequest request, HeadlessHost host, Autopilot autopilot, InMemorySettingsStore store)
     {
         var stage = host.Stage;
-        var seconds = 0.0;
+        var frames = 0;
+        var lifeFrames = 0;
+        var limit = (int)Math.Ceiling(request.MaxSeconds * RunResult.FramesPerSecond - 1e-9);
         var starts = 0;
         var wasRunning = false;
-        var endedBy = RunResult.Survived;
+        var lastSpeed = 0f;
+        var deaths = new List<Death>();
         var ended = false;
         var giveUpAt = request.MaxSeconds + OffFieldAllowanceSeconds;
-        while (seconds < request.MaxSeconds && stage.OverlayClock.Now < giveUpAt)
+        while (frames < limit && stage.OverlayClock.Now < giveUpAt)
         {
             autopilot.Drive(host);
             host.Step();
@@ -102,13 +113,24 @@ public static class SimulatedRun
             var running = manager is { isgameRunning: true };
             if (running)
             {
-                // The scene clock stands still while an ad covers the field, so only time on the field counts.
-                seconds += stage.SceneClock.Delta;
-                starts += wasRunning ? 0 : 1;
+                // The scene clock stands still while an ad covers the field, so only frames on the field count.
+                if (!wasRunning)
+                {
+                    lifeFrames = 0;
+                    starts++;
+                }
+
+                if (stage.SceneClock.Delta > 0)
+                {
+                    frames++;
+                    lifeFrames++;
+                }
+
+                lastSpeed = manager!.gameSpeed;
             }
             else if (wasRunning)
             {
-                endedBy = ObstacleKindTouching(stage);
+                deaths.Add(new Death(frames, lifeFrames, lastSpeed, ObstacleKindTouching(stage)));
             }
 
             wasRunning = running;
@@ -125,22 +147,24 @@ public static class SimulatedRun
             request.Character,
             request.Skill.Name,
             request.Seed,
+            ended ? RunOutcome.Died : RunOutcome.Cut,
             score,
-            seconds,
+            frames,
             store.GetInt(GameConstant.Coins, 0),
-            ended ? endedBy : RunResult.Survived,
-            Math.Max(0, starts - 1));
+            ended && deaths.Count > 0 ? deaths[^1].Kind : RunResult.NoObstacle,
+            Math.Max(0, starts - 1),
+            deaths);
     }
 
     /// <summary>
     /// The spawner entry whose obstacle the runner touches, told by its sprite (each obstacle is a clone of its
-    /// entry's template); <see cref="RunResult.Survived"/> when none does.
+    /// entry's template); <see cref="RunResult.NoObstacle"/> when none does.
     /// </summary>
     private static int ObstacleKindTouching(Stage stage)
     {
         if (stage.FindComponent<Player>()?.character is not { } mover || stage.FindComponent<Spawner>() is not { } spawner)
         {
-            return RunResult.Survived;
+            return RunResult.NoObstacle;
         }
 
         var obstacles = new List<SceneObject>();
@@ -159,6 +183,6 @@ public static class SimulatedRun
             }
         }
 
-        return RunResult.Survived;
+        return RunResult.NoObstacle;
     }
 }

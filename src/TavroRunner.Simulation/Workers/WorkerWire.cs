@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using TavroRunner.Simulation.Runs;
 
 namespace TavroRunner.Simulation.Workers;
@@ -6,7 +7,11 @@ namespace TavroRunner.Simulation.Workers;
 /// <summary>The JSON lines between the simulation and its worker processes: jobs one way, results the other.</summary>
 internal static class WorkerWire
 {
-    private static readonly JsonSerializerOptions s_options = new(JsonSerializerDefaults.Web);
+    private static readonly JsonSerializerOptions s_options = new(JsonSerializerDefaults.Web)
+    {
+        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
+        Converters = { new JsonStringEnumConverter(JsonNamingPolicy.CamelCase) },
+    };
 
     public static string Write(WorkerJob job) => JsonSerializer.Serialize(job, s_options);
 

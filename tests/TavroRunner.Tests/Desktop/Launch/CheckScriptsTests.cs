@@ -100,10 +100,10 @@ public sealed class CheckScriptsTests : IDisposable
     public void Three_characters_are_unlocked_for_good_by_coins_by_videos_and_at_random()
     {
         var values = Run("unlocking.txt", autoplay: false);
-        Assert.Equal("None", values["PlayerManager.playerData.8.isPlayerLocked@16"].GetString());
-        Assert.Equal("None", values["PlayerManager.playerData.10.isPlayerLocked@31"].GetString());
-        var picked = values["PlayerManager.clickedButton@35"].GetInt32();
-        Assert.Equal(0, values["Events_Utility.Service.Sent@37"].GetArrayLength());
+        Assert.Equal("None", values["PlayerManager.playerData.8.isPlayerLocked@14"].GetString());
+        Assert.Equal("None", values["PlayerManager.playerData.10.isPlayerLocked@29"].GetString());
+        var picked = values["PlayerManager.clickedButton@33"].GetInt32();
+        Assert.Equal(0, values["Events_Utility.Service.Sent@35"].GetArrayLength());
 
         var store = values["dump"].GetProperty("store");
         var unlocked = store.EnumerateObject()

@@ -27,7 +27,7 @@ public sealed class SimulateCommandTests
 
         Assert.Equal((0, ""), (exit, errors));
         var s = request!.Settings;
-        Assert.Equal((7, -3, 0.25, 120.0, 2), (s.RunsPerCharacter, s.Seed, s.ReviveChance, s.MaxSeconds, s.Workers));
+        Assert.Equal((7, -3, 0.25, 120.0, 2), (s.RunsPerCharacter, s.Seed, s.ReviveChance, s.MaxSeconds, request.Workers));
         Assert.Equal([3, 4, 5, 0], s.Characters);
         Assert.Equal([SkillLevel.Skilled, SkillLevel.Novice], s.Skills);
         Assert.Equal(("/tmp/r", true, 2.5), (request.OutputDirectory, request.Check, request.CheckRatio));
@@ -51,6 +51,10 @@ public sealed class SimulateCommandTests
     [InlineData("--workers many", "--workers takes a whole number, not 'many'.")]
     [InlineData("--max-seconds -1", "--max-seconds must be above 0, not -1.")]
     [InlineData("--check-ratio 1", "--check-ratio must be above 1, not 1.")]
+    [InlineData("--out /etc/hostname", "--out: '/etc/hostname' is a file, not a directory.")]
+    [InlineData("--shard 4/4", "--shard takes I/N, shard I of N counted from 0 (0/4 to 3/4 for four machines), not '4/4'.")]
+    [InlineData("--skills-file /nonexistent.json", "/nonexistent.json: there is no such file.")]
+    [InlineData("--rules /nonexistent.json", "/nonexistent.json: there is no such file.")]
     public void A_mistake_is_one_line_and_exit_code_2(string args, string message)
     {
         var (exit, request, errors) = Parse(args.Split(' '));

@@ -20,7 +20,7 @@ public sealed class AdsFlowTests : IDisposable
     public AdsFlowTests() => ProcessState.Reset();
 
     [Fact]
-    public void First_launch_asks_for_consent_then_shows_the_app_open_card_the_banner_and_a_rewarded_video_to_its_end()
+    public void First_launch_asks_for_consent_then_shows_no_app_open_card_but_the_banner_and_a_rewarded_video_to_its_end()
     {
         var store = new InMemorySettingsStore();
         var host = Launch(store);
@@ -31,12 +31,10 @@ public sealed class AdsFlowTests : IDisposable
         Assert.NotNull(host.Stage.Find("consentForm"));
         Assert.Null(MediationAdsManager.Instance);
 
+        // A new player starts playing in this launch: no app-open card comes between them and the game.
         host.Click("consentAccept");
         host.WaitSeconds(2);
-        Assert.NotNull(host.Stage.Find("adAppOpen"));
-        Assert.True(host.Stage.IsPaused);
-        host.Click("adClose");
-        host.Frames(2);
+        Assert.Null(host.Stage.Find("adAppOpen"));
         Assert.False(host.Stage.IsPaused);
 
         var banner = host.Stage.Find("adBanner");
@@ -74,6 +72,7 @@ public sealed class AdsFlowTests : IDisposable
     {
         var store = new InMemorySettingsStore();
         store.SetInt(LocalConsentSdk.ChoiceKey, choice);
+        store.SetFloat(TavroRunner.Game.Run.GameConstant.HiScore, 120);
         var host = Launch(store);
 
         host.WaitSeconds(3);

@@ -4,7 +4,9 @@ using TavroRunner.Engine.Platform;
 using TavroRunner.Engine.Scenes;
 using TavroRunner.Game;
 using TavroRunner.Game.Ads;
+using TavroRunner.Game.Run;
 using TavroRunner.Game.Sdks;
+using TavroRunner.Game.Sdks.Consent;
 using TavroRunner.Tests.Game.Sdks;
 using TavroRunner.Tests.Game.Sdks.AdNetwork;
 using TavroRunner.Tests.Game.Sdks.Consent;
@@ -20,12 +22,18 @@ internal sealed class AdsRig : IDisposable
     public const string AdsScene = "AdsScene";
     public const string OtherScene = "Elsewhere";
 
-    public AdsRig(bool useBidder = false, bool developmentBuild = false, Func<MediationAdsSettings, MediationAdsSettings>? adjust = null)
+    /// <param name="returningPlayer">The saved game holds a scored run, so app-open ads may show at this launch.</param>
+    public AdsRig(bool useBidder = false, bool developmentBuild = false, Func<MediationAdsSettings, MediationAdsSettings>? adjust = null, bool returningPlayer = true)
     {
         ProcessState.Reset();
         Mediation = new ScriptedAdMediationSdk(Calls);
         Bidder = new ScriptedHeaderBiddingSdk(Calls);
         Services = new EngineServices { Log = Log, IsDevelopmentBuild = developmentBuild };
+        if (returningPlayer)
+        {
+            Services.Store.SetFloat(GameConstant.HiScore, 100);
+        }
+
         SdkWiring.RegisterAds(Services, Mediation, Bidder);
         SdkWiring.RegisterConsent(Services, Consent);
         var settings = Settings(useBidder);
@@ -99,6 +107,14 @@ internal sealed class AdsRig : IDisposable
     }
 
     public int LogCount(string line) => Log.Lines.Count(l => l == line);
+
+    /// <summary>The game goes to the background, stays away this long on the overlay clock, and comes back.</summary>
+    public void ReturnAfter(double seconds)
+    {
+        Consent.RaiseAppState(AppState.Background);
+        Host.WaitSeconds(seconds);
+        Consent.RaiseAppState(AppState.Foreground);
+    }
 
     /// <summary>Shuts the stage down, as quitting would, which also lets go of the process-wide ad state.</summary>
     public void Dispose() => Stage.Shutdown();

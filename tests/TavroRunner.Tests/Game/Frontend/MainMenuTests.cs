@@ -6,12 +6,16 @@ using TavroRunner.Engine.Rendering;
 using TavroRunner.Engine.Settings;
 using TavroRunner.Engine.UI;
 using TavroRunner.Game.Ads;
+using TavroRunner.Game.Catalogue;
 using TavroRunner.Game.Frontend;
 using TavroRunner.Game.Preferences;
+using TavroRunner.Game.Roster;
 using TavroRunner.Game.Run;
 using TavroRunner.Game.Scenes;
 using TavroRunner.Game.Sdks.AdNetwork;
+using TavroRunner.Game.Sdks.Analytics;
 using TavroRunner.Game.Sdks.Consent;
+using TavroRunner.Game.Sdks.GameServices;
 using TavroRunner.Tests.Support;
 
 namespace TavroRunner.Tests.Game.Frontend;
@@ -196,7 +200,7 @@ public sealed class MainMenuTests
     public void The_banner_shows_on_the_title_once_ads_are_ready_and_the_roster_asks_for_it_in_the_run()
     {
         using var game = new GameplayHarness(consent: LocalConsentSdk.Accepted, ads: new LocalAdNetworkOptions(), scene: GameScenes.MainMenu);
-        CloseStartUpAd(game.Host);
+        LetAdsStart(game.Host);
 
         Assert.NotNull(game.Stage.Find(LocalAdView.BannerName));
 
@@ -211,11 +215,67 @@ public sealed class MainMenuTests
         Assert.NotNull(game.Stage.Find(LocalAdView.BannerName));
     }
 
+    [Theory]
+    [InlineData(0, "100 characters\nto unlock")]
+    [InlineData(99, "1 character\nto unlock")]
+    [InlineData(100, "Every character\nunlocked!")]
+    public void The_title_counts_the_characters_left_to_unlock(int unlocked, string caption)
+    {
+        var store = new InMemorySettingsStore();
+        var locked = CharacterCatalogue.Shipped.CreateWorkingRecords().Where(r => r.isPlayerLocked != Locked.None).Take(unlocked);
+        foreach (var record in locked)
+        {
+            store.SetInt(GameConstant.playerNo[(int)record.playerType], 1);
+        }
+
+        using var game = new GameplayHarness(store, scene: GameScenes.MainMenu);
+        Assert.Equal(caption, game.Text("tvCaption"));
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void The_privacy_panel_says_what_leaves_this_computer_to_which_server_and_when(bool scoreServer, bool onlineAnalytics)
+    {
+        using var game = new GameplayHarness(scene: GameScenes.MainMenu, register: s =>
+        {
+            if (scoreServer)
+            {
+                s.Register(new OnlineServicesSettings(new Uri("https://scores.example.org/")));
+            }
+
+            if (onlineAnalytics)
+            {
+                s.Register<IAttributionAnalytics>(new SentAnalytics());
+            }
+        });
+        game.Host.Click("storyBtn");
+        game.Host.Step();
+
+        var text = game.Text("privacyText");
+        Assert.DoesNotContain("Nothing leaves this computer unless you allow ads", text, StringComparison.Ordinal);
+        Assert.StartsWith(PrivacyNotice.KeptHere, text, StringComparison.Ordinal);
+        Assert.Equal(!scoreServer, text.Contains(PrivacyNotice.NoScoreServer, StringComparison.Ordinal));
+        Assert.Equal(scoreServer, text.Contains($"score server scores.example.org: your player name ({game.GameServices.ProfileName}) once", StringComparison.Ordinal));
+        Assert.Equal(scoreServer, text.Contains("as each run ends, its score, its time and the character", StringComparison.Ordinal));
+        Assert.Equal(onlineAnalytics, text.Contains("Analytics events, the ones the data folder keeps, go to scores.example.org", StringComparison.Ordinal));
+        Assert.EndsWith(PrivacyNotice.AdsFollow, text, StringComparison.Ordinal);
+        Assert.Equal(MainMenuController.AdsDeclinedText, game.Text("AdChoiceText"));
+    }
+
+    private sealed class SentAnalytics : IAttributionAnalytics
+    {
+        public void TrackEvent(AnalyticsEvent analyticsEvent)
+        {
+        }
+    }
+
     [Fact]
     public void Changing_the_ad_choice_in_the_privacy_panel_is_stored_and_applied_at_once()
     {
         using var game = new GameplayHarness(consent: LocalConsentSdk.Accepted, ads: new LocalAdNetworkOptions(), scene: GameScenes.MainMenu);
-        CloseStartUpAd(game.Host);
+        LetAdsStart(game.Host);
         var noVideos = 0;
         FilesAdsManager.noVideosPopup += () => noVideos++;
 
@@ -278,10 +338,6 @@ public sealed class MainMenuTests
         game.Host.WaitSeconds(3);
     }
 
-    private static void CloseStartUpAd(HeadlessHost host)
-    {
-        host.WaitSeconds(3);
-        host.Click(LocalAdView.AppOpenName + "/" + LocalAdView.CloseName);
-        host.WaitSeconds(2);
-    }
+    /// <summary>Lets the ad network start; a new player's first launch shows no app-open card to close.</summary>
+    private static void LetAdsStart(HeadlessHost host) => host.WaitSeconds(5);
 }

@@ -1,6 +1,7 @@
 using TavroRunner.Engine.Settings;
 using TavroRunner.Engine.UI;
 using TavroRunner.Game.Run;
+using TavroRunner.Game.Scenes;
 using TavroRunner.Game.Sdks.GameServices;
 using TavroRunner.Tests.Support;
 
@@ -21,6 +22,51 @@ public sealed class PopupTests
         Assert.True(game.IsShown("noVideos"));
         game.Host.WaitSeconds(0.2);
         Assert.False(game.IsShown("noVideos"));
+    }
+
+    [Theory]
+    [InlineData("Gameplay", "watchVideoCoins")]
+    [InlineData("Gameplay", "watchReviveVideo")]
+    [InlineData("Gameplay", "videoBtn")]
+    [InlineData("Character", "videoBtn")]
+    public void With_ads_declined_a_video_button_says_videos_need_ads_and_offers_to_change_the_ad_choice(string scene, string control)
+    {
+        using var game = new GameplayHarness(scene: scene);
+        if (control == "watchReviveVideo")
+        {
+            game.Host.Press();
+            game.Host.Frames(2);
+            game.Manager.GameOver();
+            game.Host.Step();
+        }
+        else if (control == "videoBtn")
+        {
+            // Character 10 unlocks by videos; the strip's slot 0 or the grid's slot shows it.
+            game.Roster.checkPlayerLocked(10, 0, false);
+            game.Host.Step();
+        }
+
+        game.Host.Click(control);
+        game.Host.Step();
+
+        Assert.True(game.IsShown("noVideos"));
+        Assert.Equal(NoVideosPopup.AdsDeclinedText, game.Text("noVideos/text"));
+        Assert.True(game.IsShown(NoVideosPopup.ChangeAdChoicesName));
+        game.Host.Click(NoVideosPopup.ChangeAdChoicesName);
+        game.Host.Frames(2);
+        Assert.True(game.IsShown("consentForm"));
+    }
+
+    [Fact]
+    public void With_ads_allowed_and_no_video_ready_the_popup_only_asks_to_try_again_later()
+    {
+        using var game = new GameplayHarness(consent: TavroRunner.Game.Sdks.Consent.LocalConsentSdk.Accepted);
+        game.Host.Click("watchVideoCoins");
+        game.Host.Step();
+
+        Assert.True(game.IsShown("noVideos"));
+        Assert.Equal(NoVideosPopup.NoVideoText, game.Text("noVideos/text"));
+        Assert.False(game.IsShown(NoVideosPopup.ChangeAdChoicesName));
     }
 
     [Fact]

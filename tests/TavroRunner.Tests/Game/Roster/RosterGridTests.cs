@@ -13,7 +13,7 @@ namespace TavroRunner.Tests.Game.Roster;
 public sealed class RosterGridTests
 {
     private static GameplayHarness Grid(string? liveOps) =>
-        new(scene: GameScenes.Character, register: s => s.Register<IRemoteConfigService>(new FixedRemoteConfig(liveOps)));
+        new(scene: GameScenes.Character, register: s => s.Register<IRemoteConfigService>(new FixedRemoteConfig(new Dictionary<string, string?> { [GameConstant.Tavro_liveops_banner] = liveOps })));
 
     public static TheoryData<string?, BannerType, bool, PlayerType?, bool> BannerRows => new()
     {
@@ -224,39 +224,5 @@ public sealed class RosterGridTests
         game.Host.Back();
         game.Host.Frames(2);
         Assert.Equal(GameScenes.MainMenu, game.Stage.SceneName);
-    }
-
-    /// <summary>A remote-configuration service whose live-ops banner is one fixed value and which does nothing else.</summary>
-    private sealed class FixedRemoteConfig(string? liveOps) : IRemoteConfigService
-    {
-        public RemoteConfigInfo Info { get; } = new(LastFetchStatus.Pending, FetchFailureReason.Invalid, default, default);
-
-        public void CheckAndFixDependencies(Action<DependencyStatus> done) => done(DependencyStatus.UnavailableOther);
-
-        public void EnsureDefaultApp()
-        {
-        }
-
-        public void SetCrashReportsFatal(bool isFatal)
-        {
-        }
-
-        public void SetAnalyticsCollectionEnabled(bool enabled)
-        {
-        }
-
-        public void SetDefaults(IReadOnlyDictionary<string, object> defaults)
-        {
-        }
-
-        public void Fetch(TimeSpan cacheExpiration, Action<FetchEndState> done)
-        {
-        }
-
-        public void FetchAndActivate()
-        {
-        }
-
-        public RemoteConfigValue GetValue(string key) => key == GameConstant.Tavro_liveops_banner ? new(liveOps) : RemoteConfigValue.Empty;
     }
 }

@@ -80,6 +80,46 @@ public sealed class StripTests
         Assert.Same(roster.playerData[n].obstacle[0], game.Spawner.objects[0].template.GetComponent<SpriteRenderer>()!.Sprite);
     }
 
+    [Theory]
+    [InlineData(1, "coinsUnlockBtn", "key")]
+    [InlineData(10, "videoBtn", "click")]
+    [InlineData(84, "tikTokBtn", "key")]
+    [InlineData(105, "quilloBtn", "click")]
+    public void A_locked_pick_shows_how_to_unlock_it_and_one_press_plays_the_playable_character_again(int locked, string action, string press)
+    {
+        var store = new InMemorySettingsStore();
+        store.SetInt(GameConstant.playerNo[7], 1);
+        store.SetInt(GameConstant.SelectedPlayer, 7);
+        using var game = new GameplayHarness(store);
+        var roster = game.Roster;
+
+        // As a tap on the strip's first slot does, for a character drawn there.
+        roster.checkPlayerLocked(locked, 0, false);
+        game.Host.Step();
+
+        Assert.True(game.IsShown(action));
+        Assert.True(game.IsShown(nameof(GameManager.SoundAdjust)));
+        Assert.True(game.IsShown(nameof(GameManager.watchVideoCoins)));
+        Assert.True(game.IsShown(GameplayHud.LockedPromptName));
+        Assert.Contains($"to play as {roster.playerData[7].DisplayName}", game.Text(GameplayHud.LockedPromptName + "/hint"), StringComparison.Ordinal);
+
+        if (press == "key")
+        {
+            game.Host.Press();
+        }
+        else
+        {
+            game.Host.PressAt(new System.Numerics.Vector2(640, 330));
+        }
+
+        game.Host.Step();
+        Assert.True(game.Manager.isgameRunning);
+        Assert.True(GameConstant.isPlayerNotLockedinGameplay);
+        Assert.Equal(7, store.GetInt(GameConstant.SelectedPlayer));
+        Assert.Same(roster.playerData[7].obstacle[0], game.Spawner.objects[0].template.GetComponent<SpriteRenderer>()!.Sprite);
+        Assert.False(game.IsShown(GameplayHud.LockedPromptName));
+    }
+
     [Fact]
     public void A_random_unlock_of_a_character_off_the_strip_still_unlocks_and_chooses_it()
     {

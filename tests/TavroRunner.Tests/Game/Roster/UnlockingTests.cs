@@ -132,7 +132,7 @@ public sealed class UnlockingTests : IDisposable
     public void Opening_a_link_unlocks_its_character()
     {
         using var game = Roster();
-        Assert.Equal("VIDEO", game.Roster.character[NeonDino].LockedText!.Text);
+        Assert.Equal("LINK", game.Roster.character[NeonDino].LockedText!.Text);
         Choose(game, NeonDino);
         game.Host.Click("tikTokBtn");
         game.Host.Step();
@@ -168,6 +168,52 @@ public sealed class UnlockingTests : IDisposable
         Assert.Equal(900, _store.GetInt(GameConstant.Coins));
         Assert.False(game.Roster.RandomUnlockBtn!.Interactable);
         Assert.Equal(PlayerManager.AllUnlockedCaption, game.Text("unlockRandomPlayer/caption"));
+    }
+
+    [Theory]
+    [InlineData(Hockey, "coinsUnlockBtn/coinsUnlockText", "coinIcon", "50")]
+    [InlineData(Boxer, "videoBtn/videosLeftText", "videoIcon", "2 LEFT")]
+    [InlineData(NeonDino, "tikTokBtn/caption", null, "OPEN LINK")]
+    public void Each_unlock_action_says_what_it_takes_with_an_icon_beside_its_count(int n, string captionPath, string? icon, string caption)
+    {
+        using var game = Roster();
+        Choose(game, n);
+
+        var label = game.Host.Resolve(captionPath)!.GetRequiredComponent<TavroRunner.Engine.UI.UiLabel>();
+        var action = label.Owner.Parent!;
+        Assert.True(action.ActiveInHierarchy);
+        Assert.Equal(caption, label.Text);
+        Assert.DoesNotContain("VIDEO", game.Roster.character[n].LockedText!.Text + label.Text, StringComparison.Ordinal);
+        if (icon is not null)
+        {
+            var image = action.FindDescendant(icon)!.GetRequiredComponent<TavroRunner.Engine.UI.UiImage>();
+            Assert.Same(icon == "coinIcon" ? TavroRunner.Game.Art.RosterArt.Coin : TavroRunner.Game.Art.RosterArt.VideoIcon, image.Sprite);
+            Assert.False(image.CanvasRect.Overlaps(label.CanvasRect), $"the {icon} lies under the caption");
+        }
+    }
+
+    [Fact]
+    public void The_random_unlock_names_the_character_it_won_and_brings_its_slot_into_view()
+    {
+        // Only a character far down the grid is left to win, out of view while the top of the grid shows.
+        const int Tourist = 102;
+        using var game = Roster(coins: 300, before: g =>
+        {
+            foreach (var record in g.Roster.playerData.Where(r => r.playerType != PlayerType.tourist))
+            {
+                record.isPlayerLocked = Locked.None;
+            }
+        });
+        game.Host.Click("unlockRandomPlayer");
+        game.Host.Step();
+
+        var won = PlayerManager.clickedButton;
+        Assert.Equal(Tourist, won);
+        Assert.True(game.IsShown(nameof(PopupType.wonCharacter)));
+        Assert.StartsWith($"You won {game.Roster.playerData[won].DisplayName}!", game.Text("wonCharacterText"), StringComparison.Ordinal);
+        var area = game.Stage.Find("characterGrid")!.GetRequiredComponent<TavroRunner.Engine.UI.UiScrollArea>().CanvasRect;
+        var slot = game.Roster.character[won].characterIcon!.Owner.Parent!.GetRequiredComponent<TavroRunner.Engine.UI.UiImage>().CanvasRect;
+        Assert.True(slot.Y >= area.Y && slot.Bottom <= area.Bottom, $"slot {slot} is outside the grid's view {area}");
     }
 
     [Theory]

@@ -53,7 +53,7 @@ public sealed class HumanPlayerTests
         // The gameplay scene keeps the run controller's ceiling of 5 units per second.
         var secondsToTopSpeed = (5f - GameManager.StartSpeed) / GameManager.SpeedGainPerSecond;
         var result = SimulatedRun.Play(new RunRequest(0, character, SkillLevel.Perfect, seed, ReviveChance: 0, MaxSeconds: secondsToTopSpeed + 1));
-        Assert.Equal(RunResult.Survived, result.EndedBy);
+        Assert.Equal((RunOutcome.Cut, RunResult.NoObstacle), (result.Outcome, result.EndedBy));
         Assert.Equal(0, result.Revives);
         Assert.True(result.Coins > 0, "coins ride above every third obstacle and a clean jump collects some");
     }

@@ -22,7 +22,8 @@ public sealed class SimulatedRunTests
             Assert.All(runs, r => Assert.True(r.Revives > 0, $"{r} was never revived"));
         }
 
-        Assert.All(runs, r => Assert.Equal(r.EndedBy == RunResult.Survived, r.Seconds >= 90));
+        Assert.All(runs, r => Assert.Equal(r.Outcome == RunOutcome.Cut, r.Seconds >= 90));
+        Assert.All(runs, r => Assert.Equal(r.Revives + (r.Outcome == RunOutcome.Died ? 1 : 0), r.Deaths.Count));
     }
 
     [Fact]

@@ -1,0 +1,28 @@
+using System.Text;
+
+namespace TavroRunner.Game.Roster;
+
+/// <summary>The names the player reads for the characters, made from their identifiers.</summary>
+public static class CharacterNames
+{
+    private static readonly string[] s_names = Enum.GetValues<PlayerType>().Select(t => Words(t.ToString())).ToArray();
+
+    /// <summary>The identifier's words in capitals: <c>easterBunny</c> reads "EASTER BUNNY".</summary>
+    public static string Of(PlayerType player) => (int)player >= 0 && (int)player < s_names.Length ? s_names[(int)player] : player.ToString();
+
+    private static string Words(string identifier)
+    {
+        var name = new StringBuilder(identifier.Length + 4);
+        for (var i = 0; i < identifier.Length; i++)
+        {
+            if (i > 0 && char.IsUpper(identifier[i]))
+            {
+                name.Append(' ');
+            }
+
+            name.Append(char.ToUpperInvariant(identifier[i]));
+        }
+
+        return name.ToString();
+    }
+}
