@@ -1,11 +1,16 @@
 using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
 using Microsoft.Data.Sqlite;
 using Npgsql;
 using TavroRunner.Scores.Load;
 
-// A bounded load run of the score server on loopback, then a check that nothing accepted was lost.
-//   dotnet run --project bench/TavroRunner.Scores.Load -c Release -- [--postgres CONNECTION] [--clients 64]
-//       [--submissions 50000] [--reads 50000] [--players 2000] [--processes 1] [--seed 1]
+// Bounded load runs of the score server on loopback, each followed by a check that nothing acknowledged was lost.
+//   dotnet run --project bench/TavroRunner.Scores.Load -c Release -- [--mode submissions|config|events]
+//       [--postgres CONNECTION] [--processes 1] [--clients 64] [--seed 1]
+//   submissions: [--submissions 50000] [--reads 50000] [--players 2000]
+//   config:      [--requests 300000] [--installs 1000]
+//   events:      [--batches 20000] [--batch-size 50] [--kills 10]
 // Without --postgres the servers keep an SQLite file in a temporary directory (and one process is used).
 var options = new Dictionary<string, string>(StringComparer.Ordinal);
 for (var i = 0; i + 1 < args.Length; i += 2)
@@ -13,6 +18,7 @@ for (var i = 0; i + 1 < args.Length; i += 2)
     options[args[i]] = args[i + 1];
 }
 int Number(string name, int fallback) => options.TryGetValue(name, out var v) ? int.Parse(v, CultureInfo.InvariantCulture) : fallback;
+var mode = options.GetValueOrDefault("--mode", "submissions");
 var postgres = options.GetValueOrDefault("--postgres");
 var settings = new LoadSettings(postgres is null ? "SQLite" : "PostgreSQL", Number("--clients", 64), Number("--submissions", 50_000),
     Number("--reads", 50_000), Number("--players", 2_000), postgres is null ? 1 : Number("--processes", 1), Number("--seed", 1));
@@ -26,6 +32,7 @@ var connection = postgres is null ? null : new NpgsqlConnectionStringBuilder(pos
     SearchPath = schema,
     MaxPoolSize = Math.Max(8, 90 / settings.Processes),
 }.ToString();
+var operatorKey = "load-" + Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
 try
 {
     if (postgres is not null)
@@ -39,9 +46,16 @@ try
         connection is null ? $"--Scores:DataDirectory={dataDirectory}" : $"--ConnectionStrings:Scores={connection}",
         "--Scores:AddressRequestsPerMinute=100000000", "--Scores:PlayerRequestsPerMinute=100000000",
         "--Scores:AddressRegistrationsPerHour=100000000",
+        $"--Scores:OperatorKeyHash={Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(operatorKey)))}",
     ];
-    await using var servers = await ServerProcesses.StartAsync(serverDll, settings.Processes, serverSettings);
-    var passed = await new LoadRun(settings, servers.Addresses).RunAsync(() => StoredRunsAsync(connection, dataDirectory));
+    await using var servers = await ServerProcesses.StartAsync(serverDll, mode == "config" ? 1 : settings.Processes, serverSettings);
+    var passed = mode switch
+    {
+        "config" => await new ConfigLoad(settings.Clients, Number("--requests", 300_000), Number("--installs", 1_000), servers, operatorKey).RunAsync(),
+        "events" => await new EventLoad(settings.Clients, Number("--batches", 20_000), Number("--batch-size", 50), Number("--kills", 10), servers)
+            .RunAsync(() => StoredEventsAsync(connection, dataDirectory)),
+        _ => await new LoadRun(settings, servers.Addresses).RunAsync(() => StoredRunsAsync(connection, dataDirectory)),
+    };
     return passed ? 0 : 1;
 }
 finally
@@ -59,9 +73,7 @@ finally
 // Read straight from the database, not through the API under test.
 static async Task<Dictionary<(string, string), long>> StoredRunsAsync(string? postgres, string dataDirectory)
 {
-    await using System.Data.Common.DbConnection db = postgres is null
-        ? new SqliteConnection($"Data Source={Path.Combine(dataDirectory, "scores.db")}")
-        : new NpgsqlConnection(postgres);
+    await using var db = Open(postgres, dataDirectory);
     await db.OpenAsync();
     await using var command = db.CreateCommand();
     command.CommandText = "SELECT player_id, client_run_id, score FROM runs";
@@ -73,3 +85,22 @@ static async Task<Dictionary<(string, string), long>> StoredRunsAsync(string? po
     }
     return runs;
 }
+
+static async Task<HashSet<(string, string)>> StoredEventsAsync(string? postgres, string dataDirectory)
+{
+    await using var db = Open(postgres, dataDirectory);
+    await db.OpenAsync();
+    await using var command = db.CreateCommand();
+    command.CommandText = "SELECT install_id, event_id FROM events";
+    await using var reader = await command.ExecuteReaderAsync();
+    var events = new HashSet<(string, string)>();
+    while (await reader.ReadAsync())
+    {
+        events.Add((reader.GetString(0), reader.GetString(1)));
+    }
+    return events;
+}
+
+static System.Data.Common.DbConnection Open(string? postgres, string dataDirectory) => postgres is null
+    ? new SqliteConnection($"Data Source={Path.Combine(dataDirectory, "scores.db")}")
+    : new NpgsqlConnection(postgres);

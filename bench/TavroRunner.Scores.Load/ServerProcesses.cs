@@ -9,8 +9,25 @@ namespace TavroRunner.Scores.Load;
 internal sealed class ServerProcesses : IAsyncDisposable
 {
     private readonly List<Process> _processes = [];
+    private readonly List<ProcessStartInfo> _starts = [];
 
     public List<Uri> Addresses { get; } = [];
+
+    /// <summary>Processor time the running servers have used, which a machine busy with other work distorts far less
+    /// than wall-clock throughput.</summary>
+    public TimeSpan ProcessorTime
+    {
+        get
+        {
+            var total = TimeSpan.Zero;
+            foreach (var process in _processes)
+            {
+                process.Refresh();
+                total += process.TotalProcessorTime;
+            }
+            return total;
+        }
+    }
 
     public static async Task<ServerProcesses> StartAsync(string serverDll, int count, IEnumerable<string> settings)
     {
@@ -26,17 +43,35 @@ internal sealed class ServerProcesses : IAsyncDisposable
             {
                 start.ArgumentList.Add(setting);
             }
-            var process = Process.Start(start) ?? throw new InvalidOperationException("The score server did not start.");
-            process.OutputDataReceived += (_, _) => { };
-            process.ErrorDataReceived += (_, e) => { if (e.Data is not null) { Console.Error.WriteLine(e.Data); } };
-            process.BeginOutputReadLine();
-            process.BeginErrorReadLine();
-            servers._processes.Add(process);
+            servers._starts.Add(start);
+            servers._processes.Add(Launch(start));
             servers.Addresses.Add(new Uri($"http://127.0.0.1:{port.ToString(CultureInfo.InvariantCulture)}/"));
             // One at a time, so the first one creates the schema and the others find it.
-            await WaitReadyAsync(servers.Addresses[^1], process);
+            await WaitReadyAsync(servers.Addresses[^1], servers._processes[^1]);
         }
         return servers;
+    }
+
+    /// <summary>Kills one server with SIGKILL (no shutdown at all, as a crash or the OOM killer would) and starts it
+    /// again on the same address.</summary>
+    public async Task KillAndRestartAsync(int index)
+    {
+        var process = _processes[index];
+        process.Kill();
+        await process.WaitForExitAsync();
+        process.Dispose();
+        _processes[index] = Launch(_starts[index]);
+        await WaitReadyAsync(Addresses[index], _processes[index]);
+    }
+
+    private static Process Launch(ProcessStartInfo start)
+    {
+        var process = Process.Start(start) ?? throw new InvalidOperationException("The score server did not start.");
+        process.OutputDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) { Console.Error.WriteLine(e.Data); } };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return process;
     }
 
     public async ValueTask DisposeAsync()

@@ -12,6 +12,7 @@ using TavroRunner.Game.Art;
 using TavroRunner.Game.Automation;
 using TavroRunner.Game.Boot;
 using TavroRunner.Game.Catalogue;
+using TavroRunner.Game.Replays;
 using TavroRunner.Game.Scenes;
 using TavroRunner.Game.Sdks;
 
@@ -111,6 +112,7 @@ public static class GameLauncher
             Audio = audio,
             IsDevelopmentBuild = options.Development,
         };
+        services.Register(new RunOrigin(Origin(options)));
         var stage = new Stage(services, GameScenes.CreateRegistry());
         // A script steps even a window at a fixed frame time, so its runs repeat; only a person's play runs free.
         var freeRunning = !options.Headless && options.ScriptPath is null;
@@ -127,6 +129,12 @@ public static class GameLauncher
         SaveProblemNotice.EnsureOn(stage);
         return stage;
     }
+
+    /// <summary>What every replay of this launch says about how its runs were played.</summary>
+    private static RunTraits Origin(LaunchOptions options) =>
+        (options.Autoplay ? RunTraits.Autopilot : RunTraits.None)
+        | (options.ScriptPath is null ? RunTraits.None : RunTraits.Scripted)
+        | (options.Seed is null ? RunTraits.None : RunTraits.SeedChosen);
 
     /// <summary>Writes the art; the path was checked with the arguments, so a failure here is the disk's (exit 1).</summary>
     private static int ExportArt(string directory, TextWriter errors)

@@ -18,7 +18,9 @@ public static class LaunchCommand
 
     /// <summary>Parses and checks the arguments, then launches the game; returns the process exit code.</summary>
     /// <param name="simulate">Runs <c>simulate</c> once its options are checked; the real one by default.</param>
-    public static int Run(string[] args, TextWriter errors, Func<LaunchOptions, int> launch, Func<SimulationRequest, int>? simulate = null)
+    /// <param name="replay">Runs <c>replay</c> once its options are checked; the real one by default.</param>
+    public static int Run(string[] args, TextWriter errors, Func<LaunchOptions, int> launch, Func<SimulationRequest, int>? simulate = null,
+        Func<ReplayOptions, int>? replay = null)
     {
         ArgumentNullException.ThrowIfNull(errors);
         ArgumentNullException.ThrowIfNull(launch);
@@ -70,6 +72,7 @@ public static class LaunchCommand
         if (result.Errors.Count > 0 || !ReferenceEquals(result.Action, root.Action))
         {
             root.Subcommands.Add(SimulateCommand.Create(problem => Fail(errors, problem), simulate ?? SimulateLauncher.Simulate, SimulateLauncher.ServeWorker));
+            root.Subcommands.Add(ReplayCommand.Create(problem => Fail(errors, problem), replay ?? (options => ReplayLauncher.Replay(options, Console.Out, errors))));
             result = root.Parse(args, configuration);
         }
 

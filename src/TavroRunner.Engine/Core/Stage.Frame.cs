@@ -21,7 +21,15 @@ public sealed partial class Stage
 
         // After the controls and the posted work, so a pause they ask for (the pause button, an ad opening)
         // already holds the scene's time still in this frame, whose hooks it skips.
-        SceneClock.Advance(IsPaused ? 0 : dt);
+        if (IsPaused)
+        {
+            SceneClock.Hold();
+        }
+        else
+        {
+            SceneClock.Advance(dt);
+        }
+
         RunPendingStarts();
         RunFrameHooks();
         Routines.ResumeDue();

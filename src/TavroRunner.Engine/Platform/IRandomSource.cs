@@ -11,4 +11,10 @@ public interface IRandomSource
 
     /// <summary>An int uniform in [minInclusive, maxExclusive).</summary>
     int Range(int minInclusive, int maxExclusive);
+
+    /// <summary>
+    /// A stream of its own for one part of the simulation (a run), seeded by one draw from this one, so what else
+    /// draws from this stream afterwards cannot change it.
+    /// </summary>
+    IRandomSource Fork();
 }

@@ -74,6 +74,12 @@ public sealed partial class PlayerManager
         }
     }
 
+    /// <summary>The scale character <paramref name="playerNo"/>'s obstacles of kind <paramref name="kind"/> are drawn (and hit) at.</summary>
+    internal static Vector2 ObstacleScale(int playerNo, int kind) =>
+        playerNo != SmallObstaclesCharacter ? s_obstacleScale
+        : kind is 2 or 5 ? s_smallerObstacleScale
+        : s_smallObstacleScale;
+
     /// <summary>Re-skins the six obstacle templates in place; obstacles already on screen keep their look.</summary>
     public void ChangeObstacles(int playerNo)
     {
@@ -88,16 +94,8 @@ public sealed partial class PlayerManager
         for (var i = 0; i < ObstacleKinds; i++)
         {
             var template = entries[i].template.Transform;
-            if (playerNo == SmallObstaclesCharacter)
-            {
-                template.LocalScale = i is 2 or 5 ? s_smallerObstacleScale : s_smallObstacleScale;
-                template.LocalPosition = _templateHomes[i] + s_smallObstacleRaise;
-            }
-            else
-            {
-                template.LocalScale = s_obstacleScale;
-                template.LocalPosition = _templateHomes[i];
-            }
+            template.LocalScale = ObstacleScale(playerNo, i);
+            template.LocalPosition = playerNo == SmallObstaclesCharacter ? _templateHomes[i] + s_smallObstacleRaise : _templateHomes[i];
         }
 
         for (var i = 0; i < ObstacleKinds; i++)

@@ -38,7 +38,11 @@ public sealed partial class GameManager
     }
 
     /// <summary>The offer's video button; the countdown runs on while the video is asked for and shown.</summary>
-    public void watchReviveVideo() => FilesAdsManager.showRewardedVideoAd(reviveReward);
+    public void watchReviveVideo()
+    {
+        Recorder?.Note(Replays.ReplayEventKind.ReviveAsked);
+        FilesAdsManager.showRewardedVideoAd(reviveReward);
+    }
 
     /// <summary>The reward of the revive video: the run goes on from the score it ended with.</summary>
     public void reviveReward()
@@ -49,6 +53,7 @@ public sealed partial class GameManager
             return;
         }
 
+        Recorder?.Note(Replays.ReplayEventKind.Revived);
         isplayerRevived = true;
         AchievementTracker.Instance?.RunRevived();
         StopRoutine(revivalTimerRoutine);
@@ -59,6 +64,7 @@ public sealed partial class GameManager
     /// <summary>Declining the offer: the countdown stops where it is and the end-of-run panel shows.</summary>
     public void closeReviveBtn()
     {
+        Recorder?.Note(Replays.ReplayEventKind.Declined);
         StopRoutine(revivalTimerRoutine);
         Show(revivePanel, false);
         Show(gameOverPanel, true);

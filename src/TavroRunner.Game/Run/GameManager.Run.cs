@@ -45,6 +45,7 @@ public sealed partial class GameManager
                 {
                     score = 0;
                     RunSeconds = 0;
+                    BeginRun();
                 }
 
                 ShowScore(scoreText, score);
@@ -81,6 +82,8 @@ public sealed partial class GameManager
     /// <summary>Ends the run: the world stops, the score is kept and reported, the revive offer opens (the end panel, for a run that scored nothing).</summary>
     public void GameOver()
     {
+        // First: the score report below carries the run's replay up to here.
+        EndRecording();
         if (GameConstant.isSoundOn)
         {
             SoundManager.PlaySound(SoundManager.Sound.gameOver);

@@ -19,6 +19,12 @@ public sealed partial class GameManager : Component
     /// <summary>Score per world unit travelled.</summary>
     public const float ScorePerUnit = 4f;
 
+    /// <summary>The speed ceiling the game's scenes run with, in world units per second.</summary>
+    public const float DefaultMaxSpeed = 5f;
+
+    /// <summary>The revive offer's countdown the game's scenes run with, in seconds.</summary>
+    public const int DefaultWaitTime = 5;
+
     public SceneObject? mainGameplay;
 
     /// <summary>The start screen's character strip with its action buttons: hidden while a playable run is on.</summary>
@@ -31,7 +37,7 @@ public sealed partial class GameManager : Component
     public currentScene currentScene;
     public float initialGameSpeed = 5f;
     public float gameSpeedIncrease = 0.1f;
-    public float maxSpeed = 5f;
+    public float maxSpeed = DefaultMaxSpeed;
     public float gameSpeed;
     public SceneObject? tapToPlay;
     public SceneObject? whiteTapToPlay;
@@ -42,7 +48,7 @@ public sealed partial class GameManager : Component
     public UiLabel? soundText;
     public SceneObject? revivePanel;
     public UiLabel? countDownText;
-    public int waitTime = 5;
+    public int waitTime = DefaultWaitTime;
     public SceneObject? gameOverPanel;
     public SceneObject? whiteMenu;
     public SceneObject? blackMenu;

@@ -5,6 +5,7 @@ using TavroRunner.Engine.Rendering;
 using TavroRunner.Game.Art;
 using TavroRunner.Game.Art.Audio;
 using TavroRunner.Game.Catalogue;
+using TavroRunner.Game.Replays;
 using TavroRunner.Game.Roster;
 using TavroRunner.Game.Run;
 using TavroRunner.Game.World;
@@ -36,7 +37,7 @@ public static class GameplayScene
     private const float GroundHeight = 2f;
 
     /// <summary>Shares of the unit interval of each obstacle kind; they add up to 1, so every attempt spawns.</summary>
-    private static readonly float[] s_spawnChances = [0.22f, 0.2f, 0.16f, 0.16f, 0.14f, 0.12f];
+    public static IReadOnlyList<float> SpawnChances { get; } = [0.22f, 0.2f, 0.16f, 0.16f, 0.14f, 0.12f];
 
     /// <summary>Where the widget layout's runner stands: nearer the middle, with no strip beside it.</summary>
     public static readonly Vector3 WidgetRunnerPosition = new(-2.5f, GroundTop, 0);
@@ -58,13 +59,14 @@ public static class GameplayScene
         var spawnerObject = stage.CreateObject("spawner", ui.MainGameplayWorld);
         spawnerObject.Transform.LocalPosition = SpawnPoint;
         var spawner = spawnerObject.AddComponent(new Spawner { Enabled = false, coinTemplate = CoinTemplate(stage) });
-        for (var i = 0; i < s_spawnChances.Length; i++)
+        for (var i = 0; i < SpawnChances.Count; i++)
         {
-            spawner.objects.Add(new SpawnableObject(ObstacleTemplate(stage, i), s_spawnChances[i]));
+            spawner.objects.Add(new SpawnableObject(ObstacleTemplate(stage, i), SpawnChances[i]));
         }
 
         var managerObject = stage.CreateObject("GameManager");
         var manager = ui.Configure(managerObject.AddComponent(new GameManager { currentScene = kind }));
+        managerObject.AddComponent(new RunRecorder());
         manager.sounds.AddRange(SoundEffects.Table);
 
         var roster = stage.CreateObject("PlayerManager");
@@ -122,7 +124,7 @@ public static class GameplayScene
         var template = stage.CreateTemplate("obstacle" + kind);
         template.Tag = GameManager.ObstacleTag;
         template.AddComponent(new SpriteRenderer { SortingOrder = 5 });
-        template.AddComponent(new Obstacle());
+        template.AddComponent(new Obstacle { Kind = kind });
         return template;
     }
 

@@ -22,7 +22,7 @@ public sealed class StartPrompt : Component
     {
         if (Input.PrimaryPressed)
         {
-            GameManager.Instance?.NewGame();
+            GameManager.Instance?.StartFromPrompt();
         }
     }
 }

@@ -79,7 +79,7 @@ public sealed class Player : Component
     {
         if (other.Tag == GameManager.ObstacleTag)
         {
-            GameManager.Instance?.GameOver();
+            GameManager.Instance?.GameOver(other);
         }
         else if (other.Tag == GameManager.CoinTag)
         {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using TavroRunner.Engine.Core;
 using TavroRunner.Engine.Routines;
+using TavroRunner.Game.Run;
 
 namespace TavroRunner.Game.World;
 
@@ -42,7 +43,8 @@ public sealed class Spawner : Component
     /// <summary>One attempt after another, each with a fresh roll and a fresh wait, until the spawner is disabled.</summary>
     private IEnumerator<Wait> Spawn()
     {
-        var random = Stage.Services.Random;
+        // The run's own stream, so a run's obstacles follow from its seed alone.
+        var random = GameManager.Instance?.RunRandom ?? Stage.Services.Random;
         while (true)
         {
             var roll = random.Value();

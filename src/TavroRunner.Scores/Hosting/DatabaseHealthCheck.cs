@@ -3,7 +3,8 @@ using TavroRunner.Scores.Storage;
 
 namespace TavroRunner.Scores.Hosting;
 
-/// <summary>Ready means the database answers; a process that cannot reach it should get no traffic.</summary>
+/// <summary>Ready means the database answers; a process that cannot reach it should get no traffic. The reason is
+/// kept to its message: a balancer polls this every few seconds, and a driver's stack trace each time says nothing.</summary>
 internal sealed class DatabaseHealthCheck(ScoreStore store) : IHealthCheck
 {
     public async Task<HealthCheckResult> CheckHealthAsync(HealthCheckContext context, CancellationToken cancellationToken = default)
@@ -15,7 +16,7 @@ internal sealed class DatabaseHealthCheck(ScoreStore store) : IHealthCheck
         }
         catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException or TimeoutException)
         {
-            return HealthCheckResult.Unhealthy("The database does not answer.", e);
+            return HealthCheckResult.Unhealthy($"The database does not answer: {e.Message}");
         }
     }
 }

@@ -7,6 +7,7 @@ using Microsoft.Extensions.Options;
 using TavroRunner.Scores.Analytics;
 using TavroRunner.Scores.Api;
 using TavroRunner.Scores.Operators;
+using TavroRunner.Scores.Pages;
 using TavroRunner.Scores.RemoteConfig;
 using TavroRunner.Scores.Security;
 using TavroRunner.Scores.Storage;
@@ -26,6 +27,7 @@ internal static class ScoresApp
     public static WebApplication Build(string[] args)
     {
         var builder = WebApplication.CreateBuilder(args);
+        builder.AddScoresMetrics();
         var services = builder.Services;
         services.AddOptions<ScoresOptions>().BindConfiguration(ScoresOptions.Section).ValidateOnStart();
         services.AddSingleton<IValidateOptions<ScoresOptions>, ScoresOptionsCheck>();
@@ -44,6 +46,9 @@ internal static class ScoresApp
         services.AddSingleton<EventStore>();
         services.AddSingleton<OperatorStore>();
         services.AddSingleton<OperatorActions>();
+        services.AddSingleton<OperatorSession>();
+        services.AddSingleton<PageStore>();
+        services.AddSingleton<EventReport>();
         services.AddSingleton<RetentionSweep>();
         services.AddHostedService(provider => provider.GetRequiredService<RetentionSweep>());
         services.AddHostedService<ChangeWatcher>();
@@ -72,7 +77,10 @@ internal static class ScoresApp
         services.AddHealthChecks().AddCheck<DatabaseHealthCheck>("database", tags: [ReadyTag]);
 
         services.AddOptions<KestrelServerOptions>().Configure<IOptions<ScoresOptions>>((kestrel, options) =>
-            kestrel.Limits.MaxRequestBodySize = BodySizeLimit.Largest(options.Value));
+        {
+            kestrel.Limits.MaxRequestBodySize = BodySizeLimit.Largest(options.Value);
+            kestrel.ConfigureEndpointDefaults(BareRefusalRewriter.Use);
+        });
         services.AddOptions<HostOptions>().Configure<IOptions<ScoresOptions>>((host, options) =>
             host.ShutdownTimeout = TimeSpan.FromSeconds(options.Value.ShutdownSeconds));
         services.AddOptions<ForwardedHeadersOptions>().Configure<IOptions<ScoresOptions>>((forwarded, options) =>
@@ -87,6 +95,7 @@ internal static class ScoresApp
         });
 
         var app = builder.Build();
+        app.UseMetricsAddressForMetricsOnly();
         app.UseForwardedHeaders();
         app.UseExceptionHandler();
         app.UseStatusCodePages();
@@ -96,6 +105,7 @@ internal static class ScoresApp
         app.UseRateLimiter();
         app.UseAuthorization();
 
+        app.MapScoresMetrics();
         app.MapHealthChecks("/healthz", new HealthCheckOptions { Predicate = _ => false }).DisableRateLimiting();
         app.MapHealthChecks("/readyz", new HealthCheckOptions { Predicate = check => check.Tags.Contains(ReadyTag) }).DisableRateLimiting();
         var v1 = app.MapGroup("/v1");
@@ -104,6 +114,9 @@ internal static class ScoresApp
         v1.MapConfig();
         v1.MapEvents();
         v1.MapOperators();
+        app.MapAssets();
+        app.MapPublicPages();
+        app.MapDashboard();
         return app;
     }
 

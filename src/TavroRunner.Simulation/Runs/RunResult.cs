@@ -15,6 +15,7 @@ namespace TavroRunner.Simulation.Runs;
 /// <param name="Revives">Revive videos watched to their reward.</param>
 /// <param name="Deaths">Every obstacle contact, the revived ones first and the one that ended the run last.</param>
 /// <param name="Failure">Why a failed run could not be played; null otherwise.</param>
+/// <param name="Replay">The run's replay file (<see cref="Game.Replays.ReplayFormat"/>) in base64: the same run again, to watch or check.</param>
 public sealed record RunResult(
     int Index,
     int Character,
@@ -27,7 +28,8 @@ public sealed record RunResult(
     int EndedBy,
     int Revives,
     IReadOnlyList<Death> Deaths,
-    string? Failure = null)
+    string? Failure = null,
+    string? Replay = null)
 {
     /// <summary><see cref="EndedBy"/> of a run no obstacle ended.</summary>
     public const int NoObstacle = -1;
@@ -47,8 +49,8 @@ public sealed record RunResult(
 
     public bool Equals(RunResult? other) =>
         other is not null
-        && (Index, Character, Skill, Seed, Outcome, Score, Frames, Coins, EndedBy, Revives, Failure)
-            == (other.Index, other.Character, other.Skill, other.Seed, other.Outcome, other.Score, other.Frames, other.Coins, other.EndedBy, other.Revives, other.Failure)
+        && (Index, Character, Skill, Seed, Outcome, Score, Frames, Coins, EndedBy, Revives, Failure, Replay)
+            == (other.Index, other.Character, other.Skill, other.Seed, other.Outcome, other.Score, other.Frames, other.Coins, other.EndedBy, other.Revives, other.Failure, other.Replay)
         && Deaths.SequenceEqual(other.Deaths);
 
     public override int GetHashCode() => HashCode.Combine(Index, Seed, Score, Frames);

@@ -6,6 +6,7 @@ using TavroRunner.Engine.Rendering;
 using TavroRunner.Engine.Settings;
 using TavroRunner.Game.Automation;
 using TavroRunner.Game.Boot;
+using TavroRunner.Game.Replays;
 using TavroRunner.Game.Roster;
 using TavroRunner.Game.Run;
 using TavroRunner.Game.Scenes;
@@ -78,6 +79,7 @@ public static class SimulatedRun
         store.SetInt(GameConstant.SelectedPlayer, character);
         store.SetInt(GameConstant.playerNo[character], PlayerProgress.UnlockedValue);
         var services = new EngineServices { Store = store, Random = new SeededRandom(seed), Log = new MemoryLog() };
+        services.Register(new RunOrigin(RunTraits.Simulated | RunTraits.Autopilot));
         var stage = new Stage(services, GameScenes.CreateRegistry());
         try
         {
@@ -142,6 +144,8 @@ public static class SimulatedRun
         }
 
         var score = (float)(GameManager.Instance?.score ?? 0);
+        var recorder = GameManager.Instance?.Recorder;
+        var replay = ended ? recorder?.LastReplay : recorder?.Snapshot();
         return new RunResult(
             request.Index,
             request.Character,
@@ -153,7 +157,8 @@ public static class SimulatedRun
             store.GetInt(GameConstant.Coins, 0),
             ended && deaths.Count > 0 ? deaths[^1].Kind : RunResult.NoObstacle,
             Math.Max(0, starts - 1),
-            deaths);
+            deaths,
+            Replay: replay is null ? null : Convert.ToBase64String(replay.ToBytes()));
     }
 
     /// <summary>

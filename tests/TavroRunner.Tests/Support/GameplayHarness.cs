@@ -26,9 +26,10 @@ internal sealed class GameplayHarness : IDisposable
     /// <param name="register">Registers outside services (analytics, remote configuration) before the boot.</param>
     /// <param name="dataDirectory">Where the game services and the online board keep their files; none keeps them in memory.</param>
     /// <param name="scene">The first scene; the boot runs before it, as at launch.</param>
+    /// <param name="freeRunning">The stand-ins never wait for their own threads, as in a window a person plays.</param>
     public GameplayHarness(ISettingsStore? store = null, IRandomSource? random = null, int consent = LocalConsentSdk.Declined,
         LocalAdNetworkOptions? ads = null, string scene = GameScenes.Gameplay, ILinkOpener? links = null,
-        Action<EngineServices>? register = null, string? dataDirectory = null)
+        Action<EngineServices>? register = null, string? dataDirectory = null, bool freeRunning = false)
     {
         ProcessState.Reset();
         Store = store ?? new InMemorySettingsStore();
@@ -46,6 +47,7 @@ internal sealed class GameplayHarness : IDisposable
             WallClock = TimeProvider.System,
             AdNetwork = ads ?? new LocalAdNetworkOptions(),
             DataDirectory = dataDirectory,
+            FreeRunning = freeRunning,
         });
         Host = new HeadlessHost(Stage);
         GameBoot.Start(Stage, scene);

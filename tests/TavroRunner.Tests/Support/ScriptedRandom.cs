@@ -21,4 +21,7 @@ internal sealed class ScriptedRandom(params float[] values) : IRandomSource
     public float Range(float min, float max) => min + (max - min) * Value();
 
     public int Range(int minInclusive, int maxExclusive) => minInclusive + (int)(Value() * (maxExclusive - minInclusive - 1));
+
+    /// <summary>The same dice: a test that pins them means the run's draws too.</summary>
+    public IRandomSource Fork() => this;
 }

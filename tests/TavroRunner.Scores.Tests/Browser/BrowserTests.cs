@@ -1,0 +1,135 @@
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using System.Text.Json;
+using TavroRunner.Scores.Operators;
+using TavroRunner.Scores.Tests.Support;
+
+namespace TavroRunner.Scores.Tests.Browser;
+
+/// <summary>The public boards and the operators' dashboard in a real browser against the real server process.</summary>
+public sealed class BrowserTests(BrowserFixture browser) : IClassFixture<BrowserFixture>
+{
+    private const string Board = "CgkIt4vr0RunnerEAE";
+    private static readonly (int Width, int Height)[] s_windows = [(375, 812), (1920, 1080)];
+    private static readonly (string Key, string Hash) s_key = OperatorKey.Create();
+
+    /// <summary>A server holding three players' runs, a configuration and a few days of events.</summary>
+    private static async Task<(ServerProcess Server, Dictionary<string, string> Ids)> StartSeededAsync()
+    {
+        var server = await ServerProcess.StartAsync($"--Scores:OperatorKeyHash={s_key.Hash}", $"--Scores:Boards:0={Board}");
+        using var http = new HttpClient { BaseAddress = server.Address };
+        var ids = new Dictionary<string, string>();
+        foreach (var (name, score) in new[] { ("Ana", 2400), ("Zoë the 🦊", 1800), ("Cheat", 3000) })
+        {
+            var player = await (await http.PostAsJsonAsync("v1/players", new { name })).Content.ReadFromJsonAsync<JsonElement>();
+            ids[name] = player.GetProperty("playerId").GetString()!;
+            using var submit = new HttpRequestMessage(HttpMethod.Post, $"v1/boards/{Board}/scores")
+            {
+                Content = JsonContent.Create(new { score, runSeconds = 600, character = 3, clientRunId = "r1" }),
+                Headers = { Authorization = new AuthenticationHeaderValue("Bearer", player.GetProperty("token").GetString()) },
+            };
+            (await http.SendAsync(submit)).EnsureSuccessStatusCode();
+        }
+        using var config = new HttpRequestMessage(HttpMethod.Post, "v1/operator/config")
+        {
+            Content = JsonContent.Create(new { key = "Tavro_liveops_banner", value = "superbowl_banner", share = 50, note = "banner test" }),
+            Headers = { Authorization = new AuthenticationHeaderValue("Bearer", s_key.Key) },
+        };
+        (await http.SendAsync(config)).EnsureSuccessStatusCode();
+        var now = DateTimeOffset.UtcNow;
+        for (var install = 0; install < 8; install++)
+        {
+            var events = Enumerable.Range(0, 12).Select(i => (object)(i % 3 == 0
+                ? new { id = $"e{i}", kind = "unlock", at = now.AddDays(-(i % 5)), character = 62, token = "kelvoa" }
+                : new { id = $"e{i}", kind = "run_finished", at = now.AddDays(-(i % 5)), character = 3, score = 100 * i, runSeconds = 60 }));
+            (await http.PostAsJsonAsync("v1/events", new { installId = $"install-{install:D4}", events })).EnsureSuccessStatusCode();
+        }
+        return (server, ids);
+    }
+
+    [SkippableFact]
+    public async Task The_public_pages_show_the_boards_at_a_phone_width_and_on_a_wide_screen_with_nothing_from_elsewhere()
+    {
+        Skip.IfNot(BrowserFixture.Available, $"No Chromium at {BrowserFixture.ChromiumPath}: apt-get install chromium.");
+        var (server, ids) = await StartSeededAsync();
+        await using var _ = server;
+        foreach (var (width, height) in s_windows)
+        {
+            await using var visit = await PageVisit.OpenAsync(browser.Browser!, server.Address, width, height);
+
+            await visit.GoAsync("/", "index");
+            await visit.Page.ClickAsync("main >> text=All-time best");
+            await visit.Page.WaitForURLAsync($"**/boards/{Board}");
+            await visit.ShootAsync("board");
+            var names = await visit.Page.Locator("tbody td.name").AllInnerTextsAsync();
+            var unreachableOnBoard = await visit.UnreachableByKeyboardAsync();
+            var overflowsBoard = await visit.OverflowsAsync();
+            await visit.Page.ClickAsync("text=Zoë the 🦊");
+            await visit.Page.WaitForURLAsync($"**/players/{ids["Zoë the 🦊"]}");
+            await visit.ShootAsync("player");
+            var facts = await visit.Page.Locator(".facts").InnerTextAsync();
+
+            Assert.Equal(["Cheat", "Ana", "Zoë the 🦊"], names);
+            Assert.Empty(unreachableOnBoard);
+            Assert.False(overflowsBoard, $"the board is wider than {width} px");
+            Assert.Contains("1,800", facts, StringComparison.Ordinal);
+            Assert.Contains("3", facts, StringComparison.Ordinal);
+            Assert.Empty(visit.Problems);
+        }
+    }
+
+    [SkippableFact]
+    public async Task An_operator_signs_in_bans_a_player_and_sees_them_vanish_from_the_public_board()
+    {
+        Skip.IfNot(BrowserFixture.Available, $"No Chromium at {BrowserFixture.ChromiumPath}: apt-get install chromium.");
+        var (server, _) = await StartSeededAsync();
+        await using var _ = server;
+        await using var visit = await PageVisit.OpenAsync(browser.Browser!, server.Address, 1280, 900);
+
+        await visit.GoAsync("/operator", "login");
+        Assert.EndsWith("/operator/login", visit.Page.Url, StringComparison.Ordinal);
+        await visit.Page.Keyboard.TypeAsync("wrong key");
+        await visit.Page.Keyboard.PressAsync("Enter");
+        await visit.Page.Locator("[role=alert]").WaitForAsync();
+        Assert.Contains("not the operator key", await visit.Page.InnerTextAsync("main"), StringComparison.Ordinal);
+        await visit.Page.FillAsync("input[name=key]", s_key.Key);
+        await visit.Page.Keyboard.PressAsync("Enter");
+        await visit.Page.WaitForURLAsync("**/operator");
+        await visit.ShootAsync("dashboard");
+
+        var dashboard = await visit.Page.InnerTextAsync("main");
+        var unreachableOnDashboard = await visit.UnreachableByKeyboardAsync();
+        await visit.Page.ClickAsync("main >> text=Cheat");
+        await visit.Page.WaitForURLAsync("**/operator/players/*");
+        await visit.Page.FillAsync("input[name=reason]", "impossible score");
+        await visit.Page.ClickAsync("button:has-text('Ban Cheat')");
+        await visit.Page.Locator(".notice").WaitForAsync();
+        await visit.ShootAsync("banned");
+        var afterBan = await visit.Page.InnerTextAsync("main");
+        var unreachableOnPlayer = await visit.UnreachableByKeyboardAsync();
+        await visit.GoAsync($"/boards/{Board}", "board-after-ban");
+        var publicNames = await visit.Page.Locator("tbody td.name").AllInnerTextsAsync();
+        await visit.GoAsync("/operator/events", "events");
+        var charts = await visit.Page.Locator("figure.chart svg").CountAsync();
+        await visit.Page.SelectOptionAsync("select[name=rollout]", new Microsoft.Playwright.SelectOptionValue { Index = 1 });
+        await visit.Page.ClickAsync("button:has-text('Show')");
+        await visit.Page.WaitForURLAsync("**rollout=*");
+        await visit.ShootAsync("events-split");
+        var splitLegend = await visit.Page.Locator("figure.chart").First.Locator(".legend").InnerTextAsync();
+        var unreachableOnEvents = await visit.UnreachableByKeyboardAsync();
+
+        Assert.Contains("Tavro_liveops_banner", dashboard, StringComparison.Ordinal);
+        Assert.Contains("superbowl_banner", dashboard, StringComparison.Ordinal);
+        Assert.Contains("All-time best", dashboard, StringComparison.Ordinal);
+        Assert.Empty(unreachableOnDashboard);
+        Assert.Contains("Banned", afterBan, StringComparison.Ordinal);
+        Assert.Contains("impossible score", afterBan, StringComparison.Ordinal);
+        Assert.Empty(unreachableOnPlayer);
+        Assert.Equal(["Ana", "Zoë the 🦊"], publicNames);
+        Assert.Equal(5, charts);
+        Assert.Contains("in the rollout", splitLegend, StringComparison.Ordinal);
+        Assert.Contains("the rest", splitLegend, StringComparison.Ordinal);
+        Assert.Empty(unreachableOnEvents);
+        Assert.Empty(visit.Problems);
+    }
+}

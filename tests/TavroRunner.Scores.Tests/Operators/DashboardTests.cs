@@ -1,0 +1,96 @@
+using System.Net;
+using System.Text.RegularExpressions;
+using Microsoft.AspNetCore.Mvc.Testing;
+using Microsoft.Extensions.DependencyInjection;
+using TavroRunner.Scores.Operators;
+using TavroRunner.Scores.Tests.Support;
+
+namespace TavroRunner.Scores.Tests.Operators;
+
+/// <summary>The dashboard's sign-in and forms, as a browser sends them and as a forger would.</summary>
+public sealed partial class DashboardTests
+{
+    private static readonly (string Key, string Hash) s_key = OperatorKey.Create();
+
+    private static HttpClient Browser(ScoresServer server) =>
+        server.CreateClient(new WebApplicationFactoryClientOptions { AllowAutoRedirect = false, HandleCookies = false });
+
+    private static async Task<(string Cookie, string Csrf)> SignInAsync(HttpClient browser)
+    {
+        var signIn = await browser.PostAsync("/operator/login", new FormUrlEncodedContent(new Dictionary<string, string> { ["key"] = s_key.Key }));
+        Assert.Equal(HttpStatusCode.Redirect, signIn.StatusCode);
+        var cookie = signIn.Headers.GetValues("Set-Cookie").Single();
+        var pair = cookie.Split(';')[0];
+        using var dashboard = new HttpRequestMessage(HttpMethod.Get, "/operator") { Headers = { { "Cookie", pair } } };
+        var page = await (await browser.SendAsync(dashboard)).Content.ReadAsStringAsync();
+        return (cookie, CsrfField().Match(page).Groups["token"].Value);
+    }
+
+    [Fact]
+    public async Task Signing_in_sets_a_secure_http_only_same_site_cookie_and_a_wrong_key_sets_none()
+    {
+        await using var server = await ScoresServer.StartAsync(TestDatabase.Sqlite, ("Scores:OperatorKeyHash", s_key.Hash));
+        var browser = Browser(server);
+
+        var wrong = await browser.PostAsync("/operator/login", new FormUrlEncodedContent(new Dictionary<string, string> { ["key"] = "guess" }));
+        var (cookie, csrf) = await SignInAsync(browser);
+        var anonymous = await browser.GetAsync("/operator");
+
+        Assert.False(wrong.Headers.Contains("Set-Cookie"));
+        Assert.Contains("not the operator key", await wrong.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+        Assert.StartsWith($"{OperatorSession.CookieName}=", cookie, StringComparison.Ordinal);
+        foreach (var flag in new[] { "secure", "httponly", "samesite=strict", "path=/" })
+        {
+            Assert.Contains(flag, cookie, StringComparison.OrdinalIgnoreCase);
+        }
+        Assert.NotEmpty(csrf);
+        Assert.Equal(HttpStatusCode.Redirect, anonymous.StatusCode);
+        Assert.EndsWith("/operator/login", anonymous.Headers.Location!.ToString(), StringComparison.Ordinal);
+        Assert.DoesNotContain(server.Log.Lines, l => l.Text.Contains(s_key.Key, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_form_without_the_sessions_token_or_from_another_site_changes_nothing()
+    {
+        await using var server = await ScoresServer.StartAsync(TestDatabase.Sqlite, ("Scores:OperatorKeyHash", s_key.Hash));
+        var (_, player) = await server.RegisterAsync("Ana");
+        var id = player.GetProperty("playerId").GetString()!;
+        var browser = Browser(server);
+        var (cookie, csrf) = await SignInAsync(browser);
+        async Task<HttpResponseMessage> BanAsync(string? token, string? site = null, string? cookieHeader = null)
+        {
+            var fields = new Dictionary<string, string> { ["reason"] = "test" };
+            if (token is not null)
+            {
+                fields[OperatorSession.CsrfField] = token;
+            }
+            using var post = new HttpRequestMessage(HttpMethod.Post, $"/operator/players/{id}/ban") { Content = new FormUrlEncodedContent(fields) };
+            post.Headers.Add("Cookie", cookieHeader ?? cookie.Split(';')[0]);
+            if (site is not null)
+            {
+                post.Headers.Add("Sec-Fetch-Site", site);
+            }
+            return await browser.SendAsync(post);
+        }
+
+        var noToken = await BanAsync(null);
+        var wrongToken = await BanAsync(csrf + "x");
+        var crossSite = await BanAsync(csrf, "cross-site");
+        var forgedCookie = await BanAsync(csrf, cookieHeader: $"{OperatorSession.CookieName}=9999999999.{new string('a', 32)}.forged");
+        var stillOn = await BannedAtAsync(server, id);
+        var genuine = await BanAsync(csrf, "same-origin");
+
+        Assert.All([noToken, wrongToken, crossSite], r => Assert.Equal(HttpStatusCode.Forbidden, r.StatusCode));
+        Assert.Equal(HttpStatusCode.Redirect, forgedCookie.StatusCode);
+        Assert.EndsWith("/operator/login", forgedCookie.Headers.Location!.ToString(), StringComparison.Ordinal);
+        Assert.Null(stillOn);
+        Assert.Equal(HttpStatusCode.Redirect, genuine.StatusCode);
+        Assert.NotNull(await BannedAtAsync(server, id));
+    }
+
+    private static async Task<DateTimeOffset?> BannedAtAsync(ScoresServer server, string playerId) =>
+        (await server.Services.GetRequiredService<OperatorStore>().FindPlayerAsync(playerId, CancellationToken.None))?.BannedAt;
+
+    [GeneratedRegex("""name="csrf" value="(?<token>[^"]+)""")]
+    private static partial Regex CsrfField();
+}
