@@ -126,6 +126,14 @@ public static class GameLauncher
             PlayerName = options.PlayerName,
             ScoreServer = options.ScoreServer,
         });
+        if (dataDirectory is not null)
+        {
+            var shelf = ReplayShelf.Open(dataDirectory, TimeProvider.System, log);
+            stage.CloseOnShutdown(shelf);
+            services.Register(shelf);
+            services.Register<IReplayKeeper>(shelf);
+        }
+
         SaveProblemNotice.EnsureOn(stage);
         return stage;
     }

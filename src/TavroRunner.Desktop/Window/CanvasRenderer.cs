@@ -17,6 +17,8 @@ internal sealed class CanvasRenderer(TextureCache textures)
     // marshalling each label's text as strings allocated on every frame.
     private byte[] _utf8 = new byte[256];
 
+    private static readonly RectF s_canvas = new(0, 0, UiCanvas.Width, UiCanvas.Height);
+
     /// <summary>Whether the items drawn since the last flush blend with what lies beneath them.</summary>
     private bool _blending = true;
 
@@ -30,7 +32,8 @@ internal sealed class CanvasRenderer(TextureCache textures)
             Raylib.ClearBackground(ToRaylib(list.Background));
         }
 
-        var backdropArea = backdrop ? new RectF(0, 0, UiCanvas.Width, OpaqueStripTop(list.Items[1..])) : default;
+        var backdropArea = backdrop ? new RectF(0, 0, UiCanvas.Width, OpaqueStripTop(list.Items[1..])) : s_canvas;
+
         var clipped = false;
         var clip = default(RectF);
         foreach (ref readonly var item in list.Items)
@@ -52,29 +55,8 @@ internal sealed class CanvasRenderer(TextureCache textures)
                 }
             }
 
-            switch (item.Kind)
-            {
-                case DrawItemKind.Textured when item.Texture is { } texture:
-                    var (source, destination, origin) = backdrop ? CropTo(item, backdropArea)
-                        : item.RotationDegrees == 0 ? CropToCanvas(item) : (item.Source, item.Destination, item.Origin);
-                    backdrop = false;
-                    if (destination.Width > 0 && destination.Height > 0)
-                    {
-                        var (gpu, opaque) = textures.Get(texture);
-                        Blend(!(opaque && item.Color.A == byte.MaxValue));
-                        Raylib.DrawTexturePro(gpu, ToRaylib(source), ToRaylib(destination), origin, item.RotationDegrees, ToRaylib(item.Color));
-                    }
-
-                    break;
-                case DrawItemKind.Filled:
-                    Blend(item.Color.A != byte.MaxValue);
-                    Raylib.DrawRectangleRec(ToRaylib(item.Destination), ToRaylib(item.Color));
-                    break;
-                case DrawItemKind.Text when item.Text is { } text:
-                    Blend(true);
-                    DrawText(item, text);
-                    break;
-            }
+            DrawOne(item, backdrop ? backdropArea : s_canvas);
+            backdrop = false;
         }
 
         if (clipped)
@@ -83,6 +65,65 @@ internal sealed class CanvasRenderer(TextureCache textures)
         }
 
         Blend(true);
+    }
+
+    /// <summary>
+    /// The items that lie wholly beyond the canvas (a banner in the bar below it), drawn into the window's bars
+    /// at the canvas's scale and place, after the canvas itself.
+    /// </summary>
+    public void DrawBeyondCanvas(DrawList list, Letterbox box)
+    {
+        var started = false;
+        foreach (ref readonly var item in list.Items)
+        {
+            if (item.HasClip || item.RotationDegrees != 0 || !IsBeyondCanvas(item.Destination))
+            {
+                continue;
+            }
+
+            if (!started)
+            {
+                Raylib.BeginMode2D(new Camera2D { Offset = new Vector2(box.OffsetX, box.OffsetY), Zoom = box.Scale });
+                started = true;
+            }
+
+            DrawOne(item, cropTo: null);
+        }
+
+        if (started)
+        {
+            Raylib.EndMode2D();
+        }
+
+        Blend(true);
+    }
+
+    internal static bool IsBeyondCanvas(RectF r) => r.Y >= UiCanvas.Height || r.Bottom <= 0 || r.X >= UiCanvas.Width || r.Right <= 0;
+
+    /// <param name="cropTo">Where an upright textured item is cut to, with the matching part of its texture; null draws it whole.</param>
+    private void DrawOne(in DrawItem item, RectF? cropTo)
+    {
+        switch (item.Kind)
+        {
+            case DrawItemKind.Textured when item.Texture is { } texture:
+                var (source, destination, origin) = cropTo is { } area && item.RotationDegrees == 0 ? CropTo(item, area) : (item.Source, item.Destination, item.Origin);
+                if (destination.Width > 0 && destination.Height > 0)
+                {
+                    var (gpu, opaque) = textures.Get(texture);
+                    Blend(!(opaque && item.Color.A == byte.MaxValue));
+                    Raylib.DrawTexturePro(gpu, ToRaylib(source), ToRaylib(destination), origin, item.RotationDegrees, ToRaylib(item.Color));
+                }
+
+                break;
+            case DrawItemKind.Filled:
+                Blend(item.Color.A != byte.MaxValue);
+                Raylib.DrawRectangleRec(ToRaylib(item.Destination), ToRaylib(item.Color));
+                break;
+            case DrawItemKind.Text when item.Text is { } text:
+                Blend(true);
+                DrawText(item, text);
+                break;
+        }
     }
 
     /// <summary>
@@ -150,8 +191,7 @@ internal sealed class CanvasRenderer(TextureCache textures)
     /// backdrop wider than the canvas would otherwise be filled pixel by pixel off the edges, which a software
     /// renderer pays for in full.
     /// </summary>
-    internal static (RectF Source, RectF Destination, Vector2 Origin) CropToCanvas(in DrawItem item) =>
-        CropTo(item, new RectF(0, 0, UiCanvas.Width, UiCanvas.Height));
+    internal static (RectF Source, RectF Destination, Vector2 Origin) CropToCanvas(in DrawItem item) => CropTo(item, s_canvas);
 
     /// <summary>The part of an upright textured item inside <paramref name="area"/>, with the matching part of its source.</summary>
     internal static (RectF Source, RectF Destination, Vector2 Origin) CropTo(in DrawItem item, RectF area)

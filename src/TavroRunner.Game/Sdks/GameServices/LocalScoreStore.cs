@@ -1,6 +1,7 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
 using TavroRunner.Engine.Platform;
+using TavroRunner.Game.Storage;
 
 namespace TavroRunner.Game.Sdks.GameServices;
 
@@ -14,9 +15,6 @@ internal sealed class LocalScoreStore : IDisposable
     public const string FileName = "game-services.db";
 
     private const string ProfileNameKey = "profile_name";
-
-    private const int SqliteCorrupt = 11;
-    private const int SqliteNotADatabase = 26;
 
     private const string CreateSchemaSql = """
         CREATE TABLE IF NOT EXISTS scores (
@@ -55,49 +53,10 @@ internal sealed class LocalScoreStore : IDisposable
     private LocalScoreStore(SqliteConnection connection) => _connection = connection;
 
     /// <summary>The store in <paramref name="dataDirectory"/>, or one in memory when that cannot be used.</summary>
-    public static LocalScoreStore Open(string dataDirectory, ILog log)
-    {
-        var path = Path.Combine(dataDirectory, FileName);
-        try
-        {
-            Directory.CreateDirectory(dataDirectory);
-            return OpenFile(path);
-        }
-        catch (SqliteException e) when (e.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase)
-        {
-            return StartAfresh(path, e.Message, log);
-        }
-        catch (Exception e) when (IsUnusable(e))
-        {
-            log.Warning($"Game services: '{path}' cannot be used ({e.Message}); scores are kept for this session only.");
-            return InMemory();
-        }
-    }
+    public static LocalScoreStore Open(string dataDirectory, ILog log) =>
+        new(LocalDatabase.Open(dataDirectory, FileName, CreateSchemaSql, log, "Game services", "scores are kept for this session only"));
 
-    private static LocalScoreStore StartAfresh(string path, string reason, ILog log)
-    {
-        try
-        {
-            var aside = SetAside(path);
-            log.Warning($"Game services: '{path}' was damaged ({reason}); it was moved to '{aside}' and the board starts empty.");
-            return OpenFile(path);
-        }
-        catch (Exception e) when (IsUnusable(e))
-        {
-            log.Warning($"Game services: '{path}' is damaged ({reason}) and cannot be replaced ({e.Message}); scores are kept for this session only.");
-            return InMemory();
-        }
-    }
-
-    private static bool IsUnusable(Exception e) => e is SqliteException or IOException or UnauthorizedAccessException;
-
-    public static LocalScoreStore InMemory()
-    {
-        var connection = new SqliteConnection("Data Source=:memory:");
-        connection.Open();
-        Execute(connection, CreateSchemaSql);
-        return new LocalScoreStore(connection);
-    }
+    public static LocalScoreStore InMemory() => new(LocalDatabase.InMemory(CreateSchemaSql));
 
     public string? ProfileName
     {
@@ -183,58 +142,6 @@ internal sealed class LocalScoreStore : IDisposable
     }
 
     public void Dispose() => _connection.Dispose();
-
-    private static LocalScoreStore OpenFile(string path)
-    {
-        var connection = new SqliteConnection(new SqliteConnectionStringBuilder
-        {
-            DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-
-            // A pooled connection would keep the file open after Dispose; a damaged file must be movable then.
-            Pooling = false,
-        }.ToString());
-        try
-        {
-            connection.Open();
-            Execute(connection, "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL;");
-            Execute(connection, CreateSchemaSql);
-            return new LocalScoreStore(connection);
-        }
-        catch
-        {
-            connection.Dispose();
-            throw;
-        }
-    }
-
-    private static string SetAside(string path)
-    {
-        var n = 1;
-        while (File.Exists($"{path}.damaged-{n}"))
-        {
-            n++;
-        }
-
-        var aside = $"{path}.damaged-{n}";
-        File.Move(path, aside);
-        foreach (var sidecar in new[] { "-wal", "-shm" })
-        {
-            if (File.Exists(path + sidecar))
-            {
-                File.Move(path + sidecar, aside + sidecar);
-            }
-        }
-
-        return aside;
-    }
-
-    private static void Execute(SqliteConnection connection, string sql)
-    {
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        command.ExecuteNonQuery();
-    }
 
     private SqliteCommand Command(string sql)
     {

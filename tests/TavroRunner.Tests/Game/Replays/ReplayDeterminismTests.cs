@@ -3,12 +3,14 @@ using TavroRunner.Engine.Hosting;
 using TavroRunner.Engine.Platform;
 using TavroRunner.Engine.Settings;
 using TavroRunner.Game.Automation;
+using TavroRunner.Game.Catalogue;
 using TavroRunner.Game.Replays;
 using TavroRunner.Game.Roster;
 using TavroRunner.Game.Run;
 using TavroRunner.Game.Scenes;
 using TavroRunner.Game.Sdks.Consent;
 using TavroRunner.Simulation.Players;
+using TavroRunner.Simulation.Rules;
 using TavroRunner.Tests.Support;
 
 namespace TavroRunner.Tests.Game.Replays;
@@ -48,6 +50,13 @@ public sealed class ReplayDeterminismTests
         if (host.Contains("reviving", StringComparison.Ordinal) || host.Contains("fps", StringComparison.Ordinal))
         {
             Assert.Contains(replays, r => r.Events.Any(e => e.Kind == ReplayEventKind.Revived));
+        }
+
+        if (host.Contains("designer", StringComparison.Ordinal))
+        {
+            int[] set = [RunRules.MaxSpeedId, RunRules.ReviveSecondsId, RunRules.StartSpeedId, RunRules.SpeedGainId, RunRules.ObstaclesPerCoinId,
+                RunRules.MinSpawnWaitId, RunRules.SpawnChanceId, RunRules.ShapeHeightId + 1];
+            Assert.All(replays, r => Assert.Superset(set.ToHashSet(), r.Rules.Select(s => s.Id).ToHashSet()));
         }
 
         foreach (var replay in replays)
@@ -121,9 +130,18 @@ public sealed class ReplayDeterminismTests
 
         if (host.Contains("designer", StringComparison.Ordinal))
         {
-            game.Manager.maxSpeed = 8;
-            game.Spawner.minSpawnRate = 0.7f;
-            game.Spawner.objects[0].spawnChance = 0.05f;
+            new RuleOverrides
+            {
+                SpawnChances = [0.05, 0.3, 0.2, 0.2, 0.15, 0.1],
+                MinSpawnSeconds = 0.7,
+                MaxSpawnSeconds = 1.6,
+                StartSpeed = 3,
+                SpeedGainPerSecond = 0.05,
+                MaxSpeed = 8,
+                ObstaclesPerCoin = 2,
+                ShapeHeights = new Dictionary<string, double> { [$"{CharacterCatalogue.Shipped.ArtOf(character).Theme.Obstacles[1]}"] = 1.3 },
+            }.ApplyTo(game.Stage, character);
+            game.Manager.waitTime = 3;
         }
 
         if (host.Contains("strip", StringComparison.Ordinal))
