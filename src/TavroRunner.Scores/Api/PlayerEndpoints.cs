@@ -37,7 +37,7 @@ internal static class PlayerEndpoints
         {
             return Again(earlier, request.RegistrationId!);
         }
-        if (budget.Take(context) is { } refused)
+        if (await budget.TakeAsync(context, cancel) is { } refused)
         {
             return refused;
         }

@@ -95,15 +95,16 @@ public sealed partial class ScorePlayerFile(string dataDirectory, ILog log)
 
     private List<Entry> Load()
     {
-        if (!OperatingSystem.IsWindows() && !MayRead())
+        if (!OperatingSystem.IsWindows() && new FileInfo(FilePath).LinkTarget is { } target)
         {
+            Refuse($"Online scores: {FilePath} is a link to '{target}', which is not followed; the game registers again.");
             return [];
         }
 
-        var text = SdkFiles.ReadText(FilePath, MaxFileBytes, out var problem);
-        if (text is null)
+        var file = RegularFile.Read(FilePath, MaxFileBytes);
+        if (file.Status != FileReadStatus.Read)
         {
-            if (problem is not null)
+            if (file.Problem is { } problem)
             {
                 SetAside(problem);
             }
@@ -111,9 +112,14 @@ public sealed partial class ScorePlayerFile(string dataDirectory, ILog log)
             return [];
         }
 
+        if (!OperatingSystem.IsWindows() && !IsOwnersOnly())
+        {
+            return [];
+        }
+
         try
         {
-            return Parse(JsonNode.Parse(text));
+            return Parse(JsonNode.Parse(file.Text));
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
         {
@@ -123,33 +129,29 @@ public sealed partial class ScorePlayerFile(string dataDirectory, ILog log)
     }
 
     /// <summary>
-    /// Refuses a link, whatever it points at, and narrows a file others may read or write to its owner, saying so:
-    /// its token may have been seen, but it is the player's until the server says otherwise.
+    /// Narrows a file others may read or write to its owner, saying so: its token may have been seen, but it is the
+    /// player's until the server says otherwise. False when it cannot be narrowed (another user's file), and its
+    /// token is not used.
     /// </summary>
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
-    private bool MayRead()
+    private bool IsOwnersOnly()
     {
-        var info = new FileInfo(FilePath);
-        if (info.LinkTarget is { } target)
-        {
-            Refuse($"Online scores: {FilePath} is a link to '{target}', which is not followed; the game registers again.");
-            return false;
-        }
-
-        if (!info.Exists || (info.UnixFileMode & Others) == 0)
-        {
-            return true;
-        }
-
+        var mode = OwnerOnly;
         try
         {
+            mode = File.GetUnixFileMode(FilePath);
+            if ((mode & Others) == 0)
+            {
+                return true;
+            }
+
             File.SetUnixFileMode(FilePath, OwnerOnly);
-            log.Warning($"Online scores: {FilePath} could be read by other users ({Octal(info.UnixFileMode)}); it is now the owner's only (600).");
+            log.Warning($"Online scores: {FilePath} could be read by other users ({Octal(mode)}); it is now the owner's only (600).");
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Refuse($"Online scores: {FilePath} can be read by other users ({Octal(info.UnixFileMode)}) and cannot be narrowed ({e.Message}); "
+            Refuse($"Online scores: {FilePath} can be read by other users ({Octal(mode)}) and cannot be narrowed ({e.Message}); "
                 + "its token is not used and the game registers again.");
             return false;
         }

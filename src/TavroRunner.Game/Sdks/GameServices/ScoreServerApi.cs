@@ -90,11 +90,12 @@ public sealed class ScoreServerApi(HttpClient http, Uri server)
         }
     }
 
-    /// <summary>The top <paramref name="count"/> of a board and the player's own place; null when the server does not answer.</summary>
-    public async Task<OnlineBoard?> BoardAsync(ScorePlayer? player, string board, int count, CancellationToken cancel)
+    /// <summary>The top <paramref name="count"/> of a board and the player's own place; null when the server does not
+    /// answer. With <paramref name="thisWeek"/>, the board of the week under way (null too from a server that keeps none).</summary>
+    public async Task<OnlineBoard?> BoardAsync(ScorePlayer? player, string board, int count, CancellationToken cancel, bool thisWeek = false)
     {
         var path = $"v1/boards/{Uri.EscapeDataString(board)}";
-        var (top, _) = await SendAsync(HttpMethod.Get, $"{path}/top?count={count}", null, null, cancel).ConfigureAwait(false);
+        var (top, _) = await SendAsync(HttpMethod.Get, $"{path}/top?count={count}{(thisWeek ? "&week=current" : "")}", null, null, cancel).ConfigureAwait(false);
         using (top)
         {
             if (top?.IsSuccessStatusCode != true)
@@ -106,7 +107,7 @@ public sealed class ScoreServerApi(HttpClient http, Uri server)
             OnlineBoardEntry? own = null;
             if (player is not null)
             {
-                var (mine, _) = await SendAsync(HttpMethod.Get, $"{path}/players/me", player, null, cancel).ConfigureAwait(false);
+                var (mine, _) = await SendAsync(HttpMethod.Get, $"{path}/players/me{(thisWeek ? "?week=current" : "")}", player, null, cancel).ConfigureAwait(false);
                 using (mine)
                 {
                     if (mine?.IsSuccessStatusCode == true)
