@@ -4,6 +4,7 @@ using TavroRunner.Engine.Platform;
 using TavroRunner.Engine.Routines;
 using TavroRunner.Game.Run;
 using TavroRunner.Game.Sdks.AdNetwork;
+using TavroRunner.Game.Sdks.Analytics;
 using TavroRunner.Game.Sdks.Consent;
 using TavroRunner.Game.Services;
 
@@ -193,6 +194,7 @@ public sealed class appOpenAds : Component
         isshowingad = true;
         _isAppOpenAdShowing = true;
         Log(nameof(_onAppOpenAdDisplayedEvent));
+        Stage.Post(() => Events_Utility.Instance?.AdShown(GameEvent.AppOpenAd));
     }
 
     private void _onAppOpenAdFailedToDisplayEvent(string adUnitId, AdError error, AdInfo adInfo)
