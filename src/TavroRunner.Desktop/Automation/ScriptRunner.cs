@@ -190,6 +190,7 @@ public sealed class ScriptRunner
         Expect(words, 4, "set int|float KEY VALUE");
         var key = words[2];
         var store = Stage.Services.Store;
+        Action<Utf8JsonWriter> writeValue;
         switch (words[1])
         {
             case "int":
@@ -199,12 +200,7 @@ public sealed class ScriptRunner
                 }
 
                 store.SetInt(key, i);
-                ExpectSaved(store, key);
-                Emit(line, json =>
-                {
-                    json.WriteString("set", key);
-                    json.WriteNumber("value", i);
-                });
+                writeValue = json => json.WriteNumber("value", i);
                 break;
             case "float":
                 if (!float.TryParse(words[3], NumberStyles.Float, CultureInfo.InvariantCulture, out var f) || !float.IsFinite(f))
@@ -213,16 +209,18 @@ public sealed class ScriptRunner
                 }
 
                 store.SetFloat(key, f);
-                ExpectSaved(store, key);
-                Emit(line, json =>
-                {
-                    json.WriteString("set", key);
-                    json.WriteNumber("value", f);
-                });
+                writeValue = json => json.WriteNumber("value", f);
                 break;
             default:
                 throw new ScriptException($"set takes int or float, not '{words[1]}'.");
         }
+
+        ExpectSaved(store, key);
+        Emit(line, json =>
+        {
+            json.WriteString("set", key);
+            writeValue(json);
+        });
     }
 
     /// <summary>A set is acknowledged only once the value is saved for the next launch, never while it waits in memory.</summary>
