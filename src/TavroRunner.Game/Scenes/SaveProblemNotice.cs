@@ -1,13 +1,15 @@
 using TavroRunner.Engine.Core;
 using TavroRunner.Engine.Primitives;
 using TavroRunner.Engine.UI;
+using TavroRunner.Game.Sdks.GameServices;
 
 namespace TavroRunner.Game.Scenes;
 
 /// <summary>
 /// A small line at the top of the window while the disk refuses the saved game's writes (a full disk, a read-only
 /// folder). The game goes on and keeps every change; the player should know it is not yet safe to quit. It sits
-/// on the overlay, over every scene, and catches no presses.
+/// on the overlay, over every scene, and catches no presses. An achievement's toast takes the same place for its
+/// few seconds, and the line gives way to it meanwhile rather than be drawn through.
 /// </summary>
 public sealed class SaveProblemNotice : Component
 {
@@ -41,7 +43,7 @@ public sealed class SaveProblemNotice : Component
 
     protected override void OnFrame()
     {
-        var unsaved = Stage.Services.Store.SaveProblem is not null;
+        var unsaved = Stage.Services.Store.SaveProblem is not null && Stage.Find(LocalAchievementToast.ObjectName) is null;
         if (unsaved != _strip.ActiveSelf)
         {
             _strip.SetActive(unsaved);

@@ -4,6 +4,7 @@ using TavroRunner.Engine.Platform;
 using TavroRunner.Engine.Scenes;
 using TavroRunner.Engine.Settings;
 using TavroRunner.Game.Scenes;
+using TavroRunner.Game.Sdks.GameServices;
 using TavroRunner.Tests.Engine;
 using TavroRunner.Tests.Support;
 
@@ -79,5 +80,23 @@ public sealed class SaveProblemNoticeTests
         store.Dispose();
         using var reopened = (SqliteSettingsStore)SettingsStoreFactory.Open(dir.Path, new MemoryLog());
         Assert.Equal(20, reopened.GetInt("Coins"));
+    }
+
+    [Fact]
+    public void The_notice_gives_way_to_an_achievement_toast_in_its_place_and_comes_back_after_it()
+    {
+        using var game = new GameplayHarness(new InMemorySettingsStore("the disk is full"));
+        SaveProblemNotice.EnsureOn(game.Stage);
+        game.Manager.addCoins(1);
+        game.Host.Step();
+        var notice = game.Stage.Find(SaveProblemNotice.ObjectName)!.GetComponent<SaveProblemNotice>()!;
+        Assert.True(notice.IsShown);
+
+        LocalAchievementToast.Show(game.Stage, new AchievementDefinition("bank", "Piggy Bank", ""));
+        game.Host.Step();
+
+        Assert.False(notice.IsShown);
+        game.Host.WaitSeconds(LocalAchievementToast.ShowSeconds + 0.1);
+        Assert.True(notice.IsShown);
     }
 }
