@@ -3,6 +3,7 @@ using TavroRunner.Engine.Hosting;
 using TavroRunner.Engine.Platform;
 using TavroRunner.Engine.Scenes;
 using TavroRunner.Engine.Settings;
+using TavroRunner.Engine.UI;
 using TavroRunner.Game.Scenes;
 using TavroRunner.Game.Sdks.GameServices;
 using TavroRunner.Tests.Engine;
@@ -98,5 +99,26 @@ public sealed class SaveProblemNoticeTests
         Assert.False(notice.IsShown);
         game.Host.WaitSeconds(LocalAchievementToast.ShowSeconds + 0.1);
         Assert.True(notice.IsShown);
+    }
+
+    [Theory]
+    [InlineData("Gameplay", new[] { "coinsText", "hiScoreText" })]
+    [InlineData("Character", new[] { "rosterPanel", "whiteMenu/title", "whiteMenu/backtoMenuBtn", "coinsText" })]
+    [InlineData("MainMenu", new[] { "title", "coinsText", "bestText" })]
+    public void The_notice_covers_nothing_the_scene_shows(string scene, string[] kept)
+    {
+        using var game = new GameplayHarness(new InMemorySettingsStore("the disk is full"), scene: scene);
+        SaveProblemNotice.EnsureOn(game.Stage);
+        game.Store.SetInt("Coins", 1);
+        game.Host.Step();
+
+        var notice = game.Host.Resolve("saveProblemStrip")!.GetRequiredComponent<UiImage>().CanvasRect;
+
+        Assert.True(game.IsShown("saveProblemStrip"));
+        foreach (var name in kept)
+        {
+            var rect = game.Host.Resolve(name)!.GetRequiredComponent<UiElement>().CanvasRect;
+            Assert.False(notice.Overlaps(rect), $"the notice at {notice} covers {name} at {rect}");
+        }
     }
 }
