@@ -143,7 +143,7 @@ public static class SimulatedRun
             }
         }
 
-        var score = (float)(GameManager.Instance?.score ?? 0);
+        var score = GameManager.Instance?.score ?? 0;
         var recorder = GameManager.Instance?.Recorder;
         var replay = ended ? recorder?.LastReplay : recorder?.Snapshot();
         return new RunResult(
