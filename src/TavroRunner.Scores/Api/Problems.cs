@@ -21,6 +21,13 @@ internal static class Problems
     public static IResult ScoreRefused(string detail) =>
         TypedResults.Problem(statusCode: StatusCodes.Status422UnprocessableEntity, title: "Score refused", detail: detail);
 
+    public static IResult TooLarge(string detail) =>
+        TypedResults.Problem(statusCode: StatusCodes.Status413PayloadTooLarge, title: "Replay too large", detail: detail);
+
+    public static IResult NoReplay(int places) =>
+        TypedResults.Problem(statusCode: StatusCodes.Status404NotFound, title: "No replay",
+            detail: $"Replays are served for the runs that hold the first {places} places of a board; this is not one of them.");
+
     public static IResult UnknownPlayer() =>
         TypedResults.Problem(statusCode: StatusCodes.Status404NotFound, title: "Unknown player", detail: "There is no player with this id.");
 

@@ -15,15 +15,15 @@ internal sealed class OperatorStore(ScoreDatabase database, TimeProvider clock)
 
     private const string PlayerColumns = "id, name, created_at, banned_at, ban_reason";
 
-    // Each player's best on each board from the runs that count: the highest score, first reached when a run with
-    // it was first submitted (which is what a submission keeps for ties).
+    // Each player's best on each board from the runs that count (verified, not removed): the highest score, first
+    // reached when a run with it was first submitted (which is what verification keeps for ties), and that run.
     private const string RebuildBests = """
-        INSERT INTO bests (board, player_id, best, achieved_at)
-        SELECT r.board, r.player_id, r.score, MIN(r.submitted_at) FROM runs r
-        WHERE r.player_id = @player AND (@board = '' OR r.board = @board) AND r.removed_at IS NULL
-            AND r.score = (SELECT MAX(m.score) FROM runs m WHERE m.player_id = r.player_id AND m.board = r.board AND m.removed_at IS NULL)
+        INSERT INTO bests (board, player_id, best, achieved_at, run_id)
+        SELECT r.board, r.player_id, r.score, r.submitted_at, r.id FROM runs r
+        WHERE r.player_id = @player AND (@board = '' OR r.board = @board) AND r.removed_at IS NULL AND r.state = 'verified'
+            AND r.id = (SELECT m.id FROM runs m WHERE m.player_id = r.player_id AND m.board = r.board AND m.removed_at IS NULL AND m.state = 'verified'
+                ORDER BY m.score DESC, m.submitted_at, m.id LIMIT 1)
             AND EXISTS (SELECT 1 FROM players p WHERE p.id = r.player_id AND p.banned_at IS NULL)
-        GROUP BY r.board, r.player_id, r.score
         """;
 
     public async Task<PlayerRecord?> FindPlayerAsync(string id, CancellationToken cancel)

@@ -1,3 +1,4 @@
 namespace TavroRunner.Scores.Storage;
 
-internal sealed record RunReport(string PlayerId, string Board, string ClientRunId, long Score, double RunSeconds, int Character);
+/// <summary>A submitted run with its replay, which a verifier plays again before the run counts.</summary>
+internal sealed record RunReport(string PlayerId, string Board, string ClientRunId, long Score, double RunSeconds, int Character, byte[] Replay);

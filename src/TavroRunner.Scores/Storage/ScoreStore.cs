@@ -38,86 +38,106 @@ internal sealed class ScoreStore(ScoreDatabase database, TimeProvider clock)
     }
 
     /// <summary>
-    /// Counts a run once: the run row is keyed by player and client run id, so a resent or concurrent copy of the
-    /// same report finds the row there and changes nothing. The best moves only on a strictly higher score, which
-    /// keeps the time it was first reached for ties.
+    /// Takes a run in once, pending with its replay: the run row is keyed by player and client run id, so a resent or
+    /// concurrent copy of the same report finds the row there and changes nothing. The run counts only once a
+    /// verifier has played the replay again (see <see cref="VerificationQueue"/>).
     /// </summary>
-    public async Task<SubmitOutcome> SubmitAsync(RunReport run, CancellationToken cancel)
+    public async Task<SubmittedRun> SubmitAsync(RunReport run, CancellationToken cancel)
     {
-        var now = Now();
+        var id = ShortId.New();
         var inserted = database.Kind == DatabaseKind.Postgres
-            ? await SubmitInOneStatementAsync(run, now, cancel)
-            : await SubmitInTransactionAsync(run, now, cancel);
+            ? await SubmitInOneStatementAsync(run, id, Now(), cancel)
+            : await SubmitInTransactionAsync(run, id, Now(), cancel);
         if (inserted)
         {
-            return SubmitOutcome.Accepted;
+            return new SubmittedRun(SubmitOutcome.Accepted, id, RunState.Pending);
         }
-        await using var earlier = database.Source.CreateCommand("SELECT board, score FROM runs WHERE player_id = @player AND client_run_id = @run");
+        await using var earlier = database.Source.CreateCommand("SELECT board, score, id, state FROM runs WHERE player_id = @player AND client_run_id = @run");
         await using var reader = await earlier.With("player", run.PlayerId).With("run", run.ClientRunId).ExecuteReaderAsync(cancel);
         await reader.ReadAsync(cancel);
         var same = reader.GetString(0) == run.Board && reader.GetInt64(1) == run.Score;
-        return same ? SubmitOutcome.Repeated : SubmitOutcome.Conflicting;
+        return new SubmittedRun(same ? SubmitOutcome.Repeated : SubmitOutcome.Conflicting, reader.IsDBNull(2) ? "" : reader.GetString(2), reader.GetString(3));
     }
 
     private const string InsertRun = """
-        INSERT INTO runs (player_id, client_run_id, board, score, run_seconds, character_no, submitted_at)
-        VALUES (@player, @run, @board, @score, @seconds, @character, @at)
+        INSERT INTO runs (player_id, client_run_id, board, score, run_seconds, character_no, submitted_at, id, state)
+        VALUES (@player, @run, @board, @score, @seconds, @character, @at, @id, 'pending')
         ON CONFLICT (player_id, client_run_id) DO NOTHING
         """;
 
-    private const string RaiseBest = """
-        ON CONFLICT (board, player_id) DO UPDATE SET best = excluded.best, achieved_at = excluded.achieved_at
-        WHERE excluded.best > bests.best
-        """;
-
     /// <summary>SQLite: the two writes in one transaction (a local file has no round trips to save).</summary>
-    private async Task<bool> SubmitInTransactionAsync(RunReport run, long now, CancellationToken cancel)
+    private async Task<bool> SubmitInTransactionAsync(RunReport run, string id, long now, CancellationToken cancel)
     {
         await using var write = await database.BeginWriteAsync(cancel);
-        var inserted = await Bind(write.Command(InsertRun), run, now).ExecuteNonQueryAsync(cancel);
+        var inserted = await Bind(write.Command(InsertRun), run, id, now).ExecuteNonQueryAsync(cancel);
         if (inserted == 0)
         {
             return false;
         }
-        await Bind(write.Command($"""
-            INSERT INTO bests (board, player_id, best, achieved_at) SELECT @board, @player, @score, @at
-            WHERE EXISTS (SELECT 1 FROM players WHERE id = @player AND banned_at IS NULL) {RaiseBest}
-            """), run, now).ExecuteNonQueryAsync(cancel);
+        await write.Command("INSERT INTO run_replays (run_id, replay) VALUES (@id, @replay)").With("id", id).With("replay", run.Replay)
+            .ExecuteNonQueryAsync(cancel);
         await write.CommitAsync(cancel);
         return true;
     }
 
-    /// <summary>PostgreSQL: both writes in one statement, so one round trip and no transaction to hold open. The best
-    /// is raised only from a run this statement inserted, and only for a player who is not banned: the player's row
-    /// is locked for the check, so a ban (which locks it for update) either waits for this statement and then
-    /// removes its best, or is seen by it.</summary>
-    private async Task<bool> SubmitInOneStatementAsync(RunReport run, long now, CancellationToken cancel)
+    /// <summary>PostgreSQL: both writes in one statement, so one round trip and no transaction to hold open; the
+    /// replay is kept only with a run this statement inserted.</summary>
+    private async Task<bool> SubmitInOneStatementAsync(RunReport run, string id, long now, CancellationToken cancel)
     {
         await using var command = database.Source.CreateCommand($"""
-            WITH run AS ({InsertRun} RETURNING score),
-            best AS (INSERT INTO bests (board, player_id, best, achieved_at) SELECT @board, @player, score, @at FROM run
-                WHERE EXISTS (SELECT 1 FROM players WHERE id = @player AND banned_at IS NULL FOR KEY SHARE) {RaiseBest})
+            WITH run AS ({InsertRun} RETURNING id),
+            replay AS (INSERT INTO run_replays (run_id, replay) SELECT id, @replay FROM run)
             SELECT COUNT(*) FROM run
             """);
-        return Convert.ToInt64(await Bind(command, run, now).ExecuteScalarAsync(cancel), CultureInfo.InvariantCulture) == 1;
+        return Convert.ToInt64(await Bind(command, run, id, now).With("replay", run.Replay).ExecuteScalarAsync(cancel), CultureInfo.InvariantCulture) == 1;
     }
 
-    private static DbCommand Bind(DbCommand command, RunReport run, long now) =>
+    private static DbCommand Bind(DbCommand command, RunReport run, string id, long now) =>
         command.With("player", run.PlayerId).With("run", run.ClientRunId).With("board", run.Board).With("score", run.Score)
-            .With("seconds", run.RunSeconds).With("character", run.Character).With("at", now);
+            .With("seconds", run.RunSeconds).With("character", run.Character).With("at", now).With("id", id);
+
+    /// <summary>The player's latest runs on a board, newest first, pending ones included.</summary>
+    public async Task<IReadOnlyList<OwnRun>> OwnRunsAsync(string board, string playerId, int count, CancellationToken cancel)
+    {
+        await using var command = database.Source.CreateCommand("""
+            SELECT COALESCE(id, ''), client_run_id, score, run_seconds, character_no, submitted_at, state, refusal, refusal_detail
+            FROM runs WHERE player_id = @player AND board = @board AND removed_at IS NULL
+            ORDER BY submitted_at DESC, client_run_id LIMIT @count
+            """);
+        await using var reader = await command.With("player", playerId).With("board", board).With("count", count).ExecuteReaderAsync(cancel);
+        var runs = new List<OwnRun>(count);
+        while (await reader.ReadAsync(cancel))
+        {
+            runs.Add(new OwnRun(reader.GetString(0), reader.GetString(1), reader.GetInt64(2), reader.GetDouble(3), reader.GetInt32(4),
+                UnixMicroseconds.ToTime(reader.GetInt64(5)), reader.GetString(6), reader.IsDBNull(7) ? null : reader.GetString(7),
+                reader.IsDBNull(8) ? null : reader.GetString(8)));
+        }
+        return runs;
+    }
+
+    /// <summary>The replay of a run that holds one of the first <paramref name="places"/> of its board, or null.</summary>
+    public async Task<byte[]?> TopReplayAsync(string runId, int places, CancellationToken cancel)
+    {
+        await using var command = database.Source.CreateCommand($"""
+            SELECT rr.replay FROM bests b JOIN run_replays rr ON rr.run_id = b.run_id
+            WHERE b.run_id = @run AND {Ahead} < @places
+            """);
+        return await command.With("run", runId).With("places", places).ExecuteScalarAsync(cancel) as byte[];
+    }
 
     /// <summary>The first <paramref name="count"/> places of a board, read along the rank index.</summary>
     public async Task<IReadOnlyList<Standing>> TopAsync(string board, int count, CancellationToken cancel)
     {
         await using var command = database.Source.CreateCommand("""
-            SELECT p.name, b.best, b.achieved_at FROM bests b JOIN players p ON p.id = b.player_id
+            SELECT p.name, b.best, b.achieved_at, b.run_id FROM bests b JOIN players p ON p.id = b.player_id
             WHERE b.board = @board ORDER BY b.best DESC, b.achieved_at, b.player_id LIMIT @count
             """);
         await using var reader = await command.With("board", board).With("count", count).ExecuteReaderAsync(cancel);
         var top = new List<Standing>(count);
         while (await reader.ReadAsync(cancel))
         {
-            top.Add(new Standing(top.Count + 1, reader.GetString(0), reader.GetInt64(1), UnixMicroseconds.ToTime(reader.GetInt64(2))));
+            top.Add(new Standing(top.Count + 1, reader.GetString(0), reader.GetInt64(1), UnixMicroseconds.ToTime(reader.GetInt64(2)),
+                reader.IsDBNull(3) ? null : reader.GetString(3)));
         }
         return top;
     }
@@ -126,7 +146,7 @@ internal sealed class ScoreStore(ScoreDatabase database, TimeProvider clock)
     public async Task<Standing?> StandingAsync(string board, string playerId, CancellationToken cancel)
     {
         await using var command = database.Source.CreateCommand($"""
-            SELECT p.name, b.best, b.achieved_at, {Ahead} + 1
+            SELECT p.name, b.best, b.achieved_at, {Ahead} + 1, b.run_id
             FROM bests b JOIN players p ON p.id = b.player_id WHERE b.board = @board AND b.player_id = @player
             """);
         await using var reader = await command.With("board", board).With("player", playerId).ExecuteReaderAsync(cancel);
@@ -135,7 +155,7 @@ internal sealed class ScoreStore(ScoreDatabase database, TimeProvider clock)
             return null;
         }
         return new Standing(Convert.ToInt64(reader.GetValue(3), CultureInfo.InvariantCulture), reader.GetString(0), reader.GetInt64(1),
-            UnixMicroseconds.ToTime(reader.GetInt64(2)));
+            UnixMicroseconds.ToTime(reader.GetInt64(2)), reader.IsDBNull(4) ? null : reader.GetString(4));
     }
 
     /// <summary>Whether the database answers a trivial query.</summary>

@@ -64,6 +64,17 @@ internal sealed class ServerProcess : IAsyncDisposable
         throw new TimeoutException("The score server did not start.");
     }
 
+    /// <summary>Counts every pending run as verified, as a verifier beside the server would (without playing replays).</summary>
+    public async Task CountPendingRunsAsync()
+    {
+        await using var database = Storage.ScoreDatabase.Sqlite(_directory);
+        var queue = new Storage.VerificationQueue(database, TimeProvider.System);
+        foreach (var run in await queue.ClaimAsync("tests", int.MaxValue, TimeSpan.FromMinutes(10), CancellationToken.None))
+        {
+            await queue.RecordAsync("tests", run, Storage.Verdict.Counted($"print-{run.RunId}", []), CancellationToken.None);
+        }
+    }
+
     public async ValueTask DisposeAsync()
     {
         if (!_process.HasExited)
