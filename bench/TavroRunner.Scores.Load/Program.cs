@@ -73,6 +73,20 @@ finally
 // Read straight from the database, not through the API under test.
 static async Task<Dictionary<(string, string), long>> StoredRunsAsync(string? postgres, string dataDirectory)
 {
+    // Every run counted as a verifier that keeps up would count it, without playing replays: the boards are checked.
+    await using (var database = postgres is null ? TavroRunner.Scores.Storage.ScoreDatabase.Sqlite(dataDirectory) : TavroRunner.Scores.Storage.ScoreDatabase.Postgres(postgres))
+    {
+        var queue = new TavroRunner.Scores.Storage.VerificationQueue(database, TimeProvider.System);
+        IReadOnlyList<TavroRunner.Scores.Storage.ClaimedRun> batch;
+        while ((batch = await queue.ClaimAsync("load", 1000, TimeSpan.FromMinutes(10), CancellationToken.None)).Count > 0)
+        {
+            foreach (var run in batch)
+            {
+                await queue.RecordAsync("load", run, TavroRunner.Scores.Storage.Verdict.Counted($"load-{run.RunId}", []), CancellationToken.None);
+            }
+        }
+    }
+
     await using var db = Open(postgres, dataDirectory);
     await db.OpenAsync();
     await using var command = db.CreateCommand();

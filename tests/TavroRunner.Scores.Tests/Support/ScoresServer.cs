@@ -31,6 +31,9 @@ internal sealed class ScoresServer : WebApplicationFactory<Program>
 
     public ManualClock Clock { get; } = new();
 
+    /// <summary>Where the server keeps its data, as settings a verifier process takes too.</summary>
+    public IReadOnlyDictionary<string, string?> Settings => _settings;
+
     public LogCapture Log { get; } = new();
 
     /// <summary>A server on <paramref name="database"/>; <paramref name="settings"/> override its configuration
