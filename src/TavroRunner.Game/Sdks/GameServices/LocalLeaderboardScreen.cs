@@ -49,7 +49,13 @@ internal static class LocalLeaderboardScreen
         var rows = board.Top.Take(RowsShown).Select(e => new BoardRow(e.Rank, e.Name, e.Best, e.When, e.Rank == ownRank)).ToList();
         var ownText = board.Own is { } own
             ? $"Your best online: {Score(own.Best)}, rank {own.Rank.ToString(CultureInfo.InvariantCulture)}"
-            : "No score of yours online yet: finish a run to get on the board.";
+            : board.LastRun is null ? "No score of yours online yet: finish a run to get on the board." : "No score of yours on the board yet";
+        if (board.LastRun is { } last)
+        {
+            // A run counts once the server has played its replay again: until then the player sees it waiting.
+            ownText += $"  ·  Last run {Score(last.Score)}: {(last.State == "refused" ? "not counted" : last.State)}";
+        }
+
         Draw(stage, title, OnlineSource, rows, ownText);
     }
 

@@ -83,11 +83,11 @@ public sealed class OnlineScoreReporter : IAsyncDisposable
     /// Queues a finished run: on disk when this returns (a short local write), sent later by the worker.
     /// <paramref name="runSeconds"/> is the run's whole scoring time, revives included.
     /// </summary>
-    public void Report(string board, long score, double runSeconds, int character, string? playerName)
+    public void Report(string board, long score, double runSeconds, int character, string? playerName, byte[]? replay = null)
     {
         try
         {
-            _outbox.Add(board, score, runSeconds, character, playerName);
+            _outbox.Add(board, score, runSeconds, character, playerName, replay);
             _wake.Release();
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)

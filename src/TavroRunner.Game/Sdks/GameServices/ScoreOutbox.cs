@@ -36,22 +36,35 @@ public sealed class ScoreOutbox
                 score INTEGER NOT NULL,
                 run_seconds REAL NOT NULL,
                 character_no INTEGER NOT NULL,
-                player_name TEXT
+                player_name TEXT,
+                replay BLOB
             );
             """;
         create.ExecuteNonQuery();
+
+        // An outbox kept by a game from before replays has runs without one: they keep their rows, and the server
+        // tells each, when it comes, that it cannot be verified.
+        using var columns = connection.CreateCommand();
+        columns.CommandText = "SELECT COUNT(*) FROM pragma_table_info('pending') WHERE name = 'replay'";
+        if ((long)columns.ExecuteScalar()! == 0)
+        {
+            using var alter = connection.CreateCommand();
+            alter.CommandText = "ALTER TABLE pending ADD COLUMN replay BLOB";
+            alter.ExecuteNonQuery();
+        }
+
         return outbox;
     }
 
-    /// <summary>Queues a run under a new client run id, durably.</summary>
-    public PendingReport Add(string board, long score, double runSeconds, int character, string? playerName)
+    /// <summary>Queues a run, with its replay, under a new client run id, durably.</summary>
+    public PendingReport Add(string board, long score, double runSeconds, int character, string? playerName, byte[]? replay = null)
     {
         var runId = Guid.NewGuid().ToString("N");
         using var connection = Connect();
         using var insert = connection.CreateCommand();
         insert.CommandText = """
-            INSERT INTO pending (client_run_id, board, score, run_seconds, character_no, player_name)
-            VALUES ($run, $board, $score, $seconds, $character, $name) RETURNING sequence
+            INSERT INTO pending (client_run_id, board, score, run_seconds, character_no, player_name, replay)
+            VALUES ($run, $board, $score, $seconds, $character, $name, $replay) RETURNING sequence
             """;
         insert.Parameters.AddWithValue("$run", runId);
         insert.Parameters.AddWithValue("$board", board);
@@ -59,8 +72,9 @@ public sealed class ScoreOutbox
         insert.Parameters.AddWithValue("$seconds", runSeconds);
         insert.Parameters.AddWithValue("$character", character);
         insert.Parameters.AddWithValue("$name", (object?)playerName ?? DBNull.Value);
+        insert.Parameters.AddWithValue("$replay", (object?)replay ?? DBNull.Value);
         var sequence = (long)insert.ExecuteScalar()!;
-        return new PendingReport(sequence, runId, board, score, runSeconds, character, playerName);
+        return new PendingReport(sequence, runId, board, score, runSeconds, character, playerName, replay is null ? null : Convert.ToBase64String(replay));
     }
 
     /// <summary>The oldest run still waiting, or null.</summary>
@@ -69,13 +83,13 @@ public sealed class ScoreOutbox
         using var connection = Connect();
         using var read = connection.CreateCommand();
         read.CommandText = """
-            SELECT sequence, client_run_id, board, score, run_seconds, character_no, player_name
+            SELECT sequence, client_run_id, board, score, run_seconds, character_no, player_name, replay
             FROM pending ORDER BY sequence LIMIT 1
             """;
         using var reader = read.ExecuteReader();
         return reader.Read()
             ? new PendingReport(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), reader.GetInt64(3), reader.GetDouble(4),
-                reader.GetInt32(5), reader.IsDBNull(6) ? null : reader.GetString(6))
+                reader.GetInt32(5), reader.IsDBNull(6) ? null : reader.GetString(6), reader.IsDBNull(7) ? null : Convert.ToBase64String((byte[])reader.GetValue(7)))
             : null;
     }
 

@@ -37,7 +37,7 @@ public sealed class ScoreServerApi(HttpClient http, Uri server)
 
     public async Task<(SubmitResult Result, string? Detail)> SubmitAsync(ScorePlayer player, PendingReport run, CancellationToken cancel)
     {
-        var body = new { score = run.Score, runSeconds = run.RunSeconds, character = run.Character, clientRunId = run.ClientRunId };
+        var body = new { score = run.Score, runSeconds = run.RunSeconds, character = run.Character, clientRunId = run.ClientRunId, replay = run.Replay };
         using var response = await SendAsync(HttpMethod.Post, $"v1/boards/{Uri.EscapeDataString(run.Board)}/scores", player, body, cancel).ConfigureAwait(false);
         var result = response?.StatusCode switch
         {
@@ -62,6 +62,7 @@ public sealed class ScoreServerApi(HttpClient http, Uri server)
         }
         var entries = (await top.Content.ReadFromJsonAsync<JsonElement>(cancel).ConfigureAwait(false)).GetProperty("entries").EnumerateArray().Select(Entry).ToList();
         OnlineBoardEntry? own = null;
+        OnlineRun? last = null;
         if (player is not null)
         {
             using var mine = await SendAsync(HttpMethod.Get, $"{path}/players/me", player, null, cancel).ConfigureAwait(false);
@@ -69,8 +70,16 @@ public sealed class ScoreServerApi(HttpClient http, Uri server)
             {
                 own = Entry(await mine.Content.ReadFromJsonAsync<JsonElement>(cancel).ConfigureAwait(false));
             }
+
+            using var runs = await SendAsync(HttpMethod.Get, $"{path}/players/me/runs?count=1", player, null, cancel).ConfigureAwait(false);
+            if (runs?.IsSuccessStatusCode == true
+                && (await runs.Content.ReadFromJsonAsync<JsonElement>(cancel).ConfigureAwait(false)).GetProperty("runs").EnumerateArray().FirstOrDefault() is
+                { ValueKind: JsonValueKind.Object } run)
+            {
+                last = new OnlineRun(run.GetProperty("score").GetInt64(), run.GetProperty("state").GetString() ?? "");
+            }
         }
-        return new OnlineBoard(entries, own);
+        return new OnlineBoard(entries, own, last);
     }
 
     private static OnlineBoardEntry Entry(JsonElement e) =>

@@ -18,6 +18,12 @@ internal sealed class FakeScoreServer(string tokenPrefix = "p") : HttpMessageHan
 
     public bool Down { get; set; }
 
+    /// <summary>Where every run stands, as the player's own runs show it: "pending" until a test says the verifier was there.</summary>
+    public string RunState { get; set; } = "pending";
+
+    /// <summary>The replay each counted run came with, base64, by client run id.</summary>
+    public Dictionary<string, string?> Replays { get; } = [];
+
     public int AnswersToLose { get; set; }
 
     /// <summary>Takes requests and never answers (a server behind a dead link).</summary>
@@ -93,9 +99,15 @@ internal sealed class FakeScoreServer(string tokenPrefix = "p") : HttpMessageHan
                 _names[token.Split('.')[0]] = Renames[^1];
                 return Json(HttpStatusCode.OK, new { playerId = token.Split('.')[0], name = Renames[^1] });
             }
+            if (path.EndsWith("/players/me/runs", StringComparison.Ordinal))
+            {
+                var runs = _counted.Where(c => c.Token == token).Reverse().Take(1).Select(c => new { score = c.Score, state = RunState });
+                return Json(HttpStatusCode.OK, new { board = "b", runs });
+            }
             if (path.EndsWith("/scores", StringComparison.Ordinal))
             {
                 var runId = body.GetProperty("clientRunId").GetString()!;
+                Replays[runId] = body.TryGetProperty("replay", out var replay) ? replay.GetString() : null;
                 _attempts.Add(runId);
                 var isNew = !_counted.Exists(c => c.RunId == runId);
                 if (isNew)

@@ -36,6 +36,7 @@ public sealed class OnlineLeaderboardTests
             Assert.Equal(game.Manager.RunSeconds, queued.RunSeconds, 0.001);
             Assert.Equal(game.Store.GetInt(GameConstant.SelectedPlayer, 0), queued.Character);
             Assert.Equal(game.Services.Get<LocalGameServices>().ProfileName, queued.PlayerName);
+            Assert.Equal(Convert.ToBase64String(game.Manager.Recorder!.LastReplay!.ToBytes()), queued.Replay);
         }
         finally
         {
@@ -85,6 +86,38 @@ public sealed class OnlineLeaderboardTests
             game.Host.Step();
             server.Down = true;
             Assert.Equal(LocalLeaderboardScreen.OfflineSource, Open(game));
+        }
+        finally
+        {
+            game.Dispose();
+            await reporter.DisposeAsync();
+        }
+    }
+
+    [Fact]
+    public async Task A_run_goes_out_once_with_its_replay_and_the_board_shows_it_pending_until_verified()
+    {
+        using var dir = new TempDirectory();
+        var game = new GameplayHarness(scene: GameScenes.MainMenu);
+        var server = new FakeScoreServer();
+        var reporter = OnlineScoreReporter.Start(new OnlineServicesSettings(new Uri("https://scores.example.org/")), dir.Path,
+            game.Stage.Post, game.Log, TimeProvider.System, server)!;
+        try
+        {
+            game.Services.Get<LocalGameServices>().OnlineBoard = reporter;
+            reporter.Report(GameServiceIds.leaderboard_leaderboard, 4321, 300, 0, "Zoë", [1, 2, 3]);
+            Until(() => reporter.Pending == 0);
+            Assert.Equal(Convert.ToBase64String([1, 2, 3]), Assert.Single(server.Replays).Value);
+            Assert.Single(server.Attempts);
+
+            Open(game);
+            Assert.EndsWith("Last run 04321: pending", game.Text(LocalLeaderboardScreen.OwnBestName), StringComparison.Ordinal);
+            game.Host.Click(LocalServicesScreen.CloseName);
+            game.Host.Step();
+
+            server.RunState = "verified";
+            Open(game);
+            Assert.EndsWith("Last run 04321: verified", game.Text(LocalLeaderboardScreen.OwnBestName), StringComparison.Ordinal);
         }
         finally
         {
