@@ -3,8 +3,8 @@ namespace TavroRunner.Verifier;
 /// <summary>The verifier's log events, one structured line each.</summary>
 internal static partial class VerifierLog
 {
-    [LoggerMessage(1, LogLevel.Information, "Verifier {Name} started on the {Where}.")]
-    public static partial void Started(ILogger log, string name, string where);
+    [LoggerMessage(1, LogLevel.Information, "Verifier {Name} started on the {Where}, {ProcessorSeconds} s of processor time in.")]
+    public static partial void Started(ILogger log, string name, string where, double processorSeconds);
 
     [LoggerMessage(2, LogLevel.Information, "Run {RunId} of player {PlayerId} on {Board} verified at {Score} (flags: {Flags}).")]
     public static partial void Verified(ILogger log, string runId, string playerId, string board, long score, string flags);
@@ -18,8 +18,8 @@ internal static partial class VerifierLog
     [LoggerMessage(5, LogLevel.Warning, "Run {RunId} was verified after its lease ran out; another verifier had taken it.")]
     public static partial void LeaseLost(ILogger log, string runId);
 
-    [LoggerMessage(6, LogLevel.Information, "Verifier {Name} stopped after {Done} runs.")]
-    public static partial void Stopped(ILogger log, string name, int done);
+    [LoggerMessage(6, LogLevel.Information, "Verifier {Name} stopped after {Done} runs and {ProcessorSeconds} s of processor time.")]
+    public static partial void Stopped(ILogger log, string name, int done, double processorSeconds);
 
     [LoggerMessage(7, LogLevel.Critical, "The database cannot be reached ({Message}).")]
     public static partial void DatabaseUnavailable(ILogger log, string message);

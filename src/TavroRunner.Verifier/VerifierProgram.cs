@@ -40,10 +40,12 @@ internal static class VerifierProgram
         {
             await using var database = ScoresApp.OpenDatabase(configuration, configuration[$"{ScoresOptions.Section}:{nameof(ScoresOptions.DataDirectory)}"]);
             await SchemaMigrator.MigrateAsync(database, stop.Token);
-            VerifierLog.Started(log, name, database.Where);
+            using var self = System.Diagnostics.Process.GetCurrentProcess();
+            VerifierLog.Started(log, name, database.Where, self.TotalProcessorTime.TotalSeconds);
             var worker = new VerifierWorker(new VerificationQueue(database, TimeProvider.System), new RunVerifier(options.MaxAttempts), options, name, log);
             await worker.RunAsync(stop.Token);
-            VerifierLog.Stopped(log, name, worker.Done);
+            self.Refresh();
+            VerifierLog.Stopped(log, name, worker.Done, self.TotalProcessorTime.TotalSeconds);
             return 0;
         }
         catch (Exception e) when (e is DbException or TimeoutException or IOException or UnauthorizedAccessException)
