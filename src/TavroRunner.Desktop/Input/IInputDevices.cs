@@ -26,6 +26,9 @@ internal interface IInputDevices
     /// <summary>The pointer in window pixels.</summary>
     Vector2 PointerPosition { get; }
 
+    /// <summary>Whether the pointer is over the window; outside it, <see cref="PointerPosition"/> is only where it left.</summary>
+    bool PointerOverWindow { get; }
+
     /// <summary>Wheel movement since the previous call, positive away from the player; forgets it.</summary>
     float TakeWheelMove();
 

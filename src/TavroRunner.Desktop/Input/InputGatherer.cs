@@ -12,6 +12,12 @@ namespace TavroRunner.Desktop.Input;
 /// </summary>
 internal sealed class InputGatherer(Func<ActionBindings> bindings)
 {
+    /// <summary>
+    /// Where the pointer is said to be once it has left the window: far off the canvas, so no button stays lit
+    /// as hovered. A press held from inside is still followed (a drag of the roster).
+    /// </summary>
+    private static readonly Vector2 s_outsideTheWindow = new(-100_000, -100_000);
+
     /// <summary>How far the stick must lean to move focus once; it must come back under half that to move again.</summary>
     private const float StickPush = 0.6f;
 
@@ -52,7 +58,7 @@ internal sealed class InputGatherer(Func<ActionBindings> bindings)
         {
             PointerPressed = devices.TakePointerPress(),
             PointerHeld = devices.PointerDown,
-            PointerPosition = box.ToCanvas(devices.PointerPosition),
+            PointerPosition = devices.PointerOverWindow || devices.PointerDown ? box.ToCanvas(devices.PointerPosition) : s_outsideTheWindow,
             PrimaryActionPressed = Any(actions.PrimaryKeys, actions.PrimaryButtons),
             BackPressed = Key(KeyCode.Escape) || Button(PadButton.East),
             PausePressed = Any(actions.PauseKeys, actions.PauseButtons),

@@ -161,6 +161,8 @@ internal sealed class RaylibInputDevices(ILog log, X11PointerTaps? taps, X11KeyC
 
     public Vector2 PointerPosition => Raylib.GetMousePosition();
 
+    public bool PointerOverWindow => Raylib.IsCursorOnScreen();
+
     public float TakeWheelMove()
     {
         var wheel = _wheel;

@@ -49,27 +49,7 @@ internal sealed class CanvasRenderer(TextureCache textures)
                 }
             }
 
-            switch (item.Kind)
-            {
-                case DrawItemKind.Textured when item.Texture is { } texture:
-                    var (source, destination, origin) = item.RotationDegrees == 0 ? CropToCanvas(item) : (item.Source, item.Destination, item.Origin);
-                    if (destination.Width > 0 && destination.Height > 0)
-                    {
-                        var (gpu, opaque) = textures.Get(texture);
-                        Blend(!(opaque && item.Color.A == byte.MaxValue));
-                        Raylib.DrawTexturePro(gpu, ToRaylib(source), ToRaylib(destination), origin, item.RotationDegrees, ToRaylib(item.Color));
-                    }
-
-                    break;
-                case DrawItemKind.Filled:
-                    Blend(item.Color.A != byte.MaxValue);
-                    Raylib.DrawRectangleRec(ToRaylib(item.Destination), ToRaylib(item.Color));
-                    break;
-                case DrawItemKind.Text when item.Text is { } text:
-                    Blend(true);
-                    DrawText(item, text);
-                    break;
-            }
+            DrawOne(item, cropToCanvas: true);
         }
 
         if (clipped)
@@ -78,6 +58,64 @@ internal sealed class CanvasRenderer(TextureCache textures)
         }
 
         Blend(true);
+    }
+
+    /// <summary>
+    /// The items that lie wholly beyond the canvas (a banner in the bar below it), drawn into the window's bars
+    /// at the canvas's scale and place, after the canvas itself.
+    /// </summary>
+    public void DrawBeyondCanvas(DrawList list, Letterbox box)
+    {
+        var started = false;
+        foreach (ref readonly var item in list.Items)
+        {
+            if (item.HasClip || item.RotationDegrees != 0 || !IsBeyondCanvas(item.Destination))
+            {
+                continue;
+            }
+
+            if (!started)
+            {
+                Raylib.BeginMode2D(new Camera2D { Offset = new Vector2(box.OffsetX, box.OffsetY), Zoom = box.Scale });
+                started = true;
+            }
+
+            DrawOne(item, cropToCanvas: false);
+        }
+
+        if (started)
+        {
+            Raylib.EndMode2D();
+        }
+
+        Blend(true);
+    }
+
+    internal static bool IsBeyondCanvas(RectF r) => r.Y >= UiCanvas.Height || r.Bottom <= 0 || r.X >= UiCanvas.Width || r.Right <= 0;
+
+    private void DrawOne(in DrawItem item, bool cropToCanvas)
+    {
+        switch (item.Kind)
+        {
+            case DrawItemKind.Textured when item.Texture is { } texture:
+                var (source, destination, origin) = cropToCanvas && item.RotationDegrees == 0 ? CropToCanvas(item) : (item.Source, item.Destination, item.Origin);
+                if (destination.Width > 0 && destination.Height > 0)
+                {
+                    var (gpu, opaque) = textures.Get(texture);
+                    Blend(!(opaque && item.Color.A == byte.MaxValue));
+                    Raylib.DrawTexturePro(gpu, ToRaylib(source), ToRaylib(destination), origin, item.RotationDegrees, ToRaylib(item.Color));
+                }
+
+                break;
+            case DrawItemKind.Filled:
+                Blend(item.Color.A != byte.MaxValue);
+                Raylib.DrawRectangleRec(ToRaylib(item.Destination), ToRaylib(item.Color));
+                break;
+            case DrawItemKind.Text when item.Text is { } text:
+                Blend(true);
+                DrawText(item, text);
+                break;
+        }
     }
 
     /// <summary>

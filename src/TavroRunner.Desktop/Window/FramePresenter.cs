@@ -35,6 +35,7 @@ internal sealed class FramePresenter : IDisposable
             Raylib.EndTextureMode();
             Raylib.BeginDrawing();
             CopyCanvasToWindow();
+            _renderer.DrawBeyondCanvas(list, Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
         }
 
         if (screenshotPath is not null)

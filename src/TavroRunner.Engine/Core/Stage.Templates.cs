@@ -9,6 +9,7 @@ public sealed partial class Stage
     {
         ArgumentNullException.ThrowIfNull(template);
         CheckThread();
+        MakeCurrent();
         if (!template.IsTemplate)
         {
             throw new InvalidOperationException($"'{template.Name}' is not a template.");

@@ -75,8 +75,7 @@ public sealed class SettingsScreen : Component
             return open;
         }
 
-        var root = SceneUi.Overlay(stage, ObjectName, new RectF(0, 0, UiCanvas.Width, UiCanvas.Height), SceneUi.DimColour);
-        root.DrawnOnTop = true;
+        var root = SceneUi.ModalOverlay(stage, ObjectName, SceneUi.DimColour);
         var screen = root.AddComponent(new SettingsScreen { _beforeProgressReset = beforeProgressReset });
         screen.Build(root);
         return screen;

@@ -42,6 +42,7 @@ public static class CharacterScene
     private const float MainBannerLeft = 44;
     private static readonly RectF s_panel = new(UiCanvas.Width - GridWidth - 2 * PanelPadding - 16, 12, GridWidth + 2 * PanelPadding, 606);
     private static readonly RectF s_action = new(24, 548, 240, 64);
+    private static readonly RectF s_popupArea = new(24, 204, 492, 76);
 
     public static void Build(Stage stage)
     {
@@ -62,11 +63,10 @@ public static class CharacterScene
 
         var grid = BuildGrid(stage, bindings);
 
-        // Created after the grid's panel, so the popups draw over it; centred over the panel, where they leave
-        // the title and the coins in view.
-        var popupShift = s_panel.X + (s_panel.Width / 2) - (UiCanvas.Width / 2);
-        var popups = SceneUi.Group(stage, null, "popups", new RectF(popupShift, 0, UiCanvas.Width, UiCanvas.Height));
-        var controls = RunControls.Build(bindings, canvas, s_action, static m => m.playBtnClicked(), popups);
+        // In the left column under the menu, over the sky above the runner: they cover neither the grid nor a
+        // button.
+        var popups = SceneUi.Group(stage, null, "popups", new RectF(0, 0, UiCanvas.Width, UiCanvas.Height));
+        var controls = RunControls.Build(bindings, canvas, s_action, static m => m.playBtnClicked(), popups, s_popupArea);
         var randomUnlock = bindings.RosterButton(canvas, nameof(PlayerManager.unlockRandomPlayer), new RectF(276, 554, 240, 52), RosterScreen.RandomUnlockCaption,
             static r => r.unlockRandomPlayer(), SceneUi.SecondaryButtonColour);
 

@@ -24,7 +24,13 @@ public sealed class GameplayHud
     private const float ActionRowTop = 508;
     private const float SideButtonWidth = 240;
 
+    /// <summary>The caption size of the small buttons at the top left, the sound toggle and MENU, alike.</summary>
+    private const float CornerCaptionSize = 26;
+
     private static readonly RectF s_actionRect = new(520, ActionRowTop, 240, 64);
+
+    /// <summary>Popups show between the coins and the best score, clear of the buttons below and of "TAP TO PLAY".</summary>
+    private static readonly RectF s_popupArea = new(230, 88, 800, 76);
 
     /// <summary>The prompt shown instead of "TAP TO PLAY" while a locked pick is previewed.</summary>
     public const string LockedPromptName = "lockedPickPrompt";
@@ -128,7 +134,7 @@ public sealed class GameplayHud
         BuildStartControls(_characterStrip ?? _tapToPlay);
 
         // The widget layout offers no character to act on; its popups still answer the video-for-coins button.
-        _runControls ??= RunControls.Build(_bindings, canvas, s_actionRect, static m => m.NewGame(), popups);
+        _runControls ??= RunControls.Build(_bindings, canvas, s_actionRect, static m => m.NewGame(), popups, s_popupArea);
         BuildRevivePanel(canvas);
         BuildGameOverPanel(canvas);
     }
@@ -183,7 +189,7 @@ public sealed class GameplayHud
             _stripSlots.Add(record);
         }
 
-        _runControls = RunControls.Build(_bindings, _characterStrip, s_actionRect, static m => m.NewGame(), popups);
+        _runControls = RunControls.Build(_bindings, _characterStrip, s_actionRect, static m => m.NewGame(), popups, s_popupArea);
 
         Button(_characterStrip, nameof(GameManager.charactersBtn), new RectF(s_actionRect.X - SideButtonWidth - StripGap, ActionRowTop + 6, SideButtonWidth, 52), "ROSTER", static m => m.charactersBtn(),
             SceneUi.SecondaryButtonColour);
@@ -198,6 +204,7 @@ public sealed class GameplayHud
         var menu = Button(parent, nameof(GameManager.backtoMenuBtn), new RectF(24, 136, 200, 48), "MENU", static m => m.backtoMenuBtn(),
             SceneUi.SecondaryButtonColour);
         menu.GetRequiredComponent<UiButton>().PressedByBack = true;
+        SceneUi.CaptionOf(menu).FontSize = CornerCaptionSize;
     }
 
     /// <summary>The sound toggle, the coins for a video and the way back to the title.</summary>
@@ -208,7 +215,7 @@ public sealed class GameplayHud
             static m => m.SoundAdjust(), new Rgba(0, 0, 0, 70));
         _soundText = SceneUi.CaptionOf(toggle);
         _soundText.Owner.Name = "soundText";
-        _soundText.FontSize = 26;
+        _soundText.FontSize = CornerCaptionSize;
 
         Button(parent, nameof(GameManager.watchVideoCoins), new RectF(1036, 100, 220, 52), "+50 COINS", static m => m.watchVideoCoins(),
             SceneUi.SecondaryButtonColour);
@@ -252,12 +259,19 @@ public sealed class GameplayHud
         var runCoins = SceneUi.Label(Stage, card, "runCoinsText", new RectF(0, 228, 500, 40), "", 28);
         var again = Button(card, nameof(GameManager.NewGame), new RectF(80, 286, 340, 72), "PLAY AGAIN", static m => m.NewGame());
         again.GetRequiredComponent<UiButton>().FocusOnShow = true;
-        Button(card, nameof(GameManager.charactersBtn), new RectF(80, 372, 340, 56), "CHARACTERS", static m => m.charactersBtn(),
+        var characters = Button(card, nameof(GameManager.charactersBtn), new RectF(80, 372, 340, 56), "CHARACTERS", static m => m.charactersBtn(),
             SceneUi.SecondaryButtonColour);
         var menu = Button(card, nameof(GameManager.backtoMenuBtn), new RectF(80, 442, 340, 56), "MENU", static m => m.backtoMenuBtn(),
             SceneUi.SecondaryButtonColour);
         menu.GetRequiredComponent<UiButton>().PressedByBack = true;
-        _gameOverPanel.AddComponent(new EndOfRunSummary { RunScore = runScore, NewBest = newBest.Owner, RunCoins = runCoins });
+        _gameOverPanel.AddComponent(new EndOfRunSummary
+        {
+            RunScore = runScore,
+            NewBest = newBest,
+            RunCoins = runCoins,
+            Card = card.GetRequiredComponent<UiImage>(),
+            BelowNewBest = [runCoins, .. new[] { again, characters, menu }.SelectMany(b => b.Components.OfType<UiElement>())],
+        });
         _gameOverPanel.SetActive(false);
     }
 }

@@ -45,8 +45,7 @@ public sealed class LinkProblemNotice : Component
             shown.Close();
         }
 
-        var root = SceneUi.Overlay(stage, ObjectName, new RectF(0, 0, UiCanvas.Width, UiCanvas.Height), SceneUi.DimColour);
-        root.DrawnOnTop = true;
+        var root = SceneUi.ModalOverlay(stage, ObjectName, SceneUi.DimColour);
         var notice = root.AddComponent(new LinkProblemNotice());
         var card = SceneUi.Panel(stage, root, "linkProblemCard", new RectF(190, 200, 900, 300));
         SceneUi.Label(stage, card, "linkProblemTitle", new RectF(0, 20, 900, 50), "THE LINK DID NOT OPEN", 40, colour: SceneUi.Accent);

@@ -30,6 +30,9 @@ public static class MainMenuScene
 
     private const float GroundDrift = 0.05f;
 
+    /// <summary>The sunburst's size: its rays reach from the top edge to just above the tagline.</summary>
+    private const float SunburstScale = 0.34f;
+
     /// <summary>Degrees per second the sunburst turns.</summary>
     private const float SunburstSpeed = 8f;
 
@@ -69,8 +72,11 @@ public static class MainMenuScene
         Band(stage, "sky", record.bgSky, Vector2.Zero, new Vector2(BandWidth, SkyHeight), -20, SkyDrift);
         Band(stage, "ground", record.bgGround, new Vector2(0, GameplayScene.GroundTop - GroundHeight / 2), new Vector2(BandWidth, GroundHeight), -10, GroundDrift);
 
+        // From the top edge, over the middle of the name: its rays end above the tagline, so they never show
+        // behind the small text or between the buttons.
         var sun = stage.CreateObject("sunburst");
-        sun.Transform.LocalPosition = new Vector2(0, 2.3f);
+        sun.Transform.LocalPosition = new Vector2(0, CameraHalfHeight);
+        sun.Transform.LocalScale = new Vector2(SunburstScale);
         sun.AddComponent(new SpriteRenderer { Sprite = TitleArt.Sunburst, SortingOrder = -5 });
         sun.AddComponent(new RotateObject { rotateSpeed = SunburstSpeed });
 

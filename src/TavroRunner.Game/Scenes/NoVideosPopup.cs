@@ -1,5 +1,6 @@
 using System.Numerics;
 using TavroRunner.Engine.Core;
+using TavroRunner.Engine.Primitives;
 using TavroRunner.Engine.UI;
 using TavroRunner.Game.Ads;
 using TavroRunner.Game.Sdks.Consent;
@@ -16,22 +17,31 @@ public sealed class NoVideosPopup : Component
     public const string AdsDeclinedText = "Videos come with ads,\nand you declined ads.";
     public const string ChangeAdChoicesName = nameof(ChangeAdChoicesBtn);
 
-    /// <summary>Height of the popup with the ad-choice button below its text, in canvas pixels.</summary>
-    public const float HeightWithButton = 150;
-
     public UiLabel? Text { get; init; }
 
     public SceneObject? ChangeAdChoices { get; set; }
+
+    /// <summary>The popup's size and its text's place with nothing more to offer, and with the ad-choice button.</summary>
+    public Vector2 PlainSize { get; init; }
+
+    public RectF PlainText { get; init; }
+
+    public Vector2 OfferSize { get; init; }
+
+    public RectF OfferText { get; init; }
 
     /// <summary>Runs each time the popup shows, on the main thread: the text and the button follow the ad choice as it is now.</summary>
     protected override void OnActivated()
     {
         var declined = Stage.Services.Find<IConsentSdk>() is not { } consent || !consent.CanRequestAds();
-        Text?.SetText(declined ? AdsDeclinedText : NoVideoText);
         ChangeAdChoices?.SetActive(declined);
-        if (Owner.GetComponent<UiImage>() is { } panel && Text is not null)
+        Owner.GetComponent<UiImage>()?.Size = declined ? OfferSize : PlainSize;
+        if (Text is not null)
         {
-            panel.Size = new Vector2(panel.Size.X, declined ? HeightWithButton : Text.Size.Y + 2 * Text.Position.Y);
+            var place = declined ? OfferText : PlainText;
+            Text.Position = place.Min;
+            Text.Size = place.Size;
+            Text.SetText(declined ? AdsDeclinedText : NoVideoText);
         }
     }
 

@@ -33,7 +33,8 @@ public sealed class RunControls
     /// <paramref name="play"/>; the coin button makes one coin-unlock attempt, the video button one video for
     /// the picked character, and the link buttons open its link.
     /// </summary>
-    public static RunControls Build(ControlBindings bindings, SceneObject actionParent, RectF action, Action<GameManager> play, SceneObject popupParent)
+    /// <param name="popupArea">Where the popups show, on <paramref name="popupParent"/>: a place that covers no control and no prompt.</param>
+    public static RunControls Build(ControlBindings bindings, SceneObject actionParent, RectF action, Action<GameManager> play, SceneObject popupParent, RectF popupArea)
     {
         ArgumentNullException.ThrowIfNull(bindings);
         var controls = new RunControls();
@@ -51,7 +52,7 @@ public sealed class RunControls
             b.SetActive(false);
         }
 
-        controls.BuildPopups(bindings.Stage, popupParent);
+        controls.BuildPopups(bindings.Stage, popupParent, popupArea);
         return controls;
     }
 
@@ -71,7 +72,7 @@ public sealed class RunControls
         manager.WonCharacterText = _wonCharacterText;
     }
 
-    private void BuildPopups(Stage stage, SceneObject parent)
+    private void BuildPopups(Stage stage, SceneObject parent, RectF area)
     {
         string[] texts =
         [
@@ -85,8 +86,8 @@ public sealed class RunControls
         {
             // Above the start prompt's title and below an achievement's toast, which the same coins may bring,
             // and letting presses through: a popup never hides or eats a control.
-            var popup = SceneUi.Fill(stage, parent, type.ToString(), new RectF(340, 92, 600, 84), new Rgba(20, 24, 40, 245));
-            var label = SceneUi.Label(stage, popup, "text", new RectF(10, 2, 580, 80), texts[(int)type], 30, colour: SceneUi.Accent);
+            var popup = SceneUi.Fill(stage, parent, type.ToString(), area, new Rgba(20, 24, 40, 245));
+            var label = SceneUi.Label(stage, popup, "text", new RectF(10, 0, area.Width - 20, area.Height), texts[(int)type], 28, colour: SceneUi.Accent);
             if (type == PopupType.gotCoins)
             {
                 label.Owner.Name = "gotCoinsText";
@@ -99,15 +100,37 @@ public sealed class RunControls
             }
             else if (type == PopupType.noVideos)
             {
-                var notice = popup.AddComponent(new NoVideosPopup { Text = label });
-                notice.ChangeAdChoices = SceneUi.Button(stage, popup, NoVideosPopup.ChangeAdChoicesName, new RectF(150, 88, 300, 50), "CHANGE AD CHOICES",
-                    notice.ChangeAdChoicesBtn, fontSize: 24);
-                notice.ChangeAdChoices.SetActive(false);
+                BuildAdChoiceOffer(stage, popup, label, area);
             }
 
             popup.SetActive(false);
             _popups.Add(popup);
         }
+    }
+
+    /// <summary>
+    /// The no-video popup's way to the ad choice, shown while ads are declined: beside the text where the popup
+    /// is wide enough, else below it, the popup growing to hold it.
+    /// </summary>
+    private static void BuildAdChoiceOffer(Stage stage, SceneObject popup, UiLabel text, RectF area)
+    {
+        const float ButtonWidth = 290;
+        const float ButtonHeight = 50;
+        const float Gap = 12;
+        var beside = area.Width >= 2 * ButtonWidth + 3 * Gap + 160;
+        var button = beside
+            ? new RectF(area.Width - ButtonWidth - Gap, (area.Height - ButtonHeight) / 2, ButtonWidth, ButtonHeight)
+            : new RectF((area.Width - ButtonWidth) / 2, area.Height, ButtonWidth, ButtonHeight);
+        var notice = popup.AddComponent(new NoVideosPopup
+        {
+            Text = text,
+            PlainSize = area.Size,
+            PlainText = new RectF(text.Position.X, text.Position.Y, text.Size.X, text.Size.Y),
+            OfferSize = beside ? area.Size : new System.Numerics.Vector2(area.Width, area.Height + ButtonHeight + Gap),
+            OfferText = beside ? new RectF(Gap, 0, button.X - 2 * Gap, area.Height) : new RectF(text.Position.X, text.Position.Y, text.Size.X, text.Size.Y),
+        });
+        notice.ChangeAdChoices = SceneUi.Button(stage, popup, NoVideosPopup.ChangeAdChoicesName, button, "CHANGE AD CHOICES", notice.ChangeAdChoicesBtn, fontSize: 22);
+        notice.ChangeAdChoices.SetActive(false);
     }
 
     /// <summary>

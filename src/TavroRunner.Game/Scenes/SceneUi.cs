@@ -52,6 +52,17 @@ public static class SceneUi
     public static SceneObject Overlay(Stage stage, string name, RectF rect, Rgba colour) =>
         Image(stage.CreateOverlay(name), rect, colour, blocksPointer: true);
 
+    /// <summary>
+    /// A veil over the whole canvas on the overlay layer, drawn above every other overlay that is not one too (the
+    /// banner, which the ad network may make or remake at any time): the modal card goes on it as a child.
+    /// </summary>
+    public static SceneObject ModalOverlay(Stage stage, string name, Rgba colour)
+    {
+        var root = Overlay(stage, name, new RectF(0, 0, UiCanvas.Width, UiCanvas.Height), colour);
+        root.DrawnOnTop = true;
+        return root;
+    }
+
     public static UiLabel Label(Stage stage, SceneObject? parent, string name, RectF rect, string text, float size = 32,
         TextAlignment alignment = TextAlignment.Center, Rgba? colour = null)
     {

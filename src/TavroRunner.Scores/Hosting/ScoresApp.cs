@@ -15,7 +15,8 @@ using TavroRunner.Scores.Storage;
 namespace TavroRunner.Scores.Hosting;
 
 /// <summary>Puts the server together. Settings are read from the service container, never before it is built, so a
-/// host that adds configuration late (a test, a wrapper) is still obeyed.</summary>
+/// host that adds configuration late (a test, a wrapper) is still obeyed; the one exception is Scores:MetricsUrl,
+/// which decides the addresses to listen on and so is read as the host is made.</summary>
 internal static class ScoresApp
 {
     /// <summary>The connection string (ConnectionStrings:Scores, or ConnectionStrings__Scores in the environment)

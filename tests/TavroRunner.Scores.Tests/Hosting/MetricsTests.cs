@@ -1,4 +1,5 @@
 using System.Net;
+using System.Text.RegularExpressions;
 using TavroRunner.Scores.Tests.Support;
 
 namespace TavroRunner.Scores.Tests.Hosting;
@@ -19,9 +20,18 @@ public sealed class MetricsTests
             await scraper.GetAsync($"/v1/boards/{ScoresServer.Board}/top");
         }
 
-        string text = "";
-        // The exporter caches a scrape for a moment; every line is there once the requests above are in it.
-        for (var attempt = 0; attempt < 50 && !text.Contains("status_code=\"429\"", StringComparison.Ordinal); attempt++)
+        // Other servers in this test process count on meters of the same names, so counts are at least, not exactly.
+        string[] expected =
+        [
+            "http_server_request_duration_seconds_bucket\\{[^\n]*http_route=\"/v1/boards/\\{board\\}/top\"",
+            "http_server_request_duration_seconds_count\\{[^\n]*http_response_status_code=\"429\"[^\n]*\\} [1-9]",
+            "scores_submitted_total\\{[^\n]*outcome=\"accepted\"[^\n]*\\} [1-9]",
+            "scores_submitted_total\\{[^\n]*outcome=\"repeated\"[^\n]*\\} [1-9]",
+            "scores_refused_total\\{[^\n]*reason=\"above_bound\"[^\n]*\\} [1-9]",
+        ];
+        var text = "";
+        // The exporter caches a scrape for a moment, so look again until every line is in.
+        for (var attempt = 0; attempt < 50 && !expected.All(e => Regex.IsMatch(text, e)); attempt++)
         {
             var scrape = await scraper.GetAsync("/metrics");
             Assert.Equal(HttpStatusCode.OK, scrape.StatusCode);
@@ -29,12 +39,7 @@ public sealed class MetricsTests
             await Task.Delay(100);
         }
 
-        Assert.Contains("http_server_request_duration_seconds_bucket{", text, StringComparison.Ordinal);
-        Assert.Contains("http_route=\"/v1/boards/{board}/top\"", text, StringComparison.Ordinal);
-        Assert.Contains("http_response_status_code=\"429\"", text, StringComparison.Ordinal);
-        Assert.Contains("scores_submitted_total{otel_scope_name=\"TavroRunner.Scores\",outcome=\"accepted\"} 1", text, StringComparison.Ordinal);
-        Assert.Contains("outcome=\"repeated\"} 1", text, StringComparison.Ordinal);
-        Assert.Contains("scores_refused_total{otel_scope_name=\"TavroRunner.Scores\",reason=\"above_bound\"} 1", text, StringComparison.Ordinal);
+        Assert.All(expected, e => Assert.Matches(e, text));
     }
 
     [Fact]

@@ -1,4 +1,6 @@
 using System.Net;
+using System.Net.Http.Json;
+using System.Text.Json;
 using System.Text.RegularExpressions;
 using Microsoft.AspNetCore.Mvc.Testing;
 using Microsoft.Extensions.DependencyInjection;
@@ -86,6 +88,52 @@ public sealed partial class DashboardTests
         Assert.Null(stillOn);
         Assert.Equal(HttpStatusCode.Redirect, genuine.StatusCode);
         Assert.NotNull(await BannedAtAsync(server, id));
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(TestDatabase.Both), MemberType = typeof(TestDatabase))]
+    public async Task Every_dashboard_page_reads_its_data_on_either_database(string database)
+    {
+        await using var server = await ScoresServer.StartAsync(TestDatabase.Named(database), ("Scores:OperatorKeyHash", s_key.Hash));
+        var (player, info) = await server.RegisterAsync("Ana");
+        await player.SubmitAsync(500, "r1");
+        await player.SubmitAsync(1_000_000, "r2", seconds: 10);
+        var operators = server.Client();
+        operators.DefaultRequestHeaders.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", s_key.Key);
+        var rollout = await (await operators.PostAsJsonAsync("/v1/operator/config",
+            new { key = "Tavro_liveops_banner", value = "nbalakers", share = 50 })).Content.ReadFromJsonAsync<JsonElement>();
+        var at = server.Clock.GetUtcNow();
+        await server.Client().PostAsJsonAsync("/v1/events", new
+        {
+            installId = "install-0001",
+            events = new object[]
+            {
+                new { id = "a", kind = "unlock", at, character = 62, token = "kelvoa" },
+                new { id = "b", kind = "run_finished", at = at.AddDays(-2), character = 1, score = 10, runSeconds = 5 },
+                new { id = "c", kind = "reward_earned", at, reward = "coins", coins = 50 },
+            },
+        });
+        var browser = Browser(server);
+        var (cookie, _) = await SignInAsync(browser);
+        async Task<string> PageAsync(string path)
+        {
+            using var get = new HttpRequestMessage(HttpMethod.Get, path) { Headers = { { "Cookie", cookie.Split(';')[0] } } };
+            var response = await browser.SendAsync(get);
+            Assert.True(response.StatusCode == HttpStatusCode.OK, $"{path}: {response.StatusCode}");
+            return await response.Content.ReadAsStringAsync();
+        }
+
+        var overview = await PageAsync("/operator");
+        var found = await PageAsync("/operator/players?search=an");
+        var detail = await PageAsync($"/operator/players/{info.GetProperty("playerId").GetString()}");
+        var events = await PageAsync($"/operator/events?days=7&rollout={rollout.GetProperty("id").GetString()}");
+
+        Assert.Contains("nbalakers", overview, StringComparison.Ordinal);
+        Assert.Contains("scores at most", overview, StringComparison.Ordinal);
+        Assert.Contains("Ana", found, StringComparison.Ordinal);
+        Assert.Contains("<code>r1</code>", detail, StringComparison.Ordinal);
+        Assert.Equal(5, Regex.Count(events, "<svg "));
+        Assert.Contains("character 62, ", events, StringComparison.Ordinal);
     }
 
     private static async Task<DateTimeOffset?> BannedAtAsync(ScoresServer server, string playerId) =>

@@ -135,8 +135,9 @@ internal sealed class LocalBannerAds(LocalAdNetwork network) : IBannerAds
     /// <summary>
     /// The first loaded banner that is not hidden, laid out on the canvas; under the lock. A banner's size is
     /// in screen pixels, as a phone's is in points, so it keeps its size on screen however large the window:
-    /// on the canvas it is that size divided by the canvas's scale on the screen, shrunk to at most
-    /// <see cref="MaxCanvasHeight"/>.
+    /// on the canvas it is that size divided by the canvas's scale on the screen. When the window leaves a bar
+    /// along the edge the banner sits on that holds it whole, it goes in the bar, beyond the canvas, and covers
+    /// nothing of the game; otherwise it is shrunk to at most <see cref="MaxCanvasHeight"/> over the canvas's edge.
     /// </summary>
     internal BannerView? Visible(Vector2 screenSize, bool isTablet)
     {
@@ -152,13 +153,24 @@ internal sealed class LocalBannerAds(LocalAdNetwork network) : IBannerAds
             var settings = SettingsFor(adUnitId);
             var (screenWidth, screenHeight) = isTablet ? (TabletWidth, TabletHeight) : (PhoneWidth, PhoneHeight);
             var (width, height) = (screenWidth / pixelsPerUnit, screenHeight / pixelsPerUnit);
-            if (height > MaxCanvasHeight)
+
+            // The bar above or below the canvas, in canvas units; none when the window is wider than the canvas.
+            var bar = MathF.Max(0, (screenSize.Y / pixelsPerUnit - UiCanvas.Height) / 2);
+            var inBar = height <= bar && width <= UiCanvas.Width;
+            if (!inBar && height > MaxCanvasHeight)
             {
                 (width, height) = (MaxCanvasHeight * screenWidth / screenHeight, MaxCanvasHeight);
             }
 
             width = settings.Adaptive ? UiCanvas.Width : MathF.Min(UiCanvas.Width, width);
-            var y = banner.Position == BannerPosition.TopCenter ? 0 : UiCanvas.Height - height;
+            var top = banner.Position == BannerPosition.TopCenter;
+            var y = (top, inBar) switch
+            {
+                (true, true) => -bar,
+                (true, false) => 0,
+                (false, true) => UiCanvas.Height + bar - height,
+                _ => UiCanvas.Height - height,
+            };
             var card = new RectF((UiCanvas.Width - width) / 2, y, width, height);
             return new BannerView(adUnitId, banner.Creative, card, settings.Background, banner.Generation);
         }

@@ -1,6 +1,5 @@
 using TavroRunner.Engine.Core;
 using TavroRunner.Engine.Primitives;
-using TavroRunner.Engine.UI;
 using TavroRunner.Game.Scenes;
 
 namespace TavroRunner.Game.Sdks.Consent;
@@ -35,7 +34,7 @@ internal sealed class LocalConsentForm
     {
         _stage = stage;
         _chosen = chosen;
-        _root = SceneUi.Overlay(stage, ObjectName, new RectF(0, 0, UiCanvas.Width, UiCanvas.Height), s_dim);
+        _root = SceneUi.ModalOverlay(stage, ObjectName, s_dim);
         var card = SceneUi.Fill(stage, _root, "consentCard", SceneUi.Centred(s_cardSize), s_paper);
         SceneUi.Fill(stage, card, "consentStripe", new RectF(0, 0, s_cardSize.X, 10), s_accept);
         SceneUi.Label(stage, card, "consentTitle", new RectF(0, 40, s_cardSize.X, 56), "Your privacy", 44, colour: s_ink);

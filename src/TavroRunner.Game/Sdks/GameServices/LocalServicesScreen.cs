@@ -1,7 +1,6 @@
 using System.Numerics;
 using TavroRunner.Engine.Core;
 using TavroRunner.Engine.Primitives;
-using TavroRunner.Engine.UI;
 using TavroRunner.Game.Scenes;
 
 namespace TavroRunner.Game.Sdks.GameServices;
@@ -28,7 +27,7 @@ internal sealed class LocalServicesScreen : Component
     public static SceneObject Open(Stage stage, string name, string title)
     {
         stage.Find(name)?.Remove();
-        var root = SceneUi.Overlay(stage, name, new RectF(0, 0, UiCanvas.Width, UiCanvas.Height), s_dim);
+        var root = SceneUi.ModalOverlay(stage, name, s_dim);
         var screen = root.AddComponent(new LocalServicesScreen());
         var card = SceneUi.Fill(stage, root, name + "Card", SceneUi.Centred(CardSize), Paper);
         SceneUi.Fill(stage, card, name + "Stripe", new RectF(0, 0, CardSize.X, 10), Stripe);

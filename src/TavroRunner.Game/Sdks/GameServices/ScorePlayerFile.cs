@@ -11,6 +11,9 @@ public sealed class ScorePlayerFile(string dataDirectory, ILog log)
 {
     public const string FileName = "score-player.json";
 
+    /// <summary>A token, an id and an address; anything far larger is not the game's file.</summary>
+    public const int MaxFileBytes = 16 * 1024;
+
     private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
     public string FilePath { get; } = Path.Combine(dataDirectory, FileName);
@@ -18,16 +21,21 @@ public sealed class ScorePlayerFile(string dataDirectory, ILog log)
     /// <summary>The player registered on <paramref name="server"/>, or null when there is none (or the file is unreadable).</summary>
     public ScorePlayer? Read(Uri server)
     {
-        if (!File.Exists(FilePath))
+        var file = RegularFile.Read(FilePath, MaxFileBytes);
+        if (file.Status != FileReadStatus.Read)
         {
+            if (file.Problem is { } problem)
+            {
+                log.Warning($"Online scores: {FilePath} {problem}; the game registers again.");
+            }
             return null;
         }
         try
         {
-            var player = JsonSerializer.Deserialize<ScorePlayer>(File.ReadAllText(FilePath));
+            var player = JsonSerializer.Deserialize<ScorePlayer>(file.Text);
             return player is not null && player.Server == server.AbsoluteUri && player.Token.Length > 0 ? player : null;
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        catch (JsonException e)
         {
             log.Warning($"Online scores: {FilePath} cannot be read ({e.Message}); the game registers again.");
             return null;

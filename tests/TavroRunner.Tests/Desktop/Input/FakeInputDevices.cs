@@ -21,6 +21,8 @@ internal sealed class FakeInputDevices : IInputDevices
 
     public Vector2 PointerPosition { get; set; }
 
+    public bool PointerOverWindow { get; set; } = true;
+
     public float WheelMove { get; set; }
 
     public Vector2 LeftStick { get; set; }

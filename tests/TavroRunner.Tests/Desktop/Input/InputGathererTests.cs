@@ -65,6 +65,23 @@ public sealed class InputGathererTests
         Assert.True(game.Runner.Transform.WorldPosition.Y > ground + 0.3f);
     }
 
+    [Fact]
+    public void A_button_lit_by_the_pointer_goes_dark_when_the_pointer_leaves_the_window_but_a_held_press_is_followed()
+    {
+        using var game = new GameplayHarness(scene: TavroRunner.Game.Scenes.GameScenes.MainMenu);
+        var play = game.Stage.Find(nameof(TavroRunner.Game.Frontend.MainMenuController.playBtn))!.GetRequiredComponent<TavroRunner.Engine.UI.UiButton>();
+        _devices.PointerPosition = play.CanvasRect.Center;
+        game.Stage.Step(1f / 60, Frame());
+        Assert.True(play.IsHovered);
+
+        _devices.PointerOverWindow = false;
+        game.Stage.Step(1f / 60, Frame());
+        Assert.False(play.IsHovered);
+
+        _devices.PointerPress(play.CanvasRect.Center);
+        Assert.Equal(play.CanvasRect.Center, Frame().PointerPosition);
+    }
+
     [Theory]
     [InlineData(PadButton.South, true, false, false, true)]
     [InlineData(PadButton.DpadUp, true, false, false, false)]

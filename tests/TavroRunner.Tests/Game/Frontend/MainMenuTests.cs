@@ -6,6 +6,7 @@ using TavroRunner.Engine.Rendering;
 using TavroRunner.Engine.Settings;
 using TavroRunner.Engine.UI;
 using TavroRunner.Game.Ads;
+using TavroRunner.Game.Art;
 using TavroRunner.Game.Catalogue;
 using TavroRunner.Game.Frontend;
 using TavroRunner.Game.Preferences;
@@ -16,6 +17,7 @@ using TavroRunner.Game.Sdks.AdNetwork;
 using TavroRunner.Game.Sdks.Analytics;
 using TavroRunner.Game.Sdks.Consent;
 using TavroRunner.Game.Sdks.GameServices;
+using TavroRunner.Game.Sdks.RemoteConfig;
 using TavroRunner.Tests.Support;
 
 namespace TavroRunner.Tests.Game.Frontend;
@@ -53,6 +55,21 @@ public sealed class MainMenuTests
         Assert.Equal(reduced, sunburst.Transform.RotationDegrees == angle);
         Assert.True(sunburst.ActiveInHierarchy);
         Assert.True(sunburst.GetRequiredComponent<SpriteRenderer>() is { Enabled: true, Sprite: not null, Tint.A: > 0 });
+    }
+
+    [Fact]
+    public void The_sunburst_s_rays_end_above_the_tagline_and_the_buttons_whichever_way_it_has_turned()
+    {
+        using var game = new GameplayHarness(scene: GameScenes.MainMenu);
+        var list = new DrawList();
+        list.Build(game.Stage);
+        var burst = list.Items.ToArray().Single(i => i.Texture == TitleArt.Sunburst.Texture);
+
+        // It turns about its centre, so its rays reach as far as a circle through the square's sides.
+        var centre = burst.Destination.Y - burst.Origin.Y + burst.Destination.Height / 2;
+        var reach = centre + burst.Destination.Height / 2;
+        var tagline = game.Host.Resolve("tagline")!.GetRequiredComponent<UiLabel>().CanvasRect;
+        Assert.True(reach <= tagline.Y, $"the rays reach {reach}, the tagline starts at {tagline.Y}");
     }
 
     [Fact]
@@ -248,6 +265,7 @@ public sealed class MainMenuTests
             if (onlineAnalytics)
             {
                 s.Register<IAttributionAnalytics>(new SentAnalytics());
+                s.Register<IRemoteConfigService>(new FixedRemoteConfig(new Dictionary<string, string?>()));
             }
         });
         game.Host.Click("storyBtn");
@@ -257,9 +275,10 @@ public sealed class MainMenuTests
         Assert.DoesNotContain("Nothing leaves this computer unless you allow ads", text, StringComparison.Ordinal);
         Assert.StartsWith(PrivacyNotice.KeptHere, text, StringComparison.Ordinal);
         Assert.Equal(!scoreServer, text.Contains(PrivacyNotice.NoScoreServer, StringComparison.Ordinal));
-        Assert.Equal(scoreServer, text.Contains($"score server scores.example.org: your player name ({game.GameServices.ProfileName}) once", StringComparison.Ordinal));
-        Assert.Equal(scoreServer, text.Contains("as each run ends, its score, its time and the character", StringComparison.Ordinal));
+        Assert.Equal(scoreServer, text.Contains($"score server at scores.example.org:\nyour player name ({game.GameServices.ProfileName}) once", StringComparison.Ordinal));
+        Assert.Equal(scoreServer, text.Contains("as each run ends, its score,\nits time and the character", StringComparison.Ordinal));
         Assert.Equal(onlineAnalytics, text.Contains("Analytics events, the ones the data folder keeps, go to scores.example.org", StringComparison.Ordinal));
+        Assert.Equal(onlineAnalytics, text.Contains("At launch the game asks scores.example.org for its current settings.", StringComparison.Ordinal));
         Assert.EndsWith(PrivacyNotice.AdsFollow, text, StringComparison.Ordinal);
         Assert.Equal(MainMenuController.AdsDeclinedText, game.Text("AdChoiceText"));
     }

@@ -103,9 +103,9 @@ public sealed class PopupTests
         Assert.False(routine!.IsRunning);
     }
     [Theory]
-    [InlineData("Gameplay", new string[0])]
+    [InlineData("Gameplay", new[] { "whiteTapToPlay/title", "whiteTapToPlay/hint", "lockedPickPrompt", "coinsText", "hiScoreText" })]
     [InlineData("Character", new[] { "whiteMenu/title", "backtoMenuBtn", "coinsText" })]
-    public void Popups_leave_the_title_the_coins_and_an_achievement_toast_in_view(string scene, string[] kept)
+    public void Popups_leave_the_prompt_the_title_the_coins_and_an_achievement_toast_in_view(string scene, string[] kept)
     {
         using var game = new GameplayHarness(scene: scene);
         LocalAchievementToast.Show(game.Stage, new AchievementDefinition("bank", "Piggy Bank", ""));

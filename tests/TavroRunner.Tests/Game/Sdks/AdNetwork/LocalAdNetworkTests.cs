@@ -29,8 +29,8 @@ public sealed class LocalAdNetworkTests
         rig.Host.WaitSeconds(0.1);
         Assert.True(rig.Network.Interstitial.IsReady(Unit));
 
-        Assert.All(rig.Events, e => Assert.Equal(LocalAdNetwork.CallbackThreadId, e.ThreadId));
-        Assert.NotEqual(rig.MainThreadId, LocalAdNetwork.CallbackThreadId);
+        Assert.All(rig.Events, e => Assert.Equal(rig.Network.CallbackThreadId, e.ThreadId));
+        Assert.NotEqual(rig.MainThreadId, rig.Network.CallbackThreadId);
     }
 
     [Theory]
@@ -151,7 +151,7 @@ public sealed class LocalAdNetworkTests
 
         Assert.True(SpinWait.SpinUntil(() => rig.Events.Count == 2, TimeSpan.FromSeconds(10)));
         Assert.Equal(["init", "interstitial.loaded " + Unit], rig.EventNames);
-        Assert.All(rig.Events, e => Assert.Equal(LocalAdNetwork.CallbackThreadId, e.ThreadId));
+        Assert.All(rig.Events, e => Assert.Equal(rig.Network.CallbackThreadId, e.ThreadId));
         Assert.DoesNotContain(rig.Log.Lines, line => line.Contains("late", StringComparison.Ordinal));
     }
 
@@ -160,13 +160,15 @@ public sealed class LocalAdNetworkTests
     /// never taller than the strip the scenes keep free: on a small window it shrinks instead of covering buttons.
     /// </summary>
     [Theory]
-    [InlineData(1280, 720, 728, 90)]
-    [InlineData(1920, 1080, 728 / 1.5f, 60)]
-    [InlineData(640, 480, 320 * 90 / 50f, 90)]
-    [InlineData(1280, 600, 728, 90)]
-    [InlineData(320, 180, 320 * 90 / 50f, 90)]
-    [InlineData(1600, 500, 320 / (500 / 720f), 50 / (500 / 720f))]
-    public void The_banner_sits_at_the_bottom_centre_at_the_size_the_screen_calls_for(int screenWidth, int screenHeight, float width, float height)
+    [InlineData(1280, 720, 728, 90, 630)]
+    [InlineData(1920, 1080, 728 / 1.5f, 60, 660)]
+    [InlineData(640, 480, 640, 100, 740)]
+    [InlineData(1280, 600, 728, 90, 630)]
+    [InlineData(320, 180, 320 * 90 / 50f, 90, 630)]
+    [InlineData(1600, 500, 320 / (500 / 720f), 50 / (500 / 720f), 720 - 50 / (500 / 720f))]
+    [InlineData(1280, 960, 728, 90, 750)]
+    public void The_banner_sits_at_the_bottom_centre_at_the_size_the_screen_calls_for_in_the_bar_below_the_canvas_when_it_fits(int screenWidth, int screenHeight,
+        float width, float height, float y)
     {
         var rig = new NetworkRig(new LocalAdNetworkOptions { ScreenSize = () => new Vector2(screenWidth, screenHeight) });
         var banner = rig.Network.Banner;
@@ -178,9 +180,20 @@ public sealed class LocalAdNetworkTests
 
         var strip = rig.Stage.Find("adBanner")!;
         var card = strip.FindDescendant("adCard")!.GetRequiredComponent<UiImage>().CanvasRect;
-        Assert.Equal(new RectF((UiCanvas.Width - width) / 2, UiCanvas.Height - height, width, height), card);
+        Assert.Equal(new RectF((UiCanvas.Width - width) / 2, y, width, height), card);
         Assert.Equal(Rgba.Black, strip.GetRequiredComponent<UiImage>().Color);
-        NetworkRig.AssertLaidOutOnCanvas(strip);
+        if (y < UiCanvas.Height)
+        {
+            NetworkRig.AssertLaidOutOnCanvas(strip);
+        }
+        else
+        {
+            // In the bar: wholly below the canvas, its bottom on the window's bottom edge.
+            var scale = Math.Min(screenWidth / UiCanvas.Width, screenHeight / UiCanvas.Height);
+            var bar = (screenHeight / scale - UiCanvas.Height) / 2;
+            Assert.True(card.Y >= UiCanvas.Height);
+            Assert.Equal(UiCanvas.Height + bar, card.Bottom, 2);
+        }
 
         rig.Host.WaitSeconds(1);
         rig.Host.Click("adClick");
