@@ -132,7 +132,7 @@ public sealed class LocalGameServices : IGameServicesPlatform, IDisposable
                     }
                     else
                     {
-                        LocalLeaderboardScreen.ShowOnline(MainLoop, BoardTitle, answer);
+                        LocalLeaderboardScreen.ShowOnline(MainLoop, BoardTitle, answer, online.FetchReplay);
                     }
                 });
             }

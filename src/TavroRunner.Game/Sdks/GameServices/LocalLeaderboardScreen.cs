@@ -1,5 +1,6 @@
 using System.Globalization;
 using TavroRunner.Engine.Core;
+using TavroRunner.Engine.Platform;
 using TavroRunner.Engine.Primitives;
 using TavroRunner.Engine.UI;
 using TavroRunner.Game.Scenes;
@@ -28,13 +29,15 @@ internal static class LocalLeaderboardScreen
     private const float RankX = 50;
     private const float NameX = 130;
     private const float ScoreX = 500;
-    private const float DateX = 680;
+    private const float DateX = 640;
+    private const float WatchX = 806;
 
     /// <summary>This machine's board; <paramref name="source"/> is <see cref="OfflineSource"/> or <see cref="LocalSource"/>.</summary>
     public static void Show(Stage stage, string title, IReadOnlyList<LeaderboardScore> board, string profileName, string source)
     {
+        ArgumentNullException.ThrowIfNull(stage);
         var ranks = Ranks(board);
-        var rows = board.Take(RowsShown).Select((e, i) => new BoardRow(ranks[i], e.UserId, e.Value, e.Date, e.UserId == profileName)).ToList();
+        var rows = board.Take(RowsShown).Select((e, i) => new BoardRow(ranks[i], e.UserId, e.Value, e.Date, e.UserId == profileName, null)).ToList();
         var own = FindOwn(board, profileName);
         var ownText = own < 0
             ? "No score of yours yet: finish a run to get on the board."
@@ -43,10 +46,13 @@ internal static class LocalLeaderboardScreen
     }
 
     /// <summary>The online board as the score server gave it.</summary>
-    public static void ShowOnline(Stage stage, string title, OnlineBoard board)
+    /// <param name="fetchReplay">Reads a top run's replay from the server, for its WATCH.</param>
+    public static void ShowOnline(Stage stage, string title, OnlineBoard board, Action<string, Action<byte[]?>>? fetchReplay = null)
     {
+        ArgumentNullException.ThrowIfNull(board);
         var ownRank = board.Own?.Rank;
-        var rows = board.Top.Take(RowsShown).Select(e => new BoardRow(e.Rank, e.Name, e.Best, e.When, e.Rank == ownRank)).ToList();
+        var rows = board.Top.Take(RowsShown).Select(e => new BoardRow(e.Rank, e.Name, e.Best, e.When, e.Rank == ownRank,
+            e.RunId is { } run && fetchReplay is not null ? () => fetchReplay(run, bytes => WatchFetched(stage, bytes)) : null)).ToList();
         var ownText = board.Own is { } own
             ? $"Your best online: {Score(own.Best)}, rank {own.Rank.ToString(CultureInfo.InvariantCulture)}"
             : board.LastRun is null ? "No score of yours online yet: finish a run to get on the board." : "No score of yours on the board yet";
@@ -80,9 +86,20 @@ internal static class LocalLeaderboardScreen
                     SceneUi.Fill(stage, card, "leaderboardOwnRow", new RectF(24, top, width - 48, RowHeight), LocalServicesScreen.Highlight);
                 }
 
-                Row(stage, card, $"leaderboardRow{i + 1}", top, entry.Rank.ToString(CultureInfo.InvariantCulture), Shorten(entry.Name), Score(entry.Best),
+                var row = Row(stage, card, $"leaderboardRow{i + 1}", top, entry.Rank.ToString(CultureInfo.InvariantCulture), Shorten(entry.Name), Score(entry.Best),
                     entry.Date.ToLocalTime().ToString("d MMM yyyy", CultureInfo.InvariantCulture), LocalServicesScreen.Ink);
+                if (entry.Watch is { } watch && Viewer(stage) is not null)
+                {
+                    SceneUi.Button(stage, row, WatchTopName, new RectF(WatchX, 2, 70, RowHeight - 4), "WATCH", watch, LocalServicesScreen.Stripe, Rgba.White, 18);
+                }
             }
+        }
+
+        // The player's own best run, kept on this machine, beside the way out.
+        if (Viewer(stage) is { } viewer && stage.Services.Find<Replays.ReplayShelf>()?.Best is { } best)
+        {
+            SceneUi.Button(stage, card, WatchBestName, new RectF(24, LocalServicesScreen.CardSize.Y - 84, 280, 60), "WATCH YOUR BEST",
+                () => viewer.Watch(best.Replay), LocalServicesScreen.Stripe, Rgba.White, 24);
         }
 
         SceneUi.Label(stage, card, OwnBestName, new RectF(0, RowTop + RowsShown * RowHeight + 6, width, 36), ownText, 24, colour: LocalServicesScreen.Ink);
@@ -113,18 +130,46 @@ internal static class LocalLeaderboardScreen
         return -1;
     }
 
-    private static void Row(Stage stage, SceneObject card, string name, float top, string rank, string player, string score, string date, Rgba ink)
+    public const string WatchBestName = "leaderboardWatchBest";
+    public const string WatchTopName = "leaderboardWatch";
+
+    private static Replays.IReplayViewer? Viewer(Stage stage) => stage.Services.Find<Replays.IReplayViewer>();
+
+    /// <summary>A top run's replay as the server gave it, shown when it is one this game can play.</summary>
+    private static void WatchFetched(Stage stage, byte[]? bytes)
+    {
+        try
+        {
+            if (bytes is not null && Viewer(stage) is { } viewer)
+            {
+                var replay = Replays.Replay.FromBytes(bytes);
+                Replays.ReplayStage.Check(replay);
+                viewer.Watch(replay);
+                return;
+            }
+        }
+        catch (Exception e) when (e is Replays.ReplayFormatException or Replays.ReplayRulesException)
+        {
+            stage.Services.Log.Warning($"Leaderboard: that run's replay cannot be shown ({e.Message}).");
+            return;
+        }
+
+        stage.Services.Log.Warning("Leaderboard: the server did not give that run's replay.");
+    }
+
+    private static SceneObject Row(Stage stage, SceneObject card, string name, float top, string rank, string player, string score, string date, Rgba ink)
     {
         var row = SceneUi.Fill(stage, card, name, new RectF(0, top, LocalServicesScreen.CardSize.X, RowHeight), Rgba.Transparent);
         SceneUi.Label(stage, row, "rank", new RectF(RankX, 0, 60, RowHeight), rank, 24, TextAlignment.Left, colour: ink);
         SceneUi.Label(stage, row, "name", new RectF(NameX, 0, 340, RowHeight), player, 24, TextAlignment.Left, colour: ink);
         SceneUi.Label(stage, row, "score", new RectF(ScoreX, 0, 130, RowHeight), score, 24, TextAlignment.Right, colour: ink);
-        SceneUi.Label(stage, row, "date", new RectF(DateX, 0, 180, RowHeight), date, 24, TextAlignment.Right, colour: ink);
+        SceneUi.Label(stage, row, "date", new RectF(DateX, 0, 160, RowHeight), date, 24, TextAlignment.Right, colour: ink);
+        return row;
     }
 
     private static string Rank(int rank) => rank.ToString(CultureInfo.InvariantCulture);
 
-    private readonly record struct BoardRow(long Rank, string Name, long Best, DateTimeOffset Date, bool IsOwn);
+    private readonly record struct BoardRow(long Rank, string Name, long Best, DateTimeOffset Date, bool IsOwn, Action? Watch);
 
     private static string Score(long value) => value.ToString("D5", CultureInfo.InvariantCulture);
 

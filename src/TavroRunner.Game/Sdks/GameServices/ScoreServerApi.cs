@@ -84,7 +84,14 @@ public sealed class ScoreServerApi(HttpClient http, Uri server)
 
     private static OnlineBoardEntry Entry(JsonElement e) =>
         new(e.GetProperty("rank").GetInt64(), e.GetProperty("name").GetString() ?? "", e.GetProperty("best").GetInt64(),
-            e.GetProperty("when").GetDateTimeOffset());
+            e.GetProperty("when").GetDateTimeOffset(), e.TryGetProperty("runId", out var run) && run.ValueKind == JsonValueKind.String ? run.GetString() : null);
+
+    /// <summary>The replay file of a run at the top of a board; null when the server did not give it.</summary>
+    public async Task<byte[]?> ReplayAsync(string runId, CancellationToken cancel)
+    {
+        using var response = await SendAsync(HttpMethod.Get, $"v1/runs/{Uri.EscapeDataString(runId)}/replay", null, null, cancel).ConfigureAwait(false);
+        return response?.IsSuccessStatusCode == true ? await response.Content.ReadAsByteArrayAsync(cancel).ConfigureAwait(false) : null;
+    }
 
     /// <summary>The answer, or null when there was none (no connection, a timeout).</summary>
     private async Task<HttpResponseMessage?> SendAsync(HttpMethod method, string path, ScorePlayer? player, object? body, CancellationToken cancel)

@@ -82,8 +82,22 @@ internal sealed class FakeScoreServer(string tokenPrefix = "p") : HttpMessageHan
             }
             if (path.EndsWith("/top", StringComparison.Ordinal))
             {
-                var entries = _counted.OrderByDescending(c => c.Score).Select((c, i) => new { rank = i + 1, name = _names[c.Token.Split('.')[0]], best = c.Score, when = DateTimeOffset.UnixEpoch });
+                var entries = _counted.OrderByDescending(c => c.Score).Select((c, i) => new
+                {
+                    rank = i + 1,
+                    name = _names[c.Token.Split('.')[0]],
+                    best = c.Score,
+                    when = DateTimeOffset.UnixEpoch,
+                    runId = c.RunId
+                });
                 return Json(HttpStatusCode.OK, new { board = "b", entries });
+            }
+            if (path.StartsWith("/v1/runs/", StringComparison.Ordinal) && path.EndsWith("/replay", StringComparison.Ordinal))
+            {
+                var run = path["/v1/runs/".Length..^"/replay".Length];
+                return Replays.GetValueOrDefault(run) is { } replay
+                    ? new HttpResponseMessage(HttpStatusCode.OK) { Content = new ByteArrayContent(Convert.FromBase64String(replay)) }
+                    : Json(HttpStatusCode.NotFound, new { title = "No replay" });
             }
             if (!_names.ContainsKey(token.Split('.')[0]))
             {

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using TavroRunner.Engine.UI;
+using TavroRunner.Game.Replays;
 using TavroRunner.Game.Run;
 using TavroRunner.Game.Scenes;
 using TavroRunner.Game.Sdks.GameServices;
@@ -124,6 +125,55 @@ public sealed class OnlineLeaderboardTests
             game.Dispose();
             await reporter.DisposeAsync();
         }
+    }
+
+    [Fact]
+    public async Task The_board_offers_a_top_runs_replay_from_the_server_and_the_players_own_best_from_this_machine()
+    {
+        using var dir = new TempDirectory();
+        var viewer = new RecordingViewer();
+        var shelf = ReplayShelf.InMemory(TimeProvider.System, new TavroRunner.Engine.Platform.MemoryLog());
+        var best = Replays.ReplayFormatTests.Rich with { Outcome = Replays.ReplayFormatTests.Rich.Outcome with { Score = 777 } };
+        shelf.Keep(Guid.NewGuid(), best);
+        var game = new GameplayHarness(scene: GameScenes.MainMenu, register: s =>
+        {
+            s.Register<IReplayViewer>(viewer);
+            s.Register(shelf);
+        });
+        var server = new FakeScoreServer();
+        var reporter = OnlineScoreReporter.Start(new OnlineServicesSettings(new Uri("https://scores.example.org/")), dir.Path,
+            game.Stage.Post, game.Log, TimeProvider.System, server)!;
+        try
+        {
+            game.Services.Get<LocalGameServices>().OnlineBoard = reporter;
+            var top = Replays.ReplayFormatTests.Rich;
+            reporter.Report(GameServiceIds.leaderboard_leaderboard, 4321, 300, 0, "Zoë", top.ToBytes());
+            Until(() => reporter.Pending == 0);
+
+            Open(game);
+            game.Host.Click($"leaderboardRow1/{LocalLeaderboardScreen.WatchTopName}");
+            Until(() =>
+            {
+                game.Host.Step();
+                return viewer.Asked.Count == 1;
+            });
+            game.Host.Click(LocalLeaderboardScreen.WatchBestName);
+            game.Host.Step();
+
+            Assert.Equal([top.ToBytes(), best.ToBytes()], viewer.Asked.Select(r => r.ToBytes()));
+        }
+        finally
+        {
+            game.Dispose();
+            await reporter.DisposeAsync();
+        }
+    }
+
+    private sealed class RecordingViewer : IReplayViewer
+    {
+        public List<Replay> Asked { get; } = [];
+
+        public void Watch(Replay replay) => Asked.Add(replay);
     }
 
     /// <summary>Opens the board from the menu and steps frames until it shows; returns what its source line says.</summary>
