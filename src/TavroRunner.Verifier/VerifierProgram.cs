@@ -1,6 +1,7 @@
 using System.Data.Common;
 using System.Runtime.InteropServices;
 using TavroRunner.Scores.Hosting;
+using TavroRunner.Scores.Ranking;
 using TavroRunner.Scores.Storage;
 
 namespace TavroRunner.Verifier;
@@ -42,7 +43,11 @@ internal static class VerifierProgram
             await SchemaMigrator.MigrateAsync(database, stop.Token);
             using var self = System.Diagnostics.Process.GetCurrentProcess();
             VerifierLog.Started(log, name, database.Where, self.TotalProcessorTime.TotalSeconds);
-            var worker = new VerifierWorker(new VerificationQueue(database, TimeProvider.System), new RunVerifier(options.MaxAttempts), options, name, log);
+            // The bests a verdict raises go on the boards the server keeps (weekly ones too) and, with a rank index,
+            // into its outbox, which the server drains.
+            var scores = configuration.GetSection(ScoresOptions.Section).Get<ScoresOptions>() ?? new ScoresOptions();
+            await using var index = new RedisConnection(configuration.GetConnectionString(RedisConnection.ConnectionStringName), scores.RedisKeyPrefix);
+            var worker = new VerifierWorker(VerificationQueue.Standalone(database, scores, index), new RunVerifier(options.MaxAttempts), options, name, log);
             await worker.RunAsync(stop.Token);
             self.Refresh();
             VerifierLog.Stopped(log, name, worker.Done, self.TotalProcessorTime.TotalSeconds);

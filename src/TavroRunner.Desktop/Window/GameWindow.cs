@@ -281,7 +281,6 @@ internal sealed class GameWindow : IDisposable, IReplayViewer
             _log.Info($"Window: saved a screenshot to '{screenshotPath}' after {FramesDrawn + 1} frames.");
         }
 
-        _frameRate.FrameDrawn();
         if (++FramesDrawn == 1)
         {
             FirstFrameDrawn?.Invoke();
@@ -289,6 +288,9 @@ internal sealed class GameWindow : IDisposable, IReplayViewer
             // After the first frame, which does not wait for it.
             WindowIcon.Show();
         }
+
+        // After what the first frame set off, which is start-up's and not a frame's.
+        _frameRate.FrameDrawn();
     }
 
     /// <summary>The game's own keys and buttons, which the replay viewer reads too; a window showing a replay alone has the usual ones.</summary>

@@ -28,7 +28,7 @@ internal static class PlayerEndpoints
                 return Problems.BadRequest("Name refused", problem);
             }
         }
-        if (budget.Take(context) is { } refused)
+        if (await budget.TakeAsync(context, cancel) is { } refused)
         {
             return refused;
         }

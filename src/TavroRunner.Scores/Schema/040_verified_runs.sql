@@ -46,4 +46,6 @@ CREATE INDEX run_flags_by_time ON run_flags (flagged_at);
 ALTER TABLE bests ADD COLUMN run_id TEXT;
 
 CREATE TABLE unverified_bests AS SELECT * FROM bests;
+-- A rank index drops the removed bests as it drops any other removed row.
+INSERT INTO rank_outbox (board, player_id, queued_at) SELECT board, player_id, 0 FROM bests;
 DELETE FROM bests;

@@ -6,13 +6,19 @@ namespace TavroRunner.Scores.Storage;
 /// <summary>The queries behind the API, written once in SQL both databases accept.</summary>
 internal sealed class ScoreStore(ScoreDatabase database, TimeProvider clock)
 {
-    // The entries ahead of a player's, in rank order: a higher best, or the same best reached earlier. Counted as
-    // two ranges of the rank index (higher bests, then the few equal ones), so neither needs the table's rows.
-    private const string Ahead = """
-        (SELECT COUNT(*) FROM bests o WHERE o.board = b.board AND o.best > b.best)
-        + (SELECT COUNT(*) FROM bests o WHERE o.board = b.board AND o.best = b.best
-            AND (o.achieved_at < b.achieved_at OR (o.achieved_at = b.achieved_at AND o.player_id < b.player_id)))
+    /// <summary>The entries ahead of a player's, in rank order: a higher best, or the same best reached earlier. Counted
+    /// as two ranges of the rank index (higher bests, then the few equal ones), so neither needs the table's rows.
+    /// The player's own values are parameters rather than a join, so the planner sees how short the ranges are.</summary>
+    internal const string CountAheadSql = """
+        SELECT (SELECT COUNT(*) FROM bests WHERE board = @board AND best > @best)
+            + (SELECT COUNT(*) FROM bests WHERE board = @board AND best = @best
+                AND (achieved_at < @at OR (achieved_at = @at AND player_id < @player)))
         """;
+
+    /// <summary>Sent with the count in one batch, which PostgreSQL runs as one transaction: a plan cached for
+    /// another player's rank (a scan of the whole table, right for the last places) would otherwise be reused for
+    /// the first ones, which the index answers at once.</summary>
+    internal const string PostgresPlanEachCount = "SELECT set_config('plan_cache_mode', 'force_custom_plan', true)";
 
     public async Task RegisterAsync(string playerId, string name, string tokenHash, CancellationToken cancel)
     {
@@ -40,7 +46,7 @@ internal sealed class ScoreStore(ScoreDatabase database, TimeProvider clock)
     /// <summary>
     /// Takes a run in once, pending with its replay: the run row is keyed by player and client run id, so a resent or
     /// concurrent copy of the same report finds the row there and changes nothing. The run counts only once a
-    /// verifier has played the replay again (see <see cref="VerificationQueue"/>).
+    /// verifier has played the replay again (see <see cref="VerificationQueue"/>), which raises its bests then.
     /// </summary>
     public async Task<SubmittedRun> SubmitAsync(RunReport run, CancellationToken cancel)
     {
@@ -115,14 +121,42 @@ internal sealed class ScoreStore(ScoreDatabase database, TimeProvider clock)
         return runs;
     }
 
-    /// <summary>The replay of a run that holds one of the first <paramref name="places"/> of its board, or null.</summary>
+    /// <summary>The replay of a run that holds one of the first <paramref name="places"/> of a board it counts on, or null.</summary>
     public async Task<byte[]?> TopReplayAsync(string runId, int places, CancellationToken cancel)
     {
-        await using var command = database.Source.CreateCommand($"""
-            SELECT rr.replay FROM bests b JOIN run_replays rr ON rr.run_id = b.run_id
-            WHERE b.run_id = @run AND {Ahead} < @places
-            """);
-        return await command.With("run", runId).With("places", places).ExecuteScalarAsync(cancel) as byte[];
+        var held = new List<(string Board, string Player, long Best, long At)>();
+        await using (var command = database.Source.CreateCommand("SELECT board, player_id, best, achieved_at FROM bests WHERE run_id = @run"))
+        {
+            await using var reader = await command.With("run", runId).ExecuteReaderAsync(cancel);
+            while (await reader.ReadAsync(cancel))
+            {
+                held.Add((reader.GetString(0), reader.GetString(1), reader.GetInt64(2), reader.GetInt64(3)));
+            }
+        }
+        foreach (var (board, player, best, at) in held)
+        {
+            if (await CountAheadAsync(board, player, best, at, cancel) < places)
+            {
+                await using var replay = database.Source.CreateCommand("SELECT replay FROM run_replays WHERE run_id = @run");
+                return await replay.With("run", runId).ExecuteScalarAsync(cancel) as byte[];
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The verified run behind each of these players' bests on a board.</summary>
+    public async Task<Dictionary<string, string>> RunIdsAsync(string board, IReadOnlyList<string> playerIds, CancellationToken cancel)
+    {
+        var runs = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var player in playerIds)
+        {
+            await using var command = database.Source.CreateCommand("SELECT run_id FROM bests WHERE board = @board AND player_id = @player");
+            if (await command.With("board", board).With("player", player).ExecuteScalarAsync(cancel) is string run)
+            {
+                runs[player] = run;
+            }
+        }
+        return runs;
     }
 
     /// <summary>The first <paramref name="count"/> places of a board, read along the rank index.</summary>
@@ -145,17 +179,57 @@ internal sealed class ScoreStore(ScoreDatabase database, TimeProvider clock)
     /// <summary>A player's best and rank on a board (1 + the players ahead of them), or null before their first run.</summary>
     public async Task<Standing?> StandingAsync(string board, string playerId, CancellationToken cancel)
     {
-        await using var command = database.Source.CreateCommand($"""
-            SELECT p.name, b.best, b.achieved_at, {Ahead} + 1, b.run_id
+        await using var command = database.Source.CreateCommand("""
+            SELECT p.name, b.best, b.achieved_at
             FROM bests b JOIN players p ON p.id = b.player_id WHERE b.board = @board AND b.player_id = @player
             """);
-        await using var reader = await command.With("board", board).With("player", playerId).ExecuteReaderAsync(cancel);
-        if (!await reader.ReadAsync(cancel))
+        string name;
+        long best, at;
+        await using (var reader = await command.With("board", board).With("player", playerId).ExecuteReaderAsync(cancel))
         {
-            return null;
+            if (!await reader.ReadAsync(cancel))
+            {
+                return null;
+            }
+            (name, best, at) = (reader.GetString(0), reader.GetInt64(1), reader.GetInt64(2));
         }
-        return new Standing(Convert.ToInt64(reader.GetValue(3), CultureInfo.InvariantCulture), reader.GetString(0), reader.GetInt64(1),
-            UnixMicroseconds.ToTime(reader.GetInt64(2)), reader.IsDBNull(4) ? null : reader.GetString(4));
+        var ahead = await CountAheadAsync(board, playerId, best, at, cancel);
+        return new Standing(ahead + 1, name, best, UnixMicroseconds.ToTime(at));
+    }
+
+    /// <summary>How many entries of a board rank ahead of the given best reached at <paramref name="at"/> by <paramref name="playerId"/>.</summary>
+    public async Task<long> CountAheadAsync(string board, string playerId, long best, long at, CancellationToken cancel)
+    {
+        if (database.Kind == DatabaseKind.Sqlite)
+        {
+            await using var command = database.Source.CreateCommand(CountAheadSql);
+            BindAhead(command.Parameters, command.CreateParameter, board, playerId, best, at);
+            return Convert.ToInt64(await command.ExecuteScalarAsync(cancel), CultureInfo.InvariantCulture);
+        }
+        await using var connection = await database.Source.OpenConnectionAsync(cancel);
+        await using var batch = connection.CreateBatch();
+        var plan = batch.CreateBatchCommand();
+        plan.CommandText = PostgresPlanEachCount;
+        var count = batch.CreateBatchCommand();
+        count.CommandText = CountAheadSql;
+        BindAhead(count.Parameters, count.CreateParameter, board, playerId, best, at);
+        batch.BatchCommands.Add(plan);
+        batch.BatchCommands.Add(count);
+        await using var reader = await batch.ExecuteReaderAsync(cancel);
+        await reader.NextResultAsync(cancel);
+        await reader.ReadAsync(cancel);
+        return reader.GetInt64(0);
+    }
+
+    private static void BindAhead(DbParameterCollection parameters, Func<DbParameter> create, string board, string playerId, long best, long at)
+    {
+        foreach (var (key, value) in new (string, object)[] { ("board", board), ("best", best), ("at", at), ("player", playerId) })
+        {
+            var parameter = create();
+            parameter.ParameterName = key;
+            parameter.Value = value;
+            parameters.Add(parameter);
+        }
     }
 
     /// <summary>Whether the database answers a trivial query.</summary>

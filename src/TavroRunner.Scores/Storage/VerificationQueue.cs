@@ -10,18 +10,12 @@ namespace TavroRunner.Scores.Storage;
 /// the lease has run out. The verdict is recorded in one transaction, and only by the verifier still holding the
 /// lease: the run's state, its fingerprint, its flags and, for a verified run, the player's best.
 /// </summary>
-internal sealed class VerificationQueue(ScoreDatabase database, TimeProvider clock)
+internal sealed class VerificationQueue(ScoreDatabase database, BestsRebuild bests, TimeProvider clock)
 {
-    // A best moves on a higher score, or on the same score reached earlier: runs are verified in any order, and a
-    // tie goes to whoever sent theirs first.
-    // On PostgreSQL the player's row is locked for the check: a ban locks it for update, so it either waits for this
-    // best and then removes it, or is seen here.
-    private static string RaiseBest(bool postgres) => $"""
-        INSERT INTO bests (board, player_id, best, achieved_at, run_id)
-        SELECT @board, @player, @score, @at, @run WHERE EXISTS (SELECT 1 FROM players WHERE id = @player AND banned_at IS NULL{(postgres ? " FOR KEY SHARE" : "")})
-        ON CONFLICT (board, player_id) DO UPDATE SET best = excluded.best, achieved_at = excluded.achieved_at, run_id = excluded.run_id
-        WHERE excluded.best > bests.best OR (excluded.best = bests.best AND excluded.achieved_at < bests.achieved_at)
-        """;
+    /// <summary>The queue outside the server's services (a verifier process, a tool): the bests it raises follow
+    /// <paramref name="options"/>' boards and are queued for the rank index when <paramref name="redis"/> is set.</summary>
+    public static VerificationQueue Standalone(ScoreDatabase database, Hosting.ScoresOptions options, Ranking.RedisConnection redis) =>
+        new(database, new BestsRebuild(database, options, new Rules.WeekSchedule(options.WeekStartsOn, options.WeekStartsAt), redis), TimeProvider.System);
 
     /// <summary>Leases up to <paramref name="count"/> of the oldest pending runs to <paramref name="owner"/>.</summary>
     public async Task<IReadOnlyList<ClaimedRun>> ClaimAsync(string owner, int count, TimeSpan lease, CancellationToken cancel)
@@ -99,8 +93,7 @@ internal sealed class VerificationQueue(ScoreDatabase database, TimeProvider clo
 
         if (verdict.Verified)
         {
-            await write.Command(RaiseBest(database.Kind == DatabaseKind.Postgres)).With("board", run.Board).With("player", run.PlayerId)
-                .With("score", run.Score).With("at", run.SubmittedAt).With("run", run.RunId).ExecuteNonQueryAsync(cancel);
+            await bests.RaiseAsync(write, run.PlayerId, run.Board, run.Score, run.SubmittedAt, run.RunId, now, cancel);
         }
 
         await write.CommitAsync(cancel);

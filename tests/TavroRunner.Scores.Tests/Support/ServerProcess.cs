@@ -79,11 +79,22 @@ internal sealed partial class ServerProcess : IAsyncDisposable
     /// <summary>Counts every pending run as verified, as a verifier beside the server would (without playing replays).</summary>
     public async Task CountPendingRunsAsync()
     {
-        await using var database = Storage.ScoreDatabase.Sqlite(_directory);
-        var queue = new Storage.VerificationQueue(database, TimeProvider.System);
+        await using var database = global::TavroRunner.Scores.Storage.ScoreDatabase.Sqlite(_directory);
+        await using var redis = new global::TavroRunner.Scores.Ranking.RedisConnection(null, "");
+        var queue = global::TavroRunner.Scores.Storage.VerificationQueue.Standalone(database, new global::TavroRunner.Scores.Hosting.ScoresOptions(), redis);
         foreach (var run in await queue.ClaimAsync("tests", int.MaxValue, TimeSpan.FromMinutes(10), CancellationToken.None))
         {
-            await queue.RecordAsync("tests", run, Storage.Verdict.Counted($"print-{run.RunId}", []), CancellationToken.None);
+            await queue.RecordAsync("tests", run, global::TavroRunner.Scores.Storage.Verdict.Counted($"print-{run.RunId}", []), CancellationToken.None);
+        }
+    }
+
+    /// <summary>SIGKILL: no shutdown, no clean-up, nothing after the instruction it was on.</summary>
+    public async Task KillAsync()
+    {
+        if (!_process.HasExited)
+        {
+            _process.Kill();
+            await _process.WaitForExitAsync();
         }
     }
 

@@ -176,7 +176,9 @@ public sealed class VerificationTests
     }
 
     /// <summary>The server's queue on the real clock, as a verifier process sees it.</summary>
-    private static VerificationQueue Queue(ScoresServer server) => new(server.Services.GetRequiredService<ScoreDatabase>(), TimeProvider.System);
+    // On the real clock, as the verifier process that holds the leases runs on it.
+    private static VerificationQueue Queue(ScoresServer server) =>
+        new(server.Services.GetRequiredService<ScoreDatabase>(), server.Services.GetRequiredService<BestsRebuild>(), TimeProvider.System);
 
     /// <summary>A verifier in this process, until nothing is pending; returns the runs it finished.</summary>
     private static async Task<int> VerifyAsync(ScoresServer server)

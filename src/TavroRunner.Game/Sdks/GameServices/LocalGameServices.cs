@@ -122,23 +122,24 @@ public sealed class LocalGameServices : IGameServicesPlatform, IDisposable
         if (_signedIn)
         {
             var board = _records.Board(leaderboardId);
+            var week = _records.Board(leaderboardId, LocalLeaderboardScreen.WeekStart(_options.Clock.GetUtcNow()));
             if (OnlineBoard is { } online)
             {
-                online.FetchBoard(leaderboardId, answer =>
+                online.FetchBoards(leaderboardId, (allTime, thisWeek) =>
                 {
-                    if (answer is null)
+                    if (allTime is null)
                     {
-                        LocalLeaderboardScreen.Show(MainLoop, BoardTitle, board, ProfileName, LocalLeaderboardScreen.OfflineSource);
+                        LocalLeaderboardScreen.Show(MainLoop, BoardTitle, board, week, ProfileName, LocalLeaderboardScreen.OfflineSource);
                     }
                     else
                     {
-                        LocalLeaderboardScreen.ShowOnline(MainLoop, BoardTitle, answer, online.FetchReplay);
+                        LocalLeaderboardScreen.ShowOnline(MainLoop, BoardTitle, allTime, thisWeek, online.FetchReplay);
                     }
                 });
             }
             else
             {
-                Deliver(() => LocalLeaderboardScreen.Show(MainLoop, BoardTitle, board, ProfileName, LocalLeaderboardScreen.LocalSource));
+                Deliver(() => LocalLeaderboardScreen.Show(MainLoop, BoardTitle, board, week, ProfileName, LocalLeaderboardScreen.LocalSource));
             }
         }
     }

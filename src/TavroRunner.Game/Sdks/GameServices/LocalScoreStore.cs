@@ -41,9 +41,9 @@ internal sealed class LocalScoreStore : IDisposable
     private const string BoardSql = """
         SELECT s.profile, s.score, MIN(s.reported_at)
         FROM scores s
-        JOIN (SELECT profile, MAX(score) AS best FROM scores WHERE leaderboard = $board GROUP BY profile) b
+        JOIN (SELECT profile, MAX(score) AS best FROM scores WHERE leaderboard = $board AND reported_at >= $since GROUP BY profile) b
           ON s.profile = b.profile AND s.score = b.best
-        WHERE s.leaderboard = $board
+        WHERE s.leaderboard = $board AND s.reported_at >= $since
         GROUP BY s.profile, s.score
         ORDER BY s.score DESC, MIN(s.reported_at) ASC, s.profile ASC
         """;
@@ -86,11 +86,14 @@ internal sealed class LocalScoreStore : IDisposable
         command.ExecuteNonQuery();
     }
 
-    /// <summary>Each profile's best on the board, best first.</summary>
-    public List<LeaderboardScore> Board(string leaderboard)
+    /// <summary>Each profile's best on the board, best first; with <paramref name="since"/>, among the scores
+    /// reported from then on (a week's board).</summary>
+    public List<LeaderboardScore> Board(string leaderboard, DateTimeOffset? since = null)
     {
         using var command = Command(BoardSql);
         command.Parameters.AddWithValue("$board", leaderboard);
+        // Stamps are one fixed-width UTC format, so they compare as text in time order; "" is before every one.
+        command.Parameters.AddWithValue("$since", since is { } start ? Stamp(start) : "");
         using var reader = command.ExecuteReader();
         var scores = new List<LeaderboardScore>();
         while (reader.Read())

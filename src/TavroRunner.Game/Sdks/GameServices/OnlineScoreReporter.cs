@@ -101,14 +101,28 @@ public sealed class OnlineScoreReporter : IAsyncDisposable
     public void FetchBoard(string board, Action<OnlineBoard?> done)
     {
         ArgumentNullException.ThrowIfNull(done);
+        FetchBoards(board, (allTime, _) => done(allTime), withWeek: false);
+    }
+
+    /// <summary>As <see cref="FetchBoard"/>, for the all-time board and this week's at once; the week's is null from a
+    /// server that keeps no weekly boards.</summary>
+    public void FetchBoards(string board, Action<OnlineBoard?, OnlineBoard?> done, bool withWeek = true)
+    {
+        ArgumentNullException.ThrowIfNull(done);
         _ = Task.Run(async () =>
         {
             using var timeout = new CancellationTokenSource(BoardTimeout, _clock);
             using var cancel = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token, timeout.Token);
-            OnlineBoard? answer = null;
+            OnlineBoard? allTime = null, week = null;
             try
             {
-                answer = await _api.BoardAsync(_player ?? _playerFile.Read(_api.Server), board, BoardSize, cancel.Token).ConfigureAwait(false);
+                var player = _player ?? _playerFile.Read(_api.Server);
+                var allTimeBoard = _api.BoardAsync(player, board, BoardSize, cancel.Token);
+                var weekBoard = withWeek ? _api.BoardAsync(player, board, BoardSize, cancel.Token, thisWeek: true) : Task.FromResult<OnlineBoard?>(null);
+                // Both awaited together, so a failure of either is seen here rather than left unobserved.
+                await Task.WhenAll(allTimeBoard, weekBoard).ConfigureAwait(false);
+                allTime = await allTimeBoard.ConfigureAwait(false);
+                week = await weekBoard.ConfigureAwait(false);
             }
             catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException or KeyNotFoundException or FormatException)
             {
@@ -122,7 +136,7 @@ public sealed class OnlineScoreReporter : IAsyncDisposable
             {
                 return;
             }
-            _postToMainThread(() => done(answer));
+            _postToMainThread(() => done(allTime, allTime is null ? null : week));
         });
     }
 

@@ -51,11 +51,12 @@ public sealed class ScoreServerApi(HttpClient http, Uri server)
         return (result, result == SubmitResult.Refused ? await DetailAsync(response!, cancel).ConfigureAwait(false) : null);
     }
 
-    /// <summary>The top <paramref name="count"/> of a board and the player's own place; null when the server does not answer.</summary>
-    public async Task<OnlineBoard?> BoardAsync(ScorePlayer? player, string board, int count, CancellationToken cancel)
+    /// <summary>The top <paramref name="count"/> of a board and the player's own place; null when the server does not
+    /// answer. With <paramref name="thisWeek"/>, the board of the week under way (null too from a server that keeps none).</summary>
+    public async Task<OnlineBoard?> BoardAsync(ScorePlayer? player, string board, int count, CancellationToken cancel, bool thisWeek = false)
     {
         var path = $"v1/boards/{Uri.EscapeDataString(board)}";
-        using var top = await SendAsync(HttpMethod.Get, $"{path}/top?count={count}", null, null, cancel).ConfigureAwait(false);
+        using var top = await SendAsync(HttpMethod.Get, $"{path}/top?count={count}{(thisWeek ? "&week=current" : "")}", null, null, cancel).ConfigureAwait(false);
         if (top?.IsSuccessStatusCode != true)
         {
             return null;
@@ -65,13 +66,14 @@ public sealed class ScoreServerApi(HttpClient http, Uri server)
         OnlineRun? last = null;
         if (player is not null)
         {
-            using var mine = await SendAsync(HttpMethod.Get, $"{path}/players/me", player, null, cancel).ConfigureAwait(false);
+            using var mine = await SendAsync(HttpMethod.Get, $"{path}/players/me{(thisWeek ? "?week=current" : "")}", player, null, cancel).ConfigureAwait(false);
             if (mine?.IsSuccessStatusCode == true)
             {
                 own = Entry(await mine.Content.ReadFromJsonAsync<JsonElement>(cancel).ConfigureAwait(false));
             }
 
-            using var runs = await SendAsync(HttpMethod.Get, $"{path}/players/me/runs?count=1", player, null, cancel).ConfigureAwait(false);
+            // The player's runs are the same for every period of the board: the all-time board carries them.
+            using var runs = thisWeek ? null : await SendAsync(HttpMethod.Get, $"{path}/players/me/runs?count=1", player, null, cancel).ConfigureAwait(false);
             if (runs?.IsSuccessStatusCode == true
                 && (await runs.Content.ReadFromJsonAsync<JsonElement>(cancel).ConfigureAwait(false)).GetProperty("runs").EnumerateArray().FirstOrDefault() is
                 { ValueKind: JsonValueKind.Object } run)
