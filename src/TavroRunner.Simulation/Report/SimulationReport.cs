@@ -57,23 +57,23 @@ public static class SimulationReport
             return html.ToString();
         }
 
-        Figure(html, ReportFigures.Scores(groups, settings.MaxSeconds));
-        Figure(html, ReportFigures.Survival(groups, settings.MaxSeconds));
+        Figure(html, () => ReportFigures.Scores(groups, settings.MaxSeconds));
+        Figure(html, () => ReportFigures.Survival(groups, settings.MaxSeconds));
         Sensitivity(html, settings, played);
-        Figure(html, ReportFigures.DeathRate(groups, rules, settings.MaxSeconds, bySpeed: false));
-        Figure(html, ReportFigures.DeathRate(groups, rules, settings.MaxSeconds, bySpeed: true));
+        Figure(html, () => ReportFigures.DeathRate(groups, rules, settings.MaxSeconds, bySpeed: false));
+        Figure(html, () => ReportFigures.DeathRate(groups, rules, settings.MaxSeconds, bySpeed: true));
 
         var main = MainRuns(settings, results);
         var pooled = FairnessCheck.Pool(main, rules.Shares);
         var findings = FairnessCheck.Find(main, rules.Shares, checkRatio);
-        Figure(html, ReportFigures.ShapePool(pooled, findings, checkRatio));
+        Figure(html, () => ReportFigures.ShapePool(pooled, findings, checkRatio));
         Findings(html, findings, checkRatio);
-        Figure(html, ReportFigures.ShapeHeatMap(characters, main, rules.Shares, pooled));
+        Figure(html, () => ReportFigures.ShapeHeatMap(characters, main, rules.Shares, pooled));
 
         Characters(html, groups, characters);
         var economy = new Economy();
-        Figure(html, ReportFigures.CoinsAgainstTime(groups));
-        Figure(html, ReportFigures.RosterCost(groups, economy));
+        Figure(html, () => ReportFigures.CoinsAgainstTime(groups));
+        Figure(html, () => ReportFigures.RosterCost(groups, economy));
         EconomyTable(html, groups, economy);
         html.Append("</body></html>\n");
         return html.ToString();
@@ -142,10 +142,27 @@ public static class SimulationReport
         html.Append("</table>\n");
     }
 
-    private static void Figure(StringBuilder html, ReportFigure figure) =>
+    /// <summary>
+    /// Draws one figure into the page. A figure that cannot be drawn (data its plot was never meant for) costs
+    /// only itself: the page says so in its place, and the rest of the report, and the runs, are still written.
+    /// </summary>
+    private static void Figure(StringBuilder html, Func<ReportFigure> draw)
+    {
+        ReportFigure figure;
+        try
+        {
+            figure = draw();
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or ArithmeticException or IndexOutOfRangeException)
+        {
+            html.Append(CultureInfo.InvariantCulture, $"<p class=\"warning\">A figure could not be drawn from these runs ({Text(e.GetType().Name)}: {Text(e.Message)}); the raw results are in {ResultsCsv.FileName}.</p>\n");
+            return;
+        }
+
         html.Append(CultureInfo.InvariantCulture, $"<h2 id=\"{figure.Id}\">{Text(figure.Title)}</h2>\n")
             .Append(CultureInfo.InvariantCulture, $"<img alt=\"{Text(figure.Title)}\" src=\"data:image/png;base64,{Convert.ToBase64String(figure.Png)}\">\n")
             .Append(CultureInfo.InvariantCulture, $"<p class=\"reading\">{Text(figure.Reading)}</p>\n");
+    }
 
     private static void SkillTable(StringBuilder html, IEnumerable<SkillLevel> levels)
     {
@@ -256,7 +273,7 @@ public static class SimulationReport
             .Where(c => c.Runs > 0)
             .OrderBy(c => c.Mean).ThenBy(c => c.Character)
             .ToList();
-        Figure(html, ReportFigures.CharacterScores(ranked, reference.Name));
+        Figure(html, () => ReportFigures.CharacterScores(ranked, reference.Name));
         if (!verdict.Distinguishable)
         {
             html.Append(CultureInfo.InvariantCulture, $"<p class=\"reading\">At the {Text(reference.Name)} level the characters are not distinguishable at {verdict.Runs} runs each, so the order above is chance: no hardest or easiest characters are named.</p>\n");
