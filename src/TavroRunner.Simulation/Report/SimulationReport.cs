@@ -186,8 +186,8 @@ public static class SimulationReport
         }
 
         html.Append("<h2 id=\"sensitivity\">Sensitivity: what each part of the player model moves</h2>\n")
-            .Append(CultureInfo.InvariantCulture, $"<p>Each level played again with one kind of noise taken away, on the same seeds, so the two differ by that change alone. Survival is the share of runs still going at {settings.MaxSeconds:0} s; a shaded cell differs from the level as set by more than chance (McNemar's test on the paired runs, p &lt; 0.05).</p>\n")
-            .Append("<table><tr><th class=\"name\">Level</th><th class=\"name\">Change</th><th>Runs</th><th>Survival (95% interval)</th><th>Median score (points)</th><th>p</th></tr>\n");
+            .Append(CultureInfo.InvariantCulture, $"<p>Each level played again with one kind of noise taken away, on the same seeds, so the two differ by that change alone. Survival is the share of runs still going at {settings.MaxSeconds:0} s; a shaded cell differs from the level as set by more than chance (p &lt; 0.05: McNemar's test on the paired runs for survival, the sign test on their paired scores).</p>\n")
+            .Append("<table><tr><th class=\"name\">Level</th><th class=\"name\">Change</th><th>Runs</th><th>Survival (95% interval)</th><th>p</th><th>Median score (points)</th><th>p</th></tr>\n");
         foreach (var level in settings.Skills)
         {
             var baseRuns = played.Where(r => r.Skill == level.Name).ToDictionary(r => (r.Character, r.Seed));
@@ -205,7 +205,7 @@ public static class SimulationReport
                     continue;
                 }
 
-                int onlyBase = 0, onlyVariant = 0;
+                int onlyBase = 0, onlyVariant = 0, baseHigher = 0, variantHigher = 0;
                 foreach (var run in runs)
                 {
                     if (baseRuns.TryGetValue((run.Character, run.Seed), out var other))
@@ -214,24 +214,27 @@ public static class SimulationReport
                         var b = run.Outcome == RunOutcome.Cut;
                         onlyBase += a && !b ? 1 : 0;
                         onlyVariant += b && !a ? 1 : 0;
+                        baseHigher += other.Score > run.Score ? 1 : 0;
+                        variantHigher += run.Score > other.Score ? 1 : 0;
                     }
                 }
 
-                SensitivityRow(html, level.Name, SkillVariants.Describe(variant.Name), runs, Proportions.McNemar(onlyBase, onlyVariant));
+                // The sign test on the paired scores is McNemar's on the pairs that differ.
+                SensitivityRow(html, level.Name, SkillVariants.Describe(variant.Name), runs, (Proportions.McNemar(onlyBase, onlyVariant), Proportions.McNemar(baseHigher, variantHigher)));
             }
         }
 
         html.Append("</table>\n");
     }
 
-    private static void SensitivityRow(StringBuilder html, string level, string change, List<RunResult> runs, double? p)
+    private static void SensitivityRow(StringBuilder html, string level, string change, List<RunResult> runs, (double Survival, double Score)? p)
     {
         var survived = runs.Count(r => r.Outcome == RunOutcome.Cut);
         var (low, high) = Proportions.Wilson(survived, runs.Count);
-        var more = p < CharacterVerdict.Alpha ? " class=\"more\"" : "";
+        static string Marked(double? value) => value < CharacterVerdict.Alpha ? " class=\"more\"" : "";
         html.Append(CultureInfo.InvariantCulture, $"<tr><td class=\"name\">{Text(level)}</td><td class=\"name\">{Text(change)}</td><td>{runs.Count:N0}</td>")
-            .Append(CultureInfo.InvariantCulture, $"<td{more}>{100.0 * survived / runs.Count:0.0}% ({100 * low:0.0}–{100 * high:0.0}%)</td><td>{ReportFigures.Points(ReportFigures.Median(runs.Select(r => (double)r.Score)))}</td>")
-            .Append(p is { } value ? string.Create(CultureInfo.InvariantCulture, $"<td>{Probability(value)}</td>") : "<td></td>").Append("</tr>\n");
+            .Append(CultureInfo.InvariantCulture, $"<td{Marked(p?.Survival)}>{100.0 * survived / runs.Count:0.0}% ({100 * low:0.0}–{100 * high:0.0}%)</td><td>{(p is { } a ? Probability(a.Survival) : "")}</td>")
+            .Append(CultureInfo.InvariantCulture, $"<td{Marked(p?.Score)}>{ReportFigures.Points(ReportFigures.Median(runs.Select(r => r.Score)))}</td><td>{(p is { } b ? Probability(b.Score) : "")}</td></tr>\n");
     }
 
     private static void Findings(StringBuilder html, IReadOnlyList<FairnessFinding> findings, double ratio)
