@@ -11,7 +11,7 @@ namespace TavroRunner.Scores.Load;
 /// One bounded load run: players register, then clients submit runs and read the top 10, mixed, as fast as the
 /// servers answer; afterwards every accepted run is looked for in the database and every rank is checked.
 /// </summary>
-internal sealed class LoadRun(LoadSettings settings, IReadOnlyList<Uri> servers)
+internal sealed class LoadRun(LoadSettings settings, IReadOnlyList<Uri> servers, Func<TimeSpan>? processorTime = null)
 {
     private const string Board = "main";
 
@@ -31,6 +31,7 @@ internal sealed class LoadRun(LoadSettings settings, IReadOnlyList<Uri> servers)
 
         var operations = Operations();
         var next = -1;
+        var processorBefore = processorTime?.Invoke() ?? TimeSpan.Zero;
         var clock = Stopwatch.StartNew();
         await Task.WhenAll(Enumerable.Range(0, settings.Clients).Select(async worker =>
         {
@@ -49,12 +50,17 @@ internal sealed class LoadRun(LoadSettings settings, IReadOnlyList<Uri> servers)
             }
         }));
         clock.Stop();
+        var processor = (processorTime?.Invoke() ?? TimeSpan.Zero) - processorBefore;
 
         var seconds = clock.Elapsed.TotalSeconds;
         Console.WriteLine($"{settings.Database}, {servers.Count} server process(es), {settings.Clients} clients, {settings.Players} players");
         Console.WriteLine($"  {operations.Length} requests in {seconds:0.00} s: {operations.Length / seconds:0} requests/s, {_submits.Count / seconds:0} submissions/s");
         Console.WriteLine($"  submit   p50 {_submits.Percentile(0.50):0.00} ms  p99 {_submits.Percentile(0.99):0.00} ms  ({_submits.Count})");
         Console.WriteLine($"  top 10   p50 {_reads.Percentile(0.50):0.00} ms  p99 {_reads.Percentile(0.99):0.00} ms  ({_reads.Count})");
+        if (processorTime is not null)
+        {
+            Console.WriteLine($"  processor: {processor.TotalMilliseconds / operations.Length:0.000} ms a request (servers, database and Redis together), load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
+        }
 
         await VerifyAsync(http, await storedRuns());
         foreach (var failure in _failures.Take(20))

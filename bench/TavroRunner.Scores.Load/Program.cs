@@ -7,11 +7,19 @@ using TavroRunner.Scores.Load;
 
 // Bounded load runs of the score server on loopback, each followed by a check that nothing acknowledged was lost.
 //   dotnet run --project bench/TavroRunner.Scores.Load -c Release -- [--mode submissions|config|events]
-//       [--postgres CONNECTION] [--processes 1] [--clients 64] [--seed 1]
+//       [--postgres CONNECTION] [--redis HOST:PORT] [--processes 1] [--clients 64] [--seed 1] [--watch PID,...]
 //   submissions: [--submissions 50000] [--reads 50000] [--players 2000]
 //   config:      [--requests 300000] [--installs 1000]
 //   events:      [--batches 20000] [--batch-size 50] [--kills 10]
-// Without --postgres the servers keep an SQLite file in a temporary directory (and one process is used).
+//   [--server DLL] runs another build of the server (or a yardstick that speaks the same routes) instead.
+// Without --postgres the servers keep an SQLite file in a temporary directory (and one process is used). With
+// --redis the rank index and the limits live there, and a submissions run ends with the rank check against the
+// database. --watch names the postmaster and redis-server whose processor time counts with the servers'.
+// "scale" seeds boards of given sizes and measures the reads on each instead (see ScaleRun).
+if (args is ["scale", .. var scaleArguments])
+{
+    return await ScaleRun.RunAsync(scaleArguments);
+}
 var options = new Dictionary<string, string>(StringComparer.Ordinal);
 for (var i = 0; i + 1 < args.Length; i += 2)
 {
@@ -20,10 +28,11 @@ for (var i = 0; i + 1 < args.Length; i += 2)
 int Number(string name, int fallback) => options.TryGetValue(name, out var v) ? int.Parse(v, CultureInfo.InvariantCulture) : fallback;
 var mode = options.GetValueOrDefault("--mode", "submissions");
 var postgres = options.GetValueOrDefault("--postgres");
+var redis = options.GetValueOrDefault("--redis");
 var settings = new LoadSettings(postgres is null ? "SQLite" : "PostgreSQL", Number("--clients", 64), Number("--submissions", 50_000),
     Number("--reads", 50_000), Number("--players", 2_000), postgres is null ? 1 : Number("--processes", 1), Number("--seed", 1));
 
-var serverDll = Path.Combine(AppContext.BaseDirectory, "TavroRunner.Scores.dll");
+var serverDll = options.GetValueOrDefault("--server") ?? Path.Combine(AppContext.BaseDirectory, "TavroRunner.Scores.dll");
 var dataDirectory = Directory.CreateTempSubdirectory("tavro-scores-load-").FullName;
 var schema = $"load{DateTime.UtcNow:yyyyMMddHHmmss}";
 // Several processes share the database's connections, so each takes its share of a default cluster's 100.
@@ -47,15 +56,32 @@ try
         "--Scores:AddressRequestsPerMinute=100000000", "--Scores:PlayerRequestsPerMinute=100000000",
         "--Scores:AddressRegistrationsPerHour=100000000",
         $"--Scores:OperatorKeyHash={Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(operatorKey)))}",
+        .. redis is null ? Array.Empty<string>() : [$"--ConnectionStrings:Redis={redis}", $"--Scores:RedisKeyPrefix={schema}:"],
     ];
-    await using var servers = await ServerProcesses.StartAsync(serverDll, mode == "config" ? 1 : settings.Processes, serverSettings);
-    var passed = mode switch
+    int[] watched = options.TryGetValue("--watch", out var pids) ? [.. pids.Split(',').Select(p => int.Parse(p, CultureInfo.InvariantCulture))] : [];
+    bool passed;
+    await using (var servers = await ServerProcesses.StartAsync(serverDll, mode == "config" ? 1 : settings.Processes, serverSettings))
     {
-        "config" => await new ConfigLoad(settings.Clients, Number("--requests", 300_000), Number("--installs", 1_000), servers, operatorKey).RunAsync(),
-        "events" => await new EventLoad(settings.Clients, Number("--batches", 20_000), Number("--batch-size", 50), Number("--kills", 10), servers)
-            .RunAsync(() => StoredEventsAsync(connection, dataDirectory)),
-        _ => await new LoadRun(settings, servers.Addresses).RunAsync(() => StoredRunsAsync(connection, dataDirectory)),
-    };
+        passed = mode switch
+        {
+            "config" => await new ConfigLoad(settings.Clients, Number("--requests", 300_000), Number("--installs", 1_000), servers, operatorKey).RunAsync(),
+            "events" => await new EventLoad(settings.Clients, Number("--batches", 20_000), Number("--batch-size", 50), Number("--kills", 10), servers)
+                .RunAsync(() => StoredEventsAsync(connection, dataDirectory)),
+            _ => await new LoadRun(settings, servers.Addresses, () => servers.ProcessorTime + ProcessCpu.Of(watched))
+                .RunAsync(() => StoredRunsAsync(connection, dataDirectory)),
+        };
+    }
+    if (redis is not null)
+    {
+        if (mode == "submissions")
+        {
+            // Every set against the database, place by place, once the servers have stopped (and settled their outboxes).
+            var check = await ServerProcesses.RunAdminAsync(serverDll, ["ranks", "check", .. serverSettings]);
+            Console.WriteLine(check == 0 ? "  rank check: every Redis set equals the database" : $"  rank check FAILED (exit {check})");
+            passed &= check == 0;
+        }
+        await ScaleRun.DeleteRedisKeysAsync(redis, $"{schema}:");
+    }
     return passed ? 0 : 1;
 }
 finally

@@ -52,6 +52,21 @@ internal sealed class ServerProcesses : IAsyncDisposable
         return servers;
     }
 
+    /// <summary>Runs "admin ARGUMENTS" of the server and returns its exit code, its output passed through.</summary>
+    public static async Task<int> RunAdminAsync(string serverDll, IEnumerable<string> arguments)
+    {
+        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false };
+        start.ArgumentList.Add(serverDll);
+        start.ArgumentList.Add("admin");
+        foreach (var argument in arguments)
+        {
+            start.ArgumentList.Add(argument);
+        }
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("The score server did not start.");
+        await process.WaitForExitAsync();
+        return process.ExitCode;
+    }
+
     /// <summary>Kills one server with SIGKILL (no shutdown at all, as a crash or the OOM killer would) and starts it
     /// again on the same address.</summary>
     public async Task KillAndRestartAsync(int index)

@@ -3,8 +3,8 @@ using TavroRunner.Engine.Platform;
 using TavroRunner.Engine.Settings;
 using TavroRunner.StoreCrashWriter;
 
-// Writes settings into the store of a data directory as fast as it can and prints "ack N" after write N has
-// returned, until it is killed. The crash checks kill it mid-write and check every acknowledged write.
+// Writes settings into the store of a data directory as fast as it can and prints "ack N" once write N is
+// saved, until it is killed. The crash checks kill it mid-write and check every acknowledged write.
 // "batch" makes each write one atomic batch of three values (see CrashWrites). A store left by an earlier kill
 // is written over from write 0 again; once every key has been written, it holds what this run wrote.
 const int MaxWrites = 200_000; // ends by itself if the check that started it is gone
@@ -27,7 +27,9 @@ Console.Out.WriteLine("ready");
 for (var n = 0; n < MaxWrites; n++)
 {
     store.SetMany(CrashWrites.Write(n, batch));
-    if (log.Lines.Count > 0)
+
+    // Acknowledged, as the game acknowledges a write, once the store says it is saved.
+    if (!store.WaitUntilSaved(TimeSpan.FromSeconds(10)) || log.Lines.Count > 0)
     {
         Console.Error.WriteLine(string.Join(" | ", log.Lines));
         return 4;

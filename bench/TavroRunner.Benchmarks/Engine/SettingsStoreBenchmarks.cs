@@ -4,7 +4,10 @@ using TavroRunner.Engine.Settings;
 
 namespace TavroRunner.Benchmarks.Engine;
 
-/// <summary>One committed write to the settings store on disk (WAL, synchronous=NORMAL). Target: under 200 µs.</summary>
+/// <summary>
+/// One write to the settings store on disk, committed (WAL, synchronous=NORMAL) before the call returns, as every
+/// write is while nothing holds the file. Targets: under 20 µs and under 500 B a write.
+/// </summary>
 [MemoryDiagnoser]
 public class SettingsStoreBenchmarks
 {
@@ -26,6 +29,12 @@ public class SettingsStoreBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
+        // A write left to the writer thread would be measured without its commit.
+        if (!_store.IsSaved("Coins") || !_store.IsSaved("HiScore"))
+        {
+            throw new InvalidOperationException($"A measured write was not committed when it returned: {_store.SaveProblem}");
+        }
+
         _store.Dispose();
         Directory.Delete(_directory, recursive: true);
     }

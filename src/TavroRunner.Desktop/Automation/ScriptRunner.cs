@@ -27,6 +27,12 @@ public sealed class ScriptRunner
     /// <summary>The longest one <c>wait</c> step waits, in game seconds: one game day.</summary>
     public const double MaxWaitSeconds = 86_400;
 
+    /// <summary>The largest script read: far more steps than anyone writes, far less than a device that never ends.</summary>
+    public const int MaxScriptBytes = 16 * 1024 * 1024;
+
+    /// <summary>How long a set waits for a saved game another program holds before it says the value was not saved.</summary>
+    public static readonly TimeSpan SaveWait = TimeSpan.FromSeconds(2);
+
     // The lines are read by people and tools, not embedded in a page, so quotes and apostrophes stay as they are.
     private static readonly JsonWriterOptions s_jsonOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
@@ -126,8 +132,18 @@ public sealed class ScriptRunner
                 break;
             case "press":
                 Expect(words, 1, "press");
+
+                // Still given, as a player's press would be, but a script is told it cannot reach the run.
+                var heldBy = _host.WorldHeldBy()?.Name;
                 _host.Press();
-                Emit(line, json => json.WriteBoolean("press", true));
+                Emit(line, json =>
+                {
+                    json.WriteBoolean("press", true);
+                    if (heldBy is not null)
+                    {
+                        json.WriteString("heldBy", heldBy);
+                    }
+                });
                 break;
             case "back":
                 Expect(words, 1, "back");
@@ -225,10 +241,13 @@ public sealed class ScriptRunner
         }
     }
 
-    /// <summary>A set is acknowledged only once the value is saved for the next launch, never while it waits in memory.</summary>
+    /// <summary>
+    /// A set is acknowledged only once the value is saved for the next launch, never while it waits in memory; a
+    /// saved game another program holds is waited for a moment, as a person would wait for it.
+    /// </summary>
     private static void ExpectSaved(ISettingsStore store, string key)
     {
-        if (!store.IsSaved(key))
+        if (!store.IsSaved(key) && !store.WaitUntilSaved(SaveWait))
         {
             throw new ScriptException($"'{key}' was not saved: {store.SaveProblem ?? "the store refused it"}.");
         }

@@ -34,6 +34,9 @@ public static class GameLauncher
     /// <summary>The exit code when another game already runs on the same data directory.</summary>
     public const int AlreadyRunningExitCode = 1;
 
+    /// <summary>The exit code when the data directory's lock cannot be taken (a folder where its file belongs).</summary>
+    public const int UnusableDataDirectoryExitCode = 1;
+
     /// <summary>Runs the game as the options say; returns the process exit code.</summary>
     public static int Launch(LaunchOptions options, TextWriter output, TextWriter errors) => Launch(options, output, errors, windowThread: null);
 
@@ -49,17 +52,34 @@ public static class GameLauncher
         }
 
         var dataDirectory = DataDirectories.DataDirectory(GameFiles.AppFolderName, options.DataDirectory);
-        using var instance = DataDirectoryLock.TryAcquire(dataDirectory);
+        DataDirectoryLock? instance;
+        try
+        {
+            instance = DataDirectoryLock.TryAcquire(dataDirectory);
+        }
+        catch (DataDirectoryLockException e)
+        {
+            errors.WriteLine($"tavro-runner: {e.Message}");
+            return UnusableDataDirectoryExitCode;
+        }
+
         if (instance is null)
         {
             errors.WriteLine($"tavro-runner: another Tavro Runner is already running on '{dataDirectory}'; this one leaves it alone and quits.");
             return AlreadyRunningExitCode;
         }
 
+        using var held = instance;
         using var signals = new QuitSignals();
         using var log = new FileLog(Path.Combine(dataDirectory, GameFiles.LogFileName), errors);
         var seed = options.Seed ?? TimeSeed();
         log.Info($"Launch: data in '{dataDirectory}', seed {seed}{(options.Development ? ", development build" : "")}.");
+        if (!instance.IsBesideTheFolder)
+        {
+            log.Warning(instance.LockPath is { } lockPath
+                ? $"Launch: '{dataDirectory}' takes no new files, so the lock that keeps a second game off it is '{lockPath}'."
+                : $"Launch: neither '{dataDirectory}' nor the runtime folder takes a lock file; nothing can be saved, so a second game could not overwrite this one.");
+        }
 
         ISettingsStore? store = null;
         try
@@ -177,7 +197,7 @@ public static class GameLauncher
                         throw new ScriptException($"Stopped by {signal} before the script ended.");
                     }
                 };
-                return new ScriptRunner(host, output, errors).Run(File.ReadAllText(script));
+                return new ScriptRunner(host, output, errors).Run(ReadScript(script));
             }
 
             for (var frame = 0; frame < options.Frames && signals.ReceivedSignal is null; frame++)
@@ -279,7 +299,7 @@ public static class GameLauncher
                     window.PresentScriptedFrame();
                 };
                 FollowAutopilot(options, host);
-                return new ScriptRunner(host, output, errors) { SaveScreenshot = window.SaveScreenshot }.Run(File.ReadAllText(script));
+                return new ScriptRunner(host, output, errors) { SaveScreenshot = window.SaveScreenshot }.Run(ReadScript(script));
             }
 
             var frames = options.Frames ?? (options.ScreenshotPath is null ? null : LaunchOptions.DefaultScreenshotFrames);
@@ -329,6 +349,13 @@ public static class GameLauncher
         var autopilot = new Autopilot();
         autopilot.Drive(host);
         host.Stepped += () => autopilot.Drive(host);
+    }
+
+    /// <summary>The script the arguments named, as checked with them; one changed since is a fault of the launch.</summary>
+    private static string ReadScript(string path)
+    {
+        var script = RegularFile.Read(path, ScriptRunner.MaxScriptBytes);
+        return script.Status == FileReadStatus.Read ? script.Text : throw new IOException($"the script '{path}' {script.Problem ?? "is gone"}");
     }
 
     /// <summary>A seed for a run nobody asked to repeat; it is logged, so it can be.</summary>

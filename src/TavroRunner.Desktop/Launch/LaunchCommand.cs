@@ -1,5 +1,6 @@
 using System.CommandLine;
 using TavroRunner.Desktop.Automation;
+using TavroRunner.Engine.Platform;
 using TavroRunner.Game.Scenes;
 using TavroRunner.Game.Sdks.GameServices;
 using TavroRunner.Simulation;
@@ -38,10 +39,13 @@ public static class LaunchCommand
         var scoreServer = new Option<string>("--score-server") { Description = "Report runs to this score server (default: the one services.json names, else none)", HelpName = "URL" };
         var exportArt = new Option<string>("--export-art") { Description = "Write the generated art as PNG files and leave", HelpName = "DIR" };
 
-        var root = new RootCommand("Tavro Runner: an endless runner.")
+        Option[] gameOptions = [dataDir, scene, seed, dev, headless, frames, screenshot, script, autoplay, maxFps, playerName, scoreServer, exportArt];
+        var root = new RootCommand("Tavro Runner: an endless runner.");
+        foreach (var option in gameOptions)
         {
-            dataDir, scene, seed, dev, headless, frames, screenshot, script, autoplay, maxFps, playerName, scoreServer, exportArt,
-        };
+            root.Options.Add(option);
+        }
+
         root.SetAction(parsed =>
         {
             var options = new LaunchOptions
@@ -81,19 +85,27 @@ public static class LaunchCommand
             return Fail(errors, result.Errors[0].Message);
         }
 
+        // A command goes on with its own options only: the game's, given before it, would be dropped unsaid.
+        if (!ReferenceEquals(result.CommandResult.Command, root)
+            && gameOptions.Where(option => result.GetResult(option) is { Implicit: false }).Select(option => option.Name).ToList() is [_, ..] given)
+        {
+            var command = result.CommandResult.Command.Name;
+            return Fail(errors, $"{command} comes first and takes only its own options, not the game's {string.Join(", ", given)}; write '{ProgramName} {command} ...'.");
+        }
+
         return result.Invoke();
     }
 
     /// <summary>
     /// Whether these arguments most likely launch the game in a window, told from the words alone before they
-    /// are parsed: nothing that runs without one (headless, the art export, the simulator, help) is named. A
+    /// are parsed: nothing that runs without one (headless, the art export, the simulator, replay checks, help) is named. A
     /// wrong guess costs only time: a window made for nothing is closed unshown, and one not made ahead is made
     /// when it is needed.
     /// </summary>
     internal static bool MayOpenWindow(string[] args)
     {
         ArgumentNullException.ThrowIfNull(args);
-        if (args is [SimulateCommand.Name, ..])
+        if (args is [SimulateCommand.Name or ReplayCommand.Name, ..])
         {
             return false;
         }
@@ -136,9 +148,9 @@ public static class LaunchCommand
             return $"--frames takes at most {ScriptRunner.MaxFrames} frames, not {options.Frames}.";
         }
 
-        if (options.DataDirectory is { } data && string.IsNullOrWhiteSpace(data))
+        if (options.DataDirectory is { } data && OutputPaths.DirectoryProblem("--data-dir", data) is { } dataProblem)
         {
-            return "--data-dir must name a directory.";
+            return dataProblem;
         }
 
         if (options.PlayerName is { } player && !LocalProfileNames.Check(player, out var badName))
@@ -157,9 +169,14 @@ public static class LaunchCommand
             return $"There is no scene named '{name}'. Known scenes: {string.Join(", ", scenes.Names)}.";
         }
 
-        if (options.ScriptPath is { } path && !File.Exists(path))
+        if (options.ScriptPath is { } named && (string.IsNullOrWhiteSpace(named) || named.Contains('\0', StringComparison.Ordinal)))
         {
-            return $"The script file '{path}' does not exist.";
+            return "--script needs the path of a script file.";
+        }
+
+        if (options.ScriptPath is { } path && RegularFile.Read(path, ScriptRunner.MaxScriptBytes) is { Status: not FileReadStatus.Read } script)
+        {
+            return script.Problem is { } scriptProblem ? $"--script: '{path}' {scriptProblem}." : $"The script file '{path}' does not exist.";
         }
 
         if (options.ExportArtDirectory is { } art && OutputPaths.DirectoryProblem("--export-art", art) is { } artProblem)

@@ -34,23 +34,21 @@ public sealed record WindowPlacement
     public static WindowPlacement Load(string path, ILog log)
     {
         ArgumentNullException.ThrowIfNull(log);
-        var file = new FileInfo(path);
-        if (!file.Exists)
+        var file = RegularFile.Read(path, MaxFileBytes);
+        if (file.Status == FileReadStatus.Missing)
         {
+            return new WindowPlacement();
+        }
+
+        if (file.Status == FileReadStatus.Refused || file.Bytes.IsEmpty)
+        {
+            log.Warning($"Window: '{path}' {file.Problem ?? "is empty"}; the window opens at {DefaultWidth}x{DefaultHeight}.");
             return new WindowPlacement();
         }
 
         try
         {
-            // A pipe or a device reports no length and could block the launch forever once opened, so only a
-            // file with a plausible size is opened at all.
-            if (file.Length is 0 or > MaxFileBytes)
-            {
-                log.Warning($"Window: '{path}' is empty, not a regular file, or larger than {MaxFileBytes} bytes; the window opens at {DefaultWidth}x{DefaultHeight}.");
-                return new WindowPlacement();
-            }
-
-            var saved = JsonSerializer.Deserialize(ReadAtMost(path, MaxFileBytes), PlacementJson.Default.WindowPlacement);
+            var saved = JsonSerializer.Deserialize(file.Bytes.Span, PlacementJson.Default.WindowPlacement);
             if (saved is null || saved.Width is < MinWidth or > MaxSide || saved.Height is < MinHeight or > MaxSide)
             {
                 log.Warning($"Window: '{path}' holds no usable size; the window opens at {DefaultWidth}x{DefaultHeight}.");
@@ -59,7 +57,7 @@ public sealed record WindowPlacement
 
             return saved;
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        catch (JsonException e)
         {
             log.Warning($"Window: '{path}' cannot be read ({e.Message}); the window opens at {DefaultWidth}x{DefaultHeight}.");
             return new WindowPlacement();
@@ -81,19 +79,6 @@ public sealed record WindowPlacement
         var fitted = this with { Width = Math.Min(Width, width), Height = Math.Min(Height, height) };
         log.Info($"Window: the saved size {Width}x{Height} is larger than the screen; the window opens at {fitted.Width}x{fitted.Height}.");
         return fitted;
-    }
-
-    private static byte[] ReadAtMost(string path, int limit)
-    {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        var buffer = new byte[limit + 1];
-        var read = stream.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
-        if (read > limit)
-        {
-            throw new IOException($"it grew past {limit} bytes while being read");
-        }
-
-        return buffer[..read];
     }
 
     /// <summary>Writes the placement beside a temporary file first, so a crash mid-write leaves the old one whole.</summary>

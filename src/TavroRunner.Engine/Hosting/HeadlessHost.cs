@@ -89,7 +89,50 @@ public sealed class HeadlessHost
             throw new InvalidOperationException($"The control '{objectName}' cannot be used now.");
         }
 
+        if (Stage.Focus.CoverOf(button) is { } cover)
+        {
+            throw new InvalidOperationException($"The control '{objectName}' is under '{RootOf(cover).Name}', so a player could not press it now.");
+        }
+
         _next.ClickTarget = button;
+    }
+
+    /// <summary>
+    /// The overlay that holds the world still and takes every press that lands on none of its controls (a
+    /// consent form, a full-screen ad, the pause card); null when the world is in play.
+    /// </summary>
+    public SceneObject? WorldHeldBy()
+    {
+        if (!Stage.IsPaused)
+        {
+            return null;
+        }
+
+        var order = new List<SceneObject>();
+        Stage.CollectInDrawOrder(order);
+        for (var i = order.Count - 1; i >= 0; i--)
+        {
+            foreach (var component in order[i].Components)
+            {
+                if (component is UiImage { Enabled: true, BlocksPointer: true } veil
+                    && veil.CanvasRect.Width >= UiCanvas.Width && veil.CanvasRect.Height >= UiCanvas.Height)
+                {
+                    return RootOf(order[i]);
+                }
+            }
+        }
+
+        return null;
+    }
+
+    private static SceneObject RootOf(SceneObject o)
+    {
+        while (o.Parent is not null)
+        {
+            o = o.Parent;
+        }
+
+        return o;
     }
 
     public void Step()

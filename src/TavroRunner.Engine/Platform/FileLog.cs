@@ -101,7 +101,7 @@ public sealed class FileLog : ILog, IDisposable
             Rotate();
         }
 
-        var stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        var stream = RegularFile.OpenForAppend(Path);
         _fileBytes = stream.Length;
         _file = new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false)) { AutoFlush = true };
     }

@@ -3,7 +3,8 @@ namespace TavroRunner.Engine.Settings;
 /// <summary>
 /// Integers and floats under text keys, one typed value per key. Reading a key as the other type yields the
 /// default; writing one type replaces a value of the other. A write is visible to reads at once and saved for
-/// the next launch when the disk allows; <see cref="IsSaved"/> tells which.
+/// the next launch when the disk allows; <see cref="IsSaved"/> tells which. A write never waits for the disk
+/// to allow it: what cannot be saved at once is saved later, off the caller's thread.
 /// </summary>
 /// <remarks>
 /// Both stores of the engine, <see cref="SqliteSettingsStore"/> and <see cref="InMemorySettingsStore"/>, are safe
@@ -39,4 +40,10 @@ public interface ISettingsStore
 
     /// <summary>Why some written values are not saved yet, in words for the log and a script; null when all are.</summary>
     string? SaveProblem { get; }
+
+    /// <summary>
+    /// Waits at most <paramref name="timeout"/> for every written value to be saved, and says whether it is. For
+    /// what must be on disk before it answers (a script's step, a test), never for a frame.
+    /// </summary>
+    bool WaitUntilSaved(TimeSpan timeout) => SaveProblem is null;
 }

@@ -7,7 +7,7 @@ namespace TavroRunner.Engine.Settings;
 public sealed class InMemorySettingsStore : ISettingsStore
 {
     private readonly Lock _gate = new();
-    private readonly Dictionary<string, SettingEntry> _values = new(StringComparer.Ordinal);
+    private readonly SettingValues _values = new();
     private readonly string? _unsavedReason;
 
     /// <summary>A store whose values count as saved: it stands for the disk in tests.</summary>
@@ -38,7 +38,7 @@ public sealed class InMemorySettingsStore : ISettingsStore
     {
         lock (_gate)
         {
-            return _values.TryGetValue(key, out var e) && e.Kind == SettingKind.Int ? e.IntValue : defaultValue;
+            return _values.GetInt(key, defaultValue);
         }
     }
 
@@ -46,35 +46,22 @@ public sealed class InMemorySettingsStore : ISettingsStore
     {
         lock (_gate)
         {
-            return _values.TryGetValue(key, out var e) && e.Kind == SettingKind.Float ? e.FloatValue : defaultValue;
+            return _values.GetFloat(key, defaultValue);
         }
     }
 
-    public void SetInt(string key, int value)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        SetMany([new SettingEntry(key, SettingKind.Int, value, 0)]);
-    }
+    public void SetInt(string key, int value) => Set(SettingEntry.OfInt(key, value));
 
-    public void SetFloat(string key, float value)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        SetMany([new SettingEntry(key, SettingKind.Float, 0, value)]);
-    }
+    public void SetFloat(string key, float value) => Set(SettingEntry.OfFloat(key, value));
 
     public void SetMany(IReadOnlyList<SettingEntry> entries)
     {
-        ArgumentNullException.ThrowIfNull(entries);
-        foreach (var entry in entries)
-        {
-            ArgumentNullException.ThrowIfNull(entry.Key);
-        }
-
+        var checkedEntries = SettingValues.Checked(entries);
         lock (_gate)
         {
-            foreach (var entry in entries)
+            foreach (var entry in checkedEntries)
             {
-                _values[entry.Key] = entry;
+                _values.Set(entry);
             }
         }
     }
@@ -83,7 +70,7 @@ public sealed class InMemorySettingsStore : ISettingsStore
     {
         lock (_gate)
         {
-            return _values.ContainsKey(key);
+            return _values.Contains(key);
         }
     }
 
@@ -91,7 +78,7 @@ public sealed class InMemorySettingsStore : ISettingsStore
     {
         lock (_gate)
         {
-            return _unsavedReason is null || !_values.ContainsKey(key);
+            return _unsavedReason is null || !_values.Contains(key);
         }
     }
 
@@ -99,7 +86,15 @@ public sealed class InMemorySettingsStore : ISettingsStore
     {
         lock (_gate)
         {
-            return [.. _values.Values.OrderBy(e => e.Key, StringComparer.Ordinal)];
+            return _values.Snapshot();
+        }
+    }
+
+    private void Set(in SettingEntry entry)
+    {
+        lock (_gate)
+        {
+            _values.Set(entry);
         }
     }
 }

@@ -1,5 +1,6 @@
 using System.Text;
 using Microsoft.Data.Sqlite;
+using TavroRunner.Engine.Platform;
 
 namespace TavroRunner.Engine.Settings;
 
@@ -41,11 +42,16 @@ internal static class SettingsFileReader
         }
     }
 
+    /// <summary>Whether the file starts as a database does; what is no regular file (a pipe, a device) cannot be read at all.</summary>
     private static bool StartsWithHeader(string path)
     {
-        Span<byte> start = stackalloc byte[s_header.Length];
-        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-        return file.ReadAtLeast(start, start.Length, throwOnEndOfStream: false) == start.Length && start.SequenceEqual(s_header);
+        var start = RegularFile.ReadStart(path, s_header.Length);
+        return start.Status switch
+        {
+            FileReadStatus.Read => start.Bytes.Span.SequenceEqual(s_header),
+            FileReadStatus.Missing => throw new FileNotFoundException($"'{path}' is gone", path),
+            _ => throw new IOException($"'{path}' {start.Problem}"),
+        };
     }
 
     private static bool HasWriteAheadLog(string path)

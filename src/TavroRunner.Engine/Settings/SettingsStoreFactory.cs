@@ -18,7 +18,7 @@ public static class SettingsStoreFactory
 
     // The write-ahead log's index: 32 KB for every few thousand pages, so a settings file's is one or two blocks.
     private const string IndexSuffix = "-shm";
-    private const long MaxIndexBytes = 1024 * 1024;
+    private const int MaxIndexBytes = 1024 * 1024;
 
     private const int SqliteCorrupt = 11;
     private const int SqliteNotADatabase = 26;
@@ -27,7 +27,7 @@ public static class SettingsStoreFactory
     /// The store in <paramref name="dataDirectory"/>. The result is a <see cref="SqliteSettingsStore"/>
     /// (dispose it at exit) or, when the directory cannot hold one, an <see cref="InMemorySettingsStore"/>.
     /// </summary>
-    /// <param name="busyTimeout">How long a write waits for another copy of the game holding the file; <see cref="SqliteSettingsStore.DefaultBusyTimeout"/> when not given.</param>
+    /// <param name="busyTimeout">How long closing the store waits for another program holding the file; <see cref="SqliteSettingsStore.DefaultBusyTimeout"/> when not given.</param>
     public static ISettingsStore Open(string dataDirectory, ILog log, TimeSpan? busyTimeout = null)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(dataDirectory);
@@ -103,18 +103,11 @@ public static class SettingsStoreFactory
         }
     }
 
-    /// <summary>The file's bytes, or null when there is none or it is too large to be the index of a settings file.</summary>
+    /// <summary>The file's bytes, or null when there is none or it is no index of a settings file (too large, a pipe).</summary>
     private static byte[]? ReadSmallFile(string path)
     {
-        try
-        {
-            var file = new FileInfo(path);
-            return file.Exists && file.Length <= MaxIndexBytes ? File.ReadAllBytes(path) : null;
-        }
-        catch (Exception e) when (IsFileSystemFailure(e))
-        {
-            return null;
-        }
+        var file = RegularFile.Read(path, MaxIndexBytes);
+        return file.Status == FileReadStatus.Read ? file.Bytes.ToArray() : null;
     }
 
     private static string FreeAsideName(string path)

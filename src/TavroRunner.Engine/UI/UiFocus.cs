@@ -345,16 +345,27 @@ public sealed class UiFocus
     }
 
     /// <summary>
+    /// What lies over <paramref name="button"/> and catches the pointer before it, so a player could not press it
+    /// (a panel, a modal veil); null when nothing does.
+    /// </summary>
+    public SceneObject? CoverOf(UiButton button)
+    {
+        ArgumentNullException.ThrowIfNull(button);
+        _order.Clear();
+        _stage.CollectInDrawOrder(_order);
+        var at = _order.IndexOf(button.Owner);
+        return at < 0 ? null : CoverOf(button, at);
+    }
+
+    /// <summary>
     /// Shown, usable, and nothing drawn above it catches the pointer at its centre. A button inside a scroll
     /// area counts as reachable while the area is, so the focus can scroll to it.
     /// </summary>
-    private bool IsReachable(UiButton button, int orderIndex)
-    {
-        if (!button.Enabled || !button.Interactable || !button.Focusable)
-        {
-            return false;
-        }
+    private bool IsReachable(UiButton button, int orderIndex) =>
+        button.Enabled && button.Interactable && button.Focusable && CoverOf(button, orderIndex) is null;
 
+    private SceneObject? CoverOf(UiButton button, int orderIndex)
+    {
         var subject = button.Owner;
         var point = button.CanvasRect.Center;
         for (var o = button.Owner.Parent; o is not null; o = o.Parent)
@@ -380,12 +391,12 @@ public sealed class UiFocus
                 if (components[j] is UiElement { Enabled: true, CatchesPointer: true } element &&
                     element.CanvasRect.Contains(point) && Stage.InsideScrollClips(element, point))
                 {
-                    return false;
+                    return above;
                 }
             }
         }
 
-        return true;
+        return null;
     }
 
     private static bool IsWithin(SceneObject obj, SceneObject ancestor)

@@ -1,3 +1,5 @@
+using TavroRunner.Engine.Platform;
+
 namespace TavroRunner.Game.Replays;
 
 /// <summary>Replays as files: read with care (whatever a player or a tool hands in), written whole or not at all.</summary>
@@ -10,34 +12,20 @@ public static class ReplayFile
     public static Replay Read(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
-        if (Directory.Exists(path))
-        {
-            throw new ReplayFormatException($"'{path}' is a folder, not a replay file.");
-        }
-
-        var file = new FileInfo(path);
-        if (!file.Exists)
+        var file = RegularFile.Read(path, ReplayFormat.MaxBytes);
+        if (file.Status == FileReadStatus.Missing)
         {
             throw new FileNotFoundException($"There is no replay file '{path}'.", path);
         }
 
-        // A pipe or a device reports no length and could block once opened, so only a file of a plausible size is.
-        if (file.Length is 0 or > ReplayFormat.MaxBytes)
+        if (file.Status == FileReadStatus.Refused || file.Bytes.IsEmpty)
         {
-            throw new ReplayFormatException($"'{path}' is not a replay: it is empty, not a regular file, or larger than {ReplayFormat.MaxBytes:N0} bytes.");
-        }
-
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-        var bytes = new byte[ReplayFormat.MaxBytes + 1];
-        var length = 0;
-        for (int read; length < bytes.Length && (read = stream.Read(bytes, length, bytes.Length - length)) > 0;)
-        {
-            length += read;
+            throw new ReplayFormatException($"'{path}' is not a replay: it {file.Problem ?? "is empty"}.");
         }
 
         try
         {
-            return ReplayFormat.Read(bytes.AsSpan(0, length));
+            return ReplayFormat.Read(file.Bytes.Span);
         }
         catch (ReplayFormatException e)
         {

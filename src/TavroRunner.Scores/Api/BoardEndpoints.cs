@@ -1,5 +1,8 @@
+using System.Globalization;
 using System.Security.Claims;
 using TavroRunner.Scores.Hosting;
+using TavroRunner.Scores.Ranking;
+using TavroRunner.Scores.Rules;
 using TavroRunner.Scores.Security;
 using TavroRunner.Scores.Storage;
 
@@ -8,6 +11,9 @@ namespace TavroRunner.Scores.Api;
 internal static class BoardEndpoints
 {
     public const int DefaultTopCount = 10;
+
+    /// <summary>The week parameter's word for the week under way.</summary>
+    public const string CurrentWeek = "current";
 
     public static void MapBoards(this RouteGroupBuilder v1)
     {
@@ -18,7 +24,7 @@ internal static class BoardEndpoints
 
     private static async Task<IResult> SubmitAsync(
         string board, SubmitRequest run, ClaimsPrincipal user, RunCheck check, RefusedScores refused, ScoreStore store, ScoresMetrics metrics,
-        CancellationToken cancel)
+        RankIndex index, ScoresOptions options, WeekSchedule weeks, TimeProvider clock, CancellationToken cancel)
     {
         if (!check.IsKnownBoard(board))
         {
@@ -36,8 +42,13 @@ internal static class BoardEndpoints
             await refused.RecordAsync(playerId, board, run, refusal, cancel);
             return Problems.ScoreRefused(refusal.Detail);
         }
-        var report = new RunReport(playerId, board, run.ClientRunId, (long)run.Score, run.RunSeconds, run.Character);
-        var outcome = await store.SubmitAsync(report, cancel);
+        var report = new RunReport(playerId, board, run.ClientRunId, (long)run.Score, run.RunSeconds, run.Character)
+        {
+            Boards = options.WeeklyBoards ? [board, WeekSchedule.Key(board, weeks.StartOf(clock.GetUtcNow()))] : [board],
+        };
+        var result = await store.SubmitAsync(report, queueForIndex: index.Enabled, cancel);
+        await index.AfterSubmitAsync(result.Changes);
+        var outcome = result.Outcome;
         metrics.Submitted(outcome.ToString().ToLowerInvariant());
         if (outcome == SubmitOutcome.Conflicting)
         {
@@ -48,7 +59,8 @@ internal static class BoardEndpoints
             : TypedResults.Ok(new SubmitResponse(false));
     }
 
-    private static async Task<IResult> TopAsync(string board, int? count, RunCheck check, ScoresOptions options, ScoreStore store, CancellationToken cancel)
+    private static async Task<IResult> TopAsync(string board, int? count, string? week, RunCheck check, ScoresOptions options, WeekSchedule weeks,
+        TimeProvider clock, BoardReader boards, CancellationToken cancel)
     {
         if (!check.IsKnownBoard(board))
         {
@@ -59,19 +71,58 @@ internal static class BoardEndpoints
         {
             return Problems.BadRequest("Bad count", $"count must be from 1 to {options.MaxTopCount}.");
         }
-        var top = await store.TopAsync(board, wanted, cancel);
-        return TypedResults.Ok(new TopResponse(board, [.. top.Select(Entry)]));
+        if (Period(board, week, options, weeks, clock) is not (var key, var period))
+        {
+            return BadWeek(options, weeks, clock);
+        }
+        var top = await boards.TopAsync(key, wanted, cancel);
+        return TypedResults.Ok(new TopResponse(board, period, [.. top.Select(Entry)]));
     }
 
-    private static async Task<IResult> OwnAsync(string board, ClaimsPrincipal user, RunCheck check, ScoreStore store, CancellationToken cancel)
+    private static async Task<IResult> OwnAsync(string board, string? week, ClaimsPrincipal user, RunCheck check, ScoresOptions options,
+        WeekSchedule weeks, TimeProvider clock, BoardReader boards, CancellationToken cancel)
     {
         if (!check.IsKnownBoard(board))
         {
             return Problems.UnknownBoard();
         }
-        var standing = await store.StandingAsync(board, user.PlayerId(), cancel);
+        if (Period(board, week, options, weeks, clock) is not (var key, _))
+        {
+            return BadWeek(options, weeks, clock);
+        }
+        var standing = await boards.StandingAsync(key, user.PlayerId(), cancel);
         return standing is null ? Problems.NotOnBoard() : TypedResults.Ok(Entry(standing));
     }
+
+    /// <summary>The board key a request names: the all-time board without <paramref name="week"/>, else the week
+    /// it names ("current", or the date a week starts on); null when that is no week.</summary>
+    private static (string Key, WeekPeriod? Period)? Period(string board, string? week, ScoresOptions options, WeekSchedule weeks, TimeProvider clock)
+    {
+        if (week is null)
+        {
+            return (board, null);
+        }
+        if (!options.WeeklyBoards)
+        {
+            return null;
+        }
+        DateTimeOffset? start = week == CurrentWeek
+            ? weeks.StartOf(clock.GetUtcNow())
+            : DateOnly.TryParseExact(week, WeekSchedule.DateFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out var date)
+                ? weeks.WeekStartingOn(date)
+                : null;
+        if (start is not { } begins)
+        {
+            return null;
+        }
+        var id = begins.UtcDateTime.ToString(WeekSchedule.DateFormat, CultureInfo.InvariantCulture);
+        return (WeekSchedule.Key(board, begins), new WeekPeriod(id, begins, WeekSchedule.EndOf(begins)));
+    }
+
+    private static IResult BadWeek(ScoresOptions options, WeekSchedule weeks, TimeProvider clock) => options.WeeklyBoards
+        ? Problems.BadRequest("Bad week", $"week must be '{CurrentWeek}' or the date a week starts on (weeks start on {options.WeekStartsOn}), " +
+            $"such as {weeks.StartOf(clock.GetUtcNow()).UtcDateTime.ToString(WeekSchedule.DateFormat, CultureInfo.InvariantCulture)}.")
+        : Problems.BadRequest("Bad week", "This server keeps no weekly boards.");
 
     private static BoardEntry Entry(Standing standing) => new(standing.Rank, standing.Name, standing.Best, standing.AchievedAt);
 }

@@ -1,3 +1,7 @@
+using System.Text.Json.Serialization;
+
 namespace TavroRunner.Scores.Api;
 
-internal sealed record TopResponse(string Board, IReadOnlyList<BoardEntry> Entries);
+/// <summary>The top of a board; <paramref name="Week"/> is left out for the all-time board.</summary>
+internal sealed record TopResponse(string Board, [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] WeekPeriod? Week,
+    IReadOnlyList<BoardEntry> Entries);

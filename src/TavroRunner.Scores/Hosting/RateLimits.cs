@@ -1,6 +1,5 @@
-using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.RateLimiting;
-using Microsoft.Extensions.Options;
+using TavroRunner.Scores.Limits;
 using TavroRunner.Scores.Security;
 
 namespace TavroRunner.Scores.Hosting;
@@ -8,33 +7,42 @@ namespace TavroRunner.Scores.Hosting;
 /// <summary>
 /// Every request counts against its address; a request with a valid token also counts against its player, so
 /// one player cannot flood from many addresses nor many players from one. Registering has its own, slower budget
-/// (see <see cref="RegistrationBudget"/>).
+/// (see <see cref="RegistrationBudget"/>). Endpoints marked with DisableRateLimiting (health, metrics) count
+/// against nothing.
 /// </summary>
-internal static class RateLimits
+internal sealed class RateLimits(RequestDelegate next, IBudgetStore budgets, ScoresOptions options)
 {
-    public static IServiceCollection AddScoreRateLimits(this IServiceCollection services) =>
-        services.AddRateLimiter(limiter =>
-        {
-            limiter.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
-            limiter.OnRejected = RejectAsync;
-            limiter.GlobalLimiter = PartitionedRateLimiter.CreateChained(
-                PartitionedRateLimiter.Create<HttpContext, string>(context => RateLimitPartition.GetFixedWindowLimiter(
-                    Address(context), _ => PerMinute(Options(context).AddressRequestsPerMinute))),
-                PartitionedRateLimiter.Create<HttpContext, string>(context => context.User.Identity?.IsAuthenticated == true
-                    ? RateLimitPartition.GetFixedWindowLimiter(context.User.PlayerId(), _ => PerMinute(Options(context).PlayerRequestsPerMinute))
-                    : RateLimitPartition.GetNoLimiter("")));
-        });
+    public const string AddressScope = "address";
+    public const string PlayerScope = "player";
 
-    private static FixedWindowRateLimiterOptions PerMinute(int permits) => new() { PermitLimit = permits, Window = TimeSpan.FromMinutes(1) };
+    private static readonly TimeSpan s_minute = TimeSpan.FromMinutes(1);
 
-    private static ScoresOptions Options(HttpContext context) => context.RequestServices.GetRequiredService<IOptions<ScoresOptions>>().Value;
-
-    private static string Address(HttpContext context) => context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
-
-    private static async ValueTask RejectAsync(OnRejectedContext rejected, CancellationToken cancel)
+    public async Task InvokeAsync(HttpContext context)
     {
-        var retry = rejected.Lease.TryGetMetadata(MetadataName.RetryAfter, out var after) ? after : TimeSpan.FromMinutes(1);
-        rejected.HttpContext.Response.Headers.RetryAfter = ((int)Math.Ceiling(retry.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        await Api.Problems.TooManyRequests((int)Math.Ceiling(retry.TotalSeconds)).ExecuteAsync(rejected.HttpContext);
+        if (context.GetEndpoint()?.Metadata.GetMetadata<DisableRateLimitingAttribute>() is not null)
+        {
+            await next(context);
+            return;
+        }
+        List<BudgetCharge> charges = [new(AddressScope, ClientAddress.Key(context.Connection.RemoteIpAddress), options.AddressRequestsPerMinute, s_minute)];
+        if (context.User.Identity?.IsAuthenticated == true)
+        {
+            charges.Add(new(PlayerScope, context.User.PlayerId(), options.PlayerRequestsPerMinute, s_minute));
+        }
+        var answer = await budgets.TryTakeAsync(charges, count: true, context.RequestAborted);
+        if (!answer.Allowed)
+        {
+            await Refused(context, answer).ExecuteAsync(context);
+            return;
+        }
+        await next(context);
+    }
+
+    /// <summary>The 429 for a budget that is used up, with the seconds until its window opens again.</summary>
+    public static IResult Refused(HttpContext context, BudgetAnswer answer)
+    {
+        var seconds = Math.Max(1, (int)Math.Ceiling(answer.RetryAfter.TotalSeconds));
+        context.Response.Headers.RetryAfter = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return Api.Problems.TooManyRequests(seconds);
     }
 }

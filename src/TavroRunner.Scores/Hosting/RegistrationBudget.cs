@@ -1,32 +1,21 @@
-using System.Globalization;
-using System.Threading.RateLimiting;
-using TavroRunner.Scores.Api;
+using TavroRunner.Scores.Limits;
 
 namespace TavroRunner.Scores.Hosting;
 
 /// <summary>
 /// New players per hour from one address. Taken only once a registration is known to be good, so a client whose
-/// requests are refused (a bad name, bad JSON) has not used up its budget when it sends a good one.
+/// requests are refused (a bad name, bad JSON) has not used up its budget when it sends a good one. Counted where
+/// the other limits are: in a fixed-size sketch, shared through Redis when there is one.
 /// </summary>
-internal sealed class RegistrationBudget(ScoresOptions options) : IDisposable
+internal sealed class RegistrationBudget(IBudgetStore budgets, ScoresOptions options)
 {
-    private readonly PartitionedRateLimiter<string> _limiter = PartitionedRateLimiter.Create<string, string>(address =>
-        RateLimitPartition.GetFixedWindowLimiter(address, _ =>
-            new FixedWindowRateLimiterOptions { PermitLimit = options.AddressRegistrationsPerHour, Window = TimeSpan.FromHours(1) }));
+    public const string Scope = "registration";
 
     /// <summary>Takes one registration from the address's budget; null when it may go ahead, else the 429 to send.</summary>
-    public IResult? Take(HttpContext context)
+    public async Task<IResult?> TakeAsync(HttpContext context, CancellationToken cancel)
     {
-        using var lease = _limiter.AttemptAcquire(context.Connection.RemoteIpAddress?.ToString() ?? "unknown");
-        if (lease.IsAcquired)
-        {
-            return null;
-        }
-        var retry = lease.TryGetMetadata(MetadataName.RetryAfter, out var after) ? after : TimeSpan.FromHours(1);
-        var seconds = (int)Math.Ceiling(retry.TotalSeconds);
-        context.Response.Headers.RetryAfter = seconds.ToString(CultureInfo.InvariantCulture);
-        return Problems.TooManyRequests(seconds);
+        BudgetCharge[] charge = [new(Scope, ClientAddress.Key(context.Connection.RemoteIpAddress), options.AddressRegistrationsPerHour, TimeSpan.FromHours(1))];
+        var answer = await budgets.TryTakeAsync(charge, count: true, cancel);
+        return answer.Allowed ? null : RateLimits.Refused(context, answer);
     }
-
-    public void Dispose() => _limiter.Dispose();
 }

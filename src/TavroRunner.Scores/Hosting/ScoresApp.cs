@@ -6,9 +6,12 @@ using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.Options;
 using TavroRunner.Scores.Analytics;
 using TavroRunner.Scores.Api;
+using TavroRunner.Scores.Limits;
 using TavroRunner.Scores.Operators;
 using TavroRunner.Scores.Pages;
+using TavroRunner.Scores.Ranking;
 using TavroRunner.Scores.RemoteConfig;
+using TavroRunner.Scores.Rules;
 using TavroRunner.Scores.Security;
 using TavroRunner.Scores.Storage;
 
@@ -46,6 +49,7 @@ internal static class ScoresApp
         services.AddSingleton<ConfigCache>();
         services.AddSingleton<EventStore>();
         services.AddSingleton<OperatorStore>();
+        services.AddSingleton<BestsRebuild>();
         services.AddSingleton<OperatorActions>();
         services.AddSingleton<OperatorSession>();
         services.AddSingleton<PageStore>();
@@ -74,8 +78,25 @@ internal static class ScoresApp
 
         services.AddAuthentication(PlayerClaims.Scheme).AddScheme<Microsoft.AspNetCore.Authentication.AuthenticationSchemeOptions, PlayerTokenHandler>(PlayerClaims.Scheme, null);
         services.AddAuthorization();
-        services.AddScoreRateLimits();
-        services.AddHealthChecks().AddCheck<DatabaseHealthCheck>("database", tags: [ReadyTag]);
+        services.AddSingleton<LocalBudgetStore>();
+        services.AddSingleton<IBudgetStore>(provider => provider.GetRequiredService<RedisConnection>().IsConfigured
+            ? ActivatorUtilities.CreateInstance<RedisBudgetStore>(provider)
+            : provider.GetRequiredService<LocalBudgetStore>());
+        services.AddSingleton(provider => new RedisConnection(
+            provider.GetRequiredService<IConfiguration>().GetConnectionString(RedisConnection.ConnectionStringName),
+            provider.GetRequiredService<ScoresOptions>().RedisKeyPrefix));
+        services.AddSingleton<RankRecords>();
+        services.AddSingleton<RankIndex>();
+        services.AddSingleton<RankMaintenance>();
+        services.AddHostedService(provider => provider.GetRequiredService<RankMaintenance>());
+        services.AddSingleton<BoardReader>();
+        services.AddSingleton(provider =>
+        {
+            var options = provider.GetRequiredService<ScoresOptions>();
+            return new WeekSchedule(options.WeekStartsOn, options.WeekStartsAt);
+        });
+        services.AddHealthChecks().AddCheck<DatabaseHealthCheck>("database", tags: [ReadyTag])
+            .AddCheck<RankIndexHealthCheck>("rank index", tags: [ReadyTag]);
 
         services.AddOptions<KestrelServerOptions>().Configure<IOptions<ScoresOptions>>((kestrel, options) =>
         {
@@ -86,7 +107,10 @@ internal static class ScoresApp
             host.ShutdownTimeout = TimeSpan.FromSeconds(options.Value.ShutdownSeconds));
         services.AddOptions<ForwardedHeadersOptions>().Configure<IOptions<ScoresOptions>>((forwarded, options) =>
         {
-            forwarded.ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto;
+            // Empty lists would make the middleware believe every sender; with no proxy named, nobody is believed.
+            forwarded.ForwardedHeaders = options.Value.KnownProxies.Count == 0
+                ? ForwardedHeaders.None
+                : ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto;
             forwarded.KnownProxies.Clear();
             forwarded.KnownIPNetworks.Clear();
             foreach (var proxy in options.Value.KnownProxies)
@@ -103,7 +127,7 @@ internal static class ScoresApp
         app.UseMiddleware<BodySizeLimit>();
         app.UseRouting();
         app.UseAuthentication();
-        app.UseRateLimiter();
+        app.UseMiddleware<RateLimits>();
         app.UseAuthorization();
 
         app.MapScoresMetrics();

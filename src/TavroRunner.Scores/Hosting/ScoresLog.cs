@@ -29,4 +29,22 @@ internal static partial class ScoresLog
 
     [LoggerMessage(9, LogLevel.Warning, "A wrong operator key was presented from {Address}")]
     public static partial void OperatorKeyRefused(ILogger log, string address);
+
+    [LoggerMessage(30, LogLevel.Warning, "Redis does not answer, so ranks come from the database and limits count in this process until it is back: {Reason}")]
+    public static partial void RedisLost(ILogger log, string reason);
+
+    [LoggerMessage(31, LogLevel.Information, "Redis answers again at {Where}")]
+    public static partial void RedisBack(ILogger log, string where);
+
+    [LoggerMessage(32, LogLevel.Information, "Rank index of board {Board} rebuilt from the database: {Rows} players in {Seconds} s")]
+    public static partial void Rebuilt(ILogger log, string board, long rows, double seconds);
+
+    [LoggerMessage(33, LogLevel.Information, "Rank index of board {Board} caught up from version {From}: {Rows} changes")]
+    public static partial void CaughtUp(ILogger log, string board, long from, long rows);
+
+    [LoggerMessage(34, LogLevel.Information, "{Count} change(s) Redis had missed were written to the rank index")]
+    public static partial void Repaired(ILogger log, int count);
+
+    [LoggerMessage(35, LogLevel.Error, "The rank index could not be maintained: {Reason}")]
+    public static partial void MaintenanceFailed(ILogger log, string reason);
 }

@@ -2,14 +2,17 @@ using System.Data.Common;
 using System.Globalization;
 using TavroRunner.Scores.Analytics;
 using TavroRunner.Scores.Hosting;
+using TavroRunner.Scores.Ranking;
 using TavroRunner.Scores.RemoteConfig;
+using TavroRunner.Scores.Storage;
 
 namespace TavroRunner.Scores.Operators;
 
 /// <summary>
 /// "admin ...": operator work from a shell, straight on the database the server uses (the same settings, so the
 /// same --Scores:... and --ConnectionStrings:Scores=... arguments). Running servers pick the changes up within
-/// about a second. Exit codes: 0 done, 1 not done (unknown player, run or value; no database), 2 a usage mistake.
+/// about a second. Exit codes: 0 done, 1 not done (unknown player, run or value; no database or Redis), 2 a usage
+/// mistake, 3 a check found differences.
 /// </summary>
 internal static class AdminCommand
 {
@@ -30,6 +33,8 @@ internal static class AdminCommand
           config remove VALUEID                     remove one value
           runs refused                              the latest runs refused at submission, with why
           sweep                                     delete events and refused runs past their retention now
+          ranks check [--board ID] [--repair]       compare each board's Redis set with the database, place by place;
+                                                    --repair rebuilds from the database each board that differs
         SETTINGS are the server's, such as --ConnectionStrings:Scores=... or --Scores:DataDirectory=DIR.
         A VALUE of true, false, a number or a "quoted" text is taken as that; anything else as text.
         """;
@@ -116,6 +121,8 @@ internal static class AdminCommand
                         $"{run.At:yyyy-MM-dd HH:mm:ss}Z  {run.PlayerId} ({run.PlayerName})  {run.Board}/{run.ClientRunId}  score {run.Score} in {run.RunSeconds:0.#} s: {run.Reason}"));
                 }
                 return 0;
+            case ["ranks", "check", .. var options]:
+                return await CheckRanksAsync(services, options, cancel);
             case ["sweep"]:
                 var (events, refused) = await services.GetRequiredService<RetentionSweep>().SweepAsync(cancel);
                 Console.WriteLine($"deleted {events} event(s) and {refused} refused run(s)");
@@ -124,6 +131,39 @@ internal static class AdminCommand
                 await Console.Error.WriteLineAsync($"admin: not a command: {string.Join(' ', words)}");
                 await Console.Error.WriteLineAsync(Usage);
                 return 2;
+        }
+    }
+
+    private static async Task<int> CheckRanksAsync(IServiceProvider services, string[] options, CancellationToken cancel)
+    {
+        var (board, repair) = options switch
+        {
+            [] => (null, false),
+            ["--repair"] => (null, true),
+            ["--board", var id] => (id, false),
+            ["--board", var id, "--repair"] => (id, true),
+            ["--repair", "--board", var id] => (id, true),
+            _ => ("", false),
+        };
+        if (board == "")
+        {
+            await Console.Error.WriteLineAsync($"admin: not a ranks check option: {string.Join(' ', options)}");
+            return 2;
+        }
+        if (!services.GetRequiredService<RedisConnection>().IsConfigured)
+        {
+            await Console.Error.WriteLineAsync("admin: no rank index to check: set ConnectionStrings:Redis.");
+            return 1;
+        }
+        try
+        {
+            return await new RankCheck(services.GetRequiredService<RankIndex>(), services.GetRequiredService<RankRecords>(), Console.Out)
+                .RunAsync(board, repair, cancel);
+        }
+        catch (Exception e) when (RedisConnection.IsOutage(e))
+        {
+            await Console.Error.WriteLineAsync($"admin: Redis cannot be used: {e.Message}");
+            return 1;
         }
     }
 

@@ -1,4 +1,6 @@
 using System.Data.Common;
+using TavroRunner.Scores.Ranking;
+using TavroRunner.Scores.Rules;
 using TavroRunner.Scores.Storage;
 
 namespace TavroRunner.Scores.Operators;
@@ -6,25 +8,15 @@ namespace TavroRunner.Scores.Operators;
 /// <summary>
 /// What operators do to players and runs. A ban removes the player's rows from bests (their runs stay), so every
 /// board and every rank leaves them out at once with no extra work per read; an unban and a removed run rebuild
-/// the bests they touch from the runs that still count. Each action is logged in operator_actions.
+/// the bests they touch from the runs that still count. Each action is logged in operator_actions. The rank
+/// index follows at once, and through its outbox should Redis miss the change.
 /// </summary>
-internal sealed class OperatorStore(ScoreDatabase database, TimeProvider clock)
+internal sealed class OperatorStore(ScoreDatabase database, TimeProvider clock, BestsRebuild rebuild, RankIndex index)
 {
     /// <summary>A token hash no presented secret can match (it is not hex), which is what a revoked token has.</summary>
     public const string RevokedTokenHash = "revoked";
 
     private const string PlayerColumns = "id, name, created_at, banned_at, ban_reason";
-
-    // Each player's best on each board from the runs that count: the highest score, first reached when a run with
-    // it was first submitted (which is what a submission keeps for ties).
-    private const string RebuildBests = """
-        INSERT INTO bests (board, player_id, best, achieved_at)
-        SELECT r.board, r.player_id, r.score, MIN(r.submitted_at) FROM runs r
-        WHERE r.player_id = @player AND (@board = '' OR r.board = @board) AND r.removed_at IS NULL
-            AND r.score = (SELECT MAX(m.score) FROM runs m WHERE m.player_id = r.player_id AND m.board = r.board AND m.removed_at IS NULL)
-            AND EXISTS (SELECT 1 FROM players p WHERE p.id = r.player_id AND p.banned_at IS NULL)
-        GROUP BY r.board, r.player_id, r.score
-        """;
 
     public async Task<PlayerRecord?> FindPlayerAsync(string id, CancellationToken cancel)
     {
@@ -78,9 +70,12 @@ internal sealed class OperatorStore(ScoreDatabase database, TimeProvider clock)
         }
         await write.Command("UPDATE players SET banned_at = COALESCE(banned_at, @at), ban_reason = @reason WHERE id = @player")
             .With("at", at).With("reason", reason).With("player", playerId).ExecuteNonQueryAsync(cancel);
+        var keys = await BestsRebuild.KeysAsync(write, playerId, cancel);
         await write.Command("DELETE FROM bests WHERE player_id = @player").With("player", playerId).ExecuteNonQueryAsync(cancel);
+        await rebuild.QueueAsync(write, playerId, keys, at, cancel);
         await OperatorLog.RecordAsync(write, "player.ban", playerId, reason, at, cancel);
         await write.CommitAsync(cancel);
+        await index.FollowPlayerAsync(playerId, keys, cancel);
         return true;
     }
 
@@ -93,10 +88,13 @@ internal sealed class OperatorStore(ScoreDatabase database, TimeProvider clock)
             return false;
         }
         await write.Command("UPDATE players SET banned_at = NULL, ban_reason = NULL WHERE id = @player").With("player", playerId).ExecuteNonQueryAsync(cancel);
+        var old = await BestsRebuild.KeysAsync(write, playerId, cancel);
         await write.Command("DELETE FROM bests WHERE player_id = @player").With("player", playerId).ExecuteNonQueryAsync(cancel);
-        await write.Command(RebuildBests).With("player", playerId).With("board", "").ExecuteNonQueryAsync(cancel);
+        await rebuild.QueueAsync(write, playerId, old, at, cancel);
+        var keys = await rebuild.FromRunsAsync(write, playerId, null, at, cancel);
         await OperatorLog.RecordAsync(write, "player.unban", playerId, "", at, cancel);
         await write.CommitAsync(cancel);
+        await index.FollowPlayerAsync(playerId, [.. old, .. keys], cancel);
         return true;
     }
 
@@ -116,11 +114,19 @@ internal sealed class OperatorStore(ScoreDatabase database, TimeProvider clock)
         }
         await write.Command("UPDATE runs SET removed_at = @at WHERE player_id = @player AND client_run_id = @run")
             .With("at", at).With("player", playerId).With("run", clientRunId).ExecuteNonQueryAsync(cancel);
-        await write.Command("DELETE FROM bests WHERE player_id = @player AND board = @board").With("player", playerId).With("board", board)
-            .ExecuteNonQueryAsync(cancel);
-        await write.Command(RebuildBests).With("player", playerId).With("board", board).ExecuteNonQueryAsync(cancel);
+        // The run's board for all time and every week of it: the rebuild writes back whichever still have runs.
+        var old = (await BestsRebuild.KeysAsync(write, playerId, cancel))
+            .Where(k => k == board || k.StartsWith(board + WeekSchedule.Separator, StringComparison.Ordinal)).ToList();
+        foreach (var key in old)
+        {
+            await write.Command("DELETE FROM bests WHERE player_id = @player AND board = @key").With("player", playerId).With("key", key)
+                .ExecuteNonQueryAsync(cancel);
+        }
+        await rebuild.QueueAsync(write, playerId, old, at, cancel);
+        var keys = await rebuild.FromRunsAsync(write, playerId, board, at, cancel);
         await OperatorLog.RecordAsync(write, "run.remove", playerId, $"{board}/{clientRunId}", at, cancel);
         await write.CommitAsync(cancel);
+        await index.FollowPlayerAsync(playerId, [.. old, .. keys], cancel);
         return true;
     }
 

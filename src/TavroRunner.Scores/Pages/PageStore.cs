@@ -4,24 +4,32 @@ using TavroRunner.Scores.Storage;
 namespace TavroRunner.Scores.Pages;
 
 /// <summary>What the pages read: the boards there are and the top of each with the players' ids for links.</summary>
-internal sealed class PageStore(ScoreDatabase database, ScoresOptions options)
+internal sealed class PageStore(ScoreDatabase database, ScoresOptions options, RankRecords records)
 {
     public const int MaxBoards = 100;
 
-    /// <summary>The boards the server takes, or when any id is taken, those that have scores.</summary>
+    /// <summary>How long the list of boards found in the database is kept: finding them takes a look-up per board,
+    /// and a new board appearing a little late on the pages harms no one.</summary>
+    private const long FoundBoardsMilliseconds = 30_000;
+
+    private volatile Found? _found;
+
+    /// <summary>The boards the server takes, or when any id is taken, those that have scores (for all time: a
+    /// week's board is its board's, not one of its own).</summary>
     public async Task<IReadOnlyList<string>> BoardsAsync(CancellationToken cancel)
     {
         if (options.Boards.Count > 0)
         {
             return options.Boards;
         }
-        await using var command = database.Source.CreateCommand("SELECT DISTINCT board FROM bests ORDER BY board LIMIT @limit");
-        await using var reader = await command.With("limit", MaxBoards).ExecuteReaderAsync(cancel);
-        var boards = new List<string>();
-        while (await reader.ReadAsync(cancel))
+        if (_found is { } found && Environment.TickCount64 - found.At < FoundBoardsMilliseconds)
         {
-            boards.Add(reader.GetString(0));
+            return found.Boards;
         }
+        List<string> boards = [.. (await records.BoardsAsync(cancel)).Where(b => !b.Contains(Rules.WeekSchedule.Separator, StringComparison.Ordinal))
+            .Order(StringComparer.Ordinal).Take(MaxBoards)];
+        // An empty list is not kept, so the first board shows as soon as it has a score.
+        _found = boards.Count > 0 ? new Found(Environment.TickCount64, boards) : null;
         return boards;
     }
 
@@ -39,4 +47,6 @@ internal sealed class PageStore(ScoreDatabase database, ScoresOptions options)
         }
         return rows;
     }
+
+    private sealed record Found(long At, IReadOnlyList<string> Boards);
 }

@@ -5,12 +5,16 @@ namespace TavroRunner.Scores.Storage;
 /// <summary>
 /// Brings the schema up to date at start from the numbered scripts embedded in the server
 /// ("Schema/NNN_what.sql"), each applied once in its own transaction. Several processes starting together on one
-/// PostgreSQL take turns through an advisory lock, so each script still runs once.
+/// PostgreSQL take turns through an advisory lock, so each script still runs once. A step the two databases
+/// cannot say in the same SQL comes as a pair under one number, "NNN_what.postgres.sql" and "NNN_what.sqlite.sql".
 /// </summary>
 internal static class SchemaMigrator
 {
     // Any fixed number will do; it only has to be the same in every server process.
     private const long MigrationLockKey = 0x7461_7672_6f;
+
+    private const string PostgresSuffix = ".postgres";
+    private const string SqliteSuffix = ".sqlite";
 
     public static IReadOnlyList<(int Version, string Name, string Sql)> Scripts { get; } = LoadScripts();
 
@@ -18,7 +22,8 @@ internal static class SchemaMigrator
     public static async Task<int> MigrateAsync(ScoreDatabase database, CancellationToken cancel)
     {
         var applied = 0;
-        foreach (var (version, name, sql) in Scripts)
+        var foreign = database.Kind == DatabaseKind.Postgres ? SqliteSuffix : PostgresSuffix;
+        foreach (var (version, name, sql) in Scripts.Where(s => !s.Name.EndsWith(foreign, StringComparison.Ordinal)))
         {
             await using var write = await database.BeginWriteAsync(cancel);
             if (database.Kind == DatabaseKind.Postgres)
@@ -36,7 +41,7 @@ internal static class SchemaMigrator
             }
             await write.Command(sql).ExecuteNonQueryAsync(cancel);
             await write.Command("INSERT INTO schema_versions (version, name, applied_at) VALUES (@version, @name, @at)")
-                .With("version", version).With("name", name)
+                .With("version", version).With("name", name.Replace(PostgresSuffix, "", StringComparison.Ordinal).Replace(SqliteSuffix, "", StringComparison.Ordinal))
                 .With("at", UnixMicroseconds.From(DateTimeOffset.UtcNow)).ExecuteNonQueryAsync(cancel);
             await write.CommitAsync(cancel);
             applied++;

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using TavroRunner.Engine.Platform;
 
 namespace TavroRunner.Simulation.Files;
 
@@ -11,7 +12,7 @@ namespace TavroRunner.Simulation.Files;
 internal static class DesignerFile
 {
     /// <summary>Far more than any hand-written file; a bigger one is a wrong path, not a plan.</summary>
-    private const long MaxBytes = 1 << 20;
+    private const int MaxBytes = 1 << 20;
 
     public static readonly JsonSerializerOptions Options = new(JsonSerializerDefaults.Web)
     {
@@ -27,28 +28,13 @@ internal static class DesignerFile
         where T : class
     {
         ArgumentNullException.ThrowIfNull(path);
-        var info = new FileInfo(path);
-        if (!info.Exists)
+        var file = RegularFile.Read(path, MaxBytes);
+        return file.Status switch
         {
-            throw new FormatException($"{path}: there is no such file.");
-        }
-
-        if (info.Length > MaxBytes)
-        {
-            throw new FormatException($"{path}: {info.Length:N0} bytes is too big for this kind of file (at most {MaxBytes:N0}).");
-        }
-
-        string text;
-        try
-        {
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new FormatException($"{path}: {e.Message}", e);
-        }
-
-        return Parse<T>(text, path);
+            FileReadStatus.Missing => throw new FormatException($"{path}: there is no such file."),
+            FileReadStatus.Refused => throw new FormatException($"{path}: the file {file.Problem}."),
+            _ => Parse<T>(file.Text, path),
+        };
     }
 
     public static T Parse<T>(string text, string source)

@@ -34,7 +34,7 @@ public static class SimulatedRun
     /// </summary>
     private const double OffFieldAllowanceSeconds = 600;
 
-    /// <summary>Plays <paramref name="request"/> to its end. One run at a time per process: the game's state is process-wide.</summary>
+    /// <summary>Plays <paramref name="request"/> to its end, on a stage of its own (the game's state is kept per stage).</summary>
     public static RunResult Play(RunRequest request)
     {
         ArgumentNullException.ThrowIfNull(request);

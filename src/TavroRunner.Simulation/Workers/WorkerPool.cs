@@ -9,10 +9,9 @@ namespace TavroRunner.Simulation.Workers;
 
 /// <summary>
 /// Shares runs out among worker processes, a few at a time each, so a worker that draws long runs simply takes
-/// fewer. The game's state is process-wide, which is why each worker is a process of its own. A worker that
-/// dies, hangs past a run's deadline or talks nonsense is killed and replaced, and nothing already played is
-/// lost: the run it was playing is tried once more on another worker and then given up as failed, naming it,
-/// while the runs queued behind it go back to the queue untouched.
+/// fewer. Each worker is a process of its own: one that dies, hangs past a run's deadline or talks nonsense is
+/// killed and replaced, and nothing already played is lost: the run it was playing is tried once more on another
+/// worker and then given up as failed, naming it, while the runs queued behind it go back to the queue untouched.
 /// </summary>
 public sealed class WorkerPool
 {

@@ -8,7 +8,7 @@ namespace TavroRunner.Scores.Tests.Api;
 public sealed class SubmissionTests
 {
     [SkippableTheory]
-    [MemberData(nameof(TestDatabase.Both), MemberType = typeof(TestDatabase))]
+    [MemberData(nameof(TestDatabase.Every), MemberType = typeof(TestDatabase))]
     public async Task A_retried_report_is_counted_once_and_a_reused_run_id_with_another_score_is_a_conflict(string database)
     {
         await using var server = await ScoresServer.StartAsync(TestDatabase.Named(database));
@@ -29,7 +29,7 @@ public sealed class SubmissionTests
     }
 
     [SkippableTheory]
-    [MemberData(nameof(TestDatabase.Both), MemberType = typeof(TestDatabase))]
+    [MemberData(nameof(TestDatabase.Every), MemberType = typeof(TestDatabase))]
     public async Task Concurrent_copies_of_one_report_count_once_while_distinct_runs_all_count(string database)
     {
         await using var server = await ScoresServer.StartAsync(TestDatabase.Named(database));
@@ -46,7 +46,7 @@ public sealed class SubmissionTests
     }
 
     [SkippableTheory]
-    [MemberData(nameof(TestDatabase.Both), MemberType = typeof(TestDatabase))]
+    [MemberData(nameof(TestDatabase.Every), MemberType = typeof(TestDatabase))]
     public async Task Ranks_follow_the_best_score_and_ties_go_to_whoever_reached_it_first(string database)
     {
         await using var server = await ScoresServer.StartAsync(TestDatabase.Named(database));
@@ -83,7 +83,7 @@ public sealed class SubmissionTests
     }
 
     [SkippableTheory]
-    [MemberData(nameof(TestDatabase.Both), MemberType = typeof(TestDatabase))]
+    [MemberData(nameof(TestDatabase.Every), MemberType = typeof(TestDatabase))]
     public async Task A_player_without_a_run_has_no_rank_and_an_unknown_board_is_refused(string database)
     {
         await using var server = await ScoresServer.StartAsync(TestDatabase.Named(database), ("Scores:Boards:0", ScoresServer.Board));

@@ -37,7 +37,8 @@ public sealed class BrowserTests(BrowserFixture browser) : IClassFixture<Browser
         };
         (await http.SendAsync(config)).EnsureSuccessStatusCode();
         var now = DateTimeOffset.UtcNow;
-        for (var install = 0; install < 8; install++)
+        // Enough installs that a 50 % rollout all but surely puts some on each side (all 32 on one: 2 in 4 billion).
+        for (var install = 0; install < 32; install++)
         {
             var events = Enumerable.Range(0, 12).Select(i => (object)(i % 3 == 0
                 ? new { id = $"e{i}", kind = "unlock", at = now.AddDays(-(i % 5)), character = 62, token = "kelvoa" }
@@ -58,7 +59,7 @@ public sealed class BrowserTests(BrowserFixture browser) : IClassFixture<Browser
             await using var visit = await PageVisit.OpenAsync(browser.Browser!, server.Address, width, height);
 
             await visit.GoAsync("/", "index");
-            await visit.Page.ClickAsync("main >> text=All-time best");
+            await visit.Page.ClickAsync("main >> text=The top 100");
             await visit.Page.WaitForURLAsync($"**/boards/{Board}");
             await visit.ShootAsync("board");
             var names = await visit.Page.Locator("tbody td.name").AllInnerTextsAsync();

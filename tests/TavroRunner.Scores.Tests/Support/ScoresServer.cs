@@ -37,6 +37,13 @@ internal sealed class ScoresServer : WebApplicationFactory<Program>
     public static async Task<ScoresServer> StartAsync(TestDatabase database, params (string Key, string Value)[] settings)
     {
         var (place, remove) = await database.CreateAsync();
+        return StartOn(place, remove, settings);
+    }
+
+    /// <summary>A server on data another server (or process) already uses; <paramref name="remove"/> runs when it is disposed.</summary>
+    public static ScoresServer StartOn(Dictionary<string, string?> place, Func<Task> remove, params (string Key, string Value)[] settings)
+    {
+        place = new Dictionary<string, string?>(place);
         place["Scores:AddressRequestsPerMinute"] = "100000";
         place["Scores:AddressRegistrationsPerHour"] = "100000";
         place["Scores:PlayerRequestsPerMinute"] = "100000";

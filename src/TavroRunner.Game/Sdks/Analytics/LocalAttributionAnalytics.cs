@@ -26,7 +26,8 @@ public sealed class LocalAttributionAnalytics(string dataDirectory, TimeProvider
         _sent.Add(analyticsEvent);
         try
         {
-            File.AppendAllText(FilePath, Line(analyticsEvent, time.GetUtcNow()) + "\n");
+            using var file = RegularFile.OpenForAppend(FilePath);
+            file.Write(Line(analyticsEvent, time.GetUtcNow()));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -34,7 +35,7 @@ public sealed class LocalAttributionAnalytics(string dataDirectory, TimeProvider
         }
     }
 
-    private static string Line(AnalyticsEvent e, DateTimeOffset utc)
+    private static byte[] Line(AnalyticsEvent e, DateTimeOffset utc)
     {
         using var buffer = new MemoryStream();
         using (var json = new Utf8JsonWriter(buffer))
@@ -56,6 +57,7 @@ public sealed class LocalAttributionAnalytics(string dataDirectory, TimeProvider
             json.WriteEndObject();
         }
 
-        return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
+        buffer.WriteByte((byte)'\n');
+        return buffer.ToArray();
     }
 }

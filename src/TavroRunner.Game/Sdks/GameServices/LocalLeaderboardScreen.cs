@@ -9,12 +9,15 @@ namespace TavroRunner.Game.Sdks.GameServices;
 /// <summary>
 /// The leaderboard screen: the top ten with rank, name, best score and date, and the player's own best and rank,
 /// from the online board when it answered, else from this machine's, with a line under the title saying which.
+/// Two tabs switch between this week's board, where everyone starts again each Monday (00:00 UTC), and all time.
 /// </summary>
 internal static class LocalLeaderboardScreen
 {
     public const string ObjectName = "leaderboardScreen";
     public const string OwnBestName = "leaderboardOwnBest";
     public const string SourceName = "leaderboardSource";
+    public const string ThisWeekTab = "showThisWeek";
+    public const string AllTimeTab = "showAllTime";
     public const int RowsShown = 10;
 
     /// <summary>What the source line says: the online board, this machine's while the online one is out of reach,
@@ -23,51 +26,82 @@ internal static class LocalLeaderboardScreen
     public const string OfflineSource = "The online board is out of reach: scores on this machine";
     public const string LocalSource = "Scores on this machine";
 
-    private const float RowTop = 128;
-    private const float RowHeight = 36;
+    private const float TabTop = 102;
+    private const float TabWidth = 200;
+    private const float TabHeight = 34;
+    private const float RowTop = 172;
+    private const float RowHeight = 32;
     private const float RankX = 50;
     private const float NameX = 130;
     private const float ScoreX = 500;
     private const float DateX = 680;
 
-    /// <summary>This machine's board; <paramref name="source"/> is <see cref="OfflineSource"/> or <see cref="LocalSource"/>.</summary>
-    public static void Show(Stage stage, string title, IReadOnlyList<LeaderboardScore> board, string profileName, string source)
+    private static readonly Rgba s_idleTab = new(226, 222, 214);
+
+    /// <summary>The start of the week that holds <paramref name="now"/>: Monday 00:00 UTC, when the online weekly
+    /// boards start again too.</summary>
+    public static DateTimeOffset WeekStart(DateTimeOffset now)
     {
+        var utc = now.UtcDateTime;
+        return new DateTimeOffset(utc.Date.AddDays(-(((int)utc.DayOfWeek + 6) % 7)), TimeSpan.Zero);
+    }
+
+    /// <summary>This machine's board; <paramref name="source"/> is <see cref="OfflineSource"/> or <see cref="LocalSource"/>.</summary>
+    public static void Show(Stage stage, string title, IReadOnlyList<LeaderboardScore> allTime, IReadOnlyList<LeaderboardScore> thisWeek,
+        string profileName, string source) =>
+        Draw(stage, title, source, Page(thisWeek, profileName, isWeek: true), Page(allTime, profileName, isWeek: false), showWeek: true);
+
+    /// <summary>The online boards as the score server gave them; without a week's board (a server that keeps none)
+    /// only all time shows, without tabs.</summary>
+    public static void ShowOnline(Stage stage, string title, OnlineBoard allTime, OnlineBoard? thisWeek) =>
+        Draw(stage, title, OnlineSource, thisWeek is null ? null : Page(thisWeek, isWeek: true), Page(allTime, isWeek: false), showWeek: thisWeek is not null);
+
+    private static BoardPage Page(IReadOnlyList<LeaderboardScore> board, string profileName, bool isWeek)
+    {
+        var when = isWeek ? " this week" : "";
         var ranks = Ranks(board);
         var rows = board.Take(RowsShown).Select((e, i) => new BoardRow(ranks[i], e.UserId, e.Value, e.Date, e.UserId == profileName)).ToList();
         var own = FindOwn(board, profileName);
         var ownText = own < 0
-            ? "No score of yours yet: finish a run to get on the board."
-            : $"Your best: {Score(board[own].Value)}, rank {Rank(ranks[own])} of {board.Count.ToString(CultureInfo.InvariantCulture)}";
-        Draw(stage, title, source, rows, ownText);
+            ? $"No score of yours{when} yet: finish a run to get on the board."
+            : $"Your best{when}: {Score(board[own].Value)}, rank {Rank(ranks[own])} of {board.Count.ToString(CultureInfo.InvariantCulture)}";
+        return new BoardPage(rows, ownText, isWeek);
     }
 
-    /// <summary>The online board as the score server gave it.</summary>
-    public static void ShowOnline(Stage stage, string title, OnlineBoard board)
+    private static BoardPage Page(OnlineBoard board, bool isWeek)
     {
+        var where = isWeek ? "online this week" : "online";
         var ownRank = board.Own?.Rank;
         var rows = board.Top.Take(RowsShown).Select(e => new BoardRow(e.Rank, e.Name, e.Best, e.When, e.Rank == ownRank)).ToList();
         var ownText = board.Own is { } own
-            ? $"Your best online: {Score(own.Best)}, rank {own.Rank.ToString(CultureInfo.InvariantCulture)}"
-            : "No score of yours online yet: finish a run to get on the board.";
-        Draw(stage, title, OnlineSource, rows, ownText);
+            ? $"Your best {where}: {Score(own.Best)}, rank {own.Rank.ToString(CultureInfo.InvariantCulture)}"
+            : $"No score of yours {where} yet: finish a run to get on the board.";
+        return new BoardPage(rows, ownText, isWeek);
     }
 
-    private static void Draw(Stage stage, string title, string source, List<BoardRow> rows, string ownText)
+    private static void Draw(Stage stage, string title, string source, BoardPage? week, BoardPage allTime, bool showWeek)
     {
+        var page = showWeek && week is not null ? week : allTime;
         var card = LocalServicesScreen.Open(stage, ObjectName, title);
         var width = LocalServicesScreen.CardSize.X;
         SceneUi.Label(stage, card, SourceName, new RectF(0, 76, width, 20), source, 20, colour: LocalServicesScreen.SoftInk);
-        if (rows.Count == 0)
+        if (week is not null)
         {
-            SceneUi.Label(stage, card, "leaderboardEmpty", new RectF(0, 230, width, 80), "No scores yet.\nFinish a run to be the first on the board.", 28, colour: LocalServicesScreen.SoftInk);
+            var left = (width - 2 * TabWidth - 12) / 2;
+            Tab(stage, card, ThisWeekTab, left, "This week", page == week, () => Draw(stage, title, source, week, allTime, showWeek: true));
+            Tab(stage, card, AllTimeTab, left + TabWidth + 12, "All time", page == allTime, () => Draw(stage, title, source, week, allTime, showWeek: false));
+        }
+        if (page.Rows.Count == 0)
+        {
+            var empty = page.IsWeek ? "No scores this week yet.\nFinish a run to be the first on this week's board." : "No scores yet.\nFinish a run to be the first on the board.";
+            SceneUi.Label(stage, card, "leaderboardEmpty", new RectF(0, 250, width, 80), empty, 28, colour: LocalServicesScreen.SoftInk);
         }
         else
         {
             Row(stage, card, "leaderboardHeader", RowTop - RowHeight, "#", "Player", "Best", "Date", LocalServicesScreen.SoftInk);
-            for (var i = 0; i < rows.Count; i++)
+            for (var i = 0; i < page.Rows.Count; i++)
             {
-                var entry = rows[i];
+                var entry = page.Rows[i];
                 var top = RowTop + i * RowHeight;
                 if (entry.IsOwn)
                 {
@@ -79,7 +113,7 @@ internal static class LocalLeaderboardScreen
             }
         }
 
-        SceneUi.Label(stage, card, OwnBestName, new RectF(0, RowTop + RowsShown * RowHeight + 6, width, 36), ownText, 24, colour: LocalServicesScreen.Ink);
+        SceneUi.Label(stage, card, OwnBestName, new RectF(0, RowTop + RowsShown * RowHeight + 6, width, 36), page.OwnText, 24, colour: LocalServicesScreen.Ink);
     }
 
     /// <summary>Equal scores share a rank, and the next rank counts them all (1, 2, 2, 4).</summary>
@@ -107,6 +141,10 @@ internal static class LocalLeaderboardScreen
         return -1;
     }
 
+    private static void Tab(Stage stage, SceneObject card, string name, float left, string caption, bool selected, Action show) =>
+        SceneUi.Button(stage, card, name, new RectF(left, TabTop, TabWidth, TabHeight), caption, show,
+            colour: selected ? LocalServicesScreen.Stripe : s_idleTab, ink: selected ? Rgba.White : LocalServicesScreen.Ink, fontSize: 22);
+
     private static void Row(Stage stage, SceneObject card, string name, float top, string rank, string player, string score, string date, Rgba ink)
     {
         var row = SceneUi.Fill(stage, card, name, new RectF(0, top, LocalServicesScreen.CardSize.X, RowHeight), Rgba.Transparent);
@@ -119,6 +157,8 @@ internal static class LocalLeaderboardScreen
     private static string Rank(int rank) => rank.ToString(CultureInfo.InvariantCulture);
 
     private readonly record struct BoardRow(long Rank, string Name, long Best, DateTimeOffset Date, bool IsOwn);
+
+    private sealed record BoardPage(List<BoardRow> Rows, string OwnText, bool IsWeek);
 
     private static string Score(long value) => value.ToString("D5", CultureInfo.InvariantCulture);
 

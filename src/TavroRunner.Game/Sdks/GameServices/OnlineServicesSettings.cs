@@ -13,6 +13,9 @@ public sealed record OnlineServicesSettings(Uri ScoreServer)
 {
     public const string FileName = "services.json";
 
+    /// <summary>The file names one address; anything far larger is not a settings file.</summary>
+    public const int MaxFileBytes = 16 * 1024;
+
     /// <summary>The settings, or null for local play (nothing configured, or a setting that cannot be used, which is logged).</summary>
     public static OnlineServicesSettings? Load(string dataDirectory, string? scoreServerOption, ILog log)
     {
@@ -61,13 +64,18 @@ public sealed record OnlineServicesSettings(Uri ScoreServer)
 
     private static string? ReadFile(string path, ILog log)
     {
-        if (!File.Exists(path))
+        var file = RegularFile.Read(path, MaxFileBytes);
+        if (file.Status != FileReadStatus.Read)
         {
+            if (file.Problem is { } problem)
+            {
+                log.Warning($"Online scores: {path} {problem}; the leaderboard stays on this machine.");
+            }
             return null;
         }
         try
         {
-            using var document = JsonDocument.Parse(File.ReadAllText(path));
+            using var document = JsonDocument.Parse(file.Text);
             if (document.RootElement.ValueKind == JsonValueKind.Object
                 && document.RootElement.TryGetProperty("scoreServer", out var server) && server.ValueKind == JsonValueKind.String)
             {
@@ -75,7 +83,7 @@ public sealed record OnlineServicesSettings(Uri ScoreServer)
             }
             log.Warning($"Online scores: {path} has no \"scoreServer\" text; the leaderboard stays on this machine.");
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        catch (JsonException e)
         {
             log.Warning($"Online scores: {path} cannot be read ({e.Message}); the leaderboard stays on this machine.");
         }

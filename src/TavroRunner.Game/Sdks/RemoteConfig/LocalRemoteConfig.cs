@@ -18,6 +18,9 @@ public sealed class LocalRemoteConfig(string dataDirectory, TimeProvider time, I
     /// <summary>A key of the file that simulates a device whose service dependencies are missing.</summary>
     public const string DependenciesUnavailableKey = "simulate_dependencies_unavailable";
 
+    /// <summary>A handful of keys to texts; a file far larger is not a configuration and is not read.</summary>
+    public const int MaxFileBytes = 256 * 1024;
+
     private readonly LocalRemoteConfigOptions _options = options ?? new();
     private readonly List<(double Due, Action Work)> _pending = [];
     private readonly List<Action> _due = [];
@@ -139,25 +142,20 @@ public sealed class LocalRemoteConfig(string dataDirectory, TimeProvider time, I
     private ReadResult Read(out Dictionary<string, string> values)
     {
         values = [];
-        string text;
-        try
+        var file = RegularFile.Read(FilePath, MaxFileBytes);
+        switch (file.Status)
         {
-            text = File.ReadAllText(FilePath);
-        }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
-        {
-            log.Info($"RemoteConfig (local): no '{FilePath}'; the fetch fails as it would without a network.");
-            return ReadResult.Missing;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Warning($"RemoteConfig (local): could not read '{FilePath}': {e.Message}");
-            return ReadResult.Malformed;
+            case FileReadStatus.Missing:
+                log.Info($"RemoteConfig (local): no '{FilePath}'; the fetch fails as it would without a network.");
+                return ReadResult.Missing;
+            case FileReadStatus.Refused:
+                log.Warning($"RemoteConfig (local): '{FilePath}' {file.Problem}; the defaults stay.");
+                return ReadResult.Malformed;
         }
 
         try
         {
-            using var document = JsonDocument.Parse(text);
+            using var document = JsonDocument.Parse(file.Text);
             if (document.RootElement.ValueKind != JsonValueKind.Object)
             {
                 throw new JsonException("the file must hold one object of key to value");

@@ -1,7 +1,7 @@
-using System.Runtime.CompilerServices;
 using System.Text.Json;
 using TavroRunner.Desktop.Launch;
 using TavroRunner.Game.Run;
+using TavroRunner.Tests.Support;
 
 namespace TavroRunner.Tests.Desktop.Launch;
 
@@ -14,20 +14,6 @@ public sealed class CheckScriptsTests : IDisposable
 
     public void Dispose() => Directory.Delete(_directory, recursive: true);
 
-    /// <summary>Found from this source file, so it holds wherever the build puts the test assembly.</summary>
-    private static string ChecksFolder([CallerFilePath] string source = "")
-    {
-        for (var dir = new FileInfo(source).Directory; dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "TavroRunner.slnx")))
-            {
-                return Path.Combine(dir.FullName, "checks");
-            }
-        }
-
-        throw new DirectoryNotFoundException("The repository root (TavroRunner.slnx) is not above this test's source.");
-    }
-
     /// <summary>The value of every <c>get</c>, <c>text</c> and <c>active</c> step, by step name and line.</summary>
     private Dictionary<string, JsonElement> Run(string script, bool autoplay)
     {
@@ -39,7 +25,7 @@ public sealed class CheckScriptsTests : IDisposable
             Seed = 4,
             Headless = true,
             Autoplay = autoplay,
-            ScriptPath = Path.Combine(ChecksFolder(), script),
+            ScriptPath = RepositoryFiles.Path(Path.Combine("checks", script)),
         }, output, errors);
 
         Assert.True(exit == 0, errors.ToString());

@@ -5,6 +5,7 @@ using TavroRunner.Desktop.Launch;
 using TavroRunner.Engine.Settings;
 using TavroRunner.Game.Frontend;
 using TavroRunner.Game.Scenes;
+using TavroRunner.Tests.Support;
 
 namespace TavroRunner.Tests.Desktop.Launch;
 
@@ -97,6 +98,48 @@ public sealed class GameLauncherTests : IDisposable
         var store = JsonDocument.Parse(Assert.Single(lines)).RootElement.GetProperty("dump").GetProperty("store");
         Assert.Equal(999, store.GetProperty("Coins").GetProperty("value").GetInt32());
         Assert.Contains("{\"error\":\"'Coins' was not saved: ", errors, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_press_the_consent_form_holds_says_so_and_a_control_under_it_is_not_clicked()
+    {
+        var (exit, lines, errors) = Headless("load Gameplay\nframes 2\npress\nframes 1\nclick characterStrip/charactersBtn\n");
+
+        Assert.Equal(ScriptRunner.StepFailedExitCode, exit);
+        Assert.Equal("{\"press\":true,\"heldBy\":\"consentForm\",\"line\":3}", lines[2]);
+        Assert.Contains("{\"error\":\"The control 'characterStrip/charactersBtn' is under 'consentForm', so a player could not press it now.\",\"line\":5}", errors, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_readmes_example_script_starts_a_run_and_jumps_on_a_fresh_folder()
+    {
+        var readme = File.ReadAllText(RepositoryFiles.Path("README.md"));
+        var example = readme[readme.IndexOf("An example, `check.txt`:", StringComparison.Ordinal)..];
+        var script = example.Split("```")[1];
+
+        var (exit, lines, errors) = Headless(script);
+
+        Assert.True(exit == 0, errors);
+        Assert.DoesNotContain(lines, line => line.Contains("heldBy", StringComparison.Ordinal));
+        var steps = lines.Select(line => JsonDocument.Parse(line).RootElement).ToList();
+        var speed = steps.Single(s => s.TryGetProperty("get", out var g) && g.GetString() == "GameManager.gameSpeed").GetProperty("value").GetSingle();
+        var rising = steps.Single(s => s.TryGetProperty("get", out var g) && g.GetString() == "Player.direction").GetProperty("value").GetProperty("Y").GetSingle();
+        Assert.True(speed > 2.5f, $"the run did not start: speed {speed}");
+        Assert.True(rising > 0, $"the runner did not jump: vertical speed {rising}");
+    }
+
+    [Fact]
+    public void A_directory_where_the_lock_file_belongs_is_one_line_and_exit_code_1()
+    {
+        var lockPath = Path.Combine(DataDirectory, DataDirectoryLock.FileName);
+        Directory.CreateDirectory(lockPath);
+
+        var (exit, lines, errors) = Headless("dump\n");
+
+        Assert.Equal(GameLauncher.UnusableDataDirectoryExitCode, exit);
+        Assert.Empty(lines);
+        var line = Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal($"tavro-runner: '{lockPath}' is a directory where the game keeps its lock file; remove it and start the game again.", line);
     }
 
     [Fact]

@@ -60,6 +60,7 @@ public class LaunchCommandTests
         { ["--headless", "--frames", "5"], false, false },
         { ["--export-art", "art"], false, false },
         { ["simulate", "--runs", "10"], false, false },
+        { ["replay", "best.replay"], false, false },
         { ["--help"], false, false },
         { ["-?"], false, false },
         { ["--version"], false, false },
@@ -81,8 +82,29 @@ public class LaunchCommandTests
         { ["--screenshot", Path.Combine(s_file, "shot.png")], "is a file, so nothing can be written inside it" },
         { ["--export-art", s_file], "is a file, not a directory" },
         { ["--export-art", Path.Combine(s_file, "art")], "is a file, so nothing can be written inside it" },
+        { ["--data-dir", s_file], "is a file, not a directory" },
+        { ["--data-dir", "/dev/null"], "'/dev/null' is a file, not a directory" },
+        { ["--data-dir", Path.Combine(s_file, "data")], "is a file, so nothing can be written inside it" },
+        { ["--data-dir", Path.Combine(Path.GetTempPath(), new string('n', 256))], "longer than 255 bytes" },
+        { ["--data-dir", " "], "--data-dir needs a path" },
         { ["--scene", "@" + s_file], $"no scene named '@{s_file}'" },
     };
+
+    [Theory]
+    [InlineData(new[] { "--headless", "--data-dir", "/tmp/d", "simulate" }, "simulate comes first and takes only its own options, not the game's --data-dir, --headless")]
+    [InlineData(new[] { "--seed", "3", "simulate", "--runs", "2" }, "simulate comes first and takes only its own options, not the game's --seed")]
+    [InlineData(new[] { "--headless", "replay", "run.replay" }, "replay comes first and takes only its own options, not the game's --headless")]
+    public void The_games_options_before_a_command_are_refused_instead_of_dropped(string[] args, string message)
+    {
+        var errors = new StringWriter();
+        var started = new List<string>();
+
+        var exit = LaunchCommand.Run(args, errors, _ => { started.Add("game"); return 0; }, _ => { started.Add("simulate"); return 0; }, _ => { started.Add("replay"); return 0; });
+
+        Assert.Equal(LaunchCommand.BadArgumentsExitCode, exit);
+        Assert.Empty(started);
+        Assert.Contains(message, Assert.Single(errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)), StringComparison.Ordinal);
+    }
 
     [Fact]
     public void A_frame_rate_cap_reaches_a_window_launch()
@@ -99,6 +121,7 @@ public class LaunchCommandTests
     [InlineData(new[] { "--headless", "--frames", "2147483647" }, "--frames takes at most 10000000 frames")]
     [InlineData(new[] { "--scene", "Nowhere" }, "no scene named 'Nowhere'")]
     [InlineData(new[] { "--script", "/no/such/script.txt" }, "does not exist")]
+    [InlineData(new[] { "--script", " " }, "--script needs the path of a script file")]
     [InlineData(new[] { "--player-name", "   " }, "--player-name: A player name needs at least one letter or digit.")]
     [InlineData(new[] { "--headless" }, "--headless needs --script FILE or --frames N")]
     [InlineData(new[] { "--headless", "--frames", "3", "--screenshot", "a.png" }, "--screenshot needs a window")]

@@ -14,8 +14,11 @@ public sealed class SqliteSettingsStoreTests : IDisposable
 
     public void Dispose() => _dir.Dispose();
 
-    // Long enough for an idle disk, short enough that a file held by another connection is met at once.
+    // How long closing waits for a file held by another connection: short, so such a test ends at once.
     private static readonly TimeSpan s_busyTimeout = TimeSpan.FromMilliseconds(50);
+
+    /// <summary>Far longer than the writer thread takes to save once the file takes writes.</summary>
+    private static readonly TimeSpan s_deadline = TimeSpan.FromSeconds(30);
 
     private SqliteSettingsStore OpenOnDisk() => Assert.IsType<SqliteSettingsStore>(SettingsStoreFactory.Open(_dir.Path, _log, s_busyTimeout));
 
@@ -103,30 +106,33 @@ public sealed class SqliteSettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_write_the_file_refuses_is_logged_kept_and_saved_with_the_next_write_that_succeeds()
+    public async Task A_write_while_another_program_holds_the_file_returns_at_once_is_kept_and_saved_once_it_lets_go()
     {
-        using var store = OpenOnDisk();
+        // However long closing may wait for the file, a write never does: one that waited would sit out the hour.
+        using var store = Assert.IsType<SqliteSettingsStore>(SettingsStoreFactory.Open(_dir.Path, _log, TimeSpan.FromHours(1)));
         store.SetInt("Coins", 1);
         using (new HeldSettingsFile(DbPath))
         {
-
-            store.SetInt("Coins", 2);
+            await Task.Run(() =>
+            {
+                store.SetInt("Coins", 2);
+                store.SetFloat("HiScore", 9.5f);
+            }).WaitAsync(s_deadline);
 
             Assert.Equal(2, store.GetInt("Coins"));
             Assert.False(store.IsSaved("Coins"));
+            Assert.False(store.WaitUntilSaved(TimeSpan.FromMilliseconds(200)));
             Assert.Contains("refused the write", store.SaveProblem);
             Assert.Contains("'Coins' could not be saved", Assert.Single(_log.Lines));
         }
 
-        store.SetInt("Runs", 3);
-        Assert.True(store.IsSaved("Coins"));
+        // Saved by the store's own writer, with no write to carry it.
+        Assert.True(store.WaitUntilSaved(s_deadline));
         Assert.Null(store.SaveProblem);
-        store.Dispose();
-        using var reopened = OpenOnDisk();
-        Assert.Equal(2, reopened.GetInt("Coins"));
-        Assert.Equal(3, reopened.GetInt("Runs"));
         Assert.Contains("takes writes again", _log.Lines[^1]);
         Assert.Equal(2, _log.Lines.Count);
+        using var peek = OpenOnDisk();
+        Assert.Equal([new("Coins", SettingKind.Int, 2, 0), new("HiScore", SettingKind.Float, 0, 9.5f)], peek.Snapshot());
     }
 
     [Fact]
@@ -277,8 +283,8 @@ public sealed class SqliteSettingsStoreTests : IDisposable
         Directory.Delete(DbPath + "-wal");
         store.SetInt("Runs", 2);
 
+        Assert.True(SpinWait.SpinUntil(() => store.IsSaved("Coins") && store.IsSaved("Runs"), s_deadline));
         Assert.True(store.IsWritable);
-        Assert.True(store.IsSaved("Coins"));
         Assert.Null(store.SaveProblem);
         store.Dispose();
         using var reopened = OpenOnDisk();

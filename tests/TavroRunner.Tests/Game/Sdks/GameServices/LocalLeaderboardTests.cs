@@ -1,7 +1,12 @@
+using TavroRunner.Engine.Core;
 using TavroRunner.Engine.Platform;
 using TavroRunner.Engine.Settings;
+using TavroRunner.Engine.UI;
+using TavroRunner.Game.Scenes;
 using TavroRunner.Game.Sdks.GameServices;
+using TavroRunner.Game.Services;
 using TavroRunner.Tests.Engine;
+using TavroRunner.Tests.Support;
 
 namespace TavroRunner.Tests.Game.Sdks.GameServices;
 
@@ -29,6 +34,47 @@ public sealed class LocalLeaderboardTests
         Assert.Equal(s_start.AddMinutes(1), board[1].Date);
         Assert.Equal([1, 2, 2, 2, 5], LocalLeaderboardScreen.Ranks(board));
     }
+
+    [Fact]
+    public void The_screen_opens_on_this_weeks_board_and_its_tabs_switch_to_all_time_and_back()
+    {
+        using var dir = new TempDirectory();
+        var now = DateTimeOffset.UtcNow;
+        using (var records = LocalScoreStore.Open(dir.Path, new MemoryLog()))
+        {
+            records.AddScore(GameServiceIds.leaderboard_leaderboard, "Old Hand", 900, LocalLeaderboardScreen.WeekStart(now).AddDays(-2));
+            records.AddScore(GameServiceIds.leaderboard_leaderboard, "Newcomer", 300, now);
+        }
+        using var game = new GameplayHarness(scene: GameScenes.MainMenu, dataDirectory: dir.Path);
+        game.Host.WaitSeconds(1);
+
+        game.Host.Click("leaderBoardBtn");
+        game.Host.WaitSeconds(1);
+        var week = Rows(game);
+        game.Host.Click(LocalLeaderboardScreen.AllTimeTab);
+        game.Host.Step();
+        var allTime = Rows(game);
+        game.Host.Click(LocalLeaderboardScreen.ThisWeekTab);
+        game.Host.Step();
+
+        Assert.Equal(["1 Newcomer 00300"], week);
+        Assert.Equal(["1 Old Hand 00900", "2 Newcomer 00300"], allTime);
+        Assert.Equal(week, Rows(game));
+        Assert.Equal("This week", SceneUi.CaptionOf(game.Stage.Find(LocalLeaderboardScreen.ThisWeekTab)!).Text);
+        Assert.Equal("All time", SceneUi.CaptionOf(game.Stage.Find(LocalLeaderboardScreen.AllTimeTab)!).Text);
+    }
+
+    [Theory]
+    [InlineData("2026-06-01T00:00:00Z", "2026-06-01T00:00:00Z")]
+    [InlineData("2026-06-07T23:59:59Z", "2026-06-01T00:00:00Z")]
+    [InlineData("2026-06-01T01:00:00+03:00", "2026-05-25T00:00:00Z")]
+    public void A_week_starts_on_monday_at_midnight_UTC(string now, string start) =>
+        Assert.Equal(DateTimeOffset.Parse(start, System.Globalization.CultureInfo.InvariantCulture),
+            LocalLeaderboardScreen.WeekStart(DateTimeOffset.Parse(now, System.Globalization.CultureInfo.InvariantCulture)));
+
+    private static List<string> Rows(GameplayHarness game) =>
+        [.. Enumerable.Range(1, LocalLeaderboardScreen.RowsShown).Select(i => game.Stage.Find($"leaderboardRow{i}")).OfType<SceneObject>()
+            .Select(row => string.Join(' ', new[] { "rank", "name", "score" }.Select(part => row.FindDescendant(part)!.GetComponent<UiLabel>()!.Text)))];
 
     [Fact]
     public void Scores_unlocks_and_the_chosen_name_are_kept_in_the_data_directory_for_the_next_launch()

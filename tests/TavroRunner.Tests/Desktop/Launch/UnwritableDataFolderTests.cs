@@ -1,0 +1,143 @@
+using System.Diagnostics;
+using System.Text.Json;
+using TavroRunner.Desktop.Launch;
+using TavroRunner.Engine.Platform;
+using TavroRunner.Engine.Settings;
+using TavroRunner.StoreCrashWriter;
+
+namespace TavroRunner.Tests.Desktop.Launch;
+
+/// <summary>
+/// The game run as its own process on folders it may read but not write. A folder's rights do not bind root: a
+/// suite run as root starts the game as the system's unprivileged user where it can, so the refusals are real.
+/// </summary>
+public sealed class UnwritableDataFolderTests : IDisposable
+{
+    private const string Setpriv = "/usr/bin/setpriv";
+    private const int Nobody = 65534;
+
+    private static readonly TimeSpan s_timeout = TimeSpan.FromSeconds(60);
+
+    private const UnixFileMode Open = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute
+        | UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.GroupExecute
+        | UnixFileMode.OtherRead | UnixFileMode.OtherWrite | UnixFileMode.OtherExecute;
+
+    private const UnixFileMode ReadOnly = UnixFileMode.UserRead | UnixFileMode.UserExecute
+        | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute;
+
+    private readonly string _directory = Directory.CreateTempSubdirectory("tavro-unwritable-").FullName;
+
+    public UnwritableDataFolderTests()
+    {
+        if (!OperatingSystem.IsWindows())
+        {
+            // Reachable by the unprivileged user the game may run as; the runtime folder is its to write.
+            File.SetUnixFileMode(_directory, ReadOnly);
+            Directory.CreateDirectory(Runtime);
+            File.SetUnixFileMode(Runtime, Open);
+        }
+    }
+
+    private string Data => Path.Combine(_directory, "data");
+
+    private string Runtime => Path.Combine(_directory, "runtime");
+
+    public void Dispose()
+    {
+        if (!OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(_directory, Open);
+            if (Directory.Exists(Data))
+            {
+                File.SetUnixFileMode(Data, Open);
+            }
+        }
+
+        Directory.Delete(_directory, recursive: true);
+    }
+
+    [Fact]
+    public async Task A_read_only_folder_plays_from_the_saved_game_keeps_the_change_and_says_it_was_not_saved()
+    {
+        if (OperatingSystem.IsWindows() || (Environment.IsPrivilegedProcess && !await CanRunAsNobody()))
+        {
+            return;
+        }
+
+        using (var store = Assert.IsType<SqliteSettingsStore>(SettingsStoreFactory.Open(Data, new MemoryLog())))
+        {
+            store.SetInt("Coins", 321);
+        }
+
+        File.SetUnixFileMode(Data, ReadOnly);
+        var script = Path.Combine(Runtime, "check.txt");
+        await File.WriteAllTextAsync(script, "dump\nset int Coins 5\n");
+
+        var (exit, output, errors) = await Run("--headless", "--data-dir", Data, "--script", script);
+
+        Assert.Equal(2, exit);
+        var saved = JsonDocument.Parse(output.Split('\n')[0]).RootElement.GetProperty("dump").GetProperty("store");
+        Assert.Equal(321, saved.GetProperty("Coins").GetProperty("value").GetInt32());
+        Assert.Contains("{\"error\":\"'Coins' was not saved: ", errors, StringComparison.Ordinal);
+        Assert.DoesNotContain("Unhandled", errors, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", errors, StringComparison.Ordinal);
+        Assert.Single(Directory.GetFiles(Path.Combine(Runtime, GameFiles.AppFolderName), "*.lock"));
+    }
+
+    [Fact]
+    public async Task A_folder_of_the_system_that_takes_no_file_plays_from_defaults_and_is_not_taken_for_another_game()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        var (exit, _, errors) = await Run("--headless", "--data-dir", "/proc/self", "--frames", "2");
+
+        Assert.Equal(0, exit);
+        Assert.DoesNotContain("already running", errors, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", errors, StringComparison.Ordinal);
+        Assert.Contains("the lock that keeps a second game off it", errors, StringComparison.Ordinal);
+    }
+
+    /// <summary>Whether the unprivileged user can start the game from where the suite's build lies.</summary>
+    private static async Task<bool> CanRunAsNobody()
+    {
+        if (!File.Exists(Setpriv))
+        {
+            return false;
+        }
+
+        var (exit, _, _) = await Start(["/usr/bin/test", "-r", GamePath], asNobody: true, runtime: null);
+        return exit == 0;
+    }
+
+    private static string GamePath => Path.Combine(AppContext.BaseDirectory, "tavro-runner.dll");
+
+    private Task<(int Exit, string Output, string Errors)> Run(params string[] args) =>
+        Start([CrashRound.DotnetHost(), "exec", GamePath, .. args], asNobody: Environment.IsPrivilegedProcess, Runtime);
+
+    private static async Task<(int Exit, string Output, string Errors)> Start(string[] command, bool asNobody, string? runtime)
+    {
+        string[] line = asNobody
+            ? [Setpriv, $"--reuid={Nobody}", $"--regid={Nobody}", "--clear-groups", "--", .. command]
+            : command;
+        var info = new ProcessStartInfo(line[0]) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var argument in line[1..])
+        {
+            info.ArgumentList.Add(argument);
+        }
+
+        if (runtime is not null)
+        {
+            info.Environment["XDG_RUNTIME_DIR"] = runtime;
+        }
+
+        using var process = Process.Start(info)!;
+        using var timeout = new CancellationTokenSource(s_timeout);
+        var output = process.StandardOutput.ReadToEndAsync(timeout.Token);
+        var errors = process.StandardError.ReadToEndAsync(timeout.Token);
+        await process.WaitForExitAsync(timeout.Token);
+        return (process.ExitCode, await output, await errors);
+    }
+}
