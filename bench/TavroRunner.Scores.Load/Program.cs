@@ -11,6 +11,7 @@ using TavroRunner.Scores.Load;
 //   submissions: [--submissions 50000] [--reads 50000] [--players 2000]
 //   config:      [--requests 300000] [--installs 1000]
 //   events:      [--batches 20000] [--batch-size 50] [--kills 10]
+//   [--server DLL] runs another build of the server (or a yardstick that speaks the same routes) instead.
 // Without --postgres the servers keep an SQLite file in a temporary directory (and one process is used).
 var options = new Dictionary<string, string>(StringComparer.Ordinal);
 for (var i = 0; i + 1 < args.Length; i += 2)
@@ -23,7 +24,7 @@ var postgres = options.GetValueOrDefault("--postgres");
 var settings = new LoadSettings(postgres is null ? "SQLite" : "PostgreSQL", Number("--clients", 64), Number("--submissions", 50_000),
     Number("--reads", 50_000), Number("--players", 2_000), postgres is null ? 1 : Number("--processes", 1), Number("--seed", 1));
 
-var serverDll = Path.Combine(AppContext.BaseDirectory, "TavroRunner.Scores.dll");
+var serverDll = options.GetValueOrDefault("--server") ?? Path.Combine(AppContext.BaseDirectory, "TavroRunner.Scores.dll");
 var dataDirectory = Directory.CreateTempSubdirectory("tavro-scores-load-").FullName;
 var schema = $"load{DateTime.UtcNow:yyyyMMddHHmmss}";
 // Several processes share the database's connections, so each takes its share of a default cluster's 100.

@@ -23,6 +23,8 @@ public static class SimulationRunner
     /// <summary>The exit code when the simulation was stopped before it played its whole plan; its report covers what was played.</summary>
     public const int StoppedEarlyExitCode = 4;
 
+    private static readonly TimeSpan s_progressRefresh = TimeSpan.FromMilliseconds(500);
+
     /// <summary>Failed runs named one by one on the console; the report and runs.csv name every one.</summary>
     private const int FailuresNamed = 10;
 
@@ -43,9 +45,13 @@ public static class SimulationRunner
         var pool = new WorkerPool(request.Worker, request.Workers, request.Deadline);
         var clock = Stopwatch.StartNew();
         var outcome = new PoolOutcome([], null);
-        await console.Progress()
+        // Drawn twice a second: drawn at the console's usual rate the bar alone took a tenth of a core for as
+        // long as the simulation ran, CPU the runs themselves could use.
+        var progress = console.Progress()
             .AutoClear(false)
-            .Columns(new TaskDescriptionColumn { Alignment = Justify.Left }, new ProgressBarColumn(), new PercentageColumn(), new RemainingTimeColumn(), new SpinnerColumn())
+            .Columns(new TaskDescriptionColumn { Alignment = Justify.Left }, new ProgressBarColumn(), new PercentageColumn(), new RemainingTimeColumn());
+        progress.RefreshRate = s_progressRefresh;
+        await progress
             .StartAsync(async context =>
             {
                 var task = context.AddTask(Describe(0, runs.Count, clock.Elapsed), maxValue: Math.Max(1, runs.Count));
@@ -66,6 +72,12 @@ public static class SimulationRunner
         var gameSeconds = results.Sum(r => r.Seconds);
         console.MarkupLine(Markup.Escape(string.Create(CultureInfo.InvariantCulture,
             $"Played {results.Count:N0} of {runs.Count:N0} runs, {gameSeconds:N0} game seconds, in {wall:0.0} s on {request.Workers} worker{(request.Workers == 1 ? "" : "s")}: {results.Count / wall:N1} runs/s, {gameSeconds / wall:N0} game seconds per second ({gameSeconds / wall / request.Workers:N0} per worker).")));
+        if (CpuTime.Used() is { Own: { } own, Children: { } workers } && gameSeconds > 0)
+        {
+            // CPU time hardly depends on how busy the machine is, so this is the figure to compare plans and worker counts by.
+            console.MarkupLine(Markup.Escape(string.Create(CultureInfo.InvariantCulture,
+                $"CPU time: {(own + workers).TotalSeconds:0.0} s ({workers.TotalSeconds:0.0} s in the workers, {own.TotalSeconds:0.0} s here), {1000 * (own + workers).TotalSeconds / gameSeconds:0.000} ms per game second.")));
+        }
 
         var rules = SimulatedRun.ReadRules(request.Settings.Rules);
         var page = SimulationReport.Write(request.OutputDirectory, request.Settings, runs.Count, results, rules, request.CheckRatio);

@@ -12,7 +12,7 @@ using TavroRunner.Game.Scenes;
 namespace TavroRunner.Benchmarks.Game;
 
 /// <summary>
-/// The character screens: building the "Character" scene with its 107 slots (icons already generated, as after
+/// The character screens: loading the "Character" scene with its 107 slots (icons already generated, as after
 /// the first visit), one frame of the grid scrolling with its draw list (targets: under 30 ms; 0 bytes and under
 /// 50 µs), and drawing the start screen's strip with a popup up (0 bytes).
 /// </summary>
@@ -49,8 +49,17 @@ public class RosterBenchmarks
         return host;
     }
 
+    /// <summary>
+    /// The scene asked for and loaded at the end of the frame that asked, as a button does it, so each load has
+    /// its frame around it as in the game: ended routines are let go at the frame, not at the load, and loads
+    /// piled up with no frame between measure that pile rather than the scene.
+    /// </summary>
     [Benchmark]
-    public void BuildCharacterScene() => _build.Stage.LoadSceneNow(GameScenes.Character);
+    public void LoadCharacterScene()
+    {
+        _build.Stage.LoadScene(GameScenes.Character);
+        _build.Step();
+    }
 
     /// <summary>A frame with a line of scrolling (down to the end, then back up) and its draw list.</summary>
     [Benchmark]

@@ -98,14 +98,14 @@ public static class LaunchCommand
 
     /// <summary>
     /// Whether these arguments most likely launch the game in a window, told from the words alone before they
-    /// are parsed: nothing that runs without one (headless, the art export, the simulator, help) is named. A
+    /// are parsed: nothing that runs without one (headless, the art export, the simulator, replay checks, help) is named. A
     /// wrong guess costs only time: a window made for nothing is closed unshown, and one not made ahead is made
     /// when it is needed.
     /// </summary>
     internal static bool MayOpenWindow(string[] args)
     {
         ArgumentNullException.ThrowIfNull(args);
-        if (args is [SimulateCommand.Name, ..])
+        if (args is [SimulateCommand.Name or ReplayCommand.Name, ..])
         {
             return false;
         }

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using TavroRunner.Simulation.Planning;
 
 namespace TavroRunner.Desktop.Launch;
 
@@ -18,12 +19,31 @@ internal static class ReplayCommand
         var screenshot = new Option<string>("--screenshot") { Description = "Window only: save the window as PNG after --frames frames and leave", HelpName = "PATH" };
         var maxFps = NumberOption.Create<int>("--max-fps", "Window only: draw at most N frames a second", "N");
         var at = NumberOption.Create<double>("--at", "Window only: open at this many seconds into the replay", "SECONDS");
-        var command = new Command(Name, "Watch a replay in the window, or check replays with --headless") { files, headless, frames, screenshot, maxFps, at };
+        var run = NumberOption.Create<int>("--run", "With a simulation's runs.csv (or its directory) as FILE: play that run again and show it", "N");
+        var command = new Command(Name, "Watch a replay in the window, or check replays with --headless") { files, headless, frames, screenshot, maxFps, at, run };
         command.SetAction(parsed =>
         {
+            var paths = parsed.GetValue(files) ?? [];
+            if (parsed.GetValue(run) is { } number)
+            {
+                if (paths.Length != 1)
+                {
+                    return fail("--run takes one simulation report: its runs.csv or its directory.");
+                }
+
+                try
+                {
+                    paths = [RunRebuild.WriteReplay(paths[0], number)];
+                }
+                catch (FormatException e)
+                {
+                    return fail(e.Message);
+                }
+            }
+
             var options = new ReplayOptions
             {
-                Paths = parsed.GetValue(files) ?? [],
+                Paths = paths,
                 Headless = parsed.GetValue(headless),
                 Frames = parsed.GetValue(frames),
                 ScreenshotPath = parsed.GetValue(screenshot),

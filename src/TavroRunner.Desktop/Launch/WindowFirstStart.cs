@@ -7,8 +7,8 @@ namespace TavroRunner.Desktop.Launch;
 /// <summary>
 /// A player's launch creates its window first: the display takes most of a start-up to make one, and the
 /// command line, the data-directory lock, the log and the start-up's workers are got ready on another thread
-/// meanwhile. A launch that will not open a window (headless, the simulator, help, the art export) runs as it
-/// always did, on this thread alone.
+/// meanwhile. A launch that will not open a window (headless, the simulator, replay checks, help, the art
+/// export) runs as it always did, on this thread alone.
 /// </summary>
 internal static class WindowFirstStart
 {

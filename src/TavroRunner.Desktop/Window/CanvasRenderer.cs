@@ -17,16 +17,22 @@ internal sealed class CanvasRenderer(TextureCache textures)
     // marshalling each label's text as strings allocated on every frame.
     private byte[] _utf8 = new byte[256];
 
+    private static readonly RectF s_canvas = new(0, 0, UiCanvas.Width, UiCanvas.Height);
+
     /// <summary>Whether the items drawn since the last flush blend with what lies beneath them.</summary>
     private bool _blending = true;
 
     public void Draw(DrawList list)
     {
-        // A software renderer fills every pixel it clears; a backdrop that hides the canvas makes that wasted.
-        if (list.Items is not [var first, ..] || !CoversCanvas(first) || !textures.Get(first.Texture!).Opaque)
+        // A software renderer fills every pixel it clears; a backdrop that hides the canvas makes that wasted,
+        // and so are the backdrop's own pixels under an opaque strip across the bottom (the ground).
+        var backdrop = list.Items is [var first, ..] && CoversCanvas(first) && textures.Get(first.Texture!).Opaque;
+        if (!backdrop)
         {
             Raylib.ClearBackground(ToRaylib(list.Background));
         }
+
+        var backdropArea = backdrop ? new RectF(0, 0, UiCanvas.Width, OpaqueStripTop(list.Items[1..])) : s_canvas;
 
         var clipped = false;
         var clip = default(RectF);
@@ -49,7 +55,8 @@ internal sealed class CanvasRenderer(TextureCache textures)
                 }
             }
 
-            DrawOne(item, cropToCanvas: true);
+            DrawOne(item, backdrop ? backdropArea : s_canvas);
+            backdrop = false;
         }
 
         if (clipped)
@@ -80,7 +87,7 @@ internal sealed class CanvasRenderer(TextureCache textures)
                 started = true;
             }
 
-            DrawOne(item, cropToCanvas: false);
+            DrawOne(item, cropTo: null);
         }
 
         if (started)
@@ -93,12 +100,13 @@ internal sealed class CanvasRenderer(TextureCache textures)
 
     internal static bool IsBeyondCanvas(RectF r) => r.Y >= UiCanvas.Height || r.Bottom <= 0 || r.X >= UiCanvas.Width || r.Right <= 0;
 
-    private void DrawOne(in DrawItem item, bool cropToCanvas)
+    /// <param name="cropTo">Where an upright textured item is cut to, with the matching part of its texture; null draws it whole.</param>
+    private void DrawOne(in DrawItem item, RectF? cropTo)
     {
         switch (item.Kind)
         {
             case DrawItemKind.Textured when item.Texture is { } texture:
-                var (source, destination, origin) = cropToCanvas && item.RotationDegrees == 0 ? CropToCanvas(item) : (item.Source, item.Destination, item.Origin);
+                var (source, destination, origin) = cropTo is { } area && item.RotationDegrees == 0 ? CropTo(item, area) : (item.Source, item.Destination, item.Origin);
                 if (destination.Width > 0 && destination.Height > 0)
                 {
                     var (gpu, opaque) = textures.Get(texture);
@@ -146,15 +154,36 @@ internal sealed class CanvasRenderer(TextureCache textures)
     /// Whether an item is an untinted, unclipped, upright texture over the whole canvas: opaque pixels then
     /// hide everything drawn before it.
     /// </summary>
-    internal static bool CoversCanvas(in DrawItem item)
+    internal static bool CoversCanvas(in DrawItem item) => CoversBottomStrip(item, out var top) && top == 0;
+
+    /// <summary>
+    /// Where the highest opaque strip across the bottom of the canvas begins: from there down, whatever was
+    /// drawn before it is hidden. The canvas's height when no item is one.
+    /// </summary>
+    private float OpaqueStripTop(ReadOnlySpan<DrawItem> items)
     {
-        if (item is not { Kind: DrawItemKind.Textured, Texture: not null, HasClip: false, RotationDegrees: 0 } || item.Color.A != byte.MaxValue)
+        var top = UiCanvas.Height;
+        foreach (ref readonly var item in items)
         {
-            return false;
+            if (CoversBottomStrip(item, out var itemTop) && itemTop < top && textures.Get(item.Texture!).Opaque)
+            {
+                top = itemTop;
+            }
         }
 
-        var (left, top) = (item.Destination.X - item.Origin.X, item.Destination.Y - item.Origin.Y);
-        return left <= 0 && top <= 0 && left + item.Destination.Width >= UiCanvas.Width && top + item.Destination.Height >= UiCanvas.Height;
+        return top;
+    }
+
+    /// <summary>
+    /// Whether an item is an untinted, unclipped, upright texture across the canvas's whole width from
+    /// <paramref name="top"/> down to its bottom edge (a ground): opaque pixels then hide what lies beneath.
+    /// </summary>
+    internal static bool CoversBottomStrip(in DrawItem item, out float top)
+    {
+        var (left, itemTop) = (item.Destination.X - item.Origin.X, item.Destination.Y - item.Origin.Y);
+        top = MathF.Max(itemTop, 0);
+        return item is { Kind: DrawItemKind.Textured, Texture: not null, HasClip: false, RotationDegrees: 0 } && item.Color.A == byte.MaxValue
+            && left <= 0 && left + item.Destination.Width >= UiCanvas.Width && itemTop + item.Destination.Height >= UiCanvas.Height;
     }
 
     /// <summary>
@@ -162,15 +191,18 @@ internal sealed class CanvasRenderer(TextureCache textures)
     /// backdrop wider than the canvas would otherwise be filled pixel by pixel off the edges, which a software
     /// renderer pays for in full.
     /// </summary>
-    internal static (RectF Source, RectF Destination, Vector2 Origin) CropToCanvas(in DrawItem item)
+    internal static (RectF Source, RectF Destination, Vector2 Origin) CropToCanvas(in DrawItem item) => CropTo(item, s_canvas);
+
+    /// <summary>The part of an upright textured item inside <paramref name="area"/>, with the matching part of its source.</summary>
+    internal static (RectF Source, RectF Destination, Vector2 Origin) CropTo(in DrawItem item, RectF area)
     {
         var d = item.Destination;
         var left = d.X - item.Origin.X;
         var top = d.Y - item.Origin.Y;
-        var l = MathF.Max(left, 0);
-        var t = MathF.Max(top, 0);
-        var r = MathF.Min(left + d.Width, UiCanvas.Width);
-        var b = MathF.Min(top + d.Height, UiCanvas.Height);
+        var l = MathF.Max(left, area.X);
+        var t = MathF.Max(top, area.Y);
+        var r = MathF.Min(left + d.Width, area.Right);
+        var b = MathF.Min(top + d.Height, area.Bottom);
         if (l == left && t == top && r == left + d.Width && b == top + d.Height)
         {
             return (item.Source, d, item.Origin);

@@ -201,7 +201,6 @@ internal sealed class GameWindow : IDisposable
             _log.Info($"Window: saved a screenshot to '{screenshotPath}' after {FramesDrawn + 1} frames.");
         }
 
-        _frameRate.FrameDrawn();
         if (++FramesDrawn == 1)
         {
             FirstFrameDrawn?.Invoke();
@@ -209,6 +208,9 @@ internal sealed class GameWindow : IDisposable
             // After the first frame, which does not wait for it.
             WindowIcon.Show();
         }
+
+        // After what the first frame set off, which is start-up's and not a frame's.
+        _frameRate.FrameDrawn();
     }
 
     private RaylibInputDevices Devices => _devices ?? throw new InvalidOperationException("The window is not open yet.");

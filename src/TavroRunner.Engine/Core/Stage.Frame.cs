@@ -11,6 +11,7 @@ public sealed partial class Stage
     public void Step(float frameSeconds, in InputFrame input)
     {
         CheckThread();
+        MakeCurrent();
         _stepping = true;
         var dt = float.IsFinite(frameSeconds) ? Math.Clamp(frameSeconds, 0, MaxFrameSeconds) : 0;
         FrameNumber++;

@@ -11,6 +11,7 @@ public sealed partial class Stage
     public void LoadScene(string name)
     {
         CheckThread();
+        MakeCurrent();
         _scenes.Get(name);
         if (!IgnoredDuringTeardown(name))
         {
@@ -36,6 +37,7 @@ public sealed partial class Stage
     public void LoadSceneNow(string name)
     {
         CheckThread();
+        MakeCurrent();
         var build = _scenes.Get(name);
         if (IgnoredDuringTeardown(name))
         {

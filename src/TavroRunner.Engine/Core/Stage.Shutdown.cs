@@ -8,18 +8,19 @@ public sealed partial class Stage
 
     /// <summary>
     /// Removes every live object, survivors and overlays included, running their deactivated and destroyed
-    /// hooks, so components let go of process-wide state (event subscriptions, singletons) before the stage
-    /// is dropped, then the game's after-shutdown hooks of the scene registry, then closes what was handed to
-    /// <see cref="CloseOnShutdown"/>. Hosts call it when the game quits.
+    /// hooks, then lets go of what the game kept for this stage (<see cref="StageLocal"/>), then closes what was
+    /// handed to <see cref="CloseOnShutdown"/>.
+    /// Hosts call it when the game quits.
     /// </summary>
     public void Shutdown()
     {
         CheckThread();
+        MakeCurrent();
         _removeAtFrameEnd.Clear();
         TearDown(static _ => true);
         _pendingScene = null;
         Compact();
-        _scenes.RunAfterShutdown(Services.Log);
+        ReleaseLocals();
         for (var i = _closedOnShutdown.Count - 1; i >= 0; i--)
         {
             // One that cannot close must not keep the others open.

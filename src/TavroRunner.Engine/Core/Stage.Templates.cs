@@ -4,11 +4,18 @@ namespace TavroRunner.Engine.Core;
 
 public sealed partial class Stage
 {
+    // Kept from spawn to spawn: a run spawns an obstacle every second or two, and making these afresh each time
+    // was most of what a spawn allocated.
+    private readonly TemplateCopy _templateCopy = new(new Dictionary<object, object>(ReferenceEqualityComparer.Instance), "");
+    private readonly List<(Component Template, Component Clone)> _templateComponents = [];
+    private bool _spawning;
+
     /// <summary>Clones a template (with its children and components) into the loaded scene; hooks run at once.</summary>
     public SceneObject Spawn(SceneObject template, Vector2 position, SceneObject? parent = null)
     {
         ArgumentNullException.ThrowIfNull(template);
         CheckThread();
+        MakeCurrent();
         if (!template.IsTemplate)
         {
             throw new InvalidOperationException($"'{template.Name}' is not a template.");
@@ -16,12 +23,17 @@ public sealed partial class Stage
 
         BeginBatch();
         SceneObject? root = null;
+
+        // A spawn inside a spawn (from a copy being made) gets its own.
+        var nested = _spawning;
+        var copy = nested ? new TemplateCopy(new Dictionary<object, object>(ReferenceEqualityComparer.Instance), template.Name) : _templateCopy;
+        var components = nested ? [] : _templateComponents;
+        _spawning = true;
         try
         {
-            var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-            var components = new List<(Component Template, Component Clone)>();
-            root = CloneTree(template, parent, map, components);
-            var copy = new TemplateCopy(map, template.Name);
+            copy.Begin(template.Name);
+            components.Clear();
+            root = CloneTree(template, parent, copy.Parts, components);
             foreach (var (original, clone) in components)
             {
                 original.CopyFor(clone, copy);
@@ -41,6 +53,14 @@ public sealed partial class Stage
         }
         finally
         {
+            _spawning = nested;
+            if (!nested)
+            {
+                // Nothing of the clone or the template is held on to between spawns.
+                copy.Begin("");
+                components.Clear();
+            }
+
             EndBatch();
         }
 

@@ -52,6 +52,7 @@ public sealed partial class Stage
         _mainThreadId = Environment.CurrentManagedThreadId;
         Routines = new RoutineScheduler(this);
         Physics = new PhysicsSpace(this);
+        MakeCurrent();
     }
 
     public EngineServices Services { get; }
@@ -104,6 +105,7 @@ public sealed partial class Stage
         }
 
         _mainThreadId = Environment.CurrentManagedThreadId;
+        MakeCurrent();
     }
 
     internal void CheckThread()

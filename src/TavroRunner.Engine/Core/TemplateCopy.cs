@@ -11,12 +11,23 @@ namespace TavroRunner.Engine.Core;
 public sealed class TemplateCopy
 {
     private readonly Dictionary<object, object> _copies;
-    private readonly string _templateName;
+    private string _templateName;
 
     internal TemplateCopy(Dictionary<object, object> parts, string templateName)
     {
         _copies = parts;
         _templateName = templateName;
+    }
+
+    /// <summary>The template's parts found so far, and their counterparts; filled while the clone's tree is made.</summary>
+    internal Dictionary<object, object> Parts => _copies;
+
+    /// <summary>Starts on another spawn, with no parts known.</summary>
+    internal void Begin(string templateName)
+    {
+        _copies.Clear();
+        _templateName = templateName;
+        Field = "";
     }
 
     /// <summary>The field being copied ("Type.field"), named when the spawn is refused.</summary>

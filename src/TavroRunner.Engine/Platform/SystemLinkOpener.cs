@@ -12,18 +12,23 @@ public sealed class SystemLinkOpener : ILinkOpener
 {
     private readonly ILog _log;
     private readonly Func<ProcessStartInfo, bool> _start;
+    private readonly string? _program;
 
     public SystemLinkOpener(ILog log)
         : this(log, null)
     {
     }
 
-    /// <summary>For tests: <paramref name="start"/> stands in for starting the opener; false when it did not start.</summary>
-    internal SystemLinkOpener(ILog log, Func<ProcessStartInfo, bool>? start)
+    /// <summary>
+    /// For tests: <paramref name="start"/> stands in for starting the opener (false when it did not start), and
+    /// <paramref name="program"/>, a path, for the platform's opener, so no test changes the process's search path.
+    /// </summary>
+    internal SystemLinkOpener(ILog log, Func<ProcessStartInfo, bool>? start, string? program = null)
     {
         ArgumentNullException.ThrowIfNull(log);
         _log = log;
         _start = start ?? StartAndWatch;
+        _program = program;
     }
 
     public event Action<string>? OpenFailed;
@@ -35,7 +40,7 @@ public sealed class SystemLinkOpener : ILinkOpener
             return false;
         }
 
-        var info = CreateStartInfo(link.AbsoluteUri);
+        var info = CreateStartInfo(link.AbsoluteUri, _program);
         try
         {
             if (!_start(info))
@@ -80,10 +85,14 @@ public sealed class SystemLinkOpener : ILinkOpener
         return false;
     }
 
-    internal static ProcessStartInfo CreateStartInfo(string link)
+    internal static ProcessStartInfo CreateStartInfo(string link, string? program = null)
     {
         ProcessStartInfo info;
-        if (OperatingSystem.IsWindows())
+        if (program is not null)
+        {
+            info = new ProcessStartInfo(program);
+        }
+        else if (OperatingSystem.IsWindows())
         {
             info = new ProcessStartInfo(Path.Combine(Environment.SystemDirectory, "rundll32.exe"));
             info.ArgumentList.Add("url.dll,FileProtocolHandler");

@@ -11,10 +11,10 @@ namespace TavroRunner.Game.Ads;
 public sealed class FilesAdsManager : Component
 {
     /// <summary>The registered facade, the first one created; never cleared.</summary>
-    public static FilesAdsManager? instance { get; private set; }
+    public static FilesAdsManager? instance { get => Registered<FilesAdsManager>.Current; private set => Registered<FilesAdsManager>.Current = value; }
 
     /// <summary>A rewarded video was asked for and none was ready.</summary>
-    public static event Action? noVideosPopup;
+    public static event Action? noVideosPopup { add => Handlers.NoVideosPopup += value; remove => Handlers.NoVideosPopup -= value; }
 
     protected override void OnCreated()
     {
@@ -54,12 +54,13 @@ public sealed class FilesAdsManager : Component
         }
     }
 
-    private static void RaiseNoVideosPopup() => noVideosPopup?.Invoke();
+    private static void RaiseNoVideosPopup() => Handlers.NoVideosPopup?.Invoke();
 
-    /// <summary>No facade and no handler, as a new process starts; only <see cref="ProcessState"/> calls it.</summary>
-    internal static void ResetProcessState()
+    private static EventHandlers Handlers => StageLocal.Current<EventHandlers>();
+
+    /// <summary>The handlers of the facade's event on one stage.</summary>
+    private sealed class EventHandlers
     {
-        instance = null;
-        noVideosPopup = null;
+        public Action? NoVideosPopup;
     }
 }

@@ -1,3 +1,4 @@
+using TavroRunner.Engine.Core;
 using TavroRunner.Engine.Platform;
 using TavroRunner.Engine.Primitives;
 using TavroRunner.Game.Sdks.AdNetwork;
@@ -15,10 +16,8 @@ public sealed partial class MediationAdsManager
     private const int PhoneBannerWidth = 320;
     private const int PhoneBannerHeight = 50;
 
-    // Process-wide, like the registration: a screen may ask for the banner before any manager exists (the
-    // consent form still open on a first launch), and the manager that starts later must honour it.
-    private static readonly Lock s_bannerGate = new();
-    private static bool s_bannerWanted;
+    // Kept for the stage, like the registration: a screen may ask for the banner before any manager exists
+    // (the consent form still open on a first launch), and the manager that starts later must honour it.
 
     /// <summary>
     /// Shows the banner. Asked before the SDK is ready, the request is kept and honoured once the banner has
@@ -72,9 +71,10 @@ public sealed partial class MediationAdsManager
 
     private static void KeepBannerRequest(bool shown)
     {
-        lock (s_bannerGate)
+        var shared = Shared;
+        lock (shared.BannerGate)
         {
-            s_bannerWanted = shown;
+            shared.BannerWanted = shown;
         }
     }
 
@@ -83,9 +83,10 @@ public sealed partial class MediationAdsManager
     {
         get
         {
-            lock (s_bannerGate)
+            var shared = Shared;
+            lock (shared.BannerGate)
             {
-                return s_bannerWanted;
+                return shared.BannerWanted;
             }
         }
     }
@@ -172,10 +173,11 @@ public sealed partial class MediationAdsManager
     /// </summary>
     private void CreateBanner(string adUnitId)
     {
-        lock (s_bannerGate)
+        var shared = StageLocal.Of<StageShared>(_stage);
+        lock (shared.BannerGate)
         {
             _mediation.Banner.Create(adUnitId, BannerPosition.BottomCenter);
-            if (!s_bannerWanted)
+            if (!shared.BannerWanted)
             {
                 _mediation.Banner.Hide(adUnitId);
             }

@@ -33,10 +33,10 @@ public sealed partial class MediationAdsManager : Component
     private bool _isDevelopmentBuild;
 
     /// <summary>The registered manager: the first one created. A later one stays inert.</summary>
-    public static MediationAdsManager? Instance { get; private set; }
+    public static MediationAdsManager? Instance { get => Registered<MediationAdsManager>.Current; private set => Registered<MediationAdsManager>.Current = value; }
 
     /// <summary>Raised when a rewarded show with a callback finds no video ready.</summary>
-    public static event Action? noVideosPopup;
+    public static event Action? noVideosPopup { add => Shared.NoVideosPopup += value; remove => Shared.NoVideosPopup -= value; }
 
     /// <summary>The ad-mediation SDK has reported that initialisation is complete; never cleared.</summary>
     public bool MediationInit => _mediationInit;
@@ -159,17 +159,15 @@ public sealed partial class MediationAdsManager : Component
 
     private void ResetRetries() => Volatile.Write(ref _retryAttempt, 0);
 
-    private static void RaiseNoVideosPopup() => noVideosPopup?.Invoke();
+    private static void RaiseNoVideosPopup() => Shared.NoVideosPopup?.Invoke();
 
-    /// <summary>No manager and no handler (the facade's included), as a new process starts; only <see cref="ProcessState"/> calls it.</summary>
-    internal static void ResetProcessState()
+    private static StageShared Shared => StageLocal.Current<StageShared>();
+
+    /// <summary>What the ad managers of one stage share: the handlers of the no-video event and the screen's banner request.</summary>
+    private sealed class StageShared
     {
-        Instance = null;
-        noVideosPopup = null;
-        lock (s_bannerGate)
-        {
-            s_bannerWanted = false;
-        }
-
+        public readonly Lock BannerGate = new();
+        public Action? NoVideosPopup;
+        public bool BannerWanted;
     }
 }

@@ -43,7 +43,7 @@ public sealed class appOpenAds : Component
     public volatile bool isshowingad;
 
     /// <summary>The registered controller: the first one created. A later one removes its object.</summary>
-    public static appOpenAds? Instance { get; private set; }
+    public static appOpenAds? Instance { get => Registered<appOpenAds>.Current; private set => Registered<appOpenAds>.Current = value; }
 
     public string AppOpenID { get; init; } = "";
 
@@ -211,7 +211,4 @@ public sealed class appOpenAds : Component
         Log(nameof(_onAppOpenAdHiddenEvent));
         thread = true;
     }
-
-    /// <summary>No controller, as a new process starts; only <see cref="ProcessState"/> calls it.</summary>
-    internal static void ResetProcessState() => Instance = null;
 }

@@ -8,7 +8,9 @@ namespace TavroRunner.Game.Art;
 /// <summary>
 /// One character's art, generated from its theme piece by piece on first use and kept. A scene that shows
 /// a hundred icons generates a hundred standing sprites and nothing else; the run generates one full set.
-/// Sprites of the runner and the obstacles are pivoted at their bottom centre.
+/// Sprites of the runner and the obstacles are pivoted at their bottom centre. The catalogue, and so the art,
+/// is shared by every stage of the process, which may ask for a piece from threads of their own at once: the
+/// first piece painted is the one every caller gets.
 /// </summary>
 public sealed class CharacterArt(int number, string identifier, CharacterTheme theme)
 {
@@ -20,6 +22,7 @@ public sealed class CharacterArt(int number, string identifier, CharacterTheme t
     private Sprite? _slotBackground;
     private Sprite? _celestial;
     private bool _celestialPainted;
+    private object? _celestialGate;
 
     public int Number { get; } = number;
 
@@ -28,39 +31,33 @@ public sealed class CharacterArt(int number, string identifier, CharacterTheme t
     public CharacterTheme Theme { get; } = theme;
 
     /// <summary>The standing sprite, used on the runner and as the slot icon.</summary>
-    public Sprite Player => _player ??= RunnerSprite(RunnerPainter.StandPose, "player");
+    public Sprite Player => LazyInitializer.EnsureInitialized(ref _player, () => RunnerSprite(RunnerPainter.StandPose, "player"));
 
     /// <summary>Running frames: the jump pose first, then the four steps of the stride.</summary>
-    public IReadOnlyList<Sprite> PlayerForAnim => _frames ??= Enumerable.Range(0, RunnerPainter.RunFrames + 1)
-        .Select(pose => RunnerSprite(pose, $"frame{pose}"))
-        .ToArray();
+    public IReadOnlyList<Sprite> PlayerForAnim => LazyInitializer.EnsureInitialized(ref _frames, () => [.. Enumerable.Range(0, RunnerPainter.RunFrames + 1)
+        .Select(pose => RunnerSprite(pose, $"frame{pose}"))]);
 
-    public Texture BgSky => _sky ??= BackdropPainter.PaintSky(Number, Theme, $"{Identifier}.sky");
+    public Texture BgSky => LazyInitializer.EnsureInitialized(ref _sky, () => BackdropPainter.PaintSky(Number, Theme, $"{Identifier}.sky"));
 
     /// <summary>The backdrop's sun, moon or planet, drawn still in front of the scrolling sky; null when it has none.</summary>
     public Sprite? Celestial
     {
         get
         {
-            if (!_celestialPainted)
-            {
-                _celestial = BackdropPainter.PaintCelestial(Theme, $"{Identifier}.celestial");
-                _celestialPainted = true;
-            }
-
-            return _celestial;
+            // A theme may have none, so "painted" is kept apart from the sprite.
+            return LazyInitializer.EnsureInitialized(ref _celestial, ref _celestialPainted, ref _celestialGate, () => BackdropPainter.PaintCelestial(Theme, $"{Identifier}.celestial"));
         }
     }
 
     /// <summary>Where <see cref="Celestial"/> stands in the world.</summary>
     public Vector2 CelestialPosition => BackdropPainter.CelestialPosition(Theme);
 
-    public Texture BgGround => _ground ??= BackdropPainter.PaintGround(Number, Theme, $"{Identifier}.ground");
+    public Texture BgGround => LazyInitializer.EnsureInitialized(ref _ground, () => BackdropPainter.PaintGround(Number, Theme, $"{Identifier}.ground"));
 
     /// <summary>The sprites of obstacle kinds 0 to 5, cropped to their shapes.</summary>
-    public IReadOnlyList<Sprite> Obstacles => _obstacles ??= PaintObstacles();
+    public IReadOnlyList<Sprite> Obstacles => LazyInitializer.EnsureInitialized(ref _obstacles, PaintObstacles);
 
-    public Sprite PlayerBG => _slotBackground ??= SlotBackground();
+    public Sprite PlayerBG => LazyInitializer.EnsureInitialized(ref _slotBackground, SlotBackground);
 
     /// <summary>Generates every piece now (benchmarks, contact sheets).</summary>
     public void GenerateAll()

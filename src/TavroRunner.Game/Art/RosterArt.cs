@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using TavroRunner.Engine.Primitives;
 using TavroRunner.Engine.Rendering;
@@ -19,7 +20,9 @@ public static class RosterArt
     /// <summary>Share of a lock overlay's height, at its bottom, darkened for the caption of what unlocks it.</summary>
     public const float LockCaptionShare = 0.26f;
 
-    private static readonly Dictionary<string, Sprite> s_cache = [];
+    // Shared by every stage of the process, which may paint from threads of their own (a window's start-up, tests
+    // side by side): the first sprite painted for a key is the one every caller gets.
+    private static readonly ConcurrentDictionary<string, Sprite> s_cache = new(StringComparer.Ordinal);
 
     private static readonly Rgba s_white = new(255, 255, 255);
 
@@ -67,16 +70,7 @@ public static class RosterArt
         _ => PlayerType.lakers,
     };
 
-    private static Sprite Cached(string key, Func<Sprite> make)
-    {
-        if (!s_cache.TryGetValue(key, out var sprite))
-        {
-            sprite = make();
-            s_cache[key] = sprite;
-        }
-
-        return sprite;
-    }
+    private static Sprite Cached(string key, Func<Sprite> make) => s_cache.GetOrAdd(key, static (_, paint) => paint(), make);
 
     private static Sprite Whole(Texture t, Vector2 pivot)
     {

@@ -39,10 +39,11 @@ public sealed class Autopilot(IRunPlayer? player = null)
     /// </summary>
     public static float IdealTakeOffDistance(float speed) => speed * SecondsToApex + LeadUnits;
 
-    /// <summary>The input the autopilot gives for the next frame of <paramref name="stage"/>.</summary>
+    /// <summary>The input the autopilot gives for the next frame of <paramref name="stage"/>, whose game it reads (its current stage from now on).</summary>
     public InputFrame Decide(Stage stage)
     {
         ArgumentNullException.ThrowIfNull(stage);
+        stage.MakeCurrent();
         var input = default(InputFrame);
         // Every overlay that waits for an answer (the consent form, a full-screen ad) pauses the world, so a
         // moving world has none to look for.

@@ -33,8 +33,9 @@ public static class PrivacyNotice
         else
         {
             var name = services.Find<LocalGameServices>()?.ProfileName is { } profile ? $"your player name ({profile})" : "your player name";
-            lines.Add($"Sent to the score server {server}: {name} once, to sign up;");
-            lines.Add("then, as each run ends, its score, its time and the character it was run with.");
+            lines.Add($"Sent to the score server at {server}:");
+            lines.Add($"{name} once, to sign up; then, as each run ends, its score,");
+            lines.Add("its time and the character it was run with.");
         }
 
         // Whatever stands in for analytics or the remote configuration on another footing than the local files

@@ -1,3 +1,4 @@
+using TavroRunner.Engine.Core;
 using TavroRunner.Engine.Input;
 using TavroRunner.Engine.Platform;
 using TavroRunner.Engine.Rendering;
@@ -24,11 +25,8 @@ public sealed partial class PlayerManager
     /// <summary>Slot icons are drawn at each record's icon size times this; the screen's slots are smaller than the records assume.</summary>
     public float IconScale = 1f;
 
-    /// <summary>The locked character chosen last; the unlock operations act on it. Lives for the whole process.</summary>
-    public static int clickedButton { get; set; }
-
-    /// <summary>Forgets the last locked character chosen, as a new process would.</summary>
-    internal static void ResetProcessState() => clickedButton = 0;
+    /// <summary>The locked character chosen last; the unlock operations act on it. Lives as long as the stage.</summary>
+    public static int clickedButton { get => StageLocal.Current<LastChoice>().Character; set => StageLocal.Current<LastChoice>().Character = value; }
 
     /// <summary>
     /// Chooses character <paramref name="playerNo"/>, shown in strip slot <paramref name="characterNo"/> (the
@@ -236,5 +234,11 @@ public sealed partial class PlayerManager
         {
             image.Sprite = sprite;
         }
+    }
+
+    /// <summary>The locked character chosen last on one stage.</summary>
+    private sealed class LastChoice
+    {
+        public int Character;
     }
 }

@@ -1,10 +1,11 @@
+using TavroRunner.Engine.Core;
 using TavroRunner.Game.Roster;
 
 namespace TavroRunner.Game.Run;
 
 /// <summary>
 /// Names of the stored keys and of the remote-configuration values, and the flags that carry state from one
-/// scene to the next for the life of the process. The flags are never stored.
+/// scene to the next for the life of the stage (the game session). The flags are never stored.
 /// </summary>
 public static class GameConstant
 {
@@ -23,27 +24,29 @@ public static class GameConstant
     public static readonly string AppOpenAwaySecondsKey = "Tavro_appopen_away_seconds";
 
     /// <summary>The score a revived run continues from.</summary>
-    public static double lastScoreSaved { get; set; }
+    public static double lastScoreSaved { get => Flags.LastScoreSaved; set => Flags.LastScoreSaved = value; }
 
     /// <summary>The runner shown in the gameplay scene may run (its character is playable).</summary>
-    public static bool isPlayerNotLockedinGameplay { get; set; }
+    public static bool isPlayerNotLockedinGameplay { get => Flags.IsPlayerNotLockedinGameplay; set => Flags.IsPlayerNotLockedinGameplay = value; }
 
     /// <summary>Sound effects enabled; every gameplay scene starts with them off.</summary>
-    public static bool isSoundOn { get; set; }
+    public static bool isSoundOn { get => Flags.IsSoundOn; set => Flags.IsSoundOn = value; }
 
     /// <summary>The community-chat bonus was granted and its popup is still to be shown.</summary>
-    public static bool discordBtnClicked { get; set; }
+    public static bool discordBtnClicked { get => Flags.DiscordBtnClicked; set => Flags.DiscordBtnClicked = value; }
 
     /// <summary>The roster grid was last built in the banner-character layout.</summary>
-    public static bool isBannerActive { get; set; }
+    public static bool isBannerActive { get => Flags.IsBannerActive; set => Flags.IsBannerActive = value; }
 
-    /// <summary>Back to the values a new process starts with; only <see cref="ProcessState"/> calls it.</summary>
-    internal static void ResetProcessState()
+    private static SessionFlags Flags => StageLocal.Current<SessionFlags>();
+
+    /// <summary>The flags of one stage; a new stage starts with them all clear.</summary>
+    private sealed class SessionFlags
     {
-        lastScoreSaved = 0;
-        isPlayerNotLockedinGameplay = false;
-        isSoundOn = false;
-        discordBtnClicked = false;
-        isBannerActive = false;
+        public double LastScoreSaved;
+        public bool IsPlayerNotLockedinGameplay;
+        public bool IsSoundOn;
+        public bool DiscordBtnClicked;
+        public bool IsBannerActive;
     }
 }

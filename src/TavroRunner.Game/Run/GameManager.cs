@@ -78,7 +78,7 @@ public sealed partial class GameManager : Component
     private readonly List<SceneObject> _found = [];
 
     /// <summary>The run controller of the loaded scene, or null when there is none.</summary>
-    public static GameManager? Instance { get; private set; }
+    public static GameManager? Instance { get => State.Instance; private set => State.Instance = value; }
 
     /// <summary>A second controller in a scene removes its own object; the first one stays the instance.</summary>
     protected override void OnCreated()

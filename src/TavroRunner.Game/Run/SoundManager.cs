@@ -19,9 +19,11 @@ public static class SoundManager
     }
 
     /// <summary>The object carrying the audio source; it goes with the scene that was loaded when it was made.</summary>
-    public static SceneObject? oneShotObject { get; private set; }
+    public static SceneObject? oneShotObject { get => Shared.OneShotObject; private set => Shared.OneShotObject = value; }
 
-    public static AudioSource? oneShotAudioSource { get; private set; }
+    public static AudioSource? oneShotAudioSource { get => Shared.OneShotAudioSource; private set => Shared.OneShotAudioSource = value; }
+
+    private static SharedSource Shared => StageLocal.Current<SharedSource>();
 
     public static void PlaySound(Sound sound)
     {
@@ -43,13 +45,6 @@ public static class SoundManager
         oneShotAudioSource.PlayOneShot(getAudioClip(sound));
     }
 
-    /// <summary>No audio object yet, as a new process starts; only <see cref="ProcessState"/> calls it.</summary>
-    internal static void ResetProcessState()
-    {
-        oneShotObject = null;
-        oneShotAudioSource = null;
-    }
-
     /// <summary>The clip of the first table entry of this kind, or null (with a log line) when there is none.</summary>
     public static AudioClip? getAudioClip(Sound sound)
     {
@@ -68,5 +63,12 @@ public static class SoundManager
         }
 
         return null;
+    }
+
+    /// <summary>The audio object of one stage.</summary>
+    private sealed class SharedSource
+    {
+        public SceneObject? OneShotObject;
+        public AudioSource? OneShotAudioSource;
     }
 }

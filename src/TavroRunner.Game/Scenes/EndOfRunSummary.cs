@@ -36,6 +36,8 @@ public sealed class EndOfRunSummary : Component
             return;
         }
 
+        // A popup left from the revive offer (no video) has nothing more to say, and would lie over the card.
+        manager.isPopupShow(false, PopupType.noVideos, 0);
         RunScore?.Text = GameManager.FormatScore(manager.score);
         NewBest?.Owner.SetActive(manager.RunIsNewBest);
         RunCoins?.Text = CoinsCaption(manager.RunCoins);

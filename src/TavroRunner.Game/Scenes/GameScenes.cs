@@ -13,10 +13,10 @@ public static class GameScenes
     /// <summary>The scene a launch opens when the command line names none.</summary>
     public const string Default = MainMenu;
 
-    /// <summary>The scenes, and the game's process-wide state let go of when the stage shuts down.</summary>
+    /// <summary>The scenes.</summary>
     public static SceneRegistry CreateRegistry()
     {
-        var registry = new SceneRegistry().AfterShutdown(ProcessState.Reset);
+        var registry = new SceneRegistry();
         registry.Register(Gameplay, GameplayScene.Build);
         registry.Register(MainMenu, MainMenuScene.Build);
         registry.Register(Character, CharacterScene.Build);

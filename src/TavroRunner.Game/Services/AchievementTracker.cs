@@ -18,12 +18,9 @@ public sealed class AchievementTracker : Component
     private float _untilSavedStateCheck;
 
     /// <summary>The tracker of the running game; null before the boot made one.</summary>
-    public static AchievementTracker? Instance { get; private set; }
+    public static AchievementTracker? Instance { get => Registered<AchievementTracker>.Current; private set => Registered<AchievementTracker>.Current = value; }
 
     protected override void OnCreated() => Instance ??= this;
-
-    /// <summary>No tracker, as a new process starts; only <see cref="ProcessState"/> calls it.</summary>
-    internal static void ResetProcessState() => Instance = null;
 
     /// <summary>A run was revived by a video.</summary>
     public void RunRevived() => Earn(GameAchievements.SecondWind);

@@ -16,7 +16,7 @@ public sealed class Events_Utility : Component
     /// <summary>The local date and time of an event, as its transaction id carries it.</summary>
     public const string TransactionIdFormat = "yyyyMMddHHmmss";
 
-    public static Events_Utility? Instance { get; private set; }
+    public static Events_Utility? Instance { get => Registered<Events_Utility>.Current; private set => Registered<Events_Utility>.Current = value; }
 
     /// <summary>The service events go to, or null when none is registered; scripts read what it was sent through it.</summary>
     public IAttributionAnalytics? Service => Stage.Services.Find<IAttributionAnalytics>();
@@ -52,7 +52,4 @@ public sealed class Events_Utility : Component
     /// <summary>The local date and time in the Gregorian calendar with Western digits, whatever the machine's culture, then "_".</summary>
     public static string TransactionId(DateTimeOffset localNow) =>
         localNow.ToString(TransactionIdFormat, CultureInfo.InvariantCulture) + "_";
-
-    /// <summary>Forgets the registered instance, as a new process would.</summary>
-    internal static void ResetProcessState() => Instance = null;
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using TavroRunner.Engine.Core;
 using TavroRunner.Engine.Platform;
 using TavroRunner.Game.Sdks.GameServices;
 
@@ -13,11 +14,10 @@ public static class GoogleGameCenter
 {
     public const string LogPrefix = "GoogleGameCenter::";
 
-    private static IGameServicesPlatform? s_platform;
-    private static ILog? s_log;
-
     /// <summary>The last top score looked up; null until <see cref="getTopScore"/> first runs.</summary>
-    public static TopScore? topScoreInfo { get; private set; }
+    public static TopScore? topScoreInfo { get => Active.TopScore; private set => Active.TopScore = value; }
+
+    private static ActiveServices Active => StageLocal.Current<ActiveServices>();
 
     /// <summary>Activates <paramref name="platform"/> and sends every later call to it.</summary>
     public static void Activate(IGameServicesPlatform platform, ILog log)
@@ -25,8 +25,9 @@ public static class GoogleGameCenter
         ArgumentNullException.ThrowIfNull(platform);
         ArgumentNullException.ThrowIfNull(log);
         platform.Activate();
-        s_platform = platform;
-        s_log = log;
+        var active = Active;
+        active.Platform = platform;
+        active.Log = log;
     }
 
     public static void beginSignIn()
@@ -40,11 +41,11 @@ public static class GoogleGameCenter
         platform.SignIn(signedIn => Log(signedIn ? "Signed In..." : "Failed to In..."));
     }
 
-    public static void Log(string msg) => s_log?.Info(LogPrefix + msg);
+    public static void Log(string msg) => Active.Log?.Info(LogPrefix + msg);
 
     public static void showAcievements() => WhenSignedIn(
         platform => platform.ShowAchievementsScreen(),
-        () => s_log?.Info("Failed to Show Achievements..."));
+        () => Active.Log?.Info("Failed to Show Achievements..."));
 
     public static void showLeaderboard(string leaderboardid)
     {
@@ -63,11 +64,11 @@ public static class GoogleGameCenter
         {
             if (!signedIn)
             {
-                s_log?.Info("Failed to Show LeaderBoard");
+                Active.Log?.Info("Failed to Show LeaderBoard");
                 return;
             }
 
-            s_log?.Info("Leaderboard show successfully");
+            Active.Log?.Info("Leaderboard show successfully");
             platform.ShowLeaderboardScreen(leaderboardid);
         });
     }
@@ -150,12 +151,13 @@ public static class GoogleGameCenter
     {
         get
         {
-            if (s_platform is null)
+            var platform = Active.Platform;
+            if (platform is null)
             {
                 Log("the game services are not active");
             }
 
-            return s_platform;
+            return platform;
         }
     }
 
@@ -207,11 +209,11 @@ public static class GoogleGameCenter
         Log("Top User Fetched with UserName:::" + top.name + " Having Score:: " + top.score.ToString(CultureInfo.InvariantCulture));
     }
 
-    /// <summary>No platform and no top score, as a new process starts; only <see cref="ProcessState"/> calls it.</summary>
-    internal static void ResetProcessState()
+    /// <summary>The platform activated on one stage, where its log goes and the top score last looked up.</summary>
+    private sealed class ActiveServices
     {
-        s_platform = null;
-        s_log = null;
-        topScoreInfo = null;
+        public IGameServicesPlatform? Platform;
+        public ILog? Log;
+        public TopScore? TopScore;
     }
 }

@@ -17,7 +17,7 @@ public sealed class LeaderBoard : Component
     private ILog _log = null!;
 
     /// <summary>The one surviving leaderboard component; null before one was created.</summary>
-    public static LeaderBoard? instance { get; private set; }
+    public static LeaderBoard? instance { get => Registered<LeaderBoard>.Current; private set => Registered<LeaderBoard>.Current = value; }
 
     /// <summary>The board's identifier; set from <see cref="GameServiceIds"/> when the component starts.</summary>
     public string leaderBoardId { get; set; } = "";
@@ -44,9 +44,6 @@ public sealed class LeaderBoard : Component
         _platform.SignIn(ProcessAuthentication);
         GoogleGameCenter.beginSignIn();
     }
-
-    /// <summary>No leaderboard, as a new process starts; only <see cref="ProcessState"/> calls it.</summary>
-    internal static void ResetProcessState() => instance = null;
 
     public void showLeaderBoard() => GoogleGameCenter.showLeaderboard(leaderBoardId);
 

@@ -29,7 +29,7 @@ public sealed class RemoteConfig_Script : Component
     public const string RemoteConfigCutscene = "RemoteConfigCutscene";
     public const string RemoteConfigRadio = "RemoteConfigRadio";
 
-    public static RemoteConfig_Script? instance { get; private set; }
+    public static RemoteConfig_Script? instance { get => Registered<RemoteConfig_Script>.Current; private set => Registered<RemoteConfig_Script>.Current = value; }
 
     public string logText = "";
 
@@ -197,7 +197,4 @@ public sealed class RemoteConfig_Script : Component
     }
 
     private void Log(string line) => Stage.Services.Log.Info(line);
-
-    /// <summary>Forgets the registered instance, as a new process would.</summary>
-    internal static void ResetProcessState() => instance = null;
 }

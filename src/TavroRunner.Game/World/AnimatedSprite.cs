@@ -20,7 +20,7 @@ public sealed class AnimatedSprite : Component
     public bool hasCharacterController;
 
     /// <summary>Applies the in-air rule to every animator that has a mover; nothing in the game sets it.</summary>
-    public static bool isCharacterLocked { get; set; }
+    public static bool isCharacterLocked { get => StageLocal.Current<InAirRule>().On; set => StageLocal.Current<InAirRule>().On = value; }
 
     public IReadOnlyList<Sprite> sprites = [];
     public KinematicMover? character;
@@ -47,9 +47,6 @@ public sealed class AnimatedSprite : Component
             character = GetComponent<KinematicMover>();
         }
     }
-
-    /// <summary>The switch as a new process starts it; only <see cref="ProcessState"/> calls it.</summary>
-    internal static void ResetProcessState() => isCharacterLocked = false;
 
     protected override void OnActivated() => GameManager.playerAnimation += isAnimate;
 
@@ -116,5 +113,11 @@ public sealed class AnimatedSprite : Component
         {
             image.Sprite = sprites[index];
         }
+    }
+
+    /// <summary>The in-air switch of one stage.</summary>
+    private sealed class InAirRule
+    {
+        public bool On;
     }
 }

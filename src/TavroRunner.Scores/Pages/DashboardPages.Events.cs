@@ -23,7 +23,7 @@ internal static partial class DashboardPages
         var chosen = rollouts.FirstOrDefault(r => r.Id == rollout);
         var (daysShown, counts) = await report.CountAsync(span, chosen?.Id, cancel);
 
-        var body = new StringBuilder("<h1>Events</h1>");
+        var body = new StringBuilder("""<h1>Events</h1><p class="lead">Events per day (UTC), by when they happened on the player's device.</p>""");
         body.Append(CultureInfo.InvariantCulture, $"""
             <form class="row card" method="get" action="{Root}/events">
             <label>Days <select name="days">{string.Concat(s_spans.Select(s => $"""<option value="{s}"{(s == span ? " selected" : "")}>last {s}</option>"""))}</select></label>

@@ -8,12 +8,22 @@ internal sealed class PageStore(ScoreDatabase database, ScoresOptions options)
 {
     public const int MaxBoards = 100;
 
+    /// <summary>How long the list of boards found in the database is kept: finding them reads the whole rank index,
+    /// and a new board appearing a little late on the pages harms no one.</summary>
+    private const long FoundBoardsMilliseconds = 30_000;
+
+    private volatile Found? _found;
+
     /// <summary>The boards the server takes, or when any id is taken, those that have scores.</summary>
     public async Task<IReadOnlyList<string>> BoardsAsync(CancellationToken cancel)
     {
         if (options.Boards.Count > 0)
         {
             return options.Boards;
+        }
+        if (_found is { } found && Environment.TickCount64 - found.At < FoundBoardsMilliseconds)
+        {
+            return found.Boards;
         }
         await using var command = database.Source.CreateCommand("SELECT DISTINCT board FROM bests ORDER BY board LIMIT @limit");
         await using var reader = await command.With("limit", MaxBoards).ExecuteReaderAsync(cancel);
@@ -22,6 +32,8 @@ internal sealed class PageStore(ScoreDatabase database, ScoresOptions options)
         {
             boards.Add(reader.GetString(0));
         }
+        // An empty list is not kept, so the first board shows as soon as it has a score.
+        _found = boards.Count > 0 ? new Found(Environment.TickCount64, boards) : null;
         return boards;
     }
 
@@ -39,4 +51,6 @@ internal sealed class PageStore(ScoreDatabase database, ScoresOptions options)
         }
         return rows;
     }
+
+    private sealed record Found(long At, IReadOnlyList<string> Boards);
 }

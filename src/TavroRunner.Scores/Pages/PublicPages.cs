@@ -10,6 +10,9 @@ internal static class PublicPages
 {
     public const int TopCount = 100;
 
+    /// <summary>Places of each board shown on the front page.</summary>
+    public const int PreviewCount = 5;
+
     public static void MapPublicPages(this WebApplication app)
     {
         app.MapGet("/", IndexAsync);
@@ -27,12 +30,27 @@ internal static class PublicPages
         }
         else
         {
-            body.Append("""<p class="lead">The best runs of every player, one board per game mode.</p><ul>""");
+            body.Append("""<p class="lead">Every player's best run.</p><div class="grid">""");
             foreach (var board in boards)
             {
-                body.Append($"""<li><a href="/boards/{Html.U(board)}">{Html.E(BoardTitle(board))}</a></li>""");
+                body.Append($"""<section class="card"><h2><a href="/boards/{Html.U(board)}">{Html.E(BoardTitle(board))}</a></h2>""");
+                var top = await pages.TopAsync(board, PreviewCount, cancel);
+                if (top.Count == 0)
+                {
+                    body.Append("""<p class="muted">No scores yet.</p>""");
+                }
+                else
+                {
+                    body.Append("<table><tbody>");
+                    foreach (var row in top)
+                    {
+                        body.Append($"""<tr><td class="num rank">{row.Rank}</td><td class="name">{Html.E(row.Name)}</td><td class="num">{Html.E(row.Best)}</td></tr>""");
+                    }
+                    body.Append($"""</tbody></table><p><a href="/boards/{Html.U(board)}">The top {TopCount}</a></p>""");
+                }
+                body.Append("</section>");
             }
-            body.Append("</ul>");
+            body.Append("</div>");
         }
         return PageLayout.Page(context, "Leaderboards", body.ToString(), Navigation(boards));
     }

@@ -17,6 +17,9 @@ public sealed record PlanFile
 
     public required SimulationSettings Settings { get; init; }
 
+    /// <summary>The game's rules version the runs were played under; another version plays the same presses another way.</summary>
+    public int RulesVersion { get; init; } = Game.Replays.RulesVersion.Current;
+
     /// <summary>The share of the plan these results are; null for the whole plan.</summary>
     public ShardSpec? Shard { get; init; }
 

@@ -21,9 +21,9 @@ public static class ShardMerge
 
         var read = shards.Select(SavedSimulation.Read).ToList();
         var first = read[0];
-        foreach (var other in read.Skip(1).Where(o => o.Plan.SettingsText != first.Plan.SettingsText))
+        foreach (var other in read.Skip(1).Where(o => o.Plan.SettingsText != first.Plan.SettingsText || o.Plan.RulesVersion != first.Plan.RulesVersion))
         {
-            throw new FormatException($"{other.Directory} played another plan than {first.Directory}: their plan.json settings differ, so their runs do not belong in one report.");
+            throw new FormatException($"{other.Directory} played another plan than {first.Directory}: their plan.json settings or rules versions differ, so their runs do not belong in one report.");
         }
 
         var count = first.Plan.Shard?.Count ?? 1;
@@ -63,7 +63,7 @@ public static class ShardMerge
 
         results.Sort((a, b) => a.Index.CompareTo(b.Index));
         Directory.CreateDirectory(output);
-        new PlanFile { Settings = first.Plan.Settings }.Write(output);
+        new PlanFile { Settings = first.Plan.Settings, RulesVersion = first.Plan.RulesVersion }.Write(output);
         RunJournal.WriteInOrder(output, results);
         SimulationReport.Write(output, first.Plan.Settings, plan.Runs.Count, results, SimulatedRun.ReadRules(first.Plan.Settings.Rules), checkRatio);
         var missing = Enumerable.Range(0, count).Where(i => !seen.ContainsKey(i)).ToList();

@@ -111,7 +111,7 @@ public static class ResultsCsv
                 f[3],
                 Int(f[4], at),
                 ParseOutcome(f[5], at),
-                Float(f[6], at),
+                Double(f[6], at),
                 Frames(f[7], at),
                 Int(f[8], at),
                 f[10].Length == 0 ? RunResult.NoObstacle : Int(f[10], at),
@@ -207,6 +207,9 @@ public static class ResultsCsv
 
     private static float Float(string text, string at) =>
         float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var n) ? n : throw new FormatException($"{at}: '{text}' is not a number.");
+
+    private static double Double(string text, string at) =>
+        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var n) ? n : throw new FormatException($"{at}: '{text}' is not a number.");
 
     private static int Frames(string text, string at) =>
         double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s >= 0 ? (int)Math.Round(s * RunResult.FramesPerSecond) : throw new FormatException($"{at}: '{text}' is not a number of seconds.");

@@ -8,7 +8,7 @@ namespace TavroRunner.Simulation.Runs;
 /// <param name="Skill">The skill level's name.</param>
 /// <param name="Seed">The run's seed.</param>
 /// <param name="Outcome">Died, cut at the time limit, or failed to play.</param>
-/// <param name="Score">The score at the end, revived stretches included.</param>
+/// <param name="Score">The score at the end, revived stretches included, as the game sums it.</param>
 /// <param name="Frames">Frames spent running (at <see cref="FramesPerSecond"/>), revived stretches included.</param>
 /// <param name="Coins">Coins picked up.</param>
 /// <param name="EndedBy">The spawner entry (0 to 5) whose obstacle ended the run; <see cref="NoObstacle"/> when none did.</param>
@@ -22,7 +22,7 @@ public sealed record RunResult(
     string Skill,
     int Seed,
     RunOutcome Outcome,
-    float Score,
+    double Score,
     int Frames,
     int Coins,
     int EndedBy,

@@ -34,7 +34,7 @@ public static class SimulatedRun
     /// </summary>
     private const double OffFieldAllowanceSeconds = 600;
 
-    /// <summary>Plays <paramref name="request"/> to its end. One run at a time per process: the game's state is process-wide.</summary>
+    /// <summary>Plays <paramref name="request"/> to its end, on a stage of its own (the game's state is kept per stage).</summary>
     public static RunResult Play(RunRequest request)
     {
         ArgumentNullException.ThrowIfNull(request);
@@ -143,7 +143,7 @@ public static class SimulatedRun
             }
         }
 
-        var score = (float)(GameManager.Instance?.score ?? 0);
+        var score = GameManager.Instance?.score ?? 0;
         var recorder = GameManager.Instance?.Recorder;
         var replay = ended ? recorder?.LastReplay : recorder?.Snapshot();
         return new RunResult(

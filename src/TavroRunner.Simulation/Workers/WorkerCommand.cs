@@ -25,6 +25,9 @@ public sealed record WorkerCommand(string FileName, IReadOnlyList<string> Argume
         return new WorkerCommand(host, ["exec", gameAssemblyPath, .. workerArguments]);
     }
 
+    /// <summary>The runtime settings every worker starts with.</summary>
+    internal static IReadOnlyList<(string Name, string Value)> WorkerEnvironment { get; } = [("DOTNET_TieredPGO", "0"), ("DOTNET_TC_CallCountingDelayMs", "0")];
+
     internal ProcessStartInfo StartInfo()
     {
         var info = new ProcessStartInfo(FileName)
@@ -37,6 +40,20 @@ public sealed record WorkerCommand(string FileName, IReadOnlyList<string> Argume
         foreach (var argument in Arguments)
         {
             info.ArgumentList.Add(argument);
+        }
+
+        // Each worker compiles the game's hot code for itself, so whatever it takes to reach fast code is paid
+        // once per worker: the more workers, the more of a simulation goes into warming up. By default the
+        // runtime profiles hot code before optimising it (about a second of CPU per worker), and holds all
+        // optimising back while new code keeps being compiled, which every new run's scene does, so a worker
+        // spent its first fifty thousand game seconds in slower code. A worker optimises at once instead.
+        // A value set in the environment already is left as it is.
+        foreach (var (name, value) in WorkerEnvironment)
+        {
+            if (Environment.GetEnvironmentVariable(name) is null)
+            {
+                info.Environment[name] = value;
+            }
         }
 
         return info;

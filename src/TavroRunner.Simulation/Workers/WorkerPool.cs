@@ -9,10 +9,9 @@ namespace TavroRunner.Simulation.Workers;
 
 /// <summary>
 /// Shares runs out among worker processes, a few at a time each, so a worker that draws long runs simply takes
-/// fewer. The game's state is process-wide, which is why each worker is a process of its own. A worker that
-/// dies, hangs past a run's deadline or talks nonsense is killed and replaced, and nothing already played is
-/// lost: the run it was playing is tried once more on another worker and then given up as failed, naming it,
-/// while the runs queued behind it go back to the queue untouched.
+/// fewer. Each worker is a process of its own: one that dies, hangs past a run's deadline or talks nonsense is
+/// killed and replaced, and nothing already played is lost: the run it was playing is tried once more on another
+/// worker and then given up as failed, naming it, while the runs queued behind it go back to the queue untouched.
 /// </summary>
 public sealed class WorkerPool
 {
@@ -75,8 +74,10 @@ public sealed class WorkerPool
             _fatal = null;
         }
 
+        // A thread of its own per worker, blocked on the worker's output between results: waiting through the
+        // thread pool instead kept its threads spinning after every result, a tenth of a core for nothing.
         var slots = Enumerable.Range(0, Math.Min(_workers, Math.Max(1, runs.Count)))
-            .Select(_ => Task.Run(() => KeepSlot(stop, abort), CancellationToken.None))
+            .Select(_ => Task.Factory.StartNew(() => KeepSlot(stop, abort), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default))
             .ToArray();
         await Task.WhenAll(slots).ConfigureAwait(false);
         lock (_gate)
@@ -86,7 +87,7 @@ public sealed class WorkerPool
     }
 
     /// <summary>One worker at a time in this slot, replaced when it fails, until no run is left to hand out.</summary>
-    private async Task KeepSlot(CancellationToken stop, CancellationToken abort)
+    private void KeepSlot(CancellationToken stop, CancellationToken abort)
     {
         while (!stop.IsCancellationRequested && !abort.IsCancellationRequested)
         {
@@ -111,7 +112,7 @@ public sealed class WorkerPool
 
             using (process)
             {
-                if (await Serve(process, stop, abort).ConfigureAwait(false))
+                if (Serve(process, stop, abort))
                 {
                     return;
                 }
@@ -120,7 +121,7 @@ public sealed class WorkerPool
     }
 
     /// <summary>Serves one worker process; true when it finished its share, false when it failed and was killed.</summary>
-    private async Task<bool> Serve(Process process, CancellationToken stop, CancellationToken abort)
+    private bool Serve(Process process, CancellationToken stop, CancellationToken abort)
     {
         var errors = new ConcurrentQueue<string>();
         process.ErrorDataReceived += (_, e) =>
@@ -135,21 +136,31 @@ public sealed class WorkerPool
         };
         process.BeginErrorReadLine();
         var inFlight = new Queue<Pending>();
-        var head = Stopwatch.StartNew();
+        var hung = 0;
+        // The watchdog kills a worker whose run outlasts its deadline, which ends the read below; so does an abort.
+        using var watchdog = new Timer(_ =>
+        {
+            Volatile.Write(ref hung, 1);
+            Kill(process);
+        });
+        using var aborting = abort.Register(() => Kill(process));
         try
         {
             while (inFlight.Count < RunsInFlight && HandOut(process, inFlight, stop))
             {
             }
 
-            Task<string?>? reading = null;
+            watchdog.Change(_runDeadline, Timeout.InfiniteTimeSpan);
             while (inFlight.Count > 0)
             {
-                reading ??= process.StandardOutput.ReadLineAsync(CancellationToken.None).AsTask();
-                var left = _runDeadline - head.Elapsed;
-                if (left > TimeSpan.Zero)
+                string? line;
+                try
                 {
-                    await Task.WhenAny(reading, Task.Delay(left, abort)).ConfigureAwait(false);
+                    line = process.StandardOutput.ReadLine();
+                }
+                catch (IOException)
+                {
+                    line = null;
                 }
 
                 if (abort.IsCancellationRequested)
@@ -158,26 +169,11 @@ public sealed class WorkerPool
                     return true;
                 }
 
-                if (!reading.IsCompleted)
-                {
-                    Failed(process, inFlight, errors, string.Create(CultureInfo.InvariantCulture, $"took longer than {_runDeadline.TotalSeconds:0} s over one run, so it was taken as hung and stopped"));
-                    return false;
-                }
-
-                string? line;
-                try
-                {
-                    line = await reading.ConfigureAwait(false);
-                }
-                catch (IOException)
-                {
-                    line = null;
-                }
-
-                reading = null;
                 if (line is null)
                 {
-                    Failed(process, inFlight, errors, "stopped");
+                    Failed(process, inFlight, errors, Volatile.Read(ref hung) == 1
+                        ? string.Create(CultureInfo.InvariantCulture, $"took longer than {_runDeadline.TotalSeconds:0} s over one run, so it was taken as hung and stopped")
+                        : "stopped");
                     return false;
                 }
 
@@ -199,15 +195,19 @@ public sealed class WorkerPool
                 }
 
                 inFlight.Dequeue();
-                head.Restart();
+                // The next run in flight starts now, with a deadline of its own.
+                watchdog.Change(_runDeadline, Timeout.InfiniteTimeSpan);
                 Record(result);
                 HandOut(process, inFlight, stop);
             }
 
+            watchdog.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
             process.StandardInput.Close();
-            using var grace = CancellationTokenSource.CreateLinkedTokenSource(abort);
-            grace.CancelAfter(s_exitGrace);
-            await process.WaitForExitAsync(grace.Token).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
+            if (!process.WaitForExit(s_exitGrace))
+            {
+                Kill(process);
+            }
+
             return true;
         }
         finally

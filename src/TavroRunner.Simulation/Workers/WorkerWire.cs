@@ -1,5 +1,5 @@
 using System.Text.Json;
-using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using TavroRunner.Simulation.Runs;
 
 namespace TavroRunner.Simulation.Workers;
@@ -7,25 +7,19 @@ namespace TavroRunner.Simulation.Workers;
 /// <summary>The JSON lines between the simulation and its worker processes: jobs one way, results the other.</summary>
 internal static class WorkerWire
 {
-    private static readonly JsonSerializerOptions s_options = new(JsonSerializerDefaults.Web)
-    {
-        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
-        Converters = { new JsonStringEnumConverter(JsonNamingPolicy.CamelCase) },
-    };
+    public static string Write(WorkerJob job) => JsonSerializer.Serialize(job, WireContext.Default.WorkerJob);
 
-    public static string Write(WorkerJob job) => JsonSerializer.Serialize(job, s_options);
+    public static string Write(RunResult result) => JsonSerializer.Serialize(result, WireContext.Default.RunResult);
 
-    public static string Write(RunResult result) => JsonSerializer.Serialize(result, s_options);
+    public static WorkerJob ReadJob(string line) => Read(line, WireContext.Default.WorkerJob);
 
-    public static WorkerJob ReadJob(string line) => Read<WorkerJob>(line);
+    public static RunResult ReadResult(string line) => Read(line, WireContext.Default.RunResult);
 
-    public static RunResult ReadResult(string line) => Read<RunResult>(line);
-
-    private static T Read<T>(string line)
+    private static T Read<T>(string line, JsonTypeInfo<T> type)
     {
         try
         {
-            return JsonSerializer.Deserialize<T>(line, s_options) ?? throw new FormatException($"'{line}' is not a {typeof(T).Name}.");
+            return JsonSerializer.Deserialize(line, type) ?? throw new FormatException($"'{line}' is not a {typeof(T).Name}.");
         }
         catch (JsonException e)
         {

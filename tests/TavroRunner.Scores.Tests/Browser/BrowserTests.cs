@@ -58,7 +58,7 @@ public sealed class BrowserTests(BrowserFixture browser) : IClassFixture<Browser
             await using var visit = await PageVisit.OpenAsync(browser.Browser!, server.Address, width, height);
 
             await visit.GoAsync("/", "index");
-            await visit.Page.ClickAsync("main >> text=All-time best");
+            await visit.Page.ClickAsync("main >> text=The top 100");
             await visit.Page.WaitForURLAsync($"**/boards/{Board}");
             await visit.ShootAsync("board");
             var names = await visit.Page.Locator("tbody td.name").AllInnerTextsAsync();

@@ -64,6 +64,28 @@ public sealed class OperatorTests
 
     [SkippableTheory]
     [MemberData(nameof(TestDatabase.Both), MemberType = typeof(TestDatabase))]
+    public async Task A_ban_landing_among_a_players_submissions_leaves_no_best_behind(string database)
+    {
+        await using var server = await StartAsync(TestDatabase.Named(database));
+        var (cheat, info) = await server.RegisterAsync("Cheat");
+        var id = info.GetProperty("playerId").GetString()!;
+        var operators = Operator(server);
+
+        var submissions = Enumerable.Range(0, 40).Select(i => cheat.SubmitAsync(100 + i, $"run-{i}")).ToList();
+        await Task.Delay(5);
+        var ban = await operators.PostAsJsonAsync($"/v1/operator/players/{id}/ban", new { reason = "mid-flood" });
+        await Task.WhenAll(submissions);
+        submissions = [.. Enumerable.Range(40, 10).Select(i => cheat.SubmitAsync(100 + i, $"run-{i}"))];
+        await Task.WhenAll(submissions);
+
+        Assert.Equal(HttpStatusCode.NoContent, ban.StatusCode);
+        Assert.All(submissions, s => Assert.Equal(HttpStatusCode.Created, s.Result.StatusCode));
+        Assert.Empty(await TopNamesAsync(server));
+        Assert.Equal(HttpStatusCode.NotFound, (await cheat.GetAsync($"/v1/boards/{ScoresServer.Board}/players/me")).StatusCode);
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(TestDatabase.Both), MemberType = typeof(TestDatabase))]
     public async Task A_removed_run_stops_counting_and_the_best_falls_back_to_the_runs_left(string database)
     {
         await using var server = await StartAsync(TestDatabase.Named(database));

@@ -1,12 +1,14 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using System.Text.RegularExpressions;
 
 namespace TavroRunner.Scores.Tests.Support;
 
-/// <summary>The real server process on a free loopback port and a data directory of its own, for what only
-/// Kestrel and the process itself do; killed and cleaned up when disposed.</summary>
-internal sealed class ServerProcess : IAsyncDisposable
+/// <summary>The real server process on a loopback port of its own and a data directory of its own, for what only
+/// Kestrel and the process itself do; killed and cleaned up when disposed. The server picks its port itself (port
+/// 0) and says which in its log, so tests running side by side can never be handed the same one.</summary>
+internal sealed partial class ServerProcess : IAsyncDisposable
 {
     private readonly Process _process;
     private readonly string _directory;
@@ -32,19 +34,29 @@ internal sealed class ServerProcess : IAsyncDisposable
     public static async Task<ServerProcess> StartAsync(params string[] settings)
     {
         var directory = Directory.CreateTempSubdirectory("tavro-scores-process-").FullName;
-        var port = FreePort();
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var argument in new[] { "exec", Path.Combine(AppContext.BaseDirectory, "TavroRunner.Scores.dll"), $"--Urls=http://127.0.0.1:{port}",
-            $"--Scores:DataDirectory={directory}", "--Logging:LogLevel:Default=Warning" }.Concat(settings))
+        foreach (var argument in new[] { "exec", Path.Combine(AppContext.BaseDirectory, "TavroRunner.Scores.dll"), "--Urls=http://127.0.0.1:0",
+            $"--Scores:DataDirectory={directory}", "--Logging:LogLevel:Default=Warning", "--Logging:LogLevel:Microsoft.Hosting.Lifetime=Information" }.Concat(settings))
         {
             start.ArgumentList.Add(argument);
         }
+        var metricsPorts = settings.Select(s => MetricsPort().Match(s)).Where(m => m.Success).Select(m => int.Parse(m.Groups["port"].Value, System.Globalization.CultureInfo.InvariantCulture)).ToHashSet();
+        var listening = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
         var process = Process.Start(start)!;
-        process.OutputDataReceived += (_, _) => { };
+        process.OutputDataReceived += (_, line) =>
+        {
+            if (line.Data is not null && Listening().Match(line.Data) is { Success: true } found
+                && int.Parse(found.Groups["port"].Value, System.Globalization.CultureInfo.InvariantCulture) is var port && !metricsPorts.Contains(port))
+            {
+                listening.TrySetResult(port);
+            }
+        };
         process.ErrorDataReceived += (_, _) => { };
+        process.Exited += (_, _) => listening.TrySetException(new InvalidOperationException($"The score server exited with code {process.ExitCode}."));
+        process.EnableRaisingEvents = true;
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        var server = new ServerProcess(process, directory, port);
+        var server = new ServerProcess(process, directory, await listening.Task.WaitAsync(TimeSpan.FromSeconds(60)));
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
         for (var attempt = 0; attempt < 300; attempt++)
         {
@@ -63,6 +75,12 @@ internal sealed class ServerProcess : IAsyncDisposable
         await server.DisposeAsync();
         throw new TimeoutException("The score server did not start.");
     }
+
+    [GeneratedRegex(@"Now listening on: http://127\.0\.0\.1:(?<port>\d+)")]
+    private static partial Regex Listening();
+
+    [GeneratedRegex(@"^--Scores:MetricsUrl=http://127\.0\.0\.1:(?<port>\d+)")]
+    private static partial Regex MetricsPort();
 
     public async ValueTask DisposeAsync()
     {

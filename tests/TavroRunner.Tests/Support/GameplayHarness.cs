@@ -4,7 +4,6 @@ using TavroRunner.Engine.Hosting;
 using TavroRunner.Engine.Platform;
 using TavroRunner.Engine.Settings;
 using TavroRunner.Engine.UI;
-using TavroRunner.Game;
 using TavroRunner.Game.Boot;
 using TavroRunner.Game.Roster;
 using TavroRunner.Game.Run;
@@ -17,7 +16,7 @@ using TavroRunner.Game.World;
 
 namespace TavroRunner.Tests.Support;
 
-/// <summary>The real game, booted into "Gameplay" (or another scene) on a headless host with an in-memory store, a fresh process state and a seeded dice.</summary>
+/// <summary>The real game, booted into "Gameplay" (or another scene) on a headless host with an in-memory store, state of its own (a stage of its own, so tests run side by side) and a seeded dice.</summary>
 internal sealed class GameplayHarness : IDisposable
 {
     public const int Seed = 7;
@@ -31,7 +30,6 @@ internal sealed class GameplayHarness : IDisposable
         LocalAdNetworkOptions? ads = null, string scene = GameScenes.Gameplay, ILinkOpener? links = null,
         Action<EngineServices>? register = null, string? dataDirectory = null, bool freeRunning = false)
     {
-        ProcessState.Reset();
         Store = store ?? new InMemorySettingsStore();
         if (!Store.HasKey(LocalConsentSdk.ChoiceKey))
         {
@@ -56,7 +54,7 @@ internal sealed class GameplayHarness : IDisposable
 
     public ISettingsStore Store { get; }
 
-    /// <summary>Shuts the stage down, as quitting would, which also puts the process-wide state back as it was at start.</summary>
+    /// <summary>Shuts the stage down, as quitting would.</summary>
     public void Dispose() => Stage.Shutdown();
 
     public MemoryLog Log { get; } = new();

@@ -3,24 +3,36 @@ using System.Collections.Concurrent;
 namespace TavroRunner.Game.Sdks.AdNetwork;
 
 /// <summary>
-/// The one background thread of the process that runs ad SDK event handlers in order, as a real ad SDK's
-/// own thread does: never the game's main thread. It starts with the first batch and lives as long as the
-/// process, so networks made by tests and automation runs leave no threads behind.
+/// The background thread of one ad network that runs its event handlers in order, as a real ad SDK's own
+/// thread does: never the game's main thread, and never shared with another network (another stage's, a test's
+/// beside it), whose handlers would otherwise hold this one's up. It starts with the first batch and ends when
+/// the network is closed. Each handler runs in the execution context of the code that handed it over, as work
+/// handed to the thread pool does, so a handler sees the stage that raised it.
 /// </summary>
-internal static class CallbackThread
+internal sealed class CallbackThread : IDisposable
 {
-    private static readonly BlockingCollection<Action> s_work = [];
-    private static readonly Lazy<Thread> s_thread = new(Start, LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly ContextCallback s_run = static work => ((Action)work!)();
 
-    public static int ManagedThreadId => s_thread.Value.ManagedThreadId;
+    private readonly BlockingCollection<(ExecutionContext? Context, Action Work)> _work = [];
+    private readonly Lazy<Thread> _thread;
+
+    public CallbackThread() => _thread = new(Start, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    public int ManagedThreadId => _thread.Value.ManagedThreadId;
 
     /// <summary>Queues the handlers to run in order on the callback thread and returns at once. Handlers must not throw.</summary>
-    public static void Hand(List<Action> handlers)
+    public void Hand(List<Action> handlers)
     {
-        _ = s_thread.Value;
+        if (handlers.Count == 0 || _work.IsAddingCompleted)
+        {
+            return;
+        }
+
+        _ = _thread.Value;
+        var context = ExecutionContext.Capture();
         foreach (var handler in handlers)
         {
-            s_work.Add(handler);
+            _work.Add((context, handler));
         }
     }
 
@@ -28,31 +40,41 @@ internal static class CallbackThread
     /// Runs the handlers in order on the callback thread and returns once they have run, or false when they
     /// took longer than <paramref name="timeout"/> (they still run, later). Handlers must not throw.
     /// </summary>
-    public static bool RunAll(List<Action> handlers, TimeSpan timeout)
+    public bool RunAll(List<Action> handlers, TimeSpan timeout)
     {
-        if (handlers.Count == 0)
+        if (handlers.Count == 0 || _work.IsAddingCompleted)
         {
             return true;
         }
 
         var batch = new BatchDone();
         Hand(handlers);
-        s_work.Add(batch.Set);
+        _work.Add((null, batch.Set));
         return batch.Wait(timeout);
     }
 
-    private static Thread Start()
+    /// <summary>Lets the thread run what it was handed and end; nothing handed later runs.</summary>
+    public void Dispose() => _work.CompleteAdding();
+
+    private Thread Start()
     {
         var thread = new Thread(Run) { IsBackground = true, Name = "ad SDK callbacks" };
         thread.Start();
         return thread;
     }
 
-    private static void Run()
+    private void Run()
     {
-        foreach (var work in s_work.GetConsumingEnumerable())
+        foreach (var (context, work) in _work.GetConsumingEnumerable())
         {
-            work();
+            if (context is null)
+            {
+                work();
+            }
+            else
+            {
+                ExecutionContext.Run(context, s_run, work);
+            }
         }
     }
 

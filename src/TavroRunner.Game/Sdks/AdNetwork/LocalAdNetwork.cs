@@ -10,7 +10,7 @@ namespace TavroRunner.Game.Sdks.AdNetwork;
 /// every event on a callback thread of its own, and draws its formats as overlay objects of the stage it is
 /// attached to. Operations may come from any thread; its state is kept under one lock.
 /// </summary>
-public sealed partial class LocalAdNetwork : IAdMediationSdk, IHeaderBiddingSdk
+public sealed partial class LocalAdNetwork : IAdMediationSdk, IHeaderBiddingSdk, IDisposable
 {
     internal const string NetworkName = "Tavro Local Ads";
 
@@ -30,6 +30,7 @@ public sealed partial class LocalAdNetwork : IAdMediationSdk, IHeaderBiddingSdk
     private readonly Lock _gate = new();
     private readonly PriorityQueue<Func<Action?>, (double Due, long Sequence)> _due = new();
     private readonly List<Action> _batch = [];
+    private readonly CallbackThread _callbacks = new();
     private readonly Dictionary<AdFormat, int> _loadsServed = [];
     private readonly SeededRandom _random;
     private readonly ILog _log;
@@ -73,8 +74,8 @@ public sealed partial class LocalAdNetwork : IAdMediationSdk, IHeaderBiddingSdk
 
     public IFullScreenAds AppOpen { get; }
 
-    /// <summary>The thread every handler runs on.</summary>
-    public static int CallbackThreadId => CallbackThread.ManagedThreadId;
+    /// <summary>The thread every handler of this network runs on.</summary>
+    public int CallbackThreadId => _callbacks.ManagedThreadId;
 
     /// <summary>Handlers that threw so far; each was logged, and the thread went on.</summary>
     public int HandlerFaults => Volatile.Read(ref _handlerFaults);
@@ -96,10 +97,14 @@ public sealed partial class LocalAdNetwork : IAdMediationSdk, IHeaderBiddingSdk
         }
 
         _stage = stage;
+        stage.CloseOnShutdown(this);
         _view = new LocalAdView(stage, this);
         var ticker = stage.CreateOverlay(LocalAdNetworkTicker.ObjectName);
         ticker.AddComponent(new LocalAdNetworkTicker { Network = this });
     }
+
+    /// <summary>Ends the callback thread once it has run what it was handed; the stage it is attached to does it at shutdown.</summary>
+    public void Dispose() => _callbacks.Dispose();
 
     public void SetSdkKey(string sdkKey)
     {
@@ -175,9 +180,9 @@ public sealed partial class LocalAdNetwork : IAdMediationSdk, IHeaderBiddingSdk
 
         if (!Options.LockstepWithFrames)
         {
-            CallbackThread.Hand(_batch);
+            _callbacks.Hand(_batch);
         }
-        else if (!CallbackThread.RunAll(_batch, TimeSpan.FromSeconds(HandlerWaitSeconds)))
+        else if (!_callbacks.RunAll(_batch, TimeSpan.FromSeconds(HandlerWaitSeconds)))
         {
             _log.Warning("LocalAdNetwork: event handlers are running late.");
         }

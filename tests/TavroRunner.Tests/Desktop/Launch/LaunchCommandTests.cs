@@ -60,6 +60,7 @@ public class LaunchCommandTests
         { ["--headless", "--frames", "5"], false, false },
         { ["--export-art", "art"], false, false },
         { ["simulate", "--runs", "10"], false, false },
+        { ["replay", "best.replay"], false, false },
         { ["--help"], false, false },
         { ["-?"], false, false },
         { ["--version"], false, false },

@@ -39,6 +39,31 @@ public sealed class OpaqueBackdropTests
         Assert.True(CanvasRenderer.CoversCanvas(item) == covers, what);
     }
 
+    private static DrawItem Ground => Backdrop with { Destination = new RectF(640, 514, 1440, 206), Origin = new Vector2(720, 0) };
+
+    public static TheoryData<string, DrawItem, float?> Strips => new()
+    {
+        { "a ground across the bottom", Ground, 514 },
+        { "a ground reaching past the bottom", Ground with { Destination = new RectF(640, 600, 1440, 400) }, 600 },
+        { "the whole canvas", Backdrop, 0 },
+        { "one pixel short of the bottom", Ground with { Destination = new RectF(640, 513, 1440, 206) }, null },
+        { "one pixel short of the right edge", Ground with { Destination = new RectF(0, 514, 1279, 206), Origin = Vector2.Zero }, null },
+        { "tinted see-through", Ground with { Color = new Rgba(255, 255, 255, 254) }, null },
+        { "clipped", Ground with { HasClip = true, Clip = new RectF(0, 0, 1280, 720) }, null },
+    };
+
+    /// <summary>The backdrop is cut off where such a strip begins, so a wrong "yes" leaves a band of the last frame showing.</summary>
+    [Theory]
+    [MemberData(nameof(Strips))]
+    public void Only_an_untinted_upright_texture_across_the_whole_width_down_to_the_bottom_hides_what_is_under_it(string what, DrawItem item, float? top)
+    {
+        Assert.True(CanvasRenderer.CoversBottomStrip(item, out var from) == top is not null, what);
+        if (top is { } expected)
+        {
+            Assert.Equal(expected, from);
+        }
+    }
+
     [Theory]
     [InlineData(0xFF00_0000u, true)]
     [InlineData(0xFFFF_FFFFu, true)]

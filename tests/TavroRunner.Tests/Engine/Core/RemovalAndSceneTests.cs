@@ -272,9 +272,8 @@ public sealed class RemovalAndSceneTests
     }
 
     [Fact]
-    public void Shutdown_removes_survivors_and_overlays_then_runs_the_games_hook_once()
+    public void Shutdown_removes_survivors_and_overlays()
     {
-        _world.Scenes.AfterShutdown(() => _world.Journal.Add($"after shutdown, {_world.Stage.Objects.Count} live"));
         _world.Load("Level", stage =>
         {
             _world.Object("scene");
@@ -287,9 +286,9 @@ public sealed class RemovalAndSceneTests
         _world.Stage.Shutdown();
 
         Assert.Equal(
-            ["scene:deactivated", "scene:destroyed", "survivor:deactivated", "survivor:destroyed", "toast:deactivated", "toast:destroyed",
-                "after shutdown, 0 live"],
+            ["scene:deactivated", "scene:destroyed", "survivor:deactivated", "survivor:destroyed", "toast:deactivated", "toast:destroyed"],
             _world.Take());
+        Assert.Empty(_world.Stage.Objects);
     }
 
     [Theory]
@@ -305,9 +304,7 @@ public sealed class RemovalAndSceneTests
     {
         var log = new TavroRunner.Engine.Platform.MemoryLog();
         var world = new TestWorld(new EngineServices { Log = log });
-        var afterShutdown = false;
         world.Scenes.Register("Next", _ => world.Object("next"));
-        world.Scenes.AfterShutdown(() => afterShutdown = true);
         Recorder thrower = null!;
         world.Load("Level", _ =>
         {
@@ -383,7 +380,6 @@ public sealed class RemovalAndSceneTests
                 Assert.Contains("sibling:destroyed", journal);
                 break;
             case "shut down":
-                Assert.True(afterShutdown);
                 Assert.Empty(world.Stage.Objects);
                 break;
             default:
@@ -395,21 +391,19 @@ public sealed class RemovalAndSceneTests
     }
 
     [Fact]
-    public void Shutdown_runs_every_hook_and_closes_every_resource_though_one_of_each_throws()
+    public void Shutdown_closes_every_resource_though_one_of_them_throws()
     {
         var log = new TavroRunner.Engine.Platform.MemoryLog();
         var world = new TestWorld(new EngineServices { Log = log });
-        var ran = new List<string>();
-        world.Scenes.AfterShutdown(() => throw new InvalidOperationException("hook failed on purpose"));
-        world.Scenes.AfterShutdown(() => ran.Add("second hook"));
+        var closed = new List<string>();
         world.Load("Level", _ => { });
-        world.Stage.CloseOnShutdown(new Closing(() => ran.Add("first resource")));
+        world.Stage.CloseOnShutdown(new Closing(() => closed.Add("first resource")));
         world.Stage.CloseOnShutdown(new Closing(() => throw new IOException("close failed on purpose")));
 
         world.Stage.Shutdown();
 
-        Assert.Equal(["second hook", "first resource"], ran);
-        Assert.Equal(2, log.Lines.Count(l => l.Contains("on purpose", StringComparison.Ordinal)));
+        Assert.Equal(["first resource"], closed);
+        Assert.Contains(log.Lines, l => l.Contains("close failed on purpose", StringComparison.Ordinal));
     }
 
     private sealed class Closing(Action close) : IDisposable

@@ -151,6 +151,26 @@ public sealed partial class TemplateRemapTests
         Assert.Equal((_top, 2), holder.Tuple);
     }
 
+    [Fact]
+    public void Spawns_one_after_another_share_nothing_even_with_a_refused_spawn_between_them()
+    {
+        var route = new Route { Stops = [_top], Laps = 1 };
+        _template.AddComponent(new Holder { AsComponent = _lamp, Route = route, SameRoute = route });
+        var refusing = _world.Stage.CreateTemplate("refusing");
+        var ownLamp = _world.Stage.CreateTemplate("lamp", refusing).AddComponent<Lamp>();
+        refusing.AddComponent(new Uncopyable { Handler = ownLamp.Toggle });
+
+        var first = _world.Stage.Spawn(_template, Vector2.Zero).GetRequiredComponent<Holder>();
+        Assert.Throws<InvalidOperationException>(() => _world.Stage.Spawn(refusing, Vector2.Zero));
+        var secondObject = _world.Stage.Spawn(_template, Vector2.Zero);
+        var second = secondObject.GetRequiredComponent<Holder>();
+
+        Assert.NotSame(first.Route, second.Route);
+        Assert.Same(second.Route, second.SameRoute);
+        Assert.Equal([secondObject.Children[0]], second.Route!.Stops);
+        Assert.Same(secondObject.Children[0].GetRequiredComponent<Lamp>(), second.AsComponent);
+    }
+
     /// <summary>A component that says nothing of how it is cloned.</summary>
     private sealed class Unsaid : Component
     {

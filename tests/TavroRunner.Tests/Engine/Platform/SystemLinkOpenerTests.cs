@@ -67,16 +67,9 @@ public sealed class SystemLinkOpenerTests
     }
 
     [Fact]
-    public void The_real_opener_missing_from_the_path_is_logged_and_reported_as_not_opened()
+    public void A_real_opener_that_is_missing_is_logged_and_reported_as_not_opened()
     {
-        if (OperatingSystem.IsWindows())
-        {
-            return; // rundll32 is found by its full path there.
-        }
-
-        using var path = new SearchPath("/nonexistent");
-
-        Assert.False(new SystemLinkOpener(_log).Open("https://example.org"));
+        Assert.False(new SystemLinkOpener(_log, null, "/nonexistent/xdg-open").Open("https://example.org"));
 
         Assert.Contains("missing", Assert.Single(_log.Lines));
     }
@@ -93,9 +86,8 @@ public sealed class SystemLinkOpenerTests
         var script = dir.File("xdg-open");
         File.WriteAllText(script, "#!/bin/sh\necho \"$1\" > \"$(dirname \"$0\")/seen\"\nexit 3\n");
         File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        using var path = new SearchPath(dir.Path + Path.PathSeparator + Environment.GetEnvironmentVariable("PATH"));
 
-        Assert.True(new SystemLinkOpener(_log).Open("https://example.org/a b"));
+        Assert.True(new SystemLinkOpener(_log, null, script).Open("https://example.org/a b"));
 
         var deadline = DateTime.UtcNow.AddSeconds(20);
         while (_log.Lines.Count == 0 && DateTime.UtcNow < deadline)
@@ -105,15 +97,5 @@ public sealed class SystemLinkOpenerTests
 
         Assert.Contains("ended with code 3", Assert.Single(_log.Lines));
         Assert.Equal("https://example.org/a%20b", File.ReadAllText(dir.File("seen")).Trim());
-    }
-
-    /// <summary>Replaces the process's search path until disposed; the tests run one at a time.</summary>
-    private sealed class SearchPath : IDisposable
-    {
-        private readonly string? _saved = Environment.GetEnvironmentVariable("PATH");
-
-        public SearchPath(string value) => Environment.SetEnvironmentVariable("PATH", value);
-
-        public void Dispose() => Environment.SetEnvironmentVariable("PATH", _saved);
     }
 }

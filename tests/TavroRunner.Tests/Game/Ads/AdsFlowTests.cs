@@ -4,7 +4,6 @@ using TavroRunner.Engine.Platform;
 using TavroRunner.Engine.Scenes;
 using TavroRunner.Engine.Settings;
 using TavroRunner.Engine.UI;
-using TavroRunner.Game;
 using TavroRunner.Game.Ads;
 using TavroRunner.Game.Sdks;
 using TavroRunner.Game.Sdks.AdNetwork;
@@ -16,8 +15,6 @@ namespace TavroRunner.Tests.Game.Ads;
 public sealed class AdsFlowTests : IDisposable
 {
     private readonly List<Stage> _stages = [];
-
-    public AdsFlowTests() => ProcessState.Reset();
 
     [Fact]
     public void First_launch_asks_for_consent_then_shows_no_app_open_card_but_the_banner_and_a_rewarded_video_to_its_end()
@@ -85,7 +82,7 @@ public sealed class AdsFlowTests : IDisposable
     private HeadlessHost Launch(ISettingsStore store)
     {
         var services = new EngineServices { Store = store, Log = new MemoryLog() };
-        var stage = new Stage(services, new SceneRegistry().Register(AdsRig.AdsScene, AdsSetup.AddTo).AfterShutdown(ProcessState.Reset));
+        var stage = new Stage(services, new SceneRegistry().Register(AdsRig.AdsScene, AdsSetup.AddTo));
         SdkWiring.Register(stage, new SdkOptions { Seed = 1, WallClock = TimeProvider.System });
         _stages.Add(stage);
         stage.LoadSceneNow(AdsRig.AdsScene);

@@ -2,7 +2,6 @@ using TavroRunner.Engine.Core;
 using TavroRunner.Engine.Hosting;
 using TavroRunner.Engine.Platform;
 using TavroRunner.Engine.Scenes;
-using TavroRunner.Game;
 using TavroRunner.Game.Ads;
 using TavroRunner.Game.Run;
 using TavroRunner.Game.Sdks;
@@ -25,7 +24,6 @@ internal sealed class AdsRig : IDisposable
     /// <param name="returningPlayer">The saved game holds a scored run, so app-open ads may show at this launch.</param>
     public AdsRig(bool useBidder = false, bool developmentBuild = false, Func<MediationAdsSettings, MediationAdsSettings>? adjust = null, bool returningPlayer = true)
     {
-        ProcessState.Reset();
         Mediation = new ScriptedAdMediationSdk(Calls);
         Bidder = new ScriptedHeaderBiddingSdk(Calls);
         Services = new EngineServices { Log = Log, IsDevelopmentBuild = developmentBuild };
@@ -38,7 +36,7 @@ internal sealed class AdsRig : IDisposable
         SdkWiring.RegisterConsent(Services, Consent);
         var settings = Settings(useBidder);
         Services.Register(new AdsConfiguration { Mediation = adjust?.Invoke(settings) ?? settings, AppOpenID = AppOpenUnit });
-        var scenes = new SceneRegistry().Register(AdsScene, AdsSetup.AddTo).Register(OtherScene, _ => { }).AfterShutdown(ProcessState.Reset);
+        var scenes = new SceneRegistry().Register(AdsScene, AdsSetup.AddTo).Register(OtherScene, _ => { });
         Stage = new Stage(Services, scenes);
         Host = new HeadlessHost(Stage);
         MainThreadId = Environment.CurrentManagedThreadId;
@@ -116,6 +114,6 @@ internal sealed class AdsRig : IDisposable
         Consent.RaiseAppState(AppState.Foreground);
     }
 
-    /// <summary>Shuts the stage down, as quitting would, which also lets go of the process-wide ad state.</summary>
+    /// <summary>Shuts the stage down, as quitting would.</summary>
     public void Dispose() => Stage.Shutdown();
 }

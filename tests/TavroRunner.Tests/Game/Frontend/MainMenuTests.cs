@@ -17,6 +17,7 @@ using TavroRunner.Game.Sdks.AdNetwork;
 using TavroRunner.Game.Sdks.Analytics;
 using TavroRunner.Game.Sdks.Consent;
 using TavroRunner.Game.Sdks.GameServices;
+using TavroRunner.Game.Sdks.RemoteConfig;
 using TavroRunner.Tests.Support;
 
 namespace TavroRunner.Tests.Game.Frontend;
@@ -264,6 +265,7 @@ public sealed class MainMenuTests
             if (onlineAnalytics)
             {
                 s.Register<IAttributionAnalytics>(new SentAnalytics());
+                s.Register<IRemoteConfigService>(new FixedRemoteConfig(new Dictionary<string, string?>()));
             }
         });
         game.Host.Click("storyBtn");
@@ -273,9 +275,10 @@ public sealed class MainMenuTests
         Assert.DoesNotContain("Nothing leaves this computer unless you allow ads", text, StringComparison.Ordinal);
         Assert.StartsWith(PrivacyNotice.KeptHere, text, StringComparison.Ordinal);
         Assert.Equal(!scoreServer, text.Contains(PrivacyNotice.NoScoreServer, StringComparison.Ordinal));
-        Assert.Equal(scoreServer, text.Contains($"score server scores.example.org: your player name ({game.GameServices.ProfileName}) once", StringComparison.Ordinal));
-        Assert.Equal(scoreServer, text.Contains("as each run ends, its score, its time and the character", StringComparison.Ordinal));
+        Assert.Equal(scoreServer, text.Contains($"score server at scores.example.org:\nyour player name ({game.GameServices.ProfileName}) once", StringComparison.Ordinal));
+        Assert.Equal(scoreServer, text.Contains("as each run ends, its score,\nits time and the character", StringComparison.Ordinal));
         Assert.Equal(onlineAnalytics, text.Contains("Analytics events, the ones the data folder keeps, go to scores.example.org", StringComparison.Ordinal));
+        Assert.Equal(onlineAnalytics, text.Contains("At launch the game asks scores.example.org for its current settings.", StringComparison.Ordinal));
         Assert.EndsWith(PrivacyNotice.AdsFollow, text, StringComparison.Ordinal);
         Assert.Equal(MainMenuController.AdsDeclinedText, game.Text("AdChoiceText"));
     }

@@ -77,7 +77,7 @@ public sealed class ReplayProcessTests
             Assert.Equal(result.Character, replay.Character);
             Assert.True(replay.Traits.HasFlag(RunTraits.Simulated) && replay.Traits.HasFlag(RunTraits.Autopilot));
             Assert.Equal(replay.ToBytes(), ReplayRun.Resimulate(replay).ToBytes());
-            Assert.Equal(result.Score, (float)replay.Outcome.Score);
+            Assert.Equal(result.Score, replay.Outcome.Score);
         }
     }
 

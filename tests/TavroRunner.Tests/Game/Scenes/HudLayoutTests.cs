@@ -20,7 +20,7 @@ public sealed class HudLayoutTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void Without_a_new_best_the_end_panel_closes_up_the_line_it_would_take(bool newBest)
+    public void The_end_panel_closes_up_the_new_best_line_when_there_is_none_and_no_popup_lies_over_it(bool newBest)
     {
         var store = new InMemorySettingsStore();
         store.SetFloat(GameConstant.HiScore, newBest ? 1 : 100_000);
@@ -29,9 +29,14 @@ public sealed class HudLayoutTests
         game.Host.Press();
         game.Host.WaitSeconds(1);
         game.Manager.GameOver();
+        game.Host.Click(nameof(GameManager.watchReviveVideo));
+        game.Host.Step();
+        Assert.True(game.IsShown(nameof(PopupType.noVideos)));
         game.Host.Click(nameof(GameManager.closeReviveBtn));
         game.Host.Step();
 
+        // The revive offer's popup goes with it, instead of lying over the end panel's title.
+        Assert.False(game.IsShown(nameof(PopupType.noVideos)));
         Assert.Equal(newBest, game.IsShown("newBestText"));
         var scores = Rect(game, "hiScoreTextEnd");
         var coins = Rect(game, "runCoinsText");

@@ -1,23 +1,19 @@
 using TavroRunner.Engine.Platform;
-using TavroRunner.Game;
 using TavroRunner.Game.Sdks.GameServices;
 using TavroRunner.Game.Services;
 
 namespace TavroRunner.Tests.Game.Services;
 
-public sealed class GoogleGameCenterTests : IDisposable
+public sealed class GoogleGameCenterTests
 {
     private readonly ScriptedGameServices _platform = new();
     private readonly MemoryLog _log = new();
 
     public GoogleGameCenterTests()
     {
-        ProcessState.Reset();
         GoogleGameCenter.Activate(_platform, _log);
         _platform.Calls.Remove("activate");
     }
-
-    public void Dispose() => ProcessState.Reset();
 
     public static TheoryData<string, string[], string?, string, long> TopScoreCases => new()
     {

@@ -5,7 +5,6 @@ using TavroRunner.Engine.Physics;
 using TavroRunner.Engine.Rendering;
 using TavroRunner.Engine.Scenes;
 using TavroRunner.Engine.UI;
-using TavroRunner.Game;
 using TavroRunner.Game.Preferences;
 using TavroRunner.Game.Run;
 using TavroRunner.Game.World;
@@ -15,13 +14,12 @@ namespace TavroRunner.Tests.Game.World;
 /// <summary>The animation components and the backdrop scrollers on a bare stage with a run controller for the speed.</summary>
 public sealed class AnimationTests : IDisposable
 {
-    private readonly Stage _stage = new(new EngineServices(), new SceneRegistry().Register("bare", _ => { }).AfterShutdown(ProcessState.Reset));
+    private readonly Stage _stage = new(new EngineServices(), new SceneRegistry().Register("bare", _ => { }));
     private readonly HeadlessHost _host;
     private readonly GameManager _manager;
 
     public AnimationTests()
     {
-        ProcessState.Reset();
         _stage.LoadSceneNow("bare");
         _manager = _stage.CreateObject("GameManager").AddComponent(new GameManager { currentScene = currentScene.gameplay });
         _host = new HeadlessHost(_stage);

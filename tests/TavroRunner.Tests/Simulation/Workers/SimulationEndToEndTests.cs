@@ -72,7 +72,9 @@ public sealed partial class SimulationEndToEndTests
     public async Task A_worker_killed_or_stopped_mid_simulation_loses_no_run_and_changes_no_result()
     {
         var plan = new SimulationPlan(Tiny);
-        var pool = new WorkerPool(Worker, workers: 3, TimeSpan.FromSeconds(3));
+        // Marked, so the signals reach this pool's workers and never those of another test running beside it.
+        var mark = $"TAVRO_TEST_POOL={Guid.NewGuid():N}";
+        var pool = new WorkerPool(new WorkerCommand("env", [mark, Worker.FileName, .. Worker.Arguments]), workers: 3, TimeSpan.FromSeconds(3));
         var struck = 0;
         var outcome = await pool.PlayAsync(plan.Runs, _ =>
         {
@@ -80,7 +82,7 @@ public sealed partial class SimulationEndToEndTests
             // a debugger would leave them.
             if (Interlocked.Increment(ref struck) == 1)
             {
-                var workers = WorkerProcesses(Environment.ProcessId);
+                var workers = WorkerProcesses(Environment.ProcessId, mark);
                 Assert.True(workers.Count >= 2, $"{workers.Count} workers running");
                 Signal("KILL", workers[0]);
                 Signal("STOP", workers[1]);
@@ -206,8 +208,8 @@ public sealed partial class SimulationEndToEndTests
         Assert.False(Directory.Exists($"/proc/{pid}") && !File.ReadAllText($"/proc/{pid}/stat").Contains(") Z ", StringComparison.Ordinal), $"worker {pid} outlived its simulation");
     }
 
-    /// <summary>The simulation workers whose parent is <paramref name="parent"/>.</summary>
-    private static List<int> WorkerProcesses(int parent) =>
+    /// <summary>The simulation workers whose parent is <paramref name="parent"/>, only those started with <paramref name="mark"/> in their environment if given.</summary>
+    private static List<int> WorkerProcesses(int parent, string? mark = null) =>
         [.. Directory.EnumerateDirectories("/proc")
             .Select(Path.GetFileName)
             .Where(name => int.TryParse(name, out _))
@@ -219,7 +221,8 @@ public sealed partial class SimulationEndToEndTests
                     var stat = File.ReadAllText($"/proc/{pid}/stat");
                     var parentId = stat[(stat.LastIndexOf(')') + 4)..].Split(' ')[0];
                     return parentId == parent.ToString(System.Globalization.CultureInfo.InvariantCulture)
-                        && File.ReadAllText($"/proc/{pid}/cmdline").Contains(SimulateCommand.WorkerOption, StringComparison.Ordinal);
+                        && File.ReadAllText($"/proc/{pid}/cmdline").Contains(SimulateCommand.WorkerOption, StringComparison.Ordinal)
+                        && (mark is null || File.ReadAllText($"/proc/{pid}/environ").Split('\0').Contains(mark));
                 }
                 catch (IOException)
                 {

@@ -29,8 +29,8 @@ public sealed class LocalAdNetworkTests
         rig.Host.WaitSeconds(0.1);
         Assert.True(rig.Network.Interstitial.IsReady(Unit));
 
-        Assert.All(rig.Events, e => Assert.Equal(LocalAdNetwork.CallbackThreadId, e.ThreadId));
-        Assert.NotEqual(rig.MainThreadId, LocalAdNetwork.CallbackThreadId);
+        Assert.All(rig.Events, e => Assert.Equal(rig.Network.CallbackThreadId, e.ThreadId));
+        Assert.NotEqual(rig.MainThreadId, rig.Network.CallbackThreadId);
     }
 
     [Theory]
@@ -151,7 +151,7 @@ public sealed class LocalAdNetworkTests
 
         Assert.True(SpinWait.SpinUntil(() => rig.Events.Count == 2, TimeSpan.FromSeconds(10)));
         Assert.Equal(["init", "interstitial.loaded " + Unit], rig.EventNames);
-        Assert.All(rig.Events, e => Assert.Equal(LocalAdNetwork.CallbackThreadId, e.ThreadId));
+        Assert.All(rig.Events, e => Assert.Equal(rig.Network.CallbackThreadId, e.ThreadId));
         Assert.DoesNotContain(rig.Log.Lines, line => line.Contains("late", StringComparison.Ordinal));
     }
 
