@@ -120,7 +120,7 @@ static async Task SubmitAllAsync(string? postgres, List<string> settings, List<R
     await using var database = postgres is null ? ScoreDatabase.Sqlite(value) : ScoreDatabase.Postgres(value);
     await SchemaMigrator.MigrateAsync(database, CancellationToken.None);
     var store = new ScoreStore(database, TimeProvider.System);
-    await store.RegisterAsync("bench", "Bench", "hash", CancellationToken.None);
+    await store.RegisterAsync("bench", "Bench", "hash", null, CancellationToken.None);
     for (var i = 0; i < replays.Count; i++)
     {
         var r = replays[i];

@@ -20,13 +20,40 @@ internal sealed class ScoreStore(ScoreDatabase database, TimeProvider clock)
     /// the first ones, which the index answers at once.</summary>
     internal const string PostgresPlanEachCount = "SELECT set_config('plan_cache_mode', 'force_custom_plan', true)";
 
-    public async Task RegisterAsync(string playerId, string name, string tokenHash, CancellationToken cancel)
+    /// <summary>
+    /// Makes a player; with <paramref name="registrationHash"/>, also the record of the registration id it was made
+    /// under, in the same transaction. False (and no player made) when another copy of that registration got there
+    /// first.
+    /// </summary>
+    public async Task<bool> RegisterAsync(string playerId, string name, string tokenHash, string? registrationHash, CancellationToken cancel)
     {
         await using var write = await database.BeginWriteAsync(cancel);
         await write.Command("INSERT INTO players (id, name, token_hash, created_at) VALUES (@id, @name, @hash, @at)")
             .With("id", playerId).With("name", name).With("hash", tokenHash).With("at", Now())
             .ExecuteNonQueryAsync(cancel);
+        if (registrationHash is not null)
+        {
+            var kept = await write.Command(
+                    "INSERT INTO player_registrations (registration_hash, player_id) VALUES (@registration, @id) ON CONFLICT (registration_hash) DO NOTHING")
+                .With("registration", registrationHash).With("id", playerId).ExecuteNonQueryAsync(cancel);
+            if (kept == 0)
+            {
+                return false;
+            }
+        }
         await write.CommitAsync(cancel);
+        return true;
+    }
+
+    /// <summary>The player made under a registration id (by its hash), or null.</summary>
+    public async Task<RegisteredPlayer?> FindRegistrationAsync(string registrationHash, CancellationToken cancel)
+    {
+        await using var command = database.Source.CreateCommand("""
+            SELECT p.id, p.name, p.token_hash FROM player_registrations r JOIN players p ON p.id = r.player_id
+            WHERE r.registration_hash = @registration
+            """);
+        await using var reader = await command.With("registration", registrationHash).ExecuteReaderAsync(cancel);
+        return await reader.ReadAsync(cancel) ? new RegisteredPlayer(reader.GetString(0), reader.GetString(1), reader.GetString(2)) : null;
     }
 
     /// <summary>The stored token hash of a player, or null for an unknown id.</summary>

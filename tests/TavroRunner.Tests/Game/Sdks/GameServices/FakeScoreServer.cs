@@ -5,8 +5,9 @@ using System.Text.Json;
 namespace TavroRunner.Tests.Game.Sdks.GameServices;
 
 /// <summary>
-/// A score server in memory with the real one's contract: a run counts once per client run id. It can be down,
-/// or lose its answer after counting a run (as a dropped connection does).
+/// A score server in memory with the real one's contract: a run counts once per client run id, and a registration
+/// sent again under its registration id answers the same player. It can be down, lose its answer after doing what
+/// was asked (as a dropped connection does), or answer something else first.
 /// </summary>
 internal sealed class FakeScoreServer(string tokenPrefix = "p") : HttpMessageHandler
 {
@@ -14,6 +15,7 @@ internal sealed class FakeScoreServer(string tokenPrefix = "p") : HttpMessageHan
     private readonly List<(string RunId, long Score, string Token)> _counted = [];
     private readonly List<string> _attempts = [];
     private readonly Dictionary<string, string> _names = [];
+    private readonly Dictionary<string, string> _registrations = [];
     private int _players;
 
     public bool Down { get; set; }
@@ -24,7 +26,38 @@ internal sealed class FakeScoreServer(string tokenPrefix = "p") : HttpMessageHan
     /// <summary>The replay each counted run came with, base64, by client run id.</summary>
     public Dictionary<string, string?> Replays { get; } = [];
 
+    /// <summary>Answers of submissions lost after the run was counted.</summary>
     public int AnswersToLose { get; set; }
+
+    /// <summary>Answers of registrations lost after the player was made.</summary>
+    public int RegistrationAnswersToLose { get; set; }
+
+    /// <summary>Answers a request in the server's place while it gives an answer (a redirect, a 429).</summary>
+    public Func<HttpRequestMessage, HttpResponseMessage?>? Interject { get; set; }
+
+    /// <summary>Players made, one per registration id (or per registration without one).</summary>
+    public int Players
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _players;
+            }
+        }
+    }
+
+    /// <summary>The registration id of every registration request, repeats included.</summary>
+    public List<string?> RegistrationIds { get; } = [];
+
+    /// <summary>A player the server already knows, whose token is <c>ID.secret</c>.</summary>
+    public void AddPlayer(string id, string name)
+    {
+        lock (_gate)
+        {
+            _names[id] = name;
+        }
+    }
 
     /// <summary>Takes requests and never answers (a server behind a dead link).</summary>
     public bool Hangs { get; set; }
@@ -73,12 +106,37 @@ internal sealed class FakeScoreServer(string tokenPrefix = "p") : HttpMessageHan
             }
             var token = request.Headers.Authorization?.Parameter ?? "";
             var path = request.RequestUri!.AbsolutePath;
+            var registration = path == "/v1/players" && body.TryGetProperty("registrationId", out var r) ? r.GetString() : null;
             if (path == "/v1/players")
             {
-                var id = $"{tokenPrefix}{++_players}";
-                var name = body.TryGetProperty("name", out var n) ? n.GetString()! : "Runner";
-                _names[id] = name;
-                return Json(HttpStatusCode.Created, new { playerId = id, name, token = $"{id}.secret" });
+                RegistrationIds.Add(registration);
+            }
+
+            if (Interject?.Invoke(request) is { } interjected)
+            {
+                return interjected;
+            }
+
+            if (path == "/v1/players")
+            {
+                var isNew = registration is null || !_registrations.ContainsKey(registration);
+                var id = isNew ? $"{tokenPrefix}{++_players}" : _registrations[registration!];
+                if (isNew)
+                {
+                    _names[id] = body.TryGetProperty("name", out var n) ? n.GetString()! : "Runner";
+                    if (registration is not null)
+                    {
+                        _registrations[registration] = id;
+                    }
+                }
+
+                if (RegistrationAnswersToLose > 0)
+                {
+                    RegistrationAnswersToLose--;
+                    throw new HttpRequestException("connection reset");
+                }
+
+                return Json(isNew ? HttpStatusCode.Created : HttpStatusCode.OK, new { playerId = id, name = _names[id], token = $"{id}.secret" });
             }
             if (path.EndsWith("/top", StringComparison.Ordinal))
             {

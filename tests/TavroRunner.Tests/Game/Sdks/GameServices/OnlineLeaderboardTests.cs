@@ -31,7 +31,7 @@ public sealed class OnlineLeaderboardTests
             game.Host.Frames(150);
             game.Manager.GameOver();
 
-            var queued = ScoreOutbox.Open(dir.Path).Oldest();
+            var queued = game.GameServices.Outbox.Oldest();
             Assert.NotNull(queued);
             Assert.Equal((GameServiceIds.leaderboard_leaderboard, (long)game.Manager.score), (queued.Board, queued.Score));
             Assert.Equal(game.Manager.RunSeconds, queued.RunSeconds, 0.001);
@@ -42,6 +42,56 @@ public sealed class OnlineLeaderboardTests
         finally
         {
             // The stage first, on the thread that made it; the reporter's worker after.
+            game.Dispose();
+            await reporter.DisposeAsync();
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task An_older_games_outbox_file_has_its_runs_queued_beside_the_local_board_or_is_set_aside_when_damaged(bool damaged)
+    {
+        using var dir = new TempDirectory();
+        File.WriteAllText(dir.File(OnlineServicesSettings.FileName), Unreachable);
+        var legacy = dir.File("score-outbox.db");
+        if (damaged)
+        {
+            File.WriteAllText(legacy, "this is not a database, and it is long enough to look like a file header");
+        }
+        else
+        {
+            using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={legacy};Pooling=False");
+            connection.Open();
+            using var create = connection.CreateCommand();
+            create.CommandText = """
+                CREATE TABLE pending (sequence INTEGER PRIMARY KEY AUTOINCREMENT, client_run_id TEXT NOT NULL UNIQUE, board TEXT NOT NULL,
+                    score INTEGER NOT NULL, run_seconds REAL NOT NULL, character_no INTEGER NOT NULL, player_name TEXT);
+                INSERT INTO pending (client_run_id, board, score, run_seconds, character_no, player_name)
+                VALUES ('old-1', 'main', 300, 60, 4, 'Ana'), ('old-2', 'main', 100, 20, 5, NULL);
+                """;
+            create.ExecuteNonQuery();
+        }
+
+        var game = new GameplayHarness(dataDirectory: dir.Path);
+        var reporter = game.Services.Get<OnlineScoreReporter>();
+        try
+        {
+            Assert.False(File.Exists(legacy));
+            Assert.Equal(damaged, File.Exists(legacy + ".damaged-1"));
+            Assert.Equal(damaged ? 0 : 2, reporter.Pending);
+            Assert.Equal(damaged ? null : new PendingReport(1, "old-1", "main", 300, 60, 4, "Ana"), game.GameServices.Outbox.Oldest());
+            Assert.Contains(game.Log.Lines, l => l.Contains(damaged ? "cannot be read" : "2 run(s) from score-outbox.db are now queued", StringComparison.Ordinal));
+
+            // Reporting goes on: the next game over is queued.
+            game.Host.WaitSeconds(1);
+            game.Host.Press();
+            game.Host.Frames(60);
+            game.Manager.GameOver();
+            Assert.Equal(damaged ? 1 : 3, reporter.Pending);
+        }
+        finally
+        {
             game.Dispose();
             await reporter.DisposeAsync();
         }
@@ -59,7 +109,6 @@ public sealed class OnlineLeaderboardTests
 
         Assert.Null(game.Services.Find<OnlineScoreReporter>());
         Assert.Null(game.Services.Get<LocalGameServices>().ReportSink);
-        Assert.False(File.Exists(dir.File(ScoreOutbox.FileName)));
         Assert.Equal(LocalLeaderboardScreen.LocalSource, game.Text(LocalLeaderboardScreen.SourceName));
     }
 
@@ -69,12 +118,13 @@ public sealed class OnlineLeaderboardTests
         using var dir = new TempDirectory();
         var game = new GameplayHarness(scene: GameScenes.MainMenu);
         var server = new FakeScoreServer();
-        var reporter = OnlineScoreReporter.Start(new OnlineServicesSettings(new Uri("https://scores.example.org/")), dir.Path,
+        var reporter = OnlineScoreReporter.Start(new OnlineServicesSettings(new Uri("https://scores.example.org/")), game.GameServices.Outbox, dir.Path,
             game.Stage.Post, game.Log, TimeProvider.System, server)!;
         try
         {
             game.Services.Get<LocalGameServices>().OnlineBoard = reporter;
-            reporter.Report(GameServiceIds.leaderboard_leaderboard, 4321, 300, 0, "Zoë");
+            game.GameServices.Outbox.Add(GameServiceIds.leaderboard_leaderboard, 4321, new OnlineRun(300, 0, "Zoë"));
+            reporter.Wake();
             Until(() => reporter.Pending == 0);
             game.Host.WaitSeconds(1);
 
@@ -101,12 +151,13 @@ public sealed class OnlineLeaderboardTests
         using var dir = new TempDirectory();
         var game = new GameplayHarness(scene: GameScenes.MainMenu);
         var server = new FakeScoreServer();
-        var reporter = OnlineScoreReporter.Start(new OnlineServicesSettings(new Uri("https://scores.example.org/")), dir.Path,
+        var reporter = OnlineScoreReporter.Start(new OnlineServicesSettings(new Uri("https://scores.example.org/")), game.GameServices.Outbox, dir.Path,
             game.Stage.Post, game.Log, TimeProvider.System, server)!;
         try
         {
             game.Services.Get<LocalGameServices>().OnlineBoard = reporter;
-            reporter.Report(GameServiceIds.leaderboard_leaderboard, 4321, 300, 0, "Zoë", [1, 2, 3]);
+            game.GameServices.Outbox.Add(GameServiceIds.leaderboard_leaderboard, 4321, new OnlineRun(300, 0, "Zoë", Convert.ToBase64String([1, 2, 3])));
+            reporter.Wake();
             Until(() => reporter.Pending == 0);
             Assert.Equal(Convert.ToBase64String([1, 2, 3]), Assert.Single(server.Replays).Value);
             Assert.Single(server.Attempts);
@@ -141,13 +192,14 @@ public sealed class OnlineLeaderboardTests
             s.Register(shelf);
         });
         var server = new FakeScoreServer();
-        var reporter = OnlineScoreReporter.Start(new OnlineServicesSettings(new Uri("https://scores.example.org/")), dir.Path,
+        var reporter = OnlineScoreReporter.Start(new OnlineServicesSettings(new Uri("https://scores.example.org/")), game.GameServices.Outbox, dir.Path,
             game.Stage.Post, game.Log, TimeProvider.System, server)!;
         try
         {
             game.Services.Get<LocalGameServices>().OnlineBoard = reporter;
             var top = Replays.ReplayFormatTests.Rich;
-            reporter.Report(GameServiceIds.leaderboard_leaderboard, 4321, 300, 0, "Zoë", top.ToBytes());
+            game.GameServices.Outbox.Add(GameServiceIds.leaderboard_leaderboard, 4321, new OnlineRun(300, 0, "Zoë", Convert.ToBase64String(top.ToBytes())));
+            reporter.Wake();
             Until(() => reporter.Pending == 0);
 
             Open(game);
