@@ -152,10 +152,16 @@ public static class SdkWiring
         }
         var services = stage.Services;
         var settings = OnlineServicesSettings.Load(directory, options.ScoreServer, services.Log);
-        if (OnlineScoreReporter.Start(settings, directory, stage.Post, services.Log, clock) is { } reporter)
+        if (settings is null)
+        {
+            return;
+        }
+
+        LegacyScoreOutbox.MoveInto(local.Outbox, directory, services.Log);
+        if (OnlineScoreReporter.Start(settings, local.Outbox, directory, stage.Post, services.Log, clock) is { } reporter)
         {
             // The privacy panel names the server the player's runs go to.
-            services.Register(settings!);
+            services.Register(settings);
             services.Register(reporter);
             local.ReportSink = new OnlineScoreSink(reporter, services.Store);
             local.OnlineBoard = reporter;

@@ -48,9 +48,18 @@ internal static class LocalDatabase
         }
     }
 
+    /// <summary>
+    /// A database in memory for the session, named so that other connections with the same connection string (a
+    /// worker's, on its own thread) reach it while this one is open.
+    /// </summary>
     public static SqliteConnection InMemory(string schemaSql)
     {
-        var connection = new SqliteConnection("Data Source=:memory:");
+        var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = "tavro-" + Guid.NewGuid().ToString("N"),
+            Mode = SqliteOpenMode.Memory,
+            Cache = SqliteCacheMode.Shared,
+        }.ToString());
         connection.Open();
         Execute(connection, schemaSql);
         return connection;
@@ -89,7 +98,8 @@ internal static class LocalDatabase
         }
     }
 
-    private static string SetAside(string path)
+    /// <summary>Moves a damaged file and its -wal and -shm files aside as NAME.damaged-N; returns where it went.</summary>
+    public static string SetAside(string path)
     {
         var n = 1;
         while (File.Exists($"{path}.damaged-{n}"))

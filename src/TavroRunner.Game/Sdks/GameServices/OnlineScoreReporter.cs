@@ -1,15 +1,15 @@
-using Microsoft.Data.Sqlite;
+using System.Globalization;
 using TavroRunner.Engine.Platform;
 
 namespace TavroRunner.Game.Sdks.GameServices;
 
 /// <summary>
-/// Sends finished runs to the score server and reads its board, never on the main thread. A run is first put in
-/// the outbox on disk; one worker sends the outbox oldest first, each run under its own client run id, and takes
-/// a run out only once the server has answered for it, so a run is counted once however often the connection
-/// drops, the game quits or the process dies between queueing and sending. While the server cannot be reached
-/// the worker waits longer after each try, up to five minutes. Answers for the game arrive through the main-thread
-/// queue it is given.
+/// Sends finished runs to the score server and reads its board, never on the main thread. The game services put
+/// each run in the outbox on disk as they keep it; one worker sends the outbox oldest first, each run under its own
+/// client run id, and takes a run out only once the server has answered for it, so a run is counted once however
+/// often the connection drops, the game quits or the process dies. While the server cannot be reached, or asks the
+/// game to wait, the worker waits longer after each try, up to five minutes (or as long as the server asked), and
+/// the log says what happened. Answers for the game arrive through the main-thread queue it is given.
 /// </summary>
 public sealed class OnlineScoreReporter : IAsyncDisposable
 {
@@ -33,7 +33,7 @@ public sealed class OnlineScoreReporter : IAsyncDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly Task _worker;
     private volatile ScorePlayer? _player;
-    private bool _reachable = true;
+    private string? _troubleLogged;
     private string? _refusedName;
 
     private OnlineScoreReporter(OnlineServicesSettings settings, ScoreOutbox outbox, string dataDirectory, Action<Action> postToMainThread,
@@ -50,51 +50,27 @@ public sealed class OnlineScoreReporter : IAsyncDisposable
     }
 
     /// <summary>
-    /// The reporter for <paramref name="settings"/>, already sending what an earlier session left queued; null
-    /// for local play (no settings) or when the outbox cannot be kept (logged).
+    /// The reporter for <paramref name="settings"/>, already sending what an earlier session left in
+    /// <paramref name="outbox"/>; null for local play (no settings).
     /// </summary>
+    /// <param name="dataDirectory">Where the player's token file is kept.</param>
     /// <param name="clock">Times the waits between tries while the server is away.</param>
-    public static OnlineScoreReporter? Start(OnlineServicesSettings? settings, string dataDirectory, Action<Action> postToMainThread, ILog log,
-        TimeProvider clock, HttpMessageHandler? handler = null)
+    /// <param name="handler">Carries the requests; without one, the game's own (<see cref="ScoreServerApi.CreateHandler"/>).</param>
+    public static OnlineScoreReporter? Start(OnlineServicesSettings? settings, ScoreOutbox outbox, string dataDirectory, Action<Action> postToMainThread,
+        ILog log, TimeProvider clock, HttpMessageHandler? handler = null)
     {
+        ArgumentNullException.ThrowIfNull(outbox);
         ArgumentNullException.ThrowIfNull(postToMainThread);
         ArgumentNullException.ThrowIfNull(log);
         ArgumentNullException.ThrowIfNull(clock);
-        if (settings is null)
-        {
-            return null;
-        }
-        try
-        {
-            var outbox = ScoreOutbox.Open(dataDirectory);
-            return new OnlineScoreReporter(settings, outbox, dataDirectory, postToMainThread, log, handler ?? new SocketsHttpHandler(), clock);
-        }
-        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
-        {
-            log.Warning($"Online scores: the outbox in {dataDirectory} cannot be opened ({e.Message}); the leaderboard stays on this machine.");
-            return null;
-        }
+        return settings is null ? null : new OnlineScoreReporter(settings, outbox, dataDirectory, postToMainThread, log, handler ?? ScoreServerApi.CreateHandler(), clock);
     }
 
     /// <summary>Runs queued and not yet taken by the server.</summary>
     public int Pending => _outbox.Count;
 
-    /// <summary>
-    /// Queues a finished run: on disk when this returns (a short local write), sent later by the worker.
-    /// <paramref name="runSeconds"/> is the run's whole scoring time, revives included.
-    /// </summary>
-    public void Report(string board, long score, double runSeconds, int character, string? playerName)
-    {
-        try
-        {
-            _outbox.Add(board, score, runSeconds, character, playerName);
-            _wake.Release();
-        }
-        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
-        {
-            _log.Warning($"Online scores: the run of {score} could not be queued ({e.Message}); it is kept on the local board only.");
-        }
-    }
+    /// <summary>Tells the worker a run was queued. Any thread.</summary>
+    public void Wake() => _wake.Release();
 
     /// <summary>Reads the board's top and the player's own place off the main thread; <paramref name="done"/> gets
     /// them on the main thread, or null when the server did not answer within <see cref="BoardTimeout"/>.</summary>
@@ -136,7 +112,33 @@ public sealed class OnlineScoreReporter : IAsyncDisposable
             {
                 return;
             }
+
             _postToMainThread(() => done(allTime, allTime is null ? null : week));
+        });
+    }
+
+    /// <summary>Reads a top run's replay off the main thread; <paramref name="done"/> gets it on the main thread, or null.</summary>
+    public void FetchReplay(string runId, Action<byte[]?> done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        _ = Task.Run(async () =>
+        {
+            using var timeout = new CancellationTokenSource(BoardTimeout, _clock);
+            using var cancel = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token, timeout.Token);
+            byte[]? replay = null;
+            try
+            {
+                replay = await _api.ReplayAsync(runId, cancel.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException) when (!_stop.IsCancellationRequested)
+            {
+                // Too slow: nothing is shown, as for a replay the server does not have.
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+            _postToMainThread(() => done(replay));
         });
     }
 
@@ -151,6 +153,7 @@ public sealed class OnlineScoreReporter : IAsyncDisposable
         catch (OperationCanceledException)
         {
         }
+
         _http.Dispose();
         _wake.Dispose();
         _stop.Dispose();
@@ -161,7 +164,7 @@ public sealed class OnlineScoreReporter : IAsyncDisposable
         var retry = s_firstRetry;
         while (!cancel.IsCancellationRequested)
         {
-            bool sent;
+            ServerTrouble? trouble;
             try
             {
                 var next = _outbox.Oldest();
@@ -170,62 +173,81 @@ public sealed class OnlineScoreReporter : IAsyncDisposable
                     await _wake.WaitAsync(cancel).ConfigureAwait(false);
                     continue;
                 }
-                sent = await SendAsync(next, cancel).ConfigureAwait(false);
+
+                trouble = await SendAsync(next, cancel).ConfigureAwait(false);
             }
-            catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or System.Text.Json.JsonException
-                or InvalidOperationException or KeyNotFoundException)
+            catch (OperationCanceledException) when (cancel.IsCancellationRequested)
             {
-                _log.Warning($"Online scores: sending failed ({e.Message}); trying again later.");
-                sent = false;
+                return;
             }
-            if (sent)
+            catch (Exception e)
+            {
+                // Whatever went wrong (a file, an answer that is not what the server sends), the worker goes on.
+                trouble = new ServerTrouble($"was not reached: sending failed ({e.GetType().Name}: {e.Message})");
+            }
+
+            if (trouble is null)
             {
                 retry = s_firstRetry;
                 continue;
             }
-            await Task.Delay(retry, _clock, cancel).ConfigureAwait(false);
+
+            var wait = trouble.RetryAfter > retry ? trouble.RetryAfter.Value : retry;
+            Troubled(trouble, wait);
+            await Task.Delay(wait, _clock, cancel).ConfigureAwait(false);
             retry = retry * 2 < s_longestRetry ? retry * 2 : s_longestRetry;
         }
     }
 
-    /// <summary>True when the run has left the queue: counted, or refused for good.</summary>
-    private async Task<bool> SendAsync(PendingReport run, CancellationToken cancel)
+    /// <summary>Null when the run has left the queue (counted, or refused for good); else what kept it there.</summary>
+    private async Task<ServerTrouble?> SendAsync(PendingReport run, CancellationToken cancel)
     {
-        var player = await PlayerAsync(run.PlayerName, cancel).ConfigureAwait(false);
-        var (result, detail) = player is null ? (SubmitResult.Unreachable, null) : await _api.SubmitAsync(player, run, cancel).ConfigureAwait(false);
-        switch (result)
+        var (player, trouble) = await PlayerAsync(run.PlayerName, cancel).ConfigureAwait(false);
+        if (player is null)
+        {
+            return trouble;
+        }
+
+        var answer = await _api.SubmitAsync(player, run, cancel).ConfigureAwait(false);
+        switch (answer.Result)
         {
             case SubmitResult.Counted:
                 _outbox.Remove(run);
-                Reached(true);
+                Answered();
                 _log.Info($"Online scores: the run of {run.Score} is on the online board.");
-                return true;
+                return null;
             case SubmitResult.Refused:
                 _outbox.Remove(run);
-                Reached(true);
-                _log.Warning($"Online scores: the server refused the run of {run.Score} ({detail}); it is kept on the local board only.");
-                return true;
+                Answered();
+                _log.Warning($"Online scores: the score server {answer.Trouble?.What}; the run of {run.Score} is kept on the local board only.");
+                return null;
             case SubmitResult.Unauthorized:
-                _log.Warning("Online scores: the server no longer knows this player; registering again.");
                 _player = null;
-                _playerFile.Forget();
-                return false;
+                _playerFile.Forget(_api.Server);
+                return new ServerTrouble("no longer knows this player (it refused the token), so the game registers again");
             default:
-                Reached(false);
-                return false;
+                return answer.Trouble;
         }
     }
 
-    private async Task<ScorePlayer?> PlayerAsync(string? name, CancellationToken cancel)
+    private async Task<(ScorePlayer? Player, ServerTrouble? Trouble)> PlayerAsync(string? name, CancellationToken cancel)
     {
         var player = _player ?? _playerFile.Read(_api.Server);
         if (player is null)
         {
-            player = await _api.RegisterAsync(name, cancel).ConfigureAwait(false);
-            if (player is null)
+            var (registered, trouble) = await _api.RegisterAsync(name, _playerFile.RegistrationId(_api.Server), cancel).ConfigureAwait(false);
+            if (registered is null)
             {
-                return null;
+                if (trouble?.Status == 409)
+                {
+                    // The server will not answer this registration again (its player's token was revoked): a new one.
+                    _playerFile.Forget(_api.Server);
+                }
+
+                return (null, trouble);
             }
+
+            player = registered;
             _playerFile.Write(player);
             _log.Info($"Online scores: registered as '{player.Name}'.");
         }
@@ -243,19 +265,30 @@ public sealed class OnlineScoreReporter : IAsyncDisposable
                 _refusedName = name;
             }
         }
+
         _player = player;
-        return player;
+        return (player, null);
     }
 
-    /// <summary>Logs when the server goes out of reach and when it is back, not at every try in between.</summary>
-    private void Reached(bool reachable)
+    /// <summary>Logs what keeps the runs from the server when it first happens or changes, not at every try.</summary>
+    private void Troubled(ServerTrouble trouble, TimeSpan wait)
     {
-        if (reachable != _reachable)
+        if (trouble.What == _troubleLogged)
         {
-            _log.Info(reachable
-                ? "Online scores: the score server answers again; sending the queued runs."
-                : $"Online scores: the score server cannot be reached; {_outbox.Count} run(s) wait in the outbox.");
+            return;
         }
-        _reachable = reachable;
+
+        _troubleLogged = trouble.What;
+        var seconds = wait.TotalSeconds.ToString("0", CultureInfo.InvariantCulture);
+        _log.Info($"Online scores: the score server {trouble.What}; {_outbox.Count} run(s) wait in the outbox, the next try in {seconds} s.");
+    }
+
+    private void Answered()
+    {
+        if (_troubleLogged is not null)
+        {
+            _log.Info("Online scores: the score server answers again; sending the queued runs.");
+            _troubleLogged = null;
+        }
     }
 }

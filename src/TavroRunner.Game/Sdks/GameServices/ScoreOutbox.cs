@@ -1,66 +1,54 @@
+using System.Globalization;
 using Microsoft.Data.Sqlite;
 
 namespace TavroRunner.Game.Sdks.GameServices;
 
 /// <summary>
-/// The runs not yet taken by the score server, in a SQLite file of the data directory. A report is committed to
-/// disk before <see cref="Add"/> returns, so quitting, a crash or a killed process between queueing and sending
-/// loses nothing; a report leaves only once the server has answered for it. Safe from any thread.
+/// The finished runs the score server has not taken yet. They live in the game services' own database, beside the
+/// local board, and a finished run goes into both in one transaction: a process killed at any moment leaves a run
+/// on both boards' way or on neither. A run leaves only once the server has answered for it. Each call opens a
+/// connection of its own, so the reporter's worker and the main thread never share one. Safe from any thread.
 /// </summary>
 public sealed class ScoreOutbox
 {
-    public const string FileName = "score-outbox.db";
+    internal const string SchemaSql = """
+        CREATE TABLE IF NOT EXISTS outbox (
+            sequence INTEGER PRIMARY KEY AUTOINCREMENT,
+            client_run_id TEXT NOT NULL UNIQUE,
+            board TEXT NOT NULL,
+            score INTEGER NOT NULL,
+            run_seconds REAL NOT NULL,
+            character_no INTEGER NOT NULL,
+            player_name TEXT,
+            replay BLOB
+        ) STRICT;
+        """;
+
+    /// <summary>Gives an outbox from before replays its replay column; the runs already in it go without one, and
+    /// the server tells each, when it comes, that it cannot be verified.</summary>
+    internal static void AddReplayColumn(SqliteConnection connection)
+    {
+        using var columns = connection.CreateCommand();
+        columns.CommandText = "SELECT COUNT(*) FROM pragma_table_info('outbox') WHERE name = 'replay'";
+        if ((long)columns.ExecuteScalar()! == 0)
+        {
+            using var alter = connection.CreateCommand();
+            alter.CommandText = "ALTER TABLE outbox ADD COLUMN replay BLOB";
+            alter.ExecuteNonQuery();
+        }
+    }
 
     private readonly string _connectionString;
 
-    private ScoreOutbox(string connectionString) => _connectionString = connectionString;
+    /// <summary>The outbox of the database that <paramref name="connectionString"/> opens (the game services').</summary>
+    internal ScoreOutbox(string connectionString) => _connectionString = connectionString;
 
-    public static ScoreOutbox Open(string dataDirectory)
+    /// <summary>Queues a run on its own (one found in an older game's outbox file), under <paramref name="clientRunId"/>,
+    /// or under a new id; a run already queued under that id is left as it is.</summary>
+    public void Add(string board, long score, OnlineRun run, string? clientRunId = null)
     {
-        Directory.CreateDirectory(dataDirectory);
-        var builder = new SqliteConnectionStringBuilder
-        {
-            DataSource = Path.Combine(dataDirectory, FileName),
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = false,
-        };
-        var outbox = new ScoreOutbox(builder.ToString());
-        using var connection = outbox.Connect();
-        using var create = connection.CreateCommand();
-        create.CommandText = """
-            PRAGMA journal_mode=WAL;
-            CREATE TABLE IF NOT EXISTS pending (
-                sequence INTEGER PRIMARY KEY AUTOINCREMENT,
-                client_run_id TEXT NOT NULL UNIQUE,
-                board TEXT NOT NULL,
-                score INTEGER NOT NULL,
-                run_seconds REAL NOT NULL,
-                character_no INTEGER NOT NULL,
-                player_name TEXT
-            );
-            """;
-        create.ExecuteNonQuery();
-        return outbox;
-    }
-
-    /// <summary>Queues a run under a new client run id, durably.</summary>
-    public PendingReport Add(string board, long score, double runSeconds, int character, string? playerName)
-    {
-        var runId = Guid.NewGuid().ToString("N");
         using var connection = Connect();
-        using var insert = connection.CreateCommand();
-        insert.CommandText = """
-            INSERT INTO pending (client_run_id, board, score, run_seconds, character_no, player_name)
-            VALUES ($run, $board, $score, $seconds, $character, $name) RETURNING sequence
-            """;
-        insert.Parameters.AddWithValue("$run", runId);
-        insert.Parameters.AddWithValue("$board", board);
-        insert.Parameters.AddWithValue("$score", score);
-        insert.Parameters.AddWithValue("$seconds", runSeconds);
-        insert.Parameters.AddWithValue("$character", character);
-        insert.Parameters.AddWithValue("$name", (object?)playerName ?? DBNull.Value);
-        var sequence = (long)insert.ExecuteScalar()!;
-        return new PendingReport(sequence, runId, board, score, runSeconds, character, playerName);
+        Insert(connection, null, board, score, run, clientRunId);
     }
 
     /// <summary>The oldest run still waiting, or null.</summary>
@@ -69,13 +57,13 @@ public sealed class ScoreOutbox
         using var connection = Connect();
         using var read = connection.CreateCommand();
         read.CommandText = """
-            SELECT sequence, client_run_id, board, score, run_seconds, character_no, player_name
-            FROM pending ORDER BY sequence LIMIT 1
+            SELECT sequence, client_run_id, board, score, run_seconds, character_no, player_name, replay
+            FROM outbox ORDER BY sequence LIMIT 1
             """;
         using var reader = read.ExecuteReader();
         return reader.Read()
             ? new PendingReport(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), reader.GetInt64(3), reader.GetDouble(4),
-                reader.GetInt32(5), reader.IsDBNull(6) ? null : reader.GetString(6))
+                reader.GetInt32(5), reader.IsDBNull(6) ? null : reader.GetString(6), reader.IsDBNull(7) ? null : Convert.ToBase64String((byte[])reader.GetValue(7)))
             : null;
     }
 
@@ -85,8 +73,8 @@ public sealed class ScoreOutbox
         {
             using var connection = Connect();
             using var count = connection.CreateCommand();
-            count.CommandText = "SELECT COUNT(*) FROM pending";
-            return Convert.ToInt32(count.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+            count.CommandText = "SELECT COUNT(*) FROM outbox";
+            return Convert.ToInt32(count.ExecuteScalar(), CultureInfo.InvariantCulture);
         }
     }
 
@@ -95,19 +83,39 @@ public sealed class ScoreOutbox
         ArgumentNullException.ThrowIfNull(report);
         using var connection = Connect();
         using var delete = connection.CreateCommand();
-        delete.CommandText = "DELETE FROM pending WHERE sequence = $sequence";
+        delete.CommandText = "DELETE FROM outbox WHERE sequence = $sequence";
         delete.Parameters.AddWithValue("$sequence", report.Sequence);
         delete.ExecuteNonQuery();
+    }
+
+    /// <summary>Queues a run on <paramref name="connection"/>, inside the caller's transaction when it gives one.</summary>
+    internal static void Insert(SqliteConnection connection, SqliteTransaction? transaction, string board, long score, OnlineRun run, string? clientRunId = null)
+    {
+        using var insert = connection.CreateCommand();
+        insert.Transaction = transaction;
+        insert.CommandText = """
+            INSERT INTO outbox (client_run_id, board, score, run_seconds, character_no, player_name, replay)
+            VALUES ($run, $board, $score, $seconds, $character, $name, $replay) ON CONFLICT (client_run_id) DO NOTHING
+            """;
+        insert.Parameters.AddWithValue("$run", clientRunId ?? Guid.NewGuid().ToString("N"));
+        insert.Parameters.AddWithValue("$board", board);
+        insert.Parameters.AddWithValue("$score", score);
+        insert.Parameters.AddWithValue("$seconds", run.RunSeconds);
+        insert.Parameters.AddWithValue("$character", run.Character);
+        insert.Parameters.AddWithValue("$name", (object?)run.PlayerName ?? DBNull.Value);
+        insert.Parameters.AddWithValue("$replay", run.Replay is null ? DBNull.Value : Convert.FromBase64String(run.Replay));
+        insert.ExecuteNonQuery();
     }
 
     private SqliteConnection Connect()
     {
         var connection = new SqliteConnection(_connectionString);
         connection.Open();
-        using var durable = connection.CreateCommand();
-        // FULL: a queued run survives a power cut too, not only a killed process.
-        durable.CommandText = "PRAGMA synchronous=FULL; PRAGMA busy_timeout=5000;";
-        durable.ExecuteNonQuery();
+        using var settings = connection.CreateCommand();
+        // FULL: a queued run survives a power cut too, not only a killed process. The wait lets the main thread's
+        // write of a finished run and the worker's removal of a sent one take turns.
+        settings.CommandText = "PRAGMA synchronous = FULL; PRAGMA busy_timeout = 5000;";
+        settings.ExecuteNonQuery();
         return connection;
     }
 }
