@@ -29,7 +29,6 @@ public sealed class appOpenAds : Component
 
     private volatile bool _isAppOpenAdLoaded;
     private volatile bool _startAppopen;
-    private volatile bool _isAppOpenAdShowing;
     private IAdMediationSdk _mediation = null!;
     private IConsentSdk _consent = null!;
     private ILog _log = null!;
@@ -62,9 +61,6 @@ public sealed class appOpenAds : Component
 
     /// <summary>An app-open ad has been shown; only then does a return to the foreground show one.</summary>
     public bool startAppopen => _startAppopen;
-
-    /// <summary>An app-open ad is on screen.</summary>
-    public bool IsAppOpenAdShowing => _isAppOpenAdShowing;
 
     protected override void OnCreated()
     {
@@ -192,7 +188,6 @@ public sealed class appOpenAds : Component
     {
         _startAppopen = true;
         isshowingad = true;
-        _isAppOpenAdShowing = true;
         Log(nameof(_onAppOpenAdDisplayedEvent));
         Stage.Post(() => Events_Utility.Instance?.AdShown(GameEvent.AppOpenAd));
     }
@@ -209,7 +204,6 @@ public sealed class appOpenAds : Component
 
     private void _onAppOpenAdHiddenEvent(string adUnitId, AdInfo adInfo)
     {
-        _isAppOpenAdShowing = false;
         Log(nameof(_onAppOpenAdHiddenEvent));
         thread = true;
     }

@@ -44,6 +44,9 @@ public static class CharacterScene
     private static readonly RectF s_action = new(24, 548, 240, 64);
     private static readonly RectF s_popupArea = new(24, 204, 492, 76);
 
+    /// <summary>The save notice's place: the roster panel takes the top, so it goes under the popups, over the sky.</summary>
+    private static readonly RectF s_saveProblemSlot = new(16, 292, 504, 36);
+
     public static void Build(Stage stage)
     {
         ArgumentNullException.ThrowIfNull(stage);
@@ -61,6 +64,7 @@ public static class CharacterScene
         var blackMenu = Menu(bindings, canvas, "blackMenu", Rgba.Black);
         blackMenu.SetActive(false);
 
+        SceneUi.Group(stage, canvas, SaveProblemNotice.SlotName, s_saveProblemSlot);
         var grid = BuildGrid(stage, bindings);
 
         // In the left column under the menu, over the sky above the runner: they cover neither the grid nor a

@@ -25,11 +25,12 @@ public sealed class BrowserTests(BrowserFixture browser) : IClassFixture<Browser
             ids[name] = player.GetProperty("playerId").GetString()!;
             using var submit = new HttpRequestMessage(HttpMethod.Post, $"v1/boards/{Board}/scores")
             {
-                Content = JsonContent.Create(new { score, runSeconds = 600, character = 3, clientRunId = "r1" }),
+                Content = JsonContent.Create(new { score, runSeconds = 600, character = 3, clientRunId = "r1", replay = Runs.NoReplay }),
                 Headers = { Authorization = new AuthenticationHeaderValue("Bearer", player.GetProperty("token").GetString()) },
             };
             (await http.SendAsync(submit)).EnsureSuccessStatusCode();
         }
+        await server.CountPendingRunsAsync();
         using var config = new HttpRequestMessage(HttpMethod.Post, "v1/operator/config")
         {
             Content = JsonContent.Create(new { key = "Tavro_liveops_banner", value = "superbowl_banner", share = 50, note = "banner test" }),
@@ -37,7 +38,8 @@ public sealed class BrowserTests(BrowserFixture browser) : IClassFixture<Browser
         };
         (await http.SendAsync(config)).EnsureSuccessStatusCode();
         var now = DateTimeOffset.UtcNow;
-        for (var install = 0; install < 8; install++)
+        // Enough installs that a 50 % rollout all but surely puts some on each side (all 32 on one: 2 in 4 billion).
+        for (var install = 0; install < 32; install++)
         {
             var events = Enumerable.Range(0, 12).Select(i => (object)(i % 3 == 0
                 ? new { id = $"e{i}", kind = "unlock", at = now.AddDays(-(i % 5)), character = 62, token = "kelvoa" }

@@ -3,7 +3,9 @@ using TavroRunner.Engine.Hosting;
 using TavroRunner.Engine.Platform;
 using TavroRunner.Engine.Scenes;
 using TavroRunner.Engine.Settings;
+using TavroRunner.Engine.UI;
 using TavroRunner.Game.Scenes;
+using TavroRunner.Game.Sdks.GameServices;
 using TavroRunner.Tests.Engine;
 using TavroRunner.Tests.Support;
 
@@ -79,5 +81,44 @@ public sealed class SaveProblemNoticeTests
         store.Dispose();
         using var reopened = (SqliteSettingsStore)SettingsStoreFactory.Open(dir.Path, new MemoryLog());
         Assert.Equal(20, reopened.GetInt("Coins"));
+    }
+
+    [Fact]
+    public void The_notice_gives_way_to_an_achievement_toast_in_its_place_and_comes_back_after_it()
+    {
+        using var game = new GameplayHarness(new InMemorySettingsStore("the disk is full"));
+        SaveProblemNotice.EnsureOn(game.Stage);
+        game.Manager.addCoins(1);
+        game.Host.Step();
+        var notice = game.Stage.Find(SaveProblemNotice.ObjectName)!.GetComponent<SaveProblemNotice>()!;
+        Assert.True(notice.IsShown);
+
+        LocalAchievementToast.Show(game.Stage, new AchievementDefinition("bank", "Piggy Bank", ""));
+        game.Host.Step();
+
+        Assert.False(notice.IsShown);
+        game.Host.WaitSeconds(LocalAchievementToast.ShowSeconds + 0.1);
+        Assert.True(notice.IsShown);
+    }
+
+    [Theory]
+    [InlineData("Gameplay", new[] { "coinsText", "hiScoreText" })]
+    [InlineData("Character", new[] { "rosterPanel", "whiteMenu/title", "whiteMenu/backtoMenuBtn", "coinsText" })]
+    [InlineData("MainMenu", new[] { "title", "coinsText", "bestText" })]
+    public void The_notice_covers_nothing_the_scene_shows(string scene, string[] kept)
+    {
+        using var game = new GameplayHarness(new InMemorySettingsStore("the disk is full"), scene: scene);
+        SaveProblemNotice.EnsureOn(game.Stage);
+        game.Store.SetInt("Coins", 1);
+        game.Host.Step();
+
+        var notice = game.Host.Resolve("saveProblemStrip")!.GetRequiredComponent<UiImage>().CanvasRect;
+
+        Assert.True(game.IsShown("saveProblemStrip"));
+        foreach (var name in kept)
+        {
+            var rect = game.Host.Resolve(name)!.GetRequiredComponent<UiElement>().CanvasRect;
+            Assert.False(notice.Overlaps(rect), $"the notice at {notice} covers {name} at {rect}");
+        }
     }
 }

@@ -52,6 +52,10 @@ public sealed partial class SimulationEndToEndTests
         }
 
         Assert.Equal(figures.Length, PngImage().Count(page));
+        // The runs the time limit cut are a bin of their own, survival has its bands, and characters are tested before they are ranked.
+        Assert.Matches("skilled [0-9,]+ \\([0-9]+% cut\\)", page);
+        Assert.Contains("(Kaplan–Meier, Greenwood&#39;s bands)", page, StringComparison.Ordinal);
+        Assert.Contains("Kruskal–Wallis", page, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -72,9 +76,10 @@ public sealed partial class SimulationEndToEndTests
     public async Task A_worker_killed_or_stopped_mid_simulation_loses_no_run_and_changes_no_result()
     {
         var plan = new SimulationPlan(Tiny);
-        // Marked, so the signals reach this pool's workers and never those of another test running beside it.
+        // Marked, so the signals reach this pool's workers and never those of another test running beside it. The
+        // deadline finds the frozen worker, and leaves a run that the tests beside it slow down time to finish.
         var mark = $"TAVRO_TEST_POOL={Guid.NewGuid():N}";
-        var pool = new WorkerPool(new WorkerCommand("env", [mark, Worker.FileName, .. Worker.Arguments]), workers: 3, TimeSpan.FromSeconds(3));
+        var pool = new WorkerPool(new WorkerCommand("env", [mark, Worker.FileName, .. Worker.Arguments]), workers: 3, TimeSpan.FromSeconds(10));
         var struck = 0;
         var outcome = await pool.PlayAsync(plan.Runs, _ =>
         {
