@@ -68,7 +68,7 @@ public sealed class PlayerTests
         // The token it gives works; once an operator revokes it, the id answers no token again.
         client.DefaultRequestHeaders.Authorization = new("Bearer", player.GetProperty("token").GetString());
         Assert.Equal(HttpStatusCode.Created, (await client.PostAsJsonAsync($"/v1/boards/{ScoresServer.Board}/scores",
-            new { score = 10, runSeconds = 5.0, character = 0, clientRunId = "r1" })).StatusCode);
+            new { score = 10, runSeconds = 5.0, character = 0, clientRunId = "r1", replay = Runs.NoReplay })).StatusCode);
         var revoke = await Operators.OperatorTests.Operator(server).PostAsync($"/v1/operator/players/{player.GetProperty("playerId").GetString()}/revoke", null);
         Assert.Equal(HttpStatusCode.NoContent, revoke.StatusCode);
         var spent = await server.Client().PostAsJsonAsync("/v1/players", new { registrationId = first });

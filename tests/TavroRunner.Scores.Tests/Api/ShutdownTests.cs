@@ -60,7 +60,7 @@ public sealed class ShutdownTests
             using var submitter = new HttpClient { BaseAddress = http.BaseAddress };
             submitter.DefaultRequestHeaders.Authorization = new("Bearer", token);
             var submission = submitter.PostAsJsonAsync("v1/boards/main/scores",
-                new { score = 10, runSeconds = 10, character = 0, clientRunId = "in-flight" }, timeout.Token);
+                new { score = 10, runSeconds = 10, character = 0, clientRunId = "in-flight", replay = Support.Runs.NoReplay }, timeout.Token);
             await arrived.Task.WaitAsync(timeout.Token);
             using (var term = Process.Start("kill", ["-TERM", server.Id.ToString(CultureInfo.InvariantCulture)]))
             {

@@ -137,7 +137,7 @@ public sealed class LocalGameServices : IGameServicesPlatform, IDisposable
                     }
                     else
                     {
-                        LocalLeaderboardScreen.ShowOnline(MainLoop, BoardTitle, allTime, thisWeek);
+                        LocalLeaderboardScreen.ShowOnline(MainLoop, BoardTitle, allTime, thisWeek, online.FetchReplay);
                     }
                 });
             }

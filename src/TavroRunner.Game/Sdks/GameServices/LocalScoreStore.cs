@@ -57,6 +57,7 @@ internal sealed class LocalScoreStore : IDisposable
         // A finished run's row and its place in the outbox survive a power cut, as the outbox always promised; the
         // wait lets the outbox's worker and this connection take turns at writing.
         LocalDatabase.Execute(connection, "PRAGMA synchronous = FULL; PRAGMA busy_timeout = 5000;");
+        ScoreOutbox.AddReplayColumn(connection);
         Outbox = new ScoreOutbox(connection.ConnectionString);
     }
 

@@ -117,6 +117,31 @@ public sealed class OnlineScoreReporter : IAsyncDisposable
         });
     }
 
+    /// <summary>Reads a top run's replay off the main thread; <paramref name="done"/> gets it on the main thread, or null.</summary>
+    public void FetchReplay(string runId, Action<byte[]?> done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        _ = Task.Run(async () =>
+        {
+            using var timeout = new CancellationTokenSource(BoardTimeout, _clock);
+            using var cancel = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token, timeout.Token);
+            byte[]? replay = null;
+            try
+            {
+                replay = await _api.ReplayAsync(runId, cancel.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException) when (!_stop.IsCancellationRequested)
+            {
+                // Too slow: nothing is shown, as for a replay the server does not have.
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+            _postToMainThread(() => done(replay));
+        });
+    }
+
     /// <summary>Stops the worker; a run being sent stays queued and is sent again, as the same run, next time.</summary>
     public async ValueTask DisposeAsync()
     {

@@ -19,9 +19,24 @@ public sealed class ScoreOutbox
             score INTEGER NOT NULL,
             run_seconds REAL NOT NULL,
             character_no INTEGER NOT NULL,
-            player_name TEXT
+            player_name TEXT,
+            replay BLOB
         ) STRICT;
         """;
+
+    /// <summary>Gives an outbox from before replays its replay column; the runs already in it go without one, and
+    /// the server tells each, when it comes, that it cannot be verified.</summary>
+    internal static void AddReplayColumn(SqliteConnection connection)
+    {
+        using var columns = connection.CreateCommand();
+        columns.CommandText = "SELECT COUNT(*) FROM pragma_table_info('outbox') WHERE name = 'replay'";
+        if ((long)columns.ExecuteScalar()! == 0)
+        {
+            using var alter = connection.CreateCommand();
+            alter.CommandText = "ALTER TABLE outbox ADD COLUMN replay BLOB";
+            alter.ExecuteNonQuery();
+        }
+    }
 
     private readonly string _connectionString;
 
@@ -42,13 +57,13 @@ public sealed class ScoreOutbox
         using var connection = Connect();
         using var read = connection.CreateCommand();
         read.CommandText = """
-            SELECT sequence, client_run_id, board, score, run_seconds, character_no, player_name
+            SELECT sequence, client_run_id, board, score, run_seconds, character_no, player_name, replay
             FROM outbox ORDER BY sequence LIMIT 1
             """;
         using var reader = read.ExecuteReader();
         return reader.Read()
             ? new PendingReport(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), reader.GetInt64(3), reader.GetDouble(4),
-                reader.GetInt32(5), reader.IsDBNull(6) ? null : reader.GetString(6))
+                reader.GetInt32(5), reader.IsDBNull(6) ? null : reader.GetString(6), reader.IsDBNull(7) ? null : Convert.ToBase64String((byte[])reader.GetValue(7)))
             : null;
     }
 
@@ -79,8 +94,8 @@ public sealed class ScoreOutbox
         using var insert = connection.CreateCommand();
         insert.Transaction = transaction;
         insert.CommandText = """
-            INSERT INTO outbox (client_run_id, board, score, run_seconds, character_no, player_name)
-            VALUES ($run, $board, $score, $seconds, $character, $name) ON CONFLICT (client_run_id) DO NOTHING
+            INSERT INTO outbox (client_run_id, board, score, run_seconds, character_no, player_name, replay)
+            VALUES ($run, $board, $score, $seconds, $character, $name, $replay) ON CONFLICT (client_run_id) DO NOTHING
             """;
         insert.Parameters.AddWithValue("$run", clientRunId ?? Guid.NewGuid().ToString("N"));
         insert.Parameters.AddWithValue("$board", board);
@@ -88,6 +103,7 @@ public sealed class ScoreOutbox
         insert.Parameters.AddWithValue("$seconds", run.RunSeconds);
         insert.Parameters.AddWithValue("$character", run.Character);
         insert.Parameters.AddWithValue("$name", (object?)run.PlayerName ?? DBNull.Value);
+        insert.Parameters.AddWithValue("$replay", run.Replay is null ? DBNull.Value : Convert.FromBase64String(run.Replay));
         insert.ExecuteNonQuery();
     }
 

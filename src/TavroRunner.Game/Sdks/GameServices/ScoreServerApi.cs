@@ -64,7 +64,7 @@ public sealed class ScoreServerApi(HttpClient http, Uri server)
 
     public async Task<SubmitAnswer> SubmitAsync(ScorePlayer player, PendingReport run, CancellationToken cancel)
     {
-        var body = new { score = run.Score, runSeconds = run.RunSeconds, character = run.Character, clientRunId = run.ClientRunId };
+        var body = new { score = run.Score, runSeconds = run.RunSeconds, character = run.Character, clientRunId = run.ClientRunId, replay = run.Replay };
         var (response, trouble) = await SendAsync(HttpMethod.Post, $"v1/boards/{Uri.EscapeDataString(run.Board)}/scores", player, body, cancel)
             .ConfigureAwait(false);
         using (response)
@@ -105,6 +105,7 @@ public sealed class ScoreServerApi(HttpClient http, Uri server)
 
             var entries = (await top.Content.ReadFromJsonAsync<JsonElement>(cancel).ConfigureAwait(false)).GetProperty("entries").EnumerateArray().Select(Entry).ToList();
             OnlineBoardEntry? own = null;
+            OnlineRunStatus? last = null;
             if (player is not null)
             {
                 var (mine, _) = await SendAsync(HttpMethod.Get, $"{path}/players/me{(thisWeek ? "?week=current" : "")}", player, null, cancel).ConfigureAwait(false);
@@ -115,9 +116,15 @@ public sealed class ScoreServerApi(HttpClient http, Uri server)
                         own = Entry(await mine.Content.ReadFromJsonAsync<JsonElement>(cancel).ConfigureAwait(false));
                     }
                 }
+
+                // The player's runs are the same for every period of the board: the all-time board carries them.
+                if (!thisWeek)
+                {
+                    last = await LastRunAsync(player, path, cancel).ConfigureAwait(false);
+                }
             }
 
-            return new OnlineBoard(entries, own);
+            return new OnlineBoard(entries, own, last);
         }
     }
 
@@ -130,7 +137,30 @@ public sealed class ScoreServerApi(HttpClient http, Uri server)
 
     private static OnlineBoardEntry Entry(JsonElement e) =>
         new(e.GetProperty("rank").GetInt64(), e.GetProperty("name").GetString() ?? "", e.GetProperty("best").GetInt64(),
-            e.GetProperty("when").GetDateTimeOffset());
+            e.GetProperty("when").GetDateTimeOffset(), e.TryGetProperty("runId", out var run) && run.ValueKind == JsonValueKind.String ? run.GetString() : null);
+
+    private async Task<OnlineRunStatus?> LastRunAsync(ScorePlayer player, string path, CancellationToken cancel)
+    {
+        var (runs, _) = await SendAsync(HttpMethod.Get, $"{path}/players/me/runs?count=1", player, null, cancel).ConfigureAwait(false);
+        using (runs)
+        {
+            return runs?.IsSuccessStatusCode == true
+                && (await runs.Content.ReadFromJsonAsync<JsonElement>(cancel).ConfigureAwait(false)).GetProperty("runs").EnumerateArray().FirstOrDefault() is
+                { ValueKind: JsonValueKind.Object } run
+                ? new OnlineRunStatus(run.GetProperty("score").GetInt64(), run.GetProperty("state").GetString() ?? "")
+                : null;
+        }
+    }
+
+    /// <summary>The replay file of a run at the top of a board; null when the server did not give it.</summary>
+    public async Task<byte[]?> ReplayAsync(string runId, CancellationToken cancel)
+    {
+        var (response, _) = await SendAsync(HttpMethod.Get, $"v1/runs/{Uri.EscapeDataString(runId)}/replay", null, null, cancel).ConfigureAwait(false);
+        using (response)
+        {
+            return response?.IsSuccessStatusCode == true ? await response.Content.ReadAsByteArrayAsync(cancel).ConfigureAwait(false) : null;
+        }
+    }
 
     /// <summary>The answer, or what kept there from being one (no connection, a timeout).</summary>
     private async Task<(HttpResponseMessage? Response, ServerTrouble? Trouble)> SendAsync(HttpMethod method, string path, ScorePlayer? player, object? body,

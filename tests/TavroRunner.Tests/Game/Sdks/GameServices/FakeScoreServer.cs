@@ -20,6 +20,12 @@ internal sealed class FakeScoreServer(string tokenPrefix = "p") : HttpMessageHan
 
     public bool Down { get; set; }
 
+    /// <summary>Where every run stands, as the player's own runs show it: "pending" until a test says the verifier was there.</summary>
+    public string RunState { get; set; } = "pending";
+
+    /// <summary>The replay each counted run came with, base64, by client run id.</summary>
+    public Dictionary<string, string?> Replays { get; } = [];
+
     /// <summary>Answers of submissions lost after the run was counted.</summary>
     public int AnswersToLose { get; set; }
 
@@ -134,8 +140,22 @@ internal sealed class FakeScoreServer(string tokenPrefix = "p") : HttpMessageHan
             }
             if (path.EndsWith("/top", StringComparison.Ordinal))
             {
-                var entries = _counted.OrderByDescending(c => c.Score).Select((c, i) => new { rank = i + 1, name = _names[c.Token.Split('.')[0]], best = c.Score, when = DateTimeOffset.UnixEpoch });
+                var entries = _counted.OrderByDescending(c => c.Score).Select((c, i) => new
+                {
+                    rank = i + 1,
+                    name = _names[c.Token.Split('.')[0]],
+                    best = c.Score,
+                    when = DateTimeOffset.UnixEpoch,
+                    runId = c.RunId
+                });
                 return Json(HttpStatusCode.OK, new { board = "b", entries });
+            }
+            if (path.StartsWith("/v1/runs/", StringComparison.Ordinal) && path.EndsWith("/replay", StringComparison.Ordinal))
+            {
+                var run = path["/v1/runs/".Length..^"/replay".Length];
+                return Replays.GetValueOrDefault(run) is { } replay
+                    ? new HttpResponseMessage(HttpStatusCode.OK) { Content = new ByteArrayContent(Convert.FromBase64String(replay)) }
+                    : Json(HttpStatusCode.NotFound, new { title = "No replay" });
             }
             if (!_names.ContainsKey(token.Split('.')[0]))
             {
@@ -151,9 +171,15 @@ internal sealed class FakeScoreServer(string tokenPrefix = "p") : HttpMessageHan
                 _names[token.Split('.')[0]] = Renames[^1];
                 return Json(HttpStatusCode.OK, new { playerId = token.Split('.')[0], name = Renames[^1] });
             }
+            if (path.EndsWith("/players/me/runs", StringComparison.Ordinal))
+            {
+                var runs = _counted.Where(c => c.Token == token).Reverse().Take(1).Select(c => new { score = c.Score, state = RunState });
+                return Json(HttpStatusCode.OK, new { board = "b", runs });
+            }
             if (path.EndsWith("/scores", StringComparison.Ordinal))
             {
                 var runId = body.GetProperty("clientRunId").GetString()!;
+                Replays[runId] = body.TryGetProperty("replay", out var replay) ? replay.GetString() : null;
                 _attempts.Add(runId);
                 var isNew = !_counted.Exists(c => c.RunId == runId);
                 if (isNew)

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using TavroRunner.Engine.UI;
+using TavroRunner.Game.Replays;
 using TavroRunner.Game.Run;
 using TavroRunner.Game.Scenes;
 using TavroRunner.Game.Sdks.GameServices;
@@ -36,6 +37,7 @@ public sealed class OnlineLeaderboardTests
             Assert.Equal(game.Manager.RunSeconds, queued.RunSeconds, 0.001);
             Assert.Equal(game.Store.GetInt(GameConstant.SelectedPlayer, 0), queued.Character);
             Assert.Equal(game.Services.Get<LocalGameServices>().ProfileName, queued.PlayerName);
+            Assert.Equal(Convert.ToBase64String(game.Manager.Recorder!.LastReplay!.ToBytes()), queued.Replay);
         }
         finally
         {
@@ -141,6 +143,89 @@ public sealed class OnlineLeaderboardTests
             game.Dispose();
             await reporter.DisposeAsync();
         }
+    }
+
+    [Fact]
+    public async Task A_run_goes_out_once_with_its_replay_and_the_board_shows_it_pending_until_verified()
+    {
+        using var dir = new TempDirectory();
+        var game = new GameplayHarness(scene: GameScenes.MainMenu);
+        var server = new FakeScoreServer();
+        var reporter = OnlineScoreReporter.Start(new OnlineServicesSettings(new Uri("https://scores.example.org/")), game.GameServices.Outbox, dir.Path,
+            game.Stage.Post, game.Log, TimeProvider.System, server)!;
+        try
+        {
+            game.Services.Get<LocalGameServices>().OnlineBoard = reporter;
+            game.GameServices.Outbox.Add(GameServiceIds.leaderboard_leaderboard, 4321, new OnlineRun(300, 0, "Zoë", Convert.ToBase64String([1, 2, 3])));
+            reporter.Wake();
+            Until(() => reporter.Pending == 0);
+            Assert.Equal(Convert.ToBase64String([1, 2, 3]), Assert.Single(server.Replays).Value);
+            Assert.Single(server.Attempts);
+
+            Open(game);
+            Assert.EndsWith("Last run 04321: pending", game.Text(LocalLeaderboardScreen.OwnBestName), StringComparison.Ordinal);
+            game.Host.Click(LocalServicesScreen.CloseName);
+            game.Host.Step();
+
+            server.RunState = "verified";
+            Open(game);
+            Assert.EndsWith("Last run 04321: verified", game.Text(LocalLeaderboardScreen.OwnBestName), StringComparison.Ordinal);
+        }
+        finally
+        {
+            game.Dispose();
+            await reporter.DisposeAsync();
+        }
+    }
+
+    [Fact]
+    public async Task The_board_offers_a_top_runs_replay_from_the_server_and_the_players_own_best_from_this_machine()
+    {
+        using var dir = new TempDirectory();
+        var viewer = new RecordingViewer();
+        var shelf = ReplayShelf.InMemory(TimeProvider.System, new TavroRunner.Engine.Platform.MemoryLog());
+        var best = Replays.ReplayFormatTests.Rich with { Outcome = Replays.ReplayFormatTests.Rich.Outcome with { Score = 777 } };
+        shelf.Keep(Guid.NewGuid(), best);
+        var game = new GameplayHarness(scene: GameScenes.MainMenu, register: s =>
+        {
+            s.Register<IReplayViewer>(viewer);
+            s.Register(shelf);
+        });
+        var server = new FakeScoreServer();
+        var reporter = OnlineScoreReporter.Start(new OnlineServicesSettings(new Uri("https://scores.example.org/")), game.GameServices.Outbox, dir.Path,
+            game.Stage.Post, game.Log, TimeProvider.System, server)!;
+        try
+        {
+            game.Services.Get<LocalGameServices>().OnlineBoard = reporter;
+            var top = Replays.ReplayFormatTests.Rich;
+            game.GameServices.Outbox.Add(GameServiceIds.leaderboard_leaderboard, 4321, new OnlineRun(300, 0, "Zoë", Convert.ToBase64String(top.ToBytes())));
+            reporter.Wake();
+            Until(() => reporter.Pending == 0);
+
+            Open(game);
+            game.Host.Click($"leaderboardRow1/{LocalLeaderboardScreen.WatchTopName}");
+            Until(() =>
+            {
+                game.Host.Step();
+                return viewer.Asked.Count == 1;
+            });
+            game.Host.Click(LocalLeaderboardScreen.WatchBestName);
+            game.Host.Step();
+
+            Assert.Equal([top.ToBytes(), best.ToBytes()], viewer.Asked.Select(r => r.ToBytes()));
+        }
+        finally
+        {
+            game.Dispose();
+            await reporter.DisposeAsync();
+        }
+    }
+
+    private sealed class RecordingViewer : IReplayViewer
+    {
+        public List<Replay> Asked { get; } = [];
+
+        public void Watch(Replay replay) => Asked.Add(replay);
     }
 
     /// <summary>Opens the board from the menu and steps frames until it shows; returns what its source line says.</summary>
