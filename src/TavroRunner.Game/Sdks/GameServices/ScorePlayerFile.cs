@@ -20,7 +20,7 @@ public sealed partial class ScorePlayerFile(string dataDirectory, ILog log)
     public const string FileName = "score-player.json";
 
     /// <summary>A few players' tokens and addresses; anything far larger is not the game's file.</summary>
-    public const int MaxFileBytes = 64 * 1024;
+    public const int MaxFileBytes = 16 * 1024;
 
     private const int FormatVersion = 2;
     private const int RegistrationIdBytes = 32;
