@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
+using TavroRunner.Engine.Core;
 using TavroRunner.Engine.Platform;
 
 namespace TavroRunner.Game.Sdks.GameServices;
@@ -31,6 +32,7 @@ public sealed partial class ScorePlayerFile(string dataDirectory, ILog log)
     private readonly Lock _gate = new();
 
     /// <summary>Registration ids the folder would not take, so a registration sent again this session keeps its id.</summary>
+    [Secret]
     private readonly Dictionary<string, string> _unsavedRegistrations = [];
     private bool _refusalLogged;
 
