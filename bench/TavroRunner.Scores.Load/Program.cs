@@ -126,7 +126,7 @@ static async Task<Dictionary<(string, string), long>> StoredRunsAsync(string? po
         if (redis is not null)
         {
             // The ranks are read next: wait until the servers have taken every raised best from the outbox.
-            var records = new TavroRunner.Scores.Storage.RankRecords(database, TimeProvider.System);
+            var records = new TavroRunner.Scores.Storage.RankRecords(database);
             var waited = Stopwatch.StartNew();
             while (await records.QueuedCountAsync(CancellationToken.None) > 0 && waited.Elapsed < TimeSpan.FromMinutes(2))
             {
