@@ -23,12 +23,12 @@ internal sealed class LoadClient(LoadJob job)
     /// <summary>The operations this process sends: every <see cref="LoadJob.Stride"/>th from <see cref="LoadJob.First"/>.</summary>
     private int Count => (job.Operations.Length - job.First + job.Stride - 1) / job.Stride;
 
-    /// <summary>Sends operations, unmeasured, until the time is up (so the servers' code is compiled at its
-    /// best before anything is measured); the runs sent count like any other.</summary>
+    /// <summary>Sends operations, unmeasured, until the time is up or half of them are sent (so the servers' code is
+    /// compiled at its best before anything is measured); the runs sent count like any other.</summary>
     public Task WarmUpAsync(HttpClient http, TimeSpan time)
     {
         var until = Stopwatch.GetTimestamp() + (long)(time.TotalSeconds * Stopwatch.Frequency);
-        return SendAsync(http, () => Stopwatch.GetTimestamp() < until, measured: false);
+        return SendAsync(http, () => Stopwatch.GetTimestamp() < until && Volatile.Read(ref _next) < Count / 2, measured: false);
     }
 
     /// <summary>Sends the rest of this process's operations, measured.</summary>

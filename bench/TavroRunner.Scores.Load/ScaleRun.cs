@@ -14,10 +14,11 @@ namespace TavroRunner.Scores.Load;
 /// it (its own rebuild, pipelined script batches) and measures, with and without Redis, a player's place
 /// (GET players/me for players drawn across the whole board) and the top 10 from many clients at once.
 ///   scale --postgres CONNECTION [--redis HOST:PORT] [--sizes 10000,100000,1000000] [--clients 64]
-///       [--requests 20000] [--database-requests 2000] [--warm-up 10] [--kinds me,top] [--watch PID,...] [--keep]
+///       [--requests 20000] [--database-requests 2000] [--warm-up 10] [--kinds me,top] [--watch PID,...] [--server DLL] [--keep]
 /// Each size gets a schema of its own, dropped afterwards (with its Redis keys) unless --keep is given. The requests
 /// are measured after --warm-up seconds of the same requests; --kinds sends only places (me) or only top 10s (top);
-/// --watch names the postmaster and redis-server whose processor time a request is counted beside the server's.
+/// --watch names the postmaster and redis-server whose processor time a request is counted beside the server's;
+/// --database-requests 0 measures with Redis only, and --server runs another build of the server.
 /// </summary>
 internal static class ScaleRun
 {
@@ -43,7 +44,7 @@ internal static class ScaleRun
             (options.GetValueOrDefault("--kinds") ?? "me,top").Split(','),
             [.. (options.GetValueOrDefault("--watch") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries)
                 .Select(p => new WatchedProcess(int.Parse(p, CultureInfo.InvariantCulture)))]);
-        var serverDll = Path.Combine(AppContext.BaseDirectory, "TavroRunner.Scores.dll");
+        var serverDll = options.GetValueOrDefault("--server") ?? Path.Combine(AppContext.BaseDirectory, "TavroRunner.Scores.dll");
         foreach (var size in sizes)
         {
             var schema = $"scale{size}";
@@ -57,7 +58,10 @@ internal static class ScaleRun
                     $"--ConnectionStrings:Scores={connection}", "--Scores:AddressRequestsPerMinute=100000000",
                     "--Scores:PlayerRequestsPerMinute=100000000", "--Scores:AddressRegistrationsPerHour=100000000",
                 ];
-                await MeasureAsync("database", serverDll, common, size, shape, Math.Min(requests, databaseRequests));
+                if (databaseRequests > 0)
+                {
+                    await MeasureAsync("database", serverDll, common, size, shape, Math.Min(requests, databaseRequests));
+                }
                 if (redis is not null)
                 {
                     await DeleteRedisKeysAsync(redis, $"{schema}:");
