@@ -78,6 +78,19 @@ internal sealed class OutboxWorker : IAsyncDisposable
     private async Task RunAsync(CancellationToken cancel)
     {
         var retry = s_firstRetry;
+        if (_gather > TimeSpan.Zero)
+        {
+            // What a launch queues in its first moments goes with what an earlier one left.
+            try
+            {
+                await Task.Delay(_gather, _clock, cancel).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+        }
+
         while (!cancel.IsCancellationRequested)
         {
             OutboxStep step;

@@ -10,8 +10,8 @@ namespace TavroRunner.Game.Sdks.Analytics;
 /// The analytics events the game's server has not taken yet, in <see cref="FileName"/> (SQLite, write-ahead, crash
 /// safe like the saved game; a damaged file is set aside and a new one started). Each event carries an id of the
 /// game's own, so an event sent again after a lost answer is stored once; an event leaves only once the server has
-/// settled it. Each call opens a connection of its own, so the main thread's queueing and the sender's removals
-/// never share one. Safe from any thread.
+/// settled it. Queueing writes on the connection the outbox keeps open; everything else (the sender's reads and
+/// removals) opens a connection of its own, so the two never share one.
 /// </summary>
 public sealed class AnalyticsOutbox : IDisposable
 {
@@ -30,7 +30,12 @@ public sealed class AnalyticsOutbox : IDisposable
 
     private readonly SqliteConnection _kept;
 
-    private AnalyticsOutbox(SqliteConnection kept) => _kept = kept;
+    private AnalyticsOutbox(SqliteConnection kept)
+    {
+        _kept = kept;
+        // The sender's removals and the main thread's queueing take turns rather than fail.
+        LocalDatabase.Execute(kept, "PRAGMA busy_timeout = 5000;");
+    }
 
     /// <summary>The outbox in <paramref name="dataDirectory"/>, or one in memory for the session when the folder holds none.</summary>
     public static AnalyticsOutbox Open(string dataDirectory, ILog log) =>
@@ -46,7 +51,8 @@ public sealed class AnalyticsOutbox : IDisposable
         }
     }
 
-    /// <summary>Queues an event that happened at <paramref name="at"/>, under a new id.</summary>
+    /// <summary>Queues an event that happened at <paramref name="at"/>, under a new id. The caller's thread (the main one)
+    /// only: it writes on the connection the outbox keeps open, so a queued event costs no open.</summary>
     public void Add(GameEvent gameEvent, DateTimeOffset at)
     {
         ArgumentNullException.ThrowIfNull(gameEvent);
@@ -58,8 +64,7 @@ public sealed class AnalyticsOutbox : IDisposable
             json.WriteEndObject();
         }
 
-        using var connection = Connect();
-        using var insert = Command(connection, """
+        using var insert = Command(_kept, """
             INSERT INTO events (event_id, kind, at, fields, from_ads) VALUES ($id, $kind, $at, $fields, $ads)
             """);
         insert.Parameters.AddWithValue("$id", Guid.NewGuid().ToString("N"));
