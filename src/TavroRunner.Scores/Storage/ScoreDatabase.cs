@@ -37,13 +37,6 @@ internal sealed class ScoreDatabase : IAsyncDisposable
             // The API runs a handful of statements over and over; prepared once per connection, they skip planning.
             builder.MaxAutoPrepare = 16;
         }
-        if (!builder.ContainsKey(nameof(NpgsqlConnectionStringBuilder.Multiplexing)))
-        {
-            // Commands from requests in flight at once go out together on a few connections: PostgreSQL then spends
-            // about half the processor a request that it spends with one connection a command. Everything that
-            // needs one session (the writes, the claims, the migration lock) runs in a transaction, which keeps it.
-            builder.Multiplexing = true;
-        }
         var where = $"PostgreSQL database {builder.Database} on {builder.Host}:{builder.Port}";
         return new ScoreDatabase(DatabaseKind.Postgres, NpgsqlDataSource.Create(builder), where);
     }
