@@ -152,10 +152,16 @@ public static class SdkWiring
         }
         var services = stage.Services;
         var settings = OnlineServicesSettings.Load(directory, options.ScoreServer, services.Log);
+        if (settings is null)
+        {
+            // Local play never reaches the reporter, whose network library would load with it: the title comes sooner and holds less.
+            return;
+        }
+
         if (OnlineScoreReporter.Start(settings, directory, stage.Post, services.Log, clock) is { } reporter)
         {
             // The privacy panel names the server the player's runs go to.
-            services.Register(settings!);
+            services.Register(settings);
             services.Register(reporter);
             local.ReportSink = new OnlineScoreSink(reporter, services.Store);
             local.OnlineBoard = reporter;

@@ -1,5 +1,5 @@
-using Microsoft.Data.Sqlite;
 using TavroRunner.Engine.Platform;
+using TavroRunner.Engine.Storage;
 
 namespace TavroRunner.Game.Storage;
 
@@ -14,12 +14,15 @@ internal static class LocalDatabase
     private const int SqliteCorrupt = 11;
     private const int SqliteNotADatabase = 26;
 
+    // Another program in the middle of a write is waited for rather than the file given up for the session.
+    private static readonly TimeSpan s_busyTimeout = TimeSpan.FromSeconds(30);
+
     /// <summary>
     /// The database <paramref name="fileName"/> in <paramref name="dataDirectory"/> with <paramref name="schemaSql"/>
     /// applied; <paramref name="what"/> names it in the log ("Game services", "Replays"), <paramref name="lost"/> says
     /// what a file that cannot be used costs the player ("scores are kept for this session only").
     /// </summary>
-    public static SqliteConnection Open(string dataDirectory, string fileName, string schemaSql, ILog log, string what, string lost)
+    public static SqliteFile Open(string dataDirectory, string fileName, string schemaSql, ILog log, string what, string lost)
     {
         var path = Path.Combine(dataDirectory, fileName);
         try
@@ -27,7 +30,7 @@ internal static class LocalDatabase
             Directory.CreateDirectory(dataDirectory);
             return OpenFile(path, schemaSql);
         }
-        catch (SqliteException e) when (e.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase)
+        catch (SqliteFileException e) when (e.ErrorCode is SqliteCorrupt or SqliteNotADatabase)
         {
             try
             {
@@ -48,43 +51,28 @@ internal static class LocalDatabase
         }
     }
 
-    public static SqliteConnection InMemory(string schemaSql)
+    public static SqliteFile InMemory(string schemaSql)
     {
-        var connection = new SqliteConnection("Data Source=:memory:");
-        connection.Open();
-        Execute(connection, schemaSql);
-        return connection;
+        var database = SqliteFile.InMemory();
+        database.Execute(schemaSql);
+        return database;
     }
 
-    public static void Execute(SqliteConnection connection, string sql)
+    public static bool IsUnusable(Exception e) => e is SqliteFileException or IOException or UnauthorizedAccessException;
+
+    private static SqliteFile OpenFile(string path, string schemaSql)
     {
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        command.ExecuteNonQuery();
-    }
-
-    public static bool IsUnusable(Exception e) => e is SqliteException or IOException or UnauthorizedAccessException;
-
-    private static SqliteConnection OpenFile(string path, string schemaSql)
-    {
-        var connection = new SqliteConnection(new SqliteConnectionStringBuilder
-        {
-            DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-
-            // A pooled connection would keep the file open after Dispose; a damaged file must be movable then.
-            Pooling = false,
-        }.ToString());
+        var database = SqliteFile.Open(path, SqliteAccess.ReadWriteCreate);
         try
         {
-            connection.Open();
-            Execute(connection, "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL;");
-            Execute(connection, schemaSql);
-            return connection;
+            database.BusyTimeout = s_busyTimeout;
+            database.Execute("PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL;");
+            database.Execute(schemaSql);
+            return database;
         }
         catch
         {
-            connection.Dispose();
+            database.Dispose();
             throw;
         }
     }

@@ -1,5 +1,5 @@
-using Microsoft.Data.Sqlite;
 using TavroRunner.Engine.Platform;
+using TavroRunner.Engine.Storage;
 
 namespace TavroRunner.Game.Sdks.GameServices;
 
@@ -69,7 +69,7 @@ public sealed class OnlineScoreReporter : IAsyncDisposable
             var outbox = ScoreOutbox.Open(dataDirectory);
             return new OnlineScoreReporter(settings, outbox, dataDirectory, postToMainThread, log, handler ?? new SocketsHttpHandler(), clock);
         }
-        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is SqliteFileException or IOException or UnauthorizedAccessException)
         {
             log.Warning($"Online scores: the outbox in {dataDirectory} cannot be opened ({e.Message}); the leaderboard stays on this machine.");
             return null;
@@ -90,7 +90,7 @@ public sealed class OnlineScoreReporter : IAsyncDisposable
             _outbox.Add(board, score, runSeconds, character, playerName);
             _wake.Release();
         }
-        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is SqliteFileException or IOException or UnauthorizedAccessException)
         {
             _log.Warning($"Online scores: the run of {score} could not be queued ({e.Message}); it is kept on the local board only.");
         }
@@ -172,7 +172,7 @@ public sealed class OnlineScoreReporter : IAsyncDisposable
                 }
                 sent = await SendAsync(next, cancel).ConfigureAwait(false);
             }
-            catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or System.Text.Json.JsonException
+            catch (Exception e) when (e is SqliteFileException or IOException or UnauthorizedAccessException or System.Text.Json.JsonException
                 or InvalidOperationException or KeyNotFoundException)
             {
                 _log.Warning($"Online scores: sending failed ({e.Message}); trying again later.");

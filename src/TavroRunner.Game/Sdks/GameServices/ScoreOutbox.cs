@@ -1,4 +1,4 @@
-using Microsoft.Data.Sqlite;
+using TavroRunner.Engine.Storage;
 
 namespace TavroRunner.Game.Sdks.GameServices;
 
@@ -11,23 +11,16 @@ public sealed class ScoreOutbox
 {
     public const string FileName = "score-outbox.db";
 
-    private readonly string _connectionString;
+    private readonly string _path;
 
-    private ScoreOutbox(string connectionString) => _connectionString = connectionString;
+    private ScoreOutbox(string path) => _path = path;
 
     public static ScoreOutbox Open(string dataDirectory)
     {
         Directory.CreateDirectory(dataDirectory);
-        var builder = new SqliteConnectionStringBuilder
-        {
-            DataSource = Path.Combine(dataDirectory, FileName),
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = false,
-        };
-        var outbox = new ScoreOutbox(builder.ToString());
-        using var connection = outbox.Connect();
-        using var create = connection.CreateCommand();
-        create.CommandText = """
+        var outbox = new ScoreOutbox(Path.Combine(dataDirectory, FileName));
+        using var database = outbox.Connect();
+        database.Execute("""
             PRAGMA journal_mode=WAL;
             CREATE TABLE IF NOT EXISTS pending (
                 sequence INTEGER PRIMARY KEY AUTOINCREMENT,
@@ -38,8 +31,7 @@ public sealed class ScoreOutbox
                 character_no INTEGER NOT NULL,
                 player_name TEXT
             );
-            """;
-        create.ExecuteNonQuery();
+            """);
         return outbox;
     }
 
@@ -47,35 +39,29 @@ public sealed class ScoreOutbox
     public PendingReport Add(string board, long score, double runSeconds, int character, string? playerName)
     {
         var runId = Guid.NewGuid().ToString("N");
-        using var connection = Connect();
-        using var insert = connection.CreateCommand();
-        insert.CommandText = """
+        using var database = Connect();
+        using var insert = database.Prepare("""
             INSERT INTO pending (client_run_id, board, score, run_seconds, character_no, player_name)
             VALUES ($run, $board, $score, $seconds, $character, $name) RETURNING sequence
-            """;
-        insert.Parameters.AddWithValue("$run", runId);
-        insert.Parameters.AddWithValue("$board", board);
-        insert.Parameters.AddWithValue("$score", score);
-        insert.Parameters.AddWithValue("$seconds", runSeconds);
-        insert.Parameters.AddWithValue("$character", character);
-        insert.Parameters.AddWithValue("$name", (object?)playerName ?? DBNull.Value);
-        var sequence = (long)insert.ExecuteScalar()!;
+            """);
+        insert.Bind("$run", runId).Bind("$board", board).Bind("$score", score).Bind("$seconds", runSeconds).Bind("$character", character)
+            .Bind("$name", playerName);
+        var sequence = insert.Step() ? insert.GetInt64(0) : throw new SqliteFileException("The queued run was given no sequence number.");
+        insert.Run();
         return new PendingReport(sequence, runId, board, score, runSeconds, character, playerName);
     }
 
     /// <summary>The oldest run still waiting, or null.</summary>
     public PendingReport? Oldest()
     {
-        using var connection = Connect();
-        using var read = connection.CreateCommand();
-        read.CommandText = """
+        using var database = Connect();
+        using var read = database.Prepare("""
             SELECT sequence, client_run_id, board, score, run_seconds, character_no, player_name
             FROM pending ORDER BY sequence LIMIT 1
-            """;
-        using var reader = read.ExecuteReader();
-        return reader.Read()
-            ? new PendingReport(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), reader.GetInt64(3), reader.GetDouble(4),
-                reader.GetInt32(5), reader.IsDBNull(6) ? null : reader.GetString(6))
+            """);
+        return read.Step()
+            ? new PendingReport(read.GetInt64(0), read.GetString(1), read.GetString(2), read.GetInt64(3), read.GetDouble(4),
+                read.GetInt32(5), read.IsNull(6) ? null : read.GetString(6))
             : null;
     }
 
@@ -83,31 +69,32 @@ public sealed class ScoreOutbox
     {
         get
         {
-            using var connection = Connect();
-            using var count = connection.CreateCommand();
-            count.CommandText = "SELECT COUNT(*) FROM pending";
-            return Convert.ToInt32(count.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+            using var database = Connect();
+            return Convert.ToInt32(database.Scalar("SELECT COUNT(*) FROM pending"), System.Globalization.CultureInfo.InvariantCulture);
         }
     }
 
     public void Remove(PendingReport report)
     {
         ArgumentNullException.ThrowIfNull(report);
-        using var connection = Connect();
-        using var delete = connection.CreateCommand();
-        delete.CommandText = "DELETE FROM pending WHERE sequence = $sequence";
-        delete.Parameters.AddWithValue("$sequence", report.Sequence);
-        delete.ExecuteNonQuery();
+        using var database = Connect();
+        using var delete = database.Prepare("DELETE FROM pending WHERE sequence = $sequence");
+        delete.Bind("$sequence", report.Sequence).Run();
     }
 
-    private SqliteConnection Connect()
+    private SqliteFile Connect()
     {
-        var connection = new SqliteConnection(_connectionString);
-        connection.Open();
-        using var durable = connection.CreateCommand();
-        // FULL: a queued run survives a power cut too, not only a killed process.
-        durable.CommandText = "PRAGMA synchronous=FULL; PRAGMA busy_timeout=5000;";
-        durable.ExecuteNonQuery();
-        return connection;
+        var database = SqliteFile.Open(_path, SqliteAccess.ReadWriteCreate);
+        try
+        {
+            // FULL: a queued run survives a power cut too, not only a killed process.
+            database.Execute("PRAGMA synchronous=FULL; PRAGMA busy_timeout=5000;");
+            return database;
+        }
+        catch
+        {
+            database.Dispose();
+            throw;
+        }
     }
 }
