@@ -11,6 +11,8 @@ public sealed class ScoreOutbox
 {
     public const string FileName = "score-outbox.db";
 
+    private static readonly TimeSpan s_busyTimeout = TimeSpan.FromSeconds(5);
+
     private readonly string _path;
 
     private ScoreOutbox(string path) => _path = path;
@@ -87,8 +89,11 @@ public sealed class ScoreOutbox
         var database = SqliteFile.Open(_path, SqliteAccess.ReadWriteCreate);
         try
         {
+            // Before any statement: even the first reads the file, which another thread's connection may hold.
+            database.BusyTimeout = s_busyTimeout;
+
             // FULL: a queued run survives a power cut too, not only a killed process.
-            database.Execute("PRAGMA synchronous=FULL; PRAGMA busy_timeout=5000;");
+            database.Execute("PRAGMA synchronous=FULL");
             return database;
         }
         catch
