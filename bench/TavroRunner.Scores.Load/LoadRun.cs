@@ -98,7 +98,7 @@ internal sealed class LoadRun(LoadSettings settings, IReadOnlyList<Uri> servers,
         var seconds = 30 + random.Next(570);
         var score = random.Next(10 * seconds);
         var runId = $"load-{operation}";
-        var request = Request(server, player, new { score, runSeconds = seconds, character = random.Next(106), clientRunId = runId });
+        var request = Request(server, player, new { score, runSeconds = seconds, character = random.Next(106), clientRunId = runId, replay = s_noReplay });
         var started = Stopwatch.GetTimestamp();
         using var response = await http.SendAsync(request);
         _submits.Add(Stopwatch.GetElapsedTime(started));
@@ -113,7 +113,7 @@ internal sealed class LoadRun(LoadSettings settings, IReadOnlyList<Uri> servers,
         // Every twentieth report is sent again, as a client does when an answer is lost; it must change nothing.
         if (operation % 20 == 0)
         {
-            using var again = await http.SendAsync(Request(server, player, new { score, runSeconds = seconds, character = 0, clientRunId = runId }));
+            using var again = await http.SendAsync(Request(server, player, new { score, runSeconds = seconds, character = 0, clientRunId = runId, replay = s_noReplay }));
             if (again.StatusCode != HttpStatusCode.OK)
             {
                 Fail($"resent {runId} answered {(int)again.StatusCode}");
@@ -132,6 +132,9 @@ internal sealed class LoadRun(LoadSettings settings, IReadOnlyList<Uri> servers,
             Fail($"top 10 answered {(int)response.StatusCode}");
         }
     }
+
+    /// <summary>Stands for a replay: this run measures the API, and counts its runs without playing them (see StoredRunsAsync).</summary>
+    private static readonly string s_noReplay = Convert.ToBase64String("TVRP"u8);
 
     private HttpRequestMessage Request(Uri server, int player, object body) => new(HttpMethod.Post, new Uri(server, $"v1/boards/{Board}/scores"))
     {

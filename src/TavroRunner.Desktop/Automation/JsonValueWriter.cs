@@ -207,7 +207,7 @@ internal static class JsonValueWriter
         foreach (var field in type.GetFields(BindingFlags.Public | BindingFlags.Instance))
         {
             json.WritePropertyName(field.Name);
-            Write(json, field.GetValue(value), depth + 1, path);
+            Write(json, field.IsDefined(typeof(SecretAttribute), inherit: true) ? SecretAttribute.Redacted : field.GetValue(value), depth + 1, path);
         }
 
         foreach (var property in type.GetProperties(BindingFlags.Public | BindingFlags.Instance))
@@ -218,6 +218,12 @@ internal static class JsonValueWriter
             }
 
             json.WritePropertyName(property.Name);
+            if (property.IsDefined(typeof(SecretAttribute), inherit: true))
+            {
+                json.WriteStringValue(SecretAttribute.Redacted);
+                continue;
+            }
+
             object? member;
             try
             {

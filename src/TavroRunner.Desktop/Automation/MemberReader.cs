@@ -117,8 +117,14 @@ internal sealed class MemberReader
         _ => false,
     };
 
+    /// <summary>The member's value; a secret's (a token) is never read, only its place shown, so no path reads through it.</summary>
     private static object? GetValue(MemberInfo member, object? target)
     {
+        if (member.IsDefined(typeof(SecretAttribute), inherit: true))
+        {
+            return SecretAttribute.Redacted;
+        }
+
         try
         {
             return member switch

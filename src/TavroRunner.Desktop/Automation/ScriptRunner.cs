@@ -206,6 +206,7 @@ public sealed class ScriptRunner
         Expect(words, 4, "set int|float KEY VALUE");
         var key = words[2];
         var store = Stage.Services.Store;
+        Action<Utf8JsonWriter> writeValue;
         switch (words[1])
         {
             case "int":
@@ -215,12 +216,7 @@ public sealed class ScriptRunner
                 }
 
                 store.SetInt(key, i);
-                ExpectSaved(store, key);
-                Emit(line, json =>
-                {
-                    json.WriteString("set", key);
-                    json.WriteNumber("value", i);
-                });
+                writeValue = json => json.WriteNumber("value", i);
                 break;
             case "float":
                 if (!float.TryParse(words[3], NumberStyles.Float, CultureInfo.InvariantCulture, out var f) || !float.IsFinite(f))
@@ -229,16 +225,18 @@ public sealed class ScriptRunner
                 }
 
                 store.SetFloat(key, f);
-                ExpectSaved(store, key);
-                Emit(line, json =>
-                {
-                    json.WriteString("set", key);
-                    json.WriteNumber("value", f);
-                });
+                writeValue = json => json.WriteNumber("value", f);
                 break;
             default:
                 throw new ScriptException($"set takes int or float, not '{words[1]}'.");
         }
+
+        ExpectSaved(store, key);
+        Emit(line, json =>
+        {
+            json.WriteString("set", key);
+            writeValue(json);
+        });
     }
 
     /// <summary>

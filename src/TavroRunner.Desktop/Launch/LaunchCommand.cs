@@ -125,6 +125,7 @@ public static class LaunchCommand
     internal static bool MayOpenWindow(string[] args)
     {
         ArgumentNullException.ThrowIfNull(args);
+        // The replay viewer makes its window itself, on the thread it runs on.
         if (args is [SimulateCommand.Name or ReplayCommand.Name, ..])
         {
             return false;

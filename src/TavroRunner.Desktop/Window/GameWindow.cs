@@ -6,8 +6,10 @@ using TavroRunner.Engine.Hosting;
 using TavroRunner.Engine.Input;
 using TavroRunner.Engine.Platform;
 using TavroRunner.Engine.Rendering;
+using TavroRunner.Engine.Settings;
 using TavroRunner.Game.Automation;
 using TavroRunner.Game.Preferences;
+using TavroRunner.Game.Replays;
 
 namespace TavroRunner.Desktop.Window;
 
@@ -19,7 +21,7 @@ namespace TavroRunner.Desktop.Window;
 /// constructor, <see cref="Attach"/>, <see cref="PrepareFirstFrame"/>, <see cref="RequestQuit"/> and
 /// <see cref="ScreenSize"/> runs on the thread that opened the display's window.
 /// </summary>
-internal sealed class GameWindow : IDisposable
+internal sealed class GameWindow : IDisposable, IReplayViewer
 {
     private readonly ILog _log;
     private readonly DisplayWindow _display;
@@ -33,9 +35,12 @@ internal sealed class GameWindow : IDisposable
     private readonly BackgroundWatch _background = new();
     private readonly DrawList _drawList = new();
     private readonly MotionHistory _motion = new();
+    private readonly MotionHistory _viewerMotion = new();
     private readonly Action _keepWhatTheLookBrought;
     private RaylibInputDevices? _devices;
     private (Stage Stage, InputGatherer Gatherer, FixedStepLoop Loop)? _play;
+    private ReplayPlayback? _watching;
+    private Replay? _toWatch;
     private bool _open;
     private volatile bool _quitRequested;
     private bool _closeAsked;
@@ -62,6 +67,17 @@ internal sealed class GameWindow : IDisposable
         loop.Stepping += () => _motion.Capture(stage);
         _play = (stage, new InputGatherer(InputBindings.Follow(stage.Services.Store)), loop);
         stage.Services.Register<IFullScreenSwitch>(_placer);
+        stage.Services.Register<IReplayViewer>(this);
+    }
+
+    /// <summary>Main thread, from the game's frame: the replay is shown from the next frame, on a stage of its own.</summary>
+    public void Watch(Replay replay) => _toWatch = replay;
+
+    /// <summary>The window shows this replay alone, and closes when the viewer leaves it (tavro-runner replay FILE).</summary>
+    public void WatchOnly(ReplayPlayback playback)
+    {
+        ArgumentNullException.ThrowIfNull(playback);
+        StartWatching(playback);
     }
 
     /// <summary>
@@ -123,6 +139,22 @@ internal sealed class GameWindow : IDisposable
     {
         while ((frames is null || FramesDrawn < frames) && !CloseRequested)
         {
+            if (_toWatch is { } replay)
+            {
+                _toWatch = null;
+                StartWatching(replay);
+            }
+
+            if (_watching is { } playback)
+            {
+                if (!WatchFrame(playback, FramesDrawn + 1 == frames ? screenshotPath : null))
+                {
+                    break;
+                }
+
+                continue;
+            }
+
             var input = PollWindow();
             if (Autopilot?.Decide(Play.Stage) is { } auto)
             {
@@ -149,6 +181,47 @@ internal sealed class GameWindow : IDisposable
         }
 
         _frameRate.Log(_log);
+    }
+
+    /// <summary>One frame of the replay being watched; false when the viewer left and there is no game to go back to.</summary>
+    private bool WatchFrame(ReplayPlayback playback, string? screenshotPath)
+    {
+        var input = PollWindow();
+        var now = Raylib.GetTime();
+        playback.Advance(now - _frameStartedAt, input);
+        _frameStartedAt = now;
+        if (!Raylib.IsWindowMinimized())
+        {
+            Draw(playback.Stage, screenshotPath, _viewerMotion, playback.Blend);
+        }
+
+        WaitForNextFrame();
+        if (!playback.LeaveAsked)
+        {
+            return true;
+        }
+
+        playback.Dispose();
+        _watching = null;
+        return _play is not null;
+    }
+
+    private void StartWatching(Replay replay)
+    {
+        try
+        {
+            StartWatching(new ReplayPlayback(replay, _log, Play.Stage.Services.Audio));
+        }
+        catch (Exception e) when (e is ReplayRulesException or ReplayFormatException)
+        {
+            _log.Warning($"Replays: this replay cannot be shown ({e.Message}).");
+        }
+    }
+
+    private void StartWatching(ReplayPlayback playback)
+    {
+        _watching = playback;
+        playback.Stepping += () => _viewerMotion.Capture(playback.Stage);
     }
 
     /// <summary>Draws the frame a script has just stepped; the player's input is not read, so the script alone drives the game.</summary>
@@ -181,20 +254,27 @@ internal sealed class GameWindow : IDisposable
         // The letterbox is worked out again every frame, so the pointer maps right on the frame after a resize.
         var (width, height) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         _screenSize.Publish(width, height);
-        var input = Play.Gatherer.Gather(Devices, Letterbox.Fit(width, height));
-        if (Play.Gatherer.FullscreenToggled)
+        var input = Gatherer.Gather(Devices, Letterbox.Fit(width, height));
+        if (Gatherer.FullscreenToggled)
         {
             _placer.ToggleFullScreen();
         }
 
-        _background.Look(Play.Stage.Services.App);
+        if (_play is { } play)
+        {
+            _background.Look(play.Stage.Services.App);
+        }
+
         return input;
     }
 
+    private void Draw(string? screenshotPath, MotionHistory? motion = null, float blend = 1) =>
+        Draw(_watching?.Stage ?? Play.Stage, screenshotPath, motion, blend);
+
     /// <param name="motion">Where things were before the latest step, to draw them <paramref name="blend"/> of the way on; null draws the latest step as it is.</param>
-    private void Draw(string? screenshotPath, MotionHistory? motion = null, float blend = 1)
+    private void Draw(Stage stage, string? screenshotPath, MotionHistory? motion, float blend)
     {
-        _drawList.Build(Play.Stage, motion, blend);
+        _drawList.Build(stage, motion, blend);
         _presenter.Present(_drawList, screenshotPath);
         if (screenshotPath is not null)
         {
@@ -212,6 +292,11 @@ internal sealed class GameWindow : IDisposable
         // After what the first frame set off, which is start-up's and not a frame's.
         _frameRate.FrameDrawn();
     }
+
+    /// <summary>The game's own keys and buttons, which the replay viewer reads too; a window showing a replay alone has the usual ones.</summary>
+    private InputGatherer Gatherer => _play?.Gatherer ?? (_replayGatherer ??= new InputGatherer(InputBindings.Follow(new InMemorySettingsStore())));
+
+    private InputGatherer? _replayGatherer;
 
     private RaylibInputDevices Devices => _devices ?? throw new InvalidOperationException("The window is not open yet.");
 

@@ -328,8 +328,6 @@ public sealed class SceneObject
         _children.Add(child);
     }
 
-    internal void ClearComponents() => _components.Clear();
-
     /// <summary>Removes the object and its children at once: deactivated hooks, then destroyed hooks.</summary>
     public void Remove()
     {

@@ -8,7 +8,7 @@ namespace TavroRunner.Engine.Hosting;
 /// and 144 frames per second: real time owed is paid in whole steps, at most <see cref="MaxStepsPerFrame"/>
 /// a frame so a hitch cannot snowball, and what is left over says how far to draw between the last two steps.
 /// </summary>
-public sealed class FixedStepLoop
+public sealed class FixedStepLoop : IStepDriver
 {
     /// <summary>Steps one frame may run; time owed beyond them is dropped, as the stage's own clamp would.</summary>
     public const int MaxStepsPerFrame = 6;

@@ -15,7 +15,11 @@ public sealed unsafe class SqliteFile : IDisposable
     private readonly List<SqliteStatement> _statements = [];
     private nint _db;
 
-    private SqliteFile(nint db) => _db = db;
+    private SqliteFile(nint db, string source)
+    {
+        _db = db;
+        Source = source;
+    }
 
     /// <summary>The file at <paramref name="path"/>, or an SQLite URI ("file:...?immutable=1") when it starts with "file:".</summary>
     public static SqliteFile Open(string path, SqliteAccess access)
@@ -32,6 +36,9 @@ public sealed unsafe class SqliteFile : IDisposable
 
     /// <summary>A database in memory only, gone when closed.</summary>
     public static SqliteFile InMemory() => Open(":memory:", SqliteNative.OpenReadWrite | SqliteNative.OpenCreate | SqliteNative.OpenMemory);
+
+    /// <summary>What was opened: the path or URI another connection to the same database opens.</summary>
+    public string Source { get; }
 
     /// <summary>Whether SQLite opened the file for reading only (it does so quietly for a write-protected file).</summary>
     public bool IsReadOnly
@@ -184,7 +191,7 @@ public sealed unsafe class SqliteFile : IDisposable
 
         if (result == SqliteNative.Ok)
         {
-            return new SqliteFile(db);
+            return new SqliteFile(db, path);
         }
 
         // Even a failed open gives a handle (for the message), which must be closed.

@@ -12,6 +12,7 @@ internal static unsafe partial class SqliteNative
     private const string Library = "e_sqlite3";
 
     public const int Ok = 0;
+    public const int Locked = 6;
     public const int Row = 100;
     public const int Done = 101;
 

@@ -9,6 +9,9 @@ namespace TavroRunner.Engine.Storage;
 /// </summary>
 public sealed unsafe class SqliteStatement : IDisposable
 {
+    // SpinWait spins, yields and sleeps in turn: this many tries wait about a second, far longer than a write takes.
+    private const int LockedRetries = 5000;
+
     private readonly SqliteFile _file;
     private nint _statement;
 
@@ -66,6 +69,17 @@ public sealed unsafe class SqliteStatement : IDisposable
     public bool Step()
     {
         var result = SqliteNative.sqlite3_step(Handle);
+
+        // Connections sharing one database in memory lock its tables from each other, which the busy timeout does
+        // not wait out: the statement is tried again a while, as the other connection's write is short.
+        var spinner = default(SpinWait);
+        for (var tries = 0; result == SqliteNative.Locked && tries < LockedRetries; tries++)
+        {
+            _ = SqliteNative.sqlite3_reset(Handle);
+            spinner.SpinOnce();
+            result = SqliteNative.sqlite3_step(Handle);
+        }
+
         return result switch
         {
             SqliteNative.Row => true,

@@ -14,8 +14,6 @@ internal sealed class ScrollDrag
     private Vector2 _start;
     private float _startOffset;
 
-    public bool IsTracking => _area is not null;
-
     /// <summary>The press has moved far enough to be a drag.</summary>
     public bool IsDragging { get; private set; }
 

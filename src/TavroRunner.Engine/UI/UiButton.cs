@@ -29,14 +29,8 @@ public sealed class UiButton : UiElement
     /// <summary>Esc or the gamepad's back button presses it while it is in view: the way back out of its screen.</summary>
     public bool PressedByBack { get; set => SetLayoutValue(ref field, value); }
 
-    /// <summary>The focus ring is on it.</summary>
-    public bool IsFocused => Owner.Stage.Focus.Focused == this;
-
     /// <summary>The pointer is over it and nothing above it catches the pointer there.</summary>
     public bool IsHovered => Owner.Stage.Focus.Hovered == this;
-
-    /// <summary>The pointer is held down on it.</summary>
-    public bool IsPressed => IsHovered && Owner.Stage.Input.PointerHeld;
 
     internal override bool CatchesPointer => true;
 

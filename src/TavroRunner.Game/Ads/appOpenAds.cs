@@ -4,6 +4,7 @@ using TavroRunner.Engine.Platform;
 using TavroRunner.Engine.Routines;
 using TavroRunner.Game.Run;
 using TavroRunner.Game.Sdks.AdNetwork;
+using TavroRunner.Game.Sdks.Analytics;
 using TavroRunner.Game.Sdks.Consent;
 using TavroRunner.Game.Services;
 
@@ -28,7 +29,6 @@ public sealed class appOpenAds : Component
 
     private volatile bool _isAppOpenAdLoaded;
     private volatile bool _startAppopen;
-    private volatile bool _isAppOpenAdShowing;
     private IAdMediationSdk _mediation = null!;
     private IConsentSdk _consent = null!;
     private ILog _log = null!;
@@ -61,9 +61,6 @@ public sealed class appOpenAds : Component
 
     /// <summary>An app-open ad has been shown; only then does a return to the foreground show one.</summary>
     public bool startAppopen => _startAppopen;
-
-    /// <summary>An app-open ad is on screen.</summary>
-    public bool IsAppOpenAdShowing => _isAppOpenAdShowing;
 
     protected override void OnCreated()
     {
@@ -191,8 +188,8 @@ public sealed class appOpenAds : Component
     {
         _startAppopen = true;
         isshowingad = true;
-        _isAppOpenAdShowing = true;
         Log(nameof(_onAppOpenAdDisplayedEvent));
+        Stage.Post(() => Events_Utility.Instance?.AdShown(GameEvent.AppOpenAd));
     }
 
     private void _onAppOpenAdFailedToDisplayEvent(string adUnitId, AdError error, AdInfo adInfo)
@@ -207,7 +204,6 @@ public sealed class appOpenAds : Component
 
     private void _onAppOpenAdHiddenEvent(string adUnitId, AdInfo adInfo)
     {
-        _isAppOpenAdShowing = false;
         Log(nameof(_onAppOpenAdHiddenEvent));
         thread = true;
     }

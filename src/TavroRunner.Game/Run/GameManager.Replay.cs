@@ -48,6 +48,15 @@ public sealed partial class GameManager
         GameOver();
     }
 
+    /// <summary>The end panel's Watch: the run that just ended, shown by the window's viewer on a stage of its own.</summary>
+    public void WatchReplay()
+    {
+        if (Recorder?.LastReplay is { } replay)
+        {
+            Stage.Services.Find<IReplayViewer>()?.Watch(replay);
+        }
+    }
+
     private void BeginRun()
     {
         var random = Stage.Services.Random;

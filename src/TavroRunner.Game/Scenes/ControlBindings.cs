@@ -33,8 +33,6 @@ public sealed class ControlBindings(Stage stage)
         return obj;
     }
 
-    public void OnManager(UiButton button, Action<GameManager> call) => _manager.Add((button, call));
-
     public void OnRoster(UiButton button, Action<PlayerManager> call) => _roster.Add((button, call));
 
     public GameManager Bind(GameManager manager)

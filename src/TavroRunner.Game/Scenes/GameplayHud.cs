@@ -225,9 +225,10 @@ public sealed class GameplayHud
     /// <summary>Where "TAP TO PLAY" stands, on a panel of its own so it reads on any backdrop.</summary>
     private void BuildLockedPrompt(SceneObject strip)
     {
-        var panel = SceneUi.Fill(Stage, strip, LockedPromptName, new RectF(240, 176, 800, 160), new Rgba(20, 24, 40, 215));
+        // Three lines of hint, so the longest jump key and character names fit on them.
+        var panel = SceneUi.Fill(Stage, strip, LockedPromptName, new RectF(240, 176, 800, 194), new Rgba(20, 24, 40, 215));
         SceneUi.Label(Stage, panel, "title", new RectF(0, 10, 800, 60), "LOCKED", 56, colour: SceneUi.Accent);
-        _lockedHint = SceneUi.Label(Stage, panel, "hint", new RectF(0, 78, 800, 70), "", 26);
+        _lockedHint = SceneUi.Label(Stage, panel, "hint", new RectF(0, 76, 800, 108), "", 26);
         _lockedPrompt = panel.AddComponent(new LockedPickPrompt());
         panel.SetActive(false);
     }
@@ -257,8 +258,17 @@ public sealed class GameplayHud
         _endBest = SceneUi.Label(Stage, card, "hiScoreTextEnd", new RectF(260, 128, 220, 52), "00000", 48);
         var newBest = SceneUi.Label(Stage, card, "newBestText", new RectF(0, 186, 500, 36), EndOfRunSummary.NewBestCaption, 32, colour: SceneUi.Accent);
         var runCoins = SceneUi.Label(Stage, card, "runCoinsText", new RectF(0, 228, 500, 40), "", 28);
-        var again = Button(card, nameof(GameManager.NewGame), new RectF(80, 286, 340, 72), "PLAY AGAIN", static m => m.NewGame());
+        // Watch only where a window can show the replay; headless, PLAY AGAIN keeps the whole row.
+        var watchable = Stage.Services.Find<Replays.IReplayViewer>() is not null;
+        var again = Button(card, nameof(GameManager.NewGame), watchable ? new RectF(80, 286, 206, 72) : new RectF(80, 286, 340, 72), "PLAY AGAIN",
+            static m => m.NewGame());
         again.GetRequiredComponent<UiButton>().FocusOnShow = true;
+        if (watchable)
+        {
+            var watch = Button(card, nameof(GameManager.WatchReplay), new RectF(294, 286, 126, 72), "WATCH", static m => m.WatchReplay(), SceneUi.SecondaryButtonColour);
+            SceneUi.CaptionOf(watch).FontSize = 26;
+        }
+
         var characters = Button(card, nameof(GameManager.charactersBtn), new RectF(80, 372, 340, 56), "CHARACTERS", static m => m.charactersBtn(),
             SceneUi.SecondaryButtonColour);
         var menu = Button(card, nameof(GameManager.backtoMenuBtn), new RectF(80, 442, 340, 56), "MENU", static m => m.backtoMenuBtn(),

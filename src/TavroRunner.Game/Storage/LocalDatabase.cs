@@ -14,8 +14,8 @@ internal static class LocalDatabase
     private const int SqliteCorrupt = 11;
     private const int SqliteNotADatabase = 26;
 
-    // Another program in the middle of a write is waited for rather than the file given up for the session.
-    private static readonly TimeSpan s_busyTimeout = TimeSpan.FromSeconds(30);
+    // Another program, or another of the game's connections, in the middle of a write is waited for this long.
+    private static readonly TimeSpan s_busyTimeout = TimeSpan.FromSeconds(5);
 
     /// <summary>
     /// The database <paramref name="fileName"/> in <paramref name="dataDirectory"/> with <paramref name="schemaSql"/>
@@ -51,11 +51,41 @@ internal static class LocalDatabase
         }
     }
 
+    /// <summary>
+    /// A database in memory for the session, named so that other connections to its <see cref="SqliteFile.Source"/>
+    /// (a worker's, on its own thread) reach it while this one is open.
+    /// </summary>
     public static SqliteFile InMemory(string schemaSql)
     {
-        var database = SqliteFile.InMemory();
+        var database = SqliteFile.Open($"file:tavro-{Guid.NewGuid():N}?mode=memory&cache=shared", SqliteAccess.ReadWriteCreate);
+        database.BusyTimeout = s_busyTimeout;
         database.Execute(schemaSql);
         return database;
+    }
+
+    /// <summary>
+    /// Another connection to a database opened here (a worker's, on its own thread), which waits its turn when the
+    /// other writes; <paramref name="durable"/> makes each commit survive a power cut, not only a killed process.
+    /// </summary>
+    public static SqliteFile Connect(string source, bool durable)
+    {
+        var database = SqliteFile.Open(source, SqliteAccess.ReadWrite);
+        try
+        {
+            // Before any statement: even the first reads the file, which another connection may be writing.
+            database.BusyTimeout = s_busyTimeout;
+            if (durable)
+            {
+                database.Execute("PRAGMA synchronous = FULL");
+            }
+
+            return database;
+        }
+        catch
+        {
+            database.Dispose();
+            throw;
+        }
     }
 
     public static bool IsUnusable(Exception e) => e is SqliteFileException or IOException or UnauthorizedAccessException;
@@ -77,7 +107,8 @@ internal static class LocalDatabase
         }
     }
 
-    private static string SetAside(string path)
+    /// <summary>Moves a damaged file and its -wal and -shm files aside as NAME.damaged-N; returns where it went.</summary>
+    public static string SetAside(string path)
     {
         var n = 1;
         while (File.Exists($"{path}.damaged-{n}"))

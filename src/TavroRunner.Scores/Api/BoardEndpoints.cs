@@ -20,11 +20,13 @@ internal static class BoardEndpoints
         v1.MapPost("/boards/{board}/scores", SubmitAsync).RequireAuthorization();
         v1.MapGet("/boards/{board}/top", TopAsync);
         v1.MapGet("/boards/{board}/players/me", OwnAsync).RequireAuthorization();
+        v1.MapGet("/boards/{board}/players/me/runs", OwnRunsAsync).RequireAuthorization();
+        v1.MapGet("/runs/{runId}/replay", ReplayAsync);
     }
 
     private static async Task<IResult> SubmitAsync(
         string board, SubmitRequest run, ClaimsPrincipal user, RunCheck check, RefusedScores refused, ScoreStore store, ScoresMetrics metrics,
-        RankIndex index, ScoresOptions options, WeekSchedule weeks, TimeProvider clock, CancellationToken cancel)
+        CancellationToken cancel)
     {
         if (!check.IsKnownBoard(board))
         {
@@ -36,27 +38,27 @@ internal static class BoardEndpoints
             metrics.Refused("malformed");
             return Problems.BadRequest("Malformed run", malformed);
         }
+        if (check.ReplayProblem(run, out var replay) is { } replayProblem)
+        {
+            metrics.Refused(replayProblem.Code);
+            return replayProblem.Code == RunCheck.ReplayTooLarge ? Problems.TooLarge(replayProblem.Detail) : Problems.BadRequest("Malformed run", replayProblem.Detail);
+        }
         var playerId = user.PlayerId();
         if (check.RefusalReason(run) is { } refusal)
         {
             await refused.RecordAsync(playerId, board, run, refusal, cancel);
             return Problems.ScoreRefused(refusal.Detail);
         }
-        var report = new RunReport(playerId, board, run.ClientRunId, (long)run.Score, run.RunSeconds, run.Character)
-        {
-            Boards = options.WeeklyBoards ? [board, WeekSchedule.Key(board, weeks.StartOf(clock.GetUtcNow()))] : [board],
-        };
-        var result = await store.SubmitAsync(report, queueForIndex: index.Enabled, cancel);
-        await index.AfterSubmitAsync(result.Changes);
-        var outcome = result.Outcome;
-        metrics.Submitted(outcome.ToString().ToLowerInvariant());
-        if (outcome == SubmitOutcome.Conflicting)
+        // The run counts on its boards (all-time and the week's) once a verifier has played it to this score.
+        var report = new RunReport(playerId, board, run.ClientRunId, (long)run.Score, run.RunSeconds, run.Character, replay);
+        var submitted = await store.SubmitAsync(report, cancel);
+        metrics.Submitted(submitted.Outcome.ToString().ToLowerInvariant());
+        if (submitted.Outcome == SubmitOutcome.Conflicting)
         {
             return Problems.RunIdReused();
         }
-        return outcome == SubmitOutcome.Accepted
-            ? TypedResults.Created((string?)null, new SubmitResponse(true))
-            : TypedResults.Ok(new SubmitResponse(false));
+        var response = new SubmitResponse(submitted.Outcome == SubmitOutcome.Accepted, submitted.RunId, submitted.State);
+        return submitted.Outcome == SubmitOutcome.Accepted ? TypedResults.Created((string?)null, response) : TypedResults.Ok(response);
     }
 
     private static async Task<IResult> TopAsync(string board, int? count, string? week, RunCheck check, ScoresOptions options, WeekSchedule weeks,
@@ -94,6 +96,30 @@ internal static class BoardEndpoints
         return standing is null ? Problems.NotOnBoard() : TypedResults.Ok(Entry(standing));
     }
 
+    private static async Task<IResult> OwnRunsAsync(string board, int? count, ClaimsPrincipal user, RunCheck check, ScoresOptions options, ScoreStore store,
+        CancellationToken cancel)
+    {
+        if (!check.IsKnownBoard(board))
+        {
+            return Problems.UnknownBoard();
+        }
+        var wanted = count ?? DefaultTopCount;
+        if (wanted < 1 || wanted > options.MaxTopCount)
+        {
+            return Problems.BadRequest("Bad count", $"count must be from 1 to {options.MaxTopCount}.");
+        }
+        return TypedResults.Ok(new OwnRunsResponse(board, await store.OwnRunsAsync(board, user.PlayerId(), wanted, cancel)));
+    }
+
+    /// <summary>The replay of a run at the top of its board (one of its first MaxTopCount places), as a .tvrp file.</summary>
+    private static async Task<IResult> ReplayAsync(string runId, ScoresOptions options, ScoreStore store, CancellationToken cancel)
+    {
+        var replay = runId.Length is > 0 and <= 32 && runId.All(char.IsAsciiLetterOrDigit) ? await store.TopReplayAsync(runId, options.MaxTopCount, cancel) : null;
+        return replay is null
+            ? Problems.NoReplay(options.MaxTopCount)
+            : TypedResults.File(replay, "application/octet-stream", $"{runId}.tvrp");
+    }
+
     /// <summary>The board key a request names: the all-time board without <paramref name="week"/>, else the week
     /// it names ("current", or the date a week starts on); null when that is no week.</summary>
     private static (string Key, WeekPeriod? Period)? Period(string board, string? week, ScoresOptions options, WeekSchedule weeks, TimeProvider clock)
@@ -124,5 +150,5 @@ internal static class BoardEndpoints
             $"such as {weeks.StartOf(clock.GetUtcNow()).UtcDateTime.ToString(WeekSchedule.DateFormat, CultureInfo.InvariantCulture)}.")
         : Problems.BadRequest("Bad week", "This server keeps no weekly boards.");
 
-    private static BoardEntry Entry(Standing standing) => new(standing.Rank, standing.Name, standing.Best, standing.AchievedAt);
+    private static BoardEntry Entry(Standing standing) => new(standing.Rank, standing.Name, standing.Best, standing.AchievedAt, standing.RunId);
 }

@@ -28,14 +28,37 @@ internal static class PlayerEndpoints
                 return Problems.BadRequest("Name refused", problem);
             }
         }
+        if (request.RegistrationId is { } registrationId && !RegistrationId.IsWellFormed(registrationId))
+        {
+            return Problems.BadRequest("Bad registration id", RegistrationId.Rule);
+        }
+        var registration = request.RegistrationId is { } id ? RegistrationId.Hash(id) : null;
+        if (registration is not null && await store.FindRegistrationAsync(registration, cancel) is { } earlier)
+        {
+            return Again(earlier, request.RegistrationId!);
+        }
         if (await budget.TakeAsync(context, cancel) is { } refused)
         {
             return refused;
         }
-        var (token, hash) = PlayerToken.Create(playerId);
-        await store.RegisterAsync(playerId, name, hash, cancel);
+        var (token, hash) = request.RegistrationId is { } secret ? PlayerToken.FromRegistration(playerId, secret) : PlayerToken.Create(playerId);
+        if (!await store.RegisterAsync(playerId, name, hash, registration, cancel))
+        {
+            // Another copy of this registration made its player first.
+            return Again((await store.FindRegistrationAsync(registration!, cancel))!, request.RegistrationId!);
+        }
         ScoresLog.Registered(logs.CreateLogger(typeof(PlayerEndpoints)), playerId);
         return TypedResults.Created($"/v1/players/{playerId}", new RegisterResponse(playerId, name, token));
+    }
+
+    /// <summary>The answer to a registration sent again: the same player, with the token its registration id gives,
+    /// unless that token was revoked since.</summary>
+    private static IResult Again(RegisteredPlayer earlier, string registrationId)
+    {
+        var (token, hash) = PlayerToken.FromRegistration(earlier.PlayerId, registrationId);
+        return hash == earlier.TokenHash
+            ? TypedResults.Ok(new RegisterResponse(earlier.PlayerId, earlier.Name, token))
+            : Problems.RegistrationSpent();
     }
 
     private static async Task<IResult> RenameAsync(RenameRequest request, ClaimsPrincipal user, ScoreStore store, CancellationToken cancel)

@@ -21,6 +21,17 @@ internal static class Problems
     public static IResult ScoreRefused(string detail) =>
         TypedResults.Problem(statusCode: StatusCodes.Status422UnprocessableEntity, title: "Score refused", detail: detail);
 
+    public static IResult TooLarge(string detail) =>
+        TypedResults.Problem(statusCode: StatusCodes.Status413PayloadTooLarge, title: "Replay too large", detail: detail);
+
+    public static IResult NoReplay(int places) =>
+        TypedResults.Problem(statusCode: StatusCodes.Status404NotFound, title: "No replay",
+            detail: $"Replays are served for the runs that hold the first {places} places of a board; this is not one of them.");
+
+    public static IResult RegistrationSpent() =>
+        TypedResults.Problem(statusCode: StatusCodes.Status409Conflict, title: "Registration id spent",
+            detail: "The player registered under this id no longer has the token it gives (it was revoked); register under a new id.");
+
     public static IResult UnknownPlayer() =>
         TypedResults.Problem(statusCode: StatusCodes.Status404NotFound, title: "Unknown player", detail: "There is no player with this id.");
 

@@ -1,4 +1,5 @@
 namespace TavroRunner.Scores.Api;
 
-/// <summary>The only time the token is sent: the server keeps no copy it could show again.</summary>
+/// <summary>The token is sent only to a registration: the server keeps no copy it could show again, and answers a
+/// registration sent again under its registration id with the token derived from that id.</summary>
 internal sealed record RegisterResponse(string PlayerId, string Name, string Token);

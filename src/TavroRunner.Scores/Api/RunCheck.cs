@@ -37,6 +37,32 @@ internal sealed class RunCheck(ScoresOptions options)
         return null;
     }
 
+    public const string ReplayTooLarge = "replay_too_large";
+
+    /// <summary>Why the run's replay cannot be taken in (not base64: a 400; larger than MaxReplayBytes: a 413), or null with its bytes.</summary>
+    public RunRefusal? ReplayProblem(SubmitRequest run, out byte[] replay)
+    {
+        replay = [];
+        if (run.Replay.Length > Base64Length(options.MaxReplayBytes))
+        {
+            return new(ReplayTooLarge, $"A replay may be at most {options.MaxReplayBytes} bytes; this one is about {run.Replay.Length / 4 * 3}.");
+        }
+        var bytes = new byte[run.Replay.Length / 4 * 3];
+        if (!Convert.TryFromBase64String(run.Replay, bytes, out var length) || length == 0)
+        {
+            return new("malformed", "replay must be the run's replay file in base64.");
+        }
+        if (length > options.MaxReplayBytes)
+        {
+            return new(ReplayTooLarge, $"A replay may be at most {options.MaxReplayBytes} bytes; this one is {length}.");
+        }
+        replay = bytes[..length];
+        return null;
+    }
+
+    /// <summary>Characters of base64 that <paramref name="bytes"/> bytes take.</summary>
+    public static int Base64Length(int bytes) => (bytes + 2) / 3 * 4;
+
     /// <summary>Why the score cannot have come from this run (a 422), or null when it can.</summary>
     public RunRefusal? RefusalReason(SubmitRequest run)
     {

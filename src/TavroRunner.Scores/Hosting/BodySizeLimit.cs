@@ -12,11 +12,18 @@ internal sealed class BodySizeLimit(RequestDelegate next, IOptions<ScoresOptions
     public const string EventsPath = "/v1/events";
 
     /// <summary>Kestrel's own limit: the largest body any route takes.</summary>
-    public static long Largest(ScoresOptions options) => Math.Max(options.MaxBodyBytes, options.MaxEventBatchBytes);
+    public static long Largest(ScoresOptions options) => Math.Max(SubmissionLimit(options), options.MaxEventBatchBytes);
+
+    /// <summary>A run's report with its replay, base64 in the JSON.</summary>
+    public static long SubmissionLimit(ScoresOptions options) => options.MaxBodyBytes + Api.RunCheck.Base64Length(options.MaxReplayBytes);
 
     public async Task InvokeAsync(HttpContext context)
     {
-        var limit = context.Request.Path.Equals(EventsPath, StringComparison.Ordinal) ? options.Value.MaxEventBatchBytes : options.Value.MaxBodyBytes;
+        var path = context.Request.Path;
+        var limit = path.Equals(EventsPath, StringComparison.Ordinal) ? options.Value.MaxEventBatchBytes
+            : HttpMethods.IsPost(context.Request.Method) && path.StartsWithSegments("/v1/boards") && path.Value!.EndsWith("/scores", StringComparison.Ordinal)
+                ? SubmissionLimit(options.Value)
+                : options.Value.MaxBodyBytes;
         if (context.Request.ContentLength > limit)
         {
             await Results.Problem(statusCode: StatusCodes.Status413PayloadTooLarge, title: "Body too large",

@@ -39,6 +39,7 @@ internal static class ScoresApp
         services.AddSingleton(TimeProvider.System);
         services.AddSingleton(OpenDatabase);
         services.AddSingleton<ScoreStore>();
+        services.AddSingleton<VerificationQueue>();
         services.AddSingleton<TokenHashCache>();
         services.AddSingleton<RunCheck>();
         services.AddSingleton<RefusedScores>();
@@ -155,15 +156,18 @@ internal static class ScoresApp
     public static Task<int> MigrateAsync(IServiceProvider services, CancellationToken cancel) =>
         SchemaMigrator.MigrateAsync(services.GetRequiredService<ScoreDatabase>(), cancel);
 
-    private static ScoreDatabase OpenDatabase(IServiceProvider provider)
+    private static ScoreDatabase OpenDatabase(IServiceProvider provider) =>
+        OpenDatabase(provider.GetRequiredService<IConfiguration>(), provider.GetRequiredService<ScoresOptions>().DataDirectory);
+
+    /// <summary>The boards' database as the configuration names it; the verifier opens the same one this way.</summary>
+    public static ScoreDatabase OpenDatabase(IConfiguration configuration, string? dataDirectory)
     {
-        var connectionString = provider.GetRequiredService<IConfiguration>().GetConnectionString(ConnectionStringName);
+        var connectionString = configuration.GetConnectionString(ConnectionStringName);
         if (!string.IsNullOrWhiteSpace(connectionString))
         {
             return ScoreDatabase.Postgres(connectionString);
         }
-        var directory = provider.GetRequiredService<ScoresOptions>().DataDirectory;
-        return ScoreDatabase.Sqlite(string.IsNullOrWhiteSpace(directory) ? DefaultDataDirectory() : directory);
+        return ScoreDatabase.Sqlite(string.IsNullOrWhiteSpace(dataDirectory) ? DefaultDataDirectory() : dataDirectory);
     }
 
     private static string DefaultDataDirectory() =>

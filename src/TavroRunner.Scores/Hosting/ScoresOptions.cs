@@ -11,8 +11,8 @@ internal sealed class ScoresOptions
     /// <summary>Board ids accepted for submissions; empty accepts any well-formed id.</summary>
     public List<string> Boards { get; set; } = [];
 
-    /// <summary>The world speed ceiling a run can reach, with headroom over the game's default of 5.</summary>
-    public double MaxSpeed { get; set; } = 10;
+    /// <summary>The world speed ceiling a run can reach: the game's own top speed. A verifier plays every run again; this bound only turns away at once what no run can score.</summary>
+    public double MaxSpeed { get; set; } = 5;
 
     /// <summary>Relative slack on the score bound for the single-precision sums a client keeps.</summary>
     public double ScoreTolerance { get; set; } = 0.10;
@@ -21,6 +21,9 @@ internal sealed class ScoresOptions
     public int MaxCharacter { get; set; } = 105;
 
     public int MaxBodyBytes { get; set; } = 4096;
+
+    /// <summary>The largest replay a submission may carry: a ten-minute run's is about 1 KB, so this holds hours of play.</summary>
+    public int MaxReplayBytes { get; set; } = 32768;
 
     public int MaxTopCount { get; set; } = 100;
 

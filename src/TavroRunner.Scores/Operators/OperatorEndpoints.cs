@@ -1,6 +1,7 @@
 using System.Globalization;
 using TavroRunner.Scores.Api;
 using TavroRunner.Scores.RemoteConfig;
+using TavroRunner.Scores.Storage;
 
 namespace TavroRunner.Scores.Operators;
 
@@ -23,6 +24,7 @@ internal static class OperatorEndpoints
         operators.MapPost("/config", AddConfigAsync);
         operators.MapDelete("/config/{valueId}", RemoveConfigAsync);
         operators.MapGet("/runs/refused", RefusedAsync);
+        operators.MapGet("/runs/flagged", FlaggedAsync);
     }
 
     private static async Task<IResult> SearchAsync(string? search, OperatorStore store, CancellationToken cancel) =>
@@ -70,4 +72,8 @@ internal static class OperatorEndpoints
 
     private static async Task<IResult> RefusedAsync(OperatorStore store, CancellationToken cancel) =>
         TypedResults.Ok(await store.RefusedRunsAsync(ListLimit, cancel));
+
+    /// <summary>Runs a verifier flagged without refusing them (every jump closer to the ideal moment than people manage, a chosen seed).</summary>
+    private static async Task<IResult> FlaggedAsync(VerificationQueue queue, CancellationToken cancel) =>
+        TypedResults.Ok(await queue.FlaggedAsync(ListLimit, cancel));
 }

@@ -21,8 +21,9 @@ internal sealed class BoardReader(ScoreStore store, RankRecords records, RankInd
             if (places is not null)
             {
                 var names = await records.NamesAsync([.. places.Select(p => p.PlayerId)], cancel);
+                var runs = await store.RunIdsAsync(board, [.. places.Select(p => p.PlayerId)], cancel);
                 return [.. places.Where(p => names.ContainsKey(p.PlayerId))
-                    .Select((p, i) => new Standing(i + 1, names[p.PlayerId], p.Best, UnixMicroseconds.ToTime(p.AchievedAt)))];
+                    .Select((p, i) => new Standing(i + 1, names[p.PlayerId], p.Best, UnixMicroseconds.ToTime(p.AchievedAt), runs.GetValueOrDefault(p.PlayerId)))];
             }
         }
         return await store.TopAsync(board, count, cancel);

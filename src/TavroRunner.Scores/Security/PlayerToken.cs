@@ -17,6 +17,17 @@ internal static class PlayerToken
         return ($"{playerId}.{secret}", Hash(secret));
     }
 
+    /// <summary>
+    /// The token of a player registered under the game's own registration id: its secret is derived from that id
+    /// (itself a random secret of the game's), so the same id always gives the same token and a registration sent
+    /// again can be answered with it, though the server keeps neither, only their hashes.
+    /// </summary>
+    public static (string Token, string Hash) FromRegistration(string playerId, string registrationId)
+    {
+        var secret = Base64Url(HMACSHA256.HashData(Encoding.UTF8.GetBytes(registrationId), "tavro-runner player token"u8));
+        return ($"{playerId}.{secret}", Hash(secret));
+    }
+
     /// <summary>Splits a presented token into the player id it names and its secret.</summary>
     public static bool TryParse(string token, out string playerId, out string secret)
     {

@@ -42,39 +42,76 @@ internal sealed class BestsRebuild(ScoreDatabase database, ScoresOptions options
     /// for a player who is not banned; returns the board keys written. The old rows must be gone already.</summary>
     public async Task<List<string>> FromRunsAsync(WriteScope write, string playerId, string? board, long at, CancellationToken cancel)
     {
-        var bests = new Dictionary<string, (long Best, long At)>(StringComparer.Ordinal);
+        var bests = new Dictionary<string, (long Best, long At, string RunId)>(StringComparer.Ordinal);
         await using (var command = write.Command("""
-            SELECT r.board, r.score, r.submitted_at FROM runs r
-            WHERE r.player_id = @player AND (@board = '' OR r.board = @board) AND r.removed_at IS NULL
+            SELECT r.board, r.score, r.submitted_at, r.id FROM runs r
+            WHERE r.player_id = @player AND (@board = '' OR r.board = @board) AND r.removed_at IS NULL AND r.state = 'verified'
                 AND EXISTS (SELECT 1 FROM players p WHERE p.id = r.player_id AND p.banned_at IS NULL)
             """))
         {
             await using var reader = await command.With("player", playerId).With("board", board ?? "").ExecuteReaderAsync(cancel);
             while (await reader.ReadAsync(cancel))
             {
-                var (runBoard, score, submitted) = (reader.GetString(0), reader.GetInt64(1), reader.GetInt64(2));
-                Keep(bests, runBoard, score, submitted);
-                if (options.WeeklyBoards)
+                var (runBoard, score, submitted, runId) = (reader.GetString(0), reader.GetInt64(1), reader.GetInt64(2), reader.GetString(3));
+                foreach (var key in Keys(runBoard, submitted))
                 {
-                    Keep(bests, WeekSchedule.Key(runBoard, weeks.StartOf(UnixMicroseconds.ToTime(submitted))), score, submitted);
+                    Keep(bests, key, score, submitted, runId);
                 }
             }
         }
-        foreach (var (key, (best, achieved)) in bests)
+        foreach (var (key, (best, achieved, runId)) in bests)
         {
             await write.Command($"""
-                INSERT INTO bests (board, player_id, best, achieved_at, version) VALUES (@key, @player, @best, @at, {await NextVersionAsync(write, cancel)})
-                """).With("key", key).With("player", playerId).With("best", best).With("at", achieved).ExecuteNonQueryAsync(cancel);
+                INSERT INTO bests (board, player_id, best, achieved_at, version, run_id) VALUES (@key, @player, @best, @at, {await NextVersionAsync(write, cancel)}, @run)
+                """).With("key", key).With("player", playerId).With("best", best).With("at", achieved).With("run", runId).ExecuteNonQueryAsync(cancel);
         }
         await QueueAsync(write, playerId, bests.Keys, at, cancel);
         return [.. bests.Keys];
     }
 
-    private static void Keep(Dictionary<string, (long Best, long At)> bests, string key, long score, long submitted)
+    /// <summary>
+    /// Raises the player's bests with a run a verifier has just played to its score, on its board and on the week's
+    /// board it was sent in. Runs are verified in any order, so a best moves on a higher score, or on the same score
+    /// sent earlier: a tie goes to whoever sent theirs first. On PostgreSQL the player's row is locked for the check:
+    /// a ban locks it for update, so it either waits for this best and then removes it, or is seen here.
+    /// </summary>
+    public async Task RaiseAsync(WriteScope write, string playerId, string board, long score, long submittedAt, string runId, long at, CancellationToken cancel)
+    {
+        var postgres = database.Kind == DatabaseKind.Postgres;
+        var raised = new List<string>();
+        foreach (var key in Keys(board, submittedAt))
+        {
+            var changed = await write.Command($"""
+                INSERT INTO bests (board, player_id, best, achieved_at, version, run_id)
+                SELECT @key, @player, @score, @at, {await NextVersionAsync(write, cancel)}, @run
+                WHERE EXISTS (SELECT 1 FROM players WHERE id = @player AND banned_at IS NULL{(postgres ? " FOR KEY SHARE" : "")})
+                ON CONFLICT (board, player_id) DO UPDATE SET best = excluded.best, achieved_at = excluded.achieved_at,
+                    version = {(postgres ? "nextval('rank_versions')" : "excluded.version")}, run_id = excluded.run_id
+                WHERE excluded.best > bests.best OR (excluded.best = bests.best AND excluded.achieved_at < bests.achieved_at)
+                """).With("key", key).With("player", playerId).With("score", score).With("at", submittedAt).With("run", runId)
+                .ExecuteNonQueryAsync(cancel);
+            if (changed > 0)
+            {
+                raised.Add(key);
+            }
+        }
+        await QueueAsync(write, playerId, raised, at, cancel);
+    }
+
+    private IEnumerable<string> Keys(string board, long submitted)
+    {
+        yield return board;
+        if (options.WeeklyBoards)
+        {
+            yield return WeekSchedule.Key(board, weeks.StartOf(UnixMicroseconds.ToTime(submitted)));
+        }
+    }
+
+    private static void Keep(Dictionary<string, (long Best, long At, string RunId)> bests, string key, long score, long submitted, string runId)
     {
         if (!bests.TryGetValue(key, out var held) || score > held.Best || (score == held.Best && submitted < held.At))
         {
-            bests[key] = (score, submitted);
+            bests[key] = (score, submitted, runId);
         }
     }
 

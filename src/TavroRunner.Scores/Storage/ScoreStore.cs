@@ -20,13 +20,40 @@ internal sealed class ScoreStore(ScoreDatabase database, TimeProvider clock)
     /// the first ones, which the index answers at once.</summary>
     internal const string PostgresPlanEachCount = "SELECT set_config('plan_cache_mode', 'force_custom_plan', true)";
 
-    public async Task RegisterAsync(string playerId, string name, string tokenHash, CancellationToken cancel)
+    /// <summary>
+    /// Makes a player; with <paramref name="registrationHash"/>, also the record of the registration id it was made
+    /// under, in the same transaction. False (and no player made) when another copy of that registration got there
+    /// first.
+    /// </summary>
+    public async Task<bool> RegisterAsync(string playerId, string name, string tokenHash, string? registrationHash, CancellationToken cancel)
     {
         await using var write = await database.BeginWriteAsync(cancel);
         await write.Command("INSERT INTO players (id, name, token_hash, created_at) VALUES (@id, @name, @hash, @at)")
             .With("id", playerId).With("name", name).With("hash", tokenHash).With("at", Now())
             .ExecuteNonQueryAsync(cancel);
+        if (registrationHash is not null)
+        {
+            var kept = await write.Command(
+                    "INSERT INTO player_registrations (registration_hash, player_id) VALUES (@registration, @id) ON CONFLICT (registration_hash) DO NOTHING")
+                .With("registration", registrationHash).With("id", playerId).ExecuteNonQueryAsync(cancel);
+            if (kept == 0)
+            {
+                return false;
+            }
+        }
         await write.CommitAsync(cancel);
+        return true;
+    }
+
+    /// <summary>The player made under a registration id (by its hash), or null.</summary>
+    public async Task<RegisteredPlayer?> FindRegistrationAsync(string registrationHash, CancellationToken cancel)
+    {
+        await using var command = database.Source.CreateCommand("""
+            SELECT p.id, p.name, p.token_hash FROM player_registrations r JOIN players p ON p.id = r.player_id
+            WHERE r.registration_hash = @registration
+            """);
+        await using var reader = await command.With("registration", registrationHash).ExecuteReaderAsync(cancel);
+        return await reader.ReadAsync(cancel) ? new RegisteredPlayer(reader.GetString(0), reader.GetString(1), reader.GetString(2)) : null;
     }
 
     /// <summary>The stored token hash of a player, or null for an unknown id.</summary>
@@ -44,125 +71,134 @@ internal sealed class ScoreStore(ScoreDatabase database, TimeProvider clock)
     }
 
     /// <summary>
-    /// Counts a run once: the run row is keyed by player and client run id, so a resent or concurrent copy of the
-    /// same report finds the row there and changes nothing. The best moves only on a strictly higher score, which
-    /// keeps the time it was first reached for ties. Each raised best takes a new version and, when
-    /// <paramref name="queueForIndex"/> is set, a row in the rank outbox, in the same transaction.
+    /// Takes a run in once, pending with its replay: the run row is keyed by player and client run id, so a resent or
+    /// concurrent copy of the same report finds the row there and changes nothing. The run counts only once a
+    /// verifier has played the replay again (see <see cref="VerificationQueue"/>), which raises its bests then.
     /// </summary>
-    public async Task<SubmitResult> SubmitAsync(RunReport run, bool queueForIndex, CancellationToken cancel)
+    public async Task<SubmittedRun> SubmitAsync(RunReport run, CancellationToken cancel)
     {
-        var now = Now();
-        var changes = database.Kind == DatabaseKind.Postgres
-            ? await SubmitInOneStatementAsync(run, now, queueForIndex, cancel)
-            : await SubmitInTransactionAsync(run, now, queueForIndex, cancel);
-        if (changes is not null)
+        var id = ShortId.New();
+        var inserted = database.Kind == DatabaseKind.Postgres
+            ? await SubmitInOneStatementAsync(run, id, Now(), cancel)
+            : await SubmitInTransactionAsync(run, id, Now(), cancel);
+        if (inserted)
         {
-            return new SubmitResult(SubmitOutcome.Accepted, changes);
+            return new SubmittedRun(SubmitOutcome.Accepted, id, RunState.Pending);
         }
-        await using var earlier = database.Source.CreateCommand("SELECT board, score FROM runs WHERE player_id = @player AND client_run_id = @run");
+        await using var earlier = database.Source.CreateCommand("SELECT board, score, id, state FROM runs WHERE player_id = @player AND client_run_id = @run");
         await using var reader = await earlier.With("player", run.PlayerId).With("run", run.ClientRunId).ExecuteReaderAsync(cancel);
         await reader.ReadAsync(cancel);
         var same = reader.GetString(0) == run.Board && reader.GetInt64(1) == run.Score;
-        return same ? SubmitResult.Repeated : SubmitResult.Conflicting;
+        return new SubmittedRun(same ? SubmitOutcome.Repeated : SubmitOutcome.Conflicting, reader.IsDBNull(2) ? "" : reader.GetString(2), reader.GetString(3));
     }
 
     private const string InsertRun = """
-        INSERT INTO runs (player_id, client_run_id, board, score, run_seconds, character_no, submitted_at)
-        VALUES (@player, @run, @board, @score, @seconds, @character, @at)
+        INSERT INTO runs (player_id, client_run_id, board, score, run_seconds, character_no, submitted_at, id, state)
+        VALUES (@player, @run, @board, @score, @seconds, @character, @at, @id, 'pending')
         ON CONFLICT (player_id, client_run_id) DO NOTHING
         """;
 
-    /// <summary>SQLite: the writes in one transaction (a local file has no round trips to save); writers take turns,
-    /// so the version counter is read and raised without a race.</summary>
-    private async Task<List<BestChange>?> SubmitInTransactionAsync(RunReport run, long now, bool queue, CancellationToken cancel)
+    /// <summary>SQLite: the two writes in one transaction (a local file has no round trips to save).</summary>
+    private async Task<bool> SubmitInTransactionAsync(RunReport run, string id, long now, CancellationToken cancel)
     {
         await using var write = await database.BeginWriteAsync(cancel);
-        var inserted = await Bind(write.Command(InsertRun), run, now).ExecuteNonQueryAsync(cancel);
+        var inserted = await Bind(write.Command(InsertRun), run, id, now).ExecuteNonQueryAsync(cancel);
         if (inserted == 0)
         {
-            return null;
+            return false;
         }
-        var changes = new List<BestChange>();
-        foreach (var board in run.Boards)
-        {
-            var version = (long)(await write.Command("UPDATE rank_versions SET last = last + 1 RETURNING last").ExecuteScalarAsync(cancel))!;
-            var raised = await write.Command("""
-                INSERT INTO bests (board, player_id, best, achieved_at, version) SELECT @key, @player, @score, @at, @version
-                WHERE EXISTS (SELECT 1 FROM players WHERE id = @player AND banned_at IS NULL)
-                ON CONFLICT (board, player_id) DO UPDATE SET best = excluded.best, achieved_at = excluded.achieved_at, version = excluded.version
-                WHERE excluded.best > bests.best
-                """).With("key", board).With("player", run.PlayerId).With("score", run.Score).With("at", now).With("version", version)
-                .ExecuteNonQueryAsync(cancel);
-            if (raised == 0)
-            {
-                continue;
-            }
-            var outbox = queue
-                ? (long)(await write.Command("INSERT INTO rank_outbox (board, player_id, queued_at) VALUES (@key, @player, @at) RETURNING id")
-                    .With("key", board).With("player", run.PlayerId).With("at", now).ExecuteScalarAsync(cancel))!
-                : 0;
-            changes.Add(new BestChange(board, run.PlayerId, run.Score, now, version, outbox));
-        }
+        await write.Command("INSERT INTO run_replays (run_id, replay) VALUES (@id, @replay)").With("id", id).With("replay", run.Replay)
+            .ExecuteNonQueryAsync(cancel);
         await write.CommitAsync(cancel);
-        return changes;
+        return true;
     }
 
-    /// <summary>PostgreSQL: all writes in one statement, so one round trip and no transaction to hold open. A best is
-    /// raised only from a run this statement inserted, and only for a player who is not banned: the player's row
-    /// is locked for the check, so a ban (which locks it for update) either waits for this statement and then
-    /// removes its best, or is seen by it. A best's version is drawn under the row's lock, so a later change of a
-    /// row always has the higher version.</summary>
-    private async Task<List<BestChange>?> SubmitInOneStatementAsync(RunReport run, long now, bool queue, CancellationToken cancel)
+    /// <summary>PostgreSQL: both writes in one statement, so one round trip and no transaction to hold open; the
+    /// replay is kept only with a run this statement inserted.</summary>
+    private async Task<bool> SubmitInOneStatementAsync(RunReport run, string id, long now, CancellationToken cancel)
     {
-        var outbox = queue
-            ? "queued AS (INSERT INTO rank_outbox (board, player_id, queued_at) SELECT board, @player, @at FROM best RETURNING id, board)"
-            : "queued AS (SELECT 0::bigint AS id, ''::text AS board WHERE false)";
         await using var command = database.Source.CreateCommand($"""
-            WITH run AS ({InsertRun} RETURNING score),
-            best AS (
-                INSERT INTO bests (board, player_id, best, achieved_at, version)
-                SELECT k.board, @player, run.score, @at, nextval('rank_versions') FROM run, unnest(@keys) AS k (board)
-                WHERE EXISTS (SELECT 1 FROM players WHERE id = @player AND banned_at IS NULL FOR KEY SHARE)
-                ON CONFLICT (board, player_id) DO UPDATE SET best = excluded.best, achieved_at = excluded.achieved_at, version = nextval('rank_versions')
-                WHERE excluded.best > bests.best
-                RETURNING board, version),
-            {outbox}
-            SELECT (SELECT COUNT(*) FROM run), b.board, b.version, COALESCE(q.id, 0)
-            FROM (SELECT 1) one LEFT JOIN best b ON true LEFT JOIN queued q ON q.board = b.board
+            WITH run AS ({InsertRun} RETURNING id),
+            replay AS (INSERT INTO run_replays (run_id, replay) SELECT id, @replay FROM run)
+            SELECT COUNT(*) FROM run
             """);
-        Bind(command, run, now).With("keys", run.Boards.ToArray());
-        await using var reader = await command.ExecuteReaderAsync(cancel);
-        var changes = new List<BestChange>();
+        return Convert.ToInt64(await Bind(command, run, id, now).With("replay", run.Replay).ExecuteScalarAsync(cancel), CultureInfo.InvariantCulture) == 1;
+    }
+
+    private static DbCommand Bind(DbCommand command, RunReport run, string id, long now) =>
+        command.With("player", run.PlayerId).With("run", run.ClientRunId).With("board", run.Board).With("score", run.Score)
+            .With("seconds", run.RunSeconds).With("character", run.Character).With("at", now).With("id", id);
+
+    /// <summary>The player's latest runs on a board, newest first, pending ones included.</summary>
+    public async Task<IReadOnlyList<OwnRun>> OwnRunsAsync(string board, string playerId, int count, CancellationToken cancel)
+    {
+        await using var command = database.Source.CreateCommand("""
+            SELECT COALESCE(id, ''), client_run_id, score, run_seconds, character_no, submitted_at, state, refusal, refusal_detail
+            FROM runs WHERE player_id = @player AND board = @board AND removed_at IS NULL
+            ORDER BY submitted_at DESC, client_run_id LIMIT @count
+            """);
+        await using var reader = await command.With("player", playerId).With("board", board).With("count", count).ExecuteReaderAsync(cancel);
+        var runs = new List<OwnRun>(count);
         while (await reader.ReadAsync(cancel))
         {
-            if (reader.GetInt64(0) == 0)
-            {
-                return null;
-            }
-            if (!reader.IsDBNull(1))
-            {
-                changes.Add(new BestChange(reader.GetString(1), run.PlayerId, run.Score, now, reader.GetInt64(2), reader.GetInt64(3)));
-            }
+            runs.Add(new OwnRun(reader.GetString(0), reader.GetString(1), reader.GetInt64(2), reader.GetDouble(3), reader.GetInt32(4),
+                UnixMicroseconds.ToTime(reader.GetInt64(5)), reader.GetString(6), reader.IsDBNull(7) ? null : reader.GetString(7),
+                reader.IsDBNull(8) ? null : reader.GetString(8)));
         }
-        return changes;
+        return runs;
     }
 
-    private static DbCommand Bind(DbCommand command, RunReport run, long now) =>
-        command.With("player", run.PlayerId).With("run", run.ClientRunId).With("board", run.Board).With("score", run.Score)
-            .With("seconds", run.RunSeconds).With("character", run.Character).With("at", now);
+    /// <summary>The replay of a run that holds one of the first <paramref name="places"/> of a board it counts on, or null.</summary>
+    public async Task<byte[]?> TopReplayAsync(string runId, int places, CancellationToken cancel)
+    {
+        var held = new List<(string Board, string Player, long Best, long At)>();
+        await using (var command = database.Source.CreateCommand("SELECT board, player_id, best, achieved_at FROM bests WHERE run_id = @run"))
+        {
+            await using var reader = await command.With("run", runId).ExecuteReaderAsync(cancel);
+            while (await reader.ReadAsync(cancel))
+            {
+                held.Add((reader.GetString(0), reader.GetString(1), reader.GetInt64(2), reader.GetInt64(3)));
+            }
+        }
+        foreach (var (board, player, best, at) in held)
+        {
+            if (await CountAheadAsync(board, player, best, at, cancel) < places)
+            {
+                await using var replay = database.Source.CreateCommand("SELECT replay FROM run_replays WHERE run_id = @run");
+                return await replay.With("run", runId).ExecuteScalarAsync(cancel) as byte[];
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The verified run behind each of these players' bests on a board.</summary>
+    public async Task<Dictionary<string, string>> RunIdsAsync(string board, IReadOnlyList<string> playerIds, CancellationToken cancel)
+    {
+        var runs = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var player in playerIds)
+        {
+            await using var command = database.Source.CreateCommand("SELECT run_id FROM bests WHERE board = @board AND player_id = @player");
+            if (await command.With("board", board).With("player", player).ExecuteScalarAsync(cancel) is string run)
+            {
+                runs[player] = run;
+            }
+        }
+        return runs;
+    }
 
     /// <summary>The first <paramref name="count"/> places of a board, read along the rank index.</summary>
     public async Task<IReadOnlyList<Standing>> TopAsync(string board, int count, CancellationToken cancel)
     {
         await using var command = database.Source.CreateCommand("""
-            SELECT p.name, b.best, b.achieved_at FROM bests b JOIN players p ON p.id = b.player_id
+            SELECT p.name, b.best, b.achieved_at, b.run_id FROM bests b JOIN players p ON p.id = b.player_id
             WHERE b.board = @board ORDER BY b.best DESC, b.achieved_at, b.player_id LIMIT @count
             """);
         await using var reader = await command.With("board", board).With("count", count).ExecuteReaderAsync(cancel);
         var top = new List<Standing>(count);
         while (await reader.ReadAsync(cancel))
         {
-            top.Add(new Standing(top.Count + 1, reader.GetString(0), reader.GetInt64(1), UnixMicroseconds.ToTime(reader.GetInt64(2))));
+            top.Add(new Standing(top.Count + 1, reader.GetString(0), reader.GetInt64(1), UnixMicroseconds.ToTime(reader.GetInt64(2)),
+                reader.IsDBNull(3) ? null : reader.GetString(3)));
         }
         return top;
     }

@@ -39,7 +39,11 @@ public static class ReportComparison
         Holm(lines);
         Directory.CreateDirectory(output);
         var page = Path.Combine(output, PageName);
-        File.WriteAllText(page, Page(first, second, levels, lines));
+        var figure = ReportFigures.SurvivalCompared(
+            SimulationReport.Groups(first.Plan.Settings.Skills.Where(l => levels.Contains(l.Name)), runsA),
+            SimulationReport.Groups(second.Plan.Settings.Skills.Where(l => levels.Contains(l.Name)), runsB),
+            Math.Max(first.Plan.Settings.MaxSeconds, second.Plan.Settings.MaxSeconds));
+        File.WriteAllText(page, Page(first, second, levels, lines, figure));
         return (page, lines.Count(l => l.MoreThanChance));
     }
 
@@ -108,13 +112,13 @@ public static class ReportComparison
         }
     }
 
-    private static string Page(SavedSimulation a, SavedSimulation b, List<string> levels, List<ComparedLine> lines)
+    private static string Page(SavedSimulation a, SavedSimulation b, List<string> levels, List<ComparedLine> lines, ReportFigure survival)
     {
         var html = new StringBuilder();
         html.Append("<!DOCTYPE html>\n<html lang=\"en\"><head><meta charset=\"utf-8\"><title>Tavro Runner balance reports compared</title>\n")
             .Append("<style>body{font-family:system-ui,sans-serif;max-width:1240px;margin:2em auto;padding:0 1em;color:#222}")
             .Append("table{border-collapse:collapse;margin:.5em 0 1.5em}td,th{border:1px solid #ccc;padding:.25em .6em;text-align:right}")
-            .Append("th{background:#f2f2f2}td.name,th.name{text-align:left}tr.more td{background:#fde2e2;font-weight:600}</style></head><body>\n")
+            .Append("th{background:#f2f2f2}td.name,th.name{text-align:left}tr.more td{background:#fde2e2;font-weight:600}img{max-width:100%;border:1px solid #ddd}</style></head><body>\n")
             .Append("<h1>Tavro Runner balance reports compared</h1>\n")
             .Append(CultureInfo.InvariantCulture, $"<p>A: <a href=\"{Link(a.Directory)}\">{Text(a.Directory)}</a>, {Describe(a)}.<br>B: <a href=\"{Link(b.Directory)}\">{Text(b.Directory)}</a>, {Describe(b)}.</p>\n");
         var onlyA = a.Plan.Settings.Skills.Select(s => s.Name).Except(levels, StringComparer.Ordinal).ToList();
@@ -125,14 +129,16 @@ public static class ReportComparison
         }
 
         var differences = lines.Count(l => l.MoreThanChance);
-        html.Append(CultureInfo.InvariantCulture, $"<p>{(differences == 0 ? "No line" : $"{differences} line(s)")} of {lines.Count} differ{(differences == 1 ? "s" : "")} by more than chance (shaded): each line's test, then Holm's correction over the whole page at 5%.</p>\n")
+        html.Append(CultureInfo.InvariantCulture, $"<p>{(differences == 0 ? "No line" : differences == 1 ? "1 line" : $"{differences} lines")} of {lines.Count} {(differences <= 1 ? "differs" : "differ")} by more than chance (shaded): each line's test, then Holm's correction over the whole page at 5%.</p>\n")
             .Append("<table><tr><th class=\"name\">Where</th><th class=\"name\">Measure</th><th>A</th><th>B</th><th class=\"name\">Test</th><th>p</th></tr>\n");
         foreach (var line in lines)
         {
             html.Append(CultureInfo.InvariantCulture, $"<tr{(line.MoreThanChance ? " class=\"more\"" : "")}><td class=\"name\">{Text(line.Section)}</td><td class=\"name\">{Text(line.Measure)}</td><td>{Text(line.A)}</td><td>{Text(line.B)}</td><td class=\"name\">{Text(line.Test)}</td><td>{SimulationReport.Probability(line.P)}</td></tr>\n");
         }
 
-        html.Append("</table>\n</body></html>\n");
+        html.Append("</table>\n")
+            .Append(CultureInfo.InvariantCulture, $"<h2>{Text(survival.Title)}</h2>\n<img alt=\"{Text(survival.Title)}\" src=\"data:image/png;base64,{Convert.ToBase64String(survival.Png)}\">\n<p>{Text(survival.Reading)}</p>\n")
+            .Append("</body></html>\n");
         return html.ToString();
     }
 

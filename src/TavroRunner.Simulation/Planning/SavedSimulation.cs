@@ -1,3 +1,4 @@
+using TavroRunner.Engine.Platform;
 using TavroRunner.Simulation.Report;
 using TavroRunner.Simulation.Runs;
 
@@ -6,6 +7,9 @@ namespace TavroRunner.Simulation.Planning;
 /// <summary>A report's directory read back: its plan and every run in it, from plan.json, runs.csv and deaths.csv alone.</summary>
 public sealed record SavedSimulation(string Directory, PlanFile Plan, IReadOnlyList<RunResult> Results)
 {
+    /// <summary>Far more rows than any simulation writes, far less than a device that never ends.</summary>
+    private const int MaxTableBytes = 512 * 1024 * 1024;
+
     /// <summary>Reads a report's directory; one that is not a simulation's is a <see cref="FormatException"/> saying why.</summary>
     public static SavedSimulation Read(string directory)
     {
@@ -16,17 +20,19 @@ public sealed record SavedSimulation(string Directory, PlanFile Plan, IReadOnlyL
         }
 
         var plan = PlanFile.Read(directory);
-        string runs, deaths;
-        try
-        {
-            runs = File.ReadAllText(Path.Combine(directory, ResultsCsv.FileName));
-            deaths = File.ReadAllText(Path.Combine(directory, ResultsCsv.DeathsFileName));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new FormatException($"{directory}: {e.Message}", e);
-        }
-
+        var runs = ReadTable(Path.Combine(directory, ResultsCsv.FileName));
+        var deaths = ReadTable(Path.Combine(directory, ResultsCsv.DeathsFileName));
         return new SavedSimulation(directory, plan, ResultsCsv.Read(runs, deaths, directory));
+    }
+
+    private static string ReadTable(string path)
+    {
+        var file = RegularFile.Read(path, MaxTableBytes);
+        return file.Status switch
+        {
+            FileReadStatus.Missing => throw new FormatException($"{path}: there is no such file."),
+            FileReadStatus.Refused => throw new FormatException($"{path}: the file {file.Problem}."),
+            _ => file.Text,
+        };
     }
 }

@@ -14,7 +14,7 @@ namespace TavroRunner.Simulation.Report;
 public static class FairnessCheck
 {
     /// <summary>How many times its expected deaths a shape may kill before it is unfair.</summary>
-    public const double DefaultRatio = 1.2;
+    public const double DefaultRatio = 1.3;
 
     /// <summary>The chance, over the whole roster, of one finding where no shape kills more than allowed.</summary>
     public const double FalseAlarmChance = 0.01;

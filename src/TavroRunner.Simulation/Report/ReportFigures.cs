@@ -106,6 +106,34 @@ internal static class ReportFigures
         return Figure("survival", plot, Height, Alignment.UpperRight, $"Runs alive at {maxSeconds:0} s (Kaplan–Meier, Greenwood's bands): {string.Join("; ", readings)}.");
     }
 
+    /// <summary>Two reports' survival curves, level by level: A drawn solid, B dashed, each with its 95% band.</summary>
+    public static ReportFigure SurvivalCompared(IReadOnlyList<SkillGroup> a, IReadOnlyList<SkillGroup> b, double maxSeconds)
+    {
+        var plot = NewPlot("Survival: A (solid) against B (dashed), with 95% bands", "Time running, revives included (game seconds)", "Runs still alive (%)");
+        var palette = new ScottPlot.Palettes.Category10();
+        var xs = Enumerable.Range(0, SurvivalPoints + 1).Select(i => maxSeconds * i / SurvivalPoints).ToArray();
+        var levels = a.Select(g => g.Name).ToList();
+        foreach (var (groups, side) in new[] { (a, "A"), (b, "B") })
+        {
+            foreach (var group in groups)
+            {
+                var colour = palette.GetColor(levels.IndexOf(group.Name));
+                var points = xs.Select(Curve(group).At).ToArray();
+                var band = plot.Add.FillY(xs, [.. points.Select(p => 100 * p.Low)], [.. points.Select(p => 100 * p.High)]);
+                band.FillColor = colour.WithAlpha(0.15);
+                band.LineWidth = 0;
+                var line = plot.Add.ScatterLine(xs, [.. points.Select(p => 100 * p.Survival)]);
+                line.LegendText = $"{group.Name} ({side})";
+                line.LineWidth = 2;
+                line.Color = colour;
+                line.LinePattern = side == "A" ? LinePattern.Solid : LinePattern.Dashed;
+            }
+        }
+
+        plot.Axes.SetLimits(0, maxSeconds, 0, 102);
+        return Figure("survival", plot, Height, Alignment.UpperRight, "Where the bands of a level's two curves part, its survival differs by more than chance at that time.");
+    }
+
     /// <summary>Deaths per minute of running against the run's time, or against the world speed of the moment.</summary>
     public static ReportFigure DeathRate(IReadOnlyList<SkillGroup> groups, GameRules rules, double maxSeconds, bool bySpeed)
     {

@@ -57,23 +57,23 @@ public static class SimulationReport
             return html.ToString();
         }
 
-        Figure(html, ReportFigures.Scores(groups, settings.MaxSeconds));
-        Figure(html, ReportFigures.Survival(groups, settings.MaxSeconds));
+        Figure(html, () => ReportFigures.Scores(groups, settings.MaxSeconds));
+        Figure(html, () => ReportFigures.Survival(groups, settings.MaxSeconds));
         Sensitivity(html, settings, played);
-        Figure(html, ReportFigures.DeathRate(groups, rules, settings.MaxSeconds, bySpeed: false));
-        Figure(html, ReportFigures.DeathRate(groups, rules, settings.MaxSeconds, bySpeed: true));
+        Figure(html, () => ReportFigures.DeathRate(groups, rules, settings.MaxSeconds, bySpeed: false));
+        Figure(html, () => ReportFigures.DeathRate(groups, rules, settings.MaxSeconds, bySpeed: true));
 
         var main = MainRuns(settings, results);
         var pooled = FairnessCheck.Pool(main, rules.Shares);
         var findings = FairnessCheck.Find(main, rules.Shares, checkRatio);
-        Figure(html, ReportFigures.ShapePool(pooled, findings, checkRatio));
+        Figure(html, () => ReportFigures.ShapePool(pooled, findings, checkRatio));
         Findings(html, findings, checkRatio);
-        Figure(html, ReportFigures.ShapeHeatMap(characters, main, rules.Shares, pooled));
+        Figure(html, () => ReportFigures.ShapeHeatMap(characters, main, rules.Shares, pooled));
 
         Characters(html, groups, characters);
         var economy = new Economy();
-        Figure(html, ReportFigures.CoinsAgainstTime(groups));
-        Figure(html, ReportFigures.RosterCost(groups, economy));
+        Figure(html, () => ReportFigures.CoinsAgainstTime(groups));
+        Figure(html, () => ReportFigures.RosterCost(groups, economy));
         EconomyTable(html, groups, economy);
         html.Append("</body></html>\n");
         return html.ToString();
@@ -142,10 +142,27 @@ public static class SimulationReport
         html.Append("</table>\n");
     }
 
-    private static void Figure(StringBuilder html, ReportFigure figure) =>
+    /// <summary>
+    /// Draws one figure into the page. A figure that cannot be drawn (data its plot was never meant for) costs
+    /// only itself: the page says so in its place, and the rest of the report, and the runs, are still written.
+    /// </summary>
+    private static void Figure(StringBuilder html, Func<ReportFigure> draw)
+    {
+        ReportFigure figure;
+        try
+        {
+            figure = draw();
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or ArithmeticException or IndexOutOfRangeException)
+        {
+            html.Append(CultureInfo.InvariantCulture, $"<p class=\"warning\">A figure could not be drawn from these runs ({Text(e.GetType().Name)}: {Text(e.Message)}); the raw results are in {ResultsCsv.FileName}.</p>\n");
+            return;
+        }
+
         html.Append(CultureInfo.InvariantCulture, $"<h2 id=\"{figure.Id}\">{Text(figure.Title)}</h2>\n")
             .Append(CultureInfo.InvariantCulture, $"<img alt=\"{Text(figure.Title)}\" src=\"data:image/png;base64,{Convert.ToBase64String(figure.Png)}\">\n")
             .Append(CultureInfo.InvariantCulture, $"<p class=\"reading\">{Text(figure.Reading)}</p>\n");
+    }
 
     private static void SkillTable(StringBuilder html, IEnumerable<SkillLevel> levels)
     {
@@ -169,8 +186,8 @@ public static class SimulationReport
         }
 
         html.Append("<h2 id=\"sensitivity\">Sensitivity: what each part of the player model moves</h2>\n")
-            .Append(CultureInfo.InvariantCulture, $"<p>Each level played again with one kind of noise taken away, on the same seeds, so the two differ by that change alone. Survival is the share of runs still going at {settings.MaxSeconds:0} s; a shaded cell differs from the level as set by more than chance (McNemar's test on the paired runs, p &lt; 0.05).</p>\n")
-            .Append("<table><tr><th class=\"name\">Level</th><th class=\"name\">Change</th><th>Runs</th><th>Survival (95% interval)</th><th>Median score (points)</th><th>p</th></tr>\n");
+            .Append(CultureInfo.InvariantCulture, $"<p>Each level played again with one kind of noise taken away, on the same seeds, so the two differ by that change alone. Survival is the share of runs still going at {settings.MaxSeconds:0} s; a shaded cell differs from the level as set by more than chance (p &lt; 0.05: McNemar's test on the paired runs for survival, the sign test on their paired scores).</p>\n")
+            .Append("<table><tr><th class=\"name\">Level</th><th class=\"name\">Change</th><th>Runs</th><th>Survival (95% interval)</th><th>p</th><th>Median score (points)</th><th>p</th></tr>\n");
         foreach (var level in settings.Skills)
         {
             var baseRuns = played.Where(r => r.Skill == level.Name).ToDictionary(r => (r.Character, r.Seed));
@@ -188,7 +205,7 @@ public static class SimulationReport
                     continue;
                 }
 
-                int onlyBase = 0, onlyVariant = 0;
+                int onlyBase = 0, onlyVariant = 0, baseHigher = 0, variantHigher = 0;
                 foreach (var run in runs)
                 {
                     if (baseRuns.TryGetValue((run.Character, run.Seed), out var other))
@@ -197,24 +214,27 @@ public static class SimulationReport
                         var b = run.Outcome == RunOutcome.Cut;
                         onlyBase += a && !b ? 1 : 0;
                         onlyVariant += b && !a ? 1 : 0;
+                        baseHigher += other.Score > run.Score ? 1 : 0;
+                        variantHigher += run.Score > other.Score ? 1 : 0;
                     }
                 }
 
-                SensitivityRow(html, level.Name, SkillVariants.Describe(variant.Name), runs, Proportions.McNemar(onlyBase, onlyVariant));
+                // The sign test on the paired scores is McNemar's on the pairs that differ.
+                SensitivityRow(html, level.Name, SkillVariants.Describe(variant.Name), runs, (Proportions.McNemar(onlyBase, onlyVariant), Proportions.McNemar(baseHigher, variantHigher)));
             }
         }
 
         html.Append("</table>\n");
     }
 
-    private static void SensitivityRow(StringBuilder html, string level, string change, List<RunResult> runs, double? p)
+    private static void SensitivityRow(StringBuilder html, string level, string change, List<RunResult> runs, (double Survival, double Score)? p)
     {
         var survived = runs.Count(r => r.Outcome == RunOutcome.Cut);
         var (low, high) = Proportions.Wilson(survived, runs.Count);
-        var more = p < CharacterVerdict.Alpha ? " class=\"more\"" : "";
+        static string Marked(double? value) => value < CharacterVerdict.Alpha ? " class=\"more\"" : "";
         html.Append(CultureInfo.InvariantCulture, $"<tr><td class=\"name\">{Text(level)}</td><td class=\"name\">{Text(change)}</td><td>{runs.Count:N0}</td>")
-            .Append(CultureInfo.InvariantCulture, $"<td{more}>{100.0 * survived / runs.Count:0.0}% ({100 * low:0.0}–{100 * high:0.0}%)</td><td>{ReportFigures.Points(ReportFigures.Median(runs.Select(r => (double)r.Score)))}</td>")
-            .Append(p is { } value ? string.Create(CultureInfo.InvariantCulture, $"<td>{Probability(value)}</td>") : "<td></td>").Append("</tr>\n");
+            .Append(CultureInfo.InvariantCulture, $"<td{Marked(p?.Survival)}>{100.0 * survived / runs.Count:0.0}% ({100 * low:0.0}–{100 * high:0.0}%)</td><td>{(p is { } a ? Probability(a.Survival) : "")}</td>")
+            .Append(CultureInfo.InvariantCulture, $"<td{Marked(p?.Score)}>{ReportFigures.Points(ReportFigures.Median(runs.Select(r => r.Score)))}</td><td>{(p is { } b ? Probability(b.Score) : "")}</td></tr>\n");
     }
 
     private static void Findings(StringBuilder html, IReadOnlyList<FairnessFinding> findings, double ratio)
@@ -256,7 +276,7 @@ public static class SimulationReport
             .Where(c => c.Runs > 0)
             .OrderBy(c => c.Mean).ThenBy(c => c.Character)
             .ToList();
-        Figure(html, ReportFigures.CharacterScores(ranked, reference.Name));
+        Figure(html, () => ReportFigures.CharacterScores(ranked, reference.Name));
         if (!verdict.Distinguishable)
         {
             html.Append(CultureInfo.InvariantCulture, $"<p class=\"reading\">At the {Text(reference.Name)} level the characters are not distinguishable at {verdict.Runs} runs each, so the order above is chance: no hardest or easiest characters are named.</p>\n");

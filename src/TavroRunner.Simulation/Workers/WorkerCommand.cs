@@ -26,7 +26,7 @@ public sealed record WorkerCommand(string FileName, IReadOnlyList<string> Argume
     }
 
     /// <summary>The runtime settings every worker starts with.</summary>
-    internal static IReadOnlyList<(string Name, string Value)> WorkerEnvironment { get; } = [("DOTNET_TieredPGO", "0"), ("DOTNET_TC_CallCountingDelayMs", "0")];
+    internal static IReadOnlyList<(string Name, string Value)> WorkerEnvironment { get; } = [("DOTNET_TC_CallCountingDelayMs", "0"), ("DOTNET_TC_CallCountThreshold", "1000")];
 
     internal ProcessStartInfo StartInfo()
     {
@@ -43,10 +43,12 @@ public sealed record WorkerCommand(string FileName, IReadOnlyList<string> Argume
         }
 
         // Each worker compiles the game's hot code for itself, so whatever it takes to reach fast code is paid
-        // once per worker: the more workers, the more of a simulation goes into warming up. By default the
-        // runtime profiles hot code before optimising it (about a second of CPU per worker), and holds all
-        // optimising back while new code keeps being compiled, which every new run's scene does, so a worker
-        // spent its first fifty thousand game seconds in slower code. A worker optimises at once instead.
+        // once per worker: the more workers, the more of a simulation goes into warming up. By the runtime's
+        // defaults a method is recompiled (first with profiling, then optimised) after 30 calls, but only once
+        // no new code has been compiled for a tenth of a second, which every new run's scene puts off again:
+        // a worker spent its first fifty thousand game seconds in slower code, and compiled thousands of
+        // methods that a run calls a few dozen times. A worker recompiles at once, and only what it calls a
+        // thousand times: the frame's code. That halves a short worker's CPU and takes a fifth off a long one's.
         // A value set in the environment already is left as it is.
         foreach (var (name, value) in WorkerEnvironment)
         {

@@ -17,20 +17,20 @@ public sealed class RefusalTests
     public static TheoryData<string, string, HttpStatusCode> BadRuns => new()
     {
         // A 10-second run scores at most about 4 × (2.5×10 + 0.0125×100) = 105 (plus slack).
-        { "negative score", """{"score":-1,"runSeconds":10,"character":0,"clientRunId":"r"}""", HttpStatusCode.UnprocessableEntity },
-        { "fractional score", """{"score":10.5,"runSeconds":10,"character":0,"clientRunId":"r"}""", HttpStatusCode.UnprocessableEntity },
-        { "above the run's bound", """{"score":200,"runSeconds":10,"character":0,"clientRunId":"r"}""", HttpStatusCode.UnprocessableEntity },
-        { "huge score", """{"score":1e308,"runSeconds":10,"character":0,"clientRunId":"r"}""", HttpStatusCode.UnprocessableEntity },
-        { "not a number", """{"score":NaN,"runSeconds":10,"character":0,"clientRunId":"r"}""", HttpStatusCode.BadRequest },
-        { "score as text", """{"score":"10","runSeconds":10,"character":0,"clientRunId":"r"}""", HttpStatusCode.BadRequest },
-        { "negative length", """{"score":0,"runSeconds":-1,"character":0,"clientRunId":"r"}""", HttpStatusCode.BadRequest },
-        { "unknown character", """{"score":0,"runSeconds":1,"character":106,"clientRunId":"r"}""", HttpStatusCode.BadRequest },
+        { "negative score", """{"score":-1,"runSeconds":10,"character":0,"clientRunId":"r","replay":"VFZSUA=="}""", HttpStatusCode.UnprocessableEntity },
+        { "fractional score", """{"score":10.5,"runSeconds":10,"character":0,"clientRunId":"r","replay":"VFZSUA=="}""", HttpStatusCode.UnprocessableEntity },
+        { "above the run's bound", """{"score":200,"runSeconds":10,"character":0,"clientRunId":"r","replay":"VFZSUA=="}""", HttpStatusCode.UnprocessableEntity },
+        { "huge score", """{"score":1e308,"runSeconds":10,"character":0,"clientRunId":"r","replay":"VFZSUA=="}""", HttpStatusCode.UnprocessableEntity },
+        { "not a number", """{"score":NaN,"runSeconds":10,"character":0,"clientRunId":"r","replay":"VFZSUA=="}""", HttpStatusCode.BadRequest },
+        { "score as text", """{"score":"10","runSeconds":10,"character":0,"clientRunId":"r","replay":"VFZSUA=="}""", HttpStatusCode.BadRequest },
+        { "negative length", """{"score":0,"runSeconds":-1,"character":0,"clientRunId":"r","replay":"VFZSUA=="}""", HttpStatusCode.BadRequest },
+        { "unknown character", """{"score":0,"runSeconds":1,"character":106,"clientRunId":"r","replay":"VFZSUA=="}""", HttpStatusCode.BadRequest },
         { "run id with a space", """{"score":0,"runSeconds":1,"character":0,"clientRunId":"a b"}""", HttpStatusCode.BadRequest },
-        { "unknown field", """{"score":0,"runSeconds":1,"character":0,"clientRunId":"r","cheat":true}""", HttpStatusCode.BadRequest },
+        { "unknown field", """{"score":0,"runSeconds":1,"character":0,"clientRunId":"r","replay":"VFZSUA==","cheat":true}""", HttpStatusCode.BadRequest },
         { "missing field", """{"score":0,"runSeconds":1,"character":0}""", HttpStatusCode.BadRequest },
         { "not JSON", """score=1""", HttpStatusCode.BadRequest },
         { "a name in another case", """{"Score":1,"runSeconds":10,"character":0,"ClientRunId":"r"}""", HttpStatusCode.BadRequest },
-        { "a repeated field", """{"score":1,"runSeconds":10,"character":0,"clientRunId":"r","score":1e9}""", HttpStatusCode.BadRequest },
+        { "a repeated field", """{"score":1,"runSeconds":10,"character":0,"clientRunId":"r","replay":"VFZSUA==","score":1e9}""", HttpStatusCode.BadRequest },
     };
 
     public static TheoryData<string, string, string?, string?> BadRequests => new()
@@ -153,9 +153,9 @@ public sealed class RefusalTests
     [Fact]
     public async Task A_body_over_the_limit_is_refused_before_it_is_read()
     {
-        await using var server = await ScoresServer.StartAsync(TestDatabase.Sqlite, ("Scores:MaxBodyBytes", "512"));
+        await using var server = await ScoresServer.StartAsync(TestDatabase.Sqlite, ("Scores:MaxBodyBytes", "512"), ("Scores:MaxReplayBytes", "64"));
         var (player, _) = await server.RegisterAsync();
-        var padded = $$"""{"score":1,"runSeconds":10,"character":0,"clientRunId":"{{new string('a', 600)}}"}""";
+        var padded = $$"""{"score":1,"runSeconds":10,"character":0,"clientRunId":"{{new string('a', 600)}}","replay":"VFZSUA=="}""";
 
         var response = await player.PostAsync(Submit, new StringContent(padded, Encoding.UTF8, "application/json"));
 

@@ -23,12 +23,30 @@ public sealed class ShutdownTests
         var directory = Directory.CreateTempSubdirectory("tavro-scores-shutdown-").FullName;
         var port = FreePort();
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        // The log says when the submission has reached the server and when the server has begun to stop.
         foreach (var argument in new[] { "exec", Path.Combine(AppContext.BaseDirectory, "TavroRunner.Scores.dll"), $"--Urls=http://127.0.0.1:{port}",
-            $"--Scores:DataDirectory={directory}", "--Logging:LogLevel:Default=Warning" })
+            $"--Scores:DataDirectory={directory}", "--Logging:LogLevel:Default=Warning",
+            "--Logging:LogLevel:Microsoft.AspNetCore.Hosting.Diagnostics=Information", "--Logging:LogLevel:Microsoft.Hosting.Lifetime=Information" })
         {
             start.ArgumentList.Add(argument);
         }
         using var server = Process.Start(start)!;
+        var arrived = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var stopping = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        server.OutputDataReceived += (_, line) =>
+        {
+            if (line.Data?.Contains("Request starting", StringComparison.Ordinal) == true && line.Data.Contains("/v1/boards/main/scores", StringComparison.Ordinal))
+            {
+                arrived.TrySetResult();
+            }
+            else if (line.Data?.Contains("Application is shutting down", StringComparison.Ordinal) == true)
+            {
+                stopping.TrySetResult();
+            }
+        };
+        server.ErrorDataReceived += static (_, _) => { };
+        server.BeginOutputReadLine();
+        server.BeginErrorReadLine();
         using var timeout = new CancellationTokenSource(s_timeout);
         try
         {
@@ -42,13 +60,13 @@ public sealed class ShutdownTests
             using var submitter = new HttpClient { BaseAddress = http.BaseAddress };
             submitter.DefaultRequestHeaders.Authorization = new("Bearer", token);
             var submission = submitter.PostAsJsonAsync("v1/boards/main/scores",
-                new { score = 10, runSeconds = 10, character = 0, clientRunId = "in-flight" }, timeout.Token);
-            await Task.Delay(500, timeout.Token);
+                new { score = 10, runSeconds = 10, character = 0, clientRunId = "in-flight", replay = Support.Runs.NoReplay }, timeout.Token);
+            await arrived.Task.WaitAsync(timeout.Token);
             using (var term = Process.Start("kill", ["-TERM", server.Id.ToString(CultureInfo.InvariantCulture)]))
             {
                 await term.WaitForExitAsync(timeout.Token);
             }
-            await Task.Delay(500, timeout.Token);
+            await stopping.Task.WaitAsync(timeout.Token);
             Assert.False(server.HasExited, "the server left with a request in flight");
             Assert.False(submission.IsCompleted);
 

@@ -25,11 +25,12 @@ public sealed class BrowserTests(BrowserFixture browser) : IClassFixture<Browser
             ids[name] = player.GetProperty("playerId").GetString()!;
             using var submit = new HttpRequestMessage(HttpMethod.Post, $"v1/boards/{Board}/scores")
             {
-                Content = JsonContent.Create(new { score, runSeconds = 600, character = 3, clientRunId = "r1" }),
+                Content = JsonContent.Create(new { score, runSeconds = 600, character = 3, clientRunId = "r1", replay = Runs.NoReplay }),
                 Headers = { Authorization = new AuthenticationHeaderValue("Bearer", player.GetProperty("token").GetString()) },
             };
             (await http.SendAsync(submit)).EnsureSuccessStatusCode();
         }
+        await server.CountPendingRunsAsync();
         using var config = new HttpRequestMessage(HttpMethod.Post, "v1/operator/config")
         {
             Content = JsonContent.Create(new { key = "Tavro_liveops_banner", value = "superbowl_banner", share = 50, note = "banner test" }),

@@ -28,6 +28,9 @@ public sealed class DatabaseFaultTests
             KeepAlive = 0,
         };
         await using var server = await ScoresServer.StartAsync(TestDatabase.Sqlite, ("ConnectionStrings:Scores", through.ToString()));
+
+        // The reads below are to meet the fault themselves, not a test's stand-in for a verifier first.
+        server.CountsPendingRunsBeforeReads = false;
         try
         {
             var (player, _) = await server.RegisterAsync("Ana");

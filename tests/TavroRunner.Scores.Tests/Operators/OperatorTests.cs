@@ -12,6 +12,9 @@ public sealed class OperatorTests
 {
     private static readonly (string Key, string Hash) s_key = OperatorKey.Create();
 
+    /// <summary>The hash to give a server whose operator is <see cref="Operator"/>.</summary>
+    internal static string KeyHash => s_key.Hash;
+
     internal static Task<ScoresServer> StartAsync(TestDatabase database) =>
         ScoresServer.StartAsync(database, ("Scores:OperatorKeyHash", s_key.Hash));
 

@@ -3,6 +3,8 @@ using System.Net.Http.Json;
 using System.Text.Json;
 using Microsoft.Extensions.DependencyInjection;
 using StackExchange.Redis;
+using TavroRunner.Scores.Hosting;
+using TavroRunner.Scores.Ranking;
 using TavroRunner.Scores.Storage;
 using TavroRunner.Scores.Tests.Support;
 
@@ -71,6 +73,17 @@ public sealed class RankIndexTests
         await load.AssertBoardMatchesRecountAsync();
     }
 
+    /// <summary>Counts the pending runs as a verifier beside a server with a rank index would, through its outbox.</summary>
+    private static async Task VerifyAllAsync(ScoreDatabase record, string redis)
+    {
+        await using var index = new RedisConnection(redis, "kill:");
+        var queue = VerificationQueue.Standalone(record, new ScoresOptions(), index);
+        foreach (var run in await queue.ClaimAsync("tests", 100, TimeSpan.FromMinutes(1), CancellationToken.None))
+        {
+            await queue.RecordAsync("tests", run, Verdict.Counted($"print-{run.RunId}", []), CancellationToken.None);
+        }
+    }
+
     [SkippableTheory]
     [MemberData(nameof(TestDatabase.Both), MemberType = typeof(TestDatabase))]
     public async Task A_process_killed_between_the_database_write_and_the_redis_write_is_repaired_by_another(string database)
@@ -85,33 +98,35 @@ public sealed class RankIndexTests
         using var http = new HttpClient { BaseAddress = doomed.Address };
         var player = await (await http.PostAsJsonAsync("v1/players", new { name = "Ana" })).Content.ReadFromJsonAsync<JsonElement>();
         http.DefaultRequestHeaders.Authorization = new("Bearer", player.GetProperty("token").GetString());
-        Assert.Equal(HttpStatusCode.Created, (await http.SubmitAsync(100, "first")).StatusCode);
-
-        // The next write reaches the database, then waits on a Redis that no longer answers, and the process dies there.
-        relay.Freeze();
-        var answer = http.SubmitAsync(500, "second");
         await using var record = place.TryGetValue("ConnectionStrings:Scores", out var postgres)
             ? ScoreDatabase.Postgres(postgres!)
             : ScoreDatabase.Sqlite(place["Scores:DataDirectory"]!);
-        var stored = false;
-        for (var i = 0; i < 500 && !stored; i++)
-        {
-            stored = (await BoardRecount.FromDatabaseAsync(record)).SingleOrDefault().Best == 500;
-            await Task.Delay(stored ? 0 : 5);
-        }
-        await doomed.KillAsync();
         await using var direct = await ConnectionMultiplexer.ConnectAsync(redis.Address);
+        Assert.Equal(HttpStatusCode.Created, (await http.SubmitAsync(100, "first")).StatusCode);
+        await VerifyAllAsync(record, redis.Address);
+        for (var i = 0; i < 500 && (await BoardRecount.FromRedisAsync(direct.GetDatabase(), "kill:")).SingleOrDefault().Best != 100; i++)
+        {
+            await Task.Delay(20);
+        }
+
+        // The next verified best reaches the database and its outbox, then the server waits on a Redis that no longer
+        // answers while writing it there, and the process dies.
+        relay.Freeze();
+        Assert.Equal(HttpStatusCode.Created, (await http.SubmitAsync(500, "second")).StatusCode);
+        await VerifyAllAsync(record, redis.Address);
+        var stored = (await BoardRecount.FromDatabaseAsync(record)).SingleOrDefault().Best == 500;
+        await Task.Delay(TimeSpan.FromSeconds(1.5));
+        await doomed.KillAsync();
         var before = await BoardRecount.FromRedisAsync(direct.GetDatabase(), "kill:");
 
         Assert.True(stored, "the second run never reached the database");
-        await Assert.ThrowsAnyAsync<HttpRequestException>(() => answer);
         Assert.Equal(100, before.Single().Best);
         await using var server = ScoresServer.StartOn(place, remove, ("ConnectionStrings:Redis", redis.Address));
         server.Clock.Advance(DateTimeOffset.UtcNow - server.Clock.GetUtcNow());
         Assert.True(await BoardRecount.SettleAsync(server, s_settle), "the change the process died holding was never written to Redis");
         var resent = await server.Client().SendAsync(new HttpRequestMessage(HttpMethod.Post, $"/v1/boards/{ScoresServer.Board}/scores")
         {
-            Content = JsonContent.Create(new { score = 500, runSeconds = 600, character = 0, clientRunId = "second" }),
+            Content = JsonContent.Create(new { score = 500, runSeconds = 600, character = 0, clientRunId = "second", replay = Runs.NoReplay }),
             Headers = { Authorization = http.DefaultRequestHeaders.Authorization },
         });
         Assert.Equal(HttpStatusCode.OK, resent.StatusCode);

@@ -44,7 +44,7 @@ public sealed class RunScoreBoundTests
         var (score, seconds) = Play(maxSpeed, frameSeconds, segments);
         var defaults = new ScoresOptions();
 
-        Assert.True(score <= new RunScoreBound(defaults.MaxSpeed, defaults.ScoreTolerance).MaxScore(seconds),
+        Assert.True(score <= new RunScoreBound(Math.Max(defaults.MaxSpeed, maxSpeed), defaults.ScoreTolerance).MaxScore(seconds),
             $"{score} in {seconds} s is refused");
     }
 

@@ -9,8 +9,15 @@ namespace TavroRunner.Scores.Tests.Support;
 /// it, both as (player, best, time) in rank order.</summary>
 internal static class BoardRecount
 {
-    public static Task<List<(string Player, long Best, long At)>> FromDatabaseAsync(ScoresServer server, string board = ScoresServer.Board) =>
-        FromDatabaseAsync(server.Services.GetRequiredService<ScoreDatabase>(), board);
+    /// <summary>The recount once every pending run counts, as the reads through the server see it.</summary>
+    public static async Task<List<(string Player, long Best, long At)>> FromDatabaseAsync(ScoresServer server, string board = ScoresServer.Board)
+    {
+        if (server.CountsPendingRunsBeforeReads)
+        {
+            await server.CountPendingRunsAsync();
+        }
+        return await FromDatabaseAsync(server.Services.GetRequiredService<ScoreDatabase>(), board);
+    }
 
     public static async Task<List<(string Player, long Best, long At)>> FromDatabaseAsync(ScoreDatabase database, string board = ScoresServer.Board)
     {

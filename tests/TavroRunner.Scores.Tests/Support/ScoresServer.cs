@@ -7,6 +7,7 @@ using Microsoft.AspNetCore.Mvc.Testing;
 using Microsoft.AspNetCore.TestHost;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using TavroRunner.Scores.Storage;
 
 namespace TavroRunner.Scores.Tests.Support;
 
@@ -29,6 +30,9 @@ internal sealed class ScoresServer : WebApplicationFactory<Program>
     }
 
     public ManualClock Clock { get; } = new();
+
+    /// <summary>Where the server keeps its data, as settings a verifier process takes too.</summary>
+    public IReadOnlyDictionary<string, string?> Settings => _settings;
 
     public LogCapture Log { get; } = new();
 
@@ -65,9 +69,25 @@ internal sealed class ScoresServer : WebApplicationFactory<Program>
         return sibling;
     }
 
+    /// <summary>
+    /// Whether a read (a GET) first has every pending run counted, as a verifier that keeps up would: for the tests
+    /// of what the boards do with counted runs. The tests of verification itself turn it off and run a verifier.
+    /// </summary>
+    public bool CountsPendingRunsBeforeReads { get; set; } = true;
+
+    /// <summary>Counts every pending run as verified (the board's own logic, without playing any replay).</summary>
+    public async Task CountPendingRunsAsync()
+    {
+        var queue = Services.GetRequiredService<VerificationQueue>();
+        foreach (var run in await queue.ClaimAsync("tests", int.MaxValue, TimeSpan.FromMinutes(10), CancellationToken.None))
+        {
+            await queue.RecordAsync("tests", run, Verdict.Counted($"print-{run.RunId}", []), CancellationToken.None);
+        }
+    }
+
     public HttpClient Client(string address = "10.0.0.1")
     {
-        var client = CreateClient();
+        var client = CreateDefaultClient(new CountingBeforeReads(this));
         client.DefaultRequestHeaders.Add(ClientHeader, address);
         return client;
     }
@@ -101,6 +121,18 @@ internal sealed class ScoresServer : WebApplicationFactory<Program>
     {
         await base.DisposeAsync();
         await _remove();
+    }
+
+    private sealed class CountingBeforeReads(ScoresServer server) : DelegatingHandler
+    {
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            if (server.CountsPendingRunsBeforeReads && request.Method == HttpMethod.Get)
+            {
+                await server.CountPendingRunsAsync();
+            }
+            return await base.SendAsync(request, cancellationToken);
+        }
     }
 
     private sealed class ClaimedAddress : IStartupFilter

@@ -76,6 +76,18 @@ internal sealed partial class ServerProcess : IAsyncDisposable
         throw new TimeoutException("The score server did not start.");
     }
 
+    /// <summary>Counts every pending run as verified, as a verifier beside the server would (without playing replays).</summary>
+    public async Task CountPendingRunsAsync()
+    {
+        await using var database = global::TavroRunner.Scores.Storage.ScoreDatabase.Sqlite(_directory);
+        await using var redis = new global::TavroRunner.Scores.Ranking.RedisConnection(null, "");
+        var queue = global::TavroRunner.Scores.Storage.VerificationQueue.Standalone(database, new global::TavroRunner.Scores.Hosting.ScoresOptions(), redis);
+        foreach (var run in await queue.ClaimAsync("tests", int.MaxValue, TimeSpan.FromMinutes(10), CancellationToken.None))
+        {
+            await queue.RecordAsync("tests", run, global::TavroRunner.Scores.Storage.Verdict.Counted($"print-{run.RunId}", []), CancellationToken.None);
+        }
+    }
+
     /// <summary>SIGKILL: no shutdown, no clean-up, nothing after the instruction it was on.</summary>
     public async Task KillAsync()
     {

@@ -5,32 +5,17 @@ namespace TavroRunner.Game.Sdks.AdNetwork;
 /// One full-screen format of the local network. Each ad unit loads one ad at a time; a show uses the loaded
 /// ad up, so the next show needs a new load. State lives under the network's lock.
 /// </summary>
-internal sealed class LocalFullScreenAds(LocalAdNetwork network, AdFormat format) : IRewardedAds
+internal sealed class LocalFullScreenAds(LocalAdNetwork network, AdFormat format) : FullScreenAdEvents
 {
     private const string RewardLabel = "coins";
     private const int RewardAmount = 1;
 
     private readonly Dictionary<string, Unit> _units = [];
 
-    public event Action<string, AdInfo>? Loaded;
-
-    public event Action<string, AdError>? LoadFailed;
-
-    public event Action<string, AdInfo>? Displayed;
-
-    public event Action<string, AdError, AdInfo>? DisplayFailed;
-
-    public event Action<string, AdInfo>? Clicked;
-
-    public event Action<string, AdInfo>? Hidden;
-
-    public event Action<string, AdInfo>? RevenuePaid;
-
-    public event Action<string, AdReward, AdInfo>? ReceivedReward;
 
     public AdFormat Format { get; } = format;
 
-    public void Load(string adUnitId)
+    public override void Load(string adUnitId)
     {
         lock (network.Gate)
         {
@@ -49,13 +34,13 @@ internal sealed class LocalFullScreenAds(LocalAdNetwork network, AdFormat format
                 var creative = network.Serve(Format, adUnitId, bid, out var error);
                 unit.Ready = creative ?? unit.Ready;
                 return creative is not null
-                    ? () => Loaded?.Invoke(adUnitId, creative.Info)
-                    : () => LoadFailed?.Invoke(adUnitId, error!);
+                    ? () => RaiseLoaded(adUnitId, creative.Info)
+                    : () => RaiseLoadFailed(adUnitId, error!);
             });
         }
     }
 
-    public bool IsReady(string adUnitId)
+    public override bool IsReady(string adUnitId)
     {
         lock (network.Gate)
         {
@@ -63,7 +48,7 @@ internal sealed class LocalFullScreenAds(LocalAdNetwork network, AdFormat format
         }
     }
 
-    public void Show(string adUnitId, string? placement, string? customData)
+    public override void Show(string adUnitId, string? placement, string? customData)
     {
         lock (network.Gate)
         {
@@ -90,13 +75,13 @@ internal sealed class LocalFullScreenAds(LocalAdNetwork network, AdFormat format
             network.BeginShowing(this, adUnitId, creative);
             network.Schedule(0, () => () =>
             {
-                Displayed?.Invoke(adUnitId, creative.Info);
-                RevenuePaid?.Invoke(adUnitId, creative.Info);
+                RaiseDisplayed(adUnitId, creative.Info);
+                RaiseRevenuePaid(adUnitId, creative.Info);
             });
         }
     }
 
-    public void SetLocalExtraParameter(string adUnitId, string key, object? value)
+    public override void SetLocalExtraParameter(string adUnitId, string key, object? value)
     {
         lock (network.Gate)
         {
@@ -108,18 +93,18 @@ internal sealed class LocalFullScreenAds(LocalAdNetwork network, AdFormat format
         }
     }
 
-    internal Action HiddenDelivery(ShowingAd showing) => () => Hidden?.Invoke(showing.AdUnitId, showing.Creative.Info);
+    internal Action HiddenDelivery(ShowingAd showing) => () => RaiseHidden(showing.AdUnitId, showing.Creative.Info);
 
-    internal Action ClickedDelivery(ShowingAd showing) => () => Clicked?.Invoke(showing.AdUnitId, showing.Creative.Info);
+    internal Action ClickedDelivery(ShowingAd showing) => () => RaiseClicked(showing.AdUnitId, showing.Creative.Info);
 
     internal Action RewardDelivery(ShowingAd showing)
     {
         var reward = new AdReward(RewardLabel, RewardAmount);
-        return () => ReceivedReward?.Invoke(showing.AdUnitId, reward, showing.Creative.Info);
+        return () => RaiseReceivedReward(showing.AdUnitId, reward, showing.Creative.Info);
     }
 
     private void FailDisplay(string adUnitId, AdError error, AdInfo info) =>
-        network.Schedule(0, () => () => DisplayFailed?.Invoke(adUnitId, error, info));
+        network.Schedule(0, () => () => RaiseDisplayFailed(adUnitId, error, info));
 
     private static AdInfo EmptyInfo(string adUnitId) => new(adUnitId, LocalAdNetwork.NetworkName, "", 0, null);
 

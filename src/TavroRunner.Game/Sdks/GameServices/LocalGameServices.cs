@@ -1,6 +1,7 @@
 using TavroRunner.Engine.Core;
 using TavroRunner.Engine.Platform;
 using TavroRunner.Engine.Settings;
+using TavroRunner.Engine.Storage;
 
 namespace TavroRunner.Game.Sdks.GameServices;
 
@@ -63,8 +64,11 @@ public sealed class LocalGameServices : IGameServicesPlatform, IDisposable
     /// <summary>The local profile the player is signed in as.</summary>
     public string ProfileName { get; }
 
-    /// <summary>Every kept score report is handed on here too (an online board's client). Main thread.</summary>
+    /// <summary>An online board's client: every kept score report is queued for it too, in the same write. Main thread.</summary>
     public IScoreReportSink? ReportSink { get; set; }
+
+    /// <summary>The runs waiting for the online board, kept in the services' own database beside the local board.</summary>
+    internal ScoreOutbox Outbox => _records.Outbox;
 
     /// <summary>The online board the leaderboard screen shows when it answers; null shows this machine's only. Main thread.</summary>
     public OnlineScoreReporter? OnlineBoard { get; set; }
@@ -133,7 +137,7 @@ public sealed class LocalGameServices : IGameServicesPlatform, IDisposable
                     }
                     else
                     {
-                        LocalLeaderboardScreen.ShowOnline(MainLoop, BoardTitle, allTime, thisWeek);
+                        LocalLeaderboardScreen.ShowOnline(MainLoop, BoardTitle, allTime, thisWeek, online.FetchReplay);
                     }
                 });
             }
@@ -176,9 +180,20 @@ public sealed class LocalGameServices : IGameServicesPlatform, IDisposable
             return;
         }
 
-        var at = _options.Clock.GetUtcNow();
-        _records.AddScore(leaderboardId, ProfileName, score, at);
-        ReportSink?.ScoreReported(leaderboardId, ProfileName, score, at);
+        var sink = ReportSink;
+        var online = sink?.Describe(leaderboardId, ProfileName, score);
+        try
+        {
+            _records.AddScore(leaderboardId, ProfileName, score, _options.Clock.GetUtcNow(), online);
+        }
+        catch (SqliteFileException e)
+        {
+            _log.Warning($"Local game services: the score {score} could not be kept ({e.Message}).");
+            Deliver(() => completed(false));
+            return;
+        }
+
+        sink?.Queued();
         Deliver(() => completed(true));
     }
 

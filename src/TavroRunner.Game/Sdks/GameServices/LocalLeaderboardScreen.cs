@@ -1,5 +1,6 @@
 using System.Globalization;
 using TavroRunner.Engine.Core;
+using TavroRunner.Engine.Platform;
 using TavroRunner.Engine.Primitives;
 using TavroRunner.Engine.UI;
 using TavroRunner.Game.Scenes;
@@ -34,7 +35,8 @@ internal static class LocalLeaderboardScreen
     private const float RankX = 50;
     private const float NameX = 130;
     private const float ScoreX = 500;
-    private const float DateX = 680;
+    private const float DateX = 640;
+    private const float WatchX = 806;
 
     private static readonly Rgba s_idleTab = new(226, 222, 214);
 
@@ -53,14 +55,20 @@ internal static class LocalLeaderboardScreen
 
     /// <summary>The online boards as the score server gave them; without a week's board (a server that keeps none)
     /// only all time shows, without tabs.</summary>
-    public static void ShowOnline(Stage stage, string title, OnlineBoard allTime, OnlineBoard? thisWeek) =>
-        Draw(stage, title, OnlineSource, thisWeek is null ? null : Page(thisWeek, isWeek: true), Page(allTime, isWeek: false), showWeek: thisWeek is not null);
+    /// <param name="fetchReplay">Reads a top run's replay from the server, for its WATCH.</param>
+    public static void ShowOnline(Stage stage, string title, OnlineBoard allTime, OnlineBoard? thisWeek, Action<string, Action<byte[]?>>? fetchReplay = null)
+    {
+        ArgumentNullException.ThrowIfNull(stage);
+        ArgumentNullException.ThrowIfNull(allTime);
+        Draw(stage, title, OnlineSource, thisWeek is null ? null : Page(stage, thisWeek with { LastRun = thisWeek.LastRun ?? allTime.LastRun }, isWeek: true, fetchReplay), Page(stage, allTime, isWeek: false, fetchReplay),
+            showWeek: thisWeek is not null);
+    }
 
     private static BoardPage Page(IReadOnlyList<LeaderboardScore> board, string profileName, bool isWeek)
     {
         var when = isWeek ? " this week" : "";
         var ranks = Ranks(board);
-        var rows = board.Take(RowsShown).Select((e, i) => new BoardRow(ranks[i], e.UserId, e.Value, e.Date, e.UserId == profileName)).ToList();
+        var rows = board.Take(RowsShown).Select((e, i) => new BoardRow(ranks[i], e.UserId, e.Value, e.Date, e.UserId == profileName, null)).ToList();
         var own = FindOwn(board, profileName);
         var ownText = own < 0
             ? $"No score of yours{when} yet: finish a run to get on the board."
@@ -68,14 +76,21 @@ internal static class LocalLeaderboardScreen
         return new BoardPage(rows, ownText, isWeek);
     }
 
-    private static BoardPage Page(OnlineBoard board, bool isWeek)
+    private static BoardPage Page(Stage stage, OnlineBoard board, bool isWeek, Action<string, Action<byte[]?>>? fetchReplay)
     {
         var where = isWeek ? "online this week" : "online";
         var ownRank = board.Own?.Rank;
-        var rows = board.Top.Take(RowsShown).Select(e => new BoardRow(e.Rank, e.Name, e.Best, e.When, e.Rank == ownRank)).ToList();
+        var rows = board.Top.Take(RowsShown).Select(e => new BoardRow(e.Rank, e.Name, e.Best, e.When, e.Rank == ownRank,
+            e.RunId is { } run && fetchReplay is not null ? () => fetchReplay(run, bytes => WatchFetched(stage, bytes)) : null)).ToList();
         var ownText = board.Own is { } own
             ? $"Your best {where}: {Score(own.Best)}, rank {own.Rank.ToString(CultureInfo.InvariantCulture)}"
-            : $"No score of yours {where} yet: finish a run to get on the board.";
+            : board.LastRun is null ? $"No score of yours {where} yet: finish a run to get on the board." : $"No score of yours {where} yet";
+        if (board.LastRun is { } last)
+        {
+            // A run counts once the server has played its replay again: until then the player sees it waiting.
+            ownText += $"  ·  Last run {Score(last.Score)}: {(last.State == "refused" ? "not counted" : last.State)}";
+        }
+
         return new BoardPage(rows, ownText, isWeek);
     }
 
@@ -108,9 +123,20 @@ internal static class LocalLeaderboardScreen
                     SceneUi.Fill(stage, card, "leaderboardOwnRow", new RectF(24, top, width - 48, RowHeight), LocalServicesScreen.Highlight);
                 }
 
-                Row(stage, card, $"leaderboardRow{i + 1}", top, entry.Rank.ToString(CultureInfo.InvariantCulture), Shorten(entry.Name), Score(entry.Best),
+                var row = Row(stage, card, $"leaderboardRow{i + 1}", top, entry.Rank.ToString(CultureInfo.InvariantCulture), Shorten(entry.Name), Score(entry.Best),
                     entry.Date.ToLocalTime().ToString("d MMM yyyy", CultureInfo.InvariantCulture), LocalServicesScreen.Ink);
+                if (entry.Watch is { } watch && Viewer(stage) is not null)
+                {
+                    SceneUi.Button(stage, row, WatchTopName, new RectF(WatchX, 2, 70, RowHeight - 4), "WATCH", watch, LocalServicesScreen.Stripe, Rgba.White, 18);
+                }
             }
+        }
+
+        // The player's own best run, kept on this machine, beside the way out.
+        if (Viewer(stage) is { } viewer && stage.Services.Find<Replays.ReplayShelf>()?.Best is { } best)
+        {
+            SceneUi.Button(stage, card, WatchBestName, new RectF(24, LocalServicesScreen.CardSize.Y - 84, 280, 60), "WATCH YOUR BEST",
+                () => viewer.Watch(best.Replay), LocalServicesScreen.Stripe, Rgba.White, 24);
         }
 
         SceneUi.Label(stage, card, OwnBestName, new RectF(0, RowTop + RowsShown * RowHeight + 6, width, 36), page.OwnText, 24, colour: LocalServicesScreen.Ink);
@@ -141,22 +167,50 @@ internal static class LocalLeaderboardScreen
         return -1;
     }
 
+    public const string WatchBestName = "leaderboardWatchBest";
+    public const string WatchTopName = "leaderboardWatch";
+
+    private static Replays.IReplayViewer? Viewer(Stage stage) => stage.Services.Find<Replays.IReplayViewer>();
+
+    /// <summary>A top run's replay as the server gave it, shown when it is one this game can play.</summary>
+    private static void WatchFetched(Stage stage, byte[]? bytes)
+    {
+        try
+        {
+            if (bytes is not null && Viewer(stage) is { } viewer)
+            {
+                var replay = Replays.Replay.FromBytes(bytes);
+                Replays.ReplayStage.Check(replay);
+                viewer.Watch(replay);
+                return;
+            }
+        }
+        catch (Exception e) when (e is Replays.ReplayFormatException or Replays.ReplayRulesException)
+        {
+            stage.Services.Log.Warning($"Leaderboard: that run's replay cannot be shown ({e.Message}).");
+            return;
+        }
+
+        stage.Services.Log.Warning("Leaderboard: the server did not give that run's replay.");
+    }
+
     private static void Tab(Stage stage, SceneObject card, string name, float left, string caption, bool selected, Action show) =>
         SceneUi.Button(stage, card, name, new RectF(left, TabTop, TabWidth, TabHeight), caption, show,
             colour: selected ? LocalServicesScreen.Stripe : s_idleTab, ink: selected ? Rgba.White : LocalServicesScreen.Ink, fontSize: 22);
 
-    private static void Row(Stage stage, SceneObject card, string name, float top, string rank, string player, string score, string date, Rgba ink)
+    private static SceneObject Row(Stage stage, SceneObject card, string name, float top, string rank, string player, string score, string date, Rgba ink)
     {
         var row = SceneUi.Fill(stage, card, name, new RectF(0, top, LocalServicesScreen.CardSize.X, RowHeight), Rgba.Transparent);
         SceneUi.Label(stage, row, "rank", new RectF(RankX, 0, 60, RowHeight), rank, 24, TextAlignment.Left, colour: ink);
         SceneUi.Label(stage, row, "name", new RectF(NameX, 0, 340, RowHeight), player, 24, TextAlignment.Left, colour: ink);
         SceneUi.Label(stage, row, "score", new RectF(ScoreX, 0, 130, RowHeight), score, 24, TextAlignment.Right, colour: ink);
-        SceneUi.Label(stage, row, "date", new RectF(DateX, 0, 180, RowHeight), date, 24, TextAlignment.Right, colour: ink);
+        SceneUi.Label(stage, row, "date", new RectF(DateX, 0, 160, RowHeight), date, 24, TextAlignment.Right, colour: ink);
+        return row;
     }
 
     private static string Rank(int rank) => rank.ToString(CultureInfo.InvariantCulture);
 
-    private readonly record struct BoardRow(long Rank, string Name, long Best, DateTimeOffset Date, bool IsOwn);
+    private readonly record struct BoardRow(long Rank, string Name, long Best, DateTimeOffset Date, bool IsOwn, Action? Watch);
 
     private sealed record BoardPage(List<BoardRow> Rows, string OwnText, bool IsWeek);
 

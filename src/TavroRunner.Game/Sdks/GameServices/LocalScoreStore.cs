@@ -7,8 +7,9 @@ namespace TavroRunner.Game.Sdks.GameServices;
 
 /// <summary>
 /// The local game services' SQLite file: one row per score report, the achievements each profile unlocked,
-/// and the name the player plays under. A file that cannot be used is set aside (when damaged) and the
-/// services keep their records in memory for the session, so a run is never lost to a broken file.
+/// the name the player plays under, and the runs waiting for the score server (<see cref="ScoreOutbox"/>). A file
+/// that cannot be used is set aside (when damaged) and the services keep their records in memory for the session,
+/// so a run is never lost to a broken file.
 /// </summary>
 internal sealed class LocalScoreStore : IDisposable
 {
@@ -35,7 +36,7 @@ internal sealed class LocalScoreStore : IDisposable
             key TEXT NOT NULL PRIMARY KEY,
             value TEXT NOT NULL
         ) STRICT, WITHOUT ROWID;
-        """;
+        """ + ScoreOutbox.SchemaSql;
 
     // Each profile's best, dated when it was first reached; equal bests rank by who got there first.
     private const string BoardSql = """
@@ -50,11 +51,22 @@ internal sealed class LocalScoreStore : IDisposable
 
     private readonly SqliteFile _database;
 
-    private LocalScoreStore(SqliteFile database) => _database = database;
+    private LocalScoreStore(SqliteFile database)
+    {
+        _database = database;
+        // A finished run's row and its place in the outbox survive a power cut, as the outbox always promised; the
+        // wait lets the outbox's worker and this connection take turns at writing.
+        database.Execute("PRAGMA synchronous = FULL; PRAGMA busy_timeout = 5000;");
+        ScoreOutbox.AddReplayColumn(database);
+        Outbox = new ScoreOutbox(database.Source);
+    }
 
     /// <summary>The store in <paramref name="dataDirectory"/>, or one in memory when that cannot be used.</summary>
     public static LocalScoreStore Open(string dataDirectory, ILog log) =>
         new(LocalDatabase.Open(dataDirectory, FileName, CreateSchemaSql, log, "Game services", "scores are kept for this session only"));
+
+    /// <summary>The runs of this database waiting for the score server.</summary>
+    public ScoreOutbox Outbox { get; }
 
     public static LocalScoreStore InMemory() => new(LocalDatabase.InMemory(CreateSchemaSql));
 
@@ -73,10 +85,22 @@ internal sealed class LocalScoreStore : IDisposable
         }
     }
 
-    public void AddScore(string leaderboard, string profile, long score, DateTimeOffset reportedAt)
+    /// <summary>Keeps a score on the local board and, with <paramref name="online"/>, queues it for the score server
+    /// in the same transaction, so no moment of a crash can keep it on one board's way and not the other's.</summary>
+    public void AddScore(string leaderboard, string profile, long score, DateTimeOffset reportedAt, OnlineRun? online = null)
     {
-        using var insert = _database.Prepare("INSERT INTO scores (leaderboard, profile, score, reported_at) VALUES ($board, $profile, $score, $at)");
-        insert.Bind("$board", leaderboard).Bind("$profile", profile).Bind("$score", score).Bind("$at", Stamp(reportedAt)).Run();
+        using var transaction = _database.BeginTransaction();
+        using (var insert = _database.Prepare("INSERT INTO scores (leaderboard, profile, score, reported_at) VALUES ($board, $profile, $score, $at)"))
+        {
+            insert.Bind("$board", leaderboard).Bind("$profile", profile).Bind("$score", score).Bind("$at", Stamp(reportedAt)).Run();
+        }
+
+        if (online is not null)
+        {
+            ScoreOutbox.Insert(_database, leaderboard, score, online);
+        }
+
+        transaction.Commit();
     }
 
     /// <summary>Each profile's best on the board, best first; with <paramref name="since"/>, among the scores

@@ -1,22 +1,19 @@
 using TavroRunner.Engine.Platform;
-using TavroRunner.Engine.Storage;
 
 namespace TavroRunner.Game.Sdks.GameServices;
 
 /// <summary>
-/// Sends finished runs to the score server and reads its board, never on the main thread. A run is first put in
-/// the outbox on disk; one worker sends the outbox oldest first, each run under its own client run id, and takes
-/// a run out only once the server has answered for it, so a run is counted once however often the connection
-/// drops, the game quits or the process dies between queueing and sending. While the server cannot be reached
-/// the worker waits longer after each try, up to five minutes. Answers for the game arrive through the main-thread
-/// queue it is given.
+/// Sends finished runs to the score server and reads its board, never on the main thread. The game services put
+/// each run in the outbox on disk as they keep it; one worker sends the outbox oldest first, each run under its own
+/// client run id, and takes a run out only once the server has answered for it, so a run is counted once however
+/// often the connection drops, the game quits or the process dies. While the server cannot be reached, or asks the
+/// game to wait, the worker waits longer after each try, up to five minutes (or as long as the server asked), and
+/// the log says what happened. Answers for the game arrive through the main-thread queue it is given.
 /// </summary>
 public sealed class OnlineScoreReporter : IAsyncDisposable
 {
     public const int BoardSize = 10;
 
-    private static readonly TimeSpan s_firstRetry = TimeSpan.FromSeconds(2);
-    private static readonly TimeSpan s_longestRetry = TimeSpan.FromMinutes(5);
     private static readonly TimeSpan s_requestTimeout = TimeSpan.FromSeconds(10);
 
     /// <summary>How long a player waits for the online board before being shown the local one.</summary>
@@ -29,11 +26,8 @@ public sealed class OnlineScoreReporter : IAsyncDisposable
     private readonly Action<Action> _postToMainThread;
     private readonly ILog _log;
     private readonly TimeProvider _clock;
-    private readonly SemaphoreSlim _wake = new(0);
-    private readonly CancellationTokenSource _stop = new();
-    private readonly Task _worker;
+    private readonly OutboxWorker _worker;
     private volatile ScorePlayer? _player;
-    private bool _reachable = true;
     private string? _refusedName;
 
     private OnlineScoreReporter(OnlineServicesSettings settings, ScoreOutbox outbox, string dataDirectory, Action<Action> postToMainThread,
@@ -46,55 +40,32 @@ public sealed class OnlineScoreReporter : IAsyncDisposable
         _postToMainThread = postToMainThread;
         _log = log;
         _clock = clock;
-        _worker = Task.Run(() => SendQueuedAsync(_stop.Token));
+        _worker = new OutboxWorker(SendNextAsync, () => $"{_outbox.Count} run(s)", "Online scores: the score server", log, clock);
+        _worker.Start();
     }
 
     /// <summary>
-    /// The reporter for <paramref name="settings"/>, already sending what an earlier session left queued; null
-    /// for local play (no settings) or when the outbox cannot be kept (logged).
+    /// The reporter for <paramref name="settings"/>, already sending what an earlier session left in
+    /// <paramref name="outbox"/>; null for local play (no settings).
     /// </summary>
+    /// <param name="dataDirectory">Where the player's token file is kept.</param>
     /// <param name="clock">Times the waits between tries while the server is away.</param>
-    public static OnlineScoreReporter? Start(OnlineServicesSettings? settings, string dataDirectory, Action<Action> postToMainThread, ILog log,
-        TimeProvider clock, HttpMessageHandler? handler = null)
+    /// <param name="handler">Carries the requests; without one, the game's own (<see cref="ServerRequests.CreateHandler"/>).</param>
+    public static OnlineScoreReporter? Start(OnlineServicesSettings? settings, ScoreOutbox outbox, string dataDirectory, Action<Action> postToMainThread,
+        ILog log, TimeProvider clock, HttpMessageHandler? handler = null)
     {
+        ArgumentNullException.ThrowIfNull(outbox);
         ArgumentNullException.ThrowIfNull(postToMainThread);
         ArgumentNullException.ThrowIfNull(log);
         ArgumentNullException.ThrowIfNull(clock);
-        if (settings is null)
-        {
-            return null;
-        }
-        try
-        {
-            var outbox = ScoreOutbox.Open(dataDirectory);
-            return new OnlineScoreReporter(settings, outbox, dataDirectory, postToMainThread, log, handler ?? new SocketsHttpHandler(), clock);
-        }
-        catch (Exception e) when (e is SqliteFileException or IOException or UnauthorizedAccessException)
-        {
-            log.Warning($"Online scores: the outbox in {dataDirectory} cannot be opened ({e.Message}); the leaderboard stays on this machine.");
-            return null;
-        }
+        return settings is null ? null : new OnlineScoreReporter(settings, outbox, dataDirectory, postToMainThread, log, handler ?? ServerRequests.CreateHandler(), clock);
     }
 
     /// <summary>Runs queued and not yet taken by the server.</summary>
     public int Pending => _outbox.Count;
 
-    /// <summary>
-    /// Queues a finished run: on disk when this returns (a short local write), sent later by the worker.
-    /// <paramref name="runSeconds"/> is the run's whole scoring time, revives included.
-    /// </summary>
-    public void Report(string board, long score, double runSeconds, int character, string? playerName)
-    {
-        try
-        {
-            _outbox.Add(board, score, runSeconds, character, playerName);
-            _wake.Release();
-        }
-        catch (Exception e) when (e is SqliteFileException or IOException or UnauthorizedAccessException)
-        {
-            _log.Warning($"Online scores: the run of {score} could not be queued ({e.Message}); it is kept on the local board only.");
-        }
-    }
+    /// <summary>Tells the worker a run was queued. Any thread.</summary>
+    public void Wake() => _worker.Wake();
 
     /// <summary>Reads the board's top and the player's own place off the main thread; <paramref name="done"/> gets
     /// them on the main thread, or null when the server did not answer within <see cref="BoardTimeout"/>.</summary>
@@ -112,7 +83,7 @@ public sealed class OnlineScoreReporter : IAsyncDisposable
         _ = Task.Run(async () =>
         {
             using var timeout = new CancellationTokenSource(BoardTimeout, _clock);
-            using var cancel = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token, timeout.Token);
+            using var cancel = CancellationTokenSource.CreateLinkedTokenSource(_worker.Stopping, timeout.Token);
             OnlineBoard? allTime = null, week = null;
             try
             {
@@ -128,7 +99,7 @@ public sealed class OnlineScoreReporter : IAsyncDisposable
             {
                 _log.Warning($"Online scores: the board's answer could not be read ({e.Message}).");
             }
-            catch (OperationCanceledException) when (!_stop.IsCancellationRequested)
+            catch (OperationCanceledException) when (!_worker.Stopping.IsCancellationRequested)
             {
                 // Too slow to keep the player waiting: the caller shows what it has instead.
             }
@@ -136,96 +107,95 @@ public sealed class OnlineScoreReporter : IAsyncDisposable
             {
                 return;
             }
+
             _postToMainThread(() => done(allTime, allTime is null ? null : week));
+        });
+    }
+
+    /// <summary>Reads a top run's replay off the main thread; <paramref name="done"/> gets it on the main thread, or null.</summary>
+    public void FetchReplay(string runId, Action<byte[]?> done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        _ = Task.Run(async () =>
+        {
+            using var timeout = new CancellationTokenSource(BoardTimeout, _clock);
+            using var cancel = CancellationTokenSource.CreateLinkedTokenSource(_worker.Stopping, timeout.Token);
+            byte[]? replay = null;
+            try
+            {
+                replay = await _api.ReplayAsync(runId, cancel.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException) when (!_worker.Stopping.IsCancellationRequested)
+            {
+                // Too slow: nothing is shown, as for a replay the server does not have.
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+            _postToMainThread(() => done(replay));
         });
     }
 
     /// <summary>Stops the worker; a run being sent stays queued and is sent again, as the same run, next time.</summary>
     public async ValueTask DisposeAsync()
     {
-        await _stop.CancelAsync().ConfigureAwait(false);
-        try
-        {
-            await _worker.ConfigureAwait(false);
-        }
-        catch (OperationCanceledException)
-        {
-        }
+        await _worker.DisposeAsync().ConfigureAwait(false);
         _http.Dispose();
-        _wake.Dispose();
-        _stop.Dispose();
     }
 
-    private async Task SendQueuedAsync(CancellationToken cancel)
+    private async Task<OutboxStep> SendNextAsync(CancellationToken cancel) =>
+        _outbox.Oldest() is { } next ? await SendAsync(next, cancel).ConfigureAwait(false) : OutboxStep.Empty;
+
+    /// <summary>Sent when the run has left the queue (counted, or refused for good); else what kept it there.</summary>
+    private async Task<OutboxStep> SendAsync(PendingReport run, CancellationToken cancel)
     {
-        var retry = s_firstRetry;
-        while (!cancel.IsCancellationRequested)
+        var (player, trouble) = await PlayerAsync(run.PlayerName, cancel).ConfigureAwait(false);
+        if (player is null)
         {
-            bool sent;
-            try
-            {
-                var next = _outbox.Oldest();
-                if (next is null)
-                {
-                    await _wake.WaitAsync(cancel).ConfigureAwait(false);
-                    continue;
-                }
-                sent = await SendAsync(next, cancel).ConfigureAwait(false);
-            }
-            catch (Exception e) when (e is SqliteFileException or IOException or UnauthorizedAccessException or System.Text.Json.JsonException
-                or InvalidOperationException or KeyNotFoundException)
-            {
-                _log.Warning($"Online scores: sending failed ({e.Message}); trying again later.");
-                sent = false;
-            }
-            if (sent)
-            {
-                retry = s_firstRetry;
-                continue;
-            }
-            await Task.Delay(retry, _clock, cancel).ConfigureAwait(false);
-            retry = retry * 2 < s_longestRetry ? retry * 2 : s_longestRetry;
+            return OutboxStep.Failed(trouble);
         }
-    }
 
-    /// <summary>True when the run has left the queue: counted, or refused for good.</summary>
-    private async Task<bool> SendAsync(PendingReport run, CancellationToken cancel)
-    {
-        var player = await PlayerAsync(run.PlayerName, cancel).ConfigureAwait(false);
-        var (result, detail) = player is null ? (SubmitResult.Unreachable, null) : await _api.SubmitAsync(player, run, cancel).ConfigureAwait(false);
-        switch (result)
+        var answer = await _api.SubmitAsync(player, run, cancel).ConfigureAwait(false);
+        switch (answer.Result)
         {
             case SubmitResult.Counted:
                 _outbox.Remove(run);
-                Reached(true);
+                _worker.Answered();
                 _log.Info($"Online scores: the run of {run.Score} is on the online board.");
-                return true;
+                return OutboxStep.Sent;
             case SubmitResult.Refused:
                 _outbox.Remove(run);
-                Reached(true);
-                _log.Warning($"Online scores: the server refused the run of {run.Score} ({detail}); it is kept on the local board only.");
-                return true;
+                _worker.Answered();
+                _log.Warning($"Online scores: the score server {answer.Trouble?.What}; the run of {run.Score} is kept on the local board only.");
+                return OutboxStep.Sent;
             case SubmitResult.Unauthorized:
-                _log.Warning("Online scores: the server no longer knows this player; registering again.");
                 _player = null;
-                _playerFile.Forget();
-                return false;
+                _playerFile.Forget(_api.Server);
+                return OutboxStep.Failed(new ServerTrouble("no longer knows this player (it refused the token), so the game registers again"));
             default:
-                Reached(false);
-                return false;
+                return OutboxStep.Failed(answer.Trouble);
         }
     }
 
-    private async Task<ScorePlayer?> PlayerAsync(string? name, CancellationToken cancel)
+    private async Task<(ScorePlayer? Player, ServerTrouble? Trouble)> PlayerAsync(string? name, CancellationToken cancel)
     {
         var player = _player ?? _playerFile.Read(_api.Server);
         if (player is null)
         {
-            player = await _api.RegisterAsync(name, cancel).ConfigureAwait(false);
-            if (player is null)
+            var (registered, trouble) = await _api.RegisterAsync(name, _playerFile.RegistrationId(_api.Server), cancel).ConfigureAwait(false);
+            if (registered is null)
             {
-                return null;
+                if (trouble?.Status == 409)
+                {
+                    // The server will not answer this registration again (its player's token was revoked): a new one.
+                    _playerFile.Forget(_api.Server);
+                }
+
+                return (null, trouble);
             }
+
+            player = registered;
             _playerFile.Write(player);
             _log.Info($"Online scores: registered as '{player.Name}'.");
         }
@@ -243,19 +213,8 @@ public sealed class OnlineScoreReporter : IAsyncDisposable
                 _refusedName = name;
             }
         }
-        _player = player;
-        return player;
-    }
 
-    /// <summary>Logs when the server goes out of reach and when it is back, not at every try in between.</summary>
-    private void Reached(bool reachable)
-    {
-        if (reachable != _reachable)
-        {
-            _log.Info(reachable
-                ? "Online scores: the score server answers again; sending the queued runs."
-                : $"Online scores: the score server cannot be reached; {_outbox.Count} run(s) wait in the outbox.");
-        }
-        _reachable = reachable;
+        _player = player;
+        return (player, null);
     }
 }

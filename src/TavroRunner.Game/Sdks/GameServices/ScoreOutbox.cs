@@ -1,56 +1,51 @@
+using System.Globalization;
 using TavroRunner.Engine.Storage;
+using TavroRunner.Game.Storage;
 
 namespace TavroRunner.Game.Sdks.GameServices;
 
 /// <summary>
-/// The runs not yet taken by the score server, in a SQLite file of the data directory. A report is committed to
-/// disk before <see cref="Add"/> returns, so quitting, a crash or a killed process between queueing and sending
-/// loses nothing; a report leaves only once the server has answered for it. Safe from any thread.
+/// The finished runs the score server has not taken yet. They live in the game services' own database, beside the
+/// local board, and a finished run goes into both in one transaction: a process killed at any moment leaves a run
+/// on both boards' way or on neither. A run leaves only once the server has answered for it. Each call opens a
+/// connection of its own, so the reporter's worker and the main thread never share one. Safe from any thread.
 /// </summary>
 public sealed class ScoreOutbox
 {
-    public const string FileName = "score-outbox.db";
+    internal const string SchemaSql = """
+        CREATE TABLE IF NOT EXISTS outbox (
+            sequence INTEGER PRIMARY KEY AUTOINCREMENT,
+            client_run_id TEXT NOT NULL UNIQUE,
+            board TEXT NOT NULL,
+            score INTEGER NOT NULL,
+            run_seconds REAL NOT NULL,
+            character_no INTEGER NOT NULL,
+            player_name TEXT,
+            replay BLOB
+        ) STRICT;
+        """;
 
-    private static readonly TimeSpan s_busyTimeout = TimeSpan.FromSeconds(5);
-
-    private readonly string _path;
-
-    private ScoreOutbox(string path) => _path = path;
-
-    public static ScoreOutbox Open(string dataDirectory)
+    /// <summary>Gives an outbox from before replays its replay column; the runs already in it go without one, and
+    /// the server tells each, when it comes, that it cannot be verified.</summary>
+    internal static void AddReplayColumn(SqliteFile database)
     {
-        Directory.CreateDirectory(dataDirectory);
-        var outbox = new ScoreOutbox(Path.Combine(dataDirectory, FileName));
-        using var database = outbox.Connect();
-        database.Execute("""
-            PRAGMA journal_mode=WAL;
-            CREATE TABLE IF NOT EXISTS pending (
-                sequence INTEGER PRIMARY KEY AUTOINCREMENT,
-                client_run_id TEXT NOT NULL UNIQUE,
-                board TEXT NOT NULL,
-                score INTEGER NOT NULL,
-                run_seconds REAL NOT NULL,
-                character_no INTEGER NOT NULL,
-                player_name TEXT
-            );
-            """);
-        return outbox;
+        if ((long)database.Scalar("SELECT COUNT(*) FROM pragma_table_info('outbox') WHERE name = 'replay'")! == 0)
+        {
+            database.Execute("ALTER TABLE outbox ADD COLUMN replay BLOB");
+        }
     }
 
-    /// <summary>Queues a run under a new client run id, durably.</summary>
-    public PendingReport Add(string board, long score, double runSeconds, int character, string? playerName)
+    private readonly string _source;
+
+    /// <summary>The outbox of the database at <paramref name="source"/> (the game services').</summary>
+    internal ScoreOutbox(string source) => _source = source;
+
+    /// <summary>Queues a run on its own (one found in an older game's outbox file), under <paramref name="clientRunId"/>,
+    /// or under a new id; a run already queued under that id is left as it is.</summary>
+    public void Add(string board, long score, OnlineRun run, string? clientRunId = null)
     {
-        var runId = Guid.NewGuid().ToString("N");
         using var database = Connect();
-        using var insert = database.Prepare("""
-            INSERT INTO pending (client_run_id, board, score, run_seconds, character_no, player_name)
-            VALUES ($run, $board, $score, $seconds, $character, $name) RETURNING sequence
-            """);
-        insert.Bind("$run", runId).Bind("$board", board).Bind("$score", score).Bind("$seconds", runSeconds).Bind("$character", character)
-            .Bind("$name", playerName);
-        var sequence = insert.Step() ? insert.GetInt64(0) : throw new SqliteFileException("The queued run was given no sequence number.");
-        insert.Run();
-        return new PendingReport(sequence, runId, board, score, runSeconds, character, playerName);
+        Insert(database, board, score, run, clientRunId);
     }
 
     /// <summary>The oldest run still waiting, or null.</summary>
@@ -58,12 +53,12 @@ public sealed class ScoreOutbox
     {
         using var database = Connect();
         using var read = database.Prepare("""
-            SELECT sequence, client_run_id, board, score, run_seconds, character_no, player_name
-            FROM pending ORDER BY sequence LIMIT 1
+            SELECT sequence, client_run_id, board, score, run_seconds, character_no, player_name, replay
+            FROM outbox ORDER BY sequence LIMIT 1
             """);
         return read.Step()
             ? new PendingReport(read.GetInt64(0), read.GetString(1), read.GetString(2), read.GetInt64(3), read.GetDouble(4),
-                read.GetInt32(5), read.IsNull(6) ? null : read.GetString(6))
+                read.GetInt32(5), read.IsNull(6) ? null : read.GetString(6), read.IsNull(7) ? null : Convert.ToBase64String(read.GetBlob(7)))
             : null;
     }
 
@@ -72,7 +67,7 @@ public sealed class ScoreOutbox
         get
         {
             using var database = Connect();
-            return Convert.ToInt32(database.Scalar("SELECT COUNT(*) FROM pending"), System.Globalization.CultureInfo.InvariantCulture);
+            return Convert.ToInt32(database.Scalar("SELECT COUNT(*) FROM outbox"), CultureInfo.InvariantCulture);
         }
     }
 
@@ -80,26 +75,21 @@ public sealed class ScoreOutbox
     {
         ArgumentNullException.ThrowIfNull(report);
         using var database = Connect();
-        using var delete = database.Prepare("DELETE FROM pending WHERE sequence = $sequence");
+        using var delete = database.Prepare("DELETE FROM outbox WHERE sequence = $sequence");
         delete.Bind("$sequence", report.Sequence).Run();
     }
 
-    private SqliteFile Connect()
+    /// <summary>Queues a run on <paramref name="database"/>, inside the transaction the caller has open there, if any.</summary>
+    internal static void Insert(SqliteFile database, string board, long score, OnlineRun run, string? clientRunId = null)
     {
-        var database = SqliteFile.Open(_path, SqliteAccess.ReadWriteCreate);
-        try
-        {
-            // Before any statement: even the first reads the file, which another thread's connection may hold.
-            database.BusyTimeout = s_busyTimeout;
-
-            // FULL: a queued run survives a power cut too, not only a killed process.
-            database.Execute("PRAGMA synchronous=FULL");
-            return database;
-        }
-        catch
-        {
-            database.Dispose();
-            throw;
-        }
+        using var insert = database.Prepare("""
+            INSERT INTO outbox (client_run_id, board, score, run_seconds, character_no, player_name, replay)
+            VALUES ($run, $board, $score, $seconds, $character, $name, $replay) ON CONFLICT (client_run_id) DO NOTHING
+            """);
+        insert.Bind("$run", clientRunId ?? Guid.NewGuid().ToString("N")).Bind("$board", board).Bind("$score", score).Bind("$seconds", run.RunSeconds)
+            .Bind("$character", run.Character).Bind("$name", run.PlayerName).Bind("$replay", run.Replay is null ? null : Convert.FromBase64String(run.Replay)).Run();
     }
+
+    // Durable: a queued run survives a power cut too, not only a killed process.
+    private SqliteFile Connect() => LocalDatabase.Connect(_source, durable: true);
 }

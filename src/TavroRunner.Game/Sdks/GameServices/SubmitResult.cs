@@ -11,6 +11,6 @@ public enum SubmitResult
     /// <summary>The server does not know the token; the player must register again.</summary>
     Unauthorized,
 
-    /// <summary>No answer, or "later" (busy, rate-limited, failing); the run stays queued.</summary>
+    /// <summary>Not settled: no answer, or "later" (a redirect, busy, rate-limited, failing); the run stays queued.</summary>
     Unreachable,
 }

@@ -7,6 +7,7 @@ using TavroRunner.Engine.Platform;
 using TavroRunner.Engine.Scenes;
 using TavroRunner.Engine.Settings;
 using TavroRunner.Engine.UI;
+using TavroRunner.Game.Sdks.GameServices;
 
 using TavroRunner.Tests.Engine;
 using TavroRunner.Tests.Support;
@@ -25,6 +26,8 @@ public class ScriptRunnerTests
         public Chain Loop { get; } = new();
 
         public SceneObject? Panel;
+
+        private readonly List<ScorePlayer> _players = [new("https://scores.example.org/", "p1", "p1.TOKEN", "Ana")];
 
         public int Presses => _presses;
 
@@ -122,6 +125,24 @@ public class ScriptRunnerTests
         Assert.Equal(2, loop.GetProperty("At").GetProperty("y").GetSingle());
         Assert.Equal(1, lines[4].GetProperty("value").GetSingle());
         Assert.Equal("started", lines[5].GetProperty("value").GetString());
+    }
+
+    [Fact]
+    public void A_secret_is_redacted_wherever_a_script_reads_it_and_never_read_through()
+    {
+        var (exit, lines, errors, _) = Run("""
+            get Tally._players
+            get Tally._players.0.Token
+            get Tally._players.0.Token.Length
+            """);
+
+        Assert.Equal(0, exit);
+        Assert.Empty(errors);
+        Assert.All(lines, l => Assert.DoesNotContain("TOKEN", l.GetRawText(), StringComparison.Ordinal));
+        Assert.Equal(SecretAttribute.Redacted, lines[0].GetProperty("value")[0].GetProperty("Token").GetString());
+        Assert.Equal("p1", lines[0].GetProperty("value")[0].GetProperty("PlayerId").GetString());
+        Assert.Equal(SecretAttribute.Redacted, lines[1].GetProperty("value").GetString());
+        Assert.Equal(SecretAttribute.Redacted.Length, lines[2].GetProperty("value").GetInt32());
     }
 
     [Fact]

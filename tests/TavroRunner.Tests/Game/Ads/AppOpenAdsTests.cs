@@ -177,7 +177,7 @@ public sealed class AppOpenAdsTests
         Assert.True(first.isAppOpenAdLoaded);
         Assert.Single(rig.Stage.Objects, o => o.GetComponent<appOpenAds>() is not null);
         Assert.Equal(1, rig.Consent.AppStateSubscribers);
-        Assert.Equal(1, rig.Mediation.AppOpens.LoadedSubscribers);
+        Assert.Equal(7, rig.Mediation.AppOpens.HandlerCount);
 
         // The second ad manager went with the second controller's object and never started.
         Assert.Single(rig.Stage.Objects, o => o.GetComponent<MediationAdsManager>() is not null);

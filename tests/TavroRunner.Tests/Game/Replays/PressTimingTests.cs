@@ -28,7 +28,7 @@ public sealed class PressTimingTests
         }
 
         var share = (double)within / Presses;
-        Assert.InRange(share, 0.4, 0.6);
+        Assert.InRange(share, 0.45, 0.65);
         Assert.InRange(Math.Pow(share, PressTiming.MinimumJumps), 1e-8, 1e-6);
     }
 

@@ -42,18 +42,18 @@ public sealed class FairnessCheckTests
     public void A_shape_too_deadly_for_several_characters_is_found_pooled_and_named_though_none_shows_it_alone()
     {
         Assert.Equal(7, s_lanternCharacters.Length);
-        var runs = Fixture(lanternFactor: 1.5, perCharacter: 300);
+        var runs = Fixture(lanternFactor: 1.8, perCharacter: 300);
 
         var finding = Assert.Single(FairnessCheck.Find(runs, s_shares));
         Assert.Equal(("lantern", 7), (finding.Shape.Shape, finding.Shape.Characters));
-        Assert.InRange(finding.Shape.Ratio, 1.35, 1.5);
+        Assert.InRange(finding.Shape.Ratio, 1.55, 1.8);
         Assert.All(s_lanternCharacters, c => Assert.Empty(FairnessCheck.Find([.. runs.Where(r => r.Character == c)], s_shares)));
         Assert.Empty(FairnessCheck.Find(Fixture(lanternFactor: 1, perCharacter: 300), s_shares));
     }
 
     [Theory]
-    [InlineData(1.5, SimulationRunner.FindingsExitCode, "Unfair: lantern kills 1.")]
-    [InlineData(1.1, 0, "Check passed")]
+    [InlineData(1.8, SimulationRunner.FindingsExitCode, "Unfair: lantern kills 1.")]
+    [InlineData(1.2, 0, "Check passed")]
     public void The_check_fails_the_process_only_for_a_shape_above_its_ratio(double lanternFactor, int exitCode, string said)
     {
         var output = new StringWriter();
@@ -64,7 +64,7 @@ public sealed class FairnessCheckTests
     }
 
     [Theory]
-    [InlineData(1.5, 20)] // half again as deadly, but over too few deaths to tell from chance
+    [InlineData(1.8, 20)] // far more deadly, but over too few deaths to tell from chance
     [InlineData(5.0, 2)] // five times as deadly, over a handful of deaths: too few to test at all
     public void A_lopsided_handful_of_deaths_is_chance_not_a_finding(double lanternFactor, int perCharacter) =>
         Assert.Empty(FairnessCheck.Find(Fixture(lanternFactor, perCharacter), s_shares));

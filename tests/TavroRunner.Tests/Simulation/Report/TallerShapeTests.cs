@@ -18,11 +18,11 @@ public sealed class TallerShapeTests
 {
     private static readonly SimulationSettings s_plan = new()
     {
-        // As the README's plan: 120 runs each at the average level.
-        RunsPerCharacter = 120,
+        // As the README's plan: 240 runs each at the novice level.
+        RunsPerCharacter = 240,
         Characters = [.. Enumerable.Range(0, CharacterCatalogue.CharacterCount)
             .Where(c => CharacterCatalogue.Shipped.ArtOf(c).Theme.Obstacles.Take(CharacterCatalogue.ObstacleKinds).Contains(ObstacleKind.lantern))],
-        Skills = [SkillLevel.Average],
+        Skills = [SkillLevel.Novice],
     };
 
     private static readonly RuleOverrides s_tallerLanterns = new() { ShapeHeights = new Dictionary<string, double> { ["lantern"] = 1.5 } };

@@ -5,8 +5,9 @@ using System.Text.Json;
 namespace TavroRunner.Tests.Game.Sdks.GameServices;
 
 /// <summary>
-/// A score server in memory with the real one's contract: a run counts once per client run id. It can be down,
-/// or lose its answer after counting a run (as a dropped connection does).
+/// A score server in memory with the real one's contract: a run counts once per client run id, and a registration
+/// sent again under its registration id answers the same player. It can be down, lose its answer after doing what
+/// was asked (as a dropped connection does), or answer something else first.
 /// </summary>
 internal sealed class FakeScoreServer(string tokenPrefix = "p") : HttpMessageHandler
 {
@@ -14,11 +15,49 @@ internal sealed class FakeScoreServer(string tokenPrefix = "p") : HttpMessageHan
     private readonly List<(string RunId, long Score, string Token)> _counted = [];
     private readonly List<string> _attempts = [];
     private readonly Dictionary<string, string> _names = [];
+    private readonly Dictionary<string, string> _registrations = [];
     private int _players;
 
     public bool Down { get; set; }
 
+    /// <summary>Where every run stands, as the player's own runs show it: "pending" until a test says the verifier was there.</summary>
+    public string RunState { get; set; } = "pending";
+
+    /// <summary>The replay each counted run came with, base64, by client run id.</summary>
+    public Dictionary<string, string?> Replays { get; } = [];
+
+    /// <summary>Answers of submissions lost after the run was counted.</summary>
     public int AnswersToLose { get; set; }
+
+    /// <summary>Answers of registrations lost after the player was made.</summary>
+    public int RegistrationAnswersToLose { get; set; }
+
+    /// <summary>Answers a request in the server's place while it gives an answer (a redirect, a 429).</summary>
+    public Func<HttpRequestMessage, HttpResponseMessage?>? Interject { get; set; }
+
+    /// <summary>Players made, one per registration id (or per registration without one).</summary>
+    public int Players
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _players;
+            }
+        }
+    }
+
+    /// <summary>The registration id of every registration request, repeats included.</summary>
+    public List<string?> RegistrationIds { get; } = [];
+
+    /// <summary>A player the server already knows, whose token is <c>ID.secret</c>.</summary>
+    public void AddPlayer(string id, string name)
+    {
+        lock (_gate)
+        {
+            _names[id] = name;
+        }
+    }
 
     /// <summary>Takes requests and never answers (a server behind a dead link).</summary>
     public bool Hangs { get; set; }
@@ -67,17 +106,56 @@ internal sealed class FakeScoreServer(string tokenPrefix = "p") : HttpMessageHan
             }
             var token = request.Headers.Authorization?.Parameter ?? "";
             var path = request.RequestUri!.AbsolutePath;
+            var registration = path == "/v1/players" && body.TryGetProperty("registrationId", out var r) ? r.GetString() : null;
             if (path == "/v1/players")
             {
-                var id = $"{tokenPrefix}{++_players}";
-                var name = body.TryGetProperty("name", out var n) ? n.GetString()! : "Runner";
-                _names[id] = name;
-                return Json(HttpStatusCode.Created, new { playerId = id, name, token = $"{id}.secret" });
+                RegistrationIds.Add(registration);
+            }
+
+            if (Interject?.Invoke(request) is { } interjected)
+            {
+                return interjected;
+            }
+
+            if (path == "/v1/players")
+            {
+                var isNew = registration is null || !_registrations.ContainsKey(registration);
+                var id = isNew ? $"{tokenPrefix}{++_players}" : _registrations[registration!];
+                if (isNew)
+                {
+                    _names[id] = body.TryGetProperty("name", out var n) ? n.GetString()! : "Runner";
+                    if (registration is not null)
+                    {
+                        _registrations[registration] = id;
+                    }
+                }
+
+                if (RegistrationAnswersToLose > 0)
+                {
+                    RegistrationAnswersToLose--;
+                    throw new HttpRequestException("connection reset");
+                }
+
+                return Json(isNew ? HttpStatusCode.Created : HttpStatusCode.OK, new { playerId = id, name = _names[id], token = $"{id}.secret" });
             }
             if (path.EndsWith("/top", StringComparison.Ordinal))
             {
-                var entries = _counted.OrderByDescending(c => c.Score).Select((c, i) => new { rank = i + 1, name = _names[c.Token.Split('.')[0]], best = c.Score, when = DateTimeOffset.UnixEpoch });
+                var entries = _counted.OrderByDescending(c => c.Score).Select((c, i) => new
+                {
+                    rank = i + 1,
+                    name = _names[c.Token.Split('.')[0]],
+                    best = c.Score,
+                    when = DateTimeOffset.UnixEpoch,
+                    runId = c.RunId
+                });
                 return Json(HttpStatusCode.OK, new { board = "b", entries });
+            }
+            if (path.StartsWith("/v1/runs/", StringComparison.Ordinal) && path.EndsWith("/replay", StringComparison.Ordinal))
+            {
+                var run = path["/v1/runs/".Length..^"/replay".Length];
+                return Replays.GetValueOrDefault(run) is { } replay
+                    ? new HttpResponseMessage(HttpStatusCode.OK) { Content = new ByteArrayContent(Convert.FromBase64String(replay)) }
+                    : Json(HttpStatusCode.NotFound, new { title = "No replay" });
             }
             if (!_names.ContainsKey(token.Split('.')[0]))
             {
@@ -93,9 +171,15 @@ internal sealed class FakeScoreServer(string tokenPrefix = "p") : HttpMessageHan
                 _names[token.Split('.')[0]] = Renames[^1];
                 return Json(HttpStatusCode.OK, new { playerId = token.Split('.')[0], name = Renames[^1] });
             }
+            if (path.EndsWith("/players/me/runs", StringComparison.Ordinal))
+            {
+                var runs = _counted.Where(c => c.Token == token).Reverse().Take(1).Select(c => new { score = c.Score, state = RunState });
+                return Json(HttpStatusCode.OK, new { board = "b", runs });
+            }
             if (path.EndsWith("/scores", StringComparison.Ordinal))
             {
                 var runId = body.GetProperty("clientRunId").GetString()!;
+                Replays[runId] = body.TryGetProperty("replay", out var replay) ? replay.GetString() : null;
                 _attempts.Add(runId);
                 var isNew = !_counted.Exists(c => c.RunId == runId);
                 if (isNew)

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using TavroRunner.Engine.UI;
+using TavroRunner.Game.Replays;
 using TavroRunner.Game.Run;
 using TavroRunner.Game.Scenes;
 using TavroRunner.Game.Sdks.GameServices;
@@ -30,16 +31,67 @@ public sealed class OnlineLeaderboardTests
             game.Host.Frames(150);
             game.Manager.GameOver();
 
-            var queued = ScoreOutbox.Open(dir.Path).Oldest();
+            var queued = game.GameServices.Outbox.Oldest();
             Assert.NotNull(queued);
             Assert.Equal((GameServiceIds.leaderboard_leaderboard, (long)game.Manager.score), (queued.Board, queued.Score));
             Assert.Equal(game.Manager.RunSeconds, queued.RunSeconds, 0.001);
             Assert.Equal(game.Store.GetInt(GameConstant.SelectedPlayer, 0), queued.Character);
             Assert.Equal(game.Services.Get<LocalGameServices>().ProfileName, queued.PlayerName);
+            Assert.Equal(Convert.ToBase64String(game.Manager.Recorder!.LastReplay!.ToBytes()), queued.Replay);
         }
         finally
         {
             // The stage first, on the thread that made it; the reporter's worker after.
+            game.Dispose();
+            await reporter.DisposeAsync();
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task An_older_games_outbox_file_has_its_runs_queued_beside_the_local_board_or_is_set_aside_when_damaged(bool damaged)
+    {
+        using var dir = new TempDirectory();
+        File.WriteAllText(dir.File(OnlineServicesSettings.FileName), Unreachable);
+        var legacy = dir.File("score-outbox.db");
+        if (damaged)
+        {
+            File.WriteAllText(legacy, "this is not a database, and it is long enough to look like a file header");
+        }
+        else
+        {
+            using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={legacy};Pooling=False");
+            connection.Open();
+            using var create = connection.CreateCommand();
+            create.CommandText = """
+                CREATE TABLE pending (sequence INTEGER PRIMARY KEY AUTOINCREMENT, client_run_id TEXT NOT NULL UNIQUE, board TEXT NOT NULL,
+                    score INTEGER NOT NULL, run_seconds REAL NOT NULL, character_no INTEGER NOT NULL, player_name TEXT);
+                INSERT INTO pending (client_run_id, board, score, run_seconds, character_no, player_name)
+                VALUES ('old-1', 'main', 300, 60, 4, 'Ana'), ('old-2', 'main', 100, 20, 5, NULL);
+                """;
+            create.ExecuteNonQuery();
+        }
+
+        var game = new GameplayHarness(dataDirectory: dir.Path);
+        var reporter = game.Services.Get<OnlineScoreReporter>();
+        try
+        {
+            Assert.False(File.Exists(legacy));
+            Assert.Equal(damaged, File.Exists(legacy + ".damaged-1"));
+            Assert.Equal(damaged ? 0 : 2, reporter.Pending);
+            Assert.Equal(damaged ? null : new PendingReport(1, "old-1", "main", 300, 60, 4, "Ana"), game.GameServices.Outbox.Oldest());
+            Assert.Contains(game.Log.Lines, l => l.Contains(damaged ? "cannot be read" : "2 run(s) from score-outbox.db are now queued", StringComparison.Ordinal));
+
+            // Reporting goes on: the next game over is queued.
+            game.Host.WaitSeconds(1);
+            game.Host.Press();
+            game.Host.Frames(60);
+            game.Manager.GameOver();
+            Assert.Equal(damaged ? 1 : 3, reporter.Pending);
+        }
+        finally
+        {
             game.Dispose();
             await reporter.DisposeAsync();
         }
@@ -57,7 +109,6 @@ public sealed class OnlineLeaderboardTests
 
         Assert.Null(game.Services.Find<OnlineScoreReporter>());
         Assert.Null(game.Services.Get<LocalGameServices>().ReportSink);
-        Assert.False(File.Exists(dir.File(ScoreOutbox.FileName)));
         Assert.Equal(LocalLeaderboardScreen.LocalSource, game.Text(LocalLeaderboardScreen.SourceName));
     }
 
@@ -67,12 +118,13 @@ public sealed class OnlineLeaderboardTests
         using var dir = new TempDirectory();
         var game = new GameplayHarness(scene: GameScenes.MainMenu);
         var server = new FakeScoreServer();
-        var reporter = OnlineScoreReporter.Start(new OnlineServicesSettings(new Uri("https://scores.example.org/")), dir.Path,
+        var reporter = OnlineScoreReporter.Start(new OnlineServicesSettings(new Uri("https://scores.example.org/")), game.GameServices.Outbox, dir.Path,
             game.Stage.Post, game.Log, TimeProvider.System, server)!;
         try
         {
             game.Services.Get<LocalGameServices>().OnlineBoard = reporter;
-            reporter.Report(GameServiceIds.leaderboard_leaderboard, 4321, 300, 0, "Zoë");
+            game.GameServices.Outbox.Add(GameServiceIds.leaderboard_leaderboard, 4321, new OnlineRun(300, 0, "Zoë"));
+            reporter.Wake();
             Until(() => reporter.Pending == 0);
             game.Host.WaitSeconds(1);
 
@@ -91,6 +143,89 @@ public sealed class OnlineLeaderboardTests
             game.Dispose();
             await reporter.DisposeAsync();
         }
+    }
+
+    [Fact]
+    public async Task A_run_goes_out_once_with_its_replay_and_the_board_shows_it_pending_until_verified()
+    {
+        using var dir = new TempDirectory();
+        var game = new GameplayHarness(scene: GameScenes.MainMenu);
+        var server = new FakeScoreServer();
+        var reporter = OnlineScoreReporter.Start(new OnlineServicesSettings(new Uri("https://scores.example.org/")), game.GameServices.Outbox, dir.Path,
+            game.Stage.Post, game.Log, TimeProvider.System, server)!;
+        try
+        {
+            game.Services.Get<LocalGameServices>().OnlineBoard = reporter;
+            game.GameServices.Outbox.Add(GameServiceIds.leaderboard_leaderboard, 4321, new OnlineRun(300, 0, "Zoë", Convert.ToBase64String([1, 2, 3])));
+            reporter.Wake();
+            Until(() => reporter.Pending == 0);
+            Assert.Equal(Convert.ToBase64String([1, 2, 3]), Assert.Single(server.Replays).Value);
+            Assert.Single(server.Attempts);
+
+            Open(game);
+            Assert.EndsWith("Last run 04321: pending", game.Text(LocalLeaderboardScreen.OwnBestName), StringComparison.Ordinal);
+            game.Host.Click(LocalServicesScreen.CloseName);
+            game.Host.Step();
+
+            server.RunState = "verified";
+            Open(game);
+            Assert.EndsWith("Last run 04321: verified", game.Text(LocalLeaderboardScreen.OwnBestName), StringComparison.Ordinal);
+        }
+        finally
+        {
+            game.Dispose();
+            await reporter.DisposeAsync();
+        }
+    }
+
+    [Fact]
+    public async Task The_board_offers_a_top_runs_replay_from_the_server_and_the_players_own_best_from_this_machine()
+    {
+        using var dir = new TempDirectory();
+        var viewer = new RecordingViewer();
+        var shelf = ReplayShelf.InMemory(TimeProvider.System, new TavroRunner.Engine.Platform.MemoryLog());
+        var best = Replays.ReplayFormatTests.Rich with { Outcome = Replays.ReplayFormatTests.Rich.Outcome with { Score = 777 } };
+        shelf.Keep(Guid.NewGuid(), best);
+        var game = new GameplayHarness(scene: GameScenes.MainMenu, register: s =>
+        {
+            s.Register<IReplayViewer>(viewer);
+            s.Register(shelf);
+        });
+        var server = new FakeScoreServer();
+        var reporter = OnlineScoreReporter.Start(new OnlineServicesSettings(new Uri("https://scores.example.org/")), game.GameServices.Outbox, dir.Path,
+            game.Stage.Post, game.Log, TimeProvider.System, server)!;
+        try
+        {
+            game.Services.Get<LocalGameServices>().OnlineBoard = reporter;
+            var top = Replays.ReplayFormatTests.Rich;
+            game.GameServices.Outbox.Add(GameServiceIds.leaderboard_leaderboard, 4321, new OnlineRun(300, 0, "Zoë", Convert.ToBase64String(top.ToBytes())));
+            reporter.Wake();
+            Until(() => reporter.Pending == 0);
+
+            Open(game);
+            game.Host.Click($"leaderboardRow1/{LocalLeaderboardScreen.WatchTopName}");
+            Until(() =>
+            {
+                game.Host.Step();
+                return viewer.Asked.Count == 1;
+            });
+            game.Host.Click(LocalLeaderboardScreen.WatchBestName);
+            game.Host.Step();
+
+            Assert.Equal([top.ToBytes(), best.ToBytes()], viewer.Asked.Select(r => r.ToBytes()));
+        }
+        finally
+        {
+            game.Dispose();
+            await reporter.DisposeAsync();
+        }
+    }
+
+    private sealed class RecordingViewer : IReplayViewer
+    {
+        public List<Replay> Asked { get; } = [];
+
+        public void Watch(Replay replay) => Asked.Add(replay);
     }
 
     /// <summary>Opens the board from the menu and steps frames until it shows; returns what its source line says.</summary>

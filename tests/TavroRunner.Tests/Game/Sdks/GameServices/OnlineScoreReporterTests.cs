@@ -19,8 +19,15 @@ public sealed class OnlineScoreReporterTests : IDisposable
     private readonly MemoryLog _log = new();
     private readonly FakeTimeProvider _clock = new();
     private readonly ConcurrentQueue<Action> _mainThread = new();
+    private readonly LocalScoreStore _store;
 
-    public void Dispose() => _dir.Dispose();
+    public OnlineScoreReporterTests() => _store = LocalScoreStore.Open(_dir.Path, _log);
+
+    public void Dispose()
+    {
+        _store.Dispose();
+        _dir.Dispose();
+    }
 
     [Fact]
     public async Task Runs_made_while_the_server_is_away_are_sent_later_oldest_first_each_counted_once()
@@ -28,9 +35,9 @@ public sealed class OnlineScoreReporterTests : IDisposable
         var server = new FakeScoreServer { Down = true };
         await using (var reporter = Start(server))
         {
-            reporter.Report(Board, 300, 60, 1, "Ana");
-            reporter.Report(Board, 100, 30, 2, "Ana");
-            reporter.Report(Board, 200, 45, 3, "Ana");
+            Queue(reporter, 300, 60, 1, "Ana");
+            Queue(reporter, 100, 30, 2, "Ana");
+            Queue(reporter, 200, 45, 3, "Ana");
             await Until(() => _log.Lines.Any(l => l.Contains("cannot be reached", StringComparison.Ordinal)));
             Assert.Equal(3, reporter.Pending);
 
@@ -40,7 +47,7 @@ public sealed class OnlineScoreReporterTests : IDisposable
 
             // The server counts the next run but its answer is lost: the resend carries the same run id.
             server.AnswersToLose = 1;
-            reporter.Report(Board, 400, 60, 1, "Ana");
+            Queue(reporter, 400, 60, 1, "Ana");
             await Until(() => { _clock.Advance(TimeSpan.FromMinutes(5)); return reporter.Pending == 0; });
         }
 
@@ -52,31 +59,139 @@ public sealed class OnlineScoreReporterTests : IDisposable
     }
 
     [Fact]
-    public async Task The_token_is_kept_for_its_owner_only_and_never_sent_to_another_server()
+    public async Task Each_server_keeps_one_player_its_token_goes_to_it_alone_and_a_return_finds_the_same_player()
     {
         var first = new FakeScoreServer("first-");
-        await using (var reporter = Start(first))
-        {
-            reporter.Report(Board, 10, 5, 0, null);
-            await Until(() => reporter.Pending == 0);
-        }
-        var file = _dir.File(ScorePlayerFile.FileName);
-        if (!OperatingSystem.IsWindows())
-        {
-            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
-        }
-        Assert.Contains("first-1.secret", File.ReadAllText(file), StringComparison.Ordinal);
-
         var second = new FakeScoreServer("second-");
-        await using (var reporter = OnlineScoreReporter.Start(new OnlineServicesSettings(new Uri("https://elsewhere.example.org/")), _dir.Path,
-            _mainThread.Enqueue, _log, _clock, second)!)
+        foreach (var (server, address, score) in new[] { (first, s_settings.ScoreServer, 10L), (second, new Uri("https://elsewhere.example.org/"), 20L), (first, s_settings.ScoreServer, 30L) })
         {
-            reporter.Report(Board, 20, 5, 0, null);
+            await using var reporter = OnlineScoreReporter.Start(new OnlineServicesSettings(address), _store.Outbox, _dir.Path, _mainThread.Enqueue, _log, _clock, server)!;
+            Queue(reporter, score, 5, 0, null);
             await Until(() => reporter.Pending == 0);
         }
 
+        Assert.Equal((1, 1), (first.Players, second.Players));
+        Assert.Equal(["first-1.secret", "first-1.secret"], first.Counted.Select(c => c.Token));
         Assert.Equal("second-1.secret", Assert.Single(second.Counted).Token);
-        Assert.Equal("first-1.secret", Assert.Single(first.Counted).Token);
+    }
+
+    [Theory]
+    [InlineData("""{"Server":"https://scores.example.org/","PlayerId":"p9","Name":"Ana"}""", "holds no usable token", false)]
+    [InlineData("""{"version":2,"players":[{"server":"https://scores.example.org/","playerId":"p9","token":"p9.x\r\nX-Other: y","name":"Ana"}]}""", "holds no usable token", false)]
+    [InlineData("""{"version":2,"players":[{"server":"https://scores.example.org/","playerId":"p9","token":null}]}""", "holds no usable token", false)]
+    [InlineData("not a token file", "cannot be understood", true)]
+    [InlineData("[1, 2, 3]", "cannot be understood", true)]
+    [InlineData("""{"version":7,"players":[]}""", "cannot be understood", true)]
+    public async Task A_token_file_that_cannot_be_used_is_logged_set_aside_when_unreadable_and_the_game_registers_again(string content, string logged, bool setAside)
+    {
+        File.WriteAllText(_dir.File(ScorePlayerFile.FileName), content);
+        var server = new FakeScoreServer();
+        await using (var reporter = Start(server))
+        {
+            Queue(reporter, 10, 5, 0, "Ana");
+            await Until(() => reporter.Pending == 0);
+        }
+
+        Assert.Equal(1, server.Players);
+        Assert.Equal("p1.secret", Assert.Single(server.Counted).Token);
+        Assert.Contains(_log.Lines, l => l.Contains(logged, StringComparison.Ordinal));
+        Assert.Equal(setAside, File.Exists(_dir.File(ScorePlayerFile.FileName + ".damaged-1")));
+        Assert.Equal("p1", new ScorePlayerFile(_dir.Path, _log).Read(s_settings.ScoreServer)?.PlayerId);
+    }
+
+    [Fact]
+    public async Task A_registration_whose_answer_is_lost_is_sent_again_under_the_id_kept_on_disk_and_makes_one_player()
+    {
+        var server = new FakeScoreServer { RegistrationAnswersToLose = 1 };
+        var keptBeforeSending = new List<bool>();
+        server.Interject = request =>
+        {
+            if (request.RequestUri!.AbsolutePath == "/v1/players")
+            {
+                var sent = System.Text.Json.JsonDocument.Parse(request.Content!.ReadAsStringAsync().Result).RootElement.GetProperty("registrationId").GetString()!;
+                keptBeforeSending.Add(File.ReadAllText(_dir.File(ScorePlayerFile.FileName)).Contains(sent, StringComparison.Ordinal));
+            }
+
+            return null;
+        };
+
+        // The first session's registration is made on the server but its answer never comes back (the process is
+        // killed); the next session sends it again.
+        await using (var reporter = Start(server))
+        {
+            Queue(reporter, 10, 5, 0, "Ana");
+            await Until(() => server.RegistrationIds.Count == 1);
+        }
+
+        await using (var reporter = Start(server))
+        {
+            await Until(() => { _clock.Advance(TimeSpan.FromSeconds(5)); return reporter.Pending == 0; });
+        }
+
+        Assert.Equal(1, server.Players);
+        Assert.Equal(2, server.RegistrationIds.Count);
+        Assert.Single(server.RegistrationIds.Distinct());
+        Assert.Equal([true, true], keptBeforeSending);
+        Assert.Equal("p1.secret", Assert.Single(server.Counted).Token);
+    }
+
+    [Fact]
+    public async Task A_registration_id_the_server_calls_spent_is_dropped_for_a_new_one()
+    {
+        var server = new FakeScoreServer();
+        var refusals = 1;
+        server.Interject = request => request.RequestUri!.AbsolutePath == "/v1/players" && refusals-- > 0
+            ? new HttpResponseMessage(HttpStatusCode.Conflict) { Content = new StringContent("""{"title":"Registration id spent","detail":"register under a new id"}""") }
+            : null;
+        await using (var reporter = Start(server))
+        {
+            Queue(reporter, 10, 5, 0, "Ana");
+            await Until(() => { _clock.Advance(TimeSpan.FromSeconds(5)); return reporter.Pending == 0; });
+        }
+
+        Assert.Equal(2, server.RegistrationIds.Distinct().Count());
+        Assert.Equal(1, server.Players);
+    }
+
+    [Fact]
+    public async Task A_redirect_is_not_followed_the_run_stays_queued_and_the_log_says_where_it_pointed()
+    {
+        using var elsewhere = new LoopbackHttpServer(_ => (201, """{"playerId":"x1","name":"Ana","token":"x1.secret","counted":true}""", null));
+        using var scores = new LoopbackHttpServer(request => (307, "", new Uri(elsewhere.Address, request.Url!.AbsolutePath).AbsoluteUri));
+        var settings = new OnlineServicesSettings(scores.Address);
+        await using (var reporter = OnlineScoreReporter.Start(settings, _store.Outbox, _dir.Path, _mainThread.Enqueue, _log, _clock)!)
+        {
+            Queue(reporter, 10, 5, 0, "Ana");
+            await Until(() => _log.Lines.Any(l => l.Contains("which the game does not follow", StringComparison.Ordinal)));
+            Assert.Equal(1, reporter.Pending);
+        }
+
+        Assert.Empty(elsewhere.Requests);
+        Assert.Contains(_log.Lines, l => l.Contains($"answered 307 Temporary Redirect towards {elsewhere.Address}v1/players", StringComparison.Ordinal));
+        Assert.Null(new ScorePlayerFile(_dir.Path, _log).Read(scores.Address));
+    }
+
+    [Fact]
+    public async Task A_busy_server_is_logged_as_busy_and_left_alone_for_as_long_as_it_asks()
+    {
+        var server = new FakeScoreServer();
+        var busy = true;
+        server.Interject = _ => busy
+            ? new HttpResponseMessage(HttpStatusCode.TooManyRequests) { Headers = { RetryAfter = new System.Net.Http.Headers.RetryConditionHeaderValue(TimeSpan.FromSeconds(120)) } }
+            : null;
+        await using var reporter = Start(server);
+        Queue(reporter, 10, 5, 0, "Ana");
+        await Until(() => _log.Lines.Any(l => l.Contains("is busy (429 Too Many Requests)", StringComparison.Ordinal)));
+        Assert.Contains(_log.Lines, l => l.Contains("the next try in 120 s", StringComparison.Ordinal));
+        Assert.DoesNotContain(_log.Lines, l => l.Contains("cannot be reached", StringComparison.Ordinal));
+
+        busy = false;
+        var asked = server.Requests.Count;
+        _clock.Advance(TimeSpan.FromSeconds(100));
+        await Task.Delay(200);
+        Assert.Equal(asked, server.Requests.Count);
+        await Until(() => { _clock.Advance(TimeSpan.FromSeconds(5)); return reporter.Pending == 0; });
+        Assert.Single(server.Counted);
     }
 
     [Fact]
@@ -87,7 +202,7 @@ public sealed class OnlineScoreReporterTests : IDisposable
         {
             foreach (var name in new[] { "Ana", "Bea", "Bad!", "Bad!" })
             {
-                reporter.Report(Board, 10, 5, 0, name);
+                Queue(reporter, 10, 5, 0, name);
                 await Until(() => reporter.Pending == 0);
             }
             var board = new List<OnlineBoard?>();
@@ -106,7 +221,7 @@ public sealed class OnlineScoreReporterTests : IDisposable
     {
         var server = new FakeScoreServer();
         await using var reporter = Start(server);
-        reporter.Report(Board, 50, 10, 0, "Ana");
+        Queue(reporter, 50, 10, 0, "Ana");
         await Until(() => reporter.Pending == 0);
 
         var answers = new List<OnlineBoard?>();
@@ -131,52 +246,26 @@ public sealed class OnlineScoreReporterTests : IDisposable
     }
 
     [Fact]
-    public async Task Runs_queued_by_a_process_killed_while_sending_are_sent_by_the_next_one()
+    public async Task Runs_reported_by_a_process_killed_while_sending_are_sent_by_the_next_one()
     {
         const int Runs = 5;
         // A server that takes connections and never answers, so the killed process is mid-send. The next session
         // finds the same server answering (here, in memory).
         using var silent = new TcpListener(IPAddress.Loopback, 0);
         silent.Start();
-        var writer = Path.Combine(AppContext.BaseDirectory, "TavroRunner.ScoreOutboxWriter.dll");
-        Assert.True(File.Exists(writer), $"the outbox writer is not built beside the tests: {writer}");
-        var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        info.ArgumentList.Add("exec");
-        info.ArgumentList.Add(writer);
-        info.ArgumentList.Add(_dir.Path);
         var address = new Uri($"http://127.0.0.1:{((IPEndPoint)silent.LocalEndpoint).Port}/");
-        info.ArgumentList.Add(address.AbsoluteUri);
-        info.ArgumentList.Add(Runs.ToString(System.Globalization.CultureInfo.InvariantCulture));
-
-        using (var process = Process.Start(info)!)
+        using (var writer = OutboxWriter.Start(_dir.Path, address, Runs))
         {
-            using var timeout = new CancellationTokenSource(s_timeout);
-            try
-            {
-                for (var queued = 0; queued < Runs;)
-                {
-                    var line = await process.StandardOutput.ReadLineAsync(timeout.Token)
-                        ?? throw new InvalidOperationException($"the writer ended early: {await process.StandardError.ReadToEndAsync(timeout.Token)}");
-                    queued += line.StartsWith("queued ", StringComparison.Ordinal) ? 1 : 0;
-                }
-                using var sending = await silent.AcceptTcpClientAsync(timeout.Token);
-                process.Kill();
-                await process.WaitForExitAsync(timeout.Token);
-            }
-            finally
-            {
-                if (!process.HasExited)
-                {
-                    process.Kill();
-                }
-            }
+            await writer.UntilReported(Runs);
+            using var sending = await silent.AcceptTcpClientAsync(writer.Timeout);
+            await writer.Kill();
         }
 
         var server = new FakeScoreServer();
-        await using (var reporter = OnlineScoreReporter.Start(new OnlineServicesSettings(address), _dir.Path,
+        Assert.Equal(Runs, _store.Outbox.Count);
+        await using (var reporter = OnlineScoreReporter.Start(new OnlineServicesSettings(address), _store.Outbox, _dir.Path,
             _mainThread.Enqueue, _log, _clock, server)!)
         {
-            Assert.Equal(Runs, reporter.Pending);
             await Until(() => reporter.Pending == 0);
         }
 
@@ -184,8 +273,57 @@ public sealed class OnlineScoreReporterTests : IDisposable
         Assert.Equal(Runs, server.Attempts.Distinct().Count());
     }
 
+    [Fact]
+    public async Task Every_run_on_the_local_board_reaches_the_online_board_once_whatever_moment_the_game_is_killed()
+    {
+        const int Kills = 8;
+        // Nothing listens on the discard port: every report waits in the outbox while the writer is killed.
+        var away = new Uri("http://127.0.0.1:9/");
+        var dice = new SeededRandom(20);
+        for (var kill = 0; kill < Kills; kill++)
+        {
+            using var writer = OutboxWriter.Start(_dir.Path, away, 100_000);
+            await writer.UntilReported(dice.Range(1, 40));
+            await writer.Kill();
+        }
+
+        var server = new FakeScoreServer();
+        await using (var reporter = OnlineScoreReporter.Start(new OnlineServicesSettings(away), _store.Outbox, _dir.Path, _mainThread.Enqueue, _log, _clock, server)!)
+        {
+            await Until(() => reporter.Pending == 0);
+        }
+
+        var local = LocalBoardScores(_dir.File("game-services.db"));
+        Assert.True(local.Count >= Kills, $"only {local.Count} runs were kept");
+        Assert.Equal(local, [.. server.Counted.Select(c => c.Score).Order()]);
+    }
+
+    /// <summary>Every score the local board holds, lowest first.</summary>
+    private static List<long> LocalBoardScores(string file)
+    {
+        using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={file};Mode=ReadOnly;Pooling=False");
+        connection.Open();
+        using var read = connection.CreateCommand();
+        read.CommandText = "SELECT score FROM scores ORDER BY score";
+        using var reader = read.ExecuteReader();
+        var scores = new List<long>();
+        while (reader.Read())
+        {
+            scores.Add(reader.GetInt64(0));
+        }
+
+        return scores;
+    }
+
     private OnlineScoreReporter Start(FakeScoreServer server) =>
-        OnlineScoreReporter.Start(s_settings, _dir.Path, _mainThread.Enqueue, _log, _clock, server)!;
+        OnlineScoreReporter.Start(s_settings, _store.Outbox, _dir.Path, _mainThread.Enqueue, _log, _clock, server)!;
+
+    /// <summary>Keeps a finished run on the local board and queues it, as the game services do at a game over.</summary>
+    private void Queue(OnlineScoreReporter reporter, long score, double runSeconds, int character, string? name)
+    {
+        _store.AddScore(Board, name ?? "Player", score, _clock.GetUtcNow(), new OnlineRun(runSeconds, character, name));
+        reporter.Wake();
+    }
 
     private void RunMainThread()
     {

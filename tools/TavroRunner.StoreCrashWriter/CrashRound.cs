@@ -16,7 +16,7 @@ public static class CrashRound
     /// <param name="writer">The writer's assembly (TavroRunner.StoreCrashWriter.dll).</param>
     public static async Task<string?> KillAndCheck(string writer, string dataDirectory, int acksBeforeKill, bool batch)
     {
-        var acknowledged = await RunAndKill(writer, dataDirectory, acksBeforeKill, batch);
+        var acknowledged = await RunAndKill(writer, dataDirectory, acksBeforeKill, batch).ConfigureAwait(false);
         if (acknowledged < acksBeforeKill)
         {
             return $"only {acknowledged} writes were acknowledged";
@@ -65,20 +65,20 @@ public static class CrashRound
         {
             while (acknowledged < acksBeforeKill)
             {
-                var line = await process.StandardOutput.ReadLineAsync(timeout.Token)
-                    ?? throw new InvalidOperationException($"the writer ended early: {await errors}");
+                var line = await process.StandardOutput.ReadLineAsync(timeout.Token).ConfigureAwait(false)
+                    ?? throw new InvalidOperationException($"the writer ended early: {await errors.ConfigureAwait(false)}");
                 acknowledged += CountAck(line);
             }
 
             process.Kill();
 
             // Acknowledgements already in the pipe were written before the kill; they count too.
-            while (await process.StandardOutput.ReadLineAsync(timeout.Token) is { } line)
+            while (await process.StandardOutput.ReadLineAsync(timeout.Token).ConfigureAwait(false) is { } line)
             {
                 acknowledged += CountAck(line);
             }
 
-            await process.WaitForExitAsync(timeout.Token);
+            await process.WaitForExitAsync(timeout.Token).ConfigureAwait(false);
         }
         finally
         {
