@@ -1,5 +1,5 @@
-using TavroRunner.Engine.Storage;
 using TavroRunner.Engine.Platform;
+using TavroRunner.Engine.Storage;
 using TavroRunner.Game.Storage;
 
 namespace TavroRunner.Game.Sdks.GameServices;
