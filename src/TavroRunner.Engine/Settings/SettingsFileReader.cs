@@ -1,4 +1,3 @@
-using System.Text;
 using Microsoft.Data.Sqlite;
 using TavroRunner.Engine.Platform;
 
@@ -10,10 +9,6 @@ namespace TavroRunner.Engine.Settings;
 /// </summary>
 internal static class SettingsFileReader
 {
-    private const int SqliteReadOnly = 8;
-    private const int SqliteIoError = 10;
-    private const int SqliteCantOpen = 14;
-
     private static readonly byte[] s_header = "SQLite format 3\0"u8.ToArray();
 
     /// <summary>
@@ -31,14 +26,14 @@ internal static class SettingsFileReader
 
         try
         {
-            return ReadWith(ConnectionString(path, immutable: false));
+            return ReadWith(SqliteReadOnlyFiles.ConnectionString(path, immutable: false));
         }
-        catch (SqliteException e) when ((e.SqliteErrorCode & 0xFF) is SqliteReadOnly or SqliteIoError or SqliteCantOpen && !HasWriteAheadLog(path))
+        catch (SqliteException e) when (SqliteReadOnlyFiles.IsWriteRefused(e) && !SqliteReadOnlyFiles.HasWriteAheadLog(path))
         {
             // A read-only folder or a full disk cannot take the write-ahead log's index, which a reader makes
             // (SQLite says it cannot write, cannot open or has an I/O error); with no log to replay, the file alone
             // is the whole store and can be read as one that never changes.
-            return ReadWith(ConnectionString(path, immutable: true));
+            return ReadWith(SqliteReadOnlyFiles.ConnectionString(path, immutable: true));
         }
     }
 
@@ -53,21 +48,6 @@ internal static class SettingsFileReader
             _ => throw new IOException($"'{path}' {start.Problem}"),
         };
     }
-
-    private static bool HasWriteAheadLog(string path)
-    {
-        var wal = new FileInfo(path + "-wal");
-        return wal.Exists && wal.Length > 0;
-    }
-
-    private static string ConnectionString(string path, bool immutable) => new SqliteConnectionStringBuilder
-    {
-        DataSource = immutable ? ImmutableUri(path) : path,
-        Mode = SqliteOpenMode.ReadOnly,
-
-        // A pooled connection would keep the file open after Dispose; a damaged file must be movable then.
-        Pooling = false,
-    }.ToString();
 
     private static (Dictionary<string, SettingEntry>, bool) ReadWith(string connectionString)
     {
@@ -168,31 +148,5 @@ internal static class SettingsFileReader
         using var command = connection.CreateCommand();
         command.CommandText = sql;
         return command.ExecuteScalar();
-    }
-
-    /// <summary>The path as an SQLite URI with the immutable flag; characters a URI reserves are escaped.</summary>
-    private static string ImmutableUri(string path)
-    {
-        var full = Path.GetFullPath(path).Replace('\\', '/');
-        var uri = new StringBuilder("file:");
-        if (!full.StartsWith('/'))
-        {
-            uri.Append('/');
-        }
-
-        foreach (var b in Encoding.UTF8.GetBytes(full))
-        {
-            var c = (char)b;
-            if (char.IsAsciiLetterOrDigit(c) || c is '/' or '-' or '.' or '_' or '~' or ':')
-            {
-                uri.Append(c);
-            }
-            else
-            {
-                uri.Append('%').Append(b.ToString("X2", System.Globalization.CultureInfo.InvariantCulture));
-            }
-        }
-
-        return uri.Append("?immutable=1").ToString();
     }
 }

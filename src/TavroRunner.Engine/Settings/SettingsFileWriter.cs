@@ -16,7 +16,6 @@ namespace TavroRunner.Engine.Settings;
 /// </remarks>
 internal sealed class SettingsFileWriter : IDisposable
 {
-    private const int SqliteReadOnly = 8;
     private const int SqliteRow = 100;
     private const int SqliteDone = 101;
 
@@ -68,11 +67,7 @@ internal sealed class SettingsFileWriter : IDisposable
         {
             connection.Open();
 
-            // SQLite quietly opens a write-protected file for reading only; every write would then fail.
-            if (raw.sqlite3_db_readonly(connection.Handle, "main") == 1)
-            {
-                throw new SqliteException("the file is write-protected", SqliteReadOnly);
-            }
+            SqliteReadOnlyFiles.RefuseIfReadOnly(connection);
 
             var journal = (string)Scalar(connection, "PRAGMA journal_mode = WAL")!;
             if (!string.Equals(journal, "wal", StringComparison.OrdinalIgnoreCase))
