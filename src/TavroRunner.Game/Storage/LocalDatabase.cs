@@ -1,6 +1,5 @@
-using Microsoft.Data.Sqlite;
 using TavroRunner.Engine.Platform;
-using TavroRunner.Engine.Settings;
+using TavroRunner.Engine.Storage;
 
 namespace TavroRunner.Game.Storage;
 
@@ -17,12 +16,15 @@ internal static class LocalDatabase
     private const int SqliteCorrupt = 11;
     private const int SqliteNotADatabase = 26;
 
+    // Another program, or another of the game's connections, in the middle of a write is waited for this long.
+    private static readonly TimeSpan s_busyTimeout = TimeSpan.FromSeconds(5);
+
     /// <summary>
     /// The database <paramref name="fileName"/> in <paramref name="dataDirectory"/> with <paramref name="schemaSql"/>
     /// applied; <paramref name="what"/> names it in the log ("Game services", "Replays"), <paramref name="kept"/> names
     /// what it keeps ("scores"), for the line that says they are not saved.
     /// </summary>
-    public static SqliteConnection Open(string dataDirectory, string fileName, string schemaSql, ILog log, string what, string kept)
+    public static SqliteFile Open(string dataDirectory, string fileName, string schemaSql, ILog log, string what, string kept)
     {
         var path = Path.Combine(dataDirectory, fileName);
         var lost = $"{kept} are kept for this session only";
@@ -31,7 +33,7 @@ internal static class LocalDatabase
             Directory.CreateDirectory(dataDirectory);
             return OpenFile(path, schemaSql);
         }
-        catch (SqliteException e) when (SqliteReadOnlyFiles.IsWriteRefused(e) && File.Exists(path))
+        catch (SqliteFileException e) when (SqliteReadOnlyFiles.IsWriteRefused(e) && File.Exists(path))
         {
             try
             {
@@ -45,7 +47,7 @@ internal static class LocalDatabase
                 return InMemory(schemaSql);
             }
         }
-        catch (SqliteException e) when (e.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase)
+        catch (SqliteFileException e) when (e.ErrorCode is SqliteCorrupt or SqliteNotADatabase)
         {
             try
             {
@@ -67,52 +69,51 @@ internal static class LocalDatabase
     }
 
     /// <summary>
-    /// A database in memory for the session, named so that other connections with the same connection string (a
-    /// worker's, on its own thread) reach it while this one is open.
+    /// A database in memory for the session, named so that other connections to its <see cref="SqliteFile.Source"/>
+    /// (a worker's, on its own thread) reach it while this one is open.
     /// </summary>
-    public static SqliteConnection InMemory(string schemaSql)
+    public static SqliteFile InMemory(string schemaSql)
     {
-        var connection = EmptyInMemory();
-        Execute(connection, schemaSql);
-        return connection;
+        var database = EmptyInMemory();
+        database.Execute(schemaSql);
+        return database;
     }
 
     /// <summary>
     /// Reads the file at <paramref name="path"/> without writing to it or beside it (see <see cref="SqliteReadOnlyFiles"/>):
     /// with its write-ahead log when one holds changes and can be read here, else the file alone.
     /// </summary>
-    public static SqliteConnection OpenReadOnly(string path)
+    public static SqliteFile OpenReadOnly(string path)
     {
         if (SqliteReadOnlyFiles.HasWriteAheadLog(path))
         {
-            var withLog = new SqliteConnection(SqliteReadOnlyFiles.ConnectionString(path, immutable: false));
+            var withLog = SqliteFile.Open(path, SqliteAccess.ReadOnly);
             try
             {
-                withLog.Open();
+                // The open alone reads nothing; the first statement meets the log, and its index.
+                withLog.Execute("SELECT COUNT(*) FROM sqlite_master");
                 return withLog;
             }
-            catch (SqliteException e) when (SqliteReadOnlyFiles.IsWriteRefused(e))
+            catch (SqliteFileException e) when (SqliteReadOnlyFiles.IsWriteRefused(e))
             {
-                // The log's index cannot be made here: the changes in the log are left for a launch that can.
+                // The log's index cannot be made here: its changes are left for a launch that can.
                 withLog.Dispose();
             }
         }
 
-        var alone = new SqliteConnection(SqliteReadOnlyFiles.ConnectionString(path, immutable: true));
-        alone.Open();
-        return alone;
+        return SqliteFile.Open(SqliteReadOnlyFiles.ImmutableUri(path), SqliteAccess.ReadOnly);
     }
 
-    private static SqliteConnection CopyIntoMemory(string path, string schemaSql)
+    private static SqliteFile CopyIntoMemory(string path, string schemaSql)
     {
         using var file = OpenReadOnly(path);
         var copy = EmptyInMemory();
         try
         {
-            file.BackupDatabase(copy);
+            file.CopyInto(copy);
 
             // What an older game's file lacks (a table, a column) is added to the copy only.
-            Execute(copy, schemaSql);
+            copy.Execute(schemaSql);
             return copy;
         }
         catch
@@ -122,60 +123,54 @@ internal static class LocalDatabase
         }
     }
 
-    private static SqliteConnection EmptyInMemory()
+    private static SqliteFile EmptyInMemory()
     {
-        var connection = new SqliteConnection(new SqliteConnectionStringBuilder
-        {
-            DataSource = "tavro-" + Guid.NewGuid().ToString("N"),
-            Mode = SqliteOpenMode.Memory,
-            Cache = SqliteCacheMode.Shared,
-        }.ToString());
-        connection.Open();
-        return connection;
+        var database = SqliteFile.Open($"file:tavro-{Guid.NewGuid():N}?mode=memory&cache=shared", SqliteAccess.ReadWriteCreate);
+        database.BusyTimeout = s_busyTimeout;
+        return database;
     }
 
     /// <summary>
     /// Another connection to a database opened here (a worker's, on its own thread), which waits its turn when the
     /// other writes; <paramref name="durable"/> makes each commit survive a power cut, not only a killed process.
     /// </summary>
-    public static SqliteConnection Connect(string connectionString, bool durable)
+    public static SqliteFile Connect(string source, bool durable)
     {
-        var connection = new SqliteConnection(connectionString);
-        connection.Open();
-        Execute(connection, durable ? "PRAGMA synchronous = FULL; PRAGMA busy_timeout = 5000;" : "PRAGMA busy_timeout = 5000;");
-        return connection;
-    }
-
-    public static void Execute(SqliteConnection connection, string sql)
-    {
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        command.ExecuteNonQuery();
-    }
-
-    public static bool IsUnusable(Exception e) => e is SqliteException or IOException or UnauthorizedAccessException;
-
-    private static SqliteConnection OpenFile(string path, string schemaSql)
-    {
-        var connection = new SqliteConnection(new SqliteConnectionStringBuilder
-        {
-            DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-
-            // A pooled connection would keep the file open after Dispose; a damaged file must be movable then.
-            Pooling = false,
-        }.ToString());
+        var database = SqliteFile.Open(source, SqliteAccess.ReadWrite);
         try
         {
-            connection.Open();
-            SqliteReadOnlyFiles.RefuseIfReadOnly(connection);
-            Execute(connection, "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL;");
-            Execute(connection, schemaSql);
-            return connection;
+            // Before any statement: even the first reads the file, which another connection may be writing.
+            database.BusyTimeout = s_busyTimeout;
+            if (durable)
+            {
+                database.Execute("PRAGMA synchronous = FULL");
+            }
+
+            return database;
         }
         catch
         {
-            connection.Dispose();
+            database.Dispose();
+            throw;
+        }
+    }
+
+    public static bool IsUnusable(Exception e) => e is SqliteFileException or IOException or UnauthorizedAccessException;
+
+    private static SqliteFile OpenFile(string path, string schemaSql)
+    {
+        var database = SqliteFile.Open(path, SqliteAccess.ReadWriteCreate);
+        try
+        {
+            SqliteReadOnlyFiles.RefuseIfReadOnly(database);
+            database.BusyTimeout = s_busyTimeout;
+            database.Execute("PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL;");
+            database.Execute(schemaSql);
+            return database;
+        }
+        catch
+        {
+            database.Dispose();
             throw;
         }
     }

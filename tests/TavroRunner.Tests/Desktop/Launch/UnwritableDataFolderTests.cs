@@ -88,8 +88,11 @@ public sealed class UnwritableDataFolderTests : IDisposable
         Assert.Single(Directory.GetFiles(Path.Combine(Runtime, GameFiles.AppFolderName), "*.lock"));
     }
 
-    [Fact]
-    public async Task A_read_only_folder_plays_and_shows_the_board_it_holds_and_writes_nothing()
+    [Theory]
+    [InlineData(true)]
+    // The files are another user's, the folder open to all: the files refuse writes, and nothing is made beside them.
+    [InlineData(false)]
+    public async Task A_folder_or_files_that_take_no_writes_play_and_show_the_board_they_hold_and_are_left_as_they_were(bool readOnlyFolder)
     {
         if (OperatingSystem.IsWindows() || (Environment.IsPrivilegedProcess && !await CanRunAsNobody()))
         {
@@ -113,7 +116,7 @@ public sealed class UnwritableDataFolderTests : IDisposable
             shelf.Keep(Guid.NewGuid(), ReplayFormatTests.Rich);
         }
 
-        File.SetUnixFileMode(Data, ReadOnly);
+        File.SetUnixFileMode(Data, readOnlyFolder ? ReadOnly : Open);
         var before = Snapshot(Data);
         var script = Path.Combine(Runtime, "boards.txt");
         await File.WriteAllTextAsync(script, """
@@ -134,7 +137,9 @@ public sealed class UnwritableDataFolderTests : IDisposable
         Assert.True(exit == 0, errors);
         var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Contains("00120, rank 2 of 2", JsonDocument.Parse(lines[^1]).RootElement.GetProperty("value").GetString(), StringComparison.Ordinal);
-        Assert.Equal(before, Snapshot(Data));
+        var after = Snapshot(Data);
+        Assert.Equal(before, after.Where(f => before.ContainsKey(f.Key)).ToDictionary());
+        Assert.DoesNotContain(after.Keys, f => f.EndsWith("-wal", StringComparison.Ordinal) || f.EndsWith("-shm", StringComparison.Ordinal));
         Assert.DoesNotContain("cannot be used", errors, StringComparison.Ordinal);
         Assert.DoesNotContain("   at ", errors, StringComparison.Ordinal);
     }

@@ -1,9 +1,7 @@
 using System.Globalization;
 using System.Text;
-using Microsoft.Data.Sqlite;
-using SQLitePCL;
 
-namespace TavroRunner.Engine.Settings;
+namespace TavroRunner.Engine.Storage;
 
 /// <summary>
 /// Reading an SQLite file of the game's (write-ahead log) where nothing may be written: a read-only folder or disk,
@@ -21,22 +19,40 @@ public static class SqliteReadOnlyFiles
     /// Whether <paramref name="e"/> is SQLite refusing to write (or to make the log and its index) beside a file, as
     /// a read-only folder, a write-protected file or a full disk make it say, rather than the file being damaged.
     /// </summary>
-    public static bool IsWriteRefused(SqliteException e)
+    public static bool IsWriteRefused(SqliteFileException e)
     {
         ArgumentNullException.ThrowIfNull(e);
-        return (e.SqliteErrorCode & 0xFF) is SqliteReadOnly or SqliteIoError or SqliteCantOpen;
+        return e.ErrorCode is SqliteReadOnly or SqliteIoError or SqliteCantOpen;
     }
 
     /// <summary>
-    /// Throws SQLite's own refusal when <paramref name="connection"/>, opened to write, holds its file for reading
-    /// only: SQLite quietly opens a write-protected file so, and every write would fail later, one by one.
+    /// Throws SQLite's own refusal when <paramref name="file"/>, opened to write, holds its file for reading only:
+    /// SQLite quietly opens a write-protected file so, and every write would fail later, one by one.
     /// </summary>
-    public static void RefuseIfReadOnly(SqliteConnection connection)
+    public static void RefuseIfReadOnly(SqliteFile file)
     {
-        ArgumentNullException.ThrowIfNull(connection);
-        if (raw.sqlite3_db_readonly(connection.Handle, "main") == 1)
+        ArgumentNullException.ThrowIfNull(file);
+        if (file.IsReadOnly)
         {
-            throw new SqliteException("the file is write-protected", SqliteReadOnly);
+            throw new SqliteFileException("the file is write-protected", SqliteReadOnly);
+        }
+    }
+
+    /// <summary>
+    /// Whether the file at <paramref name="path"/> is there and refuses writes (its rights, a read-only disk). Asked
+    /// of SQLite with an open that reads nothing, so nothing is made beside the file; anything else is false, for
+    /// the read itself to say what it is.
+    /// </summary>
+    public static bool IsWriteProtected(string path)
+    {
+        try
+        {
+            using var file = SqliteFile.Open(path, SqliteAccess.ReadWrite);
+            return file.IsReadOnly;
+        }
+        catch (SqliteFileException)
+        {
+            return false;
         }
     }
 
@@ -47,19 +63,9 @@ public static class SqliteReadOnlyFiles
         return wal.Exists && wal.Length > 0;
     }
 
-    /// <summary>A connection string that opens <paramref name="path"/> for reading only; <paramref name="immutable"/>
-    /// reads the file alone, with no log and no index, so nothing beside it is made.</summary>
-    public static string ConnectionString(string path, bool immutable) => new SqliteConnectionStringBuilder
-    {
-        DataSource = immutable ? ImmutableUri(path) : path,
-        Mode = SqliteOpenMode.ReadOnly,
-
-        // A pooled connection would keep the file open after Dispose; a damaged file must be movable then.
-        Pooling = false,
-    }.ToString();
-
-    /// <summary>The path as an SQLite URI with the immutable flag; characters a URI reserves are escaped.</summary>
-    private static string ImmutableUri(string path)
+    /// <summary>The path as an SQLite URI with the immutable flag, which reads the file alone, with no log and no
+    /// index, so nothing beside it is made; characters a URI reserves are escaped.</summary>
+    public static string ImmutableUri(string path)
     {
         var full = Path.GetFullPath(path).Replace('\\', '/');
         var uri = new StringBuilder("file:");
