@@ -63,7 +63,7 @@ internal sealed class LocalScoreStore : IDisposable
 
     /// <summary>The store in <paramref name="dataDirectory"/>, or one in memory when that cannot be used.</summary>
     public static LocalScoreStore Open(string dataDirectory, ILog log) =>
-        new(LocalDatabase.Open(dataDirectory, FileName, CreateSchemaSql, log, "Game services", "scores are kept for this session only"));
+        new(LocalDatabase.Open(dataDirectory, FileName, CreateSchemaSql, log, "Game services", "scores"));
 
     /// <summary>The runs of this database waiting for the score server.</summary>
     public ScoreOutbox Outbox { get; }
