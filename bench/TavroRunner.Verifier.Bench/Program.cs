@@ -18,12 +18,13 @@ using TavroRunner.Scores.Storage;
 
 // Verified game seconds per second per verifier process (one core each), and how that scales with 1, 2, 4 and 8
 // verifiers on one PostgreSQL: --postgres CONNECTION [--runs N] [--seconds S] [--workers 1,2,4,8]; without
-// --postgres, one verifier beside a SQLite file.
+// --postgres, one verifier beside a SQLite file. --verifier DLL runs another build of the verifier, for interleaved pairs.
 var options = args.Select((a, i) => (a, i)).Where(p => p.a.StartsWith("--", StringComparison.Ordinal) && p.i + 1 < args.Length)
     .ToDictionary(p => p.a, p => args[p.i + 1], StringComparer.Ordinal);
 var postgres = options.GetValueOrDefault("--postgres");
 var runs = int.Parse(options.GetValueOrDefault("--runs", "64"), CultureInfo.InvariantCulture);
 var seconds = double.Parse(options.GetValueOrDefault("--seconds", "120"), CultureInfo.InvariantCulture);
+var verifier = options.GetValueOrDefault("--verifier") ?? Path.Combine(AppContext.BaseDirectory, "TavroRunner.Verifier.dll");
 var workerCounts = (options.GetValueOrDefault("--workers") ?? (postgres is null ? "1" : "1,2,4,8")).Split(',').Select(w => int.Parse(w, CultureInfo.InvariantCulture)).ToList();
 
 Console.WriteLine($"Recording {runs} runs of about {seconds:0} s...");
@@ -40,7 +41,7 @@ foreach (var workers in workerCounts)
     {
         await SubmitAllAsync(postgres, settings, replays);
         var clock = Stopwatch.StartNew();
-        var processes = Enumerable.Range(0, workers).Select(_ => StartVerifier(settings)).ToList();
+        var processes = Enumerable.Range(0, workers).Select(_ => StartVerifier(verifier, settings)).ToList();
         var cpu = 0.0;
         foreach (var (process, stopped) in processes)
         {
@@ -131,10 +132,10 @@ static async Task SubmitAllAsync(string? postgres, List<string> settings, List<R
 
 // A verifier that leaves once nothing is pending; its first and last log lines give the processor time it spent
 // verifying (the runtime's own start-up left out).
-static (Process Process, Task<double> ProcessorSeconds) StartVerifier(List<string> settings)
+static (Process Process, Task<double> ProcessorSeconds) StartVerifier(string verifier, List<string> settings)
 {
     var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-    start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "TavroRunner.Verifier.dll"));
+    start.ArgumentList.Add(verifier);
     foreach (var setting in settings.Concat(["--Verifier:ExitWhenIdle=true", "--Verifier:BatchSize=2", "--Logging:LogLevel:Default=Information"]))
     {
         start.ArgumentList.Add(setting);
