@@ -7,10 +7,10 @@ using TavroRunner.Game.Catalogue;
 using TavroRunner.Game.Roster;
 using TavroRunner.Game.Run;
 using TavroRunner.Game.Scenes;
-using TavroRunner.Game.Services;
 using TavroRunner.Game.Sdks;
 using TavroRunner.Game.Sdks.AdNetwork;
 using TavroRunner.Game.Sdks.Consent;
+using TavroRunner.Game.Services;
 
 namespace TavroRunner.Game.Replays;
 
