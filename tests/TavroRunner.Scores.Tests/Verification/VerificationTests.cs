@@ -5,6 +5,7 @@ using System.Text.Json;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging.Abstractions;
 using TavroRunner.Game.Replays;
+using TavroRunner.Scores.Operators;
 using TavroRunner.Scores.Storage;
 using TavroRunner.Scores.Tests.Support;
 using TavroRunner.Verifier;
@@ -43,9 +44,9 @@ public sealed class VerificationTests
         Assert.Equal(Honest.ToBytes(), await server.Client().GetByteArrayAsync($"/v1/runs/{runId}/replay"));
 
         // The autopilot's jumps, sent as a person's: counted, and flagged for an operator.
-        var flagged = Assert.Single(await Queue(server).FlaggedAsync(10, CancellationToken.None));
-        Assert.Equal((runId, player.GetProperty("playerId").GetString(), RunVerifier.InhumanTimingFlag), (flagged.RunId, flagged.PlayerId, flagged.Flag));
-        Assert.Contains("ideal moment", flagged.Detail, StringComparison.Ordinal);
+        var flagged = Assert.Single(await server.Services.GetRequiredService<OperatorStore>().ReviewAsync([ReviewKind.Flagged], 10, CancellationToken.None));
+        Assert.Equal((runId, player.GetProperty("playerId").GetString(), RunVerifier.InhumanTimingFlag, true), (flagged.RunId, flagged.PlayerId, flagged.Code, flagged.Counts));
+        Assert.Contains("ideal moment", flagged.Reason, StringComparison.Ordinal);
     }
 
     public static TheoryData<string, string> Cheats()
