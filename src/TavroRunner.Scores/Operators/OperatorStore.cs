@@ -9,7 +9,9 @@ namespace TavroRunner.Scores.Operators;
 /// What operators do to players and runs. A ban removes the player's rows from bests (their runs stay), so every
 /// board and every rank leaves them out at once with no extra work per read; an unban and a removed run rebuild
 /// the bests they touch from the runs that still count. Each action is logged in operator_actions. The rank
-/// index follows at once, and through its outbox should Redis miss the change.
+/// index follows at once, and through its outbox should Redis miss the change; the action is also announced in the
+/// changes table, so every server writes the outbox to Redis within about a second when this process has no Redis
+/// (the admin command run without the Redis setting).
 /// </summary>
 internal sealed class OperatorStore(ScoreDatabase database, TimeProvider clock, BestsRebuild rebuild, RankIndex index)
 {
@@ -75,7 +77,8 @@ internal sealed class OperatorStore(ScoreDatabase database, TimeProvider clock, 
             .With("at", at).With("reason", reason).With("player", playerId).ExecuteNonQueryAsync(cancel);
         var keys = await BestsRebuild.KeysAsync(write, playerId, cancel);
         await write.Command("DELETE FROM bests WHERE player_id = @player").With("player", playerId).ExecuteNonQueryAsync(cancel);
-        await rebuild.QueueAsync(write, playerId, keys, at, cancel);
+        await BestsRebuild.QueueAsync(write, playerId, keys, at, cancel);
+        await ChangeLog.RecordAsync(write, ChangeLog.RanksKind, playerId, at, cancel);
         await OperatorLog.RecordAsync(write, "player.ban", playerId, reason, at, cancel);
         await write.CommitAsync(cancel);
         await index.FollowPlayerAsync(playerId, keys, cancel);
@@ -93,8 +96,9 @@ internal sealed class OperatorStore(ScoreDatabase database, TimeProvider clock, 
         await write.Command("UPDATE players SET banned_at = NULL, ban_reason = NULL WHERE id = @player").With("player", playerId).ExecuteNonQueryAsync(cancel);
         var old = await BestsRebuild.KeysAsync(write, playerId, cancel);
         await write.Command("DELETE FROM bests WHERE player_id = @player").With("player", playerId).ExecuteNonQueryAsync(cancel);
-        await rebuild.QueueAsync(write, playerId, old, at, cancel);
+        await BestsRebuild.QueueAsync(write, playerId, old, at, cancel);
         var keys = await rebuild.FromRunsAsync(write, playerId, null, at, cancel);
+        await ChangeLog.RecordAsync(write, ChangeLog.RanksKind, playerId, at, cancel);
         await OperatorLog.RecordAsync(write, "player.unban", playerId, "", at, cancel);
         await write.CommitAsync(cancel);
         await index.FollowPlayerAsync(playerId, [.. old, .. keys], cancel);
@@ -125,8 +129,9 @@ internal sealed class OperatorStore(ScoreDatabase database, TimeProvider clock, 
             await write.Command("DELETE FROM bests WHERE player_id = @player AND board = @key").With("player", playerId).With("key", key)
                 .ExecuteNonQueryAsync(cancel);
         }
-        await rebuild.QueueAsync(write, playerId, old, at, cancel);
+        await BestsRebuild.QueueAsync(write, playerId, old, at, cancel);
         var keys = await rebuild.FromRunsAsync(write, playerId, board, at, cancel);
+        await ChangeLog.RecordAsync(write, ChangeLog.RanksKind, playerId, at, cancel);
         await OperatorLog.RecordAsync(write, "run.remove", playerId, $"{board}/{clientRunId}", at, cancel);
         await write.CommitAsync(cancel);
         await index.FollowPlayerAsync(playerId, [.. old, .. keys], cancel);

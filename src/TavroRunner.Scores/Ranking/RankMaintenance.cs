@@ -9,9 +9,11 @@ namespace TavroRunner.Scores.Ranking;
 /// Keeps the rank index equal to the record, in every server process: forgets outbox rows whose change Redis took,
 /// writes again the changes that waited too long (their process failed to write them, or died first), and checks
 /// each board's set: one that is missing or half built is rebuilt from the database, one that is behind catches
-/// up by version. It checks at start, every few seconds, and as soon as Redis answers again after an outage.
+/// up by version. It checks at start, every few seconds, and as soon as Redis answers again after an outage. Told
+/// that another process changed bests (a verifier's word over Redis, an operator's change in the changes table), it
+/// writes the whole outbox at its next tick, so a verified run or a ban reaches the boards within a moment.
 /// </summary>
-internal sealed class RankMaintenance(RankIndex index, RankRecords records, RedisConnection redis, ScoresOptions options,
+internal sealed class RankMaintenance(RankIndex index, RankRecords records, RedisConnection redis, RankNudge nudge, ScoresOptions options,
     ILogger<RankMaintenance> log) : BackgroundService
 {
     private static readonly TimeSpan s_tick = TimeSpan.FromMilliseconds(200);
@@ -19,6 +21,7 @@ internal sealed class RankMaintenance(RankIndex index, RankRecords records, Redi
 
     private readonly ConcurrentDictionary<string, Task> _rebuilding = new(StringComparer.Ordinal);
     private volatile bool _checkNow = true;
+    private volatile bool _repairNow;
 
     /// <summary>Boards whose set cannot answer yet (being rebuilt, or not checked since Redis came back).</summary>
     public IReadOnlyCollection<string> Unready => _unready.Keys.ToList();
@@ -36,13 +39,25 @@ internal sealed class RankMaintenance(RankIndex index, RankRecords records, Redi
         var repairAfter = TimeSpan.FromSeconds(options.RankRepairSeconds);
         var nextCheck = DateTimeOffset.MinValue;
         var nextRepair = DateTimeOffset.MinValue;
+        var listening = false;
         using var timer = new PeriodicTimer(s_tick);
         do
         {
             try
             {
+                if (!listening)
+                {
+                    await nudge.ListenAsync(RepairNow);
+                    listening = true;
+                }
                 await records.DeleteChangesAsync(index.TakeWritten(), stopping);
                 var now = DateTimeOffset.UtcNow;
+                if (_repairNow)
+                {
+                    // Whatever waits: the rows of another process, whose clock may be a little ahead of this one's.
+                    _repairNow = false;
+                    await RepairAsync(DateTimeOffset.MaxValue, stopping);
+                }
                 if (now >= nextRepair)
                 {
                     await RepairAsync(records.Now - repairAfter, stopping);
@@ -68,6 +83,9 @@ internal sealed class RankMaintenance(RankIndex index, RankRecords records, Redi
         while (await WaitAsync(timer, stopping));
     }
 
+    /// <summary>Has the whole outbox written at the next tick: another process changed bests and wrote no Redis.</summary>
+    public void RepairNow() => _repairNow = true;
+
     /// <summary>Writes the current record of every change that waited longer than its own process should need.</summary>
     public async Task<int> RepairAsync(DateTimeOffset queuedBefore, CancellationToken cancel)
     {
@@ -90,9 +108,10 @@ internal sealed class RankMaintenance(RankIndex index, RankRecords records, Redi
                     await index.RemoveAsync(group.Key, gone);
                 }
                 List<RankedBest> rows = [.. group.Select(c => c.Current).OfType<RankedBest>().DistinctBy(r => r.PlayerId, StringComparer.Ordinal)];
-                if (rows.Count > 0)
+                if (rows.Count > 0 && !(await index.ApplyAsync(group.Key, rows, force: false)).Ready)
                 {
-                    await index.ApplyAsync(group.Key, rows, force: false);
+                    // A board new to the index (its first best, a new week's): build it at the next tick, not the next look.
+                    _checkNow = true;
                 }
             }
             await records.DeleteChangesAsync([.. stale.Select(c => c.Id)], cancel);
