@@ -22,6 +22,14 @@ internal sealed class CanvasRenderer(TextureCache textures)
     /// <summary>Whether the items drawn since the last flush blend with what lies beneath them.</summary>
     private bool _blending = true;
 
+    /// <summary>
+    /// How canvas points land on the pixels drawn into: one to one in the canvas (or a window of its size), the
+    /// letterbox's scale and place while drawing into the window's bars.
+    /// </summary>
+    private Letterbox _pixels = s_identity;
+
+    private static readonly Letterbox s_identity = new(1, 0, 0);
+
     public void Draw(DrawList list)
     {
         // A software renderer fills every pixel it clears; a backdrop that hides the canvas makes that wasted,
@@ -84,6 +92,7 @@ internal sealed class CanvasRenderer(TextureCache textures)
             if (!started)
             {
                 Raylib.BeginMode2D(new Camera2D { Offset = new Vector2(box.OffsetX, box.OffsetY), Zoom = box.Scale });
+                _pixels = box;
                 started = true;
             }
 
@@ -93,6 +102,7 @@ internal sealed class CanvasRenderer(TextureCache textures)
         if (started)
         {
             Raylib.EndMode2D();
+            _pixels = s_identity;
         }
 
         Blend(true);
@@ -237,7 +247,7 @@ internal sealed class CanvasRenderer(TextureCache textures)
         var lineCount = text.AsSpan().Count('\n') + 1;
         var rect = item.Destination;
         var height = lineCount * size + (lineCount - 1) * gap;
-        var y = MathF.Round(rect.Y + (rect.Height - height) / 2);
+        var y = rect.Y + (rect.Height - height) / 2;
         var colour = ToRaylib(item.Color);
         var rest = text.AsSpan();
         while (true)
@@ -253,7 +263,7 @@ internal sealed class CanvasRenderer(TextureCache textures)
                     TextAlignment.Right => rect.Right - width,
                     _ => rect.X + (rect.Width - width) / 2,
                 };
-                Raylib.DrawTextEx(font, (sbyte*)utf8, new Vector2(MathF.Round(x), y), size, spacing, colour);
+                Raylib.DrawTextEx(font, (sbyte*)utf8, new Vector2(OnPixel(x, _pixels.OffsetX, _pixels.Scale), OnPixel(y, _pixels.OffsetY, _pixels.Scale)), size, spacing, colour);
             }
 
             if (end < 0)
@@ -265,6 +275,14 @@ internal sealed class CanvasRenderer(TextureCache textures)
             y += size + gap;
         }
     }
+
+    /// <summary>
+    /// The canvas coordinate nearest <paramref name="canvas"/> that falls on a whole pixel of what is drawn into,
+    /// where a canvas point lands at <paramref name="offset"/> plus <paramref name="scale"/> times it. A glyph's
+    /// pixels are then whole pixels too: scaled down into a bar, one placed between two would cover no pixel's
+    /// centre and vanish (the "d" of a small banner's "Ad").
+    /// </summary>
+    internal static float OnPixel(float canvas, float offset, float scale) => (MathF.Round(offset + canvas * scale) - offset) / scale;
 
     /// <summary>The line in the reused buffer, zero-terminated; the buffer grows for a longer line.</summary>
     private byte[] ToUtf8(ReadOnlySpan<char> line)

@@ -84,7 +84,7 @@ public sealed partial class Stage
         {
             PressPointer(input);
         }
-        else if (_scrollDrag.Follow(input.PointerHeld, input.PointerPosition) is { } released && HitTest(input) == released)
+        else if (_scrollDrag.Follow(input.PointerHeld, input.PointerPosition) is { } released && HitTest(input) == released && !Focus.IsSettling)
         {
             released.Click();
         }
@@ -119,6 +119,9 @@ public sealed partial class Stage
 
         switch (hit)
         {
+            // A click on a panel that has only just opened is the rest of a double click, not an answer to it.
+            case UiButton when Focus.IsSettling:
+                break;
             case UiButton button:
                 button.Click();
                 break;

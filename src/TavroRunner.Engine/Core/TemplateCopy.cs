@@ -118,70 +118,15 @@ public sealed class TemplateCopy
     public SortedSet<T>? SortedSet<T>(SortedSet<T>? source, Func<TemplateCopy, T, T>? each) =>
         source is null ? null : Known(source) as SortedSet<T> ?? AddAll(source, Begin(source, new SortedSet<T>(source.Comparer)), each);
 
-    public LinkedList<T>? LinkedList<T>(LinkedList<T>? source, Func<TemplateCopy, T, T>? each)
-    {
-        if (source is null)
-        {
-            return null;
-        }
+    public LinkedList<T>? LinkedList<T>(LinkedList<T>? source, Func<TemplateCopy, T, T>? each) =>
+        source is null ? null : Known(source) as LinkedList<T> ?? AddEach(source, source, new LinkedList<T>(), static (copy, item) => copy.AddLast(item), each);
 
-        if (Known(source) is LinkedList<T> done)
-        {
-            return done;
-        }
+    public Queue<T>? Queue<T>(Queue<T>? source, Func<TemplateCopy, T, T>? each) =>
+        source is null ? null : Known(source) as Queue<T> ?? AddEach(source, source, new Queue<T>(source.Count), static (copy, item) => copy.Enqueue(item), each);
 
-        var copy = Begin(source, new LinkedList<T>());
-        foreach (var item in source)
-        {
-            copy.AddLast(Item(item, each));
-        }
-
-        return copy;
-    }
-
-    public Queue<T>? Queue<T>(Queue<T>? source, Func<TemplateCopy, T, T>? each)
-    {
-        if (source is null)
-        {
-            return null;
-        }
-
-        if (Known(source) is Queue<T> done)
-        {
-            return done;
-        }
-
-        var copy = Begin(source, new Queue<T>(source.Count));
-        foreach (var item in source)
-        {
-            copy.Enqueue(Item(item, each));
-        }
-
-        return copy;
-    }
-
-    public Stack<T>? Stack<T>(Stack<T>? source, Func<TemplateCopy, T, T>? each)
-    {
-        if (source is null)
-        {
-            return null;
-        }
-
-        if (Known(source) is Stack<T> done)
-        {
-            return done;
-        }
-
-        // A stack lists its top first; pushing from the bottom up keeps the order.
-        var items = source.ToArray();
-        var copy = Begin(source, new Stack<T>(items.Length));
-        for (var i = items.Length - 1; i >= 0; i--)
-        {
-            copy.Push(Item(items[i], each));
-        }
-
-        return copy;
-    }
+    /// <summary>A stack lists its top first, so its copy is pushed from the bottom up.</summary>
+    public Stack<T>? Stack<T>(Stack<T>? source, Func<TemplateCopy, T, T>? each) =>
+        source is null ? null : Known(source) as Stack<T> ?? AddEach(source, source.Reverse(), new Stack<T>(source.Count), static (copy, item) => copy.Push(item), each);
 
     public ReadOnlyCollection<T>? ReadOnlyCollection<T>(ReadOnlyCollection<T>? source, Func<TemplateCopy, T, T>? each)
     {
@@ -274,6 +219,18 @@ public sealed class TemplateCopy
             {
                 copy[i] = each(this, copy[i]);
             }
+        }
+
+        return copy;
+    }
+
+    private TCopy AddEach<T, TCopy>(object source, IEnumerable<T> items, TCopy copy, Action<TCopy, T> add, Func<TemplateCopy, T, T>? each)
+        where TCopy : class
+    {
+        Begin(source, copy);
+        foreach (var item in items)
+        {
+            add(copy, Item(item, each));
         }
 
         return copy;

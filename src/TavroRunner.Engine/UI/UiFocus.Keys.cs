@@ -74,8 +74,11 @@ public sealed partial class UiFocus
             return true;
         }
 
-        if (_stage.OverlayClock.Now >= _pressableFrom)
+        if (!IsSettling)
         {
+            // The press is spent on the button, also when the pause is bound to the same key (Enter, A / Cross):
+            // the pause card's resume must not be followed by the pause it answers.
+            state.PausePressed = false;
             Focused.Click();
         }
 

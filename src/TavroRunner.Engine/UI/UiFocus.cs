@@ -13,8 +13,9 @@ namespace TavroRunner.Engine.UI;
 public sealed partial class UiFocus
 {
     /// <summary>
-    /// Seconds after a button takes the focus by itself during which confirm and the primary action do not
-    /// press it: a primary action pressed just as the world stops must not answer the panel that opens.
+    /// Seconds after a button takes the focus by itself (a panel opened) during which no key and no click presses
+    /// a button: a jump pressed just as the world stops, or the second click of a double click on the button that
+    /// opened the panel, must not answer it.
     /// </summary>
     public const float ConfirmGraceSeconds = 0.35f;
 
@@ -58,6 +59,9 @@ public sealed partial class UiFocus
     public bool WorldOwnsKeys { get; set; }
 
     internal bool Suspended => WorldOwnsKeys && !_stage.IsPaused;
+
+    /// <summary>A panel has just opened and taken the focus by itself, within <see cref="ConfirmGraceSeconds"/>.</summary>
+    internal bool IsSettling => _stage.OverlayClock.Now < _pressableFrom;
 
     /// <summary>Moves the focus; a move the player made is deliberate, so a press right after it counts.</summary>
     private void Take(UiButton button)

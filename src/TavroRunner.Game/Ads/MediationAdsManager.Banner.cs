@@ -2,6 +2,8 @@ using TavroRunner.Engine.Core;
 using TavroRunner.Engine.Platform;
 using TavroRunner.Engine.Primitives;
 using TavroRunner.Game.Sdks.AdNetwork;
+using TavroRunner.Game.Sdks.Analytics;
+using TavroRunner.Game.Services;
 
 namespace TavroRunner.Game.Ads;
 
@@ -35,6 +37,7 @@ public sealed partial class MediationAdsManager
         if (BannerAvailable)
         {
             _mediation.Banner.Show(Settings.BanneradUnitId);
+            Events_Utility.Instance?.AdShown(GameEvent.BannerAd);
         }
         else
         {

@@ -1,5 +1,7 @@
 using TavroRunner.Engine.Platform;
 using TavroRunner.Game.Sdks.AdNetwork;
+using TavroRunner.Game.Sdks.Analytics;
+using TavroRunner.Game.Services;
 
 namespace TavroRunner.Game.Ads;
 
@@ -66,9 +68,7 @@ public sealed partial class MediationAdsManager
 
     private void OnInterstitialLoadFailedEvent(string adUnitId, AdError error) => RetryAfterFailure(LoadInterstitial);
 
-    private void OnInterstitialDisplayedEvent(string adUnitId, AdInfo adInfo)
-    {
-    }
+    private void OnInterstitialDisplayedEvent(string adUnitId, AdInfo adInfo) => _stage.Post(() => Events_Utility.Instance?.AdShown(GameEvent.InterstitialAd));
 
     private void OnInterstitialClickedEvent(string adUnitId, AdInfo adInfo)
     {

@@ -1,5 +1,7 @@
 using TavroRunner.Engine.Platform;
 using TavroRunner.Game.Sdks.AdNetwork;
+using TavroRunner.Game.Sdks.Analytics;
+using TavroRunner.Game.Services;
 
 namespace TavroRunner.Game.Ads;
 
@@ -111,9 +113,7 @@ public sealed partial class MediationAdsManager
 
     private void OnRewardedAdLoadFailedEvent(string adUnitId, AdError error) => RetryAfterFailure(LoadRewardedAd);
 
-    private void OnRewardedAdDisplayedEvent(string adUnitId, AdInfo adInfo)
-    {
-    }
+    private void OnRewardedAdDisplayedEvent(string adUnitId, AdInfo adInfo) => _stage.Post(() => Events_Utility.Instance?.AdShown(GameEvent.RewardedAd));
 
     private void OnRewardedAdClickedEvent(string adUnitId, AdInfo adInfo)
     {

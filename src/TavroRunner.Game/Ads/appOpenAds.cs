@@ -4,6 +4,7 @@ using TavroRunner.Engine.Platform;
 using TavroRunner.Engine.Routines;
 using TavroRunner.Game.Run;
 using TavroRunner.Game.Sdks.AdNetwork;
+using TavroRunner.Game.Sdks.Analytics;
 using TavroRunner.Game.Sdks.Consent;
 using TavroRunner.Game.Services;
 
@@ -188,6 +189,7 @@ public sealed class appOpenAds : Component
         _startAppopen = true;
         isshowingad = true;
         Log(nameof(_onAppOpenAdDisplayedEvent));
+        Stage.Post(() => Events_Utility.Instance?.AdShown(GameEvent.AppOpenAd));
     }
 
     private void _onAppOpenAdFailedToDisplayEvent(string adUnitId, AdError error, AdInfo adInfo)

@@ -21,11 +21,15 @@ public static class PrivacyNotice
 
     public const string AdsFollow = "Beyond that, only ads send anything, as your answer says:";
 
+    /// <summary>The longest line the panel's text takes at its size.</summary>
+    public const int LineLength = 80;
+
     public static string Compose(EngineServices services)
     {
         ArgumentNullException.ThrowIfNull(services);
         var server = services.Find<OnlineServicesSettings>()?.ScoreServer.Host;
         var lines = new List<string> { KeptHere, "" };
+        var sent = new List<string>();
         if (server is null)
         {
             lines.Add(NoScoreServer);
@@ -33,25 +37,50 @@ public static class PrivacyNotice
         else
         {
             var name = services.Find<LocalGameServices>()?.ProfileName is { } profile ? $"your player name ({profile})" : "your player name";
-            lines.Add($"Sent to the score server at {server}:");
-            lines.Add($"{name} once, to sign up; then, as each run ends, its score,");
-            lines.Add("its time and the character it was run with.");
+            sent.Add($"{name} once, to sign up");
+            sent.Add("each run's score, time and character as it ends");
         }
 
         // Whatever stands in for analytics or the remote configuration on another footing than the local files
         // is taken to reach the game's server, so the panel never claims the data stays here.
-        var elsewhere = server ?? "the game's server";
         if (services.Find<IAttributionAnalytics>() is not (null or LocalAttributionAnalytics))
         {
-            lines.Add($"Analytics events, the ones the data folder keeps, go to {elsewhere} soon after.");
+            sent.Add("within seconds, the analytics events (featured unlocks, finished runs and, while ads are allowed, "
+                + "ads shown, rewards and revives) under a random id for this install");
         }
 
         if (services.Find<IRemoteConfigService>() is not (null or LocalRemoteConfig))
         {
-            lines.Add($"At launch the game asks {elsewhere} for its current settings.");
+            sent.Add("at launch, a request for the game's current settings");
+        }
+
+        if (sent.Count > 0)
+        {
+            var to = server is null ? "the game's server" : $"the score server at {server}";
+            lines.AddRange(Wrap($"Sent to {to}: {string.Join("; ", sent)}."));
         }
 
         lines.Add(AdsFollow);
         return string.Join('\n', lines);
+    }
+
+    /// <summary>The paragraph broken between words into lines of at most <see cref="LineLength"/> characters.</summary>
+    private static List<string> Wrap(string paragraph)
+    {
+        var lines = new List<string>();
+        var line = new System.Text.StringBuilder();
+        foreach (var word in paragraph.Split(' '))
+        {
+            if (line.Length > 0 && line.Length + 1 + word.Length > LineLength)
+            {
+                lines.Add(line.ToString());
+                line.Clear();
+            }
+
+            line.Append(line.Length > 0 ? " " : "").Append(word);
+        }
+
+        lines.Add(line.ToString());
+        return lines;
     }
 }

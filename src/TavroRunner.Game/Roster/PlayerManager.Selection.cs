@@ -110,7 +110,7 @@ public sealed partial class PlayerManager
     {
         ArgumentNullException.ThrowIfNull(playable);
         var key = InputNames.Of(InputBindings.Load(Store).JumpKey);
-        return $"Unlock it with the button below,\nor click or press {key} to play as {playable.DisplayName}.";
+        return $"Unlock it with the button below,\nor click or press {key}\nto play as {playable.DisplayName}.";
     }
 
     /// <summary>Highlights slot <paramref name="playerNo"/> as the selection, or as a chosen locked character with its lock showing.</summary>

@@ -3,7 +3,9 @@ using TavroRunner.Engine.Platform;
 using TavroRunner.Engine.Settings;
 using TavroRunner.Engine.UI;
 using TavroRunner.Game.Ads;
+using TavroRunner.Game.Catalogue;
 using TavroRunner.Game.Run;
+using TavroRunner.Game.Sdks.Analytics;
 using TavroRunner.Game.Services;
 
 namespace TavroRunner.Game.Roster;
@@ -101,6 +103,7 @@ public sealed partial class PlayerManager
         var reward = record.isFixedCoins ? record.coins : Stage.Services.Random.Range((int)range.X, (int)range.Y);
         GameManager.Instance?.addCoins(reward);
         ShowPopup(PopupType.gotCoins, reward);
+        Events_Utility.Instance?.RewardEarned(GameEvent.UnlockVideoReward, reward);
     }
 
     /// <summary>Pays 250 coins for a character drawn among the locked ones, and unlocks it.</summary>
@@ -134,6 +137,10 @@ public sealed partial class PlayerManager
             }
         }
     }
+
+    /// <summary>The character whose unlock a featured analytics token stands for, or null.</summary>
+    public static int? CharacterOfAnalyticsToken(string token) =>
+        Enumerable.Range(0, CharacterCatalogue.CharacterCount).FirstOrDefault(n => AnalyticsToken(n) == token, -1) is var n and >= 0 ? n : null;
 
     /// <summary>The analytics token of a featured character's unlock, or null for the others.</summary>
     public static string? AnalyticsToken(int playerNo) => playerNo switch

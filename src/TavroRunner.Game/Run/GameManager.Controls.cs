@@ -3,6 +3,8 @@ using TavroRunner.Engine.Primitives;
 using TavroRunner.Game.Ads;
 using TavroRunner.Game.Roster;
 using TavroRunner.Game.Scenes;
+using TavroRunner.Game.Sdks.Analytics;
+using TavroRunner.Game.Services;
 
 namespace TavroRunner.Game.Run;
 
@@ -50,7 +52,11 @@ public sealed partial class GameManager
     }
 
     /// <summary>A rewarded video whose reward adds <see cref="VideoCoins"/> coins; without a video the no-video popup shows instead.</summary>
-    public void watchVideoCoins() => FilesAdsManager.showRewardedVideoAd(() => addCoins(VideoCoins));
+    public void watchVideoCoins() => FilesAdsManager.showRewardedVideoAd(() =>
+    {
+        addCoins(VideoCoins);
+        Events_Utility.Instance?.RewardEarned(GameEvent.CoinsReward, VideoCoins);
+    });
 
     /// <summary>Shows the action button for the character picked on the start screen.</summary>
     public void SelectedButtonHandler(SelectionButtons selectionBtns, string text, int playerNo)

@@ -28,12 +28,19 @@ public sealed partial class GameManager
     /// The start prompt's press: a new run, begun among the frame's steps (where the prompt's own comes), which
     /// its replay starts the same way.
     /// </summary>
-    public void StartFromPrompt()
+    public void StartFromPrompt() => StartFromPrompt(NewGame);
+
+    /// <summary>
+    /// A prompt's press that starts the run through <paramref name="start"/> (the locked pick's prompt, which plays
+    /// the playable character again first): begun among the frame's steps, as the start prompt's own.
+    /// </summary>
+    public void StartFromPrompt(Action start)
     {
+        ArgumentNullException.ThrowIfNull(start);
         _fromPrompt = true;
         try
         {
-            NewGame();
+            start();
         }
         finally
         {

@@ -1,5 +1,6 @@
 using TavroRunner.Engine.Routines;
 using TavroRunner.Game.Ads;
+using TavroRunner.Game.Sdks.Analytics;
 using TavroRunner.Game.Services;
 
 namespace TavroRunner.Game.Run;
@@ -30,6 +31,7 @@ public sealed partial class GameManager
             {
                 Show(revivePanel, false);
                 Show(gameOverPanel, true);
+                RunFinished();
                 yield break;
             }
 
@@ -55,6 +57,9 @@ public sealed partial class GameManager
 
         Recorder?.Note(Replays.ReplayEventKind.Revived);
         isplayerRevived = true;
+        _revives++;
+        Events_Utility.Instance?.RewardEarned(GameEvent.ReviveReward);
+        Events_Utility.Instance?.ReviveTaken(Stage.Services.Store.GetInt(GameConstant.SelectedPlayer, 0), (long)score);
         AchievementTracker.Instance?.RunRevived();
         StopRoutine(revivalTimerRoutine);
         Show(revivePanel, false);
@@ -68,5 +73,10 @@ public sealed partial class GameManager
         StopRoutine(revivalTimerRoutine);
         Show(revivePanel, false);
         Show(gameOverPanel, true);
+        RunFinished();
     }
+
+    /// <summary>The run is over for good, revives and all: one analytics event for it.</summary>
+    private void RunFinished() =>
+        Events_Utility.Instance?.RunFinished(Stage.Services.Store.GetInt(GameConstant.SelectedPlayer, 0), (long)score, RunSeconds, _revives);
 }

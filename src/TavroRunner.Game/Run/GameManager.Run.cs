@@ -45,6 +45,7 @@ public sealed partial class GameManager
                 {
                     score = 0;
                     RunSeconds = 0;
+                    _revives = 0;
                     BeginRun();
                 }
 

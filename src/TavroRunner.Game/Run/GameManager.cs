@@ -151,6 +151,9 @@ public sealed partial class GameManager : Component
     /// <summary>Seconds the current run has scored over, revives included; the online board bounds a score by it.</summary>
     public double RunSeconds { get; private set; }
 
+    /// <summary>Revives the run under way has had.</summary>
+    private int _revives;
+
     internal bool IsRemoved => Owner.IsRemoved;
 
     private const int ScoreCharsMax = 20;

@@ -225,9 +225,10 @@ public sealed class GameplayHud
     /// <summary>Where "TAP TO PLAY" stands, on a panel of its own so it reads on any backdrop.</summary>
     private void BuildLockedPrompt(SceneObject strip)
     {
-        var panel = SceneUi.Fill(Stage, strip, LockedPromptName, new RectF(240, 176, 800, 160), new Rgba(20, 24, 40, 215));
+        // Three lines of hint, so the longest jump key and character names fit on them.
+        var panel = SceneUi.Fill(Stage, strip, LockedPromptName, new RectF(240, 176, 800, 194), new Rgba(20, 24, 40, 215));
         SceneUi.Label(Stage, panel, "title", new RectF(0, 10, 800, 60), "LOCKED", 56, colour: SceneUi.Accent);
-        _lockedHint = SceneUi.Label(Stage, panel, "hint", new RectF(0, 78, 800, 70), "", 26);
+        _lockedHint = SceneUi.Label(Stage, panel, "hint", new RectF(0, 76, 800, 108), "", 26);
         _lockedPrompt = panel.AddComponent(new LockedPickPrompt());
         panel.SetActive(false);
     }

@@ -1,5 +1,6 @@
 using TavroRunner.Engine.Core;
 using TavroRunner.Game.Roster;
+using TavroRunner.Game.Run;
 
 namespace TavroRunner.Game.Scenes;
 
@@ -14,9 +15,9 @@ public sealed class LockedPickPrompt : Component
 
     protected override void OnFrame()
     {
-        if (Input.PrimaryPressed)
+        if (Input.PrimaryPressed && Roster is { } roster)
         {
-            Roster?.PlayStoredSelection();
+            GameManager.Instance?.StartFromPrompt(roster.PlayStoredSelection);
         }
     }
 }

@@ -52,12 +52,13 @@ public sealed class PauseMenu : Component
         root.DrawnOnTop = true;
         var menu = root.AddComponent(new PauseMenu());
         menu._card = SceneUi.Modal(stage, root, "pauseCard");
-        var panel = SceneUi.Panel(stage, menu._card, "pausePanel", new RectF(440, 180, 400, 340));
-        SceneUi.Label(stage, panel, "title", new RectF(0, 30, 400, 70), "PAUSED", 64, colour: SceneUi.Accent);
-        menu._hint = SceneUi.Label(stage, panel, "hint", new RectF(0, 106, 400, 32), "", 26);
-        var resume = SceneUi.Button(stage, panel, nameof(Resume), new RectF(60, 160, 280, 72), "RESUME", menu.Resume);
+        // Wide enough for the hint to name the longest key a player can pause with ("Keypad Enter").
+        var panel = SceneUi.Panel(stage, menu._card, "pausePanel", new RectF(360, 180, 560, 340));
+        SceneUi.Label(stage, panel, "title", new RectF(0, 30, 560, 70), "PAUSED", 64, colour: SceneUi.Accent);
+        menu._hint = SceneUi.Label(stage, panel, "hint", new RectF(0, 106, 560, 32), "", 26);
+        var resume = SceneUi.Button(stage, panel, nameof(Resume), new RectF(140, 160, 280, 72), "RESUME", menu.Resume);
         resume.GetRequiredComponent<UiButton>().FocusOnShow = true;
-        SceneUi.Button(stage, panel, nameof(OpenSettings), new RectF(60, 250, 280, 56), "SETTINGS", menu.OpenSettings, SceneUi.SecondaryButtonColour);
+        SceneUi.Button(stage, panel, nameof(OpenSettings), new RectF(140, 250, 280, 56), "SETTINGS", menu.OpenSettings, SceneUi.SecondaryButtonColour);
         menu._card.SetActive(false);
         // On a panel of its own: the number must read on the palest sky as well as the darkest.
         var countPanel = SceneUi.Panel(stage, root, "resumeCountInPanel", SceneUi.Centred(new Vector2(220, 220)));

@@ -1,4 +1,5 @@
 using TavroRunner.Engine.Core;
+using TavroRunner.Game.Roster;
 using TavroRunner.Game.Sdks.AdNetwork;
 using TavroRunner.Game.Sdks.Analytics;
 using TavroRunner.Game.Sdks.Consent;
@@ -25,12 +26,27 @@ public static class SdkWiring
         ArgumentNullException.ThrowIfNull(options);
         RegisterLocalAdNetwork(stage, options);
         RegisterLocalConsent(stage);
-        RegisterLocalGameServices(stage, options);
-        if (options.DataDirectory is { } dataDirectory && options.WallClock is { } time)
+        var online = options.DataDirectory is { } directory ? OnlineServicesSettings.Load(directory, options.ScoreServer, stage.Services.Log) : null;
+        RegisterLocalGameServices(stage, options, online);
+        if (options.DataDirectory is not { } dataDirectory || options.WallClock is not { } time)
+        {
+            return;
+        }
+
+        if (online is null)
         {
             RegisterLocalAnalytics(stage.Services, dataDirectory, time);
             RegisterLocalRemoteConfig(stage.Services, dataDirectory, time, options.RemoteConfig).Attach(stage);
+            return;
         }
+
+        // The game's server serves the configuration and collects the events, under this install's id.
+        var installId = InstallId.Load(dataDirectory, stage.Services.Log);
+        RegisterOnlineAnalytics(stage, online.ScoreServer, dataDirectory, installId, time);
+        var remoteConfig = RegisterOnlineRemoteConfig(stage.Services, online.ScoreServer, dataDirectory, installId, time, options.RemoteConfig,
+            lockstep: !options.FreeRunning);
+        stage.CloseOnShutdown(remoteConfig);
+        remoteConfig.Attach(stage);
     }
 
     /// <summary>The platform's game services.</summary>
@@ -79,6 +95,42 @@ public static class SdkWiring
         return remoteConfig;
     }
 
+    /// <summary>
+    /// The remote configuration served by the game's server at <paramref name="server"/>, kept in the data directory
+    /// between launches; it ticks once attached to a stage. <paramref name="lockstep"/>: the host steps at a fixed
+    /// frame time, and takes the answer in the same frame on every run.
+    /// </summary>
+    public static OnlineRemoteConfig RegisterOnlineRemoteConfig(EngineServices services, Uri server, string dataDirectory, string installId,
+        TimeProvider time, LocalRemoteConfigOptions? options = null, bool lockstep = true, HttpMessageHandler? handler = null)
+    {
+        ArgumentNullException.ThrowIfNull(services);
+        var remoteConfig = new OnlineRemoteConfig(server, dataDirectory, installId, handler ?? ServerRequests.CreateHandler(), time, services.Log, options, lockstep);
+        services.Register(remoteConfig);
+        RegisterRemoteConfig(services, remoteConfig);
+        return remoteConfig;
+    }
+
+    /// <summary>
+    /// The analytics that the game's server collects: the local copy in the data directory, and the outbox its
+    /// events are sent from, closed with the stage. Ad events go only while the consent answer allows ads.
+    /// </summary>
+    public static OnlineAttributionAnalytics RegisterOnlineAnalytics(Stage stage, Uri server, string dataDirectory, string installId, TimeProvider time,
+        HttpMessageHandler? handler = null)
+    {
+        ArgumentNullException.ThrowIfNull(stage);
+        var services = stage.Services;
+        var localCopy = new LocalAttributionAnalytics(dataDirectory, time, services.Log);
+        var outbox = AnalyticsOutbox.Open(dataDirectory, services.Log);
+        stage.CloseOnShutdown(outbox);
+        var consent = services.Find<IConsentSdk>();
+        var analytics = new OnlineAttributionAnalytics(server, installId, localCopy, outbox, () => consent?.CanRequestAds() == true,
+            PlayerManager.CharacterOfAnalyticsToken, services.Log, time, handler);
+        services.Register(localCopy);
+        services.Register(analytics);
+        RegisterAnalytics(services, analytics, time);
+        return analytics;
+    }
+
     /// <summary>The ad-mediation and header-bidding SDKs.</summary>
     public static void RegisterAds(EngineServices services, IAdMediationSdk mediation, IHeaderBiddingSdk bidder)
     {
@@ -112,7 +164,7 @@ public static class SdkWiring
     }
 
     /// <summary>The game declares its achievements to the platform here, as a game does in its services console.</summary>
-    private static void RegisterLocalGameServices(Stage stage, SdkOptions options)
+    private static void RegisterLocalGameServices(Stage stage, SdkOptions options, OnlineServicesSettings? online)
     {
         var services = stage.Services;
         var gameServices = new LocalGameServicesOptions
@@ -128,7 +180,7 @@ public static class SdkWiring
         services.Register(local);
         RegisterGameServices(services, local);
         local.Attach(stage);
-        RegisterOnlineScores(stage, options, local);
+        RegisterOnlineScores(stage, options, online, local);
     }
 
     private static void RegisterLocalConsent(Stage stage)
@@ -144,19 +196,14 @@ public static class SdkWiring
     /// The online score reporter, when a score server is configured: every score the local services keep goes to
     /// it too, and their leaderboard screen shows its board when it answers.
     /// </summary>
-    private static void RegisterOnlineScores(Stage stage, SdkOptions options, LocalGameServices local)
+    private static void RegisterOnlineScores(Stage stage, SdkOptions options, OnlineServicesSettings? settings, LocalGameServices local)
     {
-        if (options.DataDirectory is not { } directory || options.WallClock is not { } clock)
-        {
-            return;
-        }
-        var services = stage.Services;
-        var settings = OnlineServicesSettings.Load(directory, options.ScoreServer, services.Log);
-        if (settings is null)
+        if (options.DataDirectory is not { } directory || options.WallClock is not { } clock || settings is null)
         {
             return;
         }
 
+        var services = stage.Services;
         LegacyScoreOutbox.MoveInto(local.Outbox, directory, services.Log);
         if (OnlineScoreReporter.Start(settings, local.Outbox, directory, stage.Post, services.Log, clock) is { } reporter)
         {

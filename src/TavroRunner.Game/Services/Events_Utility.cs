@@ -6,8 +6,8 @@ using TavroRunner.Game.Sdks.Analytics;
 namespace TavroRunner.Game.Services;
 
 /// <summary>
-/// Sends the game's analytics events (the unlocks of four featured characters) to the attribution-analytics
-/// service. The first one created is <see cref="Instance"/> and survives scene loads; a later one stays inert.
+/// Sends the game's analytics events (the unlocks of four featured characters, and the game's own: finished runs,
+/// revives, ads shown and rewards) to the attribution-analytics service. The first one created is <see cref="Instance"/> and survives scene loads; a later one stays inert.
 /// </summary>
 #pragma warning disable IDE1006, CA1707 // The designers' component name, as the scene configuration refers to it.
 public sealed class Events_Utility : Component
@@ -48,6 +48,22 @@ public sealed class Events_Utility : Component
             Stage.Services.Log.Warning($"Events_Utility: no analytics service or clock; event {id} dropped.");
         }
     }
+
+    /// <summary>A run over for good (its end panel shows): what it scored in how long, and how often it was revived.</summary>
+    public void RunFinished(int character, long score, double runSeconds, int revives) =>
+        Track(new GameEvent(GameEvent.RunFinished, character, score, runSeconds, revives));
+
+    /// <summary>A revive video paid out: the run goes on from <paramref name="score"/>.</summary>
+    public void ReviveTaken(int character, long score) => Track(new GameEvent(GameEvent.ReviveTaken, character, score));
+
+    /// <summary>An ad came on screen; <paramref name="format"/> is banner, interstitial, rewarded or app_open.</summary>
+    public void AdShown(string format) => Track(new GameEvent(GameEvent.AdShown, Format: format));
+
+    /// <summary>A rewarded video paid out: <paramref name="reward"/> is revive, coins (with how many) or unlock_video.</summary>
+    public void RewardEarned(string reward, int? coins = null) => Track(new GameEvent(GameEvent.RewardEarned, Reward: reward, Coins: coins));
+
+    /// <summary>The game's own events go wherever the analytics service sends them; without one they are not kept.</summary>
+    private void Track(GameEvent gameEvent) => Service?.TrackGameEvent(gameEvent);
 
     /// <summary>The local date and time in the Gregorian calendar with Western digits, whatever the machine's culture, then "_".</summary>
     public static string TransactionId(DateTimeOffset localNow) =>

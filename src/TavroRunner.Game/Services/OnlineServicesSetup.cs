@@ -20,7 +20,7 @@ public static class OnlineServicesSetup
     public static void AddTo(Stage stage)
     {
         ArgumentNullException.ThrowIfNull(stage);
-        stage.Services.Find<LocalRemoteConfig>()?.Attach(stage);
+        (stage.Services.Find<IRemoteConfigService>() as ScheduledRemoteConfig)?.Attach(stage);
         if (Events_Utility.Instance is not { Owner.IsRemoved: false } analytics || analytics.Stage != stage)
         {
             stage.CreateObject(AnalyticsName).AddComponent(new Events_Utility());

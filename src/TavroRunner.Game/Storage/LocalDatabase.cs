@@ -65,6 +65,18 @@ internal static class LocalDatabase
         return connection;
     }
 
+    /// <summary>
+    /// Another connection to a database opened here (a worker's, on its own thread), which waits its turn when the
+    /// other writes; <paramref name="durable"/> makes each commit survive a power cut, not only a killed process.
+    /// </summary>
+    public static SqliteConnection Connect(string connectionString, bool durable)
+    {
+        var connection = new SqliteConnection(connectionString);
+        connection.Open();
+        Execute(connection, durable ? "PRAGMA synchronous = FULL; PRAGMA busy_timeout = 5000;" : "PRAGMA busy_timeout = 5000;");
+        return connection;
+    }
+
     public static void Execute(SqliteConnection connection, string sql)
     {
         using var command = connection.CreateCommand();

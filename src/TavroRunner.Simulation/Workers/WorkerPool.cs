@@ -27,6 +27,13 @@ public sealed class WorkerPool
     /// <summary>How long a worker whose input has been closed may take to leave.</summary>
     private static readonly TimeSpan s_exitGrace = TimeSpan.FromSeconds(10);
 
+    /// <summary>
+    /// The most a stopping simulation waits for a run under way: runs take seconds, so a worker still busy after
+    /// this has stopped or hung, and a person who pressed Ctrl+C, or a scheduler's grace period, should not wait
+    /// out the full deadline for it.
+    /// </summary>
+    private static readonly TimeSpan s_stopGrace = TimeSpan.FromSeconds(10);
+
     private readonly WorkerCommand _command;
     private readonly int _workers;
     private readonly TimeSpan _runDeadline;
@@ -144,13 +151,15 @@ public sealed class WorkerPool
             Kill(process);
         });
         using var aborting = abort.Register(() => Kill(process));
+        TimeSpan Deadline() => stop.IsCancellationRequested && s_stopGrace < _runDeadline ? s_stopGrace : _runDeadline;
+        using var stopping = stop.Register(() => watchdog.Change(Deadline(), Timeout.InfiniteTimeSpan));
         try
         {
             while (inFlight.Count < RunsInFlight && HandOut(process, inFlight, stop))
             {
             }
 
-            watchdog.Change(_runDeadline, Timeout.InfiniteTimeSpan);
+            watchdog.Change(Deadline(), Timeout.InfiniteTimeSpan);
             while (inFlight.Count > 0)
             {
                 string? line;
@@ -172,7 +181,7 @@ public sealed class WorkerPool
                 if (line is null)
                 {
                     Failed(process, inFlight, errors, Volatile.Read(ref hung) == 1
-                        ? string.Create(CultureInfo.InvariantCulture, $"took longer than {_runDeadline.TotalSeconds:0} s over one run, so it was taken as hung and stopped")
+                        ? string.Create(CultureInfo.InvariantCulture, $"took longer than {Deadline().TotalSeconds:0} s over one run, so it was taken as hung and stopped")
                         : "stopped");
                     return false;
                 }
@@ -196,7 +205,7 @@ public sealed class WorkerPool
 
                 inFlight.Dequeue();
                 // The next run in flight starts now, with a deadline of its own.
-                watchdog.Change(_runDeadline, Timeout.InfiniteTimeSpan);
+                watchdog.Change(Deadline(), Timeout.InfiniteTimeSpan);
                 Record(result);
                 HandOut(process, inFlight, stop);
             }

@@ -5,4 +5,7 @@ public interface IAttributionAnalytics
 {
     /// <summary>Hands one event over; delivery, queueing and rejection are the service's concern.</summary>
     void TrackEvent(AnalyticsEvent analyticsEvent);
+
+    /// <summary>Hands one of the game's own events over (a finished run, an ad shown), as <see cref="TrackEvent"/> does.</summary>
+    void TrackGameEvent(GameEvent gameEvent);
 }

@@ -6,8 +6,9 @@ namespace TavroRunner.Game.Sdks.Analytics;
 
 /// <summary>
 /// The attribution-analytics service on a desktop: each event becomes one JSON line in <see cref="FileName"/>
-/// in the data directory, with the moment it was handed over in UTC, and stays in <see cref="Sent"/> for
-/// scripts. A file that cannot be written is logged; the game never notices.
+/// in the data directory, with the moment it was handed over in UTC, and the featured unlocks stay in
+/// <see cref="Sent"/> for scripts. With a server it is the local copy of every event sent. A file that cannot be
+/// written is logged; the game never notices.
 /// </summary>
 public sealed class LocalAttributionAnalytics(string dataDirectory, TimeProvider time, ILog log) : IAttributionAnalytics
 {
@@ -24,10 +25,25 @@ public sealed class LocalAttributionAnalytics(string dataDirectory, TimeProvider
     {
         ArgumentNullException.ThrowIfNull(analyticsEvent);
         _sent.Add(analyticsEvent);
+        Append(json => Fields(json, analyticsEvent));
+    }
+
+    public void TrackGameEvent(GameEvent gameEvent)
+    {
+        ArgumentNullException.ThrowIfNull(gameEvent);
+        Append(json =>
+        {
+            json.WriteString("kind", gameEvent.Kind);
+            gameEvent.WriteFields(json);
+        });
+    }
+
+    private void Append(Action<Utf8JsonWriter> fields)
+    {
         try
         {
             using var file = RegularFile.OpenForAppend(FilePath);
-            file.Write(Line(analyticsEvent, time.GetUtcNow()));
+            file.Write(Line(fields, time.GetUtcNow()));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -35,24 +51,29 @@ public sealed class LocalAttributionAnalytics(string dataDirectory, TimeProvider
         }
     }
 
-    private static byte[] Line(AnalyticsEvent e, DateTimeOffset utc)
+    private static void Fields(Utf8JsonWriter json, AnalyticsEvent e)
+    {
+        json.WriteString("token", e.Token);
+        json.WriteString("transactionId", e.TransactionId);
+        if (e.Revenue is { } revenue)
+        {
+            json.WriteNumber("revenue", revenue);
+        }
+        else
+        {
+            json.WriteNull("revenue");
+        }
+
+        json.WriteString("receipt", e.Receipt);
+    }
+
+    private static byte[] Line(Action<Utf8JsonWriter> fields, DateTimeOffset utc)
     {
         using var buffer = new MemoryStream();
         using (var json = new Utf8JsonWriter(buffer))
         {
             json.WriteStartObject();
-            json.WriteString("token", e.Token);
-            json.WriteString("transactionId", e.TransactionId);
-            if (e.Revenue is { } revenue)
-            {
-                json.WriteNumber("revenue", revenue);
-            }
-            else
-            {
-                json.WriteNull("revenue");
-            }
-
-            json.WriteString("receipt", e.Receipt);
+            fields(json);
             json.WriteString("time", utc.UtcDateTime.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture));
             json.WriteEndObject();
         }

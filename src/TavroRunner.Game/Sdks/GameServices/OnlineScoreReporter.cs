@@ -1,4 +1,3 @@
-using System.Globalization;
 using TavroRunner.Engine.Platform;
 
 namespace TavroRunner.Game.Sdks.GameServices;
@@ -15,8 +14,6 @@ public sealed class OnlineScoreReporter : IAsyncDisposable
 {
     public const int BoardSize = 10;
 
-    private static readonly TimeSpan s_firstRetry = TimeSpan.FromSeconds(2);
-    private static readonly TimeSpan s_longestRetry = TimeSpan.FromMinutes(5);
     private static readonly TimeSpan s_requestTimeout = TimeSpan.FromSeconds(10);
 
     /// <summary>How long a player waits for the online board before being shown the local one.</summary>
@@ -29,11 +26,8 @@ public sealed class OnlineScoreReporter : IAsyncDisposable
     private readonly Action<Action> _postToMainThread;
     private readonly ILog _log;
     private readonly TimeProvider _clock;
-    private readonly SemaphoreSlim _wake = new(0);
-    private readonly CancellationTokenSource _stop = new();
-    private readonly Task _worker;
+    private readonly OutboxWorker _worker;
     private volatile ScorePlayer? _player;
-    private string? _troubleLogged;
     private string? _refusedName;
 
     private OnlineScoreReporter(OnlineServicesSettings settings, ScoreOutbox outbox, string dataDirectory, Action<Action> postToMainThread,
@@ -46,7 +40,8 @@ public sealed class OnlineScoreReporter : IAsyncDisposable
         _postToMainThread = postToMainThread;
         _log = log;
         _clock = clock;
-        _worker = Task.Run(() => SendQueuedAsync(_stop.Token));
+        _worker = new OutboxWorker(SendNextAsync, () => $"{_outbox.Count} run(s)", "Online scores: the score server", log, clock);
+        _worker.Start();
     }
 
     /// <summary>
@@ -55,7 +50,7 @@ public sealed class OnlineScoreReporter : IAsyncDisposable
     /// </summary>
     /// <param name="dataDirectory">Where the player's token file is kept.</param>
     /// <param name="clock">Times the waits between tries while the server is away.</param>
-    /// <param name="handler">Carries the requests; without one, the game's own (<see cref="ScoreServerApi.CreateHandler"/>).</param>
+    /// <param name="handler">Carries the requests; without one, the game's own (<see cref="ServerRequests.CreateHandler"/>).</param>
     public static OnlineScoreReporter? Start(OnlineServicesSettings? settings, ScoreOutbox outbox, string dataDirectory, Action<Action> postToMainThread,
         ILog log, TimeProvider clock, HttpMessageHandler? handler = null)
     {
@@ -63,14 +58,14 @@ public sealed class OnlineScoreReporter : IAsyncDisposable
         ArgumentNullException.ThrowIfNull(postToMainThread);
         ArgumentNullException.ThrowIfNull(log);
         ArgumentNullException.ThrowIfNull(clock);
-        return settings is null ? null : new OnlineScoreReporter(settings, outbox, dataDirectory, postToMainThread, log, handler ?? ScoreServerApi.CreateHandler(), clock);
+        return settings is null ? null : new OnlineScoreReporter(settings, outbox, dataDirectory, postToMainThread, log, handler ?? ServerRequests.CreateHandler(), clock);
     }
 
     /// <summary>Runs queued and not yet taken by the server.</summary>
     public int Pending => _outbox.Count;
 
     /// <summary>Tells the worker a run was queued. Any thread.</summary>
-    public void Wake() => _wake.Release();
+    public void Wake() => _worker.Wake();
 
     /// <summary>Reads the board's top and the player's own place off the main thread; <paramref name="done"/> gets
     /// them on the main thread, or null when the server did not answer within <see cref="BoardTimeout"/>.</summary>
@@ -88,7 +83,7 @@ public sealed class OnlineScoreReporter : IAsyncDisposable
         _ = Task.Run(async () =>
         {
             using var timeout = new CancellationTokenSource(BoardTimeout, _clock);
-            using var cancel = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token, timeout.Token);
+            using var cancel = CancellationTokenSource.CreateLinkedTokenSource(_worker.Stopping, timeout.Token);
             OnlineBoard? allTime = null, week = null;
             try
             {
@@ -104,7 +99,7 @@ public sealed class OnlineScoreReporter : IAsyncDisposable
             {
                 _log.Warning($"Online scores: the board's answer could not be read ({e.Message}).");
             }
-            catch (OperationCanceledException) when (!_stop.IsCancellationRequested)
+            catch (OperationCanceledException) when (!_worker.Stopping.IsCancellationRequested)
             {
                 // Too slow to keep the player waiting: the caller shows what it has instead.
             }
@@ -124,13 +119,13 @@ public sealed class OnlineScoreReporter : IAsyncDisposable
         _ = Task.Run(async () =>
         {
             using var timeout = new CancellationTokenSource(BoardTimeout, _clock);
-            using var cancel = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token, timeout.Token);
+            using var cancel = CancellationTokenSource.CreateLinkedTokenSource(_worker.Stopping, timeout.Token);
             byte[]? replay = null;
             try
             {
                 replay = await _api.ReplayAsync(runId, cancel.Token).ConfigureAwait(false);
             }
-            catch (OperationCanceledException) when (!_stop.IsCancellationRequested)
+            catch (OperationCanceledException) when (!_worker.Stopping.IsCancellationRequested)
             {
                 // Too slow: nothing is shown, as for a replay the server does not have.
             }
@@ -145,67 +140,20 @@ public sealed class OnlineScoreReporter : IAsyncDisposable
     /// <summary>Stops the worker; a run being sent stays queued and is sent again, as the same run, next time.</summary>
     public async ValueTask DisposeAsync()
     {
-        await _stop.CancelAsync().ConfigureAwait(false);
-        try
-        {
-            await _worker.ConfigureAwait(false);
-        }
-        catch (OperationCanceledException)
-        {
-        }
-
+        await _worker.DisposeAsync().ConfigureAwait(false);
         _http.Dispose();
-        _wake.Dispose();
-        _stop.Dispose();
     }
 
-    private async Task SendQueuedAsync(CancellationToken cancel)
-    {
-        var retry = s_firstRetry;
-        while (!cancel.IsCancellationRequested)
-        {
-            ServerTrouble? trouble;
-            try
-            {
-                var next = _outbox.Oldest();
-                if (next is null)
-                {
-                    await _wake.WaitAsync(cancel).ConfigureAwait(false);
-                    continue;
-                }
+    private async Task<OutboxStep> SendNextAsync(CancellationToken cancel) =>
+        _outbox.Oldest() is { } next ? await SendAsync(next, cancel).ConfigureAwait(false) : OutboxStep.Empty;
 
-                trouble = await SendAsync(next, cancel).ConfigureAwait(false);
-            }
-            catch (OperationCanceledException) when (cancel.IsCancellationRequested)
-            {
-                return;
-            }
-            catch (Exception e)
-            {
-                // Whatever went wrong (a file, an answer that is not what the server sends), the worker goes on.
-                trouble = new ServerTrouble($"was not reached: sending failed ({e.GetType().Name}: {e.Message})");
-            }
-
-            if (trouble is null)
-            {
-                retry = s_firstRetry;
-                continue;
-            }
-
-            var wait = trouble.RetryAfter > retry ? trouble.RetryAfter.Value : retry;
-            Troubled(trouble, wait);
-            await Task.Delay(wait, _clock, cancel).ConfigureAwait(false);
-            retry = retry * 2 < s_longestRetry ? retry * 2 : s_longestRetry;
-        }
-    }
-
-    /// <summary>Null when the run has left the queue (counted, or refused for good); else what kept it there.</summary>
-    private async Task<ServerTrouble?> SendAsync(PendingReport run, CancellationToken cancel)
+    /// <summary>Sent when the run has left the queue (counted, or refused for good); else what kept it there.</summary>
+    private async Task<OutboxStep> SendAsync(PendingReport run, CancellationToken cancel)
     {
         var (player, trouble) = await PlayerAsync(run.PlayerName, cancel).ConfigureAwait(false);
         if (player is null)
         {
-            return trouble;
+            return OutboxStep.Failed(trouble);
         }
 
         var answer = await _api.SubmitAsync(player, run, cancel).ConfigureAwait(false);
@@ -213,20 +161,20 @@ public sealed class OnlineScoreReporter : IAsyncDisposable
         {
             case SubmitResult.Counted:
                 _outbox.Remove(run);
-                Answered();
+                _worker.Answered();
                 _log.Info($"Online scores: the run of {run.Score} is on the online board.");
-                return null;
+                return OutboxStep.Sent;
             case SubmitResult.Refused:
                 _outbox.Remove(run);
-                Answered();
+                _worker.Answered();
                 _log.Warning($"Online scores: the score server {answer.Trouble?.What}; the run of {run.Score} is kept on the local board only.");
-                return null;
+                return OutboxStep.Sent;
             case SubmitResult.Unauthorized:
                 _player = null;
                 _playerFile.Forget(_api.Server);
-                return new ServerTrouble("no longer knows this player (it refused the token), so the game registers again");
+                return OutboxStep.Failed(new ServerTrouble("no longer knows this player (it refused the token), so the game registers again"));
             default:
-                return answer.Trouble;
+                return OutboxStep.Failed(answer.Trouble);
         }
     }
 
@@ -268,27 +216,5 @@ public sealed class OnlineScoreReporter : IAsyncDisposable
 
         _player = player;
         return (player, null);
-    }
-
-    /// <summary>Logs what keeps the runs from the server when it first happens or changes, not at every try.</summary>
-    private void Troubled(ServerTrouble trouble, TimeSpan wait)
-    {
-        if (trouble.What == _troubleLogged)
-        {
-            return;
-        }
-
-        _troubleLogged = trouble.What;
-        var seconds = wait.TotalSeconds.ToString("0", CultureInfo.InvariantCulture);
-        _log.Info($"Online scores: the score server {trouble.What}; {_outbox.Count} run(s) wait in the outbox, the next try in {seconds} s.");
-    }
-
-    private void Answered()
-    {
-        if (_troubleLogged is not null)
-        {
-            _log.Info("Online scores: the score server answers again; sending the queued runs.");
-            _troubleLogged = null;
-        }
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
+using TavroRunner.Game.Storage;
 
 namespace TavroRunner.Game.Sdks.GameServices;
 
@@ -107,15 +108,6 @@ public sealed class ScoreOutbox
         insert.ExecuteNonQuery();
     }
 
-    private SqliteConnection Connect()
-    {
-        var connection = new SqliteConnection(_connectionString);
-        connection.Open();
-        using var settings = connection.CreateCommand();
-        // FULL: a queued run survives a power cut too, not only a killed process. The wait lets the main thread's
-        // write of a finished run and the worker's removal of a sent one take turns.
-        settings.CommandText = "PRAGMA synchronous = FULL; PRAGMA busy_timeout = 5000;";
-        settings.ExecuteNonQuery();
-        return connection;
-    }
+    // Durable: a queued run survives a power cut too, not only a killed process.
+    private SqliteConnection Connect() => LocalDatabase.Connect(_connectionString, durable: true);
 }

@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
+using TavroRunner.Engine.Core;
 using TavroRunner.Engine.Platform;
 
 namespace TavroRunner.Game.Sdks.GameServices;
@@ -20,7 +21,7 @@ public sealed partial class ScorePlayerFile(string dataDirectory, ILog log)
     public const string FileName = "score-player.json";
 
     /// <summary>A few players' tokens and addresses; anything far larger is not the game's file.</summary>
-    public const int MaxFileBytes = 64 * 1024;
+    public const int MaxFileBytes = 16 * 1024;
 
     private const int FormatVersion = 2;
     private const int RegistrationIdBytes = 32;
@@ -29,6 +30,10 @@ public sealed partial class ScorePlayerFile(string dataDirectory, ILog log)
         | UnixFileMode.OtherRead | UnixFileMode.OtherWrite | UnixFileMode.OtherExecute;
 
     private readonly Lock _gate = new();
+
+    /// <summary>Registration ids the folder would not take, so a registration sent again this session keeps its id.</summary>
+    [Secret]
+    private readonly Dictionary<string, string> _unsavedRegistrations = [];
     private bool _refusalLogged;
 
     public string FilePath { get; } = Path.Combine(dataDirectory, FileName);
@@ -58,10 +63,19 @@ public sealed partial class ScorePlayerFile(string dataDirectory, ILog log)
                 return kept;
             }
 
+            if (_unsavedRegistrations.TryGetValue(server.AbsoluteUri, out var unsaved))
+            {
+                return unsaved;
+            }
+
             var id = Base64Url(RandomNumberGenerator.GetBytes(RegistrationIdBytes));
             entries.RemoveAll(e => e.Server == server.AbsoluteUri);
             entries.Add(new Entry(server.AbsoluteUri, null, id));
-            Save(entries);
+            if (!Save(entries))
+            {
+                _unsavedRegistrations[server.AbsoluteUri] = id;
+            }
+
             return id;
         }
     }
@@ -76,6 +90,7 @@ public sealed partial class ScorePlayerFile(string dataDirectory, ILog log)
             entries.RemoveAll(e => e.Server == player.Server);
             entries.Add(new Entry(player.Server, player, null));
             Save(entries);
+            _unsavedRegistrations.Remove(player.Server);
         }
     }
 
@@ -90,6 +105,8 @@ public sealed partial class ScorePlayerFile(string dataDirectory, ILog log)
             {
                 Save(entries);
             }
+
+            _unsavedRegistrations.Remove(server.AbsoluteUri);
         }
     }
 
@@ -214,7 +231,8 @@ public sealed partial class ScorePlayerFile(string dataDirectory, ILog log)
 
     private static string? Text(JsonNode? node) => node is JsonValue value && value.TryGetValue<string>(out var text) ? text : null;
 
-    private void Save(List<Entry> entries)
+    /// <summary>Replaces the file with <paramref name="entries"/>; false (logged) when the folder does not take it.</summary>
+    private bool Save(List<Entry> entries)
     {
         var players = new JsonArray();
         foreach (var entry in entries)
@@ -228,10 +246,12 @@ public sealed partial class ScorePlayerFile(string dataDirectory, ILog log)
         try
         {
             Replace(bytes);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Warning($"Online scores: {FilePath} cannot be written ({e.Message}); this session keeps its player in memory only.");
+            return false;
         }
     }
 

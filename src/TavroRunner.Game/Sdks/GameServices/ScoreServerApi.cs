@@ -8,23 +8,7 @@ namespace TavroRunner.Game.Sdks.GameServices;
 /// <summary>The score server's HTTP API as the game uses it. Runs on any thread; never on the main one.</summary>
 public sealed class ScoreServerApi(HttpClient http, Uri server)
 {
-    /// <summary>The longest wait a server's Retry-After is taken for; a longer one is a server's mistake.</summary>
-    private static readonly TimeSpan s_longestRetryAfter = TimeSpan.FromHours(1);
-
     public Uri Server { get; } = server;
-
-    /// <summary>
-    /// What every request to the game's server goes through. It follows no redirect: the token goes with most
-    /// requests, and an answer from wherever a redirect leads (a 201 from another host) would be taken for the
-    /// server's own, so a run would leave the outbox without the server ever having it.
-    /// </summary>
-    public static HttpMessageHandler CreateHandler() => new SocketsHttpHandler
-    {
-        AllowAutoRedirect = false,
-        UseCookies = false,
-        ConnectTimeout = TimeSpan.FromSeconds(5),
-        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-    };
 
     /// <summary>
     /// A player on the server under <paramref name="registrationId"/>: a new one, named <paramref name="name"/> when
@@ -43,7 +27,7 @@ public sealed class ScoreServerApi(HttpClient http, Uri server)
 
             if (response is null || response.StatusCode is not (HttpStatusCode.Created or HttpStatusCode.OK))
             {
-                return (null, trouble ?? await TroubleAsync(response!, "refused the registration", cancel).ConfigureAwait(false));
+                return (null, trouble ?? await ServerRequests.TroubleAsync(response!, "refused the registration", cancel).ConfigureAwait(false));
             }
 
             var player = await response.Content.ReadFromJsonAsync<JsonElement>(cancel).ConfigureAwait(false);
@@ -58,7 +42,7 @@ public sealed class ScoreServerApi(HttpClient http, Uri server)
         var (response, _) = await SendAsync(HttpMethod.Put, "v1/players/me/name", player, new { name }, cancel).ConfigureAwait(false);
         using (response)
         {
-            return response is null || !IsFinal(response.StatusCode) ? null : response.IsSuccessStatusCode;
+            return response is null || !ServerRequests.IsFinal(response.StatusCode) ? null : response.IsSuccessStatusCode;
         }
     }
 
@@ -79,14 +63,14 @@ public sealed class ScoreServerApi(HttpClient http, Uri server)
                 return new SubmitAnswer(SubmitResult.Unauthorized);
             }
 
-            if (!IsFinal(response.StatusCode))
+            if (!ServerRequests.IsFinal(response.StatusCode))
             {
-                return new SubmitAnswer(SubmitResult.Unreachable, await TroubleAsync(response, "refused the run", cancel).ConfigureAwait(false));
+                return new SubmitAnswer(SubmitResult.Unreachable, await ServerRequests.TroubleAsync(response, "refused the run", cancel).ConfigureAwait(false));
             }
 
             return response.IsSuccessStatusCode
                 ? new SubmitAnswer(SubmitResult.Counted)
-                : new SubmitAnswer(SubmitResult.Refused, await TroubleAsync(response, "refused the run", cancel).ConfigureAwait(false));
+                : new SubmitAnswer(SubmitResult.Refused, await ServerRequests.TroubleAsync(response, "refused the run", cancel).ConfigureAwait(false));
         }
     }
 
@@ -127,13 +111,6 @@ public sealed class ScoreServerApi(HttpClient http, Uri server)
             return new OnlineBoard(entries, own, last);
         }
     }
-
-    /// <summary>
-    /// Whether an answer settles a request for good: a success or a refusal. A redirect (followed by no one), a
-    /// timeout, "too many requests" and the server's own failures are for later.
-    /// </summary>
-    private static bool IsFinal(HttpStatusCode status) =>
-        (int)status is >= 200 and < 300 || ((int)status is >= 400 and < 500 && status is not (HttpStatusCode.RequestTimeout or HttpStatusCode.TooManyRequests));
 
     private static OnlineBoardEntry Entry(JsonElement e) =>
         new(e.GetProperty("rank").GetInt64(), e.GetProperty("name").GetString() ?? "", e.GetProperty("best").GetInt64(),
@@ -177,60 +154,6 @@ public sealed class ScoreServerApi(HttpClient http, Uri server)
             request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", player.Token);
         }
 
-        try
-        {
-            return (await http.SendAsync(request, cancel).ConfigureAwait(false), null);
-        }
-        catch (HttpRequestException e)
-        {
-            return (null, new ServerTrouble($"cannot be reached ({e.HttpRequestError}: {e.Message})"));
-        }
-        catch (TaskCanceledException) when (!cancel.IsCancellationRequested)
-        {
-            return (null, new ServerTrouble($"did not answer within {http.Timeout.TotalSeconds:0} s"));
-        }
-    }
-
-    /// <summary>What an answer that did not settle the request says, in a phrase that follows "the score server".</summary>
-    private static async Task<ServerTrouble> TroubleAsync(HttpResponseMessage response, string refusal, CancellationToken cancel)
-    {
-        var status = $"{(int)response.StatusCode} {response.ReasonPhrase}".TrimEnd();
-        var what = (int)response.StatusCode switch
-        {
-            >= 300 and < 400 => $"answered {status} towards {response.Headers.Location?.ToString() ?? "nowhere"}, which the game does not follow",
-            429 => $"is busy ({status})",
-            >= 500 => $"failed ({status})",
-            >= 400 and < 500 when IsFinal(response.StatusCode) => $"{refusal} ({await DetailAsync(response, cancel).ConfigureAwait(false)})",
-            _ => $"answered {status}",
-        };
-        return new ServerTrouble(what, (int)response.StatusCode, RetryAfter(response));
-    }
-
-    /// <summary>How long the server asked to be left alone (Retry-After as seconds, or as a date against the answer's
-    /// own date, so the machine's clock does not matter), at most an hour.</summary>
-    private static TimeSpan? RetryAfter(HttpResponseMessage response)
-    {
-        var asked = response.Headers.RetryAfter switch
-        {
-            { Delta: { } delta } => delta,
-            { Date: { } date } when response.Headers.Date is { } sent => date - sent,
-            _ => (TimeSpan?)null,
-        };
-        return asked is null ? null : asked < TimeSpan.Zero ? TimeSpan.Zero : asked > s_longestRetryAfter ? s_longestRetryAfter : asked;
-    }
-
-    private static async Task<string> DetailAsync(HttpResponseMessage response, CancellationToken cancel)
-    {
-        try
-        {
-            var problem = await response.Content.ReadFromJsonAsync<JsonElement>(cancel).ConfigureAwait(false);
-            return problem.ValueKind == JsonValueKind.Object && problem.TryGetProperty("detail", out var detail) && detail.ValueKind == JsonValueKind.String
-                ? detail.GetString()!
-                : $"{(int)response.StatusCode}";
-        }
-        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
-        {
-            return $"{(int)response.StatusCode}";
-        }
+        return await ServerRequests.SendAsync(http, request, cancel).ConfigureAwait(false);
     }
 }

@@ -65,6 +65,12 @@ public sealed class FocusTests
         _world.Host.Frames(frames);
     }
 
+    private void Click(Vector2 canvasPoint)
+    {
+        _world.Host.PressAt(canvasPoint);
+        _world.Host.Step();
+    }
+
     private void OpenModal()
     {
         _modal.SetActive(true);
@@ -148,6 +154,20 @@ public sealed class FocusTests
         Assert.Equal(["cancel", "ok", "cancel"], seen);
         _world.Host.WaitSeconds(UiFocus.ConfirmGraceSeconds);
         Send(s_enter);
+        Assert.Equal(["cancel"], _clicks);
+    }
+
+    [Fact]
+    public void A_click_on_a_card_that_has_just_opened_presses_nothing_since_it_is_the_rest_of_a_double_click()
+    {
+        OpenModal();
+        Click(new Vector2(550, 320));
+        Click(new Vector2(750, 320));
+        Assert.Empty(_clicks);
+        Assert.DoesNotContain(true, _primaryPresses);
+
+        _world.Host.WaitSeconds(UiFocus.ConfirmGraceSeconds);
+        Click(new Vector2(750, 320));
         Assert.Equal(["cancel"], _clicks);
     }
 

@@ -272,13 +272,15 @@ public sealed class MainMenuTests
         game.Host.Step();
 
         var text = game.Text("privacyText");
+        var flat = text.Replace('\n', ' ');
         Assert.DoesNotContain("Nothing leaves this computer unless you allow ads", text, StringComparison.Ordinal);
         Assert.StartsWith(PrivacyNotice.KeptHere, text, StringComparison.Ordinal);
+        Assert.All(text.Split('\n'), line => Assert.True(line.Length <= PrivacyNotice.LineLength, line));
         Assert.Equal(!scoreServer, text.Contains(PrivacyNotice.NoScoreServer, StringComparison.Ordinal));
-        Assert.Equal(scoreServer, text.Contains($"score server at scores.example.org:\nyour player name ({game.GameServices.ProfileName}) once", StringComparison.Ordinal));
-        Assert.Equal(scoreServer, text.Contains("as each run ends, its score,\nits time and the character", StringComparison.Ordinal));
-        Assert.Equal(onlineAnalytics, text.Contains("Analytics events, the ones the data folder keeps, go to scores.example.org", StringComparison.Ordinal));
-        Assert.Equal(onlineAnalytics, text.Contains("At launch the game asks scores.example.org for its current settings.", StringComparison.Ordinal));
+        Assert.Equal(scoreServer, flat.Contains($"Sent to the score server at scores.example.org: your player name ({game.GameServices.ProfileName}) once, to sign up;", StringComparison.Ordinal));
+        Assert.Equal(scoreServer, flat.Contains("each run's score, time and character as it ends", StringComparison.Ordinal));
+        Assert.Equal(onlineAnalytics, flat.Contains("within seconds, the analytics events (featured unlocks, finished runs and, while ads are allowed, ads shown, rewards and revives) under a random id for this install", StringComparison.Ordinal));
+        Assert.Equal(onlineAnalytics, flat.Contains("at launch, a request for the game's current settings.", StringComparison.Ordinal));
         Assert.EndsWith(PrivacyNotice.AdsFollow, text, StringComparison.Ordinal);
         Assert.Equal(MainMenuController.AdsDeclinedText, game.Text("AdChoiceText"));
     }
@@ -286,6 +288,10 @@ public sealed class MainMenuTests
     private sealed class SentAnalytics : IAttributionAnalytics
     {
         public void TrackEvent(AnalyticsEvent analyticsEvent)
+        {
+        }
+
+        public void TrackGameEvent(GameEvent gameEvent)
         {
         }
     }

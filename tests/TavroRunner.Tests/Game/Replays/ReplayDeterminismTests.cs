@@ -38,6 +38,7 @@ public sealed class ReplayDeterminismTests
         "character 4, the small obstacles",
         "a designer's rules",
         "a character picked on the start strip",
+        "a locked pick previewed, then the field pressed",
     ];
 
     [Theory]
@@ -57,6 +58,12 @@ public sealed class ReplayDeterminismTests
             int[] set = [RunRules.MaxSpeedId, RunRules.ReviveSecondsId, RunRules.StartSpeedId, RunRules.SpeedGainId, RunRules.ObstaclesPerCoinId,
                 RunRules.MinSpawnWaitId, RunRules.SpawnChanceId, RunRules.ShapeHeightId + 1];
             Assert.All(replays, r => Assert.Superset(set.ToHashSet(), r.Rules.Select(s => s.Id).ToHashSet()));
+        }
+
+        if (host.Contains("locked pick", StringComparison.Ordinal))
+        {
+            // The first run, begun by the preview's prompt, has its replay too.
+            Assert.True(replays[0].Start.FromPrompt);
         }
 
         foreach (var replay in replays)
@@ -147,6 +154,18 @@ public sealed class ReplayDeterminismTests
         if (host.Contains("strip", StringComparison.Ordinal))
         {
             game.Host.Click("randomCharacterBtn3");
+            game.Host.Step();
+        }
+
+        if (host.Contains("locked pick", StringComparison.Ordinal))
+        {
+            var roster = game.Roster;
+            var slot = Enumerable.Range(0, roster.randomPlayers.Count).First(k => roster.playerData[roster.randomPlayers[k]].isPlayerLocked != Locked.None);
+            game.Host.Click("randomCharacterBtn" + slot);
+            game.Host.Step();
+            game.Host.Frames(30);
+            Assert.True(game.IsShown(GameplayHud.LockedPromptName));
+            game.Host.Press();
             game.Host.Step();
         }
 

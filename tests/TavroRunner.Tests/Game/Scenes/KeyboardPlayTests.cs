@@ -119,6 +119,32 @@ public sealed class KeyboardPlayTests
         Assert.True(game.IsShown("resumeCountIn"));
     }
 
+    /// <summary>A pause bound to what also presses the focused button: the window's frame for it, as its gatherer makes it.</summary>
+    public static TheoryData<string, InputFrame> PausesThatAlsoConfirm() => new()
+    {
+        { "Enter as the pause key", new InputFrame { ConfirmPressed = true, PausePressed = true, KeyPressed = KeyCode.Enter } },
+        { "A / Cross as the pause button", new InputFrame { PrimaryActionPressed = true, ConfirmPressed = true, PausePressed = true, PadButtonPressed = PadButton.South } },
+    };
+
+    [Theory]
+    [MemberData(nameof(PausesThatAlsoConfirm))]
+    public void A_pause_binding_that_also_presses_buttons_carries_on_from_the_pause_card_instead_of_pausing_again(string binding, InputFrame pause)
+    {
+        using var game = new GameplayHarness();
+        game.NoObstacles();
+        Send(game, s_space);
+        game.Host.Frames(10);
+        Send(game, pause);
+        Assert.True(game.IsShown("pauseCard"), binding);
+        game.Host.WaitSeconds(UiFocus.ConfirmGraceSeconds);
+
+        Send(game, pause);
+        Assert.False(game.IsShown("pauseCard"), binding);
+        Assert.True(game.IsShown("resumeCountIn"), binding);
+        game.Host.WaitSeconds(PauseMenu.CountInFrom * PauseMenu.CountInBeatSeconds + 0.1);
+        Assert.False(game.Stage.IsPaused, binding);
+    }
+
     [Fact]
     public void The_banner_and_the_popups_are_drawn_above_what_they_must_read_over()
     {

@@ -1,8 +1,10 @@
 using System.Globalization;
 using System.Text.Json;
 using TavroRunner.Engine.Platform;
+using TavroRunner.Game.Run;
 using TavroRunner.Game.Sdks;
 using TavroRunner.Game.Sdks.Analytics;
+using TavroRunner.Game.Sdks.Consent;
 using TavroRunner.Game.Services;
 using TavroRunner.Tests.Engine;
 using TavroRunner.Tests.Support;
@@ -56,6 +58,54 @@ public sealed class AnalyticsTests
         analytics.TrackEvent(new AnalyticsEvent("y2pwil", "x_"));
         Assert.Single(analytics.Sent);
         Assert.Contains(log.Lines, l => l.Contains("could not write", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_revived_run_sends_its_ad_its_reward_its_revive_and_one_finished_run_with_its_revives()
+    {
+        var events = new RecordedEvents();
+        using var game = new GameplayHarness(consent: LocalConsentSdk.Accepted,
+            register: s => SdkWiring.RegisterAnalytics(s, events, new FixedClock()));
+        game.Host.WaitSeconds(2);
+        if (game.IsShown("adAppOpen"))
+        {
+            game.Host.Click("adAppOpen/adClose");
+            game.Host.Step();
+        }
+
+        game.NoObstacles();
+        game.Manager.waitTime = 1;
+        game.Host.Press();
+        game.Host.Frames(120);
+        game.Manager.GameOver();
+        game.Host.Click("watchReviveVideo");
+        game.Host.Step();
+        game.Host.WaitSeconds(6);
+        game.Host.Click("adRewarded/adClose");
+        game.Host.Frames(120);
+        game.Manager.GameOver();
+        var score = (long)game.Manager.score;
+        game.Host.WaitSeconds(3);
+        Assert.True(game.IsShown("gameOverPanel"));
+
+        var character = game.Store.GetInt(GameConstant.SelectedPlayer, 0);
+        var run = events.Game.Where(e => e.Kind is not GameEvent.AdShown || e.Format == GameEvent.RewardedAd).ToList();
+        Assert.Equal([GameEvent.AdShown, GameEvent.RewardEarned, GameEvent.ReviveTaken, GameEvent.RunFinished], run.Select(e => e.Kind));
+        Assert.Equal(GameEvent.ReviveReward, run[1].Reward);
+        Assert.Equal(character, run[2].Character);
+        Assert.Equal((character, score, 1), (run[3].Character, run[3].Score, run[3].Revives));
+        Assert.Equal(game.Manager.RunSeconds, run[3].RunSeconds!.Value, 3);
+    }
+
+    private sealed class RecordedEvents : IAttributionAnalytics
+    {
+        public List<GameEvent> Game { get; } = [];
+
+        public void TrackEvent(AnalyticsEvent analyticsEvent)
+        {
+        }
+
+        public void TrackGameEvent(GameEvent gameEvent) => Game.Add(gameEvent);
     }
 
     /// <summary>

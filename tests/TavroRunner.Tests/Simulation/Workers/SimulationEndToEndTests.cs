@@ -72,25 +72,23 @@ public sealed partial class SimulationEndToEndTests
         Assert.Equal(SimulatedRun.Play(plan.Runs[0]), outcome.Results[0]);
     }
 
-    [Fact]
-    public async Task A_worker_killed_or_stopped_mid_simulation_loses_no_run_and_changes_no_result()
+    [Theory]
+    [InlineData("KILL")] // as an out-of-memory killer leaves it
+    [InlineData("STOP")] // frozen, as a debugger or a suspended terminal leaves it
+    public async Task A_worker_killed_or_frozen_mid_simulation_loses_no_run_and_changes_no_result(string signal)
     {
         var plan = new SimulationPlan(Tiny);
-        // Marked, so the signals reach this pool's workers and never those of another test running beside it. The
+        // Marked, so the signal reaches this pool's workers and never those of another test running beside it. The
         // deadline finds the frozen worker, and leaves a run that the tests beside it slow down time to finish.
+        // One fault a simulation: a run that met a second one on its retry would rightly be given up as failed.
         var mark = $"TAVRO_TEST_POOL={Guid.NewGuid():N}";
         var pool = new WorkerPool(new WorkerCommand("env", [mark, Worker.FileName, .. Worker.Arguments]), workers: 3, TimeSpan.FromSeconds(10));
         var struck = 0;
         var outcome = await pool.PlayAsync(plan.Runs, _ =>
         {
-            // After the first result: one worker is killed outright, another frozen, as an out-of-memory killer or
-            // a debugger would leave them.
             if (Interlocked.Increment(ref struck) == 1)
             {
-                var workers = WorkerProcesses(Environment.ProcessId, mark);
-                Assert.True(workers.Count >= 2, $"{workers.Count} workers running");
-                Signal("KILL", workers[0]);
-                Signal("STOP", workers[1]);
+                Signal(signal, WorkerProcesses(Environment.ProcessId, mark)[0]);
             }
         }, CancellationToken.None, CancellationToken.None);
 
@@ -214,7 +212,7 @@ public sealed partial class SimulationEndToEndTests
     }
 
     /// <summary>The simulation workers whose parent is <paramref name="parent"/>, only those started with <paramref name="mark"/> in their environment if given.</summary>
-    private static List<int> WorkerProcesses(int parent, string? mark = null) =>
+    internal static List<int> WorkerProcesses(int parent, string? mark = null) =>
         [.. Directory.EnumerateDirectories("/proc")
             .Select(Path.GetFileName)
             .Where(name => int.TryParse(name, out _))
@@ -236,7 +234,7 @@ public sealed partial class SimulationEndToEndTests
             })
             .Order()];
 
-    private static void Signal(string signal, int pid)
+    internal static void Signal(string signal, int pid)
     {
         using var kill = Process.Start("kill", ["-" + signal, pid.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
         kill.WaitForExit();

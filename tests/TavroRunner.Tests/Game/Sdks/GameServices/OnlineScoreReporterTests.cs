@@ -262,10 +262,10 @@ public sealed class OnlineScoreReporterTests : IDisposable
         }
 
         var server = new FakeScoreServer();
+        Assert.Equal(Runs, _store.Outbox.Count);
         await using (var reporter = OnlineScoreReporter.Start(new OnlineServicesSettings(address), _store.Outbox, _dir.Path,
             _mainThread.Enqueue, _log, _clock, server)!)
         {
-            Assert.Equal(Runs, reporter.Pending);
             await Until(() => reporter.Pending == 0);
         }
 

@@ -42,6 +42,18 @@ public sealed class ScorePlayerFileTests : IDisposable
     }
 
     [Fact]
+    public void A_folder_that_takes_no_file_keeps_the_registration_id_for_the_session_and_says_so()
+    {
+        var notAFolder = _dir.File("a-file");
+        File.WriteAllText(notAFolder, "");
+        var file = new ScorePlayerFile(notAFolder, _log);
+
+        var registration = file.RegistrationId(s_first);
+        Assert.Equal(registration, file.RegistrationId(s_first));
+        Assert.Contains(_log.Lines, l => l.Contains("cannot be written", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_player_written_by_an_older_game_is_read_and_kept_when_other_servers_are_added()
     {
         File.WriteAllText(FilePath, """{"Server":"https://scores.example.org/","PlayerId":"p7","Token":"p7.secret","Name":"Ana"}""");
