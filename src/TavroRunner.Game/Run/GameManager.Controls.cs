@@ -55,6 +55,13 @@ public sealed partial class GameManager
     public void watchVideoCoins() => FilesAdsManager.showRewardedVideoAd(() =>
     {
         addCoins(VideoCoins);
+
+        // Its five seconds stood still under the video; told beside a balance that just grew, it would be wrong.
+        if ((int)PopupType.notEnoughCoins < popupDialogue.Count && popupDialogue[(int)PopupType.notEnoughCoins] is { ActiveSelf: true } stale)
+        {
+            stale.SetActive(false);
+        }
+
         Events_Utility.Instance?.RewardEarned(GameEvent.CoinsReward, VideoCoins);
     });
 

@@ -263,10 +263,12 @@ public sealed class GameplayHud
         var again = Button(card, nameof(GameManager.NewGame), watchable ? new RectF(80, 286, 206, 72) : new RectF(80, 286, 340, 72), "PLAY AGAIN",
             static m => m.NewGame());
         again.GetRequiredComponent<UiButton>().FocusOnShow = true;
+        List<SceneObject> buttons = [again];
         if (watchable)
         {
             var watch = Button(card, nameof(GameManager.WatchReplay), new RectF(294, 286, 126, 72), "WATCH", static m => m.WatchReplay(), SceneUi.SecondaryButtonColour);
             SceneUi.CaptionOf(watch).FontSize = 26;
+            buttons.Add(watch);
         }
 
         var characters = Button(card, nameof(GameManager.charactersBtn), new RectF(80, 372, 340, 56), "CHARACTERS", static m => m.charactersBtn(),
@@ -274,13 +276,15 @@ public sealed class GameplayHud
         var menu = Button(card, nameof(GameManager.backtoMenuBtn), new RectF(80, 442, 340, 56), "MENU", static m => m.backtoMenuBtn(),
             SceneUi.SecondaryButtonColour);
         menu.GetRequiredComponent<UiButton>().PressedByBack = true;
+        buttons.AddRange([characters, menu]);
         _gameOverPanel.AddComponent(new EndOfRunSummary
         {
             RunScore = runScore,
             NewBest = newBest,
             RunCoins = runCoins,
             Card = card.GetRequiredComponent<UiImage>(),
-            BelowNewBest = [runCoins, .. new[] { again, characters, menu }.SelectMany(b => b.Components.OfType<UiElement>())],
+            // Every button moves up with the rest when there is no new best to show.
+            BelowNewBest = [runCoins, .. buttons.SelectMany(b => b.Components.OfType<UiElement>())],
         });
         _gameOverPanel.SetActive(false);
     }

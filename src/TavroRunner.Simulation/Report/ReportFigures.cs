@@ -66,7 +66,10 @@ internal static class ReportFigures
                 LineWidth = 0,
             });
             peak = Math.Max(peak, Math.Max(ys.Max(), cut));
-            readings.Add($"{group.Name} {Points(Median(group.Runs.Where(r => r.Outcome == RunOutcome.Died).Select(r => (double)r.Score)))} ({Percent(cut / 100)} cut)");
+            // A median of no deaths would read as a score of 0, which no run made.
+            var groupDied = group.Runs.Where(r => r.Outcome == RunOutcome.Died).Select(r => (double)r.Score).ToList();
+            var median = groupDied.Count == 0 ? "none died" : $"{Points(Median(groupDied))} points";
+            readings.Add($"{group.Name} {median} ({Percent(cut / 100)} cut)");
         }
 
         var decades = Enumerable.Range((int)Math.Floor(bottom), (int)Math.Ceiling(top) - (int)Math.Floor(bottom) + 1).ToArray();
@@ -76,7 +79,7 @@ internal static class ReportFigures
         plot.Add.VerticalLine(top + 1.5 * binWidth, 1, Colors.Gray, LinePattern.Dotted);
         plot.Axes.SetLimits(bottom - binWidth, cutAt + 2 * binWidth * Math.Max(1, groups.Count / 2.0), 0, 1.08 * peak);
         return Figure("scores", plot, Height, Alignment.UpperLeft,
-            $"Median score of the runs that died: {string.Join(", ", readings)} points; the bars on the right are the runs still going at {maxSeconds:0} s, whose scores the time limit set.");
+            $"Median score of the runs that died: {string.Join(", ", readings)}; the bars on the right are the runs still going at {maxSeconds:0} s, whose scores the time limit set.");
     }
 
     public static ReportFigure Survival(IReadOnlyList<SkillGroup> groups, double maxSeconds)

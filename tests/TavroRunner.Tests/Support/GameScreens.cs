@@ -1,6 +1,7 @@
 using System.Numerics;
 using TavroRunner.Engine.Settings;
 using TavroRunner.Game.Frontend;
+using TavroRunner.Game.Replays;
 using TavroRunner.Game.Run;
 using TavroRunner.Game.Scenes;
 using TavroRunner.Game.Sdks.AdNetwork;
@@ -65,10 +66,14 @@ internal static class GameScreens
         return data;
     }
 
-    /// <summary>A returning player's title screen with ads allowed, the launch's app-open card closed and the banner up.</summary>
+    /// <summary>
+    /// A returning player's title screen as the window shows it (replays can be watched there), with ads allowed,
+    /// the launch's app-open card closed and the banner up.
+    /// </summary>
     public static GameplayHarness Launched(int width, int height, ISettingsStore? store = null)
     {
-        var game = new GameplayHarness(store ?? Returning(), consent: LocalConsentSdk.Accepted, ads: Screen(width, height), scene: GameScenes.MainMenu);
+        var game = new GameplayHarness(store ?? Returning(), consent: LocalConsentSdk.Accepted, ads: Screen(width, height), scene: GameScenes.MainMenu,
+            register: s => s.Register<IReplayViewer>(new WindowViewer()));
         game.Host.WaitSeconds(3);
         Click(game, LocalAdView.AppOpenName + "/" + LocalAdView.CloseName);
         game.Host.WaitSeconds(2);
@@ -98,6 +103,14 @@ internal static class GameScreens
     {
         game.Stage.LoadScene(scene);
         game.Host.WaitSeconds(1);
+    }
+
+    /// <summary>Stands for the window's replay viewer, which offers WATCH where a run ends.</summary>
+    private sealed class WindowViewer : IReplayViewer
+    {
+        public void Watch(Replay replay)
+        {
+        }
     }
 
     private static void EndRun(GameplayHarness game, bool decline)

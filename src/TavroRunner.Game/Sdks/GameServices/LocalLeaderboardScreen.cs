@@ -35,8 +35,11 @@ internal static class LocalLeaderboardScreen
     private const float RankX = 50;
     private const float NameX = 130;
     private const float ScoreX = 500;
-    private const float DateX = 640;
-    private const float WatchX = 806;
+    private const float DateX = 620;
+
+    /// <summary>A top run's WATCH, at the row's end and clear of its date, wide enough for its caption.</summary>
+    private const float WatchX = 790;
+    private const float WatchWidth = 86;
 
     private static readonly Rgba s_idleTab = new(226, 222, 214);
 
@@ -127,7 +130,7 @@ internal static class LocalLeaderboardScreen
                     entry.Date.ToLocalTime().ToString("d MMM yyyy", CultureInfo.InvariantCulture), LocalServicesScreen.Ink);
                 if (entry.Watch is { } watch && Viewer(stage) is not null)
                 {
-                    SceneUi.Button(stage, row, WatchTopName, new RectF(WatchX, 2, 70, RowHeight - 4), "WATCH", watch, LocalServicesScreen.Stripe, Rgba.White, 18);
+                    SceneUi.Button(stage, row, WatchTopName, new RectF(WatchX, 2, WatchWidth, RowHeight - 4), "WATCH", watch, LocalServicesScreen.Stripe, Rgba.White, 18);
                 }
             }
         }

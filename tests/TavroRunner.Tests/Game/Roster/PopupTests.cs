@@ -70,6 +70,26 @@ public sealed class PopupTests
     }
 
     [Fact]
+    public void Coins_from_a_video_take_away_a_not_enough_coins_popup_that_no_longer_holds()
+    {
+        using var game = new GameplayHarness(consent: TavroRunner.Game.Sdks.Consent.LocalConsentSdk.Accepted);
+        game.Host.WaitSeconds(3);
+        game.Host.Click("unlockRandomPlayer");
+        game.Host.Step();
+        Assert.True(game.IsShown("notEnoughCoins"));
+
+        // The world, and the popup's five seconds with it, stand still while the video plays.
+        game.Host.Click("watchVideoCoins");
+        game.Host.Step();
+        game.Host.WaitSeconds(6);
+        game.Host.Click("adRewarded/adClose");
+        game.Host.Frames(2);
+
+        Assert.Equal(GameManager.VideoCoins, game.Store.GetInt(GameConstant.Coins));
+        Assert.False(game.IsShown("notEnoughCoins"));
+    }
+
+    [Fact]
     public void A_pending_community_bonus_is_announced_with_its_popup_at_scene_start()
     {
         var store = new InMemorySettingsStore();

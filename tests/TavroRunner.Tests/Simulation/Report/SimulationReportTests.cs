@@ -24,6 +24,7 @@ public sealed class SimulationReportTests
         var page = File.ReadAllText(SimulationReport.Write(directory.Path, settings, runs.Count, runs, s_rules, FairnessCheck.DefaultRatio));
 
         Assert.Contains("No run ended on an obstacle.", page, StringComparison.Ordinal);
+        Assert.Contains("perfect none died (100% cut)", page, StringComparison.Ordinal);
     }
 
     [Theory]

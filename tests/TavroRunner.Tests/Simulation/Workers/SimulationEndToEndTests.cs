@@ -53,7 +53,7 @@ public sealed partial class SimulationEndToEndTests
 
         Assert.Equal(figures.Length, PngImage().Count(page));
         // The runs the time limit cut are a bin of their own, survival has its bands, and characters are tested before they are ranked.
-        Assert.Matches("skilled [0-9,]+ \\([0-9]+% cut\\)", page);
+        Assert.Matches("skilled [0-9,]+ points \\([0-9]+% cut\\)", page);
         Assert.Contains("(Kaplan–Meier, Greenwood&#39;s bands)", page, StringComparison.Ordinal);
         Assert.Contains("Kruskal–Wallis", page, StringComparison.Ordinal);
     }

@@ -203,6 +203,8 @@ public sealed class OnlineLeaderboardTests
             Until(() => reporter.Pending == 0);
 
             Open(game);
+            var cut = WindowFont.CutLabels(game.Stage);
+            Assert.True(cut.Count == 0, string.Join("\n", cut));
             game.Host.Click($"leaderboardRow1/{LocalLeaderboardScreen.WatchTopName}");
             Until(() =>
             {
