@@ -16,11 +16,33 @@ internal sealed class Latencies
         }
     }
 
-    public void Add(TimeSpan elapsed)
+    /// <summary>A copy of the times so far, in milliseconds.</summary>
+    public List<double> Values
+    {
+        get
+        {
+            lock (_milliseconds)
+            {
+                return [.. _milliseconds];
+            }
+        }
+    }
+
+    public void Add(TimeSpan elapsed) => Add(elapsed.TotalMilliseconds);
+
+    public void Add(double milliseconds)
     {
         lock (_milliseconds)
         {
-            _milliseconds.Add(elapsed.TotalMilliseconds);
+            _milliseconds.Add(milliseconds);
+        }
+    }
+
+    public void AddRange(IEnumerable<double> milliseconds)
+    {
+        lock (_milliseconds)
+        {
+            _milliseconds.AddRange(milliseconds);
         }
     }
 

@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text.Json;
@@ -9,58 +8,37 @@ namespace TavroRunner.Scores.Load;
 
 /// <summary>
 /// One bounded load run: players register, then clients submit runs and read the top 10, mixed, as fast as the
-/// servers answer; afterwards every accepted run is looked for in the database and every rank is checked.
+/// servers answer (after a warm-up that is not measured); afterwards every accepted run is looked for in the
+/// database and every rank is checked. The processor time each part of the system spent is counted apart: the
+/// servers, each watched process tree (the database, Redis) and the load clients themselves.
 /// </summary>
-internal sealed class LoadRun(LoadSettings settings, IReadOnlyList<Uri> servers, Func<TimeSpan>? processorTime = null)
+internal sealed class LoadRun(LoadSettings settings, IReadOnlyList<Uri> servers, Func<TimeSpan> serverTime, IReadOnlyList<WatchedProcess> watched)
 {
-    private const string Board = "main";
-
-    private readonly ConcurrentBag<(int Player, string RunId, long Score)> _accepted = [];
     private readonly Latencies _submits = new();
     private readonly Latencies _reads = new();
+    private readonly List<AcceptedRun> _accepted = [];
     private readonly List<string> _failures = [];
-    private HttpClient[] _clients = [];
     private string[] _tokens = [];
+
+    public static HttpClient NewHttpClient(int clients) =>
+        new(new SocketsHttpHandler { MaxConnectionsPerServer = clients, PooledConnectionLifetime = TimeSpan.FromMinutes(10) }) { Timeout = TimeSpan.FromSeconds(30) };
 
     public async Task<bool> RunAsync(Func<Task<Dictionary<(string, string), long>>> storedRuns)
     {
-        var handler = new SocketsHttpHandler { MaxConnectionsPerServer = settings.Clients, PooledConnectionLifetime = TimeSpan.FromMinutes(10) };
-        using var http = new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(30) };
-        _clients = [.. servers.Select(_ => http)];
+        using var http = NewHttpClient(settings.Clients);
         await RegisterAsync(http);
 
-        var operations = Operations();
-        var next = -1;
-        var processorBefore = processorTime?.Invoke() ?? TimeSpan.Zero;
-        var clock = Stopwatch.StartNew();
-        await Task.WhenAll(Enumerable.Range(0, settings.Clients).Select(async worker =>
-        {
-            var random = new Random(settings.Seed + worker);
-            for (var i = Interlocked.Increment(ref next); i < operations.Length; i = Interlocked.Increment(ref next))
-            {
-                var server = servers[i % servers.Count];
-                if (operations[i])
-                {
-                    await SubmitAsync(http, server, random, i);
-                }
-                else
-                {
-                    await ReadTopAsync(http, server);
-                }
-            }
-        }));
-        clock.Stop();
-        var processor = (processorTime?.Invoke() ?? TimeSpan.Zero) - processorBefore;
+        var job = new LoadJob([.. servers], _tokens, Operations(), 0, 1, settings.Clients, settings.Seed, settings.ReplayBytes);
+        var (elapsed, processor) = settings.ClientProcesses > 1 ? await InProcessesAsync(job) : await InThisProcessAsync(job, http);
 
-        var seconds = clock.Elapsed.TotalSeconds;
-        Console.WriteLine($"{settings.Database}, {servers.Count} server process(es), {settings.Clients} clients, {settings.Players} players");
-        Console.WriteLine($"  {operations.Length} requests in {seconds:0.00} s: {operations.Length / seconds:0} requests/s, {_submits.Count / seconds:0} submissions/s");
+        var seconds = elapsed.TotalSeconds;
+        var requests = _submits.Count + _reads.Count;
+        Console.WriteLine($"{settings.Database}, {servers.Count} server process(es), {settings.Clients} clients in {settings.ClientProcesses} process(es), {settings.Players} players");
+        Console.WriteLine($"  {requests} measured requests in {seconds:0.00} s: {requests / seconds:0} requests/s, {_submits.Count / seconds:0} submissions/s");
         Console.WriteLine($"  submit   p50 {_submits.Percentile(0.50):0.00} ms  p99 {_submits.Percentile(0.99):0.00} ms  ({_submits.Count})");
         Console.WriteLine($"  top 10   p50 {_reads.Percentile(0.50):0.00} ms  p99 {_reads.Percentile(0.99):0.00} ms  ({_reads.Count})");
-        if (processorTime is not null)
-        {
-            Console.WriteLine($"  processor: {processor.TotalMilliseconds / operations.Length:0.000} ms a request (servers, database and Redis together), load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
-        }
+        Console.WriteLine($"  processor a request: {string.Join(", ", processor.Select(p => $"{p.Name} {p.Time.TotalMilliseconds / requests:0.000} ms"))}; "
+            + $"load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
 
         await VerifyAsync(http, await storedRuns());
         foreach (var failure in _failures.Take(20))
@@ -71,6 +49,50 @@ internal sealed class LoadRun(LoadSettings settings, IReadOnlyList<Uri> servers,
             ? $"  check: all {_accepted.Count} accepted submissions stored once, bests and ranks consistent"
             : $"  check: {_failures.Count} problem(s)");
         return _failures.Count == 0;
+    }
+
+    private async Task<(TimeSpan Elapsed, List<(string Name, TimeSpan Time)> Processor)> InThisProcessAsync(LoadJob job, HttpClient http)
+    {
+        var client = new LoadClient(job);
+        await client.WarmUpAsync(http, settings.WarmUp);
+        using var self = Process.GetCurrentProcess();
+        var before = Processor(() => { self.Refresh(); return self.TotalProcessorTime; });
+        var clock = Stopwatch.StartNew();
+        await client.RunAsync(http);
+        clock.Stop();
+        var after = Processor(() => { self.Refresh(); return self.TotalProcessorTime; });
+        Take(client.Result());
+        return (clock.Elapsed, Spent(before, after));
+    }
+
+    private async Task<(TimeSpan Elapsed, List<(string Name, TimeSpan Time)> Processor)> InProcessesAsync(LoadJob job)
+    {
+        await using var clients = await ClientProcesses.StartAsync(job, settings.ClientProcesses, settings.WarmUp);
+        var before = Processor(() => clients.ProcessorTime);
+        var clock = Stopwatch.StartNew();
+        await clients.RunAsync();
+        clock.Stop();
+        var after = Processor(() => clients.ProcessorTime);
+        foreach (var result in await clients.ResultsAsync())
+        {
+            Take(result);
+        }
+        return (clock.Elapsed, Spent(before, after));
+    }
+
+    /// <summary>The processor time so far of the servers, each watched process and the load clients.</summary>
+    private List<(string Name, TimeSpan Time)> Processor(Func<TimeSpan> clients) =>
+        [("servers", serverTime()), .. watched.Select(w => (w.Name, w.ProcessorTime)), ("load clients", clients())];
+
+    private static List<(string Name, TimeSpan Time)> Spent(List<(string Name, TimeSpan Time)> before, List<(string Name, TimeSpan Time)> after) =>
+        [.. before.Zip(after, (b, a) => (b.Name, a.Time - b.Time))];
+
+    private void Take(LoadClientResult result)
+    {
+        _accepted.AddRange(result.Accepted);
+        _submits.AddRange(result.Submits);
+        _reads.AddRange(result.Reads);
+        _failures.AddRange(result.Failures);
     }
 
     /// <summary>True for a submission, false for a top-10 read, shuffled so the two mix throughout.</summary>
@@ -92,59 +114,9 @@ internal sealed class LoadRun(LoadSettings settings, IReadOnlyList<Uri> servers,
         });
     }
 
-    private async Task SubmitAsync(HttpClient http, Uri server, Random random, int operation)
-    {
-        var player = random.Next(settings.Players);
-        var seconds = 30 + random.Next(570);
-        var score = random.Next(10 * seconds);
-        var runId = $"load-{operation}";
-        var request = Request(server, player, new { score, runSeconds = seconds, character = random.Next(106), clientRunId = runId, replay = s_noReplay });
-        var started = Stopwatch.GetTimestamp();
-        using var response = await http.SendAsync(request);
-        _submits.Add(Stopwatch.GetElapsedTime(started));
-        if (response.StatusCode == HttpStatusCode.Created)
-        {
-            _accepted.Add((player, runId, score));
-        }
-        else
-        {
-            Fail($"submission {runId} answered {(int)response.StatusCode}");
-        }
-        // Every twentieth report is sent again, as a client does when an answer is lost; it must change nothing.
-        if (operation % 20 == 0)
-        {
-            using var again = await http.SendAsync(Request(server, player, new { score, runSeconds = seconds, character = 0, clientRunId = runId, replay = s_noReplay }));
-            if (again.StatusCode != HttpStatusCode.OK)
-            {
-                Fail($"resent {runId} answered {(int)again.StatusCode}");
-            }
-        }
-    }
-
-    private async Task ReadTopAsync(HttpClient http, Uri server)
-    {
-        var started = Stopwatch.GetTimestamp();
-        using var response = await http.GetAsync(new Uri(server, $"v1/boards/{Board}/top?count=10"));
-        await response.Content.ReadAsByteArrayAsync();
-        _reads.Add(Stopwatch.GetElapsedTime(started));
-        if (!response.IsSuccessStatusCode)
-        {
-            Fail($"top 10 answered {(int)response.StatusCode}");
-        }
-    }
-
-    /// <summary>Stands for a replay: this run measures the API, and counts its runs without playing them (see StoredRunsAsync).</summary>
-    private static readonly string s_noReplay = Convert.ToBase64String("TVRP"u8);
-
-    private HttpRequestMessage Request(Uri server, int player, object body) => new(HttpMethod.Post, new Uri(server, $"v1/boards/{Board}/scores"))
-    {
-        Content = JsonContent.Create(body),
-        Headers = { Authorization = new AuthenticationHeaderValue("Bearer", _tokens[player]) },
-    };
-
     private async Task VerifyAsync(HttpClient http, Dictionary<(string, string), long> stored)
     {
-        var accepted = _accepted.ToList();
+        var accepted = _accepted;
         if (stored.Count != accepted.Count)
         {
             Fail($"{accepted.Count} submissions accepted, {stored.Count} stored");
@@ -161,7 +133,7 @@ internal sealed class LoadRun(LoadSettings settings, IReadOnlyList<Uri> servers,
         var standings = new ConcurrentDictionary<int, (long Rank, long Best)>();
         await Parallel.ForEachAsync(expectedBest.Keys, new ParallelOptions { MaxDegreeOfParallelism = settings.Clients }, async (player, cancel) =>
         {
-            using var request = new HttpRequestMessage(HttpMethod.Get, new Uri(servers[0], $"v1/boards/{Board}/players/me"));
+            using var request = new HttpRequestMessage(HttpMethod.Get, new Uri(servers[0], $"v1/boards/{LoadClient.Board}/players/me"));
             request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", _tokens[player]);
             using var response = await http.SendAsync(request, cancel);
             var own = await response.Content.ReadFromJsonAsync<JsonElement>(cancel);
@@ -183,7 +155,7 @@ internal sealed class LoadRun(LoadSettings settings, IReadOnlyList<Uri> servers,
                 break;
             }
         }
-        var top = await http.GetFromJsonAsync<JsonElement>(new Uri(servers[^1], $"v1/boards/{Board}/top?count=100"));
+        var top = await http.GetFromJsonAsync<JsonElement>(new Uri(servers[^1], $"v1/boards/{LoadClient.Board}/top?count=100"));
         var topBests = top.GetProperty("entries").EnumerateArray().Select(e => e.GetProperty("best").GetInt64()).ToList();
         if (!topBests.SequenceEqual(byRank.Take(100).Select(s => s.Best)))
         {

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
@@ -8,17 +9,24 @@ using TavroRunner.Scores.Load;
 // Bounded load runs of the score server on loopback, each followed by a check that nothing acknowledged was lost.
 //   dotnet run --project bench/TavroRunner.Scores.Load -c Release -- [--mode submissions|config|events]
 //       [--postgres CONNECTION] [--redis HOST:PORT] [--processes 1] [--clients 64] [--seed 1] [--watch PID,...]
-//   submissions: [--submissions 50000] [--reads 50000] [--players 2000]
+//   submissions: [--submissions 50000] [--reads 50000] [--players 2000] [--client-processes 4] [--warm-up 10]
+//                [--replay-bytes N]
 //   config:      [--requests 300000] [--installs 1000]
 //   events:      [--batches 20000] [--batch-size 50] [--kills 10]
 //   [--server DLL] runs another build of the server (or a yardstick that speaks the same routes) instead.
 // Without --postgres the servers keep an SQLite file in a temporary directory (and one process is used). With
 // --redis the rank index and the limits live there, and a submissions run ends with the rank check against the
-// database. --watch names the postmaster and redis-server whose processor time counts with the servers'.
+// database. --watch names the postmaster and redis-server whose processor time is counted beside the servers' and
+// the load clients'. A submissions run's clients are spread over --client-processes processes and send for
+// --warm-up seconds before anything is measured; its replays are as long as the game's unless --replay-bytes says.
 // "scale" seeds boards of given sizes and measures the reads on each instead (see ScaleRun).
 if (args is ["scale", .. var scaleArguments])
 {
     return await ScaleRun.RunAsync(scaleArguments);
+}
+if (args is ["client", var jobFile, var resultFile, var warmUpSeconds])
+{
+    return await ClientProcesses.RunChildAsync(jobFile, resultFile, double.Parse(warmUpSeconds, CultureInfo.InvariantCulture));
 }
 var options = new Dictionary<string, string>(StringComparer.Ordinal);
 for (var i = 0; i + 1 < args.Length; i += 2)
@@ -30,7 +38,8 @@ var mode = options.GetValueOrDefault("--mode", "submissions");
 var postgres = options.GetValueOrDefault("--postgres");
 var redis = options.GetValueOrDefault("--redis");
 var settings = new LoadSettings(postgres is null ? "SQLite" : "PostgreSQL", Number("--clients", 64), Number("--submissions", 50_000),
-    Number("--reads", 50_000), Number("--players", 2_000), postgres is null ? 1 : Number("--processes", 1), Number("--seed", 1));
+    Number("--reads", 50_000), Number("--players", 2_000), postgres is null ? 1 : Number("--processes", 1), Number("--seed", 1),
+    Number("--client-processes", 4), TimeSpan.FromSeconds(Number("--warm-up", 10)), options.ContainsKey("--replay-bytes") ? Number("--replay-bytes", 0) : null);
 
 var serverDll = options.GetValueOrDefault("--server") ?? Path.Combine(AppContext.BaseDirectory, "TavroRunner.Scores.dll");
 var dataDirectory = Directory.CreateTempSubdirectory("tavro-scores-load-").FullName;
@@ -58,7 +67,9 @@ try
         $"--Scores:OperatorKeyHash={Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(operatorKey)))}",
         .. redis is null ? Array.Empty<string>() : [$"--ConnectionStrings:Redis={redis}", $"--Scores:RedisKeyPrefix={schema}:"],
     ];
-    int[] watched = options.TryGetValue("--watch", out var pids) ? [.. pids.Split(',').Select(p => int.Parse(p, CultureInfo.InvariantCulture))] : [];
+    WatchedProcess[] watched = options.TryGetValue("--watch", out var pids)
+        ? [.. pids.Split(',').Select(p => new WatchedProcess(int.Parse(p, CultureInfo.InvariantCulture)))]
+        : [];
     bool passed;
     await using (var servers = await ServerProcesses.StartAsync(serverDll, mode == "config" ? 1 : settings.Processes, serverSettings))
     {
@@ -67,8 +78,8 @@ try
             "config" => await new ConfigLoad(settings.Clients, Number("--requests", 300_000), Number("--installs", 1_000), servers, operatorKey).RunAsync(),
             "events" => await new EventLoad(settings.Clients, Number("--batches", 20_000), Number("--batch-size", 50), Number("--kills", 10), servers)
                 .RunAsync(() => StoredEventsAsync(connection, dataDirectory)),
-            _ => await new LoadRun(settings, servers.Addresses, () => servers.ProcessorTime + ProcessCpu.Of(watched))
-                .RunAsync(() => StoredRunsAsync(connection, dataDirectory, redis, $"{schema}:")),
+            _ => await new LoadRun(settings, servers.Addresses, () => servers.ProcessorTime, watched)
+                .RunAsync(() => StoredRunsAsync(connection, dataDirectory, redis)),
         };
     }
     if (redis is not null)
@@ -97,21 +108,30 @@ finally
 }
 
 // Read straight from the database, not through the API under test.
-static async Task<Dictionary<(string, string), long>> StoredRunsAsync(string? postgres, string dataDirectory, string? redis, string redisPrefix)
+static async Task<Dictionary<(string, string), long>> StoredRunsAsync(string? postgres, string dataDirectory, string? redis)
 {
     // Every run counted as a verifier that keeps up would count it, without playing replays: the boards are checked.
     await using (var database = postgres is null ? TavroRunner.Scores.Storage.ScoreDatabase.Sqlite(dataDirectory) : TavroRunner.Scores.Storage.ScoreDatabase.Postgres(postgres))
     {
         // The servers are still up, so a rank index takes the raised bests from the outbox as it takes a verifier's.
-        await using var index = new TavroRunner.Scores.Ranking.RedisConnection(redis, redisPrefix);
-        var queue = TavroRunner.Scores.Storage.VerificationQueue.Standalone(database, new TavroRunner.Scores.Hosting.ScoresOptions(), index);
+        var queue = TavroRunner.Scores.Storage.VerificationQueue.Standalone(database, new TavroRunner.Scores.Hosting.ScoresOptions());
         IReadOnlyList<TavroRunner.Scores.Storage.ClaimedRun> batch;
         while ((batch = await queue.ClaimAsync("load", 1000, TimeSpan.FromMinutes(10), CancellationToken.None)).Count > 0)
         {
-            foreach (var run in batch)
+            // As several verifiers would; a player's runs may be recorded in any order, as theirs are.
+            await Parallel.ForEachAsync(batch, new ParallelOptions { MaxDegreeOfParallelism = postgres is null ? 1 : 16 }, async (run, cancel) =>
+                await queue.RecordAsync("load", run, TavroRunner.Scores.Storage.Verdict.Counted($"load-{run.RunId}", []), cancel));
+        }
+        if (redis is not null)
+        {
+            // The ranks are read next: wait until the servers have taken every raised best from the outbox.
+            var records = new TavroRunner.Scores.Storage.RankRecords(database);
+            var waited = Stopwatch.StartNew();
+            while (await records.QueuedCountAsync(CancellationToken.None) > 0 && waited.Elapsed < TimeSpan.FromMinutes(2))
             {
-                await queue.RecordAsync("load", run, TavroRunner.Scores.Storage.Verdict.Counted($"load-{run.RunId}", []), CancellationToken.None);
+                await Task.Delay(100);
             }
+            Console.WriteLine($"  outbox: the servers took the verified bests into Redis {waited.Elapsed.TotalSeconds:0.0} s after the last was recorded");
         }
     }
 

@@ -14,8 +14,11 @@ namespace TavroRunner.Scores.Load;
 /// it (its own rebuild, pipelined script batches) and measures, with and without Redis, a player's place
 /// (GET players/me for players drawn across the whole board) and the top 10 from many clients at once.
 ///   scale --postgres CONNECTION [--redis HOST:PORT] [--sizes 10000,100000,1000000] [--clients 64]
-///       [--requests 20000] [--database-requests 2000] [--keep]
-/// Each size gets a schema of its own, dropped afterwards (with its Redis keys) unless --keep is given.
+///       [--requests 20000] [--database-requests 2000] [--warm-up 10] [--kinds me,top] [--watch PID,...] [--server DLL] [--keep]
+/// Each size gets a schema of its own, dropped afterwards (with its Redis keys) unless --keep is given. The requests
+/// are measured after --warm-up seconds of the same requests; --kinds sends only places (me) or only top 10s (top);
+/// --watch names the postmaster and redis-server whose processor time a request is counted beside the server's;
+/// --database-requests 0 measures with Redis only, and --server runs another build of the server.
 /// </summary>
 internal static class ScaleRun
 {
@@ -37,7 +40,11 @@ internal static class ScaleRun
         var clients = Number("--clients", 64);
         var requests = Number("--requests", 20_000);
         var databaseRequests = Number("--database-requests", 2_000);
-        var serverDll = Path.Combine(AppContext.BaseDirectory, "TavroRunner.Scores.dll");
+        var shape = new ScaleShape(clients, TimeSpan.FromSeconds(Number("--warm-up", 10)),
+            (options.GetValueOrDefault("--kinds") ?? "me,top").Split(','),
+            [.. (options.GetValueOrDefault("--watch") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries)
+                .Select(p => new WatchedProcess(int.Parse(p, CultureInfo.InvariantCulture)))]);
+        var serverDll = options.GetValueOrDefault("--server") ?? Path.Combine(AppContext.BaseDirectory, "TavroRunner.Scores.dll");
         foreach (var size in sizes)
         {
             var schema = $"scale{size}";
@@ -51,13 +58,16 @@ internal static class ScaleRun
                     $"--ConnectionStrings:Scores={connection}", "--Scores:AddressRequestsPerMinute=100000000",
                     "--Scores:PlayerRequestsPerMinute=100000000", "--Scores:AddressRegistrationsPerHour=100000000",
                 ];
-                await MeasureAsync("database", serverDll, common, size, clients, Math.Min(requests, databaseRequests));
+                if (databaseRequests > 0)
+                {
+                    await MeasureAsync("database", serverDll, common, size, shape, Math.Min(requests, databaseRequests));
+                }
                 if (redis is not null)
                 {
                     await DeleteRedisKeysAsync(redis, $"{schema}:");
                     var before = await UsedMemoryAsync(redis);
                     string[] withRedis = [.. common, $"--ConnectionStrings:Redis={redis}", $"--Scores:RedisKeyPrefix={schema}:"];
-                    await MeasureAsync("redis", serverDll, withRedis, size, clients, requests, redis, async () =>
+                    await MeasureAsync("redis", serverDll, withRedis, size, shape, requests, redis, async () =>
                     {
                         var used = await UsedMemoryAsync(redis) - before;
                         Console.WriteLine($"  redis memory: {used / 1048576.0:0.0} MB, {used / 1048576.0 / (size / 1e6):0.0} MB per million players");
@@ -165,13 +175,13 @@ internal static class ScaleRun
             $"  postgres on disk: players {playersBytes / 1048576.0:0} MB, bests {bestsBytes / 1048576.0:0} MB (indexes {indexBytes / 1048576.0:0} MB): {(playersBytes + bestsBytes) / 1048576.0 / (size / 1e6):0} MB per million players"));
     }
 
-    private static async Task MeasureAsync(string label, string serverDll, string[] settings, int size, int clients, int requests, string? redis = null,
+    private static async Task MeasureAsync(string label, string serverDll, string[] settings, int size, ScaleShape shape, int requests, string? redis = null,
         Func<Task>? whenReady = null)
     {
         var clock = Stopwatch.StartNew();
         await using var servers = await ServerProcesses.StartAsync(serverDll, 1, settings);
         var server = servers.Addresses[0];
-        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients }) { BaseAddress = server, Timeout = TimeSpan.FromMinutes(5) };
+        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = shape.Clients }) { BaseAddress = server, Timeout = TimeSpan.FromMinutes(5) };
         while (await http.GetStringAsync("readyz") != "Healthy")
         {
             await Task.Delay(200);
@@ -186,14 +196,21 @@ internal static class ScaleRun
         }
         var own = new Latencies();
         var top = new Latencies();
-        // A short warm-up (connections, prepared statements), then the measured requests.
-        await RequestsAsync(http, clients, Math.Min(requests / 10, 500), size, new Latencies(), new Latencies());
+        // The same requests, unmeasured, until the server's code is compiled at its best (and its connections made).
+        await RequestsAsync(http, shape, int.MaxValue, size, null, null, Stopwatch.GetTimestamp() + (long)(shape.WarmUp.TotalSeconds * Stopwatch.Frequency));
         var redisBefore = redis is null ? default : await ScriptTimeAsync(redis);
-        var processorBefore = servers.ProcessorTime;
+        using var self = Process.GetCurrentProcess();
+        List<(string Name, TimeSpan Time)> Processor()
+        {
+            self.Refresh();
+            return [("server", servers.ProcessorTime), .. shape.Watched.Select(w => (w.Name, w.ProcessorTime)), ("load client", self.TotalProcessorTime)];
+        }
+        var processorBefore = Processor();
         var started = Stopwatch.StartNew();
-        await RequestsAsync(http, clients, requests, size, own, top);
+        await RequestsAsync(http, shape, requests, size, own, top, long.MaxValue);
         var seconds = started.Elapsed.TotalSeconds;
-        var processor = (servers.ProcessorTime - processorBefore).TotalMilliseconds / requests;
+        var processor = string.Join(", ", processorBefore.Zip(Processor(), (b, a) => string.Create(CultureInfo.InvariantCulture,
+            $"{b.Name} {(a.Time - b.Time).TotalMilliseconds / requests:0.000} ms")));
         var inRedis = "";
         if (redis is not null)
         {
@@ -201,19 +218,22 @@ internal static class ScaleRun
             inRedis = string.Create(CultureInfo.InvariantCulture, $", {(after.Micros - redisBefore.Micros) / Math.Max(1.0, after.Calls - redisBefore.Calls):0.0} µs in Redis a script call");
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  {label,-8} players/me p50 {own.Percentile(0.5):0.00} ms p99 {own.Percentile(0.99):0.00} ms ({own.Count}); top 10 p50 {top.Percentile(0.5):0.00} ms p99 {top.Percentile(0.99):0.00} ms ({top.Count}); {requests / seconds:0} requests/s; server {processor:0.00} ms of processor a request{inRedis}; load {Load()}"));
+            $"  {label,-8} players/me p50 {own.Percentile(0.5):0.00} ms p99 {own.Percentile(0.99):0.00} ms ({own.Count}); top 10 p50 {top.Percentile(0.5):0.00} ms p99 {top.Percentile(0.99):0.00} ms ({top.Count}); {requests / seconds:0} requests/s"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"           processor a request: {processor}{inRedis}; load {Load()}"));
     }
 
-    /// <summary>Each client alternates a player's own place (a player drawn across the whole board) and the top 10.</summary>
-    private static async Task RequestsAsync(HttpClient http, int clients, int requests, int size, Latencies own, Latencies top)
+    /// <summary>Each client sends the kinds in turn: a player's own place (a player drawn across the whole board)
+    /// and the top 10; until <paramref name="requests"/> are sent or the clock passes <paramref name="until"/>.
+    /// Latencies are kept where lists are given.</summary>
+    private static async Task RequestsAsync(HttpClient http, ScaleShape shape, int requests, int size, Latencies? own, Latencies? top, long until)
     {
         var next = -1;
-        await Task.WhenAll(Enumerable.Range(0, clients).Select(async worker =>
+        await Task.WhenAll(Enumerable.Range(0, shape.Clients).Select(async worker =>
         {
             var random = new Random(worker);
-            for (var i = Interlocked.Increment(ref next); i < requests; i = Interlocked.Increment(ref next))
+            for (var i = Interlocked.Increment(ref next); i < requests && Stopwatch.GetTimestamp() < until; i = Interlocked.Increment(ref next))
             {
-                var mine = i % 2 == 0;
+                var mine = shape.Kinds[i % shape.Kinds.Length] == "me";
                 using var request = new HttpRequestMessage(HttpMethod.Get, mine ? $"v1/boards/{Board}/players/me" : $"v1/boards/{Board}/top?count=10");
                 if (mine)
                 {
@@ -222,7 +242,7 @@ internal static class ScaleRun
                 var started = Stopwatch.GetTimestamp();
                 using var response = await http.SendAsync(request);
                 await response.Content.ReadAsByteArrayAsync();
-                (mine ? own : top).Add(Stopwatch.GetElapsedTime(started));
+                (mine ? own : top)?.Add(Stopwatch.GetElapsedTime(started));
                 if (!response.IsSuccessStatusCode)
                 {
                     throw new InvalidOperationException($"{request.RequestUri} answered {(int)response.StatusCode}");

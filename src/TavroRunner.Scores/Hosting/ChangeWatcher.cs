@@ -7,17 +7,17 @@ namespace TavroRunner.Scores.Hosting;
 /// <summary>
 /// Reads the changes table every second, so a change made by another process (or the admin command) takes
 /// effect here within about a second: a configuration change reloads the values, a revoked token leaves the token
-/// cache, an operator's change of bests has the rank index's outbox written to Redis. It reads the last minute each time, so a change committed late or by a process whose clock is a little
+/// cache. It reads the last minute each time, so a change committed late or by a process whose clock is a little
 /// off is still seen; each configuration change is acted on once, a revocation on every read while it is recent,
 /// which also removes a hash that a request in flight put back just after the first removal.
 /// </summary>
-internal sealed class ChangeWatcher(ScoreDatabase database, ConfigCache config, TokenHashCache tokens, Ranking.RankMaintenance ranks, TimeProvider clock,
+internal sealed class ChangeWatcher(ScoreDatabase database, ConfigCache config, TokenHashCache tokens, TimeProvider clock,
     DatabaseErrors errors) : BackgroundService
 {
     public static readonly TimeSpan Interval = TimeSpan.FromSeconds(1);
     private static readonly TimeSpan s_lookBack = TimeSpan.FromMinutes(1);
 
-    private readonly Dictionary<string, long> _seenChanges = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, long> _seenConfigChanges = new(StringComparer.Ordinal);
 
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
@@ -48,18 +48,14 @@ internal sealed class ChangeWatcher(ScoreDatabase database, ConfigCache config, 
             {
                 tokens.Forget(subject);
             }
-            else if (kind == ChangeLog.ConfigKind && _seenChanges.TryAdd(id, reader.GetInt64(3)))
+            else if (kind == ChangeLog.ConfigKind && _seenConfigChanges.TryAdd(id, reader.GetInt64(3)))
             {
                 reload = true;
             }
-            else if (kind == ChangeLog.RanksKind && _seenChanges.TryAdd(id, reader.GetInt64(3)))
-            {
-                ranks.RepairNow();
-            }
         }
-        foreach (var old in _seenChanges.Where(c => c.Value < since).Select(c => c.Key).ToList())
+        foreach (var old in _seenConfigChanges.Where(c => c.Value < since).Select(c => c.Key).ToList())
         {
-            _seenChanges.Remove(old);
+            _seenConfigChanges.Remove(old);
         }
         if (reload)
         {

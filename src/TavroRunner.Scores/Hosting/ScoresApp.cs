@@ -90,7 +90,6 @@ internal static class ScoresApp
         services.AddSingleton<RankRecords>();
         services.AddSingleton<RankIndex>();
         services.AddSingleton<RankMaintenance>();
-        services.AddSingleton<RankNudge>();
         services.AddHostedService(provider => provider.GetRequiredService<RankMaintenance>());
         services.AddSingleton<BoardReader>();
         services.AddSingleton(provider =>

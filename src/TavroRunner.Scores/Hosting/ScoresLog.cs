@@ -42,8 +42,9 @@ internal static partial class ScoresLog
     [LoggerMessage(33, LogLevel.Information, "Rank index of board {Board} caught up from version {From}: {Rows} changes")]
     public static partial void CaughtUp(ILogger log, string board, long from, long rows);
 
-    [LoggerMessage(34, LogLevel.Information, "{Count} change(s) Redis had missed were written to the rank index")]
-    public static partial void Repaired(ILogger log, int count);
+    // Every verified best passes through the outbox, so this is a busy line: Debug.
+    [LoggerMessage(34, LogLevel.Debug, "{Count} change(s) from the outbox were written to the rank index")]
+    public static partial void OutboxSettled(ILogger log, int count);
 
     [LoggerMessage(35, LogLevel.Error, "The rank index could not be maintained: {Reason}")]
     public static partial void MaintenanceFailed(ILogger log, string reason);

@@ -51,9 +51,6 @@ internal sealed class ScoresOptions
     /// <summary>Put before every Redis key, so one Redis can serve several games or environments.</summary>
     public string RedisKeyPrefix { get; set; } = "tavro:";
 
-    /// <summary>How long a change may wait for Redis before any server process writes it again from the record.</summary>
-    public int RankRepairSeconds { get; set; } = 10;
-
     /// <summary>The SHA-256 of the operator key, as hex ("admin new-key" makes one); empty turns the operator API
     /// and dashboard off. The key itself is never stored.</summary>
     public string? OperatorKeyHash { get; set; }

@@ -69,10 +69,6 @@ internal sealed class ScoresOptionsCheck : IValidateOptions<ScoresOptions>
         {
             problems.Add("Scores:WeekStartsOn must be a day of the week and Scores:WeekStartsAt a time of day (UTC) from 00:00 to 23:59.");
         }
-        if (options.RankRepairSeconds is < 1 or > 3600)
-        {
-            problems.Add("Scores:RankRepairSeconds must be from 1 to 3600.");
-        }
         problems.AddRange(options.Boards.Where(b => !Api.RunCheck.IsBoardId(b))
             .Select(b => $"Scores:Boards: '{b}' is not a board id (1 to 64 letters, digits, '-' or '_')."));
         problems.AddRange(options.Boards.GroupBy(b => b, StringComparer.Ordinal).Where(g => g.Count() > 1)

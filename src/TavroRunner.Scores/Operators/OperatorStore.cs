@@ -9,9 +9,8 @@ namespace TavroRunner.Scores.Operators;
 /// What operators do to players and runs. A ban removes the player's rows from bests (their runs stay), so every
 /// board and every rank leaves them out at once with no extra work per read; an unban and a removed run rebuild
 /// the bests they touch from the runs that still count. Each action is logged in operator_actions. The rank
-/// index follows at once, and through its outbox should Redis miss the change; the action is also announced in the
-/// changes table, so every server writes the outbox to Redis within about a second when this process has no Redis
-/// (the admin command run without the Redis setting).
+/// index follows at once, and through its outbox should Redis miss the change (or this process have no Redis: the
+/// admin command run without the Redis setting), which every server with Redis takes within a moment.
 /// </summary>
 internal sealed class OperatorStore(ScoreDatabase database, TimeProvider clock, BestsRebuild rebuild, RankIndex index)
 {
@@ -78,7 +77,6 @@ internal sealed class OperatorStore(ScoreDatabase database, TimeProvider clock, 
         var keys = await BestsRebuild.KeysAsync(write, playerId, cancel);
         await write.Command("DELETE FROM bests WHERE player_id = @player").With("player", playerId).ExecuteNonQueryAsync(cancel);
         await BestsRebuild.QueueAsync(write, playerId, keys, at, cancel);
-        await ChangeLog.RecordAsync(write, ChangeLog.RanksKind, playerId, at, cancel);
         await OperatorLog.RecordAsync(write, "player.ban", playerId, reason, at, cancel);
         await write.CommitAsync(cancel);
         await index.FollowPlayerAsync(playerId, keys, cancel);
@@ -98,7 +96,6 @@ internal sealed class OperatorStore(ScoreDatabase database, TimeProvider clock, 
         await write.Command("DELETE FROM bests WHERE player_id = @player").With("player", playerId).ExecuteNonQueryAsync(cancel);
         await BestsRebuild.QueueAsync(write, playerId, old, at, cancel);
         var keys = await rebuild.FromRunsAsync(write, playerId, null, at, cancel);
-        await ChangeLog.RecordAsync(write, ChangeLog.RanksKind, playerId, at, cancel);
         await OperatorLog.RecordAsync(write, "player.unban", playerId, "", at, cancel);
         await write.CommitAsync(cancel);
         await index.FollowPlayerAsync(playerId, [.. old, .. keys], cancel);
@@ -131,7 +128,6 @@ internal sealed class OperatorStore(ScoreDatabase database, TimeProvider clock, 
         }
         await BestsRebuild.QueueAsync(write, playerId, old, at, cancel);
         var keys = await rebuild.FromRunsAsync(write, playerId, board, at, cancel);
-        await ChangeLog.RecordAsync(write, ChangeLog.RanksKind, playerId, at, cancel);
         await OperatorLog.RecordAsync(write, "run.remove", playerId, $"{board}/{clientRunId}", at, cancel);
         await write.CommitAsync(cancel);
         await index.FollowPlayerAsync(playerId, [.. old, .. keys], cancel);

@@ -20,10 +20,9 @@ internal sealed class BoardReader(ScoreStore store, RankRecords records, RankInd
             }
             if (places is not null)
             {
-                var names = await records.NamesAsync([.. places.Select(p => p.PlayerId)], cancel);
-                var runs = await store.RunIdsAsync(board, [.. places.Select(p => p.PlayerId)], cancel);
-                return [.. places.Where(p => names.ContainsKey(p.PlayerId))
-                    .Select((p, i) => new Standing(i + 1, names[p.PlayerId], p.Best, UnixMicroseconds.ToTime(p.AchievedAt), runs.GetValueOrDefault(p.PlayerId)))];
+                var named = await records.NamesAndRunsAsync(board, [.. places.Select(p => p.PlayerId)], cancel);
+                return [.. places.Where(p => named.ContainsKey(p.PlayerId))
+                    .Select((p, i) => new Standing(i + 1, named[p.PlayerId].Name, p.Best, UnixMicroseconds.ToTime(p.AchievedAt), named[p.PlayerId].RunId))];
             }
         }
         return await store.TopAsync(board, count, cancel);

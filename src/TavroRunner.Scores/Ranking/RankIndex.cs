@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Globalization;
 using StackExchange.Redis;
 using TavroRunner.Scores.Hosting;
@@ -25,44 +24,12 @@ internal sealed class RankIndex(RedisConnection redis, RankRecords records, Week
     private const string Force = "force";
 
     private readonly RankKeys _keys = new(redis.KeyPrefix);
-    private readonly ConcurrentQueue<long> _written = new();
     private int _reachable = 1;
 
     public bool Enabled => redis.IsConfigured;
 
-    /// <summary>Raised when a write finds its board's set not ready: new, or lost by Redis, so it needs building.</summary>
-    public event Action? BoardUnready;
-
     /// <summary>False while the connection is down, and from a failed call until one succeeds again.</summary>
     public bool Reachable => redis.IsConnected && Volatile.Read(ref _reachable) == 1;
-
-    /// <summary>Writes a submission's raised bests to the sets. Their outbox rows are left for the maintenance loop
-    /// to delete once written, or to repair when Redis did not take them: a failure here costs the player nothing.</summary>
-    public async Task AfterSubmitAsync(IReadOnlyList<BestChange> changes)
-    {
-        if (!Enabled || changes.Count == 0)
-        {
-            return;
-        }
-        try
-        {
-            await Task.WhenAll(changes.Select(async c =>
-            {
-                if (!(await ApplyAsync(c.Board, [new RankedBest(c.PlayerId, c.Best, c.AchievedAt, c.Version)], force: false)).Ready)
-                {
-                    BoardUnready?.Invoke();
-                }
-            }));
-            foreach (var change in changes)
-            {
-                _written.Enqueue(change.OutboxId);
-            }
-        }
-        catch (Exception e) when (RedisConnection.IsOutage(e))
-        {
-            Lost(e);
-        }
-    }
 
     /// <summary>Whether a board has a set: every all-time board, and the weeks that ended less than
     /// <see cref="WeeksKept"/> ago.</summary>
@@ -71,17 +38,6 @@ internal sealed class RankIndex(RedisConnection redis, RankRecords records, Week
 
     /// <summary>Drops the set of a board that is no longer indexed.</summary>
     public Task DropAsync(string board) => redis.Database.KeyDeleteAsync([_keys.Set(board), _keys.Players(board), _keys.Meta(board)]);
-
-    /// <summary>Takes the outbox ids of changes Redis now holds.</summary>
-    public List<long> TakeWritten()
-    {
-        var ids = new List<long>();
-        while (ids.Count < 10_000 && _written.TryDequeue(out var id))
-        {
-            ids.Add(id);
-        }
-        return ids;
-    }
 
     /// <summary>Applies rows to a board's set (see <see cref="RankScripts.Apply"/>): how many changed it, and whether
     /// the board is ready.</summary>

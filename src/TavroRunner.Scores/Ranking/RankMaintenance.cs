@@ -6,22 +6,23 @@ using TavroRunner.Scores.Storage;
 namespace TavroRunner.Scores.Ranking;
 
 /// <summary>
-/// Keeps the rank index equal to the record, in every server process: forgets outbox rows whose change Redis took,
-/// writes again the changes that waited too long (their process failed to write them, or died first), and checks
-/// each board's set: one that is missing or half built is rebuilt from the database, one that is behind catches
-/// up by version. It checks at start, every few seconds, and as soon as Redis answers again after an outage. Told
-/// that another process changed bests (a verifier's word over Redis, an operator's change in the changes table), it
-/// writes the whole outbox at its next tick, so a verified run or a ban reaches the boards within a moment.
+/// Keeps the rank index equal to the record, in every server process: writes each change queued in the outbox (a
+/// verifier's raised best, an operator's ban) to Redis as soon as it is there, and again whatever a process that
+/// failed or died left, and checks each board's set: one that is missing or half built is rebuilt from the
+/// database, one that is behind catches up by version. It checks at start, every few seconds, and as soon as Redis
+/// answers again after an outage.
 /// </summary>
-internal sealed class RankMaintenance(RankIndex index, RankRecords records, RedisConnection redis, RankNudge nudge, ScoresOptions options,
-    ILogger<RankMaintenance> log) : BackgroundService
+internal sealed class RankMaintenance(RankIndex index, RankRecords records, RedisConnection redis, ILogger<RankMaintenance> log) : BackgroundService
 {
     private static readonly TimeSpan s_tick = TimeSpan.FromMilliseconds(200);
     private static readonly TimeSpan s_checkEvery = TimeSpan.FromSeconds(5);
 
+    // While Redis does not answer, the outbox is looked at this seldom: its changes wait there, and every try
+    // would read them for nothing.
+    private static readonly TimeSpan s_outboxWhileUnreachable = TimeSpan.FromSeconds(1);
+
     private readonly ConcurrentDictionary<string, Task> _rebuilding = new(StringComparer.Ordinal);
     private volatile bool _checkNow = true;
-    private volatile bool _repairNow;
 
     /// <summary>Boards whose set cannot answer yet (being rebuilt, or not checked since Redis came back).</summary>
     public IReadOnlyCollection<string> Unready => _unready.Keys.ToList();
@@ -35,33 +36,18 @@ internal sealed class RankMaintenance(RankIndex index, RankRecords records, Redi
             return;
         }
         redis.Restored += () => _checkNow = true;
-        index.BoardUnready += () => _checkNow = true;
-        var repairAfter = TimeSpan.FromSeconds(options.RankRepairSeconds);
         var nextCheck = DateTimeOffset.MinValue;
-        var nextRepair = DateTimeOffset.MinValue;
-        var listening = false;
+        var nextOutbox = DateTimeOffset.MinValue;
         using var timer = new PeriodicTimer(s_tick);
         do
         {
             try
             {
-                if (!listening)
-                {
-                    await nudge.ListenAsync(RepairNow);
-                    listening = true;
-                }
-                await records.DeleteChangesAsync(index.TakeWritten(), stopping);
                 var now = DateTimeOffset.UtcNow;
-                if (_repairNow)
+                if (index.Reachable || now >= nextOutbox)
                 {
-                    // Whatever waits: the rows of another process, whose clock may be a little ahead of this one's.
-                    _repairNow = false;
-                    await RepairAsync(DateTimeOffset.MaxValue, stopping);
-                }
-                if (now >= nextRepair)
-                {
-                    await RepairAsync(records.Now - repairAfter, stopping);
-                    nextRepair = now + TimeSpan.FromTicks(Math.Min(repairAfter.Ticks / 2, TimeSpan.TicksPerSecond));
+                    nextOutbox = now + s_outboxWhileUnreachable;
+                    await SettleOutboxAsync(stopping);
                 }
                 if (_checkNow || now >= nextCheck)
                 {
@@ -83,45 +69,41 @@ internal sealed class RankMaintenance(RankIndex index, RankRecords records, Redi
         while (await WaitAsync(timer, stopping));
     }
 
-    /// <summary>Has the whole outbox written at the next tick: another process changed bests and wrote no Redis.</summary>
-    public void RepairNow() => _repairNow = true;
-
-    /// <summary>Writes the current record of every change that waited longer than its own process should need.</summary>
-    public async Task<int> RepairAsync(DateTimeOffset queuedBefore, CancellationToken cancel)
+    /// <summary>Writes every change waiting in the outbox to its board's set, as the record has it now.</summary>
+    public async Task<int> SettleOutboxAsync(CancellationToken cancel)
     {
-        var repaired = 0;
-        while (true)
+        var settled = 0;
+        int taken;
+        while ((taken = await records.SettleChangesAsync(RankIndex.BatchSize, ApplyAsync, cancel)) > 0)
         {
-            var stale = await records.StaleChangesAsync(queuedBefore, RankIndex.BatchSize, cancel);
-            if (stale.Count == 0)
-            {
-                break;
-            }
-            foreach (var group in stale.GroupBy(c => c.Board, StringComparer.Ordinal))
-            {
-                if (!index.IsIndexed(group.Key))
-                {
-                    continue;
-                }
-                foreach (var gone in group.Where(c => c.Current is null).Select(c => c.PlayerId).Distinct(StringComparer.Ordinal))
-                {
-                    await index.RemoveAsync(group.Key, gone);
-                }
-                List<RankedBest> rows = [.. group.Select(c => c.Current).OfType<RankedBest>().DistinctBy(r => r.PlayerId, StringComparer.Ordinal)];
-                if (rows.Count > 0 && !(await index.ApplyAsync(group.Key, rows, force: false)).Ready)
-                {
-                    // A board new to the index (its first best, a new week's): build it at the next tick, not the next look.
-                    _checkNow = true;
-                }
-            }
-            await records.DeleteChangesAsync([.. stale.Select(c => c.Id)], cancel);
-            repaired += stale.Count;
+            settled += taken;
         }
-        if (repaired > 0)
+        if (settled > 0)
         {
-            ScoresLog.Repaired(log, repaired);
+            ScoresLog.OutboxSettled(log, settled);
         }
-        return repaired;
+        return settled;
+    }
+
+    private async Task ApplyAsync(List<QueuedChange> changes)
+    {
+        foreach (var group in changes.GroupBy(c => c.Board, StringComparer.Ordinal))
+        {
+            if (!index.IsIndexed(group.Key))
+            {
+                continue;
+            }
+            foreach (var gone in group.Where(c => c.Current is null).Select(c => c.PlayerId).Distinct(StringComparer.Ordinal))
+            {
+                await index.RemoveAsync(group.Key, gone);
+            }
+            List<RankedBest> rows = [.. group.Select(c => c.Current).OfType<RankedBest>().DistinctBy(r => r.PlayerId, StringComparer.Ordinal)];
+            if (rows.Count > 0 && !(await index.ApplyAsync(group.Key, rows, force: false)).Ready)
+            {
+                // A new board, or one Redis lost: it needs building.
+                _checkNow = true;
+            }
+        }
     }
 
     /// <summary>Brings every board's set in line with the record, starting a rebuild where one is needed.</summary>
@@ -146,7 +128,7 @@ internal sealed class RankMaintenance(RankIndex index, RankRecords records, Redi
                 if (status.Version < latest)
                 {
                     // Changes still on their way are in the outbox; settle those first, then see what is missing.
-                    await RepairAsync(records.Now, cancel);
+                    await SettleOutboxAsync(cancel);
                     if ((await index.StatusAsync(board)).Version < latest)
                     {
                         await index.CatchUpAsync(board, status.Version, cancel);

@@ -51,8 +51,6 @@ internal sealed class RedisConnection : IAsyncDisposable
 
     public IDatabase Database => _multiplexer?.GetDatabase() ?? throw new InvalidOperationException("Redis is not configured.");
 
-    public ISubscriber Subscriber => _multiplexer?.GetSubscriber() ?? throw new InvalidOperationException("Redis is not configured.");
-
     public async ValueTask DisposeAsync()
     {
         if (_multiplexer is not null)

@@ -76,8 +76,7 @@ internal sealed class BestsRebuild(ScoreDatabase database, ScoresOptions options
     /// sent earlier: a tie goes to whoever sent theirs first. On PostgreSQL the player's row is locked for the check:
     /// a ban locks it for update, so it either waits for this best and then removes it, or is seen here.
     /// </summary>
-    /// <returns>Whether any best was raised.</returns>
-    public async Task<bool> RaiseAsync(WriteScope write, string playerId, string board, long score, long submittedAt, string runId, long at, CancellationToken cancel)
+    public async Task RaiseAsync(WriteScope write, string playerId, string board, long score, long submittedAt, string runId, long at, CancellationToken cancel)
     {
         var postgres = database.Kind == DatabaseKind.Postgres;
         var raised = new List<string>();
@@ -98,7 +97,6 @@ internal sealed class BestsRebuild(ScoreDatabase database, ScoresOptions options
             }
         }
         await QueueAsync(write, playerId, raised, at, cancel);
-        return raised.Count > 0;
     }
 
     private IEnumerable<string> Keys(string board, long submitted)

@@ -9,9 +9,6 @@ internal static class ChangeLog
     public const string ConfigKind = "config";
     public const string TokenKind = "token";
 
-    /// <summary>Bests changed by an operator, waiting in the rank index's outbox: servers write it to Redis now.</summary>
-    public const string RanksKind = "ranks";
-
     public static async Task RecordAsync(WriteScope write, string kind, string subject, long at, CancellationToken cancel) =>
         await write.Command("INSERT INTO changes (id, kind, subject, at) VALUES (@id, @kind, @subject, @at)")
             .With("id", Guid.NewGuid().ToString("N")).With("kind", kind).With("subject", subject).With("at", at)

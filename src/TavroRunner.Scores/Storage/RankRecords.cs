@@ -8,7 +8,7 @@ namespace TavroRunner.Scores.Storage;
 /// and the outbox of changes waiting for Redis. <see cref="OnBoard"/> is the one place that says which rows belong
 /// on a board (a banned player has none), so every reader (rebuild, catch-up, repair, the check) sees the same ones.
 /// </summary>
-internal sealed class RankRecords(ScoreDatabase database, TimeProvider clock)
+internal sealed class RankRecords(ScoreDatabase database)
 {
     /// <summary>The rows of board @board that are on it, with their players (p) for whatever hides a player.</summary>
     private const string OnBoard = "FROM bests b JOIN players p ON p.id = b.player_id WHERE b.board = @board";
@@ -91,44 +91,79 @@ internal sealed class RankRecords(ScoreDatabase database, TimeProvider clock)
             : null;
     }
 
-    /// <summary>The names of the given players (those that exist).</summary>
-    public async Task<Dictionary<string, string>> NamesAsync(IReadOnlyList<string> playerIds, CancellationToken cancel)
+    /// <summary>The names of the given players (those that exist) and the run behind each one's best on the board,
+    /// in one round trip: the top of a board read from Redis needs both for every place.</summary>
+    public async Task<Dictionary<string, (string Name, string? RunId)>> NamesAndRunsAsync(string board, IReadOnlyList<string> playerIds, CancellationToken cancel)
     {
-        var names = new Dictionary<string, string>(StringComparer.Ordinal);
+        var named = new Dictionary<string, (string Name, string? RunId)>(StringComparer.Ordinal);
         if (playerIds.Count == 0)
         {
-            return names;
+            return named;
         }
         await using var command = database.Source.CreateCommand();
-        command.CommandText = $"SELECT id, name FROM players WHERE id {OneOf(command, "id", playerIds)}";
-        await using var reader = await command.ExecuteReaderAsync(cancel);
+        command.CommandText = $"""
+            SELECT p.id, p.name, b.run_id FROM players p LEFT JOIN bests b ON b.board = @board AND b.player_id = p.id
+            WHERE p.id {OneOf(command, "id", playerIds)}
+            """;
+        await using var reader = await command.With("board", board).ExecuteReaderAsync(cancel);
         while (await reader.ReadAsync(cancel))
         {
-            names[reader.GetString(0)] = reader.GetString(1);
+            named[reader.GetString(0)] = (reader.GetString(1), reader.IsDBNull(2) ? null : reader.GetString(2));
         }
-        return names;
+        return named;
     }
 
-    /// <summary>Outbox rows queued before <paramref name="before"/>: changes whose own process did not see Redis take
-    /// them (it failed, was down, or the process died in between), each with its board row as it is now, read in
-    /// the same query.</summary>
-    public async Task<List<QueuedChange>> StaleChangesAsync(DateTimeOffset before, int limit, CancellationToken cancel)
+    /// <summary>
+    /// Takes up to <paramref name="limit"/> outbox rows, oldest first, each with its board row as it is now (read in
+    /// the same query), hands them to <paramref name="apply"/> and then forgets them; returns how many were taken.
+    /// On PostgreSQL they are claimed in a transaction that the other server processes skip, so each change is
+    /// written to Redis by one of them, and one that dies or fails half way leaves its rows for the next. SQLite has
+    /// one server process, and holding its only writer while Redis answers would hold up every submission.
+    /// </summary>
+    public async Task<int> SettleChangesAsync(int limit, Func<List<QueuedChange>, Task> apply, CancellationToken cancel)
     {
-        await using var command = database.Source.CreateCommand($"""
+        var postgres = database.Kind == DatabaseKind.Postgres;
+        await using var claim = postgres ? await database.BeginWriteAsync(cancel) : null;
+        var sql = $"""
             SELECT o.id, o.board, o.player_id, b.best, b.achieved_at, b.version FROM rank_outbox o
             LEFT JOIN (SELECT b.board, b.player_id, b.best, b.achieved_at, b.version FROM bests b JOIN players p ON p.id = b.player_id) b
                 ON b.board = o.board AND b.player_id = o.player_id
-            WHERE o.queued_at < @before ORDER BY o.id LIMIT @limit
-            """);
-        await using var reader = await command.With("before", UnixMicroseconds.From(before)).With("limit", limit).ExecuteReaderAsync(cancel);
+            ORDER BY o.id LIMIT @limit{(postgres ? " FOR UPDATE OF o SKIP LOCKED" : "")}
+            """;
         var changes = new List<QueuedChange>();
-        while (await reader.ReadAsync(cancel))
+        await using (var command = claim?.Command(sql) ?? database.Source.CreateCommand(sql))
         {
-            var player = reader.GetString(2);
-            var current = reader.IsDBNull(3) ? null : new RankedBest(player, reader.GetInt64(3), reader.GetInt64(4), reader.GetInt64(5));
-            changes.Add(new QueuedChange(reader.GetInt64(0), reader.GetString(1), player, current));
+            await using var reader = await command.With("limit", limit).ExecuteReaderAsync(cancel);
+            while (await reader.ReadAsync(cancel))
+            {
+                var player = reader.GetString(2);
+                var current = reader.IsDBNull(3) ? null : new RankedBest(player, reader.GetInt64(3), reader.GetInt64(4), reader.GetInt64(5));
+                changes.Add(new QueuedChange(reader.GetInt64(0), reader.GetString(1), player, current));
+            }
         }
-        return changes;
+        if (changes.Count == 0)
+        {
+            return 0;
+        }
+        await apply(changes);
+        if (claim is not null)
+        {
+            await ForgetAsync(claim, changes, cancel);
+        }
+        else
+        {
+            await using var write = await database.BeginWriteAsync(cancel);
+            await ForgetAsync(write, changes, cancel);
+        }
+        return changes.Count;
+    }
+
+    private async Task ForgetAsync(WriteScope write, List<QueuedChange> changes, CancellationToken cancel)
+    {
+        var delete = write.Command("");
+        delete.CommandText = $"DELETE FROM rank_outbox WHERE id {OneOf(delete, "id", [.. changes.Select(c => c.Id)])}";
+        await delete.ExecuteNonQueryAsync(cancel);
+        await write.CommitAsync(cancel);
     }
 
     /// <summary>How many changes wait in the outbox, for the health check and the consistency check.</summary>
@@ -137,22 +172,6 @@ internal sealed class RankRecords(ScoreDatabase database, TimeProvider clock)
         await using var command = database.Source.CreateCommand("SELECT COUNT(*) FROM rank_outbox");
         return Convert.ToInt64(await command.ExecuteScalarAsync(cancel), CultureInfo.InvariantCulture);
     }
-
-    /// <summary>Forgets outbox rows whose change Redis now holds.</summary>
-    public async Task DeleteChangesAsync(IReadOnlyList<long> ids, CancellationToken cancel)
-    {
-        if (ids.Count == 0)
-        {
-            return;
-        }
-        await using var write = await database.BeginWriteAsync(cancel);
-        var command = write.Command("");
-        command.CommandText = $"DELETE FROM rank_outbox WHERE id {OneOf(command, "id", ids)}";
-        await command.ExecuteNonQueryAsync(cancel);
-        await write.CommitAsync(cancel);
-    }
-
-    public DateTimeOffset Now => clock.GetUtcNow();
 
     /// <summary>"= ANY(array)" on PostgreSQL, one statement whatever the count (so the prepared statements stay put);
     /// "IN (...)" with a parameter each on SQLite, which has no arrays.</summary>

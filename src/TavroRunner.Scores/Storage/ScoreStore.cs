@@ -171,21 +171,6 @@ internal sealed class ScoreStore(ScoreDatabase database, TimeProvider clock)
         return null;
     }
 
-    /// <summary>The verified run behind each of these players' bests on a board.</summary>
-    public async Task<Dictionary<string, string>> RunIdsAsync(string board, IReadOnlyList<string> playerIds, CancellationToken cancel)
-    {
-        var runs = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var player in playerIds)
-        {
-            await using var command = database.Source.CreateCommand("SELECT run_id FROM bests WHERE board = @board AND player_id = @player");
-            if (await command.With("board", board).With("player", player).ExecuteScalarAsync(cancel) is string run)
-            {
-                runs[player] = run;
-            }
-        }
-        return runs;
-    }
-
     /// <summary>The first <paramref name="count"/> places of a board, read along the rank index.</summary>
     public async Task<IReadOnlyList<Standing>> TopAsync(string board, int count, CancellationToken cancel)
     {

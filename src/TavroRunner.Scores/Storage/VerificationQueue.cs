@@ -10,13 +10,12 @@ namespace TavroRunner.Scores.Storage;
 /// the lease has run out. The verdict is recorded in one transaction, and only by the verifier still holding the
 /// lease: the run's state, its fingerprint, its flags and, for a verified run, the player's best.
 /// </summary>
-internal sealed class VerificationQueue(ScoreDatabase database, BestsRebuild bests, Ranking.RankNudge nudge, TimeProvider clock)
+internal sealed class VerificationQueue(ScoreDatabase database, BestsRebuild bests, TimeProvider clock)
 {
     /// <summary>The queue outside the server's services (a verifier process, a tool): the bests it raises follow
-    /// <paramref name="options"/>' boards, and with <paramref name="redis"/> set the servers hear of each at once.</summary>
-    public static VerificationQueue Standalone(ScoreDatabase database, Hosting.ScoresOptions options, Ranking.RedisConnection redis) =>
-        new(database, new BestsRebuild(database, options, new Rules.WeekSchedule(options.WeekStartsOn, options.WeekStartsAt)), new Ranking.RankNudge(redis),
-            TimeProvider.System);
+    /// <paramref name="options"/>' boards, and wait in the rank index's outbox for the servers to take.</summary>
+    public static VerificationQueue Standalone(ScoreDatabase database, Hosting.ScoresOptions options) =>
+        new(database, new BestsRebuild(database, options, new Rules.WeekSchedule(options.WeekStartsOn, options.WeekStartsAt)), TimeProvider.System);
 
     /// <summary>Leases up to <paramref name="count"/> of the oldest pending runs to <paramref name="owner"/>.</summary>
     public async Task<IReadOnlyList<ClaimedRun>> ClaimAsync(string owner, int count, TimeSpan lease, CancellationToken cancel)
@@ -97,13 +96,12 @@ internal sealed class VerificationQueue(ScoreDatabase database, BestsRebuild bes
                 .With("run", run.RunId).With("flag", flag.Flag).With("detail", flag.Detail).With("at", now).ExecuteNonQueryAsync(cancel);
         }
 
-        var raised = verdict.Verified && await bests.RaiseAsync(write, run.PlayerId, run.Board, run.Score, run.SubmittedAt, run.RunId, now, cancel);
-        await write.CommitAsync(cancel);
-        if (raised)
+        if (verdict.Verified)
         {
-            // The raised bests wait in the rank index's outbox: the servers write them to Redis when they hear this.
-            await nudge.AnnounceAsync();
+            await bests.RaiseAsync(write, run.PlayerId, run.Board, run.Score, run.SubmittedAt, run.RunId, now, cancel);
         }
+
+        await write.CommitAsync(cancel);
         return true;
     }
 

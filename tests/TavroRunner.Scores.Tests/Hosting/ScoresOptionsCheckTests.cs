@@ -18,7 +18,6 @@ public sealed class ScoresOptionsCheckTests
         ["board listed twice"] = ("more than once", new ScoresOptions { Boards = ["main", "main"] }),
         ["operator key in the clear"] = ("Scores:OperatorKeyHash", new ScoresOptions { OperatorKeyHash = "op_secret" }),
         ["week starting at 24:00"] = ("Scores:WeekStartsAt", new ScoresOptions { WeekStartsAt = TimeSpan.FromHours(24) }),
-        ["repair never"] = ("Scores:RankRepairSeconds", new ScoresOptions { RankRepairSeconds = 0 }),
     };
 
     public static TheoryData<string> BadSettings => [.. s_bad.Keys];

@@ -4,7 +4,6 @@ using System.Text.Json;
 using Microsoft.Extensions.DependencyInjection;
 using StackExchange.Redis;
 using TavroRunner.Scores.Hosting;
-using TavroRunner.Scores.Ranking;
 using TavroRunner.Scores.Storage;
 using TavroRunner.Scores.Tests.Support;
 
@@ -32,13 +31,40 @@ public sealed class RankIndexTests
         await load.AssertBoardMatchesRecountAsync();
     }
 
+    public static TheoryData<string> WithRedis => [TestDatabase.SqliteRedis.Name, TestDatabase.PostgresRedis.Name];
+
+    [SkippableTheory]
+    [MemberData(nameof(WithRedis))]
+    public async Task A_verified_best_reaches_the_set_as_soon_as_it_is_recorded(string database)
+    {
+        // A verifier writes no Redis: its bests reach the set through the outbox, which must not wait for the
+        // board check every few seconds (nor for a repair delay), or the set shows old bests meanwhile.
+        await using var server = await ScoresServer.StartAsync(TestDatabase.Named(database));
+        server.CountsPendingRunsBeforeReads = false;
+        var (ana, _) = await server.RegisterAsync("Ana");
+        var waits = new List<TimeSpan>();
+        for (var round = 0; round < 4; round++)
+        {
+            Assert.Equal(HttpStatusCode.Created, (await ana.SubmitAsync(100 + round, $"r{round}")).StatusCode);
+            await server.CountPendingRunsAsync();
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            while ((await BoardRecount.FromRedisAsync(server)).SingleOrDefault().Best != 100 + round && waited.Elapsed < s_settle)
+            {
+                await Task.Delay(20);
+            }
+            waits.Add(waited.Elapsed);
+        }
+
+        // The first round also builds the board's set.
+        Assert.All(waits.Skip(1), wait => Assert.True(wait < TimeSpan.FromSeconds(2), $"a verified best took {wait.TotalSeconds:0.0} s to reach Redis"));
+    }
+
     [SkippableTheory]
     [MemberData(nameof(TestDatabase.Both), MemberType = typeof(TestDatabase))]
     public async Task Redis_killed_mid_load_then_back_empty_is_rebuilt_and_nothing_is_lost(string database)
     {
         await using var redis = await RedisProcess.StartAsync();
-        await using var server = await ScoresServer.StartAsync(TestDatabase.Named(database),
-            ("ConnectionStrings:Redis", redis.Address), ("Scores:RankRepairSeconds", "1"));
+        await using var server = await ScoresServer.StartAsync(TestDatabase.Named(database), ("ConnectionStrings:Redis", redis.Address));
         var load = await Load.StartAsync(server, players: 20);
         await load.SubmitAsync(100, seed: 1);
         Assert.True(await BoardRecount.SettleAsync(server, s_settle), "the set never matched the database");
@@ -74,10 +100,9 @@ public sealed class RankIndexTests
     }
 
     /// <summary>Counts the pending runs as a verifier beside a server with a rank index would, through its outbox.</summary>
-    private static async Task VerifyAllAsync(ScoreDatabase record, string redis)
+    private static async Task VerifyAllAsync(ScoreDatabase record)
     {
-        await using var index = new RedisConnection(redis, "kill:");
-        var queue = VerificationQueue.Standalone(record, new ScoresOptions(), index);
+        var queue = VerificationQueue.Standalone(record, new ScoresOptions());
         foreach (var run in await queue.ClaimAsync("tests", 100, TimeSpan.FromMinutes(1), CancellationToken.None))
         {
             await queue.RecordAsync("tests", run, Verdict.Counted($"print-{run.RunId}", []), CancellationToken.None);
@@ -90,7 +115,6 @@ public sealed class RankIndexTests
     {
         await using var redis = await RedisProcess.StartAsync();
         var (place, remove) = await TestDatabase.Named(database).CreateAsync();
-        place["Scores:RankRepairSeconds"] = "1";
         place["Scores:RedisKeyPrefix"] = "kill:";
         await using var relay = FreezingProxy.To(redis.Port);
         var runs = new Dictionary<string, string?>(place) { ["ConnectionStrings:Redis"] = relay.Address };
@@ -103,7 +127,7 @@ public sealed class RankIndexTests
             : ScoreDatabase.Sqlite(place["Scores:DataDirectory"]!);
         await using var direct = await ConnectionMultiplexer.ConnectAsync(redis.Address);
         Assert.Equal(HttpStatusCode.Created, (await http.SubmitAsync(100, "first")).StatusCode);
-        await VerifyAllAsync(record, redis.Address);
+        await VerifyAllAsync(record);
         for (var i = 0; i < 500 && (await BoardRecount.FromRedisAsync(direct.GetDatabase(), "kill:")).SingleOrDefault().Best != 100; i++)
         {
             await Task.Delay(20);
@@ -113,7 +137,7 @@ public sealed class RankIndexTests
         // answers while writing it there, and the process dies.
         relay.Freeze();
         Assert.Equal(HttpStatusCode.Created, (await http.SubmitAsync(500, "second")).StatusCode);
-        await VerifyAllAsync(record, redis.Address);
+        await VerifyAllAsync(record);
         var stored = (await BoardRecount.FromDatabaseAsync(record)).SingleOrDefault().Best == 500;
         await Task.Delay(TimeSpan.FromSeconds(1.5));
         await doomed.KillAsync();

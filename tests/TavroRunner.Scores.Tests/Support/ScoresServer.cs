@@ -7,6 +7,7 @@ using Microsoft.AspNetCore.Mvc.Testing;
 using Microsoft.AspNetCore.TestHost;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using TavroRunner.Scores.Ranking;
 using TavroRunner.Scores.Storage;
 
 namespace TavroRunner.Scores.Tests.Support;
@@ -75,13 +76,33 @@ internal sealed class ScoresServer : WebApplicationFactory<Program>
     /// </summary>
     public bool CountsPendingRunsBeforeReads { get; set; } = true;
 
-    /// <summary>Counts every pending run as verified (the board's own logic, without playing any replay).</summary>
+    /// <summary>Counts every pending run as verified (the board's own logic, without playing any replay), and with a
+    /// rank index that answers, lets the raised bests reach it, as the server does within a moment.</summary>
     public async Task CountPendingRunsAsync()
     {
         var queue = Services.GetRequiredService<VerificationQueue>();
         foreach (var run in await queue.ClaimAsync("tests", int.MaxValue, TimeSpan.FromMinutes(10), CancellationToken.None))
         {
             await queue.RecordAsync("tests", run, Verdict.Counted($"print-{run.RunId}", []), CancellationToken.None);
+        }
+        var index = Services.GetRequiredService<RankIndex>();
+        if (!index.Enabled || !index.Reachable)
+        {
+            return;
+        }
+        var records = Services.GetRequiredService<RankRecords>();
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        try
+        {
+            // The server's own loop may hold some of the changes; they are written once it lets them go.
+            await Services.GetRequiredService<RankMaintenance>().SettleOutboxAsync(CancellationToken.None);
+            while (await records.QueuedCountAsync(CancellationToken.None) > 0 && waited.Elapsed < TimeSpan.FromSeconds(5))
+            {
+                await Task.Delay(10);
+            }
+        }
+        catch (Exception e) when (RedisConnection.IsOutage(e))
+        {
         }
     }
 

@@ -3,7 +3,6 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text.RegularExpressions;
 using TavroRunner.Scores.Hosting;
-using TavroRunner.Scores.Ranking;
 using TavroRunner.Scores.Storage;
 
 namespace TavroRunner.Scores.Tests.Support;
@@ -84,8 +83,7 @@ internal sealed partial class ServerProcess : IAsyncDisposable
     public async Task CountPendingRunsAsync(Func<ClaimedRun, Verdict>? verdictOf = null, int most = int.MaxValue)
     {
         await using var database = ScoreDatabase.Sqlite(_directory);
-        await using var redis = new RedisConnection(null, "");
-        var queue = VerificationQueue.Standalone(database, new ScoresOptions(), redis);
+        var queue = VerificationQueue.Standalone(database, new ScoresOptions());
         foreach (var run in await queue.ClaimAsync("tests", most, TimeSpan.FromMinutes(10), CancellationToken.None))
         {
             await queue.RecordAsync("tests", run, verdictOf?.Invoke(run) ?? Verdict.Counted($"print-{run.RunId}", []), CancellationToken.None);

@@ -7,7 +7,6 @@ using Microsoft.Extensions.Logging.Abstractions;
 using TavroRunner.Game.Replays;
 using TavroRunner.Scores.Hosting;
 using TavroRunner.Scores.Operators;
-using TavroRunner.Scores.Ranking;
 using TavroRunner.Scores.Rules;
 using TavroRunner.Scores.Storage;
 using TavroRunner.Scores.Tests.Support;
@@ -172,17 +171,12 @@ public sealed class VerificationTests
         Assert.Equal(runs.Max(RecordedRuns.Score), Assert.Single((await Top(server)).EnumerateArray()).GetProperty("best").GetInt64());
     }
 
-    /// <summary>Each database with the rank index, with a verifier given the Redis setting too and one that is not.</summary>
-    public static TheoryData<string, bool> WithRankIndex => new()
-    {
-        { TestDatabase.SqliteRedis.Name, true }, { TestDatabase.SqliteRedis.Name, false },
-        { TestDatabase.PostgresRedis.Name, true }, { TestDatabase.PostgresRedis.Name, false },
-    };
+    /// <summary>Each database with the rank index.</summary>
+    public static TheoryData<string> WithRankIndex => [TestDatabase.SqliteRedis.Name, TestDatabase.PostgresRedis.Name];
 
     [SkippableTheory]
     [MemberData(nameof(WithRankIndex))]
-    public async Task Only_verified_bests_reach_the_rank_index_all_time_and_weekly_and_a_ban_from_the_admin_command_takes_them_out(string database,
-        bool verifierKnowsRedis)
+    public async Task Only_verified_bests_reach_the_rank_index_all_time_and_weekly_and_a_ban_from_the_admin_command_takes_them_out(string database)
     {
         await using var server = await StartAsync(database);
         var (ana, registered) = await server.RegisterAsync("Ana");
@@ -193,29 +187,25 @@ public sealed class VerificationTests
         await cheat.SubmitAsync(RecordedRuns.Score(Honest) + 100, "forged", Honest.Outcome.RunSeconds, Honest.Character, replay: Base64(Honest.ToBytes()));
         var pending = await BoardRecount.FromRedisAsync(server);
 
-        // A verifier process of its own: the server's settings, with or without the Redis one. With it, it tells the servers of each best it raised.
-        var settings = server.Settings.Where(s => verifierKnowsRedis || s.Key != "ConnectionStrings:Redis").ToDictionary(s => s.Key, s => s.Value);
-        var announced = 0;
-        await new RankNudge(server.Services.GetRequiredService<RedisConnection>()).ListenAsync(() => Interlocked.Increment(ref announced));
-        await using (var redis = new RedisConnection(settings.GetValueOrDefault("ConnectionStrings:Redis"), server.Services.GetRequiredService<ScoresOptions>().RedisKeyPrefix))
+        // A verifier process of its own, on the database alone: the servers take what it raised from the outbox.
+        var settings = server.Settings.Where(s => s.Key != "ConnectionStrings:Redis").ToDictionary(s => s.Key, s => s.Value);
         await using (var record = server.Services.GetRequiredService<ScoreDatabase>().Kind == DatabaseKind.Postgres
             ? ScoreDatabase.Postgres(settings["ConnectionStrings:Scores"]!) : ScoreDatabase.Sqlite(settings["Scores:DataDirectory"]!))
         {
-            var queue = VerificationQueue.Standalone(record, server.Services.GetRequiredService<ScoresOptions>(), redis);
+            var queue = VerificationQueue.Standalone(record, server.Services.GetRequiredService<ScoresOptions>());
             var worker = new VerifierWorker(queue, new RunVerifier(maxAttempts: 5), new VerifierOptions { ExitWhenIdle = true }, "verifier", NullLogger.Instance);
             await worker.RunAsync(CancellationToken.None);
         }
 
         Assert.Empty(pending);
         Assert.True(await BoardRecount.SettleAsync(server, TimeSpan.FromSeconds(30)));
-        Assert.Equal(verifierKnowsRedis ? 1 : 0, Volatile.Read(ref announced));
         Assert.True(await BoardRecount.SettleAsync(server, TimeSpan.FromSeconds(30), week));
         Assert.Equal([anaId], (await BoardRecount.FromRedisAsync(server)).Select(e => e.Player));
         Assert.Equal([anaId], (await BoardRecount.FromRedisAsync(server, week)).Select(e => e.Player));
         Assert.Equal(1, (await ana.GetFromJsonAsync<JsonElement>($"/v1/boards/{ScoresServer.Board}/players/me?week=current")).GetProperty("rank").GetInt32());
 
         // The admin command on the database alone, as an operator who left the Redis setting out would run it.
-        var admin = settings.Where(s => s.Key != "ConnectionStrings:Redis").Select(s => $"--{s.Key}={s.Value}").ToArray();
+        var admin = settings.Select(s => $"--{s.Key}={s.Value}").ToArray();
         Assert.Equal(0, await AdminCommand.RunAsync(["ban", anaId, "test", .. admin], TextWriter.Null, TextWriter.Null));
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed < TimeSpan.FromSeconds(30) && ((await BoardRecount.FromRedisAsync(server)).Count > 0 || (await BoardRecount.FromRedisAsync(server, week)).Count > 0))
@@ -237,8 +227,7 @@ public sealed class VerificationTests
 
     /// <summary>The server's queue on the real clock, as a verifier process sees it (the one that holds the leases runs on it).</summary>
     private static VerificationQueue Queue(ScoresServer server) =>
-        new(server.Services.GetRequiredService<ScoreDatabase>(), server.Services.GetRequiredService<BestsRebuild>(),
-            server.Services.GetRequiredService<RankNudge>(), TimeProvider.System);
+        new(server.Services.GetRequiredService<ScoreDatabase>(), server.Services.GetRequiredService<BestsRebuild>(), TimeProvider.System);
 
     /// <summary>A verifier in this process, until nothing is pending; returns the runs it finished.</summary>
     private static async Task<int> VerifyAsync(ScoresServer server)

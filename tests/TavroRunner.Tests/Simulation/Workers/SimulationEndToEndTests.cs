@@ -53,7 +53,8 @@ public sealed partial class SimulationEndToEndTests
 
         Assert.Equal(figures.Length, PngImage().Count(page));
         // The runs the time limit cut are a bin of their own, survival has its bands, and characters are tested before they are ranked.
-        Assert.Matches("skilled [0-9,]+ points \\([0-9]+% cut\\)", page);
+        // In a run this short every skilled run may reach the time limit, and then none of them died.
+        Assert.Matches("skilled ([0-9,]+ points|none died) \\([0-9]+% cut\\)", page);
         Assert.Contains("(Kaplan–Meier, Greenwood&#39;s bands)", page, StringComparison.Ordinal);
         Assert.Contains("Kruskal–Wallis", page, StringComparison.Ordinal);
     }
