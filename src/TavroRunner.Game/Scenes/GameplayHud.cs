@@ -259,15 +259,15 @@ public sealed class GameplayHud
         var newBest = SceneUi.Label(Stage, card, "newBestText", new RectF(0, 186, 500, 36), EndOfRunSummary.NewBestCaption, 32, colour: SceneUi.Accent);
         var runCoins = SceneUi.Label(Stage, card, "runCoinsText", new RectF(0, 228, 500, 40), "", 28);
         // Watch only where a window can show the replay; headless, PLAY AGAIN keeps the whole row. The two stand as
-        // far apart as the buttons below them, so the focus ring around one never lies over the other.
+        // far apart as the rows do, so the focus ring around PLAY AGAIN leaves a gap before WATCH.
         var watchable = Stage.Services.Find<Replays.IReplayViewer>() is not null;
-        var again = Button(card, nameof(GameManager.NewGame), watchable ? new RectF(80, 286, 202, 72) : new RectF(80, 286, 340, 72), "PLAY AGAIN",
+        var again = Button(card, nameof(GameManager.NewGame), watchable ? new RectF(80, 286, 200, 72) : new RectF(80, 286, 340, 72), "PLAY AGAIN",
             static m => m.NewGame());
         again.GetRequiredComponent<UiButton>().FocusOnShow = true;
         List<SceneObject> buttons = [again];
         if (watchable)
         {
-            var watch = Button(card, nameof(GameManager.WatchReplay), new RectF(296, 286, 124, 72), "WATCH", static m => m.WatchReplay(), SceneUi.SecondaryButtonColour);
+            var watch = Button(card, nameof(GameManager.WatchReplay), new RectF(294, 286, 126, 72), "WATCH", static m => m.WatchReplay(), SceneUi.SecondaryButtonColour);
             SceneUi.CaptionOf(watch).FontSize = 26;
             buttons.Add(watch);
         }

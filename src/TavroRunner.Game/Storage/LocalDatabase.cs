@@ -1,5 +1,5 @@
-using Microsoft.Data.Sqlite;
 using TavroRunner.Engine.Platform;
+using TavroRunner.Engine.Storage;
 
 namespace TavroRunner.Game.Storage;
 
@@ -14,12 +14,15 @@ internal static class LocalDatabase
     private const int SqliteCorrupt = 11;
     private const int SqliteNotADatabase = 26;
 
+    // Another program, or another of the game's connections, in the middle of a write is waited for this long.
+    private static readonly TimeSpan s_busyTimeout = TimeSpan.FromSeconds(5);
+
     /// <summary>
     /// The database <paramref name="fileName"/> in <paramref name="dataDirectory"/> with <paramref name="schemaSql"/>
     /// applied; <paramref name="what"/> names it in the log ("Game services", "Replays"), <paramref name="lost"/> says
     /// what a file that cannot be used costs the player ("scores are kept for this session only").
     /// </summary>
-    public static SqliteConnection Open(string dataDirectory, string fileName, string schemaSql, ILog log, string what, string lost)
+    public static SqliteFile Open(string dataDirectory, string fileName, string schemaSql, ILog log, string what, string lost)
     {
         var path = Path.Combine(dataDirectory, fileName);
         try
@@ -27,7 +30,7 @@ internal static class LocalDatabase
             Directory.CreateDirectory(dataDirectory);
             return OpenFile(path, schemaSql);
         }
-        catch (SqliteException e) when (e.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase)
+        catch (SqliteFileException e) when (e.ErrorCode is SqliteCorrupt or SqliteNotADatabase)
         {
             try
             {
@@ -49,63 +52,57 @@ internal static class LocalDatabase
     }
 
     /// <summary>
-    /// A database in memory for the session, named so that other connections with the same connection string (a
-    /// worker's, on its own thread) reach it while this one is open.
+    /// A database in memory for the session, named so that other connections to its <see cref="SqliteFile.Source"/>
+    /// (a worker's, on its own thread) reach it while this one is open.
     /// </summary>
-    public static SqliteConnection InMemory(string schemaSql)
+    public static SqliteFile InMemory(string schemaSql)
     {
-        var connection = new SqliteConnection(new SqliteConnectionStringBuilder
-        {
-            DataSource = "tavro-" + Guid.NewGuid().ToString("N"),
-            Mode = SqliteOpenMode.Memory,
-            Cache = SqliteCacheMode.Shared,
-        }.ToString());
-        connection.Open();
-        Execute(connection, schemaSql);
-        return connection;
+        var database = SqliteFile.Open($"file:tavro-{Guid.NewGuid():N}?mode=memory&cache=shared", SqliteAccess.ReadWriteCreate);
+        database.BusyTimeout = s_busyTimeout;
+        database.Execute(schemaSql);
+        return database;
     }
 
     /// <summary>
     /// Another connection to a database opened here (a worker's, on its own thread), which waits its turn when the
     /// other writes; <paramref name="durable"/> makes each commit survive a power cut, not only a killed process.
     /// </summary>
-    public static SqliteConnection Connect(string connectionString, bool durable)
+    public static SqliteFile Connect(string source, bool durable)
     {
-        var connection = new SqliteConnection(connectionString);
-        connection.Open();
-        Execute(connection, durable ? "PRAGMA synchronous = FULL; PRAGMA busy_timeout = 5000;" : "PRAGMA busy_timeout = 5000;");
-        return connection;
-    }
-
-    public static void Execute(SqliteConnection connection, string sql)
-    {
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        command.ExecuteNonQuery();
-    }
-
-    public static bool IsUnusable(Exception e) => e is SqliteException or IOException or UnauthorizedAccessException;
-
-    private static SqliteConnection OpenFile(string path, string schemaSql)
-    {
-        var connection = new SqliteConnection(new SqliteConnectionStringBuilder
-        {
-            DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-
-            // A pooled connection would keep the file open after Dispose; a damaged file must be movable then.
-            Pooling = false,
-        }.ToString());
+        var database = SqliteFile.Open(source, SqliteAccess.ReadWrite);
         try
         {
-            connection.Open();
-            Execute(connection, "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL;");
-            Execute(connection, schemaSql);
-            return connection;
+            // Before any statement: even the first reads the file, which another connection may be writing.
+            database.BusyTimeout = s_busyTimeout;
+            if (durable)
+            {
+                database.Execute("PRAGMA synchronous = FULL");
+            }
+
+            return database;
         }
         catch
         {
-            connection.Dispose();
+            database.Dispose();
+            throw;
+        }
+    }
+
+    public static bool IsUnusable(Exception e) => e is SqliteFileException or IOException or UnauthorizedAccessException;
+
+    private static SqliteFile OpenFile(string path, string schemaSql)
+    {
+        var database = SqliteFile.Open(path, SqliteAccess.ReadWriteCreate);
+        try
+        {
+            database.BusyTimeout = s_busyTimeout;
+            database.Execute("PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL;");
+            database.Execute(schemaSql);
+            return database;
+        }
+        catch
+        {
+            database.Dispose();
             throw;
         }
     }

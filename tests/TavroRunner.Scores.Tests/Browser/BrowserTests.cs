@@ -63,14 +63,12 @@ public sealed class BrowserTests(BrowserFixture browser) : IClassFixture<Browser
             await using var visit = await PageVisit.OpenAsync(browser.Browser!, server.Address, width, height);
 
             await visit.GoAsync("/", "index");
-            await visit.Page.ClickAsync("main >> text=The top 100");
-            await visit.Page.WaitForURLAsync($"**/boards/{Board}");
+            await visit.FollowAsync(() => visit.Page.ClickAsync("main >> text=The top 100"), $"**/boards/{Board}");
             await visit.ShootAsync("board");
             var names = await visit.Page.Locator("tbody td.name").AllInnerTextsAsync();
             var unreachableOnBoard = await visit.UnreachableByKeyboardAsync();
             var overflowsBoard = await visit.OverflowsAsync();
-            await visit.Page.ClickAsync("text=Zoë the 🦊");
-            await visit.Page.WaitForURLAsync($"**/players/{ids["Zoë the 🦊"]}");
+            await visit.FollowAsync(() => visit.Page.ClickAsync("text=Zoë the 🦊"), $"**/players/{ids["Zoë the 🦊"]}");
             await visit.ShootAsync("player");
             var facts = await visit.Page.Locator(".facts").InnerTextAsync();
 
@@ -93,13 +91,15 @@ public sealed class BrowserTests(BrowserFixture browser) : IClassFixture<Browser
 
         await visit.GoAsync("/operator", "login");
         Assert.EndsWith("/operator/login", visit.Page.Url, StringComparison.Ordinal);
+        // The key field takes the focus by itself, though only at the page's next rendering, which a busy machine
+        // can hold back past the load.
+        await Microsoft.Playwright.Assertions.Expect(visit.Page.Locator("input[name=key]")).ToBeFocusedAsync(new() { Timeout = 30_000 });
         await visit.Page.Keyboard.TypeAsync("wrong key");
         await visit.Page.Keyboard.PressAsync("Enter");
         await visit.Page.Locator("[role=alert]").WaitForAsync();
         Assert.Contains("not the operator key", await visit.Page.InnerTextAsync("main"), StringComparison.Ordinal);
         await visit.Page.FillAsync("input[name=key]", s_key.Key);
-        await visit.Page.Keyboard.PressAsync("Enter");
-        await visit.Page.WaitForURLAsync("**/operator");
+        await visit.FollowAsync(() => visit.Page.Keyboard.PressAsync("Enter"), "**/operator");
         await visit.ShootAsync("dashboard");
 
         var dashboard = await visit.Page.InnerTextAsync("main");
@@ -112,8 +112,7 @@ public sealed class BrowserTests(BrowserFixture browser) : IClassFixture<Browser
         await visit.Page.Locator(".notice").WaitForAsync();
         await visit.ShootAsync("banned-from-the-list");
         var afterBan = await visit.Page.InnerTextAsync("main");
-        await visit.Page.ClickAsync("tr:has-text('inhuman-timing') >> text=Cheat");
-        await visit.Page.WaitForURLAsync("**/operator/players/*");
+        await visit.FollowAsync(() => visit.Page.ClickAsync("tr:has-text('inhuman-timing') >> text=Cheat"), "**/operator/players/*");
         await visit.ShootAsync("banned-player");
         var player = await visit.Page.InnerTextAsync("main");
         var unreachableOnPlayer = await visit.UnreachableByKeyboardAsync();
@@ -122,8 +121,7 @@ public sealed class BrowserTests(BrowserFixture browser) : IClassFixture<Browser
         await visit.GoAsync("/operator/events", "events");
         var charts = await visit.Page.Locator("figure.chart svg").CountAsync();
         await visit.Page.SelectOptionAsync("select[name=rollout]", new Microsoft.Playwright.SelectOptionValue { Index = 1 });
-        await visit.Page.ClickAsync("button:has-text('Show')");
-        await visit.Page.WaitForURLAsync("**rollout=*");
+        await visit.FollowAsync(() => visit.Page.ClickAsync("button:has-text('Show')"), "**rollout=*");
         await visit.ShootAsync("events-split");
         var splitLegend = await visit.Page.Locator("figure.chart").First.Locator(".legend").InnerTextAsync();
         var unreachableOnEvents = await visit.UnreachableByKeyboardAsync();

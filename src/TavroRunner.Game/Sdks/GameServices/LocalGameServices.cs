@@ -1,7 +1,7 @@
-using Microsoft.Data.Sqlite;
 using TavroRunner.Engine.Core;
 using TavroRunner.Engine.Platform;
 using TavroRunner.Engine.Settings;
+using TavroRunner.Engine.Storage;
 
 namespace TavroRunner.Game.Sdks.GameServices;
 
@@ -129,7 +129,7 @@ public sealed class LocalGameServices : IGameServicesPlatform, IDisposable
             var week = _records.Board(leaderboardId, LocalLeaderboardScreen.WeekStart(_options.Clock.GetUtcNow()));
             if (OnlineBoard is { } online)
             {
-                online.FetchBoards(leaderboardId, (allTime, thisWeek) =>
+                void Show(OnlineBoard? allTime, OnlineBoard? thisWeek)
                 {
                     if (allTime is null)
                     {
@@ -139,7 +139,24 @@ public sealed class LocalGameServices : IGameServicesPlatform, IDisposable
                     {
                         LocalLeaderboardScreen.ShowOnline(MainLoop, BoardTitle, allTime, thisWeek, online.FetchReplay);
                     }
-                });
+                }
+
+                if (_options.LockstepWithFrames)
+                {
+                    // The frame the answer is due in (as this machine's board would be) waits for it, and the board is
+                    // read once the runs just queued have gone: a script sees the same on every run. The read's own
+                    // timeout bounds the wait.
+                    var fetch = online.FetchBoardsAfterQueuedRuns(leaderboardId);
+                    Deliver(() =>
+                    {
+                        fetch.Wait(OnlineScoreReporter.BoardTimeout * 2);
+                        Show(fetch.AllTime, fetch.ThisWeek);
+                    });
+                }
+                else
+                {
+                    online.FetchBoards(leaderboardId, Show);
+                }
             }
             else
             {
@@ -186,7 +203,7 @@ public sealed class LocalGameServices : IGameServicesPlatform, IDisposable
         {
             _records.AddScore(leaderboardId, ProfileName, score, _options.Clock.GetUtcNow(), online);
         }
-        catch (SqliteException e)
+        catch (SqliteFileException e)
         {
             _log.Warning($"Local game services: the score {score} could not be kept ({e.Message}).");
             Deliver(() => completed(false));

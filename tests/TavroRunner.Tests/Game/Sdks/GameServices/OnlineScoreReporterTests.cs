@@ -246,6 +246,22 @@ public sealed class OnlineScoreReporterTests : IDisposable
     }
 
     [Fact]
+    public async Task A_sender_whose_outbox_is_closed_under_it_says_so_and_still_stops_cleanly()
+    {
+        // The services in memory, as a test or a scene started on its own has them: closing them takes the outbox too.
+        var store = LocalScoreStore.InMemory();
+        var reporter = OnlineScoreReporter.Start(s_settings, store.Outbox, _dir.Path, _mainThread.Enqueue, _log, _clock, new FakeScoreServer { Down = true })!;
+        store.AddScore(Board, "Ana", 300, _clock.GetUtcNow(), new OnlineRun(60, 1, "Ana"));
+        reporter.Wake();
+        await Until(() => _log.Lines.Any(l => l.Contains("cannot be reached", StringComparison.Ordinal)));
+
+        // As the game's stage closes them when it shuts down, with the sender still waiting to try again.
+        store.Dispose();
+        await Until(() => { _clock.Advance(TimeSpan.FromMinutes(5)); return _log.Lines.Any(l => l.Contains("cannot be counted", StringComparison.Ordinal)); });
+        await reporter.DisposeAsync();
+    }
+
+    [Fact]
     public async Task Runs_reported_by_a_process_killed_while_sending_are_sent_by_the_next_one()
     {
         const int Runs = 5;
