@@ -247,7 +247,7 @@ internal sealed class AdminCommand(TextWriter output, TextWriter errors)
         var kept = run.RunId is null ? "" : $", run {run.RunId} {run.State}{(run.Removed ? " (removed)" : "")}";
         var replay = run.HasReplay ? $"  [replay: admin replay {run.RunId} FILE]" : "";
         return string.Create(CultureInfo.InvariantCulture,
-            $"{run.At:yyyy-MM-dd HH:mm:ss}Z  {run.Kind} {run.Code}  {run.PlayerId} ({run.PlayerName}{(run.PlayerBanned ? ", banned" : "")})  {run.Board}/{run.ClientRunId}  score {run.Score:0} in {run.RunSeconds:0.#} s{kept}: {run.Reason}{replay}");
+            $"{run.At:yyyy-MM-dd HH:mm:ss}Z  {run.Kind} {run.Code}  {run.PlayerId} ({run.PlayerName}{(run.PlayerBanned ? ", banned" : "")})  {run.Board}/{run.ClientRunId}  score {run.Score:0.###} in {run.RunSeconds:0.#} s{kept}: {run.Reason}{replay}");
     }
 
     private static string PlayerLine(PlayerRecord player) =>

@@ -82,7 +82,7 @@ internal static partial class DashboardPages
             }
             table.Append(CultureInfo.InvariantCulture, $"""
                 <tr><td>{Html.Date(run.At)}</td><td class="name"><a href="{player}">{Html.E(run.PlayerName)}</a></td><td>{Html.E(PublicPages.BoardTitle(run.Board))}</td>
-                <td><code>{Html.E(run.ClientRunId)}</code></td><td class="num">{run.Score:N0}</td><td class="num">{run.RunSeconds:0.#}</td><td>{what}</td>
+                <td><code>{Html.E(run.ClientRunId)}</code></td><td class="num">{run.Score:#,0.###}</td><td class="num">{run.RunSeconds:0.#}</td><td>{what}</td>
                 <td>{Html.E(run.Reason)}</td><td class="acts">{acts}</td></tr>
                 """);
         }

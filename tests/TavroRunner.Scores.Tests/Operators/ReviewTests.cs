@@ -31,6 +31,8 @@ public sealed class ReviewTests
 
         await cheat.SubmitAsync(1_000_000, "huge", seconds: 10);
         server.Clock.Advance(TimeSpan.FromSeconds(1));
+        await cheat.SubmitAsync(120.5, "half", seconds: 10);
+        server.Clock.Advance(TimeSpan.FromSeconds(1));
         await bot.SubmitAsync(900, "forged");
         await VerdictAsync(_ => Verdict.Refused(RunRefusals.DifferentScore, "Played again, the run scores 850."));
         await ana.SubmitAsync(1200, "quick", replay: replay);
@@ -48,11 +50,11 @@ public sealed class ReviewTests
 
         Assert.Equal(
             [("Ana", ReviewKind.Flagged, "inhuman-timing", true, true), ("Bot", ReviewKind.RefusedByVerifier, RunRefusals.DifferentScore, false, true),
-                ("Cheat", ReviewKind.RefusedAtSubmission, "above_bound", false, false)],
+                ("Cheat", ReviewKind.RefusedAtSubmission, "fraction", false, false), ("Cheat", ReviewKind.RefusedAtSubmission, "above_bound", false, false)],
             all.EnumerateArray().Select(r => (r.GetProperty("playerName").GetString(), r.GetProperty("kind").GetString(), r.GetProperty("code").GetString(),
                 r.GetProperty("counts").GetBoolean(), r.GetProperty("hasReplay").GetBoolean())));
         Assert.Contains("within 20 ms", flagged[0].GetProperty("reason").GetString(), StringComparison.Ordinal);
-        Assert.Equal(["Bot", "Cheat"], refused.EnumerateArray().Select(r => r.GetProperty("playerName").GetString()));
+        Assert.Equal(["Bot", "Cheat", "Cheat"], refused.EnumerateArray().Select(r => r.GetProperty("playerName").GetString()));
         Assert.Equal(HttpStatusCode.BadRequest, badKind.StatusCode);
         Assert.Equal(Convert.FromBase64String(replay), served);
         Assert.Equal(HttpStatusCode.NotFound, noReplay.StatusCode);
@@ -64,6 +66,7 @@ public sealed class ReviewTests
         try
         {
             var (listed, lines) = await AdminAsync(["runs", "flagged", .. settings]);
+            var (_, refusedLines) = await AdminAsync(["runs", "refused", .. settings]);
             var (wrote, _) = await AdminAsync(["replay", anaRun, file, .. settings]);
             var (again, _) = await AdminAsync(["replay", anaRun, file, .. settings]);
             var (unknownKind, _) = await AdminAsync(["runs", "everything", .. settings]);
@@ -73,6 +76,8 @@ public sealed class ReviewTests
             Assert.Contains("flagged inhuman-timing", line, StringComparison.Ordinal);
             Assert.Contains($"admin replay {anaRun} FILE", line, StringComparison.Ordinal);
             Assert.Equal(Convert.FromBase64String(replay), await File.ReadAllBytesAsync(file));
+            // A refused score is shown as it was sent: a fraction rounded to a whole number would hide why it was refused.
+            Assert.Contains("half  score 120.5 in 10 s", refusedLines, StringComparison.Ordinal);
         }
         finally
         {
