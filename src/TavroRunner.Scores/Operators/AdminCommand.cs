@@ -178,7 +178,7 @@ internal static class AdminCommand
         foreach (var run in await store.RunsAsync(id, 20, cancel))
         {
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  {run.SubmittedAt:yyyy-MM-dd HH:mm:ss}Z  {run.Board}/{run.ClientRunId}  {run.Score} in {run.RunSeconds:0.#} s, character {run.Character}{(run.RemovedAt is null ? "" : "  (removed)")}"));
+                $"  {run.SubmittedAt:yyyy-MM-dd HH:mm:ss}Z  {run.Board}/{run.ClientRunId}  {run.Score} in {run.RunSeconds:0.#} s, character {run.Character}, {run.State}{(run.RefusalDetail is { } why ? $": {why}" : "")}{(run.RemovedAt is null ? "" : "  (removed)")}"));
         }
         return 0;
     }

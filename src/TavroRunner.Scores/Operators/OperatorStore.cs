@@ -46,7 +46,7 @@ internal sealed class OperatorStore(ScoreDatabase database, TimeProvider clock, 
     public async Task<IReadOnlyList<PlayerRun>> RunsAsync(string playerId, int limit, CancellationToken cancel)
     {
         await using var command = database.Source.CreateCommand("""
-            SELECT board, client_run_id, score, run_seconds, character_no, submitted_at, removed_at FROM runs
+            SELECT board, client_run_id, score, run_seconds, character_no, submitted_at, removed_at, state, refusal_detail FROM runs
             WHERE player_id = @player ORDER BY submitted_at DESC, client_run_id LIMIT @limit
             """);
         await using var reader = await command.With("player", playerId).With("limit", limit).ExecuteReaderAsync(cancel);
@@ -54,7 +54,8 @@ internal sealed class OperatorStore(ScoreDatabase database, TimeProvider clock, 
         while (await reader.ReadAsync(cancel))
         {
             runs.Add(new PlayerRun(reader.GetString(0), reader.GetString(1), reader.GetInt64(2), reader.GetDouble(3), reader.GetInt32(4),
-                UnixMicroseconds.ToTime(reader.GetInt64(5)), reader.IsDBNull(6) ? null : UnixMicroseconds.ToTime(reader.GetInt64(6))));
+                UnixMicroseconds.ToTime(reader.GetInt64(5)), reader.IsDBNull(6) ? null : UnixMicroseconds.ToTime(reader.GetInt64(6)), reader.GetString(7),
+                reader.IsDBNull(8) ? null : reader.GetString(8)));
         }
         return runs;
     }

@@ -82,7 +82,7 @@ internal static partial class DashboardPages
             <p class="muted">The player's game stops being able to report runs with its token within seconds, and registers anew.</p>
             <button type="submit">Revoke the token</button></form>
             """);
-        var runs = Table("Submitted (UTC)", "Board", "Run", "#Score", "#Seconds", "#Character", "");
+        var runs = Table("Submitted (UTC)", "Board", "Run", "#Score", "#Seconds", "#Character", "Verification", "");
         foreach (var run in await store.RunsAsync(player.Id, RunRows, cancel))
         {
             var remove = run.RemovedAt is not null ? """<span class="tag">removed</span>""" : $"""
@@ -90,7 +90,8 @@ internal static partial class DashboardPages
                 """;
             runs.Append(CultureInfo.InvariantCulture, $"""
                 <tr><td>{Html.Date(run.SubmittedAt)}</td><td>{Html.E(PublicPages.BoardTitle(run.Board))}</td><td><code>{Html.E(run.ClientRunId)}</code></td>
-                <td class="num">{Html.E(run.Score)}</td><td class="num">{run.RunSeconds:0.#}</td><td class="num">{run.Character}</td><td>{remove}</td></tr>
+                <td class="num">{Html.E(run.Score)}</td><td class="num">{run.RunSeconds:0.#}</td><td class="num">{run.Character}</td>
+                <td>{Html.E(run.State)}{(run.RefusalDetail is { } why ? $": {Html.E(why)}" : "")}</td><td>{remove}</td></tr>
                 """);
         }
         body.Append(Section("Latest runs", EndTable(runs)));

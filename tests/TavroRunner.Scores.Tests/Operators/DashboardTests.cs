@@ -5,6 +5,7 @@ using System.Text.RegularExpressions;
 using Microsoft.AspNetCore.Mvc.Testing;
 using Microsoft.Extensions.DependencyInjection;
 using TavroRunner.Scores.Operators;
+using TavroRunner.Scores.Storage;
 using TavroRunner.Scores.Tests.Support;
 
 namespace TavroRunner.Scores.Tests.Operators;
@@ -135,6 +136,35 @@ public sealed partial class DashboardTests
         Assert.Equal(5, Regex.Count(events, "<svg "));
         Assert.Contains("character 62, ", events, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public async Task A_players_page_says_which_runs_wait_for_a_verifier_and_why_one_was_refused()
+    {
+        await using var server = await ScoresServer.StartAsync(TestDatabase.Sqlite, ("Scores:OperatorKeyHash", s_key.Hash));
+        server.CountsPendingRunsBeforeReads = false;
+        var (player, info) = await server.RegisterAsync("Ana");
+        await player.SubmitAsync(500, "waits");
+        await player.SubmitAsync(900, "forged");
+        var queue = server.Services.GetRequiredService<VerificationQueue>();
+        foreach (var run in await queue.ClaimAsync("tests", 10, TimeSpan.FromMinutes(1), CancellationToken.None))
+        {
+            if (run.Score == 900)
+            {
+                await queue.RecordAsync("tests", run, Verdict.Refused("different-score", "Played again, the run scores 65, not 900."), CancellationToken.None);
+            }
+        }
+        var browser = Browser(server);
+        var (cookie, _) = await SignInAsync(browser);
+        using var get = new HttpRequestMessage(HttpMethod.Get, $"/operator/players/{info.GetProperty("playerId").GetString()}") { Headers = { { "Cookie", cookie.Split(';')[0] } } };
+        var page = await (await browser.SendAsync(get)).Content.ReadAsStringAsync();
+
+        string Row(string run) => RunRow(run).Match(page).Value;
+        Assert.Contains("pending", Row("waits"), StringComparison.Ordinal);
+        Assert.Contains("refused", Row("forged"), StringComparison.Ordinal);
+        Assert.Contains("Played again, the run scores 65, not 900.", Row("forged"), StringComparison.Ordinal);
+    }
+
+    private static Regex RunRow(string run) => new($"<tr><td>[^\\n]*<code>{run}</code>.*?</tr>", RegexOptions.Singleline);
 
     private static async Task<DateTimeOffset?> BannedAtAsync(ScoresServer server, string playerId) =>
         (await server.Services.GetRequiredService<OperatorStore>().FindPlayerAsync(playerId, CancellationToken.None))?.BannedAt;
