@@ -1,4 +1,3 @@
-using System.Text;
 using TavroRunner.Engine.Platform;
 using TavroRunner.Engine.Storage;
 
@@ -10,10 +9,6 @@ namespace TavroRunner.Engine.Settings;
 /// </summary>
 internal static class SettingsFileReader
 {
-    private const int SqliteReadOnly = 8;
-    private const int SqliteIoError = 10;
-    private const int SqliteCantOpen = 14;
-
     private static readonly TimeSpan s_busyTimeout = TimeSpan.FromSeconds(30);
 
     private static readonly byte[] s_header = "SQLite format 3\0"u8.ToArray();
@@ -31,16 +26,23 @@ internal static class SettingsFileReader
             throw new SettingsFileDamagedException("the file is not an SQLite database");
         }
 
+        // A reader makes the write-ahead log's index beside the file even when the file takes no writes; with no log
+        // to replay, the file alone is the whole store, read as one that never changes, and nothing is made.
+        if (!SqliteReadOnlyFiles.HasWriteAheadLog(path) && SqliteReadOnlyFiles.IsWriteProtected(path))
+        {
+            return ReadWith(SqliteReadOnlyFiles.ImmutableUri(path));
+        }
+
         try
         {
             return ReadWith(path);
         }
-        catch (SqliteFileException e) when (e.ErrorCode is SqliteReadOnly or SqliteIoError or SqliteCantOpen && !HasWriteAheadLog(path))
+        catch (SqliteFileException e) when (SqliteReadOnlyFiles.IsWriteRefused(e) && !SqliteReadOnlyFiles.HasWriteAheadLog(path))
         {
             // A read-only folder or a full disk cannot take the write-ahead log's index, which a reader makes
             // (SQLite says it cannot write, cannot open or has an I/O error); with no log to replay, the file alone
             // is the whole store and can be read as one that never changes.
-            return ReadWith(ImmutableUri(path));
+            return ReadWith(SqliteReadOnlyFiles.ImmutableUri(path));
         }
     }
 
@@ -54,12 +56,6 @@ internal static class SettingsFileReader
             FileReadStatus.Missing => throw new FileNotFoundException($"'{path}' is gone", path),
             _ => throw new IOException($"'{path}' {start.Problem}"),
         };
-    }
-
-    private static bool HasWriteAheadLog(string path)
-    {
-        var wal = new FileInfo(path + "-wal");
-        return wal.Exists && wal.Length > 0;
     }
 
     /// <param name="source">The file's path, or its URI when it is to be read as a file that never changes.</param>
@@ -151,31 +147,5 @@ internal static class SettingsFileReader
         }
 
         return values;
-    }
-
-    /// <summary>The path as an SQLite URI with the immutable flag; characters a URI reserves are escaped.</summary>
-    private static string ImmutableUri(string path)
-    {
-        var full = Path.GetFullPath(path).Replace('\\', '/');
-        var uri = new StringBuilder("file:");
-        if (!full.StartsWith('/'))
-        {
-            uri.Append('/');
-        }
-
-        foreach (var b in Encoding.UTF8.GetBytes(full))
-        {
-            var c = (char)b;
-            if (char.IsAsciiLetterOrDigit(c) || c is '/' or '-' or '.' or '_' or '~' or ':')
-            {
-                uri.Append(c);
-            }
-            else
-            {
-                uri.Append('%').Append(b.ToString("X2", System.Globalization.CultureInfo.InvariantCulture));
-            }
-        }
-
-        return uri.Append("?immutable=1").ToString();
     }
 }

@@ -14,7 +14,6 @@ namespace TavroRunner.Engine.Settings;
 /// </remarks>
 internal sealed class SettingsFileWriter : IDisposable
 {
-    private const int SqliteReadOnly = 8;
 
     /// <summary>Log pages after which a commit copies the log into the file itself, so the log stays small whatever happens.</summary>
     public const int SafetyCheckpointPages = 1024;
@@ -51,11 +50,7 @@ internal sealed class SettingsFileWriter : IDisposable
         var file = SqliteFile.Open(path, SqliteAccess.ReadWriteCreate);
         try
         {
-            // SQLite quietly opens a write-protected file for reading only; every write would then fail.
-            if (file.IsReadOnly)
-            {
-                throw new SqliteFileException("the file is write-protected", SqliteReadOnly);
-            }
+            SqliteReadOnlyFiles.RefuseIfReadOnly(file);
 
             var journal = (string)file.Scalar("PRAGMA journal_mode = WAL")!;
             if (!string.Equals(journal, "wal", StringComparison.OrdinalIgnoreCase))

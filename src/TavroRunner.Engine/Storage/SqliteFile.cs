@@ -114,6 +114,31 @@ public sealed unsafe class SqliteFile : IDisposable
         return statement.Step() ? statement.GetValue(0) : null;
     }
 
+    /// <summary>Copies the whole database, page for page, into <paramref name="destination"/> (one in memory, say),
+    /// in place of what that held; this file is only read.</summary>
+    public void CopyInto(SqliteFile destination)
+    {
+        ArgumentNullException.ThrowIfNull(destination);
+        nint backup;
+        fixed (byte* main = "main"u8)
+        {
+            backup = SqliteNative.sqlite3_backup_init(destination.Handle, main, Handle, main);
+        }
+
+        if (backup == 0)
+        {
+            throw destination.Refusal(SqliteNative.sqlite3_extended_errcode(destination.Handle));
+        }
+
+        // Every page in one step; the result that counts is the finish's.
+        _ = SqliteNative.sqlite3_backup_step(backup, -1);
+        var result = SqliteNative.sqlite3_backup_finish(backup);
+        if (result != SqliteNative.Ok)
+        {
+            throw destination.Refusal(result);
+        }
+    }
+
     /// <summary>Begins a transaction; commit it, or dispose it to roll it back.</summary>
     public SqliteTransaction BeginTransaction() => new(this);
 

@@ -41,6 +41,15 @@ internal static unsafe partial class SqliteNative
     public static partial int sqlite3_busy_timeout(nint db, int milliseconds);
 
     [LibraryImport(Library)]
+    public static partial nint sqlite3_backup_init(nint destination, byte* destinationName, nint source, byte* sourceName);
+
+    [LibraryImport(Library)]
+    public static partial int sqlite3_backup_step(nint backup, int pages);
+
+    [LibraryImport(Library)]
+    public static partial int sqlite3_backup_finish(nint backup);
+
+    [LibraryImport(Library)]
     public static partial int sqlite3_changes(nint db);
 
     [LibraryImport(Library)]

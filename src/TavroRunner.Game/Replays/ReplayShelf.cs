@@ -61,7 +61,7 @@ public sealed class ReplayShelf : IReplayKeeper, IDisposable
     {
         ArgumentNullException.ThrowIfNull(clock);
         ArgumentNullException.ThrowIfNull(log);
-        return new ReplayShelf(LocalDatabase.Open(dataDirectory, FileName, SchemaSql, log, "Replays", "replays are kept for this session only"), clock, log);
+        return new ReplayShelf(LocalDatabase.Open(dataDirectory, FileName, SchemaSql, log, "Replays", "replays"), clock, log);
     }
 
     public static ReplayShelf InMemory(TimeProvider clock, ILog log) => new(LocalDatabase.InMemory(SchemaSql), clock, log);

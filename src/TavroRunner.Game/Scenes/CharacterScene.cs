@@ -131,7 +131,8 @@ public static class CharacterScene
             new Vector2(s_panel.Width - PanelPadding - BannerWidth, 8));
 
         var areaObject = stage.CreateObject("characterGrid", panel);
-        var areaTop = 8 + BannerHeight + 10;
+        // As far below the banners as the slots stand apart, so the focus ring around a banner stays clear of the first row.
+        var areaTop = 8 + BannerHeight + SlotGap;
 
         // The clip reaches a focus ring's width past the slots at the sides and the top, and the content ends
         // that far above the bottom, so the ring around an edge slot shows whole. The margin puts the slots where

@@ -258,23 +258,23 @@ public sealed class GameplayHud
         _endBest = SceneUi.Label(Stage, card, "hiScoreTextEnd", new RectF(260, 128, 220, 52), "00000", 48);
         var newBest = SceneUi.Label(Stage, card, "newBestText", new RectF(0, 186, 500, 36), EndOfRunSummary.NewBestCaption, 32, colour: SceneUi.Accent);
         var runCoins = SceneUi.Label(Stage, card, "runCoinsText", new RectF(0, 228, 500, 40), "", 28);
-        // Watch only where a window can show the replay; headless, PLAY AGAIN keeps the whole row. The gap between the two
-        // leaves the focus ring a strip of card, so the lit button never looks joined to its neighbour.
+        // Watch only where a window can show the replay; headless, PLAY AGAIN keeps the whole row. The two stand as
+        // far apart as the rows do, so the focus ring around PLAY AGAIN leaves a gap before WATCH.
         var watchable = Stage.Services.Find<Replays.IReplayViewer>() is not null;
-        var again = Button(card, nameof(GameManager.NewGame), watchable ? new RectF(60, 286, 220, 72) : new RectF(60, 286, 380, 72), "PLAY AGAIN",
+        var again = Button(card, nameof(GameManager.NewGame), watchable ? new RectF(80, 286, 200, 72) : new RectF(80, 286, 340, 72), "PLAY AGAIN",
             static m => m.NewGame());
         again.GetRequiredComponent<UiButton>().FocusOnShow = true;
         List<SceneObject> buttons = [again];
         if (watchable)
         {
-            var watch = Button(card, nameof(GameManager.WatchReplay), new RectF(296, 286, 144, 72), "WATCH", static m => m.WatchReplay(), SceneUi.SecondaryButtonColour);
+            var watch = Button(card, nameof(GameManager.WatchReplay), new RectF(294, 286, 126, 72), "WATCH", static m => m.WatchReplay(), SceneUi.SecondaryButtonColour);
             SceneUi.CaptionOf(watch).FontSize = 26;
             buttons.Add(watch);
         }
 
-        var characters = Button(card, nameof(GameManager.charactersBtn), new RectF(60, 372, 380, 56), "CHARACTERS", static m => m.charactersBtn(),
+        var characters = Button(card, nameof(GameManager.charactersBtn), new RectF(80, 372, 340, 56), "CHARACTERS", static m => m.charactersBtn(),
             SceneUi.SecondaryButtonColour);
-        var menu = Button(card, nameof(GameManager.backtoMenuBtn), new RectF(60, 442, 380, 56), "MENU", static m => m.backtoMenuBtn(),
+        var menu = Button(card, nameof(GameManager.backtoMenuBtn), new RectF(80, 442, 340, 56), "MENU", static m => m.backtoMenuBtn(),
             SceneUi.SecondaryButtonColour);
         menu.GetRequiredComponent<UiButton>().PressedByBack = true;
         buttons.AddRange([characters, menu]);

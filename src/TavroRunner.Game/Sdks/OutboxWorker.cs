@@ -1,5 +1,6 @@
 using System.Globalization;
 using TavroRunner.Engine.Platform;
+using TavroRunner.Engine.Storage;
 
 namespace TavroRunner.Game.Sdks;
 
@@ -23,8 +24,15 @@ internal sealed class OutboxWorker : IAsyncDisposable
     private readonly TimeSpan _gather;
     private readonly SemaphoreSlim _wake = new(0);
     private readonly CancellationTokenSource _stop = new();
+    private readonly Lock _gate = new();
     private Task _worker = Task.CompletedTask;
     private string? _troubleLogged;
+
+    // Wakes so far (the start counts as one, for what an earlier session left), and the last wake whose runs have all
+    // been offered to the server; _offered completes whenever that moves on.
+    private int _wakes = 1;
+    private int _offeredThrough;
+    private TaskCompletionSource _offered = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     /// <param name="sendNext">Sends what comes next; <see cref="OutboxStep.Empty"/> when there is nothing.</param>
     /// <param name="waiting">What waits, for the log ("3 run(s)").</param>
@@ -47,7 +55,44 @@ internal sealed class OutboxWorker : IAsyncDisposable
     public void Start() => _worker = Task.Run(() => RunAsync(_stop.Token));
 
     /// <summary>Something was queued. Any thread.</summary>
-    public void Wake() => _wake.Release();
+    public void Wake()
+    {
+        lock (_gate)
+        {
+            _wakes++;
+        }
+
+        _wake.Release();
+    }
+
+    /// <summary>
+    /// Completes once everything queued before the call has been offered to the server: sent, or kept back because
+    /// the server is away or asked the game to wait (it is tried again later). Cancelled by <paramref name="cancel"/>.
+    /// </summary>
+    public async Task OfferedAsync(CancellationToken cancel)
+    {
+        int wanted;
+        lock (_gate)
+        {
+            wanted = _wakes;
+        }
+
+        while (true)
+        {
+            Task moved;
+            lock (_gate)
+            {
+                if (_offeredThrough >= wanted)
+                {
+                    return;
+                }
+
+                moved = _offered.Task;
+            }
+
+            await moved.WaitAsync(cancel).ConfigureAwait(false);
+        }
+    }
 
     /// <summary>Says, once, that the server answers again after it did not.</summary>
     public void Answered()
@@ -94,11 +139,19 @@ internal sealed class OutboxWorker : IAsyncDisposable
         while (!cancel.IsCancellationRequested)
         {
             OutboxStep step;
+            // Read before the outbox is: a run queued after this is woken for with a later number.
+            int pass;
+            lock (_gate)
+            {
+                pass = _wakes;
+            }
+
             try
             {
                 step = await _sendNext(cancel).ConfigureAwait(false);
                 if (step.IsEmpty)
                 {
+                    Offered(pass);
                     await _wake.WaitAsync(cancel).ConfigureAwait(false);
                     if (_gather > TimeSpan.Zero)
                     {
@@ -124,12 +177,13 @@ internal sealed class OutboxWorker : IAsyncDisposable
                 continue;
             }
 
+            Offered(pass);
             var wait = trouble.RetryAfter > retry ? trouble.RetryAfter.Value : retry;
             if (trouble.What != _troubleLogged)
             {
                 _troubleLogged = trouble.What;
                 var seconds = wait.TotalSeconds.ToString("0", CultureInfo.InvariantCulture);
-                _log.Info($"{_prefix} {trouble.What}; {_waiting()} wait in the outbox, the next try in {seconds} s.");
+                _log.Info($"{_prefix} {trouble.What}; {Waiting()} wait in the outbox, the next try in {seconds} s.");
             }
 
             try
@@ -143,5 +197,38 @@ internal sealed class OutboxWorker : IAsyncDisposable
 
             retry = retry * 2 < s_longestRetry ? retry * 2 : s_longestRetry;
         }
+    }
+
+    /// <summary>What waits, for the log; an outbox that cannot even be counted (its file gone bad, or closed with the game's stage)
+    /// must not stop the thread either.</summary>
+    private string Waiting()
+    {
+        try
+        {
+            return _waiting();
+        }
+        catch (Exception e) when (e is SqliteFileException or InvalidOperationException)
+        {
+            return $"what cannot be counted ({e.GetType().Name}: {e.Message})";
+        }
+    }
+
+    /// <summary>Everything woken for up to <paramref name="pass"/> has been offered to the server.</summary>
+    private void Offered(int pass)
+    {
+        TaskCompletionSource moved;
+        lock (_gate)
+        {
+            if (pass <= _offeredThrough)
+            {
+                return;
+            }
+
+            _offeredThrough = pass;
+            moved = _offered;
+            _offered = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        }
+
+        moved.SetResult();
     }
 }

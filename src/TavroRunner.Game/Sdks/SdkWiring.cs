@@ -171,6 +171,7 @@ public static class SdkWiring
         {
             Clock = options.WallClock ?? throw new InvalidOperationException("The local game services need the host's wall clock (SdkOptions.WallClock)."),
             LatencySeconds = options.GameServicesLatencySeconds,
+            LockstepWithFrames = !options.FreeRunning,
             ProfileName = options.PlayerName,
             Achievements = GameAchievements.All,
         };

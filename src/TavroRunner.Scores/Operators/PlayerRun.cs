@@ -1,6 +1,6 @@
 namespace TavroRunner.Scores.Operators;
 
-/// <summary>A player's run as an operator sees it: where verification stands (<c>pending</c>, <c>verified</c>,
-/// <c>refused</c> with the verifier's words, <c>unverified</c> for a run from before replays) beside what it claims.</summary>
+/// <summary>One of a player's runs for an operator: where it stands (pending, verified, refused with the refusal's
+/// code) and whether a replay of it is kept.</summary>
 internal sealed record PlayerRun(string Board, string ClientRunId, long Score, double RunSeconds, int Character, DateTimeOffset SubmittedAt,
-    DateTimeOffset? RemovedAt, string State, string? RefusalDetail);
+    DateTimeOffset? RemovedAt, string? RunId, string State, string? Refusal, bool HasReplay);

@@ -58,6 +58,19 @@ internal sealed class PageVisit : IAsyncDisposable
         return response!;
     }
 
+    /// <summary>
+    /// Does <paramref name="action"/> and waits until the page has gone to an address matching <paramref name="url"/>
+    /// and loaded it. The wait begins before the action: begun after it, it looks at the address and then listens for
+    /// the next navigation, and a navigation that lands in between (a busy machine gives it time to) is never heard,
+    /// so it waits for one that never comes.
+    /// </summary>
+    public async Task FollowAsync(Func<Task> action, string url)
+    {
+        var arrived = Page.WaitForURLAsync(url);
+        await action();
+        await arrived;
+    }
+
     public async Task ShootAsync(string? shot)
     {
         if (shot is not null && Environment.GetEnvironmentVariable(BrowserFixture.ShotsVariable) is { Length: > 0 } directory)

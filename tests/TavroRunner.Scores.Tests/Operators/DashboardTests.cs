@@ -5,7 +5,6 @@ using System.Text.RegularExpressions;
 using Microsoft.AspNetCore.Mvc.Testing;
 using Microsoft.Extensions.DependencyInjection;
 using TavroRunner.Scores.Operators;
-using TavroRunner.Scores.Storage;
 using TavroRunner.Scores.Tests.Support;
 
 namespace TavroRunner.Scores.Tests.Operators;
@@ -125,46 +124,43 @@ public sealed partial class DashboardTests
         }
 
         var overview = await PageAsync("/operator");
+        var review = await PageAsync("/operator/runs?kind=refused");
         var found = await PageAsync("/operator/players?search=an");
         var detail = await PageAsync($"/operator/players/{info.GetProperty("playerId").GetString()}");
         var events = await PageAsync($"/operator/events?days=7&rollout={rollout.GetProperty("id").GetString()}");
 
         Assert.Contains("nbalakers", overview, StringComparison.Ordinal);
         Assert.Contains("scores at most", overview, StringComparison.Ordinal);
+        Assert.Contains("above_bound", review, StringComparison.Ordinal);
+        Assert.Contains("<code>r2</code>", review, StringComparison.Ordinal);
         Assert.Contains("Ana", found, StringComparison.Ordinal);
         Assert.Contains("<code>r1</code>", detail, StringComparison.Ordinal);
         Assert.Equal(5, Regex.Count(events, "<svg "));
         Assert.Contains("character 62, ", events, StringComparison.Ordinal);
     }
 
-    [Fact]
-    public async Task A_players_page_says_which_runs_wait_for_a_verifier_and_why_one_was_refused()
+    [Theory]
+    [InlineData("/operator/runs?kind=flagged", "/operator/runs?kind=flagged&done=")]
+    [InlineData("https://elsewhere.example/operator", "/operator/players/")]
+    [InlineData("//elsewhere.example/operator", "/operator/players/")]
+    [InlineData("/operator/..\\elsewhere", "/operator/players/")]
+    public async Task An_action_goes_back_to_the_dashboard_list_it_came_from_and_never_elsewhere(string back, string landsOn)
     {
         await using var server = await ScoresServer.StartAsync(TestDatabase.Sqlite, ("Scores:OperatorKeyHash", s_key.Hash));
-        server.CountsPendingRunsBeforeReads = false;
-        var (player, info) = await server.RegisterAsync("Ana");
-        await player.SubmitAsync(500, "waits");
-        await player.SubmitAsync(900, "forged");
-        var queue = server.Services.GetRequiredService<VerificationQueue>();
-        foreach (var run in await queue.ClaimAsync("tests", 10, TimeSpan.FromMinutes(1), CancellationToken.None))
-        {
-            if (run.Score == 900)
-            {
-                await queue.RecordAsync("tests", run, Verdict.Refused("different-score", "Played again, the run scores 65, not 900."), CancellationToken.None);
-            }
-        }
+        var (_, player) = await server.RegisterAsync("Ana");
         var browser = Browser(server);
-        var (cookie, _) = await SignInAsync(browser);
-        using var get = new HttpRequestMessage(HttpMethod.Get, $"/operator/players/{info.GetProperty("playerId").GetString()}") { Headers = { { "Cookie", cookie.Split(';')[0] } } };
-        var page = await (await browser.SendAsync(get)).Content.ReadAsStringAsync();
+        var (cookie, csrf) = await SignInAsync(browser);
+        using var post = new HttpRequestMessage(HttpMethod.Post, $"/operator/players/{player.GetProperty("playerId").GetString()}/ban")
+        {
+            Content = new FormUrlEncodedContent(new Dictionary<string, string> { ["reason"] = "test", ["back"] = back, [OperatorSession.CsrfField] = csrf }),
+            Headers = { { "Cookie", cookie.Split(';')[0] } },
+        };
 
-        string Row(string run) => RunRow(run).Match(page).Value;
-        Assert.Contains("pending", Row("waits"), StringComparison.Ordinal);
-        Assert.Contains("refused", Row("forged"), StringComparison.Ordinal);
-        Assert.Contains("Played again, the run scores 65, not 900.", Row("forged"), StringComparison.Ordinal);
+        var answer = await browser.SendAsync(post);
+
+        Assert.Equal(HttpStatusCode.Redirect, answer.StatusCode);
+        Assert.StartsWith(landsOn, answer.Headers.Location!.OriginalString, StringComparison.Ordinal);
     }
-
-    private static Regex RunRow(string run) => new($"<tr><td>[^\\n]*<code>{run}</code>.*?</tr>", RegexOptions.Singleline);
 
     private static async Task<DateTimeOffset?> BannedAtAsync(ScoresServer server, string playerId) =>
         (await server.Services.GetRequiredService<OperatorStore>().FindPlayerAsync(playerId, CancellationToken.None))?.BannedAt;

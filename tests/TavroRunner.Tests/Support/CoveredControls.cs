@@ -6,7 +6,9 @@ namespace TavroRunner.Tests.Support;
 
 /// <summary>
 /// Finds the controls a player is shown but cannot fully see: a button in play whose rectangle something drawn
-/// later overlaps. A veil over the whole canvas (a modal panel's, an ad's) puts what lies beneath it out of play.
+/// later overlaps, or that stands so close to another that the focus ring on one runs into the other (two buttons
+/// that touch read as one). A veil over the whole canvas (a modal panel's, an ad's) puts what lies beneath it out
+/// of play.
 /// </summary>
 internal static class CoveredControls
 {
@@ -18,7 +20,11 @@ internal static class CoveredControls
     /// <summary>Pixels two rectangles may share at an edge without counting as covering.</summary>
     private const float Slack = 1;
 
-    /// <summary>Each covered control as "control (its rectangle) is covered by other (its rectangle)".</summary>
+    /// <summary>Canvas pixels of backdrop that must still show between the focus ring around one button and the next.</summary>
+    private const float ClearOfRing = 2;
+
+    /// <summary>Each covered control as "control (its rectangle) is covered by other (its rectangle)", or as
+    /// "control (its rectangle) touches other (its rectangle)".</summary>
     public static List<string> Find(Stage stage)
     {
         var order = new List<SceneObject>();
@@ -67,8 +73,26 @@ internal static class CoveredControls
             }
         }
 
+        var inPlay = controls.Where(c => c.Index >= inPlayFrom).ToList();
+        for (var a = 0; a < inPlay.Count; a++)
+        {
+            for (var b = a + 1; b < inPlay.Count; b++)
+            {
+                var (one, other) = (inPlay[a], inPlay[b]);
+                if (!IsWithin(one.Button.Owner, other.Button.Owner) && !IsWithin(other.Button.Owner, one.Button.Owner)
+                    && Gap(one.Rect, other.Rect) is >= 0 and var gap && gap < UiFocus.RingReach + ClearOfRing)
+                {
+                    covered.Add($"{Path(one.Button.Owner)} {one.Rect} touches {Path(other.Button.Owner)} {other.Rect} ({gap:0.#} pixels apart)");
+                }
+            }
+        }
+
         return covered;
     }
+
+    /// <summary>How far apart two rectangles stand (the larger of the gaps across and down), negative where they overlap.</summary>
+    private static float Gap(RectF a, RectF b) =>
+        Math.Max(Math.Max(a.X, b.X) - Math.Min(a.Right, b.Right), Math.Max(a.Y, b.Y) - Math.Min(a.Bottom, b.Bottom));
 
     /// <summary>The element's rectangle within every scroll area it lies in, or null when none of it shows.</summary>
     private static RectF? Clipped(UiElement element)

@@ -36,6 +36,12 @@ internal static class GameScreens
         },
         ["revive offer"] = g => EndRun(g, decline: false),
         ["end of a run"] = g => EndRun(g, decline: true),
+        ["end of a run with a new best"] = g =>
+        {
+            g.Store.SetFloat(GameConstant.HiScore, 0);
+            EndRun(g, decline: true);
+            Assert.True(g.IsShown("newBestText"));
+        },
         ["pause card"] = g =>
         {
             Load(g, GameScenes.Gameplay);

@@ -39,7 +39,7 @@ public sealed class AnalyticsOutbox : IDisposable
 
     /// <summary>The outbox in <paramref name="dataDirectory"/>, or one in memory for the session when the folder holds none.</summary>
     public static AnalyticsOutbox Open(string dataDirectory, ILog log) =>
-        new(LocalDatabase.Open(dataDirectory, FileName, SchemaSql, log, "Analytics", "events are kept for this session only"));
+        new(LocalDatabase.Open(dataDirectory, FileName, SchemaSql, log, "Analytics", "events"));
 
     public int Count
     {

@@ -29,9 +29,19 @@ internal static class LegacyScoreOutbox
                 outbox.Add(board, score, run, runId);
             }
 
-            foreach (var file in new[] { path, path + "-wal", path + "-shm" })
+            try
             {
-                File.Delete(file);
+                foreach (var file in new[] { path, path + "-wal", path + "-shm" })
+                {
+                    File.Delete(file);
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A read-only folder: the runs are sent from the queue all the same, and under their ids count once
+                // however often a later launch finds them here again.
+                log.Warning($"Online scores: the {runs.Count} run(s) of '{path}' are queued, but the file cannot be removed ({e.Message}); it is read again next launch.");
+                return;
             }
 
             log.Info($"Online scores: {runs.Count} run(s) from {FileName} are now queued beside the local board.");
@@ -56,7 +66,7 @@ internal static class LegacyScoreOutbox
 
     private static List<(string RunId, string Board, long Score, OnlineRun Run)> Read(string path)
     {
-        using var database = SqliteFile.Open(path, SqliteAccess.ReadWrite);
+        using var database = LocalDatabase.OpenReadOnly(path);
         using var rows = database.Prepare("SELECT client_run_id, board, score, run_seconds, character_no, player_name FROM pending ORDER BY sequence");
         var runs = new List<(string, string, long, OnlineRun)>();
         while (rows.Step())

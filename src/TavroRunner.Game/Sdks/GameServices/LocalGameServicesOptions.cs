@@ -15,6 +15,12 @@ public sealed record LocalGameServicesOptions
 
     public const float DefaultLatencySeconds = 0.25f;
 
+    /// <summary>
+    /// The host steps at a fixed frame time (headless, a script): an answer from the online board is taken in the
+    /// frame it is due in, which waits for it, so every run sees the same. A window played by a person never waits.
+    /// </summary>
+    public bool LockstepWithFrames { get; init; } = true;
+
     /// <summary>Every sign-in fails, whatever the settings say.</summary>
     public bool RefuseSignIn { get; init; }
 

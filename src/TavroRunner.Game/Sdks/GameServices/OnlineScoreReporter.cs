@@ -80,36 +80,66 @@ public sealed class OnlineScoreReporter : IAsyncDisposable
     public void FetchBoards(string board, Action<OnlineBoard?, OnlineBoard?> done, bool withWeek = true)
     {
         ArgumentNullException.ThrowIfNull(done);
+        var stopping = _worker.Stopping;
         _ = Task.Run(async () =>
         {
-            using var timeout = new CancellationTokenSource(BoardTimeout, _clock);
-            using var cancel = CancellationTokenSource.CreateLinkedTokenSource(_worker.Stopping, timeout.Token);
-            OnlineBoard? allTime = null, week = null;
-            try
+            var (allTime, week) = await ReadBoardsAsync(board, withWeek, afterQueuedRuns: false, stopping).ConfigureAwait(false);
+            if (!stopping.IsCancellationRequested)
             {
-                var player = _player ?? _playerFile.Read(_api.Server);
-                var allTimeBoard = _api.BoardAsync(player, board, BoardSize, cancel.Token);
-                var weekBoard = withWeek ? _api.BoardAsync(player, board, BoardSize, cancel.Token, thisWeek: true) : Task.FromResult<OnlineBoard?>(null);
-                // Both awaited together, so a failure of either is seen here rather than left unobserved.
-                await Task.WhenAll(allTimeBoard, weekBoard).ConfigureAwait(false);
-                allTime = await allTimeBoard.ConfigureAwait(false);
-                week = await weekBoard.ConfigureAwait(false);
+                _postToMainThread(() => done(allTime, week));
             }
-            catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException or KeyNotFoundException or FormatException)
+        });
+    }
+
+    /// <summary>
+    /// Both boards, as <see cref="FetchBoards"/> reads them, for a host that takes the answer in a frame of its own
+    /// choosing and waits there for it: read only once the runs queued before the call have been offered to the
+    /// server, so the player's latest run is on it whatever the timing. Both within <see cref="BoardTimeout"/>.
+    /// </summary>
+    public BoardFetch FetchBoardsAfterQueuedRuns(string board)
+    {
+        var fetch = new BoardFetch();
+        var stopping = _worker.Stopping;
+        _ = Task.Run(async () =>
+        {
+            var (allTime, week) = await ReadBoardsAsync(board, withWeek: true, afterQueuedRuns: true, stopping).ConfigureAwait(false);
+            fetch.Set(allTime, week);
+        });
+        return fetch;
+    }
+
+    /// <summary>Off the main thread; never throws. Both null when the server did not answer in time (or the game is
+    /// closing); the week's null too from a server that keeps no weekly boards.</summary>
+    private async Task<(OnlineBoard? AllTime, OnlineBoard? Week)> ReadBoardsAsync(string board, bool withWeek, bool afterQueuedRuns,
+        CancellationToken stopping)
+    {
+        using var timeout = new CancellationTokenSource(BoardTimeout, _clock);
+        using var cancel = CancellationTokenSource.CreateLinkedTokenSource(stopping, timeout.Token);
+        try
+        {
+            if (afterQueuedRuns)
             {
-                _log.Warning($"Online scores: the board's answer could not be read ({e.Message}).");
-            }
-            catch (OperationCanceledException) when (!_worker.Stopping.IsCancellationRequested)
-            {
-                // Too slow to keep the player waiting: the caller shows what it has instead.
-            }
-            catch (OperationCanceledException)
-            {
-                return;
+                await _worker.OfferedAsync(cancel.Token).ConfigureAwait(false);
             }
 
-            _postToMainThread(() => done(allTime, allTime is null ? null : week));
-        });
+            var player = _player ?? _playerFile.Read(_api.Server);
+            var allTimeBoard = _api.BoardAsync(player, board, BoardSize, cancel.Token);
+            var weekBoard = withWeek ? _api.BoardAsync(player, board, BoardSize, cancel.Token, thisWeek: true) : Task.FromResult<OnlineBoard?>(null);
+            // Both awaited together, so a failure of either is seen here rather than left unobserved.
+            await Task.WhenAll(allTimeBoard, weekBoard).ConfigureAwait(false);
+            var allTime = await allTimeBoard.ConfigureAwait(false);
+            return (allTime, allTime is null ? null : await weekBoard.ConfigureAwait(false));
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException or KeyNotFoundException or FormatException)
+        {
+            _log.Warning($"Online scores: the board's answer could not be read ({e.Message}).");
+        }
+        catch (OperationCanceledException)
+        {
+            // Too slow to keep the player waiting (the caller shows what it has instead), or the game is closing.
+        }
+
+        return (null, null);
     }
 
     /// <summary>Reads a top run's replay off the main thread; <paramref name="done"/> gets it on the main thread, or null.</summary>
@@ -162,7 +192,7 @@ public sealed class OnlineScoreReporter : IAsyncDisposable
             case SubmitResult.Counted:
                 _outbox.Remove(run);
                 _worker.Answered();
-                _log.Info($"Online scores: the run of {run.Score} is on the online board.");
+                _log.Info(Taken(run.Score, answer.State));
                 return OutboxStep.Sent;
             case SubmitResult.Refused:
                 _outbox.Remove(run);
@@ -177,6 +207,19 @@ public sealed class OnlineScoreReporter : IAsyncDisposable
                 return OutboxStep.Failed(answer.Trouble);
         }
     }
+
+    /// <summary>
+    /// What the log says of a run the server took: a server that verifies runs ranks one only once its replay has
+    /// played again to the same score, so a pending run is not yet on the board, whatever the answer's status.
+    /// </summary>
+    private static string Taken(long score, string? state) => state switch
+    {
+        null => $"Online scores: the run of {score} is on the online board.",
+        "pending" => $"Online scores: the score server has the run of {score}; it is pending until the server has played its replay again, and counts on the online board once verified.",
+        "verified" => $"Online scores: the run of {score} is verified and on the online board.",
+        "refused" => $"Online scores: the score server did not count the run of {score} (its replay did not play again to it); it is kept on the local board only.",
+        _ => $"Online scores: the score server has the run of {score}, and does not say it is verified.",
+    };
 
     private async Task<(ScorePlayer? Player, ServerTrouble? Trouble)> PlayerAsync(string? name, CancellationToken cancel)
     {

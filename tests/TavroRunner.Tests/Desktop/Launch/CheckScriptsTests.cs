@@ -1,6 +1,8 @@
 using System.Text.Json;
 using TavroRunner.Desktop.Launch;
 using TavroRunner.Game.Run;
+using TavroRunner.Game.Sdks.GameServices;
+using TavroRunner.Tests.Game.Sdks.GameServices;
 using TavroRunner.Tests.Support;
 
 namespace TavroRunner.Tests.Desktop.Launch;
@@ -15,7 +17,7 @@ public sealed class CheckScriptsTests : IDisposable
     public void Dispose() => Directory.Delete(_directory, recursive: true);
 
     /// <summary>The value of every <c>get</c>, <c>text</c> and <c>active</c> step, by step name and line.</summary>
-    private Dictionary<string, JsonElement> Run(string script, bool autoplay)
+    private Dictionary<string, JsonElement> Run(string script, bool autoplay, Uri? scoreServer = null)
     {
         var output = new StringWriter();
         var errors = new StringWriter();
@@ -26,6 +28,7 @@ public sealed class CheckScriptsTests : IDisposable
             Headless = true,
             Autoplay = autoplay,
             ScriptPath = RepositoryFiles.Path(Path.Combine("checks", script)),
+            ScoreServer = scoreServer?.AbsoluteUri,
         }, output, errors);
 
         Assert.True(exit == 0, errors.ToString());
@@ -70,16 +73,21 @@ public sealed class CheckScriptsTests : IDisposable
         Assert.InRange(values["GameManager.score@21"].GetDouble(), 0, 0.5);
     }
 
-    [Fact]
-    public void A_finished_run_is_on_the_leaderboard_with_its_whole_score()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_finished_run_is_on_the_leaderboard_with_its_whole_score_with_a_score_server_and_without(bool online)
     {
-        var values = Run("leaderboard.txt", autoplay: false);
-        var score = (long)values["GameConstant.lastScoreSaved@9"].GetDouble();
+        // The server answers at its own pace; the script still reads its board, with the run just sent on it.
+        using var server = online ? LoopbackHttpServer.Serving(new FakeScoreServer()) : null;
+        var values = Run("leaderboard.txt", autoplay: false, server?.Address);
+        var score = (long)values["GameConstant.lastScoreSaved@10"].GetDouble();
+        var shown = score.ToString("D5", System.Globalization.CultureInfo.InvariantCulture);
+
         Assert.True(score > 0);
-        Assert.Equal("1", values["leaderboardRow1/rank@15"].GetString());
-        Assert.Equal(score.ToString("D5", System.Globalization.CultureInfo.InvariantCulture), values["leaderboardRow1/score@16"].GetString());
-        Assert.Contains("rank 1 of 1", values["leaderboardOwnBest@17"].GetString(), StringComparison.Ordinal);
-        Assert.True(values["mainMenuPanel@20"].GetBoolean());
+        Assert.Equal(online ? LocalLeaderboardScreen.OnlineSource : LocalLeaderboardScreen.LocalSource, values["leaderboardSource@17"].GetString());
+        Assert.EndsWith(online ? $"Last run {shown}: pending" : $"Your best this week: {shown}, rank 1 of 1", values["leaderboardOwnBest@18"].GetString(), StringComparison.Ordinal);
+        Assert.True(values["mainMenuPanel@21"].GetBoolean());
     }
 
     [Fact]

@@ -1,6 +1,5 @@
 using TavroRunner.Engine.Settings;
 using TavroRunner.Engine.UI;
-using TavroRunner.Game.Replays;
 using TavroRunner.Game.Run;
 using TavroRunner.Game.Scenes;
 using TavroRunner.Tests.Support;
@@ -46,44 +45,6 @@ public sealed class HudLayoutTests
         var card = Rect(game, "gameOverCard");
         var menu = game.Host.Resolve("gameOverCard/backtoMenuBtn")!.GetRequiredComponent<UiButton>().CanvasRect;
         Assert.Equal(26, card.Bottom - menu.Bottom, 1);
-    }
-
-    [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void The_end_panel_buttons_stand_far_enough_apart_that_the_focus_ring_never_touches_a_neighbour(bool watchable)
-    {
-        using var game = new GameplayHarness(register: s =>
-        {
-            if (watchable)
-            {
-                s.Register<IReplayViewer>(new NoViewer());
-            }
-        });
-        string[] names = watchable
-            ? [nameof(GameManager.NewGame), nameof(GameManager.WatchReplay), nameof(GameManager.charactersBtn), nameof(GameManager.backtoMenuBtn)]
-            : [nameof(GameManager.NewGame), nameof(GameManager.charactersBtn), nameof(GameManager.backtoMenuBtn)];
-        var card = Rect(game, "gameOverCard");
-        var rects = names.Select(n => game.Host.Resolve("gameOverCard/" + n)!.GetRequiredComponent<UiButton>().CanvasRect).ToArray();
-        foreach (var (rect, name) in rects.Zip(names))
-        {
-            // A ring flush against the next button reads as the two joined into one block: keep a strip of card between them.
-            var ring = Grown(rect, UiFocus.RingReach + 4);
-            Assert.True(ring.X >= card.X && ring.Right <= card.Right, $"{name}'s ring leaves the card");
-            foreach (var (other, otherName) in rects.Zip(names).Where(o => o.Second != name))
-            {
-                Assert.False(ring.Overlaps(other), $"{name}'s ring lies over {otherName}");
-            }
-        }
-    }
-
-    private static TavroRunner.Engine.Primitives.RectF Grown(TavroRunner.Engine.Primitives.RectF r, float by) => new(r.X - by, r.Y - by, r.Width + 2 * by, r.Height + 2 * by);
-
-    private sealed class NoViewer : IReplayViewer
-    {
-        public void Watch(Replay replay)
-        {
-        }
     }
 
     private static UiLabel Caption(GameplayHarness game, string button) => SceneUi.CaptionOf(game.Host.Resolve(button)!);

@@ -33,6 +33,37 @@ internal sealed class LoopbackHttpServer : IDisposable
 
     public Uri Address { get; }
 
+    /// <summary>A server on the loopback that answers as <paramref name="handler"/> does (a <see cref="FakeScoreServer"/>), for
+    /// a whole game process that reaches its server over the wire.</summary>
+    public static LoopbackHttpServer Serving(HttpMessageHandler handler)
+    {
+        var invoker = new HttpMessageInvoker(handler, disposeHandler: false);
+        return new LoopbackHttpServer(request =>
+        {
+            using var body = new StreamReader(request.InputStream, Encoding.UTF8);
+            var text = body.ReadToEnd();
+            using var message = new HttpRequestMessage(new HttpMethod(request.HttpMethod), request.Url)
+            {
+                Content = text.Length == 0 ? null : new StringContent(text, Encoding.UTF8, "application/json"),
+            };
+            foreach (var name in request.Headers.AllKeys.OfType<string>())
+            {
+                message.Headers.TryAddWithoutValidation(name, request.Headers[name]);
+            }
+
+            try
+            {
+                using var response = invoker.SendAsync(message, CancellationToken.None).GetAwaiter().GetResult();
+                return ((int)response.StatusCode, response.Content.ReadAsStringAsync().GetAwaiter().GetResult(), response.Headers.Location?.ToString());
+            }
+            catch (HttpRequestException)
+            {
+                // A fake that is down, or loses its answer: the nearest a server on the wire comes to it.
+                return (503, "", null);
+            }
+        });
+    }
+
     /// <summary>"METHOD /path Authorization" for every request so far.</summary>
     public IReadOnlyList<string> Requests
     {

@@ -145,12 +145,69 @@ public sealed class OnlineLeaderboardTests
         }
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_host_at_a_fixed_frame_time_shows_a_slow_board_with_the_run_just_queued_in_the_frame_it_is_due_and_a_window_never_waits(bool lockstep)
+    {
+        using var dir = new TempDirectory();
+        using var release = new ManualResetEventSlim();
+        var game = new GameplayHarness(scene: GameScenes.MainMenu, freeRunning: !lockstep);
+        // The board is slow to answer; the run goes through at once.
+        var server = new FakeScoreServer
+        {
+            Interject = request =>
+            {
+                if (request.RequestUri!.AbsolutePath.EndsWith("/top", StringComparison.Ordinal))
+                {
+                    release.Wait(TimeSpan.FromSeconds(10));
+                }
+
+                return null;
+            },
+        };
+        var reporter = OnlineScoreReporter.Start(new OnlineServicesSettings(new Uri("https://scores.example.org/")), game.GameServices.Outbox, dir.Path,
+            game.Stage.Post, game.Log, TimeProvider.System, server)!;
+        try
+        {
+            game.Services.Get<LocalGameServices>().OnlineBoard = reporter;
+            game.Host.WaitSeconds(1);
+            if (lockstep)
+            {
+                ThreadPool.QueueUserWorkItem(_ =>
+                {
+                    Thread.Sleep(300);
+                    release.Set();
+                });
+            }
+
+            game.GameServices.Outbox.Add(GameServiceIds.leaderboard_leaderboard, 4321, new OnlineRun(300, 0, "Zoë"));
+            reporter.Wake();
+            game.Host.Click("leaderBoardBtn");
+            // The services' latency and one frame: the frame the answer is due in.
+            game.Host.Frames((int)(LocalGameServicesOptions.DefaultLatencySeconds * 60) + 1);
+            Assert.Equal(lockstep, game.Stage.Find(LocalLeaderboardScreen.SourceName) is not null);
+            release.Set();
+
+            Assert.Equal(LocalLeaderboardScreen.OnlineSource, Open(game, click: false));
+            if (lockstep)
+            {
+                Assert.EndsWith("Last run 04321: pending", game.Text(LocalLeaderboardScreen.OwnBestName), StringComparison.Ordinal);
+            }
+        }
+        finally
+        {
+            game.Dispose();
+            await reporter.DisposeAsync();
+        }
+    }
+
     [Fact]
     public async Task A_run_goes_out_once_with_its_replay_and_the_board_shows_it_pending_until_verified()
     {
         using var dir = new TempDirectory();
         var game = new GameplayHarness(scene: GameScenes.MainMenu);
-        var server = new FakeScoreServer();
+        var server = new FakeScoreServer { RanksPending = false };
         var reporter = OnlineScoreReporter.Start(new OnlineServicesSettings(new Uri("https://scores.example.org/")), game.GameServices.Outbox, dir.Path,
             game.Stage.Post, game.Log, TimeProvider.System, server)!;
         try
@@ -162,14 +219,17 @@ public sealed class OnlineLeaderboardTests
             Assert.Equal(Convert.ToBase64String([1, 2, 3]), Assert.Single(server.Replays).Value);
             Assert.Single(server.Attempts);
 
+            // Not ranked yet: the empty board says the player's run is waiting, not that no run was finished.
             Open(game);
             Assert.EndsWith("Last run 04321: pending", game.Text(LocalLeaderboardScreen.OwnBestName), StringComparison.Ordinal);
+            Assert.Equal("No scores this week yet.\nYour run of 04321 shows here once it is verified.", game.Text(LocalLeaderboardScreen.EmptyName));
             game.Host.Click(LocalServicesScreen.CloseName);
             game.Host.Step();
 
             server.RunState = "verified";
             Open(game);
             Assert.EndsWith("Last run 04321: verified", game.Text(LocalLeaderboardScreen.OwnBestName), StringComparison.Ordinal);
+            Assert.False(game.IsShown(LocalLeaderboardScreen.EmptyName));
         }
         finally
         {
@@ -230,10 +290,15 @@ public sealed class OnlineLeaderboardTests
         public void Watch(Replay replay) => Asked.Add(replay);
     }
 
-    /// <summary>Opens the board from the menu and steps frames until it shows; returns what its source line says.</summary>
-    private static string Open(GameplayHarness game)
+    /// <summary>Opens the board from the menu (or, without <paramref name="click"/>, the one asked for already) and steps
+    /// frames until it shows; returns what its source line says.</summary>
+    private static string Open(GameplayHarness game, bool click = true)
     {
-        game.Host.Click("leaderBoardBtn");
+        if (click)
+        {
+            game.Host.Click("leaderBoardBtn");
+        }
+
         Until(() =>
         {
             game.Host.Step();
