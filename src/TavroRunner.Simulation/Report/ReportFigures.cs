@@ -72,7 +72,7 @@ internal static class ReportFigures
             readings.Add($"{group.Name} {median} ({Percent(cut / 100)} cut)");
         }
 
-        var decades = Enumerable.Range((int)Math.Floor(bottom), (int)Math.Ceiling(top) - (int)Math.Floor(bottom) + 1).ToArray();
+        var decades = ScoreDecades(bottom, top);
         plot.Axes.Bottom.TickGenerator = new ScottPlot.TickGenerators.NumericManual(
             [.. decades.Select(d => (double)d), cutAt],
             [.. decades.Select(d => Math.Pow(10, d).ToString("N0", CultureInfo.InvariantCulture)), $"cut at {maxSeconds:0} s"]);
@@ -80,6 +80,18 @@ internal static class ReportFigures
         plot.Axes.SetLimits(bottom - binWidth, cutAt + 2 * binWidth * Math.Max(1, groups.Count / 2.0), 0, 1.08 * peak);
         return Figure("scores", plot, Height, Alignment.UpperLeft,
             $"Median score of the runs that died: {string.Join(", ", readings)}; the bars on the right are the runs still going at {maxSeconds:0} s, whose scores the time limit set.");
+    }
+
+    /// <summary>
+    /// The decades (log10 of the score) labelled under the score plot: those within the score bins, which end at
+    /// <paramref name="top"/>. Past them the axis holds the cut runs' bars, three bins on, where a decade would claim
+    /// scores nobody reached and its label ran into the "cut at" one.
+    /// </summary>
+    internal static int[] ScoreDecades(double bottom, double top)
+    {
+        var first = (int)Math.Floor(bottom);
+        var last = (int)Math.Floor(top);
+        return Enumerable.Range(first, last - first + 1).ToArray();
     }
 
     public static ReportFigure Survival(IReadOnlyList<SkillGroup> groups, double maxSeconds)
@@ -262,7 +274,7 @@ internal static class ReportFigures
         plot.Axes.Left.TickLabelStyle.FontSize = 11;
         // Cells are centred on whole coordinates, the first row at the top.
         plot.Axes.SetLimits(-0.5, Math.Max(1, shapes.Count) - 0.5, -0.5, rows - 0.5);
-        var reading = $"The most lopsided cell: {Roster.Label(worst.Character)} dies on its {Roster.ObstacleName(worst.Character, worst.Kind)} {worst.Ratio:0.0} times as often as on its mean obstacle, for how often it comes; blank cells are shapes a character does not use, or no deaths. One character's cells are noisy: the pooled chart below judges the shapes.";
+        var reading = $"The most lopsided cell: {Roster.Label(worst.Character)} dies on its {Roster.ObstacleName(worst.Character, worst.Kind)} {worst.Ratio:0.0} times as often as on its mean obstacle, for how often it comes; blank cells are shapes a character does not use, or no deaths. One character's cells are noisy: the pooled chart above judges the shapes.";
         return Figure("deaths", plot, 260 + rows * RowPixels, Alignment.UpperRight, reading);
     }
 
