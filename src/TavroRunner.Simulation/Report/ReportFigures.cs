@@ -264,6 +264,9 @@ internal static class ReportFigures
         var bar = plot.Add.ColorBar(map);
         bar.Label = "Deaths per spawn (1 = the character's mean)";
         bar.LabelStyle.FontSize = FontSize;
+        // The bar's axis is measured before its ticks exist, so it leaves no room for labels like "1.95" and its title
+        // was drawn over them: give it the room the widest tick and the title take.
+        bar.Axis.MinimumSize = 100;
         plot.Axes.Bottom.TickGenerator = new ScottPlot.TickGenerators.NumericManual([.. shapes.Select((_, i) => (double)i)], [.. shapes]);
         plot.Axes.Bottom.TickLabelStyle.Rotation = 60;
         plot.Axes.Bottom.TickLabelStyle.Alignment = Alignment.MiddleLeft;
