@@ -22,6 +22,15 @@ internal sealed partial class ServerProcess : IAsyncDisposable
 
     public int Port { get; }
 
+    /// <summary>Where the server keeps its SQLite database.</summary>
+    public string DataDirectory => _directory;
+
+    /// <summary>The server's process, to signal it and watch it leave.</summary>
+    public Process Process => _process;
+
+    /// <summary>Every line the server writes on stdout, from its start; called on a thread of the process's output.</summary>
+    public event Action<string>? Output;
+
     public Uri Address => new($"http://127.0.0.1:{Port}/");
 
     public static int FreePort()
@@ -43,8 +52,14 @@ internal sealed partial class ServerProcess : IAsyncDisposable
         var metricsPorts = settings.Select(s => MetricsPort().Match(s)).Where(m => m.Success).Select(m => int.Parse(m.Groups["port"].Value, System.Globalization.CultureInfo.InvariantCulture)).ToHashSet();
         var listening = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
         var process = Process.Start(start)!;
+        ServerProcess? started = null;
         process.OutputDataReceived += (_, line) =>
         {
+            if (line.Data is not null)
+            {
+                started?.Output?.Invoke(line.Data);
+            }
+
             if (line.Data is not null && Listening().Match(line.Data) is { Success: true } found
                 && int.Parse(found.Groups["port"].Value, System.Globalization.CultureInfo.InvariantCulture) is var port && !metricsPorts.Contains(port))
             {
@@ -56,7 +71,7 @@ internal sealed partial class ServerProcess : IAsyncDisposable
         process.EnableRaisingEvents = true;
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        var server = new ServerProcess(process, directory, await listening.Task.WaitAsync(TimeSpan.FromSeconds(60)));
+        var server = started = new ServerProcess(process, directory, await listening.Task.WaitAsync(TimeSpan.FromSeconds(60)));
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
         for (var attempt = 0; attempt < 300; attempt++)
         {
