@@ -18,10 +18,28 @@ public static class LaunchCommand
     private const string ProgramName = "tavro-runner";
 
     /// <summary>Parses and checks the arguments, then launches the game; returns the process exit code.</summary>
-    /// <param name="simulate">Runs <c>simulate</c> once its options are checked; the real one by default.</param>
-    /// <param name="replay">Runs <c>replay</c> once its options are checked; the real one by default.</param>
+    /// <remarks>
+    /// Nothing the simulator defines is named here, not even in the signature, so a player's launch never loads
+    /// its library: it joins only when the arguments name it.
+    /// </remarks>
+    public static int Run(string[] args, TextWriter errors, Func<LaunchOptions, int> launch) =>
+        Run(args, errors, launch, fail => ToolCommands(fail, errors, simulate: null, replay: null));
+
+    /// <inheritdoc cref="Run(string[], TextWriter, Func{LaunchOptions, int})"/>
+    /// <param name="simulate">Runs <c>simulate</c> once its options are checked; the real one when null.</param>
+    /// <param name="replay">Runs <c>replay</c> once its options are checked; the real one when null.</param>
     public static int Run(string[] args, TextWriter errors, Func<LaunchOptions, int> launch, Func<SimulationRequest, int>? simulate = null,
-        Func<ReplayOptions, int>? replay = null)
+        Func<ReplayOptions, int>? replay = null) =>
+        Run(args, errors, launch, fail => ToolCommands(fail, errors, simulate, replay));
+
+    private static Command[] ToolCommands(Func<string, int> fail, TextWriter errors, Func<SimulationRequest, int>? simulate, Func<ReplayOptions, int>? replay) =>
+    [
+        SimulateCommand.Create(fail, simulate ?? SimulateLauncher.Simulate, SimulateLauncher.ServeWorker),
+        ReplayCommand.Create(fail, replay ?? (options => ReplayLauncher.Replay(options, Console.Out, errors))),
+    ];
+
+    /// <param name="toolCommands">The simulator's and the replay checker's commands, made only when the arguments may name them.</param>
+    private static int Run(string[] args, TextWriter errors, Func<LaunchOptions, int> launch, Func<Func<string, int>, Command[]> toolCommands)
     {
         ArgumentNullException.ThrowIfNull(errors);
         ArgumentNullException.ThrowIfNull(launch);
@@ -75,8 +93,10 @@ public static class LaunchCommand
         // never names it: it joins only when the game's own options do not take the arguments, or help is asked.
         if (result.Errors.Count > 0 || !ReferenceEquals(result.Action, root.Action))
         {
-            root.Subcommands.Add(SimulateCommand.Create(problem => Fail(errors, problem), simulate ?? SimulateLauncher.Simulate, SimulateLauncher.ServeWorker));
-            root.Subcommands.Add(ReplayCommand.Create(problem => Fail(errors, problem), replay ?? (options => ReplayLauncher.Replay(options, Console.Out, errors))));
+            foreach (var command in toolCommands(problem => Fail(errors, problem)))
+            {
+                root.Subcommands.Add(command);
+            }
             result = root.Parse(args, configuration);
         }
 

@@ -16,6 +16,7 @@ internal static class WindowFirstStart
     public static int Run(string[] args, Func<WindowThread, int> launch)
     {
         ArgumentNullException.ThrowIfNull(launch);
+        NativeHeapArenas.Limit();
         using var thread = new WindowThread();
         if (!LaunchCommand.MayOpenWindow(args) || !DisplayWindow.DisplayNamed)
         {

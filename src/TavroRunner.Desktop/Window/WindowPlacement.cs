@@ -1,5 +1,4 @@
 using System.Text.Json;
-using System.Text.Json.Serialization;
 using TavroRunner.Engine.Platform;
 
 namespace TavroRunner.Desktop.Window;
@@ -48,7 +47,7 @@ public sealed record WindowPlacement
 
         try
         {
-            var saved = JsonSerializer.Deserialize(file.Bytes.Span, PlacementJson.Default.WindowPlacement);
+            var saved = Parse(file.Bytes.Span);
             if (saved is null || saved.Width is < MinWidth or > MaxSide || saved.Height is < MinHeight or > MaxSide)
             {
                 log.Warning($"Window: '{path}' holds no usable size; the window opens at {DefaultWidth}x{DefaultHeight}.");
@@ -93,7 +92,7 @@ public sealed record WindowPlacement
                 Directory.CreateDirectory(directory);
             }
 
-            File.WriteAllText(temporary, JsonSerializer.Serialize(this, PlacementJson.Default.WindowPlacement));
+            File.WriteAllBytes(temporary, ToJson());
             File.Move(temporary, path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -101,8 +100,80 @@ public sealed record WindowPlacement
             log.Warning($"Window: the window's size cannot be saved to '{path}' ({e.Message}).");
         }
     }
-}
 
-[JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase, WriteIndented = true)]
-[JsonSerializable(typeof(WindowPlacement))]
-internal sealed partial class PlacementJson : JsonSerializerContext;
+    /// <summary>
+    /// The file's placement: an object whose "width", "height" and "fullscreen" (each optional) are read and any
+    /// other member skipped; null for a file holding null. Read by hand, as the file is three numbers, so a
+    /// launch never sets up the serializer for them. Throws <see cref="JsonException"/> on anything else.
+    /// </summary>
+    private static WindowPlacement? Parse(ReadOnlySpan<byte> json)
+    {
+        var reader = new Utf8JsonReader(json);
+        if (!reader.Read())
+        {
+            throw new JsonException("the file holds no value");
+        }
+
+        // The reader itself refuses anything but blanks after the one value.
+        if (reader.TokenType == JsonTokenType.Null)
+        {
+            reader.Read();
+            return null;
+        }
+
+        if (reader.TokenType != JsonTokenType.StartObject)
+        {
+            throw new JsonException($"expected an object, found {reader.TokenType}");
+        }
+
+        var placement = new WindowPlacement();
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            var name = reader.ValueSpan;
+            var isEscaped = reader.ValueIsEscaped;
+            reader.Read();
+            if (!isEscaped && name.SequenceEqual("width"u8))
+            {
+                placement = placement with { Width = Whole(ref reader) };
+            }
+            else if (!isEscaped && name.SequenceEqual("height"u8))
+            {
+                placement = placement with { Height = Whole(ref reader) };
+            }
+            else if (!isEscaped && name.SequenceEqual("fullscreen"u8))
+            {
+                placement = placement with { Fullscreen = reader.TokenType is JsonTokenType.True or JsonTokenType.False ? reader.GetBoolean() : throw new JsonException("fullscreen is not true or false") };
+            }
+            else
+            {
+                reader.Skip();
+            }
+        }
+
+        if (reader.TokenType != JsonTokenType.EndObject)
+        {
+            throw new JsonException("the object does not end where it should");
+        }
+
+        reader.Read();
+        return placement;
+    }
+
+    private static int Whole(ref Utf8JsonReader reader) =>
+        reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out var value) ? value : throw new JsonException("a size is not a whole number");
+
+    private byte[] ToJson()
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(64);
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            writer.WriteStartObject();
+            writer.WriteNumber("width"u8, Width);
+            writer.WriteNumber("height"u8, Height);
+            writer.WriteBoolean("fullscreen"u8, Fullscreen);
+            writer.WriteEndObject();
+        }
+
+        return buffer.WrittenSpan.ToArray();
+    }
+}

@@ -152,6 +152,33 @@ public abstract class Component
     internal void CopyFor(Component clone, TemplateCopy copy) => CopyInto(clone, copy);
 
     /// <summary>
+    /// Makes this removed clone of <paramref name="template"/> as a fresh clone of it would be, for the stage to
+    /// spawn it again; false, and nothing changed, when its type cannot be restored.
+    /// </summary>
+    internal bool RestoreForReuse(Component template)
+    {
+        if (!RestoreFrom(template))
+        {
+            return false;
+        }
+
+        _enabled = template._enabled;
+        IsCreated = false;
+        IsActivated = false;
+        IsStarted = false;
+        IsStartPending = false;
+        IsRemoved = false;
+        return true;
+    }
+
+    /// <summary>
+    /// Gives this component, a removed clone of <paramref name="original"/>, every field of that template component again;
+    /// false when it cannot, and then its removed clones are never reused. [Cloneable] writes it for a component
+    /// whose fields are all plain values or things clones share; it runs before any hook of the clone.
+    /// </summary>
+    protected virtual bool RestoreFrom(Component original) => false;
+
+    /// <summary>
     /// Gives <paramref name="clone"/>, a field-for-field copy of this template component, its own copy of
     /// whatever it must not share with the template, and points its references to the template's parts at the
     /// clone's. Runs on the main thread during a spawn, before any hook of the clone. [Cloneable] writes it;

@@ -71,6 +71,29 @@ public sealed class SceneObject
 
     internal int CreationIndex { get; set; }
 
+    /// <summary>The template a spawn made this object from; null for any other object.</summary>
+    internal SceneObject? SpawnedFrom { get; set; }
+
+    /// <summary>
+    /// For a template without children: its removed clones are kept and made into the next clones, so spawning
+    /// allocates nothing once a few have come and gone. Only for templates whose clones nobody holds on to after
+    /// removing them: a kept reference would see the object come back as another clone.
+    /// </summary>
+    public bool ReusesRemovedClones
+    {
+        get;
+        set
+        {
+            CheckThread();
+            if (!IsTemplate)
+            {
+                throw new InvalidOperationException($"'{Name}' is not a template; only a template's clones can be reused.");
+            }
+
+            field = value;
+        }
+    }
+
     public SceneObject? Parent => _parent;
 
     public IReadOnlyList<SceneObject> Children => _children;
@@ -141,6 +164,25 @@ public sealed class SceneObject
     }
 
     internal void SetActiveFlag(bool active) => _activeSelf = active;
+
+    /// <summary>
+    /// Makes this removed clone of <paramref name="template"/> a live root again, with the template's name, tag,
+    /// active flag and placement, as <see cref="Stage.Spawn"/> makes a new one; its components are the caller's.
+    /// </summary>
+    internal void ReviveAs(SceneObject template, int creationIndex, bool unborn)
+    {
+        IsRemoved = false;
+        IsUnborn = unborn;
+        CreationIndex = creationIndex;
+        Layer = Layer.Scene;
+        _name = template._name;
+        _activeSelf = template._activeSelf;
+        _survivesSceneChanges = false;
+        DrawnOnTop = false;
+        Transform.CopyFrom(template.Transform);
+        _tag = Untagged;
+        Tag = template._tag;
+    }
 
     public T AddComponent<T>()
         where T : Component, new() => AddComponent(new T());

@@ -150,6 +150,14 @@ public sealed partial class Stage
         }
 
         _needsCompaction = false;
+        foreach (var o in _objects)
+        {
+            if (o.IsRemoved && o.SpawnedFrom is not null)
+            {
+                KeepRemovedClone(o);
+            }
+        }
+
         _objects.RemoveAll(static o => o.IsRemoved);
         _components.RemoveAll(static c => c.IsRemoved);
         _frameHooked.RemoveAll(static c => c.IsRemoved);

@@ -47,6 +47,9 @@ public sealed partial class Stage
         _pendingScene = null;
         TearDown(static o => o.Layer == Layer.Scene && !o.SurvivesSceneChanges);
 
+        // The old scene's templates are gone, and with them any use for their kept clones.
+        ForgetKeptClones();
+
         // Survivors and overlay objects asked to go at the end of this frame must still go.
         _removeAtFrameEnd.RemoveAll(static o => o.IsRemoved);
         SceneName = name;

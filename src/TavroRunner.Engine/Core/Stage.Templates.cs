@@ -10,6 +10,12 @@ public sealed partial class Stage
     private readonly List<(Component Template, Component Clone)> _templateComponents = [];
     private bool _spawning;
 
+    // Removed clones of templates that reuse them, by template, waiting to be spawned again.
+    private readonly Dictionary<SceneObject, Stack<SceneObject>> _keptClones = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>At most this many removed clones are kept for each template: more than ever live at once in a run.</summary>
+    private const int MaxKeptClones = 32;
+
     /// <summary>Clones a template (with its children and components) into the loaded scene; hooks run at once.</summary>
     public SceneObject Spawn(SceneObject template, Vector2 position, SceneObject? parent = null)
     {
@@ -19,6 +25,11 @@ public sealed partial class Stage
         if (!template.IsTemplate)
         {
             throw new InvalidOperationException($"'{template.Name}' is not a template.");
+        }
+
+        if (parent is null && !_spawning && Revived(template, position) is { } revived)
+        {
+            return revived;
         }
 
         BeginBatch();
@@ -40,6 +51,7 @@ public sealed partial class Stage
             }
 
             root.Transform.LocalPosition = position;
+            root.SpawnedFrom = template;
         }
         catch
         {
@@ -65,6 +77,92 @@ public sealed partial class Stage
         }
 
         return root;
+    }
+
+    /// <summary>
+    /// A kept clone of the template made new again, as a fresh clone would be: the template's fields, name, tag and
+    /// placement, new hooks in the same order, appended to the stage as a new object is; null when none is kept or
+    /// the one kept no longer matches the template (it is then let go).
+    /// </summary>
+    private SceneObject? Revived(SceneObject template, Vector2 position)
+    {
+        if (!template.ReusesRemovedClones || !_keptClones.TryGetValue(template, out var kept) || !kept.TryPop(out var clone))
+        {
+            return null;
+        }
+
+        var components = clone.Components;
+        var originals = template.Components;
+        if (template.Children.Count > 0 || components.Count != originals.Count)
+        {
+            return null;
+        }
+
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i].GetType() != originals[i].GetType() || !components[i].RestoreForReuse(originals[i]))
+            {
+                return null;
+            }
+        }
+
+        BeginBatch();
+        try
+        {
+            clone.ReviveAs(template, _nextCreationIndex++, unborn: _batchDepth > 0);
+            _objects.Add(clone);
+            TreeChanged();
+            if (clone.IsUnborn)
+            {
+                _batch.Add(clone);
+            }
+
+            for (var i = 0; i < components.Count; i++)
+            {
+                OnComponentAdded(clone, components[i]);
+            }
+
+            clone.Transform.LocalPosition = position;
+        }
+        finally
+        {
+            EndBatch();
+        }
+
+        return clone;
+    }
+
+    /// <summary>Keeps a removed clone for its template's next spawn, while it is as the spawn made it: a root without children.</summary>
+    private void KeepRemovedClone(SceneObject clone)
+    {
+        if (clone.SpawnedFrom is not { ReusesRemovedClones: true, IsRemoved: false } template || clone.Parent is not null || clone.Children.Count > 0)
+        {
+            return;
+        }
+
+        if (!_keptClones.TryGetValue(template, out var kept))
+        {
+            kept = new Stack<SceneObject>();
+            _keptClones[template] = kept;
+        }
+
+        if (kept.Count < MaxKeptClones)
+        {
+            kept.Push(clone);
+        }
+    }
+
+    /// <summary>Lets every kept clone go, and the clones of the scene just torn down with them.</summary>
+    private void ForgetKeptClones()
+    {
+        _keptClones.Clear();
+        foreach (var o in _objects)
+        {
+            if (o.IsRemoved)
+            {
+                o.SpawnedFrom = null;
+            }
+        }
     }
 
     private SceneObject CloneTree(SceneObject source, SceneObject? parent, Dictionary<object, object> map, List<(Component Template, Component Clone)> components)

@@ -13,9 +13,6 @@ namespace TavroRunner.Engine.Rendering;
 /// </summary>
 public sealed class DrawList
 {
-    private static readonly Comparison<WorldEntry> s_bySortingOrder = static (a, b) =>
-        a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.Sequence.CompareTo(b.Sequence);
-
     private const float HoverShade = 0.2f;
     private const float PressedShade = 0.25f;
     private const float FocusRimWidth = 2;
@@ -25,6 +22,7 @@ public sealed class DrawList
 
     private readonly List<SceneObject> _objects = [];
     private readonly List<WorldEntry> _world = [];
+    private readonly List<long> _worldOrder = [];
     private readonly List<DrawItem> _items = [];
     private MotionHistory? _motion;
     private UiFocus? _focus;
@@ -93,11 +91,20 @@ public sealed class DrawList
             }
         }
 
+        // Each entry's sorting order above its place in the list, so one sort of plain numbers gives the drawing
+        // order, ties kept as they came.
         var world = CollectionsMarshal.AsSpan(_world);
-        world.Sort(s_bySortingOrder);
-        foreach (ref readonly var entry in world)
+        CollectionsMarshal.SetCount(_worldOrder, world.Length);
+        var order = CollectionsMarshal.AsSpan(_worldOrder);
+        for (var i = 0; i < world.Length; i++)
         {
-            _items.Add(entry.Item);
+            order[i] = ((long)world[i].SortingOrder << 32) | (uint)world[i].Sequence;
+        }
+
+        InsertionSort(order);
+        foreach (var key in order)
+        {
+            _items.Add(world[(int)(uint)key].Item);
         }
     }
 
@@ -164,6 +171,26 @@ public sealed class DrawList
             RotationDegrees = -transform.WorldRotationDegrees,
             Color = renderer.Tint,
         };
+    }
+
+    /// <summary>
+    /// The world holds a few dozen sprites, mostly already in order: an insertion sort is quick at that, and being
+    /// the engine's own it is compiled ahead, where the runtime's sorts of these numbers are compiled at every start.
+    /// </summary>
+    private static void InsertionSort(Span<long> keys)
+    {
+        for (var i = 1; i < keys.Length; i++)
+        {
+            var key = keys[i];
+            var j = i - 1;
+            while (j >= 0 && keys[j] > key)
+            {
+                keys[j + 1] = keys[j];
+                j--;
+            }
+
+            keys[j + 1] = key;
+        }
     }
 
     private void CollectUi(Layer layer)

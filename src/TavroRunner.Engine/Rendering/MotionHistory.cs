@@ -49,6 +49,8 @@ public sealed class MotionHistory
     internal Vector2 Offset(TexturedSurface surface, Vector2 now, float blend) =>
         _before.TryGetValue(surface, out var before) ? Between(before.Offset, now, blend, MaxBlendOffset) : now;
 
+    // Written out rather than Vector2.Lerp, whose fused multiply-add the code compiled ahead cannot assume: every
+    // method drawing the world would be compiled again at start on a processor that has one.
     private static Vector2 Between(Vector2 before, Vector2 now, float blend, float furthest) =>
-        Vector2.DistanceSquared(before, now) <= furthest * furthest ? Vector2.Lerp(before, now, blend) : now;
+        Vector2.DistanceSquared(before, now) <= furthest * furthest ? before + ((now - before) * blend) : now;
 }

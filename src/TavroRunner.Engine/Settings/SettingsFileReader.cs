@@ -1,6 +1,5 @@
-using System.Text;
-using Microsoft.Data.Sqlite;
 using TavroRunner.Engine.Platform;
+using TavroRunner.Engine.Storage;
 
 namespace TavroRunner.Engine.Settings;
 
@@ -10,16 +9,14 @@ namespace TavroRunner.Engine.Settings;
 /// </summary>
 internal static class SettingsFileReader
 {
-    private const int SqliteReadOnly = 8;
-    private const int SqliteIoError = 10;
-    private const int SqliteCantOpen = 14;
+    private static readonly TimeSpan s_busyTimeout = TimeSpan.FromSeconds(30);
 
     private static readonly byte[] s_header = "SQLite format 3\0"u8.ToArray();
 
     /// <summary>
     /// Every value in the file at <paramref name="path"/>, and whether it has the table yet (a file created but
     /// never given its table is new, not damaged). Throws <see cref="SettingsFileDamagedException"/> (or a
-    /// <see cref="SqliteException"/> with a corruption code) when it is not a settings file of this game.
+    /// <see cref="SqliteFileException"/> with a corruption code) when it is not a settings file of this game.
     /// </summary>
     public static (Dictionary<string, SettingEntry> Values, bool HasTable) Read(string path)
     {
@@ -29,16 +26,23 @@ internal static class SettingsFileReader
             throw new SettingsFileDamagedException("the file is not an SQLite database");
         }
 
+        // A reader makes the write-ahead log's index beside the file even when the file takes no writes; with no log
+        // to replay, the file alone is the whole store, read as one that never changes, and nothing is made.
+        if (!SqliteReadOnlyFiles.HasWriteAheadLog(path) && SqliteReadOnlyFiles.IsWriteProtected(path))
+        {
+            return ReadWith(SqliteReadOnlyFiles.ImmutableUri(path));
+        }
+
         try
         {
-            return ReadWith(ConnectionString(path, immutable: false));
+            return ReadWith(path);
         }
-        catch (SqliteException e) when ((e.SqliteErrorCode & 0xFF) is SqliteReadOnly or SqliteIoError or SqliteCantOpen && !HasWriteAheadLog(path))
+        catch (SqliteFileException e) when (SqliteReadOnlyFiles.IsWriteRefused(e) && !SqliteReadOnlyFiles.HasWriteAheadLog(path))
         {
             // A read-only folder or a full disk cannot take the write-ahead log's index, which a reader makes
             // (SQLite says it cannot write, cannot open or has an I/O error); with no log to replay, the file alone
             // is the whole store and can be read as one that never changes.
-            return ReadWith(ConnectionString(path, immutable: true));
+            return ReadWith(SqliteReadOnlyFiles.ImmutableUri(path));
         }
     }
 
@@ -54,34 +58,22 @@ internal static class SettingsFileReader
         };
     }
 
-    private static bool HasWriteAheadLog(string path)
+    /// <param name="source">The file's path, or its URI when it is to be read as a file that never changes.</param>
+    private static (Dictionary<string, SettingEntry>, bool) ReadWith(string source)
     {
-        var wal = new FileInfo(path + "-wal");
-        return wal.Exists && wal.Length > 0;
-    }
+        using var file = SqliteFile.Open(source, SqliteAccess.ReadOnly);
 
-    private static string ConnectionString(string path, bool immutable) => new SqliteConnectionStringBuilder
-    {
-        DataSource = immutable ? ImmutableUri(path) : path,
-        Mode = SqliteOpenMode.ReadOnly,
-
-        // A pooled connection would keep the file open after Dispose; a damaged file must be movable then.
-        Pooling = false,
-    }.ToString();
-
-    private static (Dictionary<string, SettingEntry>, bool) ReadWith(string connectionString)
-    {
-        using var connection = new SqliteConnection(connectionString);
-        connection.Open();
-        CheckIntegrity(connection);
-        if (!HasTable(connection))
+        // Another program in the middle of writing the file is waited for rather than the settings given up.
+        file.BusyTimeout = s_busyTimeout;
+        CheckIntegrity(file);
+        if (!HasTable(file))
         {
             return ([], false);
         }
 
         try
         {
-            return (Load(connection), true);
+            return (Load(file), true);
         }
         catch (Exception e) when (e is InvalidCastException or InvalidOperationException or FormatException or OverflowException)
         {
@@ -89,29 +81,25 @@ internal static class SettingsFileReader
         }
     }
 
-    private static void CheckIntegrity(SqliteConnection connection)
+    private static void CheckIntegrity(SqliteFile file)
     {
-        using var command = connection.CreateCommand();
-        command.CommandText = "PRAGMA quick_check";
-        using var reader = command.ExecuteReader();
-        var first = reader.Read() && !reader.IsDBNull(0) ? reader.GetString(0) : "no answer";
+        using var check = file.Prepare("PRAGMA quick_check");
+        var first = check.Step() && !check.IsNull(0) ? check.GetString(0) : "no answer";
         if (first != "ok")
         {
             throw new SettingsFileDamagedException($"integrity check failed: {first}");
         }
     }
 
-    private static bool HasTable(SqliteConnection connection)
+    private static bool HasTable(SqliteFile file)
     {
-        var version = (long)Scalar(connection, "PRAGMA user_version")!;
+        var version = (long)file.Scalar("PRAGMA user_version")!;
         var objects = new List<(string Type, string Name, string? Sql)>();
-        using (var command = connection.CreateCommand())
+        using (var rows = file.Prepare("SELECT type, name, sql FROM sqlite_master WHERE name NOT LIKE 'sqlite\\_%' ESCAPE '\\'"))
         {
-            command.CommandText = "SELECT type, name, sql FROM sqlite_master WHERE name NOT LIKE 'sqlite\\_%' ESCAPE '\\'";
-            using var reader = command.ExecuteReader();
-            while (reader.Read())
+            while (rows.Step())
             {
-                objects.Add((reader.GetString(0), reader.GetString(1), reader.IsDBNull(2) ? null : reader.GetString(2)));
+                objects.Add((rows.GetString(0), rows.GetString(1), rows.IsNull(2) ? null : rows.GetString(2)));
             }
         }
 
@@ -134,65 +122,30 @@ internal static class SettingsFileReader
         return true;
     }
 
-    private static Dictionary<string, SettingEntry> Load(SqliteConnection connection)
+    private static Dictionary<string, SettingEntry> Load(SqliteFile file)
     {
         var values = new Dictionary<string, SettingEntry>(StringComparer.Ordinal);
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT key, kind, value FROM settings";
-        using var reader = command.ExecuteReader();
-        while (reader.Read())
+        using var rows = file.Prepare("SELECT key, kind, value FROM settings");
+        while (rows.Step())
         {
-            if (reader.IsDBNull(0) || reader.IsDBNull(1) || reader.GetFieldType(0) != typeof(string) || reader.GetFieldType(1) != typeof(long))
+            if (rows.KindOf(0) != SqliteValueKind.Text || rows.KindOf(1) != SqliteValueKind.WholeNumber)
             {
                 throw new SettingsFileDamagedException("a row has no usable key or kind");
             }
 
-            var key = reader.GetString(0);
-            var isNull = reader.IsDBNull(2);
-            values[key] = reader.GetInt64(1) switch
+            var key = rows.GetString(0);
+            var value = rows.KindOf(2);
+            values[key] = rows.GetInt64(1) switch
             {
-                SettingsSchema.IntKind when !isNull && reader.GetFieldType(2) == typeof(long) && reader.GetInt64(2) is >= int.MinValue and <= int.MaxValue
-                    => new SettingEntry(key, SettingKind.Int, (int)reader.GetInt64(2), 0),
-                SettingsSchema.FloatKind when isNull => new SettingEntry(key, SettingKind.Float, 0, float.NaN),
-                SettingsSchema.FloatKind when reader.GetFieldType(2) == typeof(double)
-                    => new SettingEntry(key, SettingKind.Float, 0, (float)reader.GetDouble(2)),
+                SettingsSchema.IntKind when value == SqliteValueKind.WholeNumber && rows.GetInt64(2) is >= int.MinValue and <= int.MaxValue
+                    => new SettingEntry(key, SettingKind.Int, (int)rows.GetInt64(2), 0),
+                SettingsSchema.FloatKind when value == SqliteValueKind.Null => new SettingEntry(key, SettingKind.Float, 0, float.NaN),
+                SettingsSchema.FloatKind when value == SqliteValueKind.RealNumber
+                    => new SettingEntry(key, SettingKind.Float, 0, (float)rows.GetDouble(2)),
                 _ => throw new SettingsFileDamagedException($"the value of '{key}' cannot be read"),
             };
         }
 
         return values;
-    }
-
-    private static object? Scalar(SqliteConnection connection, string sql)
-    {
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        return command.ExecuteScalar();
-    }
-
-    /// <summary>The path as an SQLite URI with the immutable flag; characters a URI reserves are escaped.</summary>
-    private static string ImmutableUri(string path)
-    {
-        var full = Path.GetFullPath(path).Replace('\\', '/');
-        var uri = new StringBuilder("file:");
-        if (!full.StartsWith('/'))
-        {
-            uri.Append('/');
-        }
-
-        foreach (var b in Encoding.UTF8.GetBytes(full))
-        {
-            var c = (char)b;
-            if (char.IsAsciiLetterOrDigit(c) || c is '/' or '-' or '.' or '_' or '~' or ':')
-            {
-                uri.Append(c);
-            }
-            else
-            {
-                uri.Append('%').Append(b.ToString("X2", System.Globalization.CultureInfo.InvariantCulture));
-            }
-        }
-
-        return uri.Append("?immutable=1").ToString();
     }
 }

@@ -1,5 +1,5 @@
-using Microsoft.Data.Sqlite;
 using TavroRunner.Engine.Platform;
+using TavroRunner.Engine.Storage;
 
 namespace TavroRunner.Engine.Settings;
 
@@ -56,7 +56,7 @@ public static class SettingsStoreFactory
         {
             return SetAsideAndStartFresh(path, sidecarsFound, indexAsFound, e.Message, timeout, log);
         }
-        catch (Exception e) when (e is SqliteException || IsFileSystemFailure(e))
+        catch (Exception e) when (e is SqliteFileException || IsFileSystemFailure(e))
         {
             return InMemory(log, $"'{path}' can be neither read nor written ({e.Message})");
         }
@@ -97,7 +97,7 @@ public static class SettingsStoreFactory
         {
             return SqliteSettingsStore.Open(path, busyTimeout, log);
         }
-        catch (Exception e) when (e is SqliteException or SettingsFileDamagedException || IsFileSystemFailure(e))
+        catch (Exception e) when (e is SqliteFileException or SettingsFileDamagedException || IsFileSystemFailure(e))
         {
             return InMemory(log, $"a fresh '{path}' cannot be started ({e.Message})");
         }
@@ -130,7 +130,7 @@ public static class SettingsStoreFactory
 
     private static bool IsDamage(Exception e) =>
         e is SettingsFileDamagedException
-        || (e is SqliteException s && (s.SqliteErrorCode & 0xFF) is SqliteCorrupt or SqliteNotADatabase);
+        || (e is SqliteFileException { ErrorCode: SqliteCorrupt or SqliteNotADatabase });
 
     private static bool IsFileSystemFailure(Exception e) =>
         e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException;

@@ -1,5 +1,5 @@
-using Microsoft.Data.Sqlite;
 using TavroRunner.Engine.Platform;
+using TavroRunner.Engine.Storage;
 
 namespace TavroRunner.Engine.Settings;
 
@@ -97,7 +97,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     /// <summary>
     /// Opens the store at <paramref name="path"/>, creating an empty one if there is no file. The file is read
     /// before anything is written to it. Throws <see cref="SettingsFileDamagedException"/> (or a
-    /// <see cref="SqliteException"/> with a corruption code) when it is not a settings database, and other
+    /// <see cref="SqliteFileException"/> with a corruption code) when it is not a settings database, and other
     /// exceptions when it can be neither read nor created. A file that can be read but not written (or is held
     /// by another program just now) opens read-only: its values show, and writes wait in memory until the file
     /// takes them.
@@ -327,7 +327,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         {
             lock (_gate)
             {
-                _lastRefusalWasBusy = e is SqliteException { SqliteErrorCode: SqliteBusy or SqliteLocked };
+                _lastRefusalWasBusy = e is SqliteFileException { ErrorCode: SqliteBusy or SqliteLocked };
                 if (_problem is null)
                 {
                     var what = key is not null ? $"'{key}'" : count > 1 ? $"{count} values written together" : "the values left unsaved";
@@ -479,5 +479,5 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
 
     private static TimeSpan Longer(TimeSpan pause) => TimeSpan.FromTicks(Math.Min(pause.Ticks * 2, s_longestRetryPause.Ticks));
 
-    private static bool IsWriteRefusal(Exception e) => e is SqliteException or IOException or UnauthorizedAccessException;
+    private static bool IsWriteRefusal(Exception e) => e is SqliteFileException or IOException or UnauthorizedAccessException;
 }

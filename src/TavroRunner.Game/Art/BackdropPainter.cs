@@ -1,4 +1,3 @@
-using System.Collections.Frozen;
 using System.Numerics;
 using TavroRunner.Engine.Primitives;
 using TavroRunner.Engine.Rendering;
@@ -14,7 +13,8 @@ namespace TavroRunner.Game.Art;
 /// </summary>
 internal static class BackdropPainter
 {
-    private static readonly FrozenDictionary<Backdrop, SkyPainter> s_skies = new Dictionary<Backdrop, SkyPainter>
+    // A plain dictionary: a frozen one costs more to build, at every start, than its lookups ever save here.
+    private static readonly Dictionary<Backdrop, SkyPainter> s_skies = new()
     {
         [Backdrop.meadow] = new MeadowSky(),
         [Backdrop.city] = new CitySky(),
@@ -37,7 +37,7 @@ internal static class BackdropPainter
         [Backdrop.winterNight] = new WinterNightSky(),
         [Backdrop.rink] = new RinkSky(),
         [Backdrop.workshop] = new WorkshopSky(),
-    }.ToFrozenDictionary();
+    };
 
     public static Texture PaintSky(int character, CharacterTheme theme, string name)
     {

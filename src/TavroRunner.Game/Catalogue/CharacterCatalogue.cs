@@ -301,13 +301,25 @@ public sealed class CharacterCatalogue
         {
             var text = value.ValueKind == JsonValueKind.String ? value.GetString()! : value.ToString();
 
-            // One name, spelled exactly: a number or a comma list ("Coins, Videos") would parse to some other kind.
-            return Enum.TryParse<T>(text, ignoreCase: false, out var parsed) && Enum.IsDefined(parsed) && parsed.ToString() == text
-                ? parsed
-                : throw Fault(field, $"has the unknown value '{text}' (known: {string.Join(", ", Enum.GetNames<T>())})");
+            // One name, spelled exactly: never a number or a comma list ("Coins, Videos"), which would stand for some other kind.
+            var index = Array.IndexOf(EnumNames<T>.Names, text);
+            return index >= 0 ? EnumNames<T>.Values[index] : throw Fault(field, $"has the unknown value '{text}' (known: {string.Join(", ", EnumNames<T>.Names)})");
         }
 
         private CatalogueException Fault(string field, string problem) =>
             new(string.Create(CultureInfo.InvariantCulture, $"The character data file is not usable: {_label}, field '{field}' {problem}."));
+    }
+
+    /// <summary>
+    /// An enumeration's names and values, in the same order, read once: the runtime's generic enum parsing is
+    /// compiled afresh for each enumeration at every start, and the catalogue's 1,400 fields are on the way to the
+    /// title's first frame.
+    /// </summary>
+    private static class EnumNames<T>
+        where T : struct, Enum
+    {
+        public static readonly string[] Names = Enum.GetNames(typeof(T));
+
+        public static readonly T[] Values = (T[])Enum.GetValues(typeof(T));
     }
 }

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Globalization;
-using Microsoft.Data.Sqlite;
 using TavroRunner.Engine.Platform;
+using TavroRunner.Engine.Storage;
 using TavroRunner.Game.Storage;
 
 namespace TavroRunner.Game.Replays;
@@ -32,22 +32,22 @@ public sealed class ReplayShelf : IReplayKeeper, IDisposable
     private readonly Lock _gate = new();
     private readonly List<Shelved> _shelved = [];
     private readonly BlockingCollection<Action> _writes = [];
-    private readonly SqliteConnection _connection;
+    private readonly SqliteFile _database;
     private readonly TimeProvider _clock;
     private readonly ILog _log;
     private readonly Thread _writer;
     private long _sequence;
 
-    private ReplayShelf(SqliteConnection connection, TimeProvider clock, ILog log)
+    private ReplayShelf(SqliteFile database, TimeProvider clock, ILog log)
     {
-        _connection = connection;
+        _database = database;
         _clock = clock;
         _log = log;
         try
         {
             Load();
         }
-        catch (SqliteException e)
+        catch (SqliteFileException e)
         {
             _log.Warning($"Replays: the kept replays cannot be read ({e.Message}); the shelf starts empty this session.");
         }
@@ -61,7 +61,7 @@ public sealed class ReplayShelf : IReplayKeeper, IDisposable
     {
         ArgumentNullException.ThrowIfNull(clock);
         ArgumentNullException.ThrowIfNull(log);
-        return new ReplayShelf(LocalDatabase.Open(dataDirectory, FileName, SchemaSql, log, "Replays", "replays are kept for this session only"), clock, log);
+        return new ReplayShelf(LocalDatabase.Open(dataDirectory, FileName, SchemaSql, log, "Replays", "replays"), clock, log);
     }
 
     public static ReplayShelf InMemory(TimeProvider clock, ILog log) => new(LocalDatabase.InMemory(SchemaSql), clock, log);
@@ -124,7 +124,7 @@ public sealed class ReplayShelf : IReplayKeeper, IDisposable
         _writes.CompleteAdding();
         _writer.Join();
         _writes.Dispose();
-        _connection.Dispose();
+        _database.Dispose();
     }
 
     private void Queue(Action write)
@@ -151,27 +151,21 @@ public sealed class ReplayShelf : IReplayKeeper, IDisposable
     {
         try
         {
-            using var transaction = _connection.BeginTransaction();
-            using (var upsert = Command("""
+            using var transaction = _database.BeginTransaction();
+            using (var upsert = _database.Prepare("""
                 INSERT INTO replays (run_id, sequence, character, score, kept_at, replay) VALUES ($run, $sequence, $character, $score, $at, $replay)
                 ON CONFLICT (run_id) DO UPDATE SET sequence = excluded.sequence, character = excluded.character, score = excluded.score,
                     kept_at = excluded.kept_at, replay = excluded.replay
-                """, transaction))
+                """))
             {
-                upsert.Parameters.AddWithValue("$run", kept.RunId.ToString("N"));
-                upsert.Parameters.AddWithValue("$sequence", kept.Sequence);
-                upsert.Parameters.AddWithValue("$character", kept.Replay.Character);
-                upsert.Parameters.AddWithValue("$score", kept.Replay.Outcome.Score);
-                upsert.Parameters.AddWithValue("$at", kept.KeptAt.UtcDateTime.ToString("O", CultureInfo.InvariantCulture));
-                upsert.Parameters.AddWithValue("$replay", kept.Replay.ToBytes());
-                upsert.ExecuteNonQuery();
+                upsert.Bind("$run", kept.RunId.ToString("N")).Bind("$sequence", kept.Sequence).Bind("$character", kept.Replay.Character)
+                    .Bind("$score", kept.Replay.Outcome.Score).Bind("$at", kept.KeptAt.UtcDateTime.ToString("O", CultureInfo.InvariantCulture))
+                    .Bind("$replay", kept.Replay.ToBytes()).Run();
             }
 
             foreach (var run in dropped)
             {
-                using var delete = Command("DELETE FROM replays WHERE run_id = $run", transaction);
-                delete.Parameters.AddWithValue("$run", run.ToString("N"));
-                delete.ExecuteNonQuery();
+                Delete(run.ToString("N"));
             }
 
             transaction.Commit();
@@ -202,14 +196,13 @@ public sealed class ReplayShelf : IReplayKeeper, IDisposable
     private void Load()
     {
         var unreadable = new List<string>();
-        using (var read = Command("SELECT run_id, sequence, kept_at, replay FROM replays", null))
-        using (var rows = read.ExecuteReader())
+        using (var rows = _database.Prepare("SELECT run_id, sequence, kept_at, replay FROM replays"))
         {
-            while (rows.Read())
+            while (rows.Step())
             {
                 try
                 {
-                    var replay = Replay.FromBytes((byte[])rows.GetValue(3));
+                    var replay = Replay.FromBytes(rows.KindOf(3) == SqliteValueKind.Blob ? rows.GetBlob(3) : throw new InvalidCastException("the replay is not bytes"));
                     var keptAt = DateTimeOffset.Parse(rows.GetString(2), CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal);
                     _shelved.Add(new Shelved(Guid.ParseExact(rows.GetString(0), "N"), rows.GetInt64(1), replay, keptAt));
                     _sequence = Math.Max(_sequence, rows.GetInt64(1));
@@ -224,18 +217,14 @@ public sealed class ReplayShelf : IReplayKeeper, IDisposable
 
         foreach (var run in unreadable)
         {
-            using var delete = Command("DELETE FROM replays WHERE run_id = $run", null);
-            delete.Parameters.AddWithValue("$run", run);
-            delete.ExecuteNonQuery();
+            Delete(run);
         }
     }
 
-    private SqliteCommand Command(string sql, SqliteTransaction? transaction)
+    private void Delete(string run)
     {
-        var command = _connection.CreateCommand();
-        command.CommandText = sql;
-        command.Transaction = transaction;
-        return command;
+        using var delete = _database.Prepare("DELETE FROM replays WHERE run_id = $run");
+        delete.Bind("$run", run).Run();
     }
 
     /// <summary>One kept run; told apart by reference, so sets of them never compare replays.</summary>

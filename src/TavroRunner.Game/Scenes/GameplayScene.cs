@@ -123,6 +123,9 @@ public static class GameplayScene
     {
         var template = stage.CreateTemplate("obstacle" + kind);
         template.Tag = GameManager.ObstacleTag;
+
+        // Nothing keeps an obstacle once it is gone (the fatal one is named at once), so the removed ones are spawned again.
+        template.ReusesRemovedClones = true;
         template.AddComponent(new SpriteRenderer { SortingOrder = 5 });
         template.AddComponent(new Obstacle { Kind = kind });
         return template;
@@ -132,6 +135,7 @@ public static class GameplayScene
     {
         var template = stage.CreateTemplate("coin");
         template.Tag = GameManager.CoinTag;
+        template.ReusesRemovedClones = true;
         template.Transform.LocalPosition = new Vector2(0, CoinTemplateHeight);
         template.AddComponent(new SpriteRenderer { Sprite = RosterArt.Coin, SortingOrder = 6 });
         var volume = template.AddComponent(new CapsuleVolume { IsTrigger = true });

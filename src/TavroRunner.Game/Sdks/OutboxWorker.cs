@@ -1,5 +1,6 @@
 using System.Globalization;
 using TavroRunner.Engine.Platform;
+using TavroRunner.Engine.Storage;
 
 namespace TavroRunner.Game.Sdks;
 
@@ -206,7 +207,7 @@ internal sealed class OutboxWorker : IAsyncDisposable
         {
             return _waiting();
         }
-        catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException)
+        catch (Exception e) when (e is SqliteFileException or InvalidOperationException)
         {
             return $"what cannot be counted ({e.GetType().Name}: {e.Message})";
         }

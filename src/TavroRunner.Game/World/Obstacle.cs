@@ -16,7 +16,7 @@ public sealed partial class Obstacle : Component
     public float leftEdge;
 
     /// <summary>The spawner entry (0 to 5) this obstacle was made from, -1 for a coin: what a run's end names as its cause.</summary>
-    public int Kind { get; init; } = -1;
+    public int Kind { get; set; } = -1;
 
     protected override void OnStarted()
     {

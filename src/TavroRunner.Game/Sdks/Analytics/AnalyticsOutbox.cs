@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
-using Microsoft.Data.Sqlite;
 using TavroRunner.Engine.Platform;
+using TavroRunner.Engine.Storage;
 using TavroRunner.Game.Storage;
 
 namespace TavroRunner.Game.Sdks.Analytics;
@@ -28,26 +28,25 @@ public sealed class AnalyticsOutbox : IDisposable
         ) STRICT;
         """;
 
-    private readonly SqliteConnection _kept;
+    private readonly SqliteFile _kept;
 
-    private AnalyticsOutbox(SqliteConnection kept)
+    private AnalyticsOutbox(SqliteFile kept)
     {
         _kept = kept;
         // The sender's removals and the main thread's queueing take turns rather than fail.
-        LocalDatabase.Execute(kept, "PRAGMA busy_timeout = 5000;");
+        kept.Execute("PRAGMA busy_timeout = 5000;");
     }
 
     /// <summary>The outbox in <paramref name="dataDirectory"/>, or one in memory for the session when the folder holds none.</summary>
     public static AnalyticsOutbox Open(string dataDirectory, ILog log) =>
-        new(LocalDatabase.Open(dataDirectory, FileName, SchemaSql, log, "Analytics", "events are kept for this session only"));
+        new(LocalDatabase.Open(dataDirectory, FileName, SchemaSql, log, "Analytics", "events"));
 
     public int Count
     {
         get
         {
-            using var connection = Connect();
-            using var count = Command(connection, "SELECT COUNT(*) FROM events");
-            return Convert.ToInt32(count.ExecuteScalar(), CultureInfo.InvariantCulture);
+            using var database = Connect();
+            return Convert.ToInt32(database.Scalar("SELECT COUNT(*) FROM events"), CultureInfo.InvariantCulture);
         }
     }
 
@@ -64,28 +63,23 @@ public sealed class AnalyticsOutbox : IDisposable
             json.WriteEndObject();
         }
 
-        using var insert = Command(_kept, """
+        using var insert = _kept.Prepare("""
             INSERT INTO events (event_id, kind, at, fields, from_ads) VALUES ($id, $kind, $at, $fields, $ads)
             """);
-        insert.Parameters.AddWithValue("$id", Guid.NewGuid().ToString("N"));
-        insert.Parameters.AddWithValue("$kind", gameEvent.Kind);
-        insert.Parameters.AddWithValue("$at", at.UtcDateTime.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture));
-        insert.Parameters.AddWithValue("$fields", System.Text.Encoding.UTF8.GetString(buffer.ToArray()));
-        insert.Parameters.AddWithValue("$ads", gameEvent.ComesFromAds ? 1 : 0);
-        insert.ExecuteNonQuery();
+        insert.Bind("$id", Guid.NewGuid().ToString("N")).Bind("$kind", gameEvent.Kind)
+            .Bind("$at", at.UtcDateTime.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture))
+            .Bind("$fields", System.Text.Encoding.UTF8.GetString(buffer.ToArray())).Bind("$ads", gameEvent.ComesFromAds ? 1 : 0).Run();
     }
 
     /// <summary>The oldest <paramref name="count"/> events still waiting, oldest first.</summary>
     public List<QueuedEvent> Oldest(int count)
     {
-        using var connection = Connect();
-        using var read = Command(connection, "SELECT sequence, event_id, kind, at, fields FROM events ORDER BY sequence LIMIT $count");
-        read.Parameters.AddWithValue("$count", count);
-        using var reader = read.ExecuteReader();
+        using var database = Connect();
+        using var rows = database.Prepare("SELECT sequence, event_id, kind, at, fields FROM events ORDER BY sequence LIMIT $count").Bind("$count", count);
         var events = new List<QueuedEvent>();
-        while (reader.Read())
+        while (rows.Step())
         {
-            events.Add(new QueuedEvent(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), reader.GetString(3), reader.GetString(4)));
+            events.Add(new QueuedEvent(rows.GetInt64(0), rows.GetString(1), rows.GetString(2), rows.GetString(3), rows.GetString(4)));
         }
 
         return events;
@@ -95,15 +89,15 @@ public sealed class AnalyticsOutbox : IDisposable
     public void Remove(IReadOnlyList<QueuedEvent> events)
     {
         ArgumentNullException.ThrowIfNull(events);
-        using var connection = Connect();
-        using var transaction = connection.BeginTransaction();
-        using var delete = Command(connection, "DELETE FROM events WHERE sequence = $sequence");
-        delete.Transaction = transaction;
-        var sequence = delete.Parameters.Add("$sequence", SqliteType.Integer);
-        foreach (var queued in events)
+        using var database = Connect();
+        using var transaction = database.BeginTransaction();
+        using (var delete = database.Prepare("DELETE FROM events WHERE sequence = $sequence"))
         {
-            sequence.Value = queued.Sequence;
-            delete.ExecuteNonQuery();
+            foreach (var queued in events)
+            {
+                delete.Bind("$sequence", queued.Sequence).Run();
+                delete.Reset();
+            }
         }
 
         transaction.Commit();
@@ -112,19 +106,12 @@ public sealed class AnalyticsOutbox : IDisposable
     /// <summary>Drops every waiting event that came from an ad (ads are no longer allowed); returns how many.</summary>
     public int DropFromAds()
     {
-        using var connection = Connect();
-        using var delete = Command(connection, "DELETE FROM events WHERE from_ads = 1");
-        return delete.ExecuteNonQuery();
+        using var database = Connect();
+        using var delete = database.Prepare("DELETE FROM events WHERE from_ads = 1");
+        return delete.Run();
     }
 
     public void Dispose() => _kept.Dispose();
 
-    private SqliteConnection Connect() => LocalDatabase.Connect(_kept.ConnectionString, durable: false);
-
-    private static SqliteCommand Command(SqliteConnection connection, string sql)
-    {
-        var command = connection.CreateCommand();
-        command.CommandText = sql;
-        return command;
-    }
+    private SqliteFile Connect() => LocalDatabase.Connect(_kept.Source, durable: false);
 }

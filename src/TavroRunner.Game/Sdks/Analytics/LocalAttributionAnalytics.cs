@@ -8,13 +8,14 @@ namespace TavroRunner.Game.Sdks.Analytics;
 /// The attribution-analytics service on a desktop: each event becomes one JSON line in <see cref="FileName"/>
 /// in the data directory, with the moment it was handed over in UTC, and the featured unlocks stay in
 /// <see cref="Sent"/> for scripts. With a server it is the local copy of every event sent. A file that cannot be
-/// written is logged; the game never notices.
+/// written is logged once while it stays so; the game never notices.
 /// </summary>
 public sealed class LocalAttributionAnalytics(string dataDirectory, TimeProvider time, ILog log) : IAttributionAnalytics
 {
     public const string FileName = "analytics.jsonl";
 
     private readonly List<AnalyticsEvent> _sent = [];
+    private bool _failing;
 
     /// <summary>Every event handed over in this process, oldest first.</summary>
     public IReadOnlyList<AnalyticsEvent> Sent => _sent;
@@ -44,10 +45,16 @@ public sealed class LocalAttributionAnalytics(string dataDirectory, TimeProvider
         {
             using var file = RegularFile.OpenForAppend(FilePath);
             file.Write(Line(fields, time.GetUtcNow()));
+            _failing = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Warning($"Analytics: could not write '{FilePath}': {e.Message}");
+            // A folder that takes no writes refuses every line of the session: said once, not at every event.
+            if (!_failing)
+            {
+                log.Warning($"Analytics: could not write '{FilePath}' ({e.Message}); events are not added to it until it takes writes again.");
+                _failing = true;
+            }
         }
     }
 

@@ -92,7 +92,7 @@ public sealed class OnlineAttributionAnalytics : IAttributionAnalytics, IAsyncDi
             _outbox.Add(gameEvent, _clock.GetUtcNow());
             _worker.Wake();
         }
-        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is Engine.Storage.SqliteFileException or IOException or UnauthorizedAccessException)
         {
             _log.Warning($"Analytics: the {gameEvent.Kind} event could not be queued ({e.Message}); it is in the local copy only.");
         }

@@ -1,5 +1,5 @@
-using Microsoft.Data.Sqlite;
 using TavroRunner.Engine.Platform;
+using TavroRunner.Engine.Storage;
 using TavroRunner.Game.Storage;
 
 namespace TavroRunner.Game.Sdks.GameServices;
@@ -29,14 +29,24 @@ internal static class LegacyScoreOutbox
                 outbox.Add(board, score, run, runId);
             }
 
-            foreach (var file in new[] { path, path + "-wal", path + "-shm" })
+            try
             {
-                File.Delete(file);
+                foreach (var file in new[] { path, path + "-wal", path + "-shm" })
+                {
+                    File.Delete(file);
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A read-only folder: the runs are sent from the queue all the same, and under their ids count once
+                // however often a later launch finds them here again.
+                log.Warning($"Online scores: the {runs.Count} run(s) of '{path}' are queued, but the file cannot be removed ({e.Message}); it is read again next launch.");
+                return;
             }
 
             log.Info($"Online scores: {runs.Count} run(s) from {FileName} are now queued beside the local board.");
         }
-        catch (SqliteException e)
+        catch (SqliteFileException e)
         {
             try
             {
@@ -56,16 +66,13 @@ internal static class LegacyScoreOutbox
 
     private static List<(string RunId, string Board, long Score, OnlineRun Run)> Read(string path)
     {
-        using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWrite, Pooling = false }.ToString());
-        connection.Open();
-        using var read = connection.CreateCommand();
-        read.CommandText = "SELECT client_run_id, board, score, run_seconds, character_no, player_name FROM pending ORDER BY sequence";
-        using var reader = read.ExecuteReader();
+        using var database = LocalDatabase.OpenReadOnly(path);
+        using var rows = database.Prepare("SELECT client_run_id, board, score, run_seconds, character_no, player_name FROM pending ORDER BY sequence");
         var runs = new List<(string, string, long, OnlineRun)>();
-        while (reader.Read())
+        while (rows.Step())
         {
-            runs.Add((reader.GetString(0), reader.GetString(1), reader.GetInt64(2),
-                new OnlineRun(reader.GetDouble(3), reader.GetInt32(4), reader.IsDBNull(5) ? null : reader.GetString(5))));
+            runs.Add((rows.GetString(0), rows.GetString(1), rows.GetInt64(2),
+                new OnlineRun(rows.GetDouble(3), rows.GetInt32(4), rows.IsNull(5) ? null : rows.GetString(5))));
         }
 
         return runs;

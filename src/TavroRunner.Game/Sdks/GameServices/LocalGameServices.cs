@@ -1,7 +1,7 @@
-using Microsoft.Data.Sqlite;
 using TavroRunner.Engine.Core;
 using TavroRunner.Engine.Platform;
 using TavroRunner.Engine.Settings;
+using TavroRunner.Engine.Storage;
 
 namespace TavroRunner.Game.Sdks.GameServices;
 
@@ -203,7 +203,7 @@ public sealed class LocalGameServices : IGameServicesPlatform, IDisposable
         {
             _records.AddScore(leaderboardId, ProfileName, score, _options.Clock.GetUtcNow(), online);
         }
-        catch (SqliteException e)
+        catch (SqliteFileException e)
         {
             _log.Warning($"Local game services: the score {score} could not be kept ({e.Message}).");
             Deliver(() => completed(false));

@@ -16,6 +16,9 @@ internal static class LocalLeaderboardScreen
 {
     public const string ObjectName = "leaderboardScreen";
     public const string OwnBestName = "leaderboardOwnBest";
+
+    /// <summary>What an empty board says instead of rows.</summary>
+    public const string EmptyName = "leaderboardEmpty";
     public const string SourceName = "leaderboardSource";
     public const string ThisWeekTab = "showThisWeek";
     public const string AllTimeTab = "showAllTime";
@@ -94,7 +97,7 @@ internal static class LocalLeaderboardScreen
             ownText += $"  ·  Last run {Score(last.Score)}: {(last.State == "refused" ? "not counted" : last.State)}";
         }
 
-        return new BoardPage(rows, ownText, isWeek);
+        return new BoardPage(rows, ownText, isWeek, board.LastRun is { State: "pending" } pending ? pending.Score : null);
     }
 
     private static void Draw(Stage stage, string title, string source, BoardPage? week, BoardPage allTime, bool showWeek)
@@ -111,8 +114,11 @@ internal static class LocalLeaderboardScreen
         }
         if (page.Rows.Count == 0)
         {
-            var empty = page.IsWeek ? "No scores this week yet.\nFinish a run to be the first on this week's board." : "No scores yet.\nFinish a run to be the first on the board.";
-            SceneUi.Label(stage, card, "leaderboardEmpty", new RectF(0, 250, width, 80), empty, 28, colour: LocalServicesScreen.SoftInk);
+            var empty = page.IsWeek ? "No scores this week yet.\n" : "No scores yet.\n";
+            empty += page.Waiting is { } waiting
+                ? $"Your run of {Score(waiting)} shows here once it is verified."
+                : page.IsWeek ? "Finish a run to be the first on this week's board." : "Finish a run to be the first on the board.";
+            SceneUi.Label(stage, card, EmptyName, new RectF(0, 250, width, 80), empty, 28, colour: LocalServicesScreen.SoftInk);
         }
         else
         {
@@ -215,7 +221,9 @@ internal static class LocalLeaderboardScreen
 
     private readonly record struct BoardRow(long Rank, string Name, long Best, DateTimeOffset Date, bool IsOwn, Action? Watch);
 
-    private sealed record BoardPage(List<BoardRow> Rows, string OwnText, bool IsWeek);
+    /// <param name="Waiting">The score of the player's latest run while the server has yet to verify it, so an empty
+    /// board does not ask for a run the player has just finished.</param>
+    private sealed record BoardPage(List<BoardRow> Rows, string OwnText, bool IsWeek, long? Waiting = null);
 
     private static string Score(long value) => value.ToString("D5", CultureInfo.InvariantCulture);
 

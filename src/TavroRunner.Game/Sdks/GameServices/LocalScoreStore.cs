@@ -1,6 +1,6 @@
 using System.Globalization;
-using Microsoft.Data.Sqlite;
 using TavroRunner.Engine.Platform;
+using TavroRunner.Engine.Storage;
 using TavroRunner.Game.Storage;
 
 namespace TavroRunner.Game.Sdks.GameServices;
@@ -49,21 +49,21 @@ internal sealed class LocalScoreStore : IDisposable
         ORDER BY s.score DESC, MIN(s.reported_at) ASC, s.profile ASC
         """;
 
-    private readonly SqliteConnection _connection;
+    private readonly SqliteFile _database;
 
-    private LocalScoreStore(SqliteConnection connection)
+    private LocalScoreStore(SqliteFile database)
     {
-        _connection = connection;
+        _database = database;
         // A finished run's row and its place in the outbox survive a power cut, as the outbox always promised; the
         // wait lets the outbox's worker and this connection take turns at writing.
-        LocalDatabase.Execute(connection, "PRAGMA synchronous = FULL; PRAGMA busy_timeout = 5000;");
-        ScoreOutbox.AddReplayColumn(connection);
-        Outbox = new ScoreOutbox(connection.ConnectionString);
+        database.Execute("PRAGMA synchronous = FULL; PRAGMA busy_timeout = 5000;");
+        ScoreOutbox.AddReplayColumn(database);
+        Outbox = new ScoreOutbox(database.Source);
     }
 
     /// <summary>The store in <paramref name="dataDirectory"/>, or one in memory when that cannot be used.</summary>
     public static LocalScoreStore Open(string dataDirectory, ILog log) =>
-        new(LocalDatabase.Open(dataDirectory, FileName, CreateSchemaSql, log, "Game services", "scores are kept for this session only"));
+        new(LocalDatabase.Open(dataDirectory, FileName, CreateSchemaSql, log, "Game services", "scores"));
 
     /// <summary>The runs of this database waiting for the score server.</summary>
     public ScoreOutbox Outbox { get; }
@@ -74,17 +74,14 @@ internal sealed class LocalScoreStore : IDisposable
     {
         get
         {
-            using var command = Command("SELECT value FROM player WHERE key = $key");
-            command.Parameters.AddWithValue("$key", ProfileNameKey);
-            return command.ExecuteScalar() as string;
+            using var read = _database.Prepare("SELECT value FROM player WHERE key = $key").Bind("$key", ProfileNameKey);
+            return read.Step() ? read.GetValue(0) as string : null;
         }
 
         set
         {
-            using var command = Command("INSERT INTO player (key, value) VALUES ($key, $value) ON CONFLICT (key) DO UPDATE SET value = excluded.value");
-            command.Parameters.AddWithValue("$key", ProfileNameKey);
-            command.Parameters.AddWithValue("$value", value ?? "");
-            command.ExecuteNonQuery();
+            using var write = _database.Prepare("INSERT INTO player (key, value) VALUES ($key, $value) ON CONFLICT (key) DO UPDATE SET value = excluded.value");
+            write.Bind("$key", ProfileNameKey).Bind("$value", value ?? "").Run();
         }
     }
 
@@ -92,17 +89,15 @@ internal sealed class LocalScoreStore : IDisposable
     /// in the same transaction, so no moment of a crash can keep it on one board's way and not the other's.</summary>
     public void AddScore(string leaderboard, string profile, long score, DateTimeOffset reportedAt, OnlineRun? online = null)
     {
-        using var transaction = _connection.BeginTransaction();
-        using var command = Command("INSERT INTO scores (leaderboard, profile, score, reported_at) VALUES ($board, $profile, $score, $at)");
-        command.Transaction = transaction;
-        command.Parameters.AddWithValue("$board", leaderboard);
-        command.Parameters.AddWithValue("$profile", profile);
-        command.Parameters.AddWithValue("$score", score);
-        command.Parameters.AddWithValue("$at", Stamp(reportedAt));
-        command.ExecuteNonQuery();
+        using var transaction = _database.BeginTransaction();
+        using (var insert = _database.Prepare("INSERT INTO scores (leaderboard, profile, score, reported_at) VALUES ($board, $profile, $score, $at)"))
+        {
+            insert.Bind("$board", leaderboard).Bind("$profile", profile).Bind("$score", score).Bind("$at", Stamp(reportedAt)).Run();
+        }
+
         if (online is not null)
         {
-            ScoreOutbox.Insert(_connection, transaction, leaderboard, score, online);
+            ScoreOutbox.Insert(_database, leaderboard, score, online);
         }
 
         transaction.Commit();
@@ -112,16 +107,14 @@ internal sealed class LocalScoreStore : IDisposable
     /// reported from then on (a week's board).</summary>
     public List<LeaderboardScore> Board(string leaderboard, DateTimeOffset? since = null)
     {
-        using var command = Command(BoardSql);
-        command.Parameters.AddWithValue("$board", leaderboard);
-        // Stamps are one fixed-width UTC format, so they compare as text in time order; "" is before every one.
-        command.Parameters.AddWithValue("$since", since is { } start ? Stamp(start) : "");
-        using var reader = command.ExecuteReader();
+        using var rows = _database.Prepare(BoardSql).Bind("$board", leaderboard)
+            // Stamps are one fixed-width UTC format, so they compare as text in time order; "" is before every one.
+            .Bind("$since", since is { } start ? Stamp(start) : "");
         var scores = new List<LeaderboardScore>();
-        while (reader.Read())
+        while (rows.Step())
         {
-            var value = reader.GetInt64(1);
-            scores.Add(new LeaderboardScore(reader.GetString(0), value.ToString(CultureInfo.InvariantCulture), value, ParseStamp(reader.GetString(2))));
+            var value = rows.GetInt64(1);
+            scores.Add(new LeaderboardScore(rows.GetString(0), value.ToString(CultureInfo.InvariantCulture), value, ParseStamp(rows.GetString(2))));
         }
 
         return scores;
@@ -130,12 +123,11 @@ internal sealed class LocalScoreStore : IDisposable
     /// <summary>Every profile that reported a score.</summary>
     public HashSet<string> Profiles()
     {
-        using var command = Command("SELECT DISTINCT profile FROM scores");
-        using var reader = command.ExecuteReader();
+        using var rows = _database.Prepare("SELECT DISTINCT profile FROM scores");
         var profiles = new HashSet<string>(StringComparer.Ordinal);
-        while (reader.Read())
+        while (rows.Step())
         {
-            profiles.Add(reader.GetString(0));
+            profiles.Add(rows.GetString(0));
         }
 
         return profiles;
@@ -144,36 +136,24 @@ internal sealed class LocalScoreStore : IDisposable
     /// <summary>Records the unlock; false when the profile had it already.</summary>
     public bool Unlock(string profile, string achievementId, DateTimeOffset at)
     {
-        using var command = Command("INSERT INTO achievements (profile, id, unlocked_at) VALUES ($profile, $id, $at) ON CONFLICT DO NOTHING");
-        command.Parameters.AddWithValue("$profile", profile);
-        command.Parameters.AddWithValue("$id", achievementId);
-        command.Parameters.AddWithValue("$at", Stamp(at));
-        return command.ExecuteNonQuery() == 1;
+        using var insert = _database.Prepare("INSERT INTO achievements (profile, id, unlocked_at) VALUES ($profile, $id, $at) ON CONFLICT DO NOTHING");
+        return insert.Bind("$profile", profile).Bind("$id", achievementId).Bind("$at", Stamp(at)).Run() == 1;
     }
 
     /// <summary>When each of the profile's achievements was unlocked, by identifier.</summary>
     public Dictionary<string, DateTimeOffset> Unlocked(string profile)
     {
-        using var command = Command("SELECT id, unlocked_at FROM achievements WHERE profile = $profile");
-        command.Parameters.AddWithValue("$profile", profile);
-        using var reader = command.ExecuteReader();
+        using var rows = _database.Prepare("SELECT id, unlocked_at FROM achievements WHERE profile = $profile").Bind("$profile", profile);
         var unlocked = new Dictionary<string, DateTimeOffset>(StringComparer.Ordinal);
-        while (reader.Read())
+        while (rows.Step())
         {
-            unlocked[reader.GetString(0)] = ParseStamp(reader.GetString(1));
+            unlocked[rows.GetString(0)] = ParseStamp(rows.GetString(1));
         }
 
         return unlocked;
     }
 
-    public void Dispose() => _connection.Dispose();
-
-    private SqliteCommand Command(string sql)
-    {
-        var command = _connection.CreateCommand();
-        command.CommandText = sql;
-        return command;
-    }
+    public void Dispose() => _database.Dispose();
 
     private static string Stamp(DateTimeOffset at) => at.UtcDateTime.ToString("O", CultureInfo.InvariantCulture);
 

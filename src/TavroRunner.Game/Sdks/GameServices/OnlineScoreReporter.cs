@@ -192,7 +192,7 @@ public sealed class OnlineScoreReporter : IAsyncDisposable
             case SubmitResult.Counted:
                 _outbox.Remove(run);
                 _worker.Answered();
-                _log.Info($"Online scores: the run of {run.Score} is on the online board.");
+                _log.Info(Taken(run.Score, answer.State));
                 return OutboxStep.Sent;
             case SubmitResult.Refused:
                 _outbox.Remove(run);
@@ -207,6 +207,19 @@ public sealed class OnlineScoreReporter : IAsyncDisposable
                 return OutboxStep.Failed(answer.Trouble);
         }
     }
+
+    /// <summary>
+    /// What the log says of a run the server took: a server that verifies runs ranks one only once its replay has
+    /// played again to the same score, so a pending run is not yet on the board, whatever the answer's status.
+    /// </summary>
+    private static string Taken(long score, string? state) => state switch
+    {
+        null => $"Online scores: the run of {score} is on the online board.",
+        "pending" => $"Online scores: the score server has the run of {score}; it is pending until the server has played its replay again, and counts on the online board once verified.",
+        "verified" => $"Online scores: the run of {score} is verified and on the online board.",
+        "refused" => $"Online scores: the score server did not count the run of {score} (its replay did not play again to it); it is kept on the local board only.",
+        _ => $"Online scores: the score server has the run of {score}, and does not say it is verified.",
+    };
 
     private async Task<(ScorePlayer? Player, ServerTrouble? Trouble)> PlayerAsync(string? name, CancellationToken cancel)
     {

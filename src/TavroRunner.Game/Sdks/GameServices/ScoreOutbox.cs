@@ -1,5 +1,5 @@
 using System.Globalization;
-using Microsoft.Data.Sqlite;
+using TavroRunner.Engine.Storage;
 using TavroRunner.Game.Storage;
 
 namespace TavroRunner.Game.Sdks.GameServices;
@@ -27,44 +27,38 @@ public sealed class ScoreOutbox
 
     /// <summary>Gives an outbox from before replays its replay column; the runs already in it go without one, and
     /// the server tells each, when it comes, that it cannot be verified.</summary>
-    internal static void AddReplayColumn(SqliteConnection connection)
+    internal static void AddReplayColumn(SqliteFile database)
     {
-        using var columns = connection.CreateCommand();
-        columns.CommandText = "SELECT COUNT(*) FROM pragma_table_info('outbox') WHERE name = 'replay'";
-        if ((long)columns.ExecuteScalar()! == 0)
+        if ((long)database.Scalar("SELECT COUNT(*) FROM pragma_table_info('outbox') WHERE name = 'replay'")! == 0)
         {
-            using var alter = connection.CreateCommand();
-            alter.CommandText = "ALTER TABLE outbox ADD COLUMN replay BLOB";
-            alter.ExecuteNonQuery();
+            database.Execute("ALTER TABLE outbox ADD COLUMN replay BLOB");
         }
     }
 
-    private readonly string _connectionString;
+    private readonly string _source;
 
-    /// <summary>The outbox of the database that <paramref name="connectionString"/> opens (the game services').</summary>
-    internal ScoreOutbox(string connectionString) => _connectionString = connectionString;
+    /// <summary>The outbox of the database at <paramref name="source"/> (the game services').</summary>
+    internal ScoreOutbox(string source) => _source = source;
 
     /// <summary>Queues a run on its own (one found in an older game's outbox file), under <paramref name="clientRunId"/>,
     /// or under a new id; a run already queued under that id is left as it is.</summary>
     public void Add(string board, long score, OnlineRun run, string? clientRunId = null)
     {
-        using var connection = Connect();
-        Insert(connection, null, board, score, run, clientRunId);
+        using var database = Connect();
+        Insert(database, board, score, run, clientRunId);
     }
 
     /// <summary>The oldest run still waiting, or null.</summary>
     public PendingReport? Oldest()
     {
-        using var connection = Connect();
-        using var read = connection.CreateCommand();
-        read.CommandText = """
+        using var database = Connect();
+        using var read = database.Prepare("""
             SELECT sequence, client_run_id, board, score, run_seconds, character_no, player_name, replay
             FROM outbox ORDER BY sequence LIMIT 1
-            """;
-        using var reader = read.ExecuteReader();
-        return reader.Read()
-            ? new PendingReport(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), reader.GetInt64(3), reader.GetDouble(4),
-                reader.GetInt32(5), reader.IsDBNull(6) ? null : reader.GetString(6), reader.IsDBNull(7) ? null : Convert.ToBase64String((byte[])reader.GetValue(7)))
+            """);
+        return read.Step()
+            ? new PendingReport(read.GetInt64(0), read.GetString(1), read.GetString(2), read.GetInt64(3), read.GetDouble(4),
+                read.GetInt32(5), read.IsNull(6) ? null : read.GetString(6), read.IsNull(7) ? null : Convert.ToBase64String(read.GetBlob(7)))
             : null;
     }
 
@@ -72,42 +66,30 @@ public sealed class ScoreOutbox
     {
         get
         {
-            using var connection = Connect();
-            using var count = connection.CreateCommand();
-            count.CommandText = "SELECT COUNT(*) FROM outbox";
-            return Convert.ToInt32(count.ExecuteScalar(), CultureInfo.InvariantCulture);
+            using var database = Connect();
+            return Convert.ToInt32(database.Scalar("SELECT COUNT(*) FROM outbox"), CultureInfo.InvariantCulture);
         }
     }
 
     public void Remove(PendingReport report)
     {
         ArgumentNullException.ThrowIfNull(report);
-        using var connection = Connect();
-        using var delete = connection.CreateCommand();
-        delete.CommandText = "DELETE FROM outbox WHERE sequence = $sequence";
-        delete.Parameters.AddWithValue("$sequence", report.Sequence);
-        delete.ExecuteNonQuery();
+        using var database = Connect();
+        using var delete = database.Prepare("DELETE FROM outbox WHERE sequence = $sequence");
+        delete.Bind("$sequence", report.Sequence).Run();
     }
 
-    /// <summary>Queues a run on <paramref name="connection"/>, inside the caller's transaction when it gives one.</summary>
-    internal static void Insert(SqliteConnection connection, SqliteTransaction? transaction, string board, long score, OnlineRun run, string? clientRunId = null)
+    /// <summary>Queues a run on <paramref name="database"/>, inside the transaction the caller has open there, if any.</summary>
+    internal static void Insert(SqliteFile database, string board, long score, OnlineRun run, string? clientRunId = null)
     {
-        using var insert = connection.CreateCommand();
-        insert.Transaction = transaction;
-        insert.CommandText = """
+        using var insert = database.Prepare("""
             INSERT INTO outbox (client_run_id, board, score, run_seconds, character_no, player_name, replay)
             VALUES ($run, $board, $score, $seconds, $character, $name, $replay) ON CONFLICT (client_run_id) DO NOTHING
-            """;
-        insert.Parameters.AddWithValue("$run", clientRunId ?? Guid.NewGuid().ToString("N"));
-        insert.Parameters.AddWithValue("$board", board);
-        insert.Parameters.AddWithValue("$score", score);
-        insert.Parameters.AddWithValue("$seconds", run.RunSeconds);
-        insert.Parameters.AddWithValue("$character", run.Character);
-        insert.Parameters.AddWithValue("$name", (object?)run.PlayerName ?? DBNull.Value);
-        insert.Parameters.AddWithValue("$replay", run.Replay is null ? DBNull.Value : Convert.FromBase64String(run.Replay));
-        insert.ExecuteNonQuery();
+            """);
+        insert.Bind("$run", clientRunId ?? Guid.NewGuid().ToString("N")).Bind("$board", board).Bind("$score", score).Bind("$seconds", run.RunSeconds)
+            .Bind("$character", run.Character).Bind("$name", run.PlayerName).Bind("$replay", run.Replay is null ? null : Convert.FromBase64String(run.Replay)).Run();
     }
 
     // Durable: a queued run survives a power cut too, not only a killed process.
-    private SqliteConnection Connect() => LocalDatabase.Connect(_connectionString, durable: true);
+    private SqliteFile Connect() => LocalDatabase.Connect(_source, durable: true);
 }

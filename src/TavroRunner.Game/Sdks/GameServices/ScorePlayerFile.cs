@@ -162,8 +162,10 @@ public sealed partial class ScorePlayerFile(string dataDirectory, ILog log)
                 return true;
             }
 
-            File.SetUnixFileMode(FilePath, OwnerOnly);
-            log.Warning($"Online scores: {FilePath} could be read by other users ({Octal(mode)}); it is now the owner's only (600).");
+            // Only others' rights go: a file its owner made read-only stays read-only.
+            var narrowed = mode & ~Others;
+            File.SetUnixFileMode(FilePath, narrowed);
+            log.Warning($"Online scores: {FilePath} could be read by other users ({Octal(mode)}); it is now the owner's only ({Octal(narrowed)}).");
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -69,8 +69,25 @@ public sealed class ScoreServerApi(HttpClient http, Uri server)
             }
 
             return response.IsSuccessStatusCode
-                ? new SubmitAnswer(SubmitResult.Counted)
+                ? new SubmitAnswer(SubmitResult.Counted, State: await RunStateAsync(response, cancel).ConfigureAwait(false))
                 : new SubmitAnswer(SubmitResult.Refused, await ServerRequests.TroubleAsync(response, "refused the run", cancel).ConfigureAwait(false));
+        }
+    }
+
+    /// <summary>Where the server says a run it took stands; null when its answer does not say (it ranks what it takes).</summary>
+    private static async Task<string?> RunStateAsync(HttpResponseMessage response, CancellationToken cancel)
+    {
+        try
+        {
+            return (await response.Content.ReadFromJsonAsync<JsonElement>(cancel).ConfigureAwait(false)) is { ValueKind: JsonValueKind.Object } answer
+                && answer.TryGetProperty("state", out var state) && state.ValueKind == JsonValueKind.String
+                ? state.GetString()
+                : null;
+        }
+        catch (JsonException)
+        {
+            // The run was taken all the same; only where it stands is unknown.
+            return null;
         }
     }
 

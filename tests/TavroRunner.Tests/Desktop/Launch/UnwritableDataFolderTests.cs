@@ -3,7 +3,11 @@ using System.Text.Json;
 using TavroRunner.Desktop.Launch;
 using TavroRunner.Engine.Platform;
 using TavroRunner.Engine.Settings;
+using TavroRunner.Game.Replays;
+using TavroRunner.Game.Sdks.GameServices;
+using TavroRunner.Game.Services;
 using TavroRunner.StoreCrashWriter;
+using TavroRunner.Tests.Game.Replays;
 
 namespace TavroRunner.Tests.Desktop.Launch;
 
@@ -84,6 +88,62 @@ public sealed class UnwritableDataFolderTests : IDisposable
         Assert.Single(Directory.GetFiles(Path.Combine(Runtime, GameFiles.AppFolderName), "*.lock"));
     }
 
+    [Theory]
+    [InlineData(true)]
+    // The files are another user's, the folder open to all: the files refuse writes, and nothing is made beside them.
+    [InlineData(false)]
+    public async Task A_folder_or_files_that_take_no_writes_play_and_show_the_board_they_hold_and_are_left_as_they_were(bool readOnlyFolder)
+    {
+        if (OperatingSystem.IsWindows() || (Environment.IsPrivilegedProcess && !await CanRunAsNobody()))
+        {
+            return;
+        }
+
+        using (var store = Assert.IsType<SqliteSettingsStore>(SettingsStoreFactory.Open(Data, new MemoryLog())))
+        {
+            store.SetInt("AdConsentChoice", 2);
+        }
+
+        using (var scores = LocalScoreStore.Open(Data, new MemoryLog()))
+        {
+            scores.ProfileName = "Ana";
+            scores.AddScore(GameServiceIds.leaderboard_leaderboard, "Ana", 120, DateTimeOffset.UtcNow);
+            scores.AddScore(GameServiceIds.leaderboard_leaderboard, "Bo", 150, DateTimeOffset.UtcNow);
+        }
+
+        using (var shelf = ReplayShelf.Open(Data, TimeProvider.System, new MemoryLog()))
+        {
+            shelf.Keep(Guid.NewGuid(), ReplayFormatTests.Rich);
+        }
+
+        File.SetUnixFileMode(Data, readOnlyFolder ? ReadOnly : Open);
+        var before = Snapshot(Data);
+        var script = Path.Combine(Runtime, "boards.txt");
+        await File.WriteAllTextAsync(script, """
+            load Gameplay
+            press
+            wait 10
+            click closeReviveBtn
+            frames 1
+            click backtoMenuBtn
+            frames 2
+            click leaderBoardBtn
+            wait 1
+            text leaderboardOwnBest
+            """);
+
+        var (exit, output, errors) = await Run("--headless", "--data-dir", Data, "--script", script);
+
+        Assert.True(exit == 0, errors);
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Contains("00120, rank 2 of 2", JsonDocument.Parse(lines[^1]).RootElement.GetProperty("value").GetString(), StringComparison.Ordinal);
+        var after = Snapshot(Data);
+        Assert.Equal(before, after.Where(f => before.ContainsKey(f.Key)).ToDictionary());
+        Assert.DoesNotContain(after.Keys, f => f.EndsWith("-wal", StringComparison.Ordinal) || f.EndsWith("-shm", StringComparison.Ordinal));
+        Assert.DoesNotContain("cannot be used", errors, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", errors, StringComparison.Ordinal);
+    }
+
     [Fact]
     public async Task A_folder_of_the_system_that_takes_no_file_plays_from_defaults_and_is_not_taken_for_another_game()
     {
@@ -99,6 +159,10 @@ public sealed class UnwritableDataFolderTests : IDisposable
         Assert.DoesNotContain("   at ", errors, StringComparison.Ordinal);
         Assert.Contains("the lock that keeps a second game off it", errors, StringComparison.Ordinal);
     }
+
+    /// <summary>Every file of the folder with its bytes.</summary>
+    private static Dictionary<string, string> Snapshot(string directory) =>
+        Directory.GetFiles(directory).ToDictionary(f => Path.GetFileName(f), f => Convert.ToHexString(File.ReadAllBytes(f)));
 
     /// <summary>Whether the unprivileged user can start the game from where the suite's build lies.</summary>
     private static async Task<bool> CanRunAsNobody()

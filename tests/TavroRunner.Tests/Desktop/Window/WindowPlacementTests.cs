@@ -27,6 +27,11 @@ public sealed class WindowPlacementTests : IDisposable
     [InlineData("{ \"width\": -5, \"height\": 720 }")]
     [InlineData("{ \"width\": 1280, \"height\": 99999999 }")]
     [InlineData("null")]
+    [InlineData("[1600, 900]")]
+    [InlineData("{ \"width\": \"wide\", \"height\": 900 }")]
+    [InlineData("{ \"width\": 1600.5, \"height\": 900 }")]
+    [InlineData("{ \"width\": 1600, \"height\": 900, \"fullscreen\": 1 }")]
+    [InlineData("{ \"width\": 1600, \"height\": 900 } { }")]
     public void A_damaged_file_is_ignored_with_one_log_line(string content)
     {
         File.WriteAllText(PlacementFile, content);
@@ -34,6 +39,21 @@ public sealed class WindowPlacementTests : IDisposable
 
         Assert.Equal(new WindowPlacement(), WindowPlacement.Load(PlacementFile, log));
         Assert.Single(log.Lines);
+    }
+
+    [Fact]
+    public void A_file_as_earlier_versions_wrote_it_still_opens_and_an_unknown_member_is_passed_over()
+    {
+        File.WriteAllText(PlacementFile, "{\n  \"width\": 1600,\n  \"height\": 900,\n  \"fullscreen\": true\n}");
+        var log = new MemoryLog();
+
+        Assert.Equal(new WindowPlacement { Width = 1600, Height = 900, Fullscreen = true }, WindowPlacement.Load(PlacementFile, log));
+        new WindowPlacement { Width = 1600, Height = 900, Fullscreen = true }.Save(PlacementFile, log);
+        Assert.Equal("{\n  \"width\": 1600,\n  \"height\": 900,\n  \"fullscreen\": true\n}", File.ReadAllText(PlacementFile).ReplaceLineEndings("\n"));
+
+        File.WriteAllText(PlacementFile, "{ \"monitor\": { \"name\": \"left\", \"sizes\": [1, 2] }, \"height\": 800 }");
+        Assert.Equal(new WindowPlacement { Height = 800 }, WindowPlacement.Load(PlacementFile, log));
+        Assert.Empty(log.Lines);
     }
 
     [Fact]

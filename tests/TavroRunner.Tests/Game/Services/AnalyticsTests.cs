@@ -51,13 +51,33 @@ public sealed class AnalyticsTests
     }
 
     [Fact]
-    public void An_unwritable_file_is_logged_and_the_event_still_counts()
+    public void An_unwritable_file_is_logged_once_while_it_stays_so_and_every_event_still_counts()
     {
         var log = new MemoryLog();
-        var analytics = new LocalAttributionAnalytics(Path.Combine(Path.GetTempPath(), "tavro-missing-" + Guid.NewGuid().ToString("N")), new FixedClock(), log);
+        var directory = Path.Combine(Path.GetTempPath(), "tavro-missing-" + Guid.NewGuid().ToString("N"));
+        var analytics = new LocalAttributionAnalytics(directory, new FixedClock(), log);
+        for (var i = 0; i < 3; i++)
+        {
+            analytics.TrackEvent(new AnalyticsEvent("y2pwil", "x_"));
+        }
+
+        Assert.Equal(3, analytics.Sent.Count);
+        Assert.Contains("could not write", Assert.Single(log.Lines), StringComparison.Ordinal);
+
+        Directory.CreateDirectory(directory);
+        try
+        {
+            analytics.TrackEvent(new AnalyticsEvent("y2pwil", "x_"));
+            Assert.Single(File.ReadAllLines(analytics.FilePath));
+            Assert.Single(log.Lines);
+        }
+        finally
+        {
+            Directory.Delete(directory, recursive: true);
+        }
+
         analytics.TrackEvent(new AnalyticsEvent("y2pwil", "x_"));
-        Assert.Single(analytics.Sent);
-        Assert.Contains(log.Lines, l => l.Contains("could not write", StringComparison.Ordinal));
+        Assert.Equal(2, log.Lines.Count);
     }
 
     [Fact]

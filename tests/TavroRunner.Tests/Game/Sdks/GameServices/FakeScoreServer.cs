@@ -23,6 +23,13 @@ internal sealed class FakeScoreServer(string tokenPrefix = "p") : HttpMessageHan
     /// <summary>Where every run stands, as the player's own runs show it: "pending" until a test says the verifier was there.</summary>
     public string RunState { get; set; } = "pending";
 
+    /// <summary>Whether the top shows runs not yet verified; the real server ranks only verified runs.</summary>
+    public bool RanksPending { get; set; } = true;
+
+    /// <summary>Whether a submission's answer says where the run stands (<see cref="RunState"/>), as a server that
+    /// verifies runs does.</summary>
+    public bool SubmitStates { get; set; } = true;
+
     /// <summary>The replay each counted run came with, base64, by client run id.</summary>
     public Dictionary<string, string?> Replays { get; } = [];
 
@@ -140,7 +147,7 @@ internal sealed class FakeScoreServer(string tokenPrefix = "p") : HttpMessageHan
             }
             if (path.EndsWith("/top", StringComparison.Ordinal))
             {
-                var entries = _counted.OrderByDescending(c => c.Score).Select((c, i) => new
+                var entries = _counted.Where(_ => RanksPending || RunState == "verified").OrderByDescending(c => c.Score).Select((c, i) => new
                 {
                     rank = i + 1,
                     name = _names[c.Token.Split('.')[0]],
@@ -191,7 +198,10 @@ internal sealed class FakeScoreServer(string tokenPrefix = "p") : HttpMessageHan
                     AnswersToLose--;
                     throw new HttpRequestException("connection reset");
                 }
-                return Json(isNew ? HttpStatusCode.Created : HttpStatusCode.OK, new { counted = isNew });
+                // As the real server answers; an older one, which ranked what it took, said no state.
+                return SubmitStates
+                    ? Json(isNew ? HttpStatusCode.Created : HttpStatusCode.OK, new { counted = isNew, runId = "r-" + runId, state = RunState })
+                    : Json(isNew ? HttpStatusCode.Created : HttpStatusCode.OK, new { counted = isNew });
             }
             return Json(HttpStatusCode.NotFound, new { title = "No score yet" });
         }

@@ -207,7 +207,7 @@ public sealed class OnlineLeaderboardTests
     {
         using var dir = new TempDirectory();
         var game = new GameplayHarness(scene: GameScenes.MainMenu);
-        var server = new FakeScoreServer();
+        var server = new FakeScoreServer { RanksPending = false };
         var reporter = OnlineScoreReporter.Start(new OnlineServicesSettings(new Uri("https://scores.example.org/")), game.GameServices.Outbox, dir.Path,
             game.Stage.Post, game.Log, TimeProvider.System, server)!;
         try
@@ -219,14 +219,17 @@ public sealed class OnlineLeaderboardTests
             Assert.Equal(Convert.ToBase64String([1, 2, 3]), Assert.Single(server.Replays).Value);
             Assert.Single(server.Attempts);
 
+            // Not ranked yet: the empty board says the player's run is waiting, not that no run was finished.
             Open(game);
             Assert.EndsWith("Last run 04321: pending", game.Text(LocalLeaderboardScreen.OwnBestName), StringComparison.Ordinal);
+            Assert.Equal("No scores this week yet.\nYour run of 04321 shows here once it is verified.", game.Text(LocalLeaderboardScreen.EmptyName));
             game.Host.Click(LocalServicesScreen.CloseName);
             game.Host.Step();
 
             server.RunState = "verified";
             Open(game);
             Assert.EndsWith("Last run 04321: verified", game.Text(LocalLeaderboardScreen.OwnBestName), StringComparison.Ordinal);
+            Assert.False(game.IsShown(LocalLeaderboardScreen.EmptyName));
         }
         finally
         {

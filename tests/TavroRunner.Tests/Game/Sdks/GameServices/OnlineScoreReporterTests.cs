@@ -58,6 +58,27 @@ public sealed class OnlineScoreReporterTests : IDisposable
         Assert.Empty(_mainThread);
     }
 
+    [Theory]
+    [InlineData("pending", true, "the score server has the run of 300; it is pending until the server has played its replay again")]
+    [InlineData("verified", true, "the run of 300 is verified and on the online board")]
+    [InlineData("refused", true, "the score server did not count the run of 300")]
+    // A server that does not verify runs ranks what it takes, and says nothing of a state.
+    [InlineData(null, false, "the run of 300 is on the online board")]
+    public async Task The_log_tells_a_run_pending_on_the_server_from_one_it_ranks(string? state, bool says, string logged)
+    {
+        var server = new FakeScoreServer { SubmitStates = says, RunState = state ?? "" };
+        await using (var reporter = Start(server))
+        {
+            Queue(reporter, 300, 60, 1, "Ana");
+            await Until(() => reporter.Pending == 0);
+        }
+
+        var line = Assert.Single(_log.Lines, l => l.Contains("the run of 300", StringComparison.Ordinal));
+        Assert.Contains(logged, line, StringComparison.Ordinal);
+        // Only a run the board ranks is said to be on it.
+        Assert.Equal(state is "verified" or null, line.EndsWith("on the online board.", StringComparison.Ordinal));
+    }
+
     [Fact]
     public async Task Each_server_keeps_one_player_its_token_goes_to_it_alone_and_a_return_finds_the_same_player()
     {

@@ -91,18 +91,20 @@ public sealed class ScorePlayerFileTests : IDisposable
         Assert.Contains("a1.secret", File.ReadAllText(planted), StringComparison.Ordinal);
     }
 
-    [SkippableFact]
+    [SkippableTheory]
+    [InlineData("666", "600")]
+    // A file its owner made read-only stays so: taking others' rights away gives nobody a right to write.
+    [InlineData("444", "400")]
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
-    public void A_file_others_may_read_is_narrowed_to_its_owner_with_a_log_line()
+    public void A_file_others_may_read_is_narrowed_to_its_owner_with_a_log_line(string found, string narrowed)
     {
         Skip.If(OperatingSystem.IsWindows(), "modes are the Unix ones");
         var file = new ScorePlayerFile(_dir.Path, _log);
         file.Write(new ScorePlayer(s_first.AbsoluteUri, "a1", "a1.secret", "Ana"));
-        var open = OwnerOnly | UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.OtherRead | UnixFileMode.OtherWrite;
-        File.SetUnixFileMode(FilePath, open);
+        File.SetUnixFileMode(FilePath, (UnixFileMode)Convert.ToInt32(found, 8));
 
         Assert.Equal("a1.secret", file.Read(s_first)?.Token);
-        Assert.Equal(OwnerOnly, File.GetUnixFileMode(FilePath));
-        Assert.Contains(_log.Lines, l => l.Contains("could be read by other users (666)", StringComparison.Ordinal));
+        Assert.Equal(narrowed, Convert.ToString((int)File.GetUnixFileMode(FilePath), 8));
+        Assert.Contains(_log.Lines, l => l.Contains($"could be read by other users ({found}); it is now the owner's only ({narrowed})", StringComparison.Ordinal));
     }
 }
