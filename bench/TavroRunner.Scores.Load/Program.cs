@@ -79,7 +79,7 @@ try
             "events" => await new EventLoad(settings.Clients, Number("--batches", 20_000), Number("--batch-size", 50), Number("--kills", 10), servers)
                 .RunAsync(() => StoredEventsAsync(connection, dataDirectory)),
             _ => await new LoadRun(settings, servers.Addresses, () => servers.ProcessorTime, watched)
-                .RunAsync(() => StoredRunsAsync(connection, dataDirectory, redis, $"{schema}:")),
+                .RunAsync(() => StoredRunsAsync(connection, dataDirectory, redis)),
         };
     }
     if (redis is not null)
@@ -108,14 +108,13 @@ finally
 }
 
 // Read straight from the database, not through the API under test.
-static async Task<Dictionary<(string, string), long>> StoredRunsAsync(string? postgres, string dataDirectory, string? redis, string redisPrefix)
+static async Task<Dictionary<(string, string), long>> StoredRunsAsync(string? postgres, string dataDirectory, string? redis)
 {
     // Every run counted as a verifier that keeps up would count it, without playing replays: the boards are checked.
     await using (var database = postgres is null ? TavroRunner.Scores.Storage.ScoreDatabase.Sqlite(dataDirectory) : TavroRunner.Scores.Storage.ScoreDatabase.Postgres(postgres))
     {
         // The servers are still up, so a rank index takes the raised bests from the outbox as it takes a verifier's.
-        await using var index = new TavroRunner.Scores.Ranking.RedisConnection(redis, redisPrefix);
-        var queue = TavroRunner.Scores.Storage.VerificationQueue.Standalone(database, new TavroRunner.Scores.Hosting.ScoresOptions(), index);
+        var queue = TavroRunner.Scores.Storage.VerificationQueue.Standalone(database, new TavroRunner.Scores.Hosting.ScoresOptions());
         IReadOnlyList<TavroRunner.Scores.Storage.ClaimedRun> batch;
         while ((batch = await queue.ClaimAsync("load", 1000, TimeSpan.FromMinutes(10), CancellationToken.None)).Count > 0)
         {

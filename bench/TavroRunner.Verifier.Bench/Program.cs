@@ -18,29 +18,34 @@ using TavroRunner.Scores.Storage;
 
 // Verified game seconds per second per verifier process (one core each), and how that scales with 1, 2, 4 and 8
 // verifiers on one PostgreSQL: --postgres CONNECTION [--runs N] [--seconds S] [--workers 1,2,4,8]; without
-// --postgres, one verifier beside a SQLite file.
+// --postgres, one verifier beside a SQLite file. With --per-worker, N runs wait for each verifier (so eight get
+// eight times the runs one gets), else N in all. --verifier DLL runs another build of the verifier, for
+// interleaved pairs.
 var options = args.Select((a, i) => (a, i)).Where(p => p.a.StartsWith("--", StringComparison.Ordinal) && p.i + 1 < args.Length)
     .ToDictionary(p => p.a, p => args[p.i + 1], StringComparer.Ordinal);
 var postgres = options.GetValueOrDefault("--postgres");
 var runs = int.Parse(options.GetValueOrDefault("--runs", "64"), CultureInfo.InvariantCulture);
 var seconds = double.Parse(options.GetValueOrDefault("--seconds", "120"), CultureInfo.InvariantCulture);
+var verifier = options.GetValueOrDefault("--verifier") ?? Path.Combine(AppContext.BaseDirectory, "TavroRunner.Verifier.dll");
 var workerCounts = (options.GetValueOrDefault("--workers") ?? (postgres is null ? "1" : "1,2,4,8")).Split(',').Select(w => int.Parse(w, CultureInfo.InvariantCulture)).ToList();
+var perWorker = args.Contains("--per-worker");
 
-Console.WriteLine($"Recording {runs} runs of about {seconds:0} s...");
-var replays = Enumerable.Range(0, runs).Select(i => Record(1000 + i, seconds)).ToList();
-var gameSeconds = replays.Sum(r => r.Outcome.RunSeconds);
-Console.WriteLine($"{gameSeconds:0} game seconds of runs; machine load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
-Console.WriteLine("| verifiers | wall s | game s per wall s | game s per processor s (one core) | scaling |");
-Console.WriteLine("| --- | --- | --- | --- | --- |");
+Console.WriteLine($"Recording {RunsFor(workerCounts.Max())} runs of about {seconds:0} s...");
+var recorded = Enumerable.Range(0, RunsFor(workerCounts.Max())).Select(i => Record(1000 + i, seconds)).ToList();
+Console.WriteLine($"machine load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
+Console.WriteLine("| verifiers | runs | game s | wall s | game s per wall s | game s per processor s (one core) | scaling |");
+Console.WriteLine("| --- | --- | --- | --- | --- | --- | --- |");
 double? single = null;
 foreach (var workers in workerCounts)
 {
+    var replays = recorded.Take(RunsFor(workers)).ToList();
+    var gameSeconds = replays.Sum(r => r.Outcome.RunSeconds);
     var (settings, cleanup) = await FreshDatabaseAsync(postgres);
     try
     {
         await SubmitAllAsync(postgres, settings, replays);
         var clock = Stopwatch.StartNew();
-        var processes = Enumerable.Range(0, workers).Select(_ => StartVerifier(settings)).ToList();
+        var processes = Enumerable.Range(0, workers).Select(_ => StartVerifier(verifier, settings)).ToList();
         var cpu = 0.0;
         foreach (var (process, stopped) in processes)
         {
@@ -51,7 +56,7 @@ foreach (var workers in workerCounts)
         var wall = clock.Elapsed.TotalSeconds;
         var perWall = gameSeconds / wall;
         single ??= perWall;
-        Console.WriteLine($"| {workers} | {wall:0.00} | {perWall:N0} | {gameSeconds / cpu:N0} | {perWall / single / workers:P0} |");
+        Console.WriteLine($"| {workers} | {replays.Count} | {gameSeconds:N0} | {wall:0.00} | {perWall:N0} | {gameSeconds / cpu:N0} | {perWall / single / workers:P0} |");
     }
     finally
     {
@@ -60,6 +65,8 @@ foreach (var workers in workerCounts)
 }
 
 return 0;
+
+int RunsFor(int workers) => perWorker ? runs * workers : runs;
 
 // A run played well for a while, then not at all, as RecordedRuns in the server's tests.
 static Replay Record(int seed, double seconds)
@@ -131,10 +138,10 @@ static async Task SubmitAllAsync(string? postgres, List<string> settings, List<R
 
 // A verifier that leaves once nothing is pending; its first and last log lines give the processor time it spent
 // verifying (the runtime's own start-up left out).
-static (Process Process, Task<double> ProcessorSeconds) StartVerifier(List<string> settings)
+static (Process Process, Task<double> ProcessorSeconds) StartVerifier(string verifier, List<string> settings)
 {
     var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-    start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "TavroRunner.Verifier.dll"));
+    start.ArgumentList.Add(verifier);
     foreach (var setting in settings.Concat(["--Verifier:ExitWhenIdle=true", "--Verifier:BatchSize=2", "--Logging:LogLevel:Default=Information"]))
     {
         start.ArgumentList.Add(setting);

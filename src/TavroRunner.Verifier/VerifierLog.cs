@@ -6,7 +6,7 @@ internal static partial class VerifierLog
     [LoggerMessage(1, LogLevel.Information, "Verifier {Name} started on the {Where}, {ProcessorSeconds} s of processor time in.")]
     public static partial void Started(ILogger log, string name, string where, double processorSeconds);
 
-    [LoggerMessage(2, LogLevel.Information, "Run {RunId} of player {PlayerId} on {Board} verified at {Score} (flags: {Flags}).")]
+    [LoggerMessage(2, LogLevel.Information, "Run {RunId} of player {PlayerId} on {Board} verified at {Score}, flagged: {Flags}.")]
     public static partial void Verified(ILogger log, string runId, string playerId, string board, long score, string flags);
 
     [LoggerMessage(3, LogLevel.Warning, "Run {RunId} of player {PlayerId} on {Board} refused at {Score}: {Refusal}: {Detail}")]

@@ -1,7 +1,6 @@
 using System.Data.Common;
 using System.Runtime.InteropServices;
 using TavroRunner.Scores.Hosting;
-using TavroRunner.Scores.Ranking;
 using TavroRunner.Scores.Storage;
 
 namespace TavroRunner.Verifier;
@@ -43,11 +42,10 @@ internal static class VerifierProgram
             await SchemaMigrator.MigrateAsync(database, stop.Token);
             using var self = System.Diagnostics.Process.GetCurrentProcess();
             VerifierLog.Started(log, name, database.Where, self.TotalProcessorTime.TotalSeconds);
-            // The bests a verdict raises go on the boards the server keeps (weekly ones too) and, with a rank index,
-            // into its outbox, which the server drains.
+            // The bests a verdict raises go on the boards the server keeps (weekly ones too) and into the rank
+            // index's outbox, which the servers drain.
             var scores = configuration.GetSection(ScoresOptions.Section).Get<ScoresOptions>() ?? new ScoresOptions();
-            await using var index = new RedisConnection(configuration.GetConnectionString(RedisConnection.ConnectionStringName), scores.RedisKeyPrefix);
-            var worker = new VerifierWorker(VerificationQueue.Standalone(database, scores, index), new RunVerifier(options.MaxAttempts), options, name, log);
+            var worker = new VerifierWorker(VerificationQueue.Standalone(database, scores), new RunVerifier(options.MaxAttempts), options, name, log);
             await worker.RunAsync(stop.Token);
             self.Refresh();
             VerifierLog.Stopped(log, name, worker.Done, self.TotalProcessorTime.TotalSeconds);

@@ -83,7 +83,7 @@ internal sealed class VerifierWorker(VerificationQueue queue, RunVerifier verifi
         Done++;
         if (verdict.Verified)
         {
-            VerifierLog.Verified(log, run.RunId, run.PlayerId, run.Board, run.Score, string.Join(",", verdict.Flags.Select(f => f.Flag)));
+            VerifierLog.Verified(log, run.RunId, run.PlayerId, run.Board, run.Score, verdict.Flags.Count == 0 ? "none" : string.Join(",", verdict.Flags.Select(f => f.Flag)));
         }
         else
         {

@@ -8,7 +8,9 @@ using TavroRunner.Game.Roster;
 using TavroRunner.Game.Run;
 using TavroRunner.Game.Scenes;
 using TavroRunner.Game.Sdks;
+using TavroRunner.Game.Sdks.AdNetwork;
 using TavroRunner.Game.Sdks.Consent;
+using TavroRunner.Game.Services;
 
 namespace TavroRunner.Game.Replays;
 
@@ -46,6 +48,7 @@ public static class ReplayStage
         {
             SdkWiring.Register(stage, new SdkOptions { Seed = replay.GameSeed, WallClock = new StillClock() });
             GameBoot.Start(stage, SceneOf(replay));
+            StandDown(stage);
             stage.Step(Engine.Hosting.HeadlessHost.DefaultFrameSeconds, default);
             return stage;
         }
@@ -53,6 +56,20 @@ public static class ReplayStage
         {
             stage.Shutdown();
             throw;
+        }
+    }
+
+    /// <summary>
+    /// Stops what has nothing to do here and would only cost each step: with ads declined the ad network never
+    /// loads or shows anything, and achievements would go to services thrown away with the stage. Neither
+    /// touches the world, so the run comes out as it did.
+    /// </summary>
+    private static void StandDown(Stage stage)
+    {
+        stage.Find(LocalAdNetworkTicker.ObjectName)?.SetActive(false);
+        if (stage.FindComponent<AchievementTracker>() is { } achievements)
+        {
+            achievements.Enabled = false;
         }
     }
 

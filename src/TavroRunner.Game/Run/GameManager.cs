@@ -165,9 +165,34 @@ public sealed partial class GameManager : Component
         return new string(shown[..WriteScore(value, shown)]);
     }
 
+    private const int ScoreDigitsMin = 5;
+
+    /// <summary>
+    /// Written digit by digit: the running score is shown every frame, and the general formatter's padded path
+    /// cost more than the frame's physics. Anything a run cannot score (below zero) takes the general path.
+    /// </summary>
     private static int WriteScore(double value, Span<char> into)
     {
-        ((long)Math.Floor(value)).TryFormat(into, out var length, "D5", System.Globalization.CultureInfo.InvariantCulture);
+        var floor = (long)Math.Floor(value);
+        if (floor < 0)
+        {
+            floor.TryFormat(into, out var written, "D5", System.Globalization.CultureInfo.InvariantCulture);
+            return written;
+        }
+
+        var digits = 1;
+        for (var rest = floor / 10; rest > 0; rest /= 10)
+        {
+            digits++;
+        }
+
+        var length = Math.Max(ScoreDigitsMin, digits);
+        for (var i = length - 1; i >= 0; i--)
+        {
+            into[i] = (char)('0' + (floor % 10));
+            floor /= 10;
+        }
+
         return length;
     }
 

@@ -18,12 +18,12 @@ internal sealed class RefusedScores(ILogger<RefusedScores> log, ScoresMetrics me
         ScoresLog.Refused(log, run.Score, run.RunSeconds, playerId, refusal.Detail, total);
         await using var write = await database.BeginWriteAsync(cancel);
         await write.Command("""
-            INSERT INTO refused_runs (id, player_id, board, client_run_id, score, run_seconds, character_no, reason, refused_at)
-            VALUES (@id, @player, @board, @run, @score, @seconds, @character, @reason, @at)
+            INSERT INTO refused_runs (id, player_id, board, client_run_id, score, run_seconds, character_no, code, reason, refused_at)
+            VALUES (@id, @player, @board, @run, @score, @seconds, @character, @code, @reason, @at)
             """).With("id", Guid.NewGuid().ToString("N")).With("player", playerId).With("board", board).With("run", run.ClientRunId)
             // A score that is not even finite is kept as the largest number the column holds, never as a fault.
             .With("score", double.IsFinite(run.Score) ? run.Score : double.MaxValue).With("seconds", run.RunSeconds)
-            .With("character", run.Character).With("reason", refusal.Detail).With("at", UnixMicroseconds.From(clock.GetUtcNow()))
+            .With("character", run.Character).With("code", refusal.Code).With("reason", refusal.Detail).With("at", UnixMicroseconds.From(clock.GetUtcNow()))
             .ExecuteNonQueryAsync(cancel);
         await write.CommitAsync(cancel);
     }

@@ -58,6 +58,7 @@ internal static class ScoresApp
         services.AddSingleton<RetentionSweep>();
         services.AddHostedService(provider => provider.GetRequiredService<RetentionSweep>());
         services.AddHostedService<ChangeWatcher>();
+        services.AddHostedService<VerificationQueueMetrics>();
 
         services.ConfigureHttpJsonOptions(json =>
         {

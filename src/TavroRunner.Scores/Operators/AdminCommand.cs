@@ -14,7 +14,7 @@ namespace TavroRunner.Scores.Operators;
 /// about a second. Exit codes: 0 done, 1 not done (unknown player, run or value; no database or Redis), 2 a usage
 /// mistake, 3 a check found differences.
 /// </summary>
-internal static class AdminCommand
+internal sealed class AdminCommand(TextWriter output, TextWriter errors)
 {
     public const string Usage = """
         usage: TavroRunner.Scores admin COMMAND [SETTINGS]
@@ -31,7 +31,9 @@ internal static class AdminCommand
           config schedule KEY VALUE --from UTC [--until UTC] [--share P] [--note TEXT]
                                                     a value in force from one time to another
           config remove VALUEID                     remove one value
-          runs refused                              the latest runs refused at submission, with why
+          runs [refused|flagged]                    the latest runs refused (at submission or by a verifier) and flagged,
+                                                    newest first, with why
+          replay RUNID FILE                         write a kept run's replay to FILE (watch it: tavro-runner replay FILE)
           sweep                                     delete events and refused runs past their retention now
           ranks check [--board ID] [--repair]       compare each board's Redis set with the database, place by place;
                                                     --repair rebuilds from the database each board that differs
@@ -39,7 +41,11 @@ internal static class AdminCommand
         A VALUE of true, false, a number or a "quoted" text is taken as that; anything else as text.
         """;
 
-    public static async Task<int> RunAsync(string[] arguments)
+    /// <summary>Runs the command in <paramref name="arguments"/>, writing to the console unless told where.</summary>
+    public static Task<int> RunAsync(string[] arguments, TextWriter? output = null, TextWriter? errors = null) =>
+        new AdminCommand(output ?? Console.Out, errors ?? Console.Error).RunAsync(arguments);
+
+    private async Task<int> RunAsync(string[] arguments)
     {
         static bool IsSetting(string a) => a.StartsWith("--", StringComparison.Ordinal) && a.Contains(':', StringComparison.Ordinal);
         var settings = arguments.Where(IsSetting).ToArray();
@@ -47,19 +53,19 @@ internal static class AdminCommand
         if (words is ["new-key"])
         {
             var (key, hash) = OperatorKey.Create();
-            Console.WriteLine($"operator key (give it to the operators; it is not shown again): {key}");
-            Console.WriteLine($"setting: Scores__OperatorKeyHash={hash}");
+            output.WriteLine($"operator key (give it to the operators; it is not shown again): {key}");
+            output.WriteLine($"setting: Scores__OperatorKeyHash={hash}");
             return 0;
         }
         if (words.Length == 0 || words is ["help"] or ["--help"] or ["-h"])
         {
-            Console.WriteLine(Usage);
+            output.WriteLine(Usage);
             return words.Length == 0 ? 2 : 0;
         }
         await using var app = SettingsProblem.Build(settings, out var problem);
         if (app is null)
         {
-            await Console.Error.WriteLineAsync($"TavroRunner.Scores: the settings cannot be used: {problem}");
+            await errors.WriteLineAsync($"TavroRunner.Scores: the settings cannot be used: {problem}");
             return 1;
         }
         try
@@ -75,12 +81,12 @@ internal static class AdminCommand
         }
         catch (Exception e) when (e is DbException or TimeoutException or IOException or UnauthorizedAccessException)
         {
-            await Console.Error.WriteLineAsync($"admin: the database cannot be used: {e.Message}");
+            await errors.WriteLineAsync($"admin: the database cannot be used: {e.Message}");
             return 1;
         }
     }
 
-    private static async Task<int> RunAsync(string[] words, IServiceProvider services, CancellationToken cancel)
+    private async Task<int> RunAsync(string[] words, IServiceProvider services, CancellationToken cancel)
     {
         var store = services.GetRequiredService<OperatorStore>();
         var config = services.GetRequiredService<ConfigStore>();
@@ -89,7 +95,7 @@ internal static class AdminCommand
             case ["players", var text]:
                 foreach (var player in await store.SearchPlayersAsync(text, OperatorEndpoints.ListLimit, cancel))
                 {
-                    Console.WriteLine(PlayerLine(player));
+                    output.WriteLine(PlayerLine(player));
                 }
                 return 0;
             case ["player", var id]:
@@ -105,7 +111,7 @@ internal static class AdminCommand
             case ["config", "list"]:
                 foreach (var value in await config.ListAsync(cancel))
                 {
-                    Console.WriteLine($"{value.Id}  {ConfigStore.Describe(value)}{(value.Note.Length > 0 ? $"  ({value.Note})" : "")}");
+                    output.WriteLine($"{value.Id}  {ConfigStore.Describe(value)}{(value.Note.Length > 0 ? $"  ({value.Note})" : "")}");
                 }
                 return 0;
             case ["config", "set", var key, var text, .. var options]:
@@ -114,27 +120,28 @@ internal static class AdminCommand
                 return await AddConfigAsync(config, key, text, options, scheduled: true, cancel);
             case ["config", "remove", var id]:
                 return Done(await config.RemoveAsync(id, cancel), $"removed configuration value {id}", $"no configuration value {id}");
-            case ["runs", "refused"]:
-                foreach (var run in await store.RefusedRunsAsync(OperatorEndpoints.ListLimit, cancel))
+            case ["runs", .. var kind] when kind.Length <= 1 && ReviewKind.Of(kind.FirstOrDefault()) is { } kinds:
+                foreach (var run in await store.ReviewAsync(kinds, OperatorEndpoints.ListLimit, cancel))
                 {
-                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"{run.At:yyyy-MM-dd HH:mm:ss}Z  {run.PlayerId} ({run.PlayerName})  {run.Board}/{run.ClientRunId}  score {run.Score} in {run.RunSeconds:0.#} s: {run.Reason}"));
+                    output.WriteLine(ReviewLine(run));
                 }
                 return 0;
+            case ["replay", var runId, var file]:
+                return await WriteReplayAsync(store, runId, file, cancel);
             case ["ranks", "check", .. var options]:
                 return await CheckRanksAsync(services, options, cancel);
             case ["sweep"]:
                 var (events, refused) = await services.GetRequiredService<RetentionSweep>().SweepAsync(cancel);
-                Console.WriteLine($"deleted {events} event(s) and {refused} refused run(s)");
+                output.WriteLine($"deleted {events} event(s) and {refused} refused run(s)");
                 return 0;
             default:
-                await Console.Error.WriteLineAsync($"admin: not a command: {string.Join(' ', words)}");
-                await Console.Error.WriteLineAsync(Usage);
+                await errors.WriteLineAsync($"admin: not a command: {string.Join(' ', words)}");
+                await errors.WriteLineAsync(Usage);
                 return 2;
         }
     }
 
-    private static async Task<int> CheckRanksAsync(IServiceProvider services, string[] options, CancellationToken cancel)
+    private async Task<int> CheckRanksAsync(IServiceProvider services, string[] options, CancellationToken cancel)
     {
         var (board, repair) = options switch
         {
@@ -147,78 +154,109 @@ internal static class AdminCommand
         };
         if (board == "")
         {
-            await Console.Error.WriteLineAsync($"admin: not a ranks check option: {string.Join(' ', options)}");
+            await errors.WriteLineAsync($"admin: not a ranks check option: {string.Join(' ', options)}");
             return 2;
         }
         if (!services.GetRequiredService<RedisConnection>().IsConfigured)
         {
-            await Console.Error.WriteLineAsync("admin: no rank index to check: set ConnectionStrings:Redis.");
+            await errors.WriteLineAsync("admin: no rank index to check: set ConnectionStrings:Redis.");
             return 1;
         }
         try
         {
-            return await new RankCheck(services.GetRequiredService<RankIndex>(), services.GetRequiredService<RankRecords>(), Console.Out)
+            return await new RankCheck(services.GetRequiredService<RankIndex>(), services.GetRequiredService<RankRecords>(), output)
                 .RunAsync(board, repair, cancel);
         }
         catch (Exception e) when (RedisConnection.IsOutage(e))
         {
-            await Console.Error.WriteLineAsync($"admin: Redis cannot be used: {e.Message}");
+            await errors.WriteLineAsync($"admin: Redis cannot be used: {e.Message}");
             return 1;
         }
     }
 
-    private static async Task<int> ShowPlayerAsync(OperatorStore store, string id, CancellationToken cancel)
+    private async Task<int> ShowPlayerAsync(OperatorStore store, string id, CancellationToken cancel)
     {
         if (await store.FindPlayerAsync(id, cancel) is not { } player)
         {
-            await Console.Error.WriteLineAsync($"admin: no player {id}");
+            await errors.WriteLineAsync($"admin: no player {id}");
             return 1;
         }
-        Console.WriteLine(PlayerLine(player));
+        output.WriteLine(PlayerLine(player));
         foreach (var run in await store.RunsAsync(id, 20, cancel))
         {
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  {run.SubmittedAt:yyyy-MM-dd HH:mm:ss}Z  {run.Board}/{run.ClientRunId}  {run.Score} in {run.RunSeconds:0.#} s, character {run.Character}{(run.RemovedAt is null ? "" : "  (removed)")}"));
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  {run.SubmittedAt:yyyy-MM-dd HH:mm:ss}Z  {run.Board}/{run.ClientRunId}  {run.Score} in {run.RunSeconds:0.#} s, character {run.Character}, {run.State}{(run.Refusal is { } refusal ? $" ({refusal})" : "")}{(run.RemovedAt is null ? "" : "  (removed)")}"));
         }
         return 0;
     }
 
-    private static async Task<int> AddConfigAsync(ConfigStore config, string key, string text, string[] options, bool scheduled, CancellationToken cancel)
+    private async Task<int> AddConfigAsync(ConfigStore config, string key, string text, string[] options, bool scheduled, CancellationToken cancel)
     {
         var named = new Dictionary<string, string>(StringComparer.Ordinal);
         for (var i = 0; i < options.Length; i += 2)
         {
             if (options[i] is not ("--share" or "--note" or "--from" or "--until") || i + 1 >= options.Length || (!scheduled && options[i] is "--from" or "--until"))
             {
-                await Console.Error.WriteLineAsync($"admin: '{options[i]}' is not an option of config {(scheduled ? "schedule" : "set")} here.");
+                await errors.WriteLineAsync($"admin: '{options[i]}' is not an option of config {(scheduled ? "schedule" : "set")} here.");
                 return 2;
             }
             named[options[i]] = options[i + 1];
         }
         if (scheduled && !named.ContainsKey("--from"))
         {
-            await Console.Error.WriteLineAsync("admin: config schedule needs --from.");
+            await errors.WriteLineAsync("admin: config schedule needs --from.");
             return 2;
         }
         var input = ConfigValueInput.Create(key, ConfigValueInput.ValueFromText(text), named.GetValueOrDefault("--from"), named.GetValueOrDefault("--until"),
             named.GetValueOrDefault("--share"), named.GetValueOrDefault("--note"), out var problem);
         if (input is null)
         {
-            await Console.Error.WriteLineAsync($"admin: {problem}");
+            await errors.WriteLineAsync($"admin: {problem}");
             return 2;
         }
         var value = await config.AddAsync(input, replaceAlwaysOn: !scheduled, cancel);
-        Console.WriteLine($"{value.Id}  {ConfigStore.Describe(value)}");
+        output.WriteLine($"{value.Id}  {ConfigStore.Describe(value)}");
         return 0;
+    }
+
+    private async Task<int> WriteReplayAsync(OperatorStore store, string runId, string file, CancellationToken cancel)
+    {
+        if (await store.ReplayAsync(runId, cancel) is not { } replay)
+        {
+            await errors.WriteLineAsync($"admin: no replay is kept for run {runId}");
+            return 1;
+        }
+        try
+        {
+            // Never over another file: a replay is small, a mistyped path may not be.
+            await using var output = new FileStream(file, FileMode.CreateNew, FileAccess.Write);
+            await output.WriteAsync(replay, cancel);
+        }
+        catch (IOException e)
+        {
+            await errors.WriteLineAsync($"admin: cannot write {file}: {e.Message}");
+            return 1;
+        }
+        output.WriteLine($"wrote the replay of run {runId} to {file} ({replay.Length} bytes); watch it with: tavro-runner replay {file}");
+        return 0;
+    }
+
+    /// <summary>One run to look at on one line: when, why, whose, which, and how to get its replay.</summary>
+    private static string ReviewLine(RunForReview run)
+    {
+        var kept = run.RunId is null ? "" : $", run {run.RunId} {run.State}{(run.Removed ? " (removed)" : "")}";
+        var replay = run.HasReplay ? $"  [replay: admin replay {run.RunId} FILE]" : "";
+        return string.Create(CultureInfo.InvariantCulture,
+            $"{run.At:yyyy-MM-dd HH:mm:ss}Z  {run.Kind} {run.Code}  {run.PlayerId} ({run.PlayerName}{(run.PlayerBanned ? ", banned" : "")})  {run.Board}/{run.ClientRunId}  score {run.Score:0.###} in {run.RunSeconds:0.#} s{kept}: {run.Reason}{replay}");
     }
 
     private static string PlayerLine(PlayerRecord player) =>
         string.Create(CultureInfo.InvariantCulture, $"{player.Id}  {player.Name}  registered {player.CreatedAt:yyyy-MM-dd}")
         + (player.BannedAt is { } banned ? string.Create(CultureInfo.InvariantCulture, $"  BANNED {banned:yyyy-MM-dd}: {player.BanReason}") : "");
 
-    private static int Done(bool done, string success, string failure)
+    private int Done(bool done, string success, string failure)
     {
-        (done ? Console.Out : Console.Error).WriteLine(done ? success : $"admin: {failure}");
+        (done ? output : errors).WriteLine(done ? success : $"admin: {failure}");
         return done ? 0 : 1;
     }
 }

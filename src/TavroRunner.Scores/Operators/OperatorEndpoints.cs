@@ -1,12 +1,12 @@
 using System.Globalization;
 using TavroRunner.Scores.Api;
 using TavroRunner.Scores.RemoteConfig;
-using TavroRunner.Scores.Storage;
 
 namespace TavroRunner.Scores.Operators;
 
 /// <summary>The operator API, behind the operator key: players (find, ban, unban, revoke a token, remove a run),
-/// configuration values, and refused runs.</summary>
+/// configuration values, and the runs to look at (refused at submission, refused or flagged by a verifier) with
+/// their replays.</summary>
 internal static class OperatorEndpoints
 {
     public const int ListLimit = 100;
@@ -23,8 +23,10 @@ internal static class OperatorEndpoints
         operators.MapGet("/config", ListConfigAsync);
         operators.MapPost("/config", AddConfigAsync);
         operators.MapDelete("/config/{valueId}", RemoveConfigAsync);
-        operators.MapGet("/runs/refused", RefusedAsync);
-        operators.MapGet("/runs/flagged", FlaggedAsync);
+        operators.MapGet("/runs", RunsAsync);
+        operators.MapGet("/runs/refused", (OperatorStore store, CancellationToken cancel) => ReviewAsync(store, "refused", cancel));
+        operators.MapGet("/runs/flagged", (OperatorStore store, CancellationToken cancel) => ReviewAsync(store, "flagged", cancel));
+        operators.MapGet("/runs/{runId}/replay", ReplayAsync);
     }
 
     private static async Task<IResult> SearchAsync(string? search, OperatorStore store, CancellationToken cancel) =>
@@ -70,10 +72,20 @@ internal static class OperatorEndpoints
         await actions.RemoveConfigAsync(valueId, cancel) ? TypedResults.NoContent()
             : TypedResults.Problem(statusCode: StatusCodes.Status404NotFound, title: "No such value", detail: "There is no configuration value with this id.");
 
-    private static async Task<IResult> RefusedAsync(OperatorStore store, CancellationToken cancel) =>
-        TypedResults.Ok(await store.RefusedRunsAsync(ListLimit, cancel));
+    /// <summary>The runs to look at, newest first; <paramref name="kind"/> "refused" or "flagged" keeps those alone.</summary>
+    private static Task<IResult> RunsAsync(string? kind, OperatorStore store, CancellationToken cancel) => ReviewAsync(store, kind, cancel);
 
-    /// <summary>Runs a verifier flagged without refusing them (every jump closer to the ideal moment than people manage, a chosen seed).</summary>
-    private static async Task<IResult> FlaggedAsync(VerificationQueue queue, CancellationToken cancel) =>
-        TypedResults.Ok(await queue.FlaggedAsync(ListLimit, cancel));
+    private static async Task<IResult> ReviewAsync(OperatorStore store, string? kind, CancellationToken cancel) =>
+        ReviewKind.Of(kind) is { } kinds
+            ? TypedResults.Ok(await store.ReviewAsync(kinds, ListLimit, cancel))
+            : Problems.BadRequest("Bad kind", "kind must be 'refused' or 'flagged', or left out for both.");
+
+    /// <summary>Any kept run's replay (the public one serves only the top of each board), as a .tvrp file.</summary>
+    private static async Task<IResult> ReplayAsync(string runId, OperatorStore store, CancellationToken cancel) =>
+        await store.ReplayAsync(runId, cancel) is { } replay
+            ? TypedResults.File(replay, "application/octet-stream", ReplayFileName(runId))
+            : TypedResults.Problem(statusCode: StatusCodes.Status404NotFound, title: "No replay", detail: "No replay is kept for a run with this id.");
+
+    /// <summary>A download's file name for a run's replay; run ids are letters and digits, anything else is dropped.</summary>
+    public static string ReplayFileName(string runId) => $"{new string([.. runId.Where(char.IsAsciiLetterOrDigit).Take(32)])}.tvrp";
 }

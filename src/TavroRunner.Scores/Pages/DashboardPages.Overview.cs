@@ -8,7 +8,7 @@ namespace TavroRunner.Scores.Pages;
 internal static partial class DashboardPages
 {
     private const int BoardRows = 10;
-    private const int RefusedRows = 20;
+    private const int ReviewRows = 20;
 
     private static async Task<IResult> OverviewAsync(HttpContext context, OperatorSession sessions, ConfigStore config, PageStore pages,
         OperatorStore store, TimeProvider clock, string? done, CancellationToken cancel)
@@ -31,7 +31,9 @@ internal static partial class DashboardPages
             boards.Append(CultureInfo.InvariantCulture, $"""<div class="card"><h3><a href="/boards/{Html.U(board)}">{Html.E(PublicPages.BoardTitle(board))}</a></h3>{EndTable(table)}</div>""");
         }
         body.Append(Section("Boards", boards.Append("</div>").ToString()));
-        body.Append(Section("Refused runs", await RefusedAsync(store, cancel)));
+        var review = await store.ReviewAsync(ReviewKind.Of(null)!, ReviewRows, cancel);
+        body.Append(Section("Runs to look at", ReviewTable(review, sessions, session, Root)
+            + (review.Count < ReviewRows ? "" : $"""<p><a href="{Root}/runs">All the runs to look at</a></p>""")));
         return PageLayout.Page(context, "Dashboard", body.ToString(), Navigation(sessions, session));
     }
 
@@ -61,25 +63,6 @@ internal static partial class DashboardPages
             </form>
             <p class="muted">A value without a window or share replaces the key's current one. For each key the value that started last wins; a value for a share goes to that share of installs and the rest get the next one.</p>
             """;
-    }
-
-    private static async Task<string> RefusedAsync(OperatorStore store, CancellationToken cancel)
-    {
-        // Runs flagged by verification join this list once the verifier keeps them.
-        var refused = await store.RefusedRunsAsync(RefusedRows, cancel);
-        if (refused.Count == 0)
-        {
-            return """<p class="muted">No run has been refused.</p>""";
-        }
-        var table = Table("When (UTC)", "Player", "Board", "#Score", "#Seconds", "Why");
-        foreach (var run in refused)
-        {
-            table.Append(CultureInfo.InvariantCulture, $"""
-                <tr><td>{Html.Date(run.At)}</td><td class="name"><a href="{Root}/players/{Html.U(run.PlayerId)}">{Html.E(run.PlayerName)}</a></td>
-                <td>{Html.E(run.Board)}</td><td class="num">{run.Score:0}</td><td class="num">{run.RunSeconds:0.#}</td><td>{Html.E(run.Reason)}</td></tr>
-                """);
-        }
-        return EndTable(table);
     }
 
     private static async Task<IResult> AddConfigAsync(HttpContext context, OperatorSession sessions, OperatorActions actions, CancellationToken cancel)

@@ -82,7 +82,7 @@ internal static partial class DashboardPages
             <p class="muted">The player's game stops being able to report runs with its token within seconds, and registers anew.</p>
             <button type="submit">Revoke the token</button></form>
             """);
-        var runs = Table("Submitted (UTC)", "Board", "Run", "#Score", "#Seconds", "#Character", "");
+        var runs = Table("Submitted (UTC)", "Board", "Run", "#Score", "#Seconds", "#Character", "Verification", "");
         foreach (var run in await store.RunsAsync(player.Id, RunRows, cancel))
         {
             var remove = run.RemovedAt is not null ? """<span class="tag">removed</span>""" : $"""
@@ -90,7 +90,8 @@ internal static partial class DashboardPages
                 """;
             runs.Append(CultureInfo.InvariantCulture, $"""
                 <tr><td>{Html.Date(run.SubmittedAt)}</td><td>{Html.E(PublicPages.BoardTitle(run.Board))}</td><td><code>{Html.E(run.ClientRunId)}</code></td>
-                <td class="num">{Html.E(run.Score)}</td><td class="num">{run.RunSeconds:0.#}</td><td class="num">{run.Character}</td><td>{remove}</td></tr>
+                <td class="num">{Html.E(run.Score)}</td><td class="num">{run.RunSeconds:0.#}</td><td class="num">{run.Character}</td>
+                <td>{Html.E(run.State)}{(run.Refusal is { } refusal ? $": {Html.E(refusal)}" : "")}{(run.HasReplay && run.RunId is { } runId ? $""" <a href="{Root}/runs/{Html.U(runId)}/replay" download aria-label="Replay of run {Html.E(run.ClientRunId)}">replay</a>""" : "")}</td><td>{remove}</td></tr>
                 """);
         }
         body.Append(Section("Latest runs", EndTable(runs)));
@@ -115,6 +116,13 @@ internal static partial class DashboardPages
             "remove-run" => (await actions.RemoveRunAsync(playerId, form["run"].ToString(), cancel), "The run no longer counts."),
             _ => (false, "There is no such action."),
         };
-        return SeeOther(WithDone($"{Root}/players/{Html.U(playerId)}", done || said.StartsWith("A ban", StringComparison.Ordinal) ? said : "Nothing was changed."));
+        // Back to the list the action was taken from, or to the player's page.
+        var back = form["back"].ToString() is var from && IsDashboardPath(from) ? from : $"{Root}/players/{Html.U(playerId)}";
+        return SeeOther(WithDone(back, done || said.StartsWith("A ban", StringComparison.Ordinal) ? said : "Nothing was changed."));
     }
+
+    /// <summary>A path of this dashboard only, so a posted form can never send the browser anywhere else.</summary>
+    private static bool IsDashboardPath(string path) =>
+        (path == Root || path.StartsWith(Root + "/", StringComparison.Ordinal) || path.StartsWith(Root + "?", StringComparison.Ordinal))
+        && !path.Contains('\\', StringComparison.Ordinal) && !path.Contains("//", StringComparison.Ordinal) && Uri.IsWellFormedUriString(path, UriKind.Relative);
 }

@@ -5,7 +5,7 @@ namespace TavroRunner.Scores.Pages;
 
 /// <summary>
 /// The operators' dashboard, behind the operator key: a sign-in form that sets the session cookie, then pages for
-/// the configuration, the boards, refused runs, players and the event plots. Pages are plain HTML forms (no
+/// the configuration, the boards, the runs to look at (refused and flagged), players and the event plots. Pages are plain HTML forms (no
 /// script), every form posts its session's token, and every action redirects back with what was done.
 /// </summary>
 internal static partial class DashboardPages
@@ -24,6 +24,8 @@ internal static partial class DashboardPages
         app.MapGet(Root + "/players/{playerId}", PlayerAsync);
         app.MapPost(Root + "/players/{playerId}/{action}", PlayerActionAsync);
         app.MapGet(Root + "/events", EventsAsync);
+        app.MapGet(Root + "/runs", RunsAsync);
+        app.MapGet(Root + "/runs/{runId}/replay", RunReplayAsync);
     }
 
     private static IResult LoginForm(HttpContext context, OperatorSession sessions, string? failed) =>
@@ -94,7 +96,7 @@ internal static partial class DashboardPages
         $"""<input type="hidden" name="{OperatorSession.CsrfField}" value="{Html.E(sessions.CsrfToken(session))}">""";
 
     private static string Navigation(OperatorSession sessions, string session) => $"""
-        <nav aria-label="Dashboard"><a href="{Root}">Dashboard</a><a href="{Root}/players">Players</a><a href="{Root}/events">Events</a><a href="/">Public boards</a></nav>
+        <nav aria-label="Dashboard"><a href="{Root}">Dashboard</a><a href="{Root}/players">Players</a><a href="{Root}/runs">Runs to look at</a><a href="{Root}/events">Events</a><a href="/">Public boards</a></nav>
         <form class="inline" method="post" action="{Root}/logout">{Hidden(sessions, session)}<button class="quiet" type="submit">Sign out</button></form>
         """;
 

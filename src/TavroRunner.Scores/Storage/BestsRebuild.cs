@@ -7,9 +7,9 @@ namespace TavroRunner.Scores.Storage;
 /// Puts a player's bests back from the runs that still count, after an operator changed which do (an unban, a
 /// removed run): on each board for all time and on each week's board the runs fall in, the highest score, first
 /// reached when a run with it was first submitted (which is what a submission keeps for ties). Every row written
-/// takes a new version and, with a rank index, a row in its outbox, so the index follows as it does a submission.
+/// takes a new version and a row in the rank index's outbox, so the index follows as it does a submission.
 /// </summary>
-internal sealed class BestsRebuild(ScoreDatabase database, ScoresOptions options, WeekSchedule weeks, Ranking.RedisConnection redis)
+internal sealed class BestsRebuild(ScoreDatabase database, ScoresOptions options, WeekSchedule weeks)
 {
     /// <summary>The board keys a player has bests on, before an operator's change removes them.</summary>
     public static async Task<List<string>> KeysAsync(WriteScope write, string playerId, CancellationToken cancel)
@@ -24,13 +24,14 @@ internal sealed class BestsRebuild(ScoreDatabase database, ScoresOptions options
         return keys;
     }
 
-    /// <summary>Queues the given board keys of a player for the rank index (a removal or a rebuilt row alike).</summary>
-    public async Task QueueAsync(WriteScope write, string playerId, IEnumerable<string> keys, long at, CancellationToken cancel)
+    /// <summary>
+    /// Queues the given board keys of a player for the rank index (a removal or a rebuilt row alike), whether or not
+    /// this process knows the index: the verifier and the admin command may be run without the Redis setting, and a
+    /// removal (a ban) leaves no version for the servers' catch-up to find. Servers without a rank index drop rows
+    /// nobody takes (see Analytics.RetentionSweep).
+    /// </summary>
+    public static async Task QueueAsync(WriteScope write, string playerId, IEnumerable<string> keys, long at, CancellationToken cancel)
     {
-        if (!redis.IsConfigured)
-        {
-            return;
-        }
         foreach (var key in keys)
         {
             await write.Command("INSERT INTO rank_outbox (board, player_id, queued_at) VALUES (@key, @player, @at)")

@@ -13,9 +13,9 @@ namespace TavroRunner.Scores.Storage;
 internal sealed class VerificationQueue(ScoreDatabase database, BestsRebuild bests, TimeProvider clock)
 {
     /// <summary>The queue outside the server's services (a verifier process, a tool): the bests it raises follow
-    /// <paramref name="options"/>' boards and are queued for the rank index when <paramref name="redis"/> is set.</summary>
-    public static VerificationQueue Standalone(ScoreDatabase database, Hosting.ScoresOptions options, Ranking.RedisConnection redis) =>
-        new(database, new BestsRebuild(database, options, new Rules.WeekSchedule(options.WeekStartsOn, options.WeekStartsAt), redis), TimeProvider.System);
+    /// <paramref name="options"/>' boards, and wait in the rank index's outbox for the servers to take.</summary>
+    public static VerificationQueue Standalone(ScoreDatabase database, Hosting.ScoresOptions options) =>
+        new(database, new BestsRebuild(database, options, new Rules.WeekSchedule(options.WeekStartsOn, options.WeekStartsAt)), TimeProvider.System);
 
     /// <summary>Leases up to <paramref name="count"/> of the oldest pending runs to <paramref name="owner"/>.</summary>
     public async Task<IReadOnlyList<ClaimedRun>> ClaimAsync(string owner, int count, TimeSpan lease, CancellationToken cancel)
@@ -85,6 +85,11 @@ internal sealed class VerificationQueue(ScoreDatabase database, BestsRebuild bes
             return false;
         }
 
+        await write.Command("""
+            INSERT INTO verdict_counts (verifier, outcome, verdicts) VALUES (@owner, @outcome, 1)
+            ON CONFLICT (verifier, outcome) DO UPDATE SET verdicts = verdict_counts.verdicts + 1
+            """).With("owner", owner).With("outcome", verdict.Refusal ?? RunState.Verified).ExecuteNonQueryAsync(cancel);
+
         foreach (var flag in verdict.Flags)
         {
             await write.Command("INSERT INTO run_flags (run_id, flag, detail, flagged_at) VALUES (@run, @flag, @detail, @at) ON CONFLICT DO NOTHING")
@@ -109,29 +114,26 @@ internal sealed class VerificationQueue(ScoreDatabase database, BestsRebuild bes
         await write.CommitAsync(cancel);
     }
 
-    /// <summary>Runs waiting for a verifier.</summary>
-    public async Task<long> PendingAsync(CancellationToken cancel)
+    /// <summary>Runs waiting for a verifier, and when the oldest of them came in (null when none waits).</summary>
+    public async Task<(long Pending, DateTimeOffset? Oldest)> DepthAsync(CancellationToken cancel)
     {
-        await using var command = database.Source.CreateCommand("SELECT COUNT(*) FROM runs WHERE state = 'pending' AND removed_at IS NULL");
-        return Convert.ToInt64(await command.ExecuteScalarAsync(cancel), CultureInfo.InvariantCulture);
+        await using var command = database.Source.CreateCommand("SELECT COUNT(*), MIN(submitted_at) FROM runs WHERE state = 'pending' AND removed_at IS NULL");
+        await using var reader = await command.ExecuteReaderAsync(cancel);
+        await reader.ReadAsync(cancel);
+        return (reader.GetInt64(0), reader.IsDBNull(1) ? null : UnixMicroseconds.ToTime(reader.GetInt64(1)));
     }
 
-    /// <summary>Flagged runs for an operator, newest first.</summary>
-    public async Task<IReadOnlyList<FlaggedRun>> FlaggedAsync(int limit, CancellationToken cancel)
+    /// <summary>Verdicts given so far by every verifier, by outcome: "verified", or the refusal's code.</summary>
+    public async Task<Dictionary<string, long>> VerdictsAsync(CancellationToken cancel)
     {
-        await using var command = database.Source.CreateCommand("""
-            SELECT f.run_id, r.player_id, COALESCE(p.name, ''), r.board, r.score, r.state, f.flag, f.detail, f.flagged_at
-            FROM run_flags f JOIN runs r ON r.id = f.run_id LEFT JOIN players p ON p.id = r.player_id
-            ORDER BY f.flagged_at DESC, f.run_id LIMIT @limit
-            """);
-        await using var reader = await command.With("limit", limit).ExecuteReaderAsync(cancel);
-        var runs = new List<FlaggedRun>();
+        await using var command = database.Source.CreateCommand("SELECT outcome, SUM(verdicts) FROM verdict_counts GROUP BY outcome");
+        await using var reader = await command.ExecuteReaderAsync(cancel);
+        var verdicts = new Dictionary<string, long>(StringComparer.Ordinal);
         while (await reader.ReadAsync(cancel))
         {
-            runs.Add(new FlaggedRun(reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetString(3), reader.GetInt64(4), reader.GetString(5),
-                reader.GetString(6), reader.GetString(7), UnixMicroseconds.ToTime(reader.GetInt64(8))));
+            verdicts[reader.GetString(0)] = Convert.ToInt64(reader.GetValue(1), CultureInfo.InvariantCulture);
         }
-        return runs;
+        return verdicts;
     }
 
     private long Now() => UnixMicroseconds.From(clock.GetUtcNow());

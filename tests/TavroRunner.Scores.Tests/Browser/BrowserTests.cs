@@ -2,6 +2,7 @@ using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text.Json;
 using TavroRunner.Scores.Operators;
+using TavroRunner.Scores.Storage;
 using TavroRunner.Scores.Tests.Support;
 
 namespace TavroRunner.Scores.Tests.Browser;
@@ -13,7 +14,8 @@ public sealed class BrowserTests(BrowserFixture browser) : IClassFixture<Browser
     private static readonly (int Width, int Height)[] s_windows = [(375, 812), (1920, 1080)];
     private static readonly (string Key, string Hash) s_key = OperatorKey.Create();
 
-    /// <summary>A server holding three players' runs, a configuration and a few days of events.</summary>
+    /// <summary>A server holding three players' runs (Cheat's flagged by the verifier, yet counted), a configuration
+    /// and a few days of events.</summary>
     private static async Task<(ServerProcess Server, Dictionary<string, string> Ids)> StartSeededAsync()
     {
         var server = await ServerProcess.StartAsync($"--Scores:OperatorKeyHash={s_key.Hash}", $"--Scores:Boards:0={Board}");
@@ -30,7 +32,8 @@ public sealed class BrowserTests(BrowserFixture browser) : IClassFixture<Browser
             };
             (await http.SendAsync(submit)).EnsureSuccessStatusCode();
         }
-        await server.CountPendingRunsAsync();
+        await server.CountPendingRunsAsync(run => Verdict.Counted($"print-{run.RunId}",
+            run.PlayerId == ids["Cheat"] ? [new RunFlag("inhuman-timing", "Every one of 40 jumps came within 20 ms of the ideal moment.")] : []));
         using var config = new HttpRequestMessage(HttpMethod.Post, "v1/operator/config")
         {
             Content = JsonContent.Create(new { key = "Tavro_liveops_banner", value = "superbowl_banner", share = 50, note = "banner test" }),
@@ -100,13 +103,18 @@ public sealed class BrowserTests(BrowserFixture browser) : IClassFixture<Browser
         await visit.ShootAsync("dashboard");
 
         var dashboard = await visit.Page.InnerTextAsync("main");
+        var flaggedRow = await visit.Page.Locator("tr", new() { HasText = "inhuman-timing" }).InnerTextAsync();
         var unreachableOnDashboard = await visit.UnreachableByKeyboardAsync();
-        await visit.FollowAsync(() => visit.Page.ClickAsync("main >> text=Cheat"), "**/operator/players/*");
-        await visit.Page.FillAsync("input[name=reason]", "impossible score");
-        await visit.Page.ClickAsync("button:has-text('Ban Cheat')");
+        // The flagged run's replay, as the browser would download it with the session's cookie.
+        var replayLink = await visit.Page.GetAttributeAsync("a[aria-label='Replay of run r1']", "href");
+        var replay = await (await visit.Page.APIRequest.GetAsync(new Uri(server.Address, replayLink).ToString())).BodyAsync();
+        await visit.Page.ClickAsync("button[aria-label='Ban Cheat']");
         await visit.Page.Locator(".notice").WaitForAsync();
-        await visit.ShootAsync("banned");
+        await visit.ShootAsync("banned-from-the-list");
         var afterBan = await visit.Page.InnerTextAsync("main");
+        await visit.FollowAsync(() => visit.Page.ClickAsync("tr:has-text('inhuman-timing') >> text=Cheat"), "**/operator/players/*");
+        await visit.ShootAsync("banned-player");
+        var player = await visit.Page.InnerTextAsync("main");
         var unreachableOnPlayer = await visit.UnreachableByKeyboardAsync();
         await visit.GoAsync($"/boards/{Board}", "board-after-ban");
         var publicNames = await visit.Page.Locator("tbody td.name").AllInnerTextsAsync();
@@ -121,9 +129,14 @@ public sealed class BrowserTests(BrowserFixture browser) : IClassFixture<Browser
         Assert.Contains("Tavro_liveops_banner", dashboard, StringComparison.Ordinal);
         Assert.Contains("superbowl_banner", dashboard, StringComparison.Ordinal);
         Assert.Contains("All-time best", dashboard, StringComparison.Ordinal);
+        Assert.Contains("Runs to look at", dashboard, StringComparison.Ordinal);
+        Assert.Contains("Cheat", flaggedRow, StringComparison.Ordinal);
+        Assert.Contains("within 20 ms of the ideal moment", flaggedRow, StringComparison.Ordinal);
         Assert.Empty(unreachableOnDashboard);
-        Assert.Contains("Banned", afterBan, StringComparison.Ordinal);
-        Assert.Contains("impossible score", afterBan, StringComparison.Ordinal);
+        Assert.Equal(Convert.FromBase64String(Runs.NoReplay), replay);
+        Assert.Contains("Banned: the player is off every board.", afterBan, StringComparison.Ordinal);
+        Assert.Contains("banned", player, StringComparison.Ordinal);
+        Assert.Contains("inhuman-timing, run r1", player, StringComparison.Ordinal);
         Assert.Empty(unreachableOnPlayer);
         Assert.Equal(["Ana", "Zoë the 🦊"], publicNames);
         Assert.Equal(5, charts);

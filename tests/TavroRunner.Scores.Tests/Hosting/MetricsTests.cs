@@ -1,5 +1,9 @@
 using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using System.Text.Json;
 using System.Text.RegularExpressions;
+using TavroRunner.Scores.Storage;
 using TavroRunner.Scores.Tests.Support;
 
 namespace TavroRunner.Scores.Tests.Hosting;
@@ -37,6 +41,42 @@ public sealed class MetricsTests
             Assert.Equal(HttpStatusCode.OK, scrape.StatusCode);
             text = await scrape.Content.ReadAsStringAsync();
             await Task.Delay(100);
+        }
+
+        Assert.All(expected, e => Assert.Matches(e, text));
+    }
+
+    [Fact]
+    public async Task Metrics_show_the_verification_queue_runs_waiting_the_oldest_ones_age_and_the_verdicts_by_outcome()
+    {
+        // A process of its own: the queue's gauges read one database, and other servers in this process would report theirs too.
+        await using var server = await ServerProcess.StartAsync();
+        using var http = new HttpClient { BaseAddress = server.Address };
+        var player = await (await http.PostAsJsonAsync("v1/players", new { name = "Ana" })).Content.ReadFromJsonAsync<JsonElement>();
+        http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", player.GetProperty("token").GetString());
+        foreach (var run in new[] { "a", "b", "c", "d" })
+        {
+            (await http.PostAsJsonAsync($"v1/boards/{ScoresServer.Board}/scores", new { score = 100, runSeconds = 60, character = 0, clientRunId = run, replay = Runs.NoReplay }))
+                .EnsureSuccessStatusCode();
+        }
+        var verdicts = new Queue<Verdict>([Verdict.Counted("print-a", []), Verdict.Refused(RunRefusals.DifferentScore, "no"), Verdict.Refused(RunRefusals.Autopilot, "no")]);
+        await server.CountPendingRunsAsync(_ => verdicts.Dequeue(), most: 3);
+        await Task.Delay(TimeSpan.FromSeconds(1));
+
+        string[] expected =
+        [
+            """verification_queue_pending(_[a-z]+)?(\{[^\n]*\})? 1\n""",
+            """verification_queue_oldest_age_seconds(\{[^\n]*\})? [1-9]""",
+            """verification_verdicts_total\{[^\n]*outcome="verified"[^\n]*\} 1\n""",
+            """verification_verdicts_total\{[^\n]*outcome="refused"[^\n]*reason="different-score"[^\n]*\} 1\n""",
+            """verification_verdicts_total\{[^\n]*outcome="refused"[^\n]*reason="autopilot"[^\n]*\} 1\n""",
+        ];
+        var text = "";
+        // The server reads the queue every few seconds.
+        for (var attempt = 0; attempt < 100 && !expected.All(e => Regex.IsMatch(text, e)); attempt++)
+        {
+            text = await http.GetStringAsync("metrics");
+            await Task.Delay(150);
         }
 
         Assert.All(expected, e => Assert.Matches(e, text));

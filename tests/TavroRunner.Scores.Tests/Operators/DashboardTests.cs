@@ -124,16 +124,42 @@ public sealed partial class DashboardTests
         }
 
         var overview = await PageAsync("/operator");
+        var review = await PageAsync("/operator/runs?kind=refused");
         var found = await PageAsync("/operator/players?search=an");
         var detail = await PageAsync($"/operator/players/{info.GetProperty("playerId").GetString()}");
         var events = await PageAsync($"/operator/events?days=7&rollout={rollout.GetProperty("id").GetString()}");
 
         Assert.Contains("nbalakers", overview, StringComparison.Ordinal);
         Assert.Contains("scores at most", overview, StringComparison.Ordinal);
+        Assert.Contains("above_bound", review, StringComparison.Ordinal);
+        Assert.Contains("<code>r2</code>", review, StringComparison.Ordinal);
         Assert.Contains("Ana", found, StringComparison.Ordinal);
         Assert.Contains("<code>r1</code>", detail, StringComparison.Ordinal);
         Assert.Equal(5, Regex.Count(events, "<svg "));
         Assert.Contains("character 62, ", events, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("/operator/runs?kind=flagged", "/operator/runs?kind=flagged&done=")]
+    [InlineData("https://elsewhere.example/operator", "/operator/players/")]
+    [InlineData("//elsewhere.example/operator", "/operator/players/")]
+    [InlineData("/operator/..\\elsewhere", "/operator/players/")]
+    public async Task An_action_goes_back_to_the_dashboard_list_it_came_from_and_never_elsewhere(string back, string landsOn)
+    {
+        await using var server = await ScoresServer.StartAsync(TestDatabase.Sqlite, ("Scores:OperatorKeyHash", s_key.Hash));
+        var (_, player) = await server.RegisterAsync("Ana");
+        var browser = Browser(server);
+        var (cookie, csrf) = await SignInAsync(browser);
+        using var post = new HttpRequestMessage(HttpMethod.Post, $"/operator/players/{player.GetProperty("playerId").GetString()}/ban")
+        {
+            Content = new FormUrlEncodedContent(new Dictionary<string, string> { ["reason"] = "test", ["back"] = back, [OperatorSession.CsrfField] = csrf }),
+            Headers = { { "Cookie", cookie.Split(';')[0] } },
+        };
+
+        var answer = await browser.SendAsync(post);
+
+        Assert.Equal(HttpStatusCode.Redirect, answer.StatusCode);
+        Assert.StartsWith(landsOn, answer.Headers.Location!.OriginalString, StringComparison.Ordinal);
     }
 
     private static async Task<DateTimeOffset?> BannedAtAsync(ScoresServer server, string playerId) =>

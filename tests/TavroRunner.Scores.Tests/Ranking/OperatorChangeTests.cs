@@ -1,5 +1,7 @@
 using Microsoft.Extensions.DependencyInjection;
+using TavroRunner.Scores.Analytics;
 using TavroRunner.Scores.Operators;
+using TavroRunner.Scores.Storage;
 using TavroRunner.Scores.Tests.Support;
 
 namespace TavroRunner.Scores.Tests.Ranking;
@@ -43,5 +45,28 @@ public sealed class OperatorChangeTests
         Assert.Equal(removed, await BoardRecount.FromDatabaseAsync(server));
         Assert.Equal(removedWeek, await BoardRecount.FromDatabaseAsync(server, Week));
         Assert.Equal([500L, 400], removedWeek.Select(e => e.Best));
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(TestDatabase.Both), MemberType = typeof(TestDatabase))]
+    public async Task Without_a_rank_index_the_outbox_rows_no_server_takes_are_dropped_after_a_day(string database)
+    {
+        await using var server = await ScoresServer.StartAsync(TestDatabase.Named(database));
+        var (cheat, registered) = await server.RegisterAsync("Cheat");
+        await cheat.SubmitAsync(400, "c1");
+        await BoardRecount.FromDatabaseAsync(server);
+        await server.Services.GetRequiredService<OperatorStore>().BanAsync(registered.GetProperty("playerId").GetString()!, "too fast", CancellationToken.None);
+        var records = server.Services.GetRequiredService<RankRecords>();
+        var queued = await records.QueuedCountAsync(CancellationToken.None);
+
+        var sweep = server.Services.GetRequiredService<RetentionSweep>();
+        await sweep.SweepAsync(CancellationToken.None);
+        var fresh = await records.QueuedCountAsync(CancellationToken.None);
+        server.Clock.Advance(TimeSpan.FromDays(1.1));
+        await sweep.SweepAsync(CancellationToken.None);
+
+        Assert.True(queued > 0);
+        Assert.Equal(queued, fresh);
+        Assert.Equal(0, await records.QueuedCountAsync(CancellationToken.None));
     }
 }

@@ -4,7 +4,6 @@ using System.Text.Json;
 using Microsoft.Extensions.DependencyInjection;
 using StackExchange.Redis;
 using TavroRunner.Scores.Hosting;
-using TavroRunner.Scores.Ranking;
 using TavroRunner.Scores.Storage;
 using TavroRunner.Scores.Tests.Support;
 
@@ -101,10 +100,9 @@ public sealed class RankIndexTests
     }
 
     /// <summary>Counts the pending runs as a verifier beside a server with a rank index would, through its outbox.</summary>
-    private static async Task VerifyAllAsync(ScoreDatabase record, string redis)
+    private static async Task VerifyAllAsync(ScoreDatabase record)
     {
-        await using var index = new RedisConnection(redis, "kill:");
-        var queue = VerificationQueue.Standalone(record, new ScoresOptions(), index);
+        var queue = VerificationQueue.Standalone(record, new ScoresOptions());
         foreach (var run in await queue.ClaimAsync("tests", 100, TimeSpan.FromMinutes(1), CancellationToken.None))
         {
             await queue.RecordAsync("tests", run, Verdict.Counted($"print-{run.RunId}", []), CancellationToken.None);
@@ -129,7 +127,7 @@ public sealed class RankIndexTests
             : ScoreDatabase.Sqlite(place["Scores:DataDirectory"]!);
         await using var direct = await ConnectionMultiplexer.ConnectAsync(redis.Address);
         Assert.Equal(HttpStatusCode.Created, (await http.SubmitAsync(100, "first")).StatusCode);
-        await VerifyAllAsync(record, redis.Address);
+        await VerifyAllAsync(record);
         for (var i = 0; i < 500 && (await BoardRecount.FromRedisAsync(direct.GetDatabase(), "kill:")).SingleOrDefault().Best != 100; i++)
         {
             await Task.Delay(20);
@@ -139,7 +137,7 @@ public sealed class RankIndexTests
         // answers while writing it there, and the process dies.
         relay.Freeze();
         Assert.Equal(HttpStatusCode.Created, (await http.SubmitAsync(500, "second")).StatusCode);
-        await VerifyAllAsync(record, redis.Address);
+        await VerifyAllAsync(record);
         var stored = (await BoardRecount.FromDatabaseAsync(record)).SingleOrDefault().Best == 500;
         await Task.Delay(TimeSpan.FromSeconds(1.5));
         await doomed.KillAsync();

@@ -2,6 +2,8 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Text.RegularExpressions;
+using TavroRunner.Scores.Hosting;
+using TavroRunner.Scores.Storage;
 
 namespace TavroRunner.Scores.Tests.Support;
 
@@ -78,15 +80,15 @@ internal sealed partial class ServerProcess : IAsyncDisposable
         throw new TimeoutException("The score server did not start.");
     }
 
-    /// <summary>Counts every pending run as verified, as a verifier beside the server would (without playing replays).</summary>
-    public async Task CountPendingRunsAsync()
+    /// <summary>Gives every pending run (at most <paramref name="most"/>, oldest first) a verdict, as a verifier beside
+    /// the server would, without playing replays: counted, unless <paramref name="verdictOf"/> says otherwise.</summary>
+    public async Task CountPendingRunsAsync(Func<ClaimedRun, Verdict>? verdictOf = null, int most = int.MaxValue)
     {
-        await using var database = global::TavroRunner.Scores.Storage.ScoreDatabase.Sqlite(_directory);
-        await using var redis = new global::TavroRunner.Scores.Ranking.RedisConnection(null, "");
-        var queue = global::TavroRunner.Scores.Storage.VerificationQueue.Standalone(database, new global::TavroRunner.Scores.Hosting.ScoresOptions(), redis);
-        foreach (var run in await queue.ClaimAsync("tests", int.MaxValue, TimeSpan.FromMinutes(10), CancellationToken.None))
+        await using var database = ScoreDatabase.Sqlite(_directory);
+        var queue = VerificationQueue.Standalone(database, new ScoresOptions());
+        foreach (var run in await queue.ClaimAsync("tests", most, TimeSpan.FromMinutes(10), CancellationToken.None))
         {
-            await queue.RecordAsync("tests", run, global::TavroRunner.Scores.Storage.Verdict.Counted($"print-{run.RunId}", []), CancellationToken.None);
+            await queue.RecordAsync("tests", run, verdictOf?.Invoke(run) ?? Verdict.Counted($"print-{run.RunId}", []), CancellationToken.None);
         }
     }
 

@@ -5,6 +5,9 @@ using System.Text.Json;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging.Abstractions;
 using TavroRunner.Game.Replays;
+using TavroRunner.Scores.Hosting;
+using TavroRunner.Scores.Operators;
+using TavroRunner.Scores.Rules;
 using TavroRunner.Scores.Storage;
 using TavroRunner.Scores.Tests.Support;
 using TavroRunner.Verifier;
@@ -43,9 +46,9 @@ public sealed class VerificationTests
         Assert.Equal(Honest.ToBytes(), await server.Client().GetByteArrayAsync($"/v1/runs/{runId}/replay"));
 
         // The autopilot's jumps, sent as a person's: counted, and flagged for an operator.
-        var flagged = Assert.Single(await Queue(server).FlaggedAsync(10, CancellationToken.None));
-        Assert.Equal((runId, player.GetProperty("playerId").GetString(), RunVerifier.InhumanTimingFlag), (flagged.RunId, flagged.PlayerId, flagged.Flag));
-        Assert.Contains("ideal moment", flagged.Detail, StringComparison.Ordinal);
+        var flagged = Assert.Single(await server.Services.GetRequiredService<OperatorStore>().ReviewAsync([ReviewKind.Flagged], 10, CancellationToken.None));
+        Assert.Equal((runId, player.GetProperty("playerId").GetString(), RunVerifier.InhumanTimingFlag, true), (flagged.RunId, flagged.PlayerId, flagged.Code, flagged.Counts));
+        Assert.Contains("ideal moment", flagged.Reason, StringComparison.Ordinal);
     }
 
     public static TheoryData<string, string> Cheats()
@@ -168,6 +171,53 @@ public sealed class VerificationTests
         Assert.Equal(runs.Max(RecordedRuns.Score), Assert.Single((await Top(server)).EnumerateArray()).GetProperty("best").GetInt64());
     }
 
+    /// <summary>Each database with the rank index.</summary>
+    public static TheoryData<string> WithRankIndex => [TestDatabase.SqliteRedis.Name, TestDatabase.PostgresRedis.Name];
+
+    [SkippableTheory]
+    [MemberData(nameof(WithRankIndex))]
+    public async Task Only_verified_bests_reach_the_rank_index_all_time_and_weekly_and_a_ban_from_the_admin_command_takes_them_out(string database)
+    {
+        await using var server = await StartAsync(database);
+        var (ana, registered) = await server.RegisterAsync("Ana");
+        var (cheat, _) = await server.RegisterAsync("Cheat");
+        var anaId = registered.GetProperty("playerId").GetString()!;
+        var week = WeekSchedule.Key(ScoresServer.Board, server.Services.GetRequiredService<WeekSchedule>().StartOf(server.Clock.GetUtcNow()));
+        await ana.SubmitAsync(RecordedRuns.Score(Honest), "honest", Honest.Outcome.RunSeconds, Honest.Character, replay: Base64(Honest.ToBytes()));
+        await cheat.SubmitAsync(RecordedRuns.Score(Honest) + 100, "forged", Honest.Outcome.RunSeconds, Honest.Character, replay: Base64(Honest.ToBytes()));
+        var pending = await BoardRecount.FromRedisAsync(server);
+
+        // A verifier process of its own, on the database alone: the servers take what it raised from the outbox.
+        var settings = server.Settings.Where(s => s.Key != "ConnectionStrings:Redis").ToDictionary(s => s.Key, s => s.Value);
+        await using (var record = server.Services.GetRequiredService<ScoreDatabase>().Kind == DatabaseKind.Postgres
+            ? ScoreDatabase.Postgres(settings["ConnectionStrings:Scores"]!) : ScoreDatabase.Sqlite(settings["Scores:DataDirectory"]!))
+        {
+            var queue = VerificationQueue.Standalone(record, server.Services.GetRequiredService<ScoresOptions>());
+            var worker = new VerifierWorker(queue, new RunVerifier(maxAttempts: 5), new VerifierOptions { ExitWhenIdle = true }, "verifier", NullLogger.Instance);
+            await worker.RunAsync(CancellationToken.None);
+        }
+
+        Assert.Empty(pending);
+        Assert.True(await BoardRecount.SettleAsync(server, TimeSpan.FromSeconds(30)));
+        Assert.True(await BoardRecount.SettleAsync(server, TimeSpan.FromSeconds(30), week));
+        Assert.Equal([anaId], (await BoardRecount.FromRedisAsync(server)).Select(e => e.Player));
+        Assert.Equal([anaId], (await BoardRecount.FromRedisAsync(server, week)).Select(e => e.Player));
+        Assert.Equal(1, (await ana.GetFromJsonAsync<JsonElement>($"/v1/boards/{ScoresServer.Board}/players/me?week=current")).GetProperty("rank").GetInt32());
+
+        // The admin command on the database alone, as an operator who left the Redis setting out would run it.
+        var admin = settings.Select(s => $"--{s.Key}={s.Value}").ToArray();
+        Assert.Equal(0, await AdminCommand.RunAsync(["ban", anaId, "test", .. admin], TextWriter.Null, TextWriter.Null));
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(30) && ((await BoardRecount.FromRedisAsync(server)).Count > 0 || (await BoardRecount.FromRedisAsync(server, week)).Count > 0))
+        {
+            await Task.Delay(50);
+        }
+
+        Assert.Empty(await BoardRecount.FromRedisAsync(server));
+        Assert.Empty(await BoardRecount.FromRedisAsync(server, week));
+        Assert.Equal(0, (await Top(server)).GetArrayLength());
+    }
+
     private static async Task<ScoresServer> StartAsync(string database, params (string Key, string Value)[] settings)
     {
         var server = await ScoresServer.StartAsync(TestDatabase.Named(database), settings);
@@ -175,8 +225,7 @@ public sealed class VerificationTests
         return server;
     }
 
-    /// <summary>The server's queue on the real clock, as a verifier process sees it.</summary>
-    // On the real clock, as the verifier process that holds the leases runs on it.
+    /// <summary>The server's queue on the real clock, as a verifier process sees it (the one that holds the leases runs on it).</summary>
     private static VerificationQueue Queue(ScoresServer server) =>
         new(server.Services.GetRequiredService<ScoreDatabase>(), server.Services.GetRequiredService<BestsRebuild>(), TimeProvider.System);
 

@@ -8,7 +8,8 @@ namespace TavroRunner.Game.Sdks.GameServices;
 /// <summary>
 /// The game services on this machine. The player is a local profile, named after the system's user until
 /// they choose a name; scores and unlocks are kept in a SQLite file in the data directory, one row per report,
-/// and the board shows each profile's best. Every answer comes on the main thread after a short latency of
+/// and the board shows each profile's best. Achievements belong to the installation, not to the name, so a player
+/// who renames keeps them. Every answer comes on the main thread after a short latency of
 /// game time, as a real service's would. Sign-in is silent: it opens no window, and it fails while
 /// <see cref="LocalGameServicesOptions.SignInRefusedKey"/> holds 1.
 /// </summary>
@@ -116,7 +117,7 @@ public sealed class LocalGameServices : IGameServicesPlatform, IDisposable
     {
         if (_signedIn)
         {
-            var unlocked = _records.Unlocked(ProfileName);
+            var unlocked = _records.Unlocked();
             Deliver(() => LocalAchievementsScreen.Show(MainLoop, _options.Achievements, unlocked));
         }
     }
@@ -176,7 +177,7 @@ public sealed class LocalGameServices : IGameServicesPlatform, IDisposable
             return;
         }
 
-        var isNew = percent >= 100.0 && _records.Unlock(ProfileName, achievementId, _options.Clock.GetUtcNow());
+        var isNew = percent >= 100.0 && _records.Unlock(achievementId, _options.Clock.GetUtcNow());
         Deliver(() =>
         {
             if (isNew)

@@ -6,7 +6,7 @@ using TavroRunner.Game.Storage;
 namespace TavroRunner.Game.Sdks.GameServices;
 
 /// <summary>
-/// The local game services' SQLite file: one row per score report, the achievements each profile unlocked,
+/// The local game services' SQLite file: one row per score report, the achievements unlocked on this installation,
 /// the name the player plays under, and the runs waiting for the score server (<see cref="ScoreOutbox"/>). A file
 /// that cannot be used is set aside (when damaged) and the services keep their records in memory for the session,
 /// so a run is never lost to a broken file.
@@ -26,11 +26,9 @@ internal sealed class LocalScoreStore : IDisposable
             reported_at TEXT NOT NULL
         ) STRICT;
         CREATE INDEX IF NOT EXISTS scores_by_board ON scores (leaderboard, profile, score);
-        CREATE TABLE IF NOT EXISTS achievements (
-            profile TEXT NOT NULL,
-            id TEXT NOT NULL,
-            unlocked_at TEXT NOT NULL,
-            PRIMARY KEY (profile, id)
+        CREATE TABLE IF NOT EXISTS unlocked_achievements (
+            id TEXT NOT NULL PRIMARY KEY,
+            unlocked_at TEXT NOT NULL
         ) STRICT, WITHOUT ROWID;
         CREATE TABLE IF NOT EXISTS player (
             key TEXT NOT NULL PRIMARY KEY,
@@ -58,7 +56,29 @@ internal sealed class LocalScoreStore : IDisposable
         // wait lets the outbox's worker and this connection take turns at writing.
         database.Execute("PRAGMA synchronous = FULL; PRAGMA busy_timeout = 5000;");
         ScoreOutbox.AddReplayColumn(database);
+        TakeInOldAchievements(database);
         Outbox = new ScoreOutbox(database.Source);
+    }
+
+    /// <summary>
+    /// Earlier games kept achievements under the name played under, so a renamed player lost sight of them (or
+    /// earned them again under the new name). Every name's belong to the installation: each achievement any name
+    /// earned, dated when it was first earned. The old table stays as it was, for an older game run on the same
+    /// folder; taking it in again (at every launch) adds only what such a game earned since.
+    /// </summary>
+    private static void TakeInOldAchievements(SqliteFile database)
+    {
+        if (database.Scalar("SELECT 1 FROM sqlite_master WHERE type = 'table' AND name = 'achievements'") is null)
+        {
+            return;
+        }
+
+        // "WHERE true" tells SQLite the ON CONFLICT is the insert's, not a join's.
+        database.Execute("""
+            INSERT INTO unlocked_achievements (id, unlocked_at)
+            SELECT id, MIN(unlocked_at) FROM achievements WHERE true GROUP BY id
+            ON CONFLICT (id) DO UPDATE SET unlocked_at = MIN(unlocked_at, excluded.unlocked_at)
+            """);
     }
 
     /// <summary>The store in <paramref name="dataDirectory"/>, or one in memory when that cannot be used.</summary>
@@ -133,17 +153,17 @@ internal sealed class LocalScoreStore : IDisposable
         return profiles;
     }
 
-    /// <summary>Records the unlock; false when the profile had it already.</summary>
-    public bool Unlock(string profile, string achievementId, DateTimeOffset at)
+    /// <summary>Records the unlock for this installation, whatever name the player goes by; false when it had it already.</summary>
+    public bool Unlock(string achievementId, DateTimeOffset at)
     {
-        using var insert = _database.Prepare("INSERT INTO achievements (profile, id, unlocked_at) VALUES ($profile, $id, $at) ON CONFLICT DO NOTHING");
-        return insert.Bind("$profile", profile).Bind("$id", achievementId).Bind("$at", Stamp(at)).Run() == 1;
+        using var insert = _database.Prepare("INSERT INTO unlocked_achievements (id, unlocked_at) VALUES ($id, $at) ON CONFLICT DO NOTHING");
+        return insert.Bind("$id", achievementId).Bind("$at", Stamp(at)).Run() == 1;
     }
 
-    /// <summary>When each of the profile's achievements was unlocked, by identifier.</summary>
-    public Dictionary<string, DateTimeOffset> Unlocked(string profile)
+    /// <summary>When each achievement of this installation was unlocked, by identifier.</summary>
+    public Dictionary<string, DateTimeOffset> Unlocked()
     {
-        using var rows = _database.Prepare("SELECT id, unlocked_at FROM achievements WHERE profile = $profile").Bind("$profile", profile);
+        using var rows = _database.Prepare("SELECT id, unlocked_at FROM unlocked_achievements");
         var unlocked = new Dictionary<string, DateTimeOffset>(StringComparer.Ordinal);
         while (rows.Step())
         {

@@ -38,6 +38,8 @@ public sealed class RunControllerTests
     [InlineData(7.9f, "00007")]
     [InlineData(123456.2f, "123456")]
     [InlineData(0f, "00000")]
+    [InlineData(100000.5f, "100000")]
+    [InlineData(-3.5f, "-00004")]
     public void Scores_show_their_floor_with_at_least_five_digits(float score, string shown) =>
         Assert.Equal(shown, GameManager.FormatScore(score));
 

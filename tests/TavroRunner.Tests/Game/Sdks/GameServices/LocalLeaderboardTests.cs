@@ -88,12 +88,12 @@ public sealed class LocalLeaderboardTests
 
         using var records = LocalScoreStore.Open(directory.Path, new MemoryLog());
         records.AddScore(Board, "Runner One", 12, s_start);
-        Assert.True(records.Unlock("Runner One", "a", s_start));
-        Assert.False(records.Unlock("Runner One", "a", s_start.AddDays(1)));
+        Assert.True(records.Unlock("a", s_start));
+        Assert.False(records.Unlock("a", s_start.AddDays(1)));
         using var again = LocalGameServices.Open(directory.Path, new InMemorySettingsStore(), new MemoryLog(), new LocalGameServicesOptions { Clock = TimeProvider.System });
 
         Assert.Equal("Runner One", again.ProfileName);
-        Assert.Equal(s_start, records.Unlocked("Runner One")["a"]);
+        Assert.Equal(s_start, records.Unlocked()["a"]);
     }
 
     [Fact]
