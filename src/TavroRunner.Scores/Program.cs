@@ -25,5 +25,19 @@ catch (Exception e) when (e is DbException or TimeoutException or IOException or
     return 1;
 }
 
-await app.RunAsync();
+try
+{
+    await app.StartAsync();
+}
+catch (IOException e)
+{
+    // An address already taken (another server on the port) or one this machine does not have: a line, not a crash,
+    // so a supervisor sees an exit code it can act on.
+    await Console.Error.WriteLineAsync($"TavroRunner.Scores: cannot listen: {e.Message}");
+    await app.DisposeAsync();
+    return 1;
+}
+
+await app.WaitForShutdownAsync();
+await app.DisposeAsync();
 return 0;

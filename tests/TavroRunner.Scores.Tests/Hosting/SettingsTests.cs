@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
 
 namespace TavroRunner.Scores.Tests.Hosting;
 
@@ -18,6 +20,29 @@ public sealed class SettingsTests
     [MemberData(nameof(BadSettings))]
     public async Task A_setting_of_the_wrong_kind_or_out_of_range_is_one_line_and_exit_code_1(string setting, string said)
     {
+        var (exitCode, stderr, stdout) = await RunAsync(setting);
+
+        Assert.Equal(1, exitCode);
+        Assert.Contains(said, Assert.Single(stderr), StringComparison.Ordinal);
+        Assert.Empty(stdout);
+    }
+
+    [Fact]
+    public async Task An_address_another_program_listens_on_is_one_line_and_exit_code_1()
+    {
+        using var taken = new TcpListener(IPAddress.Loopback, 0);
+        taken.Start();
+        var address = $"http://127.0.0.1:{((IPEndPoint)taken.LocalEndpoint).Port}";
+
+        var (exitCode, stderr, _) = await RunAsync($"--Urls={address}");
+
+        // The server's log has said where its data is by then; what the operator reads on stderr is the one line.
+        Assert.Equal(1, exitCode);
+        Assert.Contains($"cannot listen: Failed to bind to address {address}: address already in use", Assert.Single(stderr), StringComparison.Ordinal);
+    }
+
+    private static async Task<(int ExitCode, string[] Stderr, string Stdout)> RunAsync(string setting)
+    {
         var directory = Directory.CreateTempSubdirectory("tavro-scores-settings-").FullName;
         try
         {
@@ -32,12 +57,7 @@ public sealed class SettingsTests
             var stdout = server.StandardOutput.ReadToEndAsync();
             using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
             await server.WaitForExitAsync(timeout.Token);
-
-            var lines = (await stderr).Split('\n', StringSplitOptions.RemoveEmptyEntries);
-            Assert.Equal(1, server.ExitCode);
-            Assert.Single(lines);
-            Assert.Contains(said, lines[0], StringComparison.Ordinal);
-            Assert.Empty(await stdout);
+            return (server.ExitCode, (await stderr).Split('\n', StringSplitOptions.RemoveEmptyEntries), await stdout);
         }
         finally
         {
