@@ -74,8 +74,10 @@ internal sealed partial class ServerProcess : IAsyncDisposable
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         var server = started = new ServerProcess(process, directory, await listening.Task.WaitAsync(TimeSpan.FromSeconds(60)));
-        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
-        for (var attempt = 0; attempt < 300; attempt++)
+        // A process just started answers its first request slowly on a busy machine (its pipeline compiled, its
+        // schema checked): a request that takes too long is asked again, until the minute is up.
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
+        for (var until = DateTime.UtcNow.AddSeconds(60); DateTime.UtcNow < until;)
         {
             try
             {
@@ -84,7 +86,7 @@ internal sealed partial class ServerProcess : IAsyncDisposable
                     return server;
                 }
             }
-            catch (HttpRequestException)
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
             {
             }
             await Task.Delay(100);
