@@ -106,14 +106,29 @@ public static class LaunchCommand
         }
 
         // A command goes on with its own options only: the game's, given before it, would be dropped unsaid.
-        if (!ReferenceEquals(result.CommandResult.Command, root)
-            && gameOptions.Where(option => result.GetResult(option) is { Implicit: false }).Select(option => option.Name).ToList() is [_, ..] given)
+        if (!ReferenceEquals(result.CommandResult.Command, root) && Given(result, gameOptions) is [_, ..] given)
         {
             var command = result.CommandResult.Command.Name;
             return Fail(errors, $"{command} comes first and takes only its own options, not the game's {string.Join(", ", given)}; write '{ProgramName} {command} ...'.");
         }
 
         return result.Invoke();
+    }
+
+    /// <summary>The names of the options the arguments gave (none left at a default).</summary>
+    /// <remarks>A loop, not a query: nothing else on a player's launch needs the framework's query library.</remarks>
+    private static List<string> Given(ParseResult result, Option[] options)
+    {
+        var given = new List<string>();
+        foreach (var option in options)
+        {
+            if (result.GetResult(option) is { Implicit: false })
+            {
+                given.Add(option.Name);
+            }
+        }
+
+        return given;
     }
 
     /// <summary>

@@ -1,6 +1,6 @@
 using System.Net;
-using System.Text.Json;
 using TavroRunner.Engine.Platform;
+using TavroRunner.Engine.Text;
 
 namespace TavroRunner.Game.Sdks.GameServices;
 
@@ -75,15 +75,15 @@ public sealed record OnlineServicesSettings(Uri ScoreServer)
         }
         try
         {
-            using var document = JsonDocument.Parse(file.Text);
-            if (document.RootElement.ValueKind == JsonValueKind.Object
-                && document.RootElement.TryGetProperty("scoreServer", out var server) && server.ValueKind == JsonValueKind.String)
+            // Read with the engine's small reader: every launch looks for this file, and local play needs nothing else of JSON.
+            var root = JsonTree.Parse(file.Text).Root;
+            if (root.TryGetMember("scoreServer", out var server) && server.Kind == JsonTreeKind.String)
             {
                 return server.GetString();
             }
             log.Warning($"Online scores: {path} has no \"scoreServer\" text; the leaderboard stays on this machine.");
         }
-        catch (JsonException e)
+        catch (FormatException e)
         {
             log.Warning($"Online scores: {path} cannot be read ({e.Message}); the leaderboard stays on this machine.");
         }
