@@ -109,7 +109,7 @@ public sealed class CharacterCatalogue
         for (var link = links.First; link.Exists; link = link.Next)
         {
             var url = link.Kind == JsonTreeKind.String ? link.GetString() : null;
-            if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
+            if (url is null || !IsWebAddress(url))
             {
                 throw new CatalogueException($"The character data file's link '{link.Name}' is not an http or https address.");
             }
@@ -118,6 +118,40 @@ public sealed class CharacterCatalogue
         }
 
         return result;
+    }
+
+    /// <summary>
+    /// Whether a link is a plain web address: http or https, a host of letters, digits, dots and dashes, an
+    /// optional port, and a path, query or fragment of visible ASCII. Checked by hand: the framework's address
+    /// parser is a library of its own, which the title's launch needs for nothing else.
+    /// </summary>
+    private static bool IsWebAddress(string url)
+    {
+        var rest = url.StartsWith("https://", StringComparison.OrdinalIgnoreCase) ? url.AsSpan(8)
+            : url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) ? url.AsSpan(7)
+            : [];
+        var hostEnd = rest.IndexOfAny('/', '?', '#');
+        var authority = hostEnd < 0 ? rest : rest[..hostEnd];
+        var colon = authority.IndexOf(':');
+        var host = colon < 0 ? authority : authority[..colon];
+        var port = colon < 0 ? "1" : authority[(colon + 1)..];
+        return host.Length > 0 && host[0] is not ('.' or '-') && host[^1] is not ('.' or '-')
+            && IsHostName(host)
+            && port.Length is > 0 and <= 5 && !port.ContainsAnyExceptInRange('0', '9')
+            && !rest[authority.Length..].ContainsAnyExceptInRange('!', '~');
+    }
+
+    private static bool IsHostName(ReadOnlySpan<char> host)
+    {
+        foreach (var c in host)
+        {
+            if (!char.IsAsciiLetterOrDigit(c) && c is not ('.' or '-'))
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     /// <summary>Reads one record, naming the record and the field in every complaint.</summary>

@@ -5,7 +5,7 @@ namespace TavroRunner.Game.Roster;
 /// <summary>The names the player reads for the characters, made from their identifiers.</summary>
 public static class CharacterNames
 {
-    private static readonly string[] s_names = Enum.GetValues<PlayerType>().Select(t => Words(t.ToString())).ToArray();
+    private static readonly string[] s_names = Array.ConvertAll(Enum.GetValues<PlayerType>(), t => Words(t.ToString()));
 
     /// <summary>The identifier's words in capitals: <c>easterBunny</c> reads "EASTER BUNNY".</summary>
     public static string Of(PlayerType player) => (int)player >= 0 && (int)player < s_names.Length ? s_names[(int)player] : player.ToString();

@@ -21,10 +21,12 @@ public sealed record OnlineServicesSettings(Uri ScoreServer)
     {
         ArgumentNullException.ThrowIfNull(log);
         var configured = scoreServerOption ?? ReadFile(Path.Combine(dataDirectory, FileName), log);
-        if (configured is null)
-        {
-            return null;
-        }
+        return configured is null ? null : FromConfigured(configured, log);
+    }
+
+    /// <remarks>Apart from <see cref="Load"/>, so local play, which configures nothing, never loads the address parser's library.</remarks>
+    private static OnlineServicesSettings? FromConfigured(string configured, ILog log)
+    {
         if (Parse(configured, out var problem) is { } server)
         {
             log.Info($"Online scores: reporting to {server.GetLeftPart(UriPartial.Authority)}.");
