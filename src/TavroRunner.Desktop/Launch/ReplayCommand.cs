@@ -62,6 +62,12 @@ internal static class ReplayCommand
             return "replay needs the path of a replay file.";
         }
 
+        // The files take every word the options do not, so a mistyped option or one of the game's would be looked for as a replay.
+        if (options.Paths.FirstOrDefault(p => p.StartsWith("--", StringComparison.Ordinal) && !File.Exists(p)) is { } unknown)
+        {
+            return $"replay has no option '{unknown}'; its options are --headless, --frames, --screenshot, --max-fps, --at and --run.";
+        }
+
         if (!options.Headless && options.Paths.Count > 1)
         {
             return "the window shows one replay at a time; give one file, or check several with --headless.";

@@ -239,13 +239,13 @@ internal sealed class CanvasRenderer(TextureCache textures)
     private unsafe void DrawText(in DrawItem item, string text)
     {
         var font = Raylib.GetFontDefault();
-        var factor = MathF.Max(1, MathF.Round(item.FontSize / font.BaseSize));
+        var rect = item.Destination;
+        var factor = GlyphFactor(item.FontSize, font.BaseSize, WidestLineAtBase(font, text), rect.Width);
         var size = font.BaseSize * factor;
         var spacing = factor;
         var gap = MathF.Round(size * LineGapFraction);
 
         var lineCount = text.AsSpan().Count('\n') + 1;
-        var rect = item.Destination;
         var height = lineCount * size + (lineCount - 1) * gap;
         var y = rect.Y + (rect.Height - height) / 2;
         var colour = ToRaylib(item.Color);
@@ -273,6 +273,43 @@ internal sealed class CanvasRenderer(TextureCache textures)
 
             rest = rest[(end + 1)..];
             y += size + gap;
+        }
+    }
+
+    /// <summary>
+    /// The whole factor the base font is scaled by for a label of <paramref name="fontSize"/>: the nearest one, unless
+    /// rounding up makes a line that fits its box at the size asked for run out of it (a button's caption at 15 drawn
+    /// at 20, as a banner shrunk into a large window asks), in which case the one below. A line wider than its box at
+    /// its own size is left as it is laid out.
+    /// </summary>
+    internal static float GlyphFactor(float fontSize, float baseSize, float widestLineAtBase, float boxWidth)
+    {
+        var asked = fontSize / baseSize;
+        var factor = MathF.Max(1, MathF.Round(asked));
+        var fitsAsAsked = widestLineAtBase * asked <= boxWidth;
+        return factor > asked && factor > 1 && fitsAsAsked && widestLineAtBase * factor > boxWidth ? factor - 1 : factor;
+    }
+
+    /// <summary>The widest line of <paramref name="text"/> in the base font at its own size, spacing one pixel.</summary>
+    private unsafe float WidestLineAtBase(Font font, string text)
+    {
+        var widest = 0f;
+        var rest = text.AsSpan();
+        while (true)
+        {
+            var end = rest.IndexOf('\n');
+            var line = end < 0 ? rest : rest[..end];
+            fixed (byte* utf8 = ToUtf8(line))
+            {
+                widest = MathF.Max(widest, Raylib.MeasureTextEx(font, (sbyte*)utf8, font.BaseSize, 1).X);
+            }
+
+            if (end < 0)
+            {
+                return widest;
+            }
+
+            rest = rest[(end + 1)..];
         }
     }
 

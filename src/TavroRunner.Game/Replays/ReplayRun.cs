@@ -5,6 +5,7 @@ using TavroRunner.Engine.Hosting;
 using TavroRunner.Engine.Input;
 using TavroRunner.Engine.Physics;
 using TavroRunner.Engine.Platform;
+using TavroRunner.Engine.Settings;
 using TavroRunner.Game.Run;
 using TavroRunner.Game.World;
 
@@ -24,12 +25,15 @@ public sealed class ReplayRun : IDisposable
     /// </summary>
     private static readonly InputFrame s_press = new() { PointerPressed = true, PointerPosition = new Vector2(-1, -1) };
 
+    private readonly IReadOnlyList<SettingEntry> _savedAtStart;
+
     private int _nextEvent;
 
     private ReplayRun(Replay replay, Stage stage)
     {
         Replay = replay;
         Stage = stage;
+        _savedAtStart = stage.Services.Store.Snapshot();
     }
 
     public Replay Replay { get; }
@@ -77,6 +81,9 @@ public sealed class ReplayRun : IDisposable
     /// <summary>Back to the run's first step, on a freshly loaded scene: how a viewer seeks backwards.</summary>
     public void Restart()
     {
+        // The run pays its coins into the stage's saved game as it goes: back at the start, so is the balance, or the
+        // coins counter would show every pass's coins added up.
+        Stage.Services.Store.SetMany(_savedAtStart);
         Stage.LoadSceneNow(ReplayStage.SceneOf(Replay));
         Stage.Step(HeadlessHost.DefaultFrameSeconds, default);
         SetUp();

@@ -32,6 +32,8 @@ public static class ReplayStage
         store.SetInt(LocalConsentSdk.ChoiceKey, LocalConsentSdk.Declined);
         store.SetInt(GameConstant.SelectedPlayer, replay.Character);
         store.SetInt(GameConstant.playerNo[replay.Character], PlayerProgress.UnlockedValue);
+        // Written, not left to its default, so a seek back to the start can put it back (ReplayRun.Restart).
+        store.SetInt(GameConstant.Coins, 0);
         log ??= new MemoryLog();
         var services = new EngineServices
         {

@@ -72,7 +72,7 @@ internal static class ReportFigures
             readings.Add($"{group.Name} {median} ({Percent(cut / 100)} cut)");
         }
 
-        var decades = Enumerable.Range((int)Math.Floor(bottom), (int)Math.Ceiling(top) - (int)Math.Floor(bottom) + 1).ToArray();
+        var decades = ScoreDecades(bottom, top);
         plot.Axes.Bottom.TickGenerator = new ScottPlot.TickGenerators.NumericManual(
             [.. decades.Select(d => (double)d), cutAt],
             [.. decades.Select(d => Math.Pow(10, d).ToString("N0", CultureInfo.InvariantCulture)), $"cut at {maxSeconds:0} s"]);
@@ -80,6 +80,18 @@ internal static class ReportFigures
         plot.Axes.SetLimits(bottom - binWidth, cutAt + 2 * binWidth * Math.Max(1, groups.Count / 2.0), 0, 1.08 * peak);
         return Figure("scores", plot, Height, Alignment.UpperLeft,
             $"Median score of the runs that died: {string.Join(", ", readings)}; the bars on the right are the runs still going at {maxSeconds:0} s, whose scores the time limit set.");
+    }
+
+    /// <summary>
+    /// The decades (log10 of the score) labelled under the score plot: those within the score bins, which end at
+    /// <paramref name="top"/>. Past them the axis holds the cut runs' bars, three bins on, where a decade would claim
+    /// scores nobody reached and its label ran into the "cut at" one.
+    /// </summary>
+    internal static int[] ScoreDecades(double bottom, double top)
+    {
+        var first = (int)Math.Floor(bottom);
+        var last = (int)Math.Floor(top);
+        return Enumerable.Range(first, last - first + 1).ToArray();
     }
 
     public static ReportFigure Survival(IReadOnlyList<SkillGroup> groups, double maxSeconds)
@@ -252,6 +264,9 @@ internal static class ReportFigures
         var bar = plot.Add.ColorBar(map);
         bar.Label = "Deaths per spawn (1 = the character's mean)";
         bar.LabelStyle.FontSize = FontSize;
+        // The bar's axis is measured before its ticks exist, so it leaves no room for labels like "1.95" and its title
+        // was drawn over them: give it the room the widest tick and the title take.
+        bar.Axis.MinimumSize = 100;
         plot.Axes.Bottom.TickGenerator = new ScottPlot.TickGenerators.NumericManual([.. shapes.Select((_, i) => (double)i)], [.. shapes]);
         plot.Axes.Bottom.TickLabelStyle.Rotation = 60;
         plot.Axes.Bottom.TickLabelStyle.Alignment = Alignment.MiddleLeft;
@@ -262,7 +277,7 @@ internal static class ReportFigures
         plot.Axes.Left.TickLabelStyle.FontSize = 11;
         // Cells are centred on whole coordinates, the first row at the top.
         plot.Axes.SetLimits(-0.5, Math.Max(1, shapes.Count) - 0.5, -0.5, rows - 0.5);
-        var reading = $"The most lopsided cell: {Roster.Label(worst.Character)} dies on its {Roster.ObstacleName(worst.Character, worst.Kind)} {worst.Ratio:0.0} times as often as on its mean obstacle, for how often it comes; blank cells are shapes a character does not use, or no deaths. One character's cells are noisy: the pooled chart below judges the shapes.";
+        var reading = $"The most lopsided cell: {Roster.Label(worst.Character)} dies on its {Roster.ObstacleName(worst.Character, worst.Kind)} {worst.Ratio:0.0} times as often as on its mean obstacle, for how often it comes; blank cells are shapes a character does not use, or no deaths. One character's cells are noisy: the pooled chart above judges the shapes.";
         return Figure("deaths", plot, 260 + rows * RowPixels, Alignment.UpperRight, reading);
     }
 

@@ -13,17 +13,20 @@ public sealed class SharedBudgetTests
     {
         var (place, remove) = await TestDatabase.Named(database).CreateAsync();
         (string, string)[] limits = [("Scores:AddressRequestsPerMinute", "4"), ("Scores:PlayerRequestsPerMinute", "3"), ("Scores:AddressRegistrationsPerHour", "2")];
-        await using var first = ScoresServer.StartOn(place, () => Task.CompletedTask, limits);
-        await using var second = ScoresServer.StartOn(place, remove, limits);
+        // Disposed in the reverse order, so the data goes with the first, once neither server is left to touch it.
+        await using var first = ScoresServer.StartOn(place, remove, limits);
+        await using var second = ScoresServer.StartOn(place, () => Task.CompletedTask, limits);
         ScoresServer[] servers = [first, second];
         // Until a server has reached Redis its counts are its own (as while Redis is down): wait for both.
         foreach (var server in servers)
         {
             var until = DateTime.UtcNow.AddSeconds(30);
-            while (await server.Client("10.9.9.9").GetStringAsync("/readyz") != "Healthy" && DateTime.UtcNow < until)
+            string ready;
+            while ((ready = await server.Client("10.9.9.9").GetStringAsync("/readyz")) != "Healthy" && DateTime.UtcNow < until)
             {
                 await Task.Delay(50);
             }
+            Assert.Equal("Healthy", ready);
         }
 
         var reads = new List<HttpStatusCode>();

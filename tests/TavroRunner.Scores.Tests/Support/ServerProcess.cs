@@ -24,6 +24,15 @@ internal sealed partial class ServerProcess : IAsyncDisposable
 
     public int Port { get; }
 
+    /// <summary>Where the server keeps its SQLite database.</summary>
+    public string DataDirectory => _directory;
+
+    /// <summary>The server's process, to signal it and watch it leave.</summary>
+    public Process Process => _process;
+
+    /// <summary>Every line the server writes on stdout, from its start; called on a thread of the process's output.</summary>
+    public event Action<string>? Output;
+
     public Uri Address => new($"http://127.0.0.1:{Port}/");
 
     public static int FreePort()
@@ -45,8 +54,14 @@ internal sealed partial class ServerProcess : IAsyncDisposable
         var metricsPorts = settings.Select(s => MetricsPort().Match(s)).Where(m => m.Success).Select(m => int.Parse(m.Groups["port"].Value, System.Globalization.CultureInfo.InvariantCulture)).ToHashSet();
         var listening = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
         var process = Process.Start(start)!;
+        ServerProcess? started = null;
         process.OutputDataReceived += (_, line) =>
         {
+            if (line.Data is not null)
+            {
+                started?.Output?.Invoke(line.Data);
+            }
+
             if (line.Data is not null && Listening().Match(line.Data) is { Success: true } found
                 && int.Parse(found.Groups["port"].Value, System.Globalization.CultureInfo.InvariantCulture) is var port && !metricsPorts.Contains(port))
             {
@@ -58,9 +73,11 @@ internal sealed partial class ServerProcess : IAsyncDisposable
         process.EnableRaisingEvents = true;
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        var server = new ServerProcess(process, directory, await listening.Task.WaitAsync(TimeSpan.FromSeconds(60)));
-        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
-        for (var attempt = 0; attempt < 300; attempt++)
+        var server = started = new ServerProcess(process, directory, await listening.Task.WaitAsync(TimeSpan.FromSeconds(60)));
+        // A process just started answers its first request slowly on a busy machine (its pipeline compiled, its
+        // schema checked): a request that takes too long is asked again, until the minute is up.
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
+        for (var until = DateTime.UtcNow.AddSeconds(60); DateTime.UtcNow < until;)
         {
             try
             {
@@ -69,7 +86,7 @@ internal sealed partial class ServerProcess : IAsyncDisposable
                     return server;
                 }
             }
-            catch (HttpRequestException)
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
             {
             }
             await Task.Delay(100);

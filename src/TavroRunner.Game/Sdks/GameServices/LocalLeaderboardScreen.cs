@@ -37,12 +37,12 @@ internal static class LocalLeaderboardScreen
     private const float RowHeight = 32;
     private const float RankX = 50;
     private const float NameX = 130;
-    private const float ScoreX = 500;
-    private const float DateX = 620;
+    private const float ScoreX = 480;
+    private const float DateX = 600;
 
-    /// <summary>A top run's WATCH, at the row's end and clear of its date, wide enough for its caption.</summary>
-    private const float WatchX = 790;
-    private const float WatchWidth = 86;
+    /// <summary>A top run's WATCH, at the row's end inside the highlight, with room around its caption and a clear gap after the date.</summary>
+    private const float WatchX = 776;
+    private const float WatchWidth = 96;
 
     private static readonly Rgba s_idleTab = new(226, 222, 214);
 

@@ -35,6 +35,7 @@ public sealed partial class ScorePlayerFile(string dataDirectory, ILog log)
     [Secret]
     private readonly Dictionary<string, string> _unsavedRegistrations = [];
     private bool _refusalLogged;
+    private bool _saveRefused;
 
     public string FilePath { get; } = Path.Combine(dataDirectory, FileName);
 
@@ -248,11 +249,18 @@ public sealed partial class ScorePlayerFile(string dataDirectory, ILog log)
         try
         {
             Replace(bytes);
+            _saveRefused = false;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Warning($"Online scores: {FilePath} cannot be written ({e.Message}); this session keeps its player in memory only.");
+            // A read-only folder refuses every save of the session (the registration id, then the player): said once.
+            if (!_saveRefused)
+            {
+                log.Warning($"Online scores: {FilePath} cannot be written ({e.Message}); this session keeps its player in memory only.");
+                _saveRefused = true;
+            }
+
             return false;
         }
     }

@@ -137,7 +137,9 @@ public class LaunchCommandTests
     [InlineData(new[] { "--headless", "--data-dir", "/tmp/d", "simulate" }, "simulate comes first and takes only its own options, not the game's --data-dir, --headless")]
     [InlineData(new[] { "--seed", "3", "simulate", "--runs", "2" }, "simulate comes first and takes only its own options, not the game's --seed")]
     [InlineData(new[] { "--headless", "replay", "run.replay" }, "replay comes first and takes only its own options, not the game's --headless")]
-    public void The_games_options_before_a_command_are_refused_instead_of_dropped(string[] args, string message)
+    [InlineData(new[] { "replay", "run.replay", "--bogus" }, "replay has no option '--bogus'")]
+    [InlineData(new[] { "replay", "run.replay", "--data-dir", "/tmp/d", "--headless" }, "replay has no option '--data-dir'")]
+    public void The_games_options_before_a_command_and_unknown_ones_after_it_are_refused_instead_of_dropped(string[] args, string message)
     {
         var errors = new StringWriter();
         var started = new List<string>();

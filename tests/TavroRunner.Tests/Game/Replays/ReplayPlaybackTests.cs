@@ -66,6 +66,25 @@ public sealed class ReplayPlaybackTests
     }
 
     [Fact]
+    public void Seeking_back_shows_the_coin_balance_the_run_had_there_not_the_coins_of_every_pass_added_up()
+    {
+        using var playback = new ReplayPlayback(s_run.Value);
+        playback.SeekTo(1);
+        Frames(playback, 1);
+        var end = playback.Stage.Services.Store.GetInt(GameConstant.Coins);
+        Assert.True(end > 0, "the run picked up coins");
+
+        playback.SeekTo(0.5);
+        Frames(playback, 1);
+        using var straight = ReplayRun.Start(s_run.Value);
+        straight.PlayTo(playback.Position);
+        Assert.Equal(straight.Stage.Services.Store.GetInt(GameConstant.Coins), playback.Stage.Services.Store.GetInt(GameConstant.Coins));
+        playback.SeekTo(1);
+        Frames(playback, 1);
+        Assert.Equal(end, playback.Stage.Services.Store.GetInt(GameConstant.Coins));
+    }
+
+    [Fact]
     public void The_viewers_clicks_and_keys_never_reach_the_run_and_it_ends_as_recorded()
     {
         var replay = s_run.Value;

@@ -91,6 +91,25 @@ public sealed class ScorePlayerFileTests : IDisposable
         Assert.Contains("a1.secret", File.ReadAllText(planted), StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void A_folder_that_takes_no_file_keeps_the_player_for_the_session_and_says_so_once()
+    {
+        // A folder where the temporary file belongs refuses it, as a read-only folder does.
+        Directory.CreateDirectory(FilePath + ".new");
+        var file = new ScorePlayerFile(_dir.Path, _log);
+
+        var registration = file.RegistrationId(s_first);
+        Assert.Equal(registration, file.RegistrationId(s_first));
+        file.Write(new ScorePlayer(s_first.AbsoluteUri, "a1", "a1.secret", "Ana"));
+
+        Assert.Contains("cannot be written", Assert.Single(_log.Lines), StringComparison.Ordinal);
+        Assert.False(File.Exists(FilePath));
+
+        Directory.Delete(FilePath + ".new");
+        file.Write(new ScorePlayer(s_first.AbsoluteUri, "a1", "a1.secret", "Ana"));
+        Assert.Equal("a1.secret", new ScorePlayerFile(_dir.Path, _log).Read(s_first)?.Token);
+    }
+
     [SkippableTheory]
     [InlineData("666", "600")]
     // A file its owner made read-only stays so: taking others' rights away gives nobody a right to write.
