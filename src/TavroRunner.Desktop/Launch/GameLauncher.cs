@@ -288,18 +288,7 @@ public static class GameLauncher
             };
             if (options.ScriptPath is { } script)
             {
-                var host = new HeadlessHost(stage);
-                host.Stepped += () =>
-                {
-                    if (window.CloseRequested)
-                    {
-                        throw new ScriptException("The window was closed before the script ended.");
-                    }
-
-                    window.PresentScriptedFrame();
-                };
-                FollowAutopilot(options, host);
-                return new ScriptRunner(host, output, errors) { SaveScreenshot = window.SaveScreenshot }.Run(ReadScript(script));
+                return RunScriptInWindow(options, script, stage, window, output, errors);
             }
 
             var frames = options.Frames ?? (options.ScreenshotPath is null ? null : LaunchOptions.DefaultScreenshotFrames);
@@ -312,6 +301,26 @@ public static class GameLauncher
             stage.Shutdown();
             (stage.Services.Audio as IDisposable)?.Dispose();
         }
+    }
+
+    /// <summary>
+    /// Plays a script in the window. A method of its own, so that a launch without a script never loads the
+    /// script runner's type, and with it the JSON library its output is written with.
+    /// </summary>
+    private static int RunScriptInWindow(LaunchOptions options, string script, Stage stage, GameWindow window, TextWriter output, TextWriter errors)
+    {
+        var host = new HeadlessHost(stage);
+        host.Stepped += () =>
+        {
+            if (window.CloseRequested)
+            {
+                throw new ScriptException("The window was closed before the script ended.");
+            }
+
+            window.PresentScriptedFrame();
+        };
+        FollowAutopilot(options, host);
+        return new ScriptRunner(host, output, errors) { SaveScreenshot = window.SaveScreenshot }.Run(ReadScript(script));
     }
 
     /// <summary>

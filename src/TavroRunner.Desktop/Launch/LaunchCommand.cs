@@ -23,14 +23,26 @@ public static class LaunchCommand
     /// its library: it joins only when the arguments name it.
     /// </remarks>
     public static int Run(string[] args, TextWriter errors, Func<LaunchOptions, int> launch) =>
-        Run(args, errors, launch, fail => ToolCommands(fail, errors, simulate: null, replay: null));
+        PlainGameArguments.TryRead(args) is { } options ? Start(options, errors, launch) : ParseFully(args, errors, launch);
 
     /// <inheritdoc cref="Run(string[], TextWriter, Func{LaunchOptions, int})"/>
     /// <param name="simulate">Runs <c>simulate</c> once its options are checked; the real one when null.</param>
     /// <param name="replay">Runs <c>replay</c> once its options are checked; the real one when null.</param>
     public static int Run(string[] args, TextWriter errors, Func<LaunchOptions, int> launch, Func<SimulationRequest, int>? simulate = null,
         Func<ReplayOptions, int>? replay = null) =>
-        Run(args, errors, launch, fail => ToolCommands(fail, errors, simulate, replay));
+        PlainGameArguments.TryRead(args) is { } options ? Start(options, errors, launch) : Run(args, errors, launch, fail => ToolCommands(fail, errors, simulate, replay));
+
+    /// <summary>The command line read by the command-line library: anything but the game's own options plainly given.</summary>
+    /// <remarks>A method apart, so a launch the plain reading takes never loads the library.</remarks>
+    internal static int ParseFully(string[] args, TextWriter errors, Func<LaunchOptions, int> launch) =>
+        Run(args, errors, launch, fail => ToolCommands(fail, errors, simulate: null, replay: null));
+
+    private static int Start(LaunchOptions options, TextWriter errors, Func<LaunchOptions, int> launch)
+    {
+        ArgumentNullException.ThrowIfNull(errors);
+        ArgumentNullException.ThrowIfNull(launch);
+        return Check(options) is { } problem ? Fail(errors, problem) : launch(options);
+    }
 
     private static Command[] ToolCommands(Func<string, int> fail, TextWriter errors, Func<SimulationRequest, int>? simulate, Func<ReplayOptions, int>? replay) =>
     [
@@ -82,7 +94,7 @@ public static class LaunchCommand
                 ScoreServer = parsed.GetValue(scoreServer),
                 ExportArtDirectory = parsed.GetValue(exportArt),
             };
-            return Check(options) is { } problem ? Fail(errors, problem) : launch(options);
+            return Start(options, errors, launch);
         });
 
         // Response files are off: a value starting with '@' (a scene, a path) is that value, never a file to read.
@@ -106,14 +118,29 @@ public static class LaunchCommand
         }
 
         // A command goes on with its own options only: the game's, given before it, would be dropped unsaid.
-        if (!ReferenceEquals(result.CommandResult.Command, root)
-            && gameOptions.Where(option => result.GetResult(option) is { Implicit: false }).Select(option => option.Name).ToList() is [_, ..] given)
+        if (!ReferenceEquals(result.CommandResult.Command, root) && Given(result, gameOptions) is [_, ..] given)
         {
             var command = result.CommandResult.Command.Name;
             return Fail(errors, $"{command} comes first and takes only its own options, not the game's {string.Join(", ", given)}; write '{ProgramName} {command} ...'.");
         }
 
         return result.Invoke();
+    }
+
+    /// <summary>The names of the options the arguments gave (none left at a default).</summary>
+    /// <remarks>A loop, not a query: nothing else on a player's launch needs the framework's query library.</remarks>
+    private static List<string> Given(ParseResult result, Option[] options)
+    {
+        var given = new List<string>();
+        foreach (var option in options)
+        {
+            if (result.GetResult(option) is { Implicit: false })
+            {
+                given.Add(option.Name);
+            }
+        }
+
+        return given;
     }
 
     /// <summary>

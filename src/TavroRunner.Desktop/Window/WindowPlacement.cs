@@ -1,9 +1,11 @@
-using System.Text.Json;
+using System.Globalization;
+using System.Text;
 using TavroRunner.Engine.Platform;
+using TavroRunner.Engine.Text;
 
 namespace TavroRunner.Desktop.Window;
 
-/// <summary>The window's size and full-screen state, kept between launches in a small JSON file.</summary>
+/// <summary>The window's size and full-screen state, kept between launches in a small JSON file, read and written by hand so a launch never loads the framework's JSON library for three numbers.</summary>
 public sealed record WindowPlacement
 {
     public const string FileName = "window.json";
@@ -56,7 +58,7 @@ public sealed record WindowPlacement
 
             return saved;
         }
-        catch (JsonException e)
+        catch (FormatException e)
         {
             log.Warning($"Window: '{path}' cannot be read ({e.Message}); the window opens at {DefaultWidth}x{DefaultHeight}.");
             return new WindowPlacement();
@@ -103,77 +105,52 @@ public sealed record WindowPlacement
 
     /// <summary>
     /// The file's placement: an object whose "width", "height" and "fullscreen" (each optional) are read and any
-    /// other member skipped; null for a file holding null. Read by hand, as the file is three numbers, so a
-    /// launch never sets up the serializer for them. Throws <see cref="JsonException"/> on anything else.
+    /// other member passed over; null for a file holding null. Throws <see cref="FormatException"/> on anything else.
     /// </summary>
     private static WindowPlacement? Parse(ReadOnlySpan<byte> json)
     {
-        var reader = new Utf8JsonReader(json);
-        if (!reader.Read())
+        var root = JsonTree.Parse(Encoding.UTF8.GetString(json)).Root;
+        if (root.Kind == JsonTreeKind.Null)
         {
-            throw new JsonException("the file holds no value");
-        }
-
-        // The reader itself refuses anything but blanks after the one value.
-        if (reader.TokenType == JsonTokenType.Null)
-        {
-            reader.Read();
             return null;
         }
 
-        if (reader.TokenType != JsonTokenType.StartObject)
+        if (root.Kind != JsonTreeKind.Object)
         {
-            throw new JsonException($"expected an object, found {reader.TokenType}");
+            throw new FormatException($"expected an object, found {root.Kind}");
         }
 
         var placement = new WindowPlacement();
-        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        if (root.TryGetMember("width", out var width))
         {
-            var name = reader.ValueSpan;
-            var isEscaped = reader.ValueIsEscaped;
-            reader.Read();
-            if (!isEscaped && name.SequenceEqual("width"u8))
-            {
-                placement = placement with { Width = Whole(ref reader) };
-            }
-            else if (!isEscaped && name.SequenceEqual("height"u8))
-            {
-                placement = placement with { Height = Whole(ref reader) };
-            }
-            else if (!isEscaped && name.SequenceEqual("fullscreen"u8))
-            {
-                placement = placement with { Fullscreen = reader.TokenType is JsonTokenType.True or JsonTokenType.False ? reader.GetBoolean() : throw new JsonException("fullscreen is not true or false") };
-            }
-            else
-            {
-                reader.Skip();
-            }
+            placement = placement with { Width = Whole(width) };
         }
 
-        if (reader.TokenType != JsonTokenType.EndObject)
+        if (root.TryGetMember("height", out var height))
         {
-            throw new JsonException("the object does not end where it should");
+            placement = placement with { Height = Whole(height) };
         }
 
-        reader.Read();
+        if (root.TryGetMember("fullscreen", out var fullscreen))
+        {
+            placement = placement with
+            {
+                Fullscreen = fullscreen.Kind switch
+                {
+                    JsonTreeKind.True => true,
+                    JsonTreeKind.False => false,
+                    _ => throw new FormatException("fullscreen is not true or false"),
+                },
+            };
+        }
+
         return placement;
     }
 
-    private static int Whole(ref Utf8JsonReader reader) =>
-        reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out var value) ? value : throw new JsonException("a size is not a whole number");
+    private static int Whole(JsonTreeNode value) => value.TryGetInt32(out var whole) ? whole : throw new FormatException("a size is not a whole number");
 
-    private byte[] ToJson()
-    {
-        var buffer = new System.Buffers.ArrayBufferWriter<byte>(64);
-        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
-        {
-            writer.WriteStartObject();
-            writer.WriteNumber("width"u8, Width);
-            writer.WriteNumber("height"u8, Height);
-            writer.WriteBoolean("fullscreen"u8, Fullscreen);
-            writer.WriteEndObject();
-        }
-
-        return buffer.WrittenSpan.ToArray();
-    }
+    // Written as earlier versions wrote it, one member a line, so either reads the other's file.
+    private byte[] ToJson() =>
+        Encoding.UTF8.GetBytes(string.Create(CultureInfo.InvariantCulture,
+            $"{{{Environment.NewLine}  \"width\": {Width},{Environment.NewLine}  \"height\": {Height},{Environment.NewLine}  \"fullscreen\": {(Fullscreen ? "true" : "false")}{Environment.NewLine}}}"));
 }

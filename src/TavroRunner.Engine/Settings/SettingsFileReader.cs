@@ -115,7 +115,7 @@ internal static class SettingsFileReader
 
         if (objects is not [{ Type: "table", Name: SettingsSchema.TableName } table] || !SettingsSchema.IsOurTable(table.Sql))
         {
-            var found = string.Join(", ", objects.Select(o => $"{o.Type} '{o.Name}'"));
+            var found = string.Join(", ", objects.ConvertAll(o => $"{o.Type} '{o.Name}'"));
             throw new SettingsFileDamagedException($"the file holds {found}, not the settings table this game made");
         }
 

@@ -46,7 +46,7 @@ public static class SettingsStoreFactory
 
         // What lay beside the file before it was read: a reader may leave an empty log or index behind, which
         // was never part of the file as found, and rewrites an index that was.
-        var sidecarsFound = s_sidecars.Where(s => File.Exists(path + s)).ToHashSet();
+        var sidecarsFound = SidecarsBeside(path);
         var indexAsFound = ReadSmallFile(path + IndexSuffix);
         try
         {
@@ -62,6 +62,21 @@ public static class SettingsStoreFactory
         }
     }
 
+    /// <remarks>A loop, not a query: opening the store is on every launch's way, which needs nothing else of the query library.</remarks>
+    private static HashSet<string> SidecarsBeside(string path)
+    {
+        var found = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var sidecar in s_sidecars)
+        {
+            if (File.Exists(path + sidecar))
+            {
+                found.Add(sidecar);
+            }
+        }
+
+        return found;
+    }
+
     private static ISettingsStore SetAsideAndStartFresh(
         string path, HashSet<string> sidecarsFound, byte[]? indexAsFound, string reason, TimeSpan busyTimeout, ILog log)
     {
@@ -70,7 +85,7 @@ public static class SettingsStoreFactory
         {
             aside = FreeAsideName(path);
             File.Move(path, aside);
-            foreach (var sidecar in s_sidecars.Where(s => File.Exists(path + s)))
+            foreach (var sidecar in SidecarsBeside(path))
             {
                 if (sidecarsFound.Contains(sidecar))
                 {

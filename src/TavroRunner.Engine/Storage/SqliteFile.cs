@@ -182,7 +182,7 @@ public sealed unsafe class SqliteFile : IDisposable
         SqliteStatement[] open;
         lock (_statements)
         {
-            open = [.. _statements];
+            open = _statements.ToArray();
         }
 
         foreach (var statement in open)

@@ -34,8 +34,7 @@ public sealed class CharacterArt(int number, string identifier, CharacterTheme t
     public Sprite Player => LazyInitializer.EnsureInitialized(ref _player, () => RunnerSprite(RunnerPainter.StandPose, "player"));
 
     /// <summary>Running frames: the jump pose first, then the four steps of the stride.</summary>
-    public IReadOnlyList<Sprite> PlayerForAnim => LazyInitializer.EnsureInitialized(ref _frames, () => [.. Enumerable.Range(0, RunnerPainter.RunFrames + 1)
-        .Select(pose => RunnerSprite(pose, $"frame{pose}"))]);
+    public IReadOnlyList<Sprite> PlayerForAnim => LazyInitializer.EnsureInitialized(ref _frames, PaintRunFrames);
 
     public Texture BgSky => LazyInitializer.EnsureInitialized(ref _sky, () => BackdropPainter.PaintSky(Number, Theme, $"{Identifier}.sky"));
 
@@ -88,18 +87,31 @@ public sealed class CharacterArt(int number, string identifier, CharacterTheme t
         }
     }
 
+    // The art painted on the way to a run's first frame is made in plain loops: the query library would be loaded
+    // for these alone.
+    private Sprite[] PaintRunFrames()
+    {
+        var frames = new Sprite[RunnerPainter.RunFrames + 1];
+        for (var pose = 0; pose < frames.Length; pose++)
+        {
+            frames[pose] = RunnerSprite(pose, $"frame{pose}");
+        }
+
+        return frames;
+    }
+
     /// <summary>The six obstacles, each shaded where it would otherwise melt into the sky behind it.</summary>
     private Sprite[] PaintObstacles()
     {
         var band = Contrast.ObstacleBandLuminance(BgSky);
-        return Theme.Obstacles
-            .Select((kind, i) =>
-            {
-                var sprite = ObstaclePainter.Paint(kind, Theme, $"{Identifier}.obstacle{i}");
-                Contrast.StandOut(sprite.Texture, band);
-                return sprite;
-            })
-            .ToArray();
+        var sprites = new Sprite[Theme.Obstacles.Count];
+        for (var i = 0; i < sprites.Length; i++)
+        {
+            sprites[i] = ObstaclePainter.Paint(Theme.Obstacles[i], Theme, $"{Identifier}.obstacle{i}");
+            Contrast.StandOut(sprites[i].Texture, band);
+        }
+
+        return sprites;
     }
 
     private static long Bytes(Texture t) => (long)t.Pixels.Length * sizeof(uint);

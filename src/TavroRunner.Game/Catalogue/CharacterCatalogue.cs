@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
-using System.Text.Json;
 using TavroRunner.Engine.Primitives;
+using TavroRunner.Engine.Text;
 using TavroRunner.Game.Art;
 using TavroRunner.Game.Roster;
 
@@ -59,59 +59,57 @@ public sealed class CharacterCatalogue
     /// <summary>Reads and validates a character data file's text.</summary>
     public static CharacterCatalogue Parse(string json)
     {
-        JsonDocument document;
+        JsonTree document;
         try
         {
-            document = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            // Comments and trailing commas are the designers' to use, as they always were.
+            document = JsonTree.Parse(json, allowCommentsAndTrailingCommas: true);
         }
-        catch (JsonException e)
+        catch (FormatException e)
         {
             throw new CatalogueException($"The character data file is not valid JSON: {e.Message}", e);
         }
 
-        using (document)
+        var root = document.Root;
+        var links = ReadLinks(root);
+        if (!root.TryGetMember("characters", out var list) || list.Kind != JsonTreeKind.Array)
         {
-            var root = document.RootElement;
-            var links = ReadLinks(root);
-            if (!root.TryGetProperty("characters", out var list) || list.ValueKind != JsonValueKind.Array)
-            {
-                throw new CatalogueException("The character data file has no list 'characters'.");
-            }
-
-            if (list.GetArrayLength() != CharacterCount)
-            {
-                throw new CatalogueException($"The character data file holds {list.GetArrayLength()} characters; the game needs exactly {CharacterCount}.");
-            }
-
-            var records = new PlayerData[CharacterCount];
-            var n = 0;
-            foreach (var element in list.EnumerateArray())
-            {
-                records[n] = new RecordReader(element, n, links).Read();
-                n++;
-            }
-
-            if (!links.TryGetValue(CrossPromotedStoreLinkName, out var store))
-            {
-                throw new CatalogueException($"The character data file's config has no link '{CrossPromotedStoreLinkName}'.");
-            }
-
-            return new CharacterCatalogue(records, new CatalogueConfig(store, links));
+            throw new CatalogueException("The character data file has no list 'characters'.");
         }
+
+        if (list.Count != CharacterCount)
+        {
+            throw new CatalogueException($"The character data file holds {list.Count} characters; the game needs exactly {CharacterCount}.");
+        }
+
+        var records = new PlayerData[CharacterCount];
+        var n = 0;
+        for (var element = list.First; element.Exists; element = element.Next)
+        {
+            records[n] = new RecordReader(element, n, links).Read();
+            n++;
+        }
+
+        if (!links.TryGetValue(CrossPromotedStoreLinkName, out var store))
+        {
+            throw new CatalogueException($"The character data file's config has no link '{CrossPromotedStoreLinkName}'.");
+        }
+
+        return new CharacterCatalogue(records, new CatalogueConfig(store, links));
     }
 
-    private static Dictionary<string, string> ReadLinks(JsonElement root)
+    private static Dictionary<string, string> ReadLinks(JsonTreeNode root)
     {
-        if (!root.TryGetProperty("config", out var config) || !config.TryGetProperty("links", out var links) || links.ValueKind != JsonValueKind.Object)
+        if (!root.TryGetMember("config", out var config) || !config.TryGetMember("links", out var links) || links.Kind != JsonTreeKind.Object)
         {
             throw new CatalogueException("The character data file has no 'config' section with 'links'.");
         }
 
         var result = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var link in links.EnumerateObject())
+        for (var link = links.First; link.Exists; link = link.Next)
         {
-            var url = link.Value.ValueKind == JsonValueKind.String ? link.Value.GetString() : null;
-            if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
+            var url = link.Kind == JsonTreeKind.String ? link.GetString() : null;
+            if (url is null || !IsWebAddress(url))
             {
                 throw new CatalogueException($"The character data file's link '{link.Name}' is not an http or https address.");
             }
@@ -122,16 +120,50 @@ public sealed class CharacterCatalogue
         return result;
     }
 
-    /// <summary>Reads one record, naming the record and the field in every complaint.</summary>
-    private readonly struct RecordReader(JsonElement element, int number, Dictionary<string, string> links)
+    /// <summary>
+    /// Whether a link is a plain web address: http or https, a host of letters, digits, dots and dashes, an
+    /// optional port, and a path, query or fragment of visible ASCII. Checked by hand: the framework's address
+    /// parser is a library of its own, which the title's launch needs for nothing else.
+    /// </summary>
+    private static bool IsWebAddress(string url)
     {
-        private readonly string _label = element.ValueKind == JsonValueKind.Object && element.TryGetProperty("id", out var id) && id.ValueKind == JsonValueKind.String
+        var rest = url.StartsWith("https://", StringComparison.OrdinalIgnoreCase) ? url.AsSpan(8)
+            : url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) ? url.AsSpan(7)
+            : [];
+        var hostEnd = rest.IndexOfAny('/', '?', '#');
+        var authority = hostEnd < 0 ? rest : rest[..hostEnd];
+        var colon = authority.IndexOf(':');
+        var host = colon < 0 ? authority : authority[..colon];
+        var port = colon < 0 ? "1" : authority[(colon + 1)..];
+        return host.Length > 0 && host[0] is not ('.' or '-') && host[^1] is not ('.' or '-')
+            && IsHostName(host)
+            && port.Length is > 0 and <= 5 && !port.ContainsAnyExceptInRange('0', '9')
+            && !rest[authority.Length..].ContainsAnyExceptInRange('!', '~');
+    }
+
+    private static bool IsHostName(ReadOnlySpan<char> host)
+    {
+        foreach (var c in host)
+        {
+            if (!char.IsAsciiLetterOrDigit(c) && c is not ('.' or '-'))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>Reads one record, naming the record and the field in every complaint.</summary>
+    private readonly struct RecordReader(JsonTreeNode element, int number, Dictionary<string, string> links)
+    {
+        private readonly string _label = element.Kind == JsonTreeKind.Object && element.TryGetMember("id", out var id) && id.Kind == JsonTreeKind.String
             ? $"character {number} ({id.GetString()})"
             : $"character {number}";
 
         public PlayerData Read()
         {
-            if (element.ValueKind != JsonValueKind.Object)
+            if (element.Kind != JsonTreeKind.Object)
             {
                 throw Fault("record", "is not an object");
             }
@@ -148,7 +180,7 @@ public sealed class CharacterCatalogue
                 throw Fault("number", $"does not match its position {number} in the list");
             }
 
-            var theme = ReadTheme(Field(element, "theme", JsonValueKind.Object));
+            var theme = ReadTheme(Field(element, "theme", JsonTreeKind.Object));
             var record = new PlayerData(new CharacterArt(number, identifier, theme))
             {
                 playerType = expected,
@@ -170,8 +202,8 @@ public sealed class CharacterCatalogue
 
         private string? ReadLink(Locked lockKind)
         {
-            var value = Field(element, "link", JsonValueKind.Undefined);
-            if (value.ValueKind == JsonValueKind.Null)
+            var value = Field(element, "link", kind: null);
+            if (value.Kind == JsonTreeKind.Null)
             {
                 if (lockKind is Locked.tikTokLink or Locked.quilloGameLink)
                 {
@@ -181,7 +213,7 @@ public sealed class CharacterCatalogue
                 return null;
             }
 
-            var name = value.ValueKind == JsonValueKind.String ? value.GetString()! : throw Fault("link", "is not a link name");
+            var name = value.Kind == JsonTreeKind.String ? value.GetString() : throw Fault("link", "is not a link name");
             return links.TryGetValue(name, out var url) ? url : throw Fault("link", $"names '{name}', which the config's links do not hold");
         }
 
@@ -203,11 +235,11 @@ public sealed class CharacterCatalogue
             }
         }
 
-        private CharacterTheme ReadTheme(JsonElement t)
+        private CharacterTheme ReadTheme(JsonTreeNode t)
         {
-            var obstacles = Field(t, "obstacles", JsonValueKind.Array, "theme.");
-            var kinds = new List<ObstacleKind>();
-            foreach (var kind in obstacles.EnumerateArray())
+            var obstacles = Field(t, "obstacles", JsonTreeKind.Array, "theme.");
+            var kinds = new List<ObstacleKind>(obstacles.Count);
+            for (var kind = obstacles.First; kind.Exists; kind = kind.Next)
             {
                 kinds.Add(ParseEnum<ObstacleKind>(kind, "theme.obstacles"));
             }
@@ -233,45 +265,46 @@ public sealed class CharacterCatalogue
                 kinds);
         }
 
-        private JsonElement Field(JsonElement parent, string name, JsonValueKind kind, string prefix = "")
+        /// <param name="kind">The kind the field must be, or null for any.</param>
+        private JsonTreeNode Field(JsonTreeNode parent, string name, JsonTreeKind? kind, string prefix = "")
         {
-            if (!parent.TryGetProperty(name, out var value))
+            if (!parent.TryGetMember(name, out var value))
             {
                 throw Fault(prefix + name, "is missing");
             }
 
-            return kind == JsonValueKind.Undefined || value.ValueKind == kind ? value : throw Fault(prefix + name, $"should be of JSON kind {kind}");
+            return kind is null || value.Kind == kind ? value : throw Fault(prefix + name, $"should be of JSON kind {kind}");
         }
 
-        private string String(JsonElement parent, string name) => Field(parent, name, JsonValueKind.String).GetString()!;
+        private string String(JsonTreeNode parent, string name) => Field(parent, name, JsonTreeKind.String).GetString();
 
-        private int Int(JsonElement parent, string name)
+        private int Int(JsonTreeNode parent, string name)
         {
-            var value = Field(parent, name, JsonValueKind.Number);
+            var value = Field(parent, name, JsonTreeKind.Number);
             return value.TryGetInt32(out var i) ? i : throw Fault(name, "is not a whole number");
         }
 
-        private int NonNegative(JsonElement parent, string name)
+        private int NonNegative(JsonTreeNode parent, string name)
         {
             var i = Int(parent, name);
             return i >= 0 ? i : throw Fault(name, $"is negative ({i})");
         }
 
-        private bool Bool(JsonElement parent, string name)
+        private bool Bool(JsonTreeNode parent, string name)
         {
-            var value = Field(parent, name, JsonValueKind.Undefined);
-            return value.ValueKind switch
+            var value = Field(parent, name, kind: null);
+            return value.Kind switch
             {
-                JsonValueKind.True => true,
-                JsonValueKind.False => false,
+                JsonTreeKind.True => true,
+                JsonTreeKind.False => false,
                 _ => throw Fault(name, "is not true or false"),
             };
         }
 
-        private Vector2 Size(JsonElement parent, string name)
+        private Vector2 Size(JsonTreeNode parent, string name)
         {
-            var value = Field(parent, name, JsonValueKind.Array);
-            if (value.GetArrayLength() != 2 || !value[0].TryGetSingle(out var w) || !value[1].TryGetSingle(out var h) || w <= 0 || h <= 0)
+            var value = Field(parent, name, JsonTreeKind.Array);
+            if (value.Count != 2 || !value.First.TryGetSingle(out var w) || !value.First.Next.TryGetSingle(out var h) || w <= 0 || h <= 0)
             {
                 throw Fault(name, "is not a pair of positive numbers [width, height]");
             }
@@ -279,9 +312,9 @@ public sealed class CharacterCatalogue
             return new Vector2(w, h);
         }
 
-        private Rgba Colour(JsonElement parent, string name)
+        private Rgba Colour(JsonTreeNode parent, string name)
         {
-            var text = Field(parent, name, JsonValueKind.String, "theme.").GetString()!;
+            var text = Field(parent, name, JsonTreeKind.String, "theme.").GetString();
             try
             {
                 return Rgba.Parse(text);
@@ -292,14 +325,14 @@ public sealed class CharacterCatalogue
             }
         }
 
-        private T EnumValue<T>(JsonElement parent, string name, string prefix = "")
+        private T EnumValue<T>(JsonTreeNode parent, string name, string prefix = "")
             where T : struct, Enum =>
-            ParseEnum<T>(Field(parent, name, JsonValueKind.String, prefix), prefix + name);
+            ParseEnum<T>(Field(parent, name, JsonTreeKind.String, prefix), prefix + name);
 
-        private T ParseEnum<T>(JsonElement value, string field)
+        private T ParseEnum<T>(JsonTreeNode value, string field)
             where T : struct, Enum
         {
-            var text = value.ValueKind == JsonValueKind.String ? value.GetString()! : value.ToString();
+            var text = value.Kind == JsonTreeKind.String ? value.GetString() : value.ToString();
 
             // One name, spelled exactly: never a number or a comma list ("Coins, Videos"), which would stand for some other kind.
             var index = Array.IndexOf(EnumNames<T>.Names, text);

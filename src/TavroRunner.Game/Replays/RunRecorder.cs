@@ -125,7 +125,7 @@ public sealed class RunRecorder : Component
         var draws = manager.RunRandom is SeededRandom seeded ? seeded.Draws : 0;
         return _begun! with
         {
-            Events = [.. _events.Where(e => e.Step <= step)],
+            Events = _events.FindAll(e => e.Step <= step),
             Outcome = new ReplayOutcome(step, ending, cause, manager.score, manager.RunSeconds, manager.RunCoins, draws),
         };
     }
@@ -139,7 +139,7 @@ public sealed class RunRecorder : Component
             runner?.Owner.Transform.WorldPosition ?? Vector2.Zero,
             runner?.character?.IsGrounded ?? false,
             spawner?.counter ?? 0,
-            [.. coins.Select(c => c.Transform.WorldPosition)],
+            coins.ConvertAll(c => c.Transform.WorldPosition),
             fromPrompt);
     }
 }

@@ -36,19 +36,42 @@ public static class RunRules
         new(StartSpeedId, _ => GameManager.StartSpeed, (m, _) => m.initialGameSpeed, (m, _, v) => m.initialGameSpeed = (float)v),
         new(SpeedGainId, _ => GameManager.SpeedGainPerSecond, (m, _) => m.gameSpeedIncrease, (m, _, v) => m.gameSpeedIncrease = (float)v),
         new(ObstaclesPerCoinId, _ => Spawner.DefaultObstaclesPerCoin, (_, s) => s.obstaclesPerCoin, (_, s, v) => s.obstaclesPerCoin = (int)v),
-        .. GameplayScene.SpawnChances.Select((chance, kind) =>
-            new Rule(SpawnChanceId + kind, _ => chance, (_, s) => s.objects[kind].spawnChance, (_, s, v) => s.objects[kind].spawnChance = (float)v)),
-        .. GameplayScene.SpawnChances.Select((_, kind) =>
+        .. PerObstacleKind(kind =>
+            new Rule(SpawnChanceId + kind, _ => GameplayScene.SpawnChances[kind], (_, s) => s.objects[kind].spawnChance, (_, s, v) => s.objects[kind].spawnChance = (float)v)),
+        .. PerObstacleKind(kind =>
             new Rule(ShapeHeightId + kind, character => PlayerManager.ObstacleScale(character, kind).Y, (_, s) => Template(s, kind).LocalScale.Y,
                 (_, s, v) => Template(s, kind).LocalScale = new Vector2(Template(s, kind).LocalScale.X, (float)v))),
     ];
+
+    // Loops rather than queries, here and below: every run records its rules, and a run needs nothing else of the
+    // query library.
+    private static Rule[] PerObstacleKind(Func<int, Rule> rule)
+    {
+        var rules = new Rule[GameplayScene.SpawnChances.Count];
+        for (var kind = 0; kind < rules.Length; kind++)
+        {
+            rules[kind] = rule(kind);
+        }
+
+        return rules;
+    }
 
     /// <summary>The rules of this scene, dressed for <paramref name="character"/>, that are not the game's own, in id order.</summary>
     public static IReadOnlyList<RuleSetting> Differences(GameManager manager, Spawner spawner, int character)
     {
         ArgumentNullException.ThrowIfNull(manager);
         ArgumentNullException.ThrowIfNull(spawner);
-        return [.. s_rules.Where(r => r.Get(manager, spawner) != r.Shipped(character)).Select(r => new RuleSetting(r.Id, r.Get(manager, spawner)))];
+        var differences = new List<RuleSetting>();
+        foreach (var rule in s_rules)
+        {
+            var value = rule.Get(manager, spawner);
+            if (value != rule.Shipped(character))
+            {
+                differences.Add(new RuleSetting(rule.Id, value));
+            }
+        }
+
+        return differences;
     }
 
     /// <summary>Sets each rule to the recorded value, on a scene already dressed for the run's character.</summary>

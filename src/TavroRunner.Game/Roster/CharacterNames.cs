@@ -14,7 +14,7 @@ public static class CharacterNames
         [PlayerType.sanPatrick] = "SAINT PATRICK",
     };
 
-    private static readonly string[] s_names = Enum.GetValues<PlayerType>().Select(t => s_spelledOut.GetValueOrDefault(t) ?? Words(t.ToString())).ToArray();
+    private static readonly string[] s_names = Array.ConvertAll(Enum.GetValues<PlayerType>(), t => s_spelledOut.GetValueOrDefault(t) ?? Words(t.ToString()));
 
     /// <summary>The identifier's words in capitals (<c>easterBunny</c> reads "EASTER BUNNY"), or the name spelled out where they read as code.</summary>
     public static string Of(PlayerType player) => (int)player >= 0 && (int)player < s_names.Length ? s_names[(int)player] : player.ToString();

@@ -90,7 +90,16 @@ public sealed partial class PlayerManager
 
         var record = playerData[playerNo];
         var entries = spawner.objects;
-        _templateHomes ??= [.. entries.Take(ObstacleKinds).Select(e => e.template.Transform.LocalPosition)];
+        // Where each template stood as the scene built it, so a character's raise is never added twice.
+        if (_templateHomes is null)
+        {
+            _templateHomes = new Vector2[ObstacleKinds];
+            for (var i = 0; i < ObstacleKinds; i++)
+            {
+                _templateHomes[i] = entries[i].template.Transform.LocalPosition;
+            }
+        }
+
         for (var i = 0; i < ObstacleKinds; i++)
         {
             var template = entries[i].template.Transform;

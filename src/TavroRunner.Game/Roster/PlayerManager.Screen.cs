@@ -42,7 +42,12 @@ public sealed partial class PlayerManager
         // Drawing among the characters not yet drawn gives each the same chance as drawing again on a repeat,
         // and always ends, whatever the random source answers.
         var random = Stage.Services.Random;
-        var candidates = Enumerable.Range(0, StripCharactersExclusive).ToList();
+        var candidates = new List<int>(StripCharactersExclusive);
+        for (var n = 0; n < StripCharactersExclusive; n++)
+        {
+            candidates.Add(n);
+        }
+
         for (var k = 0; k < slots; k++)
         {
             var pick = random.Range(0, candidates.Count);

@@ -103,7 +103,7 @@ public sealed class GameplayHud
     /// <summary>Hands the roster the strip's slots, its sprites and the random-unlock control, and points the roster's controls at it.</summary>
     public PlayerManager Configure(PlayerManager roster)
     {
-        roster.character = [.. _stripSlots];
+        roster.character = new List<Character>(_stripSlots);
         _lockedPrompt?.Roster = roster;
         roster.RandomUnlockBtn = _randomUnlockBtn;
         roster.IconScale = StripSlotSize * 0.8f / PlayerData.DefaultIconSize.X;
@@ -285,8 +285,27 @@ public sealed class GameplayHud
             RunCoins = runCoins,
             Card = card.GetRequiredComponent<UiImage>(),
             // Every button moves up with the rest when there is no new best to show.
-            BelowNewBest = [runCoins, .. buttons.SelectMany(b => b.Components.OfType<UiElement>())],
+            BelowNewBest = [runCoins, .. UiElementsOf(buttons)],
         });
         _gameOverPanel.SetActive(false);
+    }
+
+    // A loop rather than a query: the scene is built on the way to a run's first frame, which needs nothing else of
+    // the query library.
+    private static List<UiElement> UiElementsOf(List<SceneObject> objects)
+    {
+        var elements = new List<UiElement>();
+        foreach (var item in objects)
+        {
+            foreach (var component in item.Components)
+            {
+                if (component is UiElement element)
+                {
+                    elements.Add(element);
+                }
+            }
+        }
+
+        return elements;
     }
 }

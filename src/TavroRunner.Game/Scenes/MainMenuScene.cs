@@ -181,7 +181,7 @@ public static class MainMenuScene
     {
         var records = catalogue.CreateWorkingRecords();
         new PlayerProgress(store, GameConstant.playerNo).ApplyStoredKeys(records);
-        return records.Count(r => r.isPlayerLocked != Locked.None);
+        return Array.FindAll(records, r => r.isPlayerLocked != Locked.None).Length;
     }
 
     private static void BuildTv(Stage stage, SceneObject panel, Rgba ink, string caption)

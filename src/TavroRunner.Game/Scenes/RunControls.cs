@@ -67,7 +67,7 @@ public sealed class RunControls
         manager.quilloBtn = _quilloBtn;
         manager.videosLeftText = _videosLeftText;
         manager.coinsUnlockText = _coinsUnlockText;
-        manager.popupDialogue = [.. _popups];
+        manager.popupDialogue = new List<SceneObject>(_popups);
         manager.gotCoinsText = _gotCoinsText;
         manager.WonCharacterText = _wonCharacterText;
     }

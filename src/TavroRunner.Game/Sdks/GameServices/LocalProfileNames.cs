@@ -21,7 +21,7 @@ public static class LocalProfileNames
             return false;
         }
 
-        if (trimmed.Any(c => c < ' ' || c > '~'))
+        if (trimmed.AsSpan().ContainsAnyExceptInRange(' ', '~'))
         {
             problem = "A player name uses plain letters, digits, spaces and punctuation only.";
             return false;

@@ -1,6 +1,6 @@
 using System.Net;
-using System.Text.Json;
 using TavroRunner.Engine.Platform;
+using TavroRunner.Engine.Text;
 
 namespace TavroRunner.Game.Sdks.GameServices;
 
@@ -21,10 +21,12 @@ public sealed record OnlineServicesSettings(Uri ScoreServer)
     {
         ArgumentNullException.ThrowIfNull(log);
         var configured = scoreServerOption ?? ReadFile(Path.Combine(dataDirectory, FileName), log);
-        if (configured is null)
-        {
-            return null;
-        }
+        return configured is null ? null : FromConfigured(configured, log);
+    }
+
+    /// <remarks>Apart from <see cref="Load"/>, so local play, which configures nothing, never loads the address parser's library.</remarks>
+    private static OnlineServicesSettings? FromConfigured(string configured, ILog log)
+    {
         if (Parse(configured, out var problem) is { } server)
         {
             log.Info($"Online scores: reporting to {server.GetLeftPart(UriPartial.Authority)}.");
@@ -75,15 +77,15 @@ public sealed record OnlineServicesSettings(Uri ScoreServer)
         }
         try
         {
-            using var document = JsonDocument.Parse(file.Text);
-            if (document.RootElement.ValueKind == JsonValueKind.Object
-                && document.RootElement.TryGetProperty("scoreServer", out var server) && server.ValueKind == JsonValueKind.String)
+            // Read with the engine's small reader: every launch looks for this file, and local play needs nothing else of JSON.
+            var root = JsonTree.Parse(file.Text).Root;
+            if (root.TryGetMember("scoreServer", out var server) && server.Kind == JsonTreeKind.String)
             {
                 return server.GetString();
             }
             log.Warning($"Online scores: {path} has no \"scoreServer\" text; the leaderboard stays on this machine.");
         }
-        catch (JsonException e)
+        catch (FormatException e)
         {
             log.Warning($"Online scores: {path} cannot be read ({e.Message}); the leaderboard stays on this machine.");
         }

@@ -81,15 +81,25 @@ public sealed class LocalRemoteConfig(string dataDirectory, TimeProvider time, I
                 return ReadResult.Malformed;
         }
 
+        return Parse(file.Text, out values);
+    }
+
+    /// <summary>
+    /// The file's text read as values. Apart from the fetch, so a fetch that finds no file (local play's usual
+    /// case, at every launch) never loads the JSON library.
+    /// </summary>
+    private ReadResult Parse(string text, out Dictionary<string, string> values)
+    {
         try
         {
-            using var document = JsonDocument.Parse(file.Text);
+            using var document = JsonDocument.Parse(text);
             values = RemoteConfigValues.Parse(document.RootElement);
             return ReadResult.Read;
         }
         catch (JsonException e)
         {
             Log.Warning($"RemoteConfig (local): '{FilePath}' is not usable: {e.Message}");
+            values = [];
             return ReadResult.Malformed;
         }
     }

@@ -79,7 +79,14 @@ public abstract class ScheduledRemoteConfig(ILog log, LocalRemoteConfigOptions? 
     public void SetDefaults(IReadOnlyDictionary<string, object> defaults)
     {
         ArgumentNullException.ThrowIfNull(defaults);
-        _defaults = defaults.ToDictionary(p => p.Key, p => Convert.ToString(p.Value, System.Globalization.CultureInfo.InvariantCulture) ?? "");
+        // A loop rather than a query: the defaults are set at every launch, which needs nothing else of the query library.
+        var texts = new Dictionary<string, string>(defaults.Count);
+        foreach (var (key, value) in defaults)
+        {
+            texts.Add(key, Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture) ?? "");
+        }
+
+        _defaults = texts;
     }
 
     public abstract void Fetch(TimeSpan cacheExpiration, Action<FetchEndState> done);

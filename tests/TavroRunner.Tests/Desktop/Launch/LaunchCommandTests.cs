@@ -50,6 +50,49 @@ public class LaunchCommandTests
         }
     }
 
+    /// <summary>Command lines and whether the plain reading takes them (a player's usual launches) or leaves them to the full parse.</summary>
+    public static TheoryData<string[], bool> PlainAndFull => new()
+    {
+        { [], true },
+        { ["--data-dir", "/tmp/x", "--seed", "1", "--scene", "Gameplay", "--autoplay", "--max-fps", "0", "--frames", "600"], true },
+        { ["--dev", "--headless", "--frames", " 5"], true },
+        { ["--player-name", "Mia", "--score-server", "https://scores.example.org", "--screenshot", "/tmp/shot.png", "--frames", "3"], true },
+        { ["--export-art", "/tmp/art", "--scene", "simulate"], true },
+        { ["--scene", "@Gameplay"], true },
+        { ["--seed", "-42"], false },
+        { ["--seed", "1", "--seed", "2"], false },
+        { ["--dev", "--dev"], false },
+        { ["--scene=Gameplay"], false },
+        { ["--scene:Gameplay"], false },
+        { ["--dev", "true"], false },
+        { ["--dev", "false"], false },
+        { ["--frames", "abc"], false },
+        { ["--frames", "99999999999"], false },
+        { ["--scene"], false },
+        { ["--scene", ""], false },
+        { ["--scene", "--dev"], false },
+        { ["--data-dir", "/h"], false },
+        { ["--bogus"], false },
+        { ["--", "--dev"], false },
+        { ["Gameplay"], false },
+    };
+
+    [Theory]
+    [MemberData(nameof(PlainAndFull))]
+    public void The_plain_reading_takes_a_players_launches_to_the_same_options_as_the_full_parse(string[] args, bool plain)
+    {
+        LaunchOptions? full = null;
+        var fullErrors = new StringWriter();
+        var fullExit = LaunchCommand.ParseFully(args, fullErrors, options =>
+        {
+            full = options;
+            return 0;
+        });
+
+        Assert.Equal(plain, PlainGameArguments.TryRead(args) is not null);
+        Assert.Equal((fullExit, full, fullErrors.ToString()), Parse(args));
+    }
+
     /// <summary>The words that decide, before parsing, whether the window is made ahead and whether Raylib keeps quiet.</summary>
     public static TheoryData<string[], bool, bool> WindowGuesses => new()
     {

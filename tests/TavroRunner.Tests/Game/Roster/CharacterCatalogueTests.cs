@@ -73,6 +73,37 @@ public class CharacterCatalogueTests
         Assert.False(string.IsNullOrEmpty(fault));
     }
 
+    [Theory]
+    [InlineData("https://www.tiktok.com/@tavrorunner", true)]
+    [InlineData("HTTP://example.org:8080/a/b?c=d&e#f", true)]
+    [InlineData("https://play-store.example", true)]
+    [InlineData("ftp://example.org/file", false)]
+    [InlineData("https://", false)]
+    [InlineData("https:///path", false)]
+    [InlineData("https://exa mple.org/", false)]
+    [InlineData("https://example.org/a b", false)]
+    [InlineData("https://-example.org/", false)]
+    [InlineData("https://example.org:/", false)]
+    [InlineData("https://example.org:123456/", false)]
+    [InlineData("https://user@example.org/", false)]
+    [InlineData("www.example.org", false)]
+    public void A_link_must_be_a_plain_web_address(string link, bool accepted)
+    {
+        var root = JsonNode.Parse(s_shippedJson)!.AsObject();
+        root["config"]!["links"]!["shortVideoNeon"] = link;
+
+        var error = Xunit.Record.Exception(() => CharacterCatalogue.Parse(root.ToJsonString()));
+
+        if (accepted)
+        {
+            Assert.Null(error);
+        }
+        else
+        {
+            Assert.Contains("link 'shortVideoNeon' is not an http or https address", Assert.IsType<CatalogueException>(error).Message, StringComparison.Ordinal);
+        }
+    }
+
     private static JsonArray Characters(JsonObject root) => root["characters"]!.AsArray();
 
     private static JsonObject Record(JsonObject root, int n) => Characters(root)[n]!.AsObject();
