@@ -26,6 +26,19 @@ public sealed partial class PlayerManager
         controller?.isPopupShow(false, popupType, 0);
     }
 
+    // An announcement left up after a newer pick or unlock reads as if it were about that one.
+    private void CloseEarlierPopup()
+    {
+        if (popupDialogueRoutine is not { IsRunning: true })
+        {
+            return;
+        }
+
+        StopRoutine(popupDialogueRoutine);
+        popupDialogueRoutine = null;
+        GameManager.Instance?.isPopupShow(false, PopupType.wonCharacter, 0);
+    }
+
     // The earlier routine is stopped first: left running, its timer would hide the newer popup early.
     private void ShowPopup(PopupType popupType, int coins)
     {

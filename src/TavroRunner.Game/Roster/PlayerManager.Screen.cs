@@ -76,6 +76,7 @@ public sealed partial class PlayerManager
     {
         if (buttonNo >= 0 && buttonNo < randomPlayers.Count)
         {
+            CloseEarlierPopup();
             checkPlayerLocked(randomPlayers[buttonNo], buttonNo, false);
         }
     }
@@ -93,6 +94,7 @@ public sealed partial class PlayerManager
             n = buttonNo == AdditionalElement ? (is4thelement ? AdditionalElement + 1 : AdditionalElement) : buttonNo + 1;
         }
 
+        CloseEarlierPopup();
         checkPlayerLocked(n, 0, false);
         isBanner = false;
     }

@@ -158,6 +158,7 @@ public sealed partial class PlayerManager
     /// </summary>
     private void Unlock(int n, int? paidBalance)
     {
+        CloseEarlierPopup();
         var unlock = Progress.UnlockEntry(n);
         Store.SetMany(paidBalance is { } left ? [unlock, new SettingEntry(GameConstant.Coins, SettingKind.Int, left, 0)] : [unlock]);
         if (paidBalance is not null)

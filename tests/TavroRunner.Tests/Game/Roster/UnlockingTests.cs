@@ -217,6 +217,40 @@ public sealed class UnlockingTests : IDisposable
     }
 
     [Theory]
+    [InlineData("pick")]
+    [InlineData("purchase")]
+    public void A_newer_roster_action_takes_down_the_random_unlock_announcement(string action)
+    {
+        using var game = Roster(coins: 300, before: g =>
+        {
+            foreach (var record in g.Roster.playerData.Where(r => r.playerType != PlayerType.tourist))
+            {
+                record.isPlayerLocked = Locked.None;
+            }
+        });
+        game.Host.Click("unlockRandomPlayer");
+        game.Host.Step();
+        Assert.True(game.IsShown(nameof(PopupType.wonCharacter)));
+
+        game.Roster.playerData[Hockey].isPlayerLocked = Locked.Coins;
+        if (action == "pick")
+        {
+            Choose(game, Fox);
+        }
+        else
+        {
+            // The coin button's own path, so nothing but the purchase can have closed it.
+            PlayerManager.clickedButton = Hockey;
+            game.Roster.CheckUnlockPlayerCoin();
+            game.Host.Step();
+            Assert.Equal(1, _store.GetInt(Key(Hockey)));
+        }
+
+        Assert.False(game.IsShown(nameof(PopupType.wonCharacter)));
+        Assert.All(game.Manager.popupDialogue, popup => Assert.False(popup.ActiveSelf, $"{popup.Name} is still up"));
+    }
+
+    [Theory]
     [InlineData(Football, "kelvoa")]
     [InlineData(Fox, null)]
     public void A_featured_unlock_sends_its_event_once(int n, string? token)
