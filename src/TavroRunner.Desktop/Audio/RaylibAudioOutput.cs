@@ -36,6 +36,8 @@ internal sealed class RaylibAudioOutput : IAudioOutput, IDisposable
         return new SilentAudioOutput();
     }
 
+    public bool IsAvailable => true;
+
     public void PlayOnce(AudioClip clip, float volume)
     {
         ArgumentNullException.ThrowIfNull(clip);

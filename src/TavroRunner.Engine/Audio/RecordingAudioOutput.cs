@@ -7,6 +7,9 @@ public sealed class RecordingAudioOutput : IAudioOutput
 
     public IReadOnlyList<string> Played => _played;
 
+    /// <summary>Stands in for a device by default; a test of a machine without one turns it off.</summary>
+    public bool IsAvailable { get; init; } = true;
+
     public void PlayOnce(AudioClip clip, float volume)
     {
         ArgumentNullException.ThrowIfNull(clip);

@@ -21,6 +21,8 @@ public sealed class SettingsScreen : Component
     public const string ObjectName = "settingsScreen";
     public const string ResetConfirmName = "resetConfirm";
     public const string BindingPromptName = "bindingPrompt";
+    public const string NoSoundDeviceName = "noSoundDevice";
+    public const string NoSoundDeviceText = "No sound device found";
 
     /// <summary>Percent the volume buttons change it by.</summary>
     public const int VolumeStep = 10;
@@ -232,8 +234,19 @@ public sealed class SettingsScreen : Component
         SceneUi.Label(stage, card, "title", new RectF(0, 22, s_cardSize.X, 60), "SETTINGS", 52, colour: SceneUi.Accent);
 
         var row = 0;
-        RowCaption(card, row, "Sound effects");
-        var y = RowY(row++);
+        var y = RowY(row);
+        if (stage.Services.Audio.IsAvailable)
+        {
+            RowCaption(card, row, "Sound effects");
+        }
+        else
+        {
+            // The volume stays the player's to set for when a device is there; the note says why nothing sounds now.
+            RowCaption(card, row, "Sound effects", height: 30);
+            SceneUi.Label(stage, card, NoSoundDeviceName, new RectF(40, y + 29, 340, 25), NoSoundDeviceText, 24, TextAlignment.Left, SceneUi.Accent);
+        }
+
+        row++;
         var down = SceneUi.Button(stage, card, "volumeDown", new RectF(ControlX, y, 64, RowHeight), "-", () => ChangeVolume(-VolumeStep), SceneUi.SecondaryButtonColour);
         down.GetRequiredComponent<UiButton>().FocusOnShow = true;
         _volume = SceneUi.Label(stage, card, "volumeText", new RectF(ControlX + 64, y, ControlWidth - 128, RowHeight), "", 30);
@@ -296,8 +309,8 @@ public sealed class SettingsScreen : Component
 
     private static float RowY(int row) => RowTop + row * RowPitch;
 
-    private void RowCaption(SceneObject card, int row, string caption) =>
-        SceneUi.Label(Stage, card, "caption" + row.ToString(CultureInfo.InvariantCulture), new RectF(40, RowY(row), 340, RowHeight), caption, 30, TextAlignment.Left);
+    private void RowCaption(SceneObject card, int row, string caption, float height = RowHeight) =>
+        SceneUi.Label(Stage, card, "caption" + row.ToString(CultureInfo.InvariantCulture), new RectF(40, RowY(row), 340, height), caption, 30, TextAlignment.Left);
 
     /// <summary>A button filling the row's control column, whose caption shows the row's value.</summary>
     private UiLabel ValueButton(SceneObject card, int row, string operation, Action onClick) =>

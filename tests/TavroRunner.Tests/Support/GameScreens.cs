@@ -1,4 +1,5 @@
 using System.Numerics;
+using TavroRunner.Engine.Audio;
 using TavroRunner.Engine.Settings;
 using TavroRunner.Game.Frontend;
 using TavroRunner.Game.Replays;
@@ -20,6 +21,11 @@ internal static class GameScreens
         ["title"] = _ => { },
         ["privacy panel"] = g => Click(g, nameof(MainMenuController.storyBtn)),
         ["settings"] = g => Click(g, nameof(MainMenuController.SettingsBtn)),
+        ["settings with no sound device"] = g =>
+        {
+            g.Services.Audio = new RecordingAudioOutput { IsAvailable = false };
+            Click(g, nameof(MainMenuController.SettingsBtn));
+        },
         ["achievements"] = g => Click(g, nameof(MainMenuController.AchievementsBtn)),
         ["leaderboard"] = g => Click(g, nameof(MainMenuController.leaderBoardBtn), 2),
         ["start screen"] = g => Load(g, GameScenes.Gameplay),

@@ -1,3 +1,4 @@
+using TavroRunner.Engine.Audio;
 using TavroRunner.Engine.Input;
 using TavroRunner.Engine.Rendering;
 using TavroRunner.Engine.UI;
@@ -42,6 +43,29 @@ public sealed class SettingsScreenTests
         // Off stays off whatever the volume; on plays at the player's volume.
         SoundManager.PlaySound(SoundManager.Sound.coinCollect);
         Assert.Equal(0.4f, SoundManager.oneShotAudioSource!.Volume);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Without_a_sound_device_the_settings_say_so_and_keep_the_volume_the_players_to_set(bool device)
+    {
+        using var game = new GameplayHarness();
+        game.Services.Audio = new RecordingAudioOutput { IsAvailable = device };
+        var stored = game.Store.GetInt(PlayerPreferences.EffectsVolumeKey, -1);
+        Open(game);
+
+        Assert.Equal(!device, game.IsShown(SettingsScreen.NoSoundDeviceName));
+        if (!device)
+        {
+            Assert.Equal(SettingsScreen.NoSoundDeviceText, game.Text(SettingsScreen.NoSoundDeviceName));
+        }
+
+        Assert.Equal("100 %", game.Text("volumeText"));
+        Assert.Equal(stored, game.Store.GetInt(PlayerPreferences.EffectsVolumeKey, -1));
+        game.Host.Click("volumeDown");
+        game.Host.Step();
+        Assert.Equal(90, PlayerPreferences.EffectsVolume(game.Store));
     }
 
     [Fact]
