@@ -1,4 +1,5 @@
 using TavroRunner.Engine.Input;
+using TavroRunner.Engine.Primitives;
 using TavroRunner.Engine.UI;
 
 namespace TavroRunner.Engine.Core;
@@ -182,6 +183,63 @@ public sealed partial class Stage
         }
 
         return null;
+    }
+
+    /// <summary>
+    /// Whether anything shown that takes presses (a panel, a modal veil, a control) lies over part of
+    /// <paramref name="area"/> of the canvas; <paramref name="except"/> and what lies within it do not count.
+    /// </summary>
+    public bool TakesPressesWithin(RectF area, SceneObject? except = null)
+    {
+        foreach (var o in DrawOrder)
+        {
+            if (except is not null && IsWithin(o, except))
+            {
+                continue;
+            }
+
+            foreach (var component in o.Components)
+            {
+                if (component is UiElement { Enabled: true, CatchesPointer: true } element
+                    && ClippedRect(element) is { Width: > 0, Height: > 0 } shown && shown.Overlaps(area))
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
+
+    internal static bool IsWithin(SceneObject obj, SceneObject ancestor)
+    {
+        for (var o = obj; o is not null; o = o.Parent)
+        {
+            if (o == ancestor)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>The part of an element its scroll areas let show: a row scrolled out of a list's view is not there.</summary>
+    private static RectF ClippedRect(UiElement element)
+    {
+        var rect = element.CanvasRect;
+        for (var o = element.Owner.Parent; o is not null; o = o.Parent)
+        {
+            if (o.GetComponent<UiScrollArea>() is { } scroll)
+            {
+                var clip = scroll.CanvasRect;
+                var left = Math.Max(rect.X, clip.X);
+                var top = Math.Max(rect.Y, clip.Y);
+                rect = new RectF(left, top, Math.Max(0, Math.Min(rect.Right, clip.Right) - left), Math.Max(0, Math.Min(rect.Bottom, clip.Bottom) - top));
+            }
+        }
+
+        return rect;
     }
 
     internal static bool InsideScrollClips(UiElement element, System.Numerics.Vector2 p)

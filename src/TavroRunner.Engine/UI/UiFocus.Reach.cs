@@ -62,7 +62,7 @@ public sealed partial class UiFocus
         for (var i = orderIndex + 1; i < _order.Count; i++)
         {
             var above = _order[i];
-            if (IsWithin(above, subject))
+            if (Stage.IsWithin(above, subject))
             {
                 continue;
             }
@@ -79,18 +79,5 @@ public sealed partial class UiFocus
         }
 
         return null;
-    }
-
-    private static bool IsWithin(SceneObject obj, SceneObject ancestor)
-    {
-        for (var o = obj; o is not null; o = o.Parent)
-        {
-            if (o == ancestor)
-            {
-                return true;
-            }
-        }
-
-        return false;
     }
 }
