@@ -7,7 +7,7 @@ namespace TavroRunner.Game.Scenes;
 
 /// <summary>
 /// Opens the game's links, and says so on screen when one cannot be opened (no browser, an opener that fails):
-/// a card with the address to type or copy into a browser, closed by OK or Esc. Whatever a link was for (an
+/// a card with the address to type into a browser (the game has no clipboard to copy it to), closed by OK or Esc. Whatever a link was for (an
 /// unlock, a bonus) has been given either way; only the page is missing. The world waits behind the card.
 /// </summary>
 public sealed class LinkProblemNotice : Component
@@ -17,7 +17,7 @@ public sealed class LinkProblemNotice : Component
     /// <summary>The world waits behind the card: a link that unlocked a character has just started its run.</summary>
     public const string PauseReason = "linkProblem";
     public const string AddressName = "linkAddress";
-    public const string Message = "Your browser could not be opened for this link.\nTo visit it, type or copy this address:";
+    public const string Message = "Your browser could not be opened for this link.\nTo visit it, type this address into your browser:";
 
     /// <summary>Opens <paramref name="url"/>; one that cannot be handed to the browser is shown instead.</summary>
     public static void Open(Stage stage, string url)
@@ -56,7 +56,7 @@ public sealed class LinkProblemNotice : Component
         button.FocusOnShow = true;
         button.PressedByBack = true;
         stage.Pause(PauseReason);
-        stage.Services.Log.Warning($"Links: '{url}' could not be opened; the address is shown to copy.");
+        stage.Services.Log.Warning($"Links: '{url}' could not be opened; the address is shown to type.");
     }
 
     public void Close()

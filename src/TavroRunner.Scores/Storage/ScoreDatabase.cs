@@ -89,8 +89,10 @@ internal sealed class ScoreDatabase : IAsyncDisposable
         _sqliteWriter.Dispose();
         if (Kind == DatabaseKind.Sqlite)
         {
-            // Pooled SQLite connections keep the file open; release them so the directory can be removed.
-            SqliteConnection.ClearAllPools();
+            // Pooled SQLite connections keep the file open; release this file's so its directory can be removed,
+            // leaving other databases in the process (another server's, in tests) their pools.
+            using var pooled = new SqliteConnection(Source.ConnectionString);
+            SqliteConnection.ClearPool(pooled);
         }
     }
 }

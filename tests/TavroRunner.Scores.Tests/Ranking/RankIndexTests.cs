@@ -128,10 +128,15 @@ public sealed class RankIndexTests
         await using var direct = await ConnectionMultiplexer.ConnectAsync(redis.Address);
         Assert.Equal(HttpStatusCode.Created, (await http.SubmitAsync(100, "first")).StatusCode);
         await VerifyAllAsync(record);
-        for (var i = 0; i < 500 && (await BoardRecount.FromRedisAsync(direct.GetDatabase(), "kill:")).SingleOrDefault().Best != 100; i++)
+        // The first best makes a new board, which the server then builds from the database, emptying the set while
+        // it does: freezing Redis before that build is done would leave it half done, not a change in flight.
+        async Task<bool> FirstBestBuiltAsync() => await BoardRecount.IsReadyAsync(direct.GetDatabase(), "kill:")
+            && (await BoardRecount.FromRedisAsync(direct.GetDatabase(), "kill:")).SingleOrDefault().Best == 100;
+        for (var waited = System.Diagnostics.Stopwatch.StartNew(); !await FirstBestBuiltAsync() && waited.Elapsed < s_settle;)
         {
             await Task.Delay(20);
         }
+        Assert.True(await FirstBestBuiltAsync(), "the first verified best never reached a built set in Redis");
 
         // The next verified best reaches the database and its outbox, then the server waits on a Redis that no longer
         // answers while writing it there, and the process dies.

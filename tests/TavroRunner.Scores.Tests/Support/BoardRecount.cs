@@ -72,9 +72,14 @@ internal static class BoardRecount
         return false;
     }
 
-    public static async Task<bool> IsReadyAsync(ScoresServer server, string board = ScoresServer.Board)
+    public static Task<bool> IsReadyAsync(ScoresServer server, string board = ScoresServer.Board)
     {
         var redis = server.Services.GetRequiredService<RedisConnection>();
-        return await redis.Database.HashGetAsync($"{redis.KeyPrefix}rank:{board}:meta", "state") == "ready";
+        return IsReadyAsync(redis.Database, redis.KeyPrefix, board);
     }
+
+    /// <summary>Whether the board's set is built: members written to a board before that are wiped by its first
+    /// build, so only a built set is sure to keep them.</summary>
+    public static async Task<bool> IsReadyAsync(IDatabase redis, string prefix, string board = ScoresServer.Board) =>
+        await redis.HashGetAsync($"{prefix}rank:{board}:meta", "state") == "ready";
 }

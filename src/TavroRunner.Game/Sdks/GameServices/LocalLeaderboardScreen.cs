@@ -197,10 +197,22 @@ internal static class LocalLeaderboardScreen
         catch (Exception e) when (e is Replays.ReplayFormatException or Replays.ReplayRulesException)
         {
             stage.Services.Log.Warning($"Leaderboard: that run's replay cannot be shown ({e.Message}).");
+            Say(stage, "That run was played on another version of the game, so it cannot be shown.");
             return;
         }
 
         stage.Services.Log.Warning("Leaderboard: the server did not give that run's replay.");
+        Say(stage, "That run's replay could not be fetched from the server; try again later.");
+    }
+
+    /// <summary>Why a WATCH showed nothing, on the line under the board while it is still open: a click that did nothing
+    /// would read as a broken button.</summary>
+    private static void Say(Stage stage, string words)
+    {
+        if (stage.Find(ObjectName)?.FindDescendant(OwnBestName)?.GetComponent<UiLabel>() is { } line)
+        {
+            line.Text = words;
+        }
     }
 
     private static void Tab(Stage stage, SceneObject card, string name, float left, string caption, bool selected, Action show) =>

@@ -16,7 +16,7 @@ public sealed class LinkProblemNoticeTests
     [InlineData("Gameplay", "quilloBtn", false)]
     [InlineData("MainMenu", "discordBtn", true)]
     [InlineData("MainMenu", "privacyBtn", false)]
-    public void A_link_the_browser_cannot_open_is_shown_to_copy_and_what_it_gives_is_given_all_the_same(string scene, string control, bool failsLater)
+    public void A_link_the_browser_cannot_open_is_shown_to_type_and_what_it_gives_is_given_all_the_same(string scene, string control, bool failsLater)
     {
         var store = new InMemorySettingsStore();
         var links = new FailingLinks(failsLater);

@@ -283,6 +283,43 @@ public sealed class OnlineLeaderboardTests
         }
     }
 
+    [Fact]
+    public async Task A_top_runs_replay_the_server_no_longer_gives_is_said_on_the_board_instead_of_nothing_happening()
+    {
+        using var dir = new TempDirectory();
+        var viewer = new RecordingViewer();
+        var game = new GameplayHarness(scene: GameScenes.MainMenu, register: s => s.Register<IReplayViewer>(viewer));
+        var server = new FakeScoreServer();
+        var reporter = OnlineScoreReporter.Start(new OnlineServicesSettings(new Uri("https://scores.example.org/")), game.GameServices.Outbox, dir.Path,
+            game.Stage.Post, game.Log, TimeProvider.System, server)!;
+        try
+        {
+            game.Services.Get<LocalGameServices>().OnlineBoard = reporter;
+            var top = Replays.ReplayFormatTests.Rich;
+            game.GameServices.Outbox.Add(GameServiceIds.leaderboard_leaderboard, 4321, new OnlineRun(300, 0, "Zoë", Convert.ToBase64String(top.ToBytes())));
+            reporter.Wake();
+            Until(() => reporter.Pending == 0);
+            Open(game);
+
+            server.Replays.Clear();
+            game.Host.Click($"leaderboardRow1/{LocalLeaderboardScreen.WatchTopName}");
+            Until(() =>
+            {
+                game.Host.Step();
+                return game.Host.Resolve(LocalLeaderboardScreen.OwnBestName)?.GetComponent<UiLabel>()?.Text.Contains("replay", StringComparison.Ordinal) == true;
+            });
+
+            Assert.Empty(viewer.Asked);
+            var cut = WindowFont.CutLabels(game.Stage);
+            Assert.True(cut.Count == 0, string.Join("\n", cut));
+        }
+        finally
+        {
+            game.Dispose();
+            await reporter.DisposeAsync();
+        }
+    }
+
     private sealed class RecordingViewer : IReplayViewer
     {
         public List<Replay> Asked { get; } = [];
