@@ -7,7 +7,8 @@
 #     README's `dotnet run` starts and for the packaged build (packaging/package.sh linux-x64);
 #   - uncapped frames a second over FRAMES frames of a run playing itself, the processor time each frame takes
 #     (every thread, the software renderer's included) and the peak resident memory of that run;
-#   - the methods the runtime compiles in a one-frame title run (none of the machine's load reaches that one).
+#   - the methods the runtime compiles in a one-frame title run, and the assemblies it maps beyond the floor's
+#     (none of the machine's load reaches those).
 # Each figure is PAIRS pairs of runs, the game and the floor back to back, the order turning from pair to pair,
 # so the shared machine's load hits both sides of a pair alike. What is reported is the median of the pairs'
 # ratios, with their spread (interquartile range and range), n and the machine's load while they ran.
@@ -131,6 +132,20 @@ try:
         run(command, {"DOTNET_JitStdOutFile": listing, "DOTNET_JitDisasmSummary": "1"})
         with open(listing) as lines:
             jitted[side] = sum(1 for line in lines if "JIT compiled" in line)
+    def assemblies(command):
+        """The assemblies a run maps, read from its memory map until it ends."""
+        process = subprocess.Popen(command, env=env, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
+        names = set()
+        while process.poll() is None:
+            try:
+                with open(f"/proc/{process.pid}/maps") as maps:
+                    names.update(os.path.basename(line.split()[-1])[:-4] for line in maps if line.rstrip().endswith(".dll"))
+            except OSError:
+                pass
+            time.sleep(0.002)
+        return names
+
+    mapped = {"game": assemblies(sides["build"] + title), "bare": assemblies(sides["bare"] + ["1"])}
 finally:
     xvfb.terminate()
 
@@ -140,4 +155,6 @@ for name, unit, target, games, bares, ratios, low, high in results:
     aim = f"  (target {target})" if target else ""
     print(f"{name:38} {m:5.2f}x  IQR {q1:.2f}-{q3:.2f} [{lo:.2f}-{hi:.2f}]  game {statistics.median(games):7.1f} {unit}, floor {statistics.median(bares):7.1f} {unit}, load {low:.1f}-{high:.1f}{aim}")
 print(f"methods compiled at run time, one-frame title run: game {jitted['game']}, packaged {jitted['packaged']}, floor {jitted['bare']}")
+print(f"assemblies mapped, one-frame title run: game {len(mapped['game'])}, floor {len(mapped['bare'])}; the game's beyond the floor's: "
+      + ", ".join(sorted(mapped["game"] - mapped["bare"])))
 PY

@@ -95,7 +95,7 @@ public static class GameLauncher
                 return RunWindow(options, log, seed, dataDirectory, signals, output, errors, windowThread);
             }
 
-            using var thisThread = new WindowThread();
+            var thisThread = new WindowThread();
             return RunWindow(options, log, seed, dataDirectory, signals, output, errors, thisThread);
         }
         catch (Exception e)

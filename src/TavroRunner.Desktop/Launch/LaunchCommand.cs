@@ -69,6 +69,7 @@ public static class LaunchCommand
         var scoreServer = new Option<string>("--score-server") { Description = "Report runs to this score server (default: the one services.json names, else none)", HelpName = "URL" };
         var exportArt = new Option<string>("--export-art") { Description = "Write the generated art as PNG files and leave", HelpName = "DIR" };
 
+        // A new option works here at once; a player's launch that names it is read here too until PlainGameArguments knows it.
         Option[] gameOptions = [dataDir, scene, seed, dev, headless, frames, screenshot, script, autoplay, maxFps, playerName, scoreServer, exportArt];
         var root = new RootCommand("Tavro Runner: an endless runner.");
         foreach (var option in gameOptions)

@@ -40,7 +40,7 @@ internal static class ReplayLauncher
         }
 
         var log = new Engine.Platform.MemoryLog();
-        using var windowThread = new WindowThread();
+        var windowThread = new WindowThread();
         var placement = Path.Combine(Engine.Platform.DataDirectories.ConfigDirectory(GameFiles.AppFolderName), Window.WindowPlacement.FileName);
         using var window = new Window.GameWindow(log, placement, windowThread.Window)
         {

@@ -17,7 +17,7 @@ internal static class WindowFirstStart
     {
         ArgumentNullException.ThrowIfNull(launch);
         NativeHeapArenas.Limit();
-        using var thread = new WindowThread();
+        var thread = new WindowThread();
         if (!LaunchCommand.MayOpenWindow(args) || !DisplayWindow.DisplayNamed)
         {
             return launch(thread);

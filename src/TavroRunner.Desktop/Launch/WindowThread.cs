@@ -1,5 +1,5 @@
-using System.Collections.Concurrent;
 using TavroRunner.Desktop.Window;
+using TavroRunner.Engine.Platform;
 
 namespace TavroRunner.Desktop.Launch;
 
@@ -8,10 +8,10 @@ namespace TavroRunner.Desktop.Launch;
 /// thread (so the window can be created first, beside it), the launch hands this thread the window's part and
 /// waits for it; a launch on this thread itself just runs it.
 /// </summary>
-internal sealed class WindowThread : IDisposable
+internal sealed class WindowThread
 {
     private readonly Thread _thread = Thread.CurrentThread;
-    private readonly BlockingCollection<Action> _work = [];
+    private readonly HandOff<Action> _work = new();
 
     /// <summary>The display's window, which this thread may have created ahead of the launch.</summary>
     public DisplayWindow Window { get; } = new();
@@ -33,8 +33,8 @@ internal sealed class WindowThread : IDisposable
     public void Serve(Task launch)
     {
         ArgumentNullException.ThrowIfNull(launch);
-        launch.ContinueWith(_ => _work.CompleteAdding(), TaskScheduler.Default);
-        foreach (var work in _work.GetConsumingEnumerable())
+        launch.ContinueWith(_ => _work.Complete(), TaskScheduler.Default);
+        while (_work.TryTakeWaiting(out var work))
         {
             work();
         }
@@ -43,6 +43,4 @@ internal sealed class WindowThread : IDisposable
         // data directory) leaves the one made for it unshown.
         Window.Close();
     }
-
-    public void Dispose() => _work.Dispose();
 }

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace TavroRunner.Engine.Core;
@@ -9,9 +8,21 @@ namespace TavroRunner.Engine.Core;
 /// </summary>
 internal static class FrameHookTypes
 {
-    private static readonly ConcurrentDictionary<Type, bool> s_hasHook = new();
+    // Read by every stage of the process (tests side by side, a window's start-up); a dictionary under a lock.
+    private static readonly Dictionary<Type, bool> s_hasHook = [];
 
-    public static bool HasHook(Component component) =>
-        s_hasHook.GetOrAdd(component.GetType(), static type =>
-            type.GetMethod("OnFrame", BindingFlags.Instance | BindingFlags.NonPublic, Type.EmptyTypes)?.DeclaringType != typeof(Component));
+    public static bool HasHook(Component component)
+    {
+        var type = component.GetType();
+        lock (s_hasHook)
+        {
+            if (!s_hasHook.TryGetValue(type, out var hasHook))
+            {
+                hasHook = type.GetMethod("OnFrame", BindingFlags.Instance | BindingFlags.NonPublic, Type.EmptyTypes)?.DeclaringType != typeof(Component);
+                s_hasHook.Add(type, hasHook);
+            }
+
+            return hasHook;
+        }
+    }
 }

@@ -51,7 +51,7 @@ public sealed partial class Stage
     {
         // Work posted while draining waits for the next frame, so a handler that re-posts cannot stall a frame.
         var count = _posted.Count;
-        for (var i = 0; i < count && _posted.TryDequeue(out var work); i++)
+        for (var i = 0; i < count && _posted.TryTake(out var work); i++)
         {
             work();
         }

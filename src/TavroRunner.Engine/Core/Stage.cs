@@ -1,6 +1,6 @@
-using System.Collections.Concurrent;
 using TavroRunner.Engine.Input;
 using TavroRunner.Engine.Physics;
+using TavroRunner.Engine.Platform;
 using TavroRunner.Engine.Routines;
 using TavroRunner.Engine.Scenes;
 
@@ -28,7 +28,7 @@ public sealed partial class Stage
     private readonly List<Component> _layouts = [];
     private readonly List<Component> _pendingStart = [];
     private readonly List<SceneObject> _removeAtFrameEnd = [];
-    private readonly ConcurrentQueue<Action> _posted = new();
+    private readonly HandOff<Action> _posted = new();
     private readonly HashSet<string> _pauseReasons = new(StringComparer.Ordinal);
     private bool _needsCompaction;
     private bool _stepping;
@@ -120,7 +120,7 @@ public sealed partial class Stage
     public void Post(Action work)
     {
         ArgumentNullException.ThrowIfNull(work);
-        _posted.Enqueue(work);
+        _posted.Add(work);
     }
 
     /// <summary>Pauses the scene layer for a reason (an ad, the pause menu, a minimised window) until it is released.</summary>

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Numerics;
 using TavroRunner.Engine.Primitives;
 using TavroRunner.Engine.Rendering;
@@ -22,7 +21,7 @@ public static class RosterArt
 
     // Shared by every stage of the process, which may paint from threads of their own (a window's start-up, tests
     // side by side): the first sprite painted for a key is the one every caller gets.
-    private static readonly ConcurrentDictionary<string, Sprite> s_cache = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Sprite> s_cache = new(StringComparer.Ordinal);
 
     private static readonly Rgba s_white = new(255, 255, 255);
 
@@ -70,7 +69,23 @@ public static class RosterArt
         _ => PlayerType.lakers,
     };
 
-    private static Sprite Cached(string key, Func<Sprite> make) => s_cache.GetOrAdd(key, static (_, paint) => paint(), make);
+    // Painted outside the lock, so two keys paint side by side; the first sprite stored for a key is kept.
+    private static Sprite Cached(string key, Func<Sprite> make)
+    {
+        lock (s_cache)
+        {
+            if (s_cache.TryGetValue(key, out var cached))
+            {
+                return cached;
+            }
+        }
+
+        var painted = make();
+        lock (s_cache)
+        {
+            return s_cache.TryAdd(key, painted) ? painted : s_cache[key];
+        }
+    }
 
     private static Sprite Whole(Texture t, Vector2 pivot)
     {

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Globalization;
 using TavroRunner.Engine.Platform;
 using TavroRunner.Engine.Storage;
@@ -31,7 +30,7 @@ public sealed class ReplayShelf : IReplayKeeper, IDisposable
 
     private readonly Lock _gate = new();
     private readonly List<Shelved> _shelved = [];
-    private readonly BlockingCollection<Action> _writes = [];
+    private readonly HandOff<Action> _writes = new();
     private readonly SqliteFile _database;
     private readonly TimeProvider _clock;
     private readonly ILog _log;
@@ -121,27 +120,20 @@ public sealed class ReplayShelf : IReplayKeeper, IDisposable
     /// <summary>Writes what is queued, then closes the file.</summary>
     public void Dispose()
     {
-        _writes.CompleteAdding();
+        _writes.Complete();
         _writer.Join();
-        _writes.Dispose();
         _database.Dispose();
     }
 
     private void Queue(Action write)
     {
-        try
-        {
-            _writes.Add(write);
-        }
-        catch (InvalidOperationException)
-        {
-            // Closed: the game is quitting, and what was kept before is written.
-        }
+        // Refused once closed: the game is quitting, and what was kept before is written.
+        _ = _writes.TryAdd(write);
     }
 
     private void WriteQueued()
     {
-        foreach (var write in _writes.GetConsumingEnumerable())
+        while (_writes.TryTakeWaiting(out var write))
         {
             write();
         }

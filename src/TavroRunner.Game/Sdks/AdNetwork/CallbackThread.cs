@@ -1,4 +1,4 @@
-using System.Collections.Concurrent;
+using TavroRunner.Engine.Platform;
 
 namespace TavroRunner.Game.Sdks.AdNetwork;
 
@@ -13,7 +13,7 @@ internal sealed class CallbackThread : IDisposable
 {
     private static readonly ContextCallback s_run = static work => ((Action)work!)();
 
-    private readonly BlockingCollection<(ExecutionContext? Context, Action Work)> _work = [];
+    private readonly HandOff<(ExecutionContext? Context, Action Work)> _work = new();
     private readonly Lazy<Thread> _thread;
 
     public CallbackThread() => _thread = new(Start, LazyThreadSafetyMode.ExecutionAndPublication);
@@ -23,7 +23,7 @@ internal sealed class CallbackThread : IDisposable
     /// <summary>Queues the handlers to run in order on the callback thread and returns at once. Handlers must not throw.</summary>
     public void Hand(List<Action> handlers)
     {
-        if (handlers.Count == 0 || _work.IsAddingCompleted)
+        if (handlers.Count == 0 || _work.IsCompleted)
         {
             return;
         }
@@ -32,7 +32,11 @@ internal sealed class CallbackThread : IDisposable
         var context = ExecutionContext.Capture();
         foreach (var handler in handlers)
         {
-            _work.Add((context, handler));
+            // Closed meanwhile: nothing handed later runs.
+            if (!_work.TryAdd((context, handler)))
+            {
+                return;
+            }
         }
     }
 
@@ -42,19 +46,20 @@ internal sealed class CallbackThread : IDisposable
     /// </summary>
     public bool RunAll(List<Action> handlers, TimeSpan timeout)
     {
-        if (handlers.Count == 0 || _work.IsAddingCompleted)
+        if (handlers.Count == 0 || _work.IsCompleted)
         {
             return true;
         }
 
         var batch = new BatchDone();
         Hand(handlers);
-        _work.Add((null, batch.Set));
-        return batch.Wait(timeout);
+
+        // Closed meanwhile: the handlers are not waited for, as on a closed network.
+        return !_work.TryAdd((null, batch.Set)) || batch.Wait(timeout);
     }
 
     /// <summary>Lets the thread run what it was handed and end; nothing handed later runs.</summary>
-    public void Dispose() => _work.CompleteAdding();
+    public void Dispose() => _work.Complete();
 
     private Thread Start()
     {
@@ -65,8 +70,9 @@ internal sealed class CallbackThread : IDisposable
 
     private void Run()
     {
-        foreach (var (context, work) in _work.GetConsumingEnumerable())
+        while (_work.TryTakeWaiting(out var item))
         {
+            var (context, work) = item;
             if (context is null)
             {
                 work();

@@ -7,7 +7,7 @@ public class WindowThreadTests
     [Fact]
     public async Task Work_handed_over_by_the_launch_runs_on_the_window_thread_and_its_result_and_faults_go_back()
     {
-        using var thread = new WindowThread();
+        var thread = new WindowThread();
         var windowThreadId = Environment.CurrentManagedThreadId;
         var launch = Task.Factory.StartNew(() =>
         {
@@ -29,7 +29,7 @@ public class WindowThreadTests
     [Fact]
     public void A_launch_on_the_window_thread_itself_runs_its_work_at_once()
     {
-        using var thread = new WindowThread();
+        var thread = new WindowThread();
 
         Assert.Equal(Environment.CurrentManagedThreadId, thread.Invoke(() => Environment.CurrentManagedThreadId));
     }
