@@ -252,15 +252,10 @@ public sealed class OnlineLeaderboardTests
             s.Register(shelf);
         });
         var server = new FakeScoreServer();
-        var reporter = OnlineScoreReporter.Start(new OnlineServicesSettings(new Uri("https://scores.example.org/")), game.GameServices.Outbox, dir.Path,
-            game.Stage.Post, game.Log, TimeProvider.System, server)!;
+        var top = Replays.ReplayFormatTests.Rich;
+        var reporter = ReportTopRun(game, dir, server, top);
         try
         {
-            game.Services.Get<LocalGameServices>().OnlineBoard = reporter;
-            var top = Replays.ReplayFormatTests.Rich;
-            game.GameServices.Outbox.Add(GameServiceIds.leaderboard_leaderboard, 4321, new OnlineRun(300, 0, "Zoë", Convert.ToBase64String(top.ToBytes())));
-            reporter.Wake();
-            Until(() => reporter.Pending == 0);
 
             Open(game);
             var cut = WindowFont.CutLabels(game.Stage);
@@ -290,15 +285,10 @@ public sealed class OnlineLeaderboardTests
         var viewer = new RecordingViewer();
         var game = new GameplayHarness(scene: GameScenes.MainMenu, register: s => s.Register<IReplayViewer>(viewer));
         var server = new FakeScoreServer();
-        var reporter = OnlineScoreReporter.Start(new OnlineServicesSettings(new Uri("https://scores.example.org/")), game.GameServices.Outbox, dir.Path,
-            game.Stage.Post, game.Log, TimeProvider.System, server)!;
+        var top = Replays.ReplayFormatTests.Rich;
+        var reporter = ReportTopRun(game, dir, server, top);
         try
         {
-            game.Services.Get<LocalGameServices>().OnlineBoard = reporter;
-            var top = Replays.ReplayFormatTests.Rich;
-            game.GameServices.Outbox.Add(GameServiceIds.leaderboard_leaderboard, 4321, new OnlineRun(300, 0, "Zoë", Convert.ToBase64String(top.ToBytes())));
-            reporter.Wake();
-            Until(() => reporter.Pending == 0);
             Open(game);
 
             server.Replays.Clear();
@@ -318,6 +308,19 @@ public sealed class OnlineLeaderboardTests
             game.Dispose();
             await reporter.DisposeAsync();
         }
+    }
+
+    /// <summary>A reporter on <paramref name="game"/>'s board that has sent Zoë's 4,321 with <paramref name="top"/> as its
+    /// replay, so the server's board has it first.</summary>
+    private static OnlineScoreReporter ReportTopRun(GameplayHarness game, TempDirectory dir, FakeScoreServer server, Replay top)
+    {
+        var reporter = OnlineScoreReporter.Start(new OnlineServicesSettings(new Uri("https://scores.example.org/")), game.GameServices.Outbox, dir.Path,
+            game.Stage.Post, game.Log, TimeProvider.System, server)!;
+        game.Services.Get<LocalGameServices>().OnlineBoard = reporter;
+        game.GameServices.Outbox.Add(GameServiceIds.leaderboard_leaderboard, 4321, new OnlineRun(300, 0, "Zoë", Convert.ToBase64String(top.ToBytes())));
+        reporter.Wake();
+        Until(() => reporter.Pending == 0);
+        return reporter;
     }
 
     private sealed class RecordingViewer : IReplayViewer
