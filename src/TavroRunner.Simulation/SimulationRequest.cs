@@ -26,7 +26,7 @@ public sealed record SimulationRequest
     public TimeSpan? RunDeadline { get; init; }
 
     /// <summary>The share of the plan to play; null for all of it.</summary>
-    public ShardSpec? Shard { get; init; }
+    public PlanShard? Shard { get; init; }
 
     public required WorkerCommand Worker { get; init; }
 

@@ -76,7 +76,7 @@ internal static class SimulateCommand
                     CheckRatio = parsed.GetValue(ratio) ?? FairnessCheck.DefaultRatio,
                     Workers = parsed.GetValue(workers) ?? Environment.ProcessorCount,
                     RunDeadline = parsed.GetValue(deadline) is { } seconds ? Seconds(seconds) : null,
-                    Shard = parsed.GetValue(shard) is { } text ? ShardSpec.Parse(text) : null,
+                    Shard = parsed.GetValue(shard) is { } text ? PlanShard.Parse(text) : null,
                     Worker = WorkerCommand.ForGame(typeof(SimulateCommand).Assembly.Location, [Name, WorkerOption]),
                 };
                 return Check(request) is { } problem ? fail(problem) : simulate(request);

@@ -21,7 +21,7 @@ public sealed record PlanFile
     public int RulesVersion { get; init; } = Game.Replays.RulesVersion.Current;
 
     /// <summary>The share of the plan these results are; null for the whole plan.</summary>
-    public ShardSpec? Shard { get; init; }
+    public PlanShard? Shard { get; init; }
 
     public static PlanFile Read(string directory)
     {

@@ -20,7 +20,7 @@ public sealed class ShardMergeTests
             Assert.Equal(0, await SimulationEndToEndTests.Simulate(SimulationEndToEndTests.Tiny, whole.Path, workers: 2));
             for (var i = 0; i < shards.Count; i++)
             {
-                Assert.Equal(0, await SimulationEndToEndTests.Simulate(SimulationEndToEndTests.Tiny, shards[i].Path, workers: 1, shard: new ShardSpec(i, shards.Count)));
+                Assert.Equal(0, await SimulationEndToEndTests.Simulate(SimulationEndToEndTests.Tiny, shards[i].Path, workers: 1, shard: new PlanShard(i, shards.Count)));
             }
 
             var (planned, missing, results) = ShardMerge.Merge([.. shards.Select(s => s.Path).Reverse()], merged.Path, checkRatio: 100);
@@ -40,8 +40,8 @@ public sealed class ShardMergeTests
         using var a = new TempDirectory();
         using var b = new TempDirectory();
         using var merged = new TempDirectory();
-        await SimulationEndToEndTests.Simulate(SimulationEndToEndTests.Tiny with { RunsPerCharacter = 1 }, a.Path, workers: 1, shard: new ShardSpec(0, 2));
-        await SimulationEndToEndTests.Simulate(SimulationEndToEndTests.Tiny with { RunsPerCharacter = 1, Seed = 10 }, b.Path, workers: 1, shard: new ShardSpec(1, 2));
+        await SimulationEndToEndTests.Simulate(SimulationEndToEndTests.Tiny with { RunsPerCharacter = 1 }, a.Path, workers: 1, shard: new PlanShard(0, 2));
+        await SimulationEndToEndTests.Simulate(SimulationEndToEndTests.Tiny with { RunsPerCharacter = 1, Seed = 10 }, b.Path, workers: 1, shard: new PlanShard(1, 2));
 
         Assert.Contains("played another plan", Assert.Throws<FormatException>(() => ShardMerge.Merge([a.Path, b.Path], merged.Path, 100)).Message, StringComparison.Ordinal);
         Assert.Contains("are both shard 0 of 2", Assert.Throws<FormatException>(() => ShardMerge.Merge([a.Path, a.Path], merged.Path, 100)).Message, StringComparison.Ordinal);

@@ -154,7 +154,7 @@ public sealed partial class SimulationEndToEndTests
         }
     }
 
-    internal static async Task<int> Simulate(SimulationSettings settings, string directory, int workers, WorkerCommand? worker = null, TextWriter? said = null, ShardSpec? shard = null, bool check = false)
+    internal static async Task<int> Simulate(SimulationSettings settings, string directory, int workers, WorkerCommand? worker = null, TextWriter? said = null, PlanShard? shard = null, bool check = false)
     {
         var console = AnsiConsole.Create(new AnsiConsoleSettings { Out = new AnsiConsoleOutput(said ?? TextWriter.Null), Ansi = AnsiSupport.No, Interactive = InteractionSupport.No });
         var request = new SimulationRequest
