@@ -2,18 +2,8 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using Npgsql;
-using TavroRunner.Engine.Core;
-using TavroRunner.Engine.Hosting;
-using TavroRunner.Engine.Platform;
-using TavroRunner.Engine.Settings;
-using TavroRunner.Game.Automation;
-using TavroRunner.Game.Boot;
 using TavroRunner.Game.Replays;
-using TavroRunner.Game.Roster;
-using TavroRunner.Game.Run;
-using TavroRunner.Game.Scenes;
-using TavroRunner.Game.Sdks;
-using TavroRunner.Game.Sdks.Consent;
+using TavroRunner.RunRecording;
 using TavroRunner.Scores.Storage;
 
 // Verified game seconds per second per verifier process (one core each), and how that scales with 1, 2, 4 and 8
@@ -31,7 +21,7 @@ var workerCounts = (options.GetValueOrDefault("--workers") ?? (postgres is null 
 var perWorker = args.Contains("--per-worker");
 
 Console.WriteLine($"Recording {RunsFor(workerCounts.Max())} runs of about {seconds:0} s...");
-var recorded = Enumerable.Range(0, RunsFor(workerCounts.Max())).Select(i => Record(1000 + i, seconds)).ToList();
+var recorded = Enumerable.Range(0, RunsFor(workerCounts.Max())).Select(i => AutopilotRuns.Play(1000 + i, seconds, (1000 + i) % 106)).ToList();
 Console.WriteLine($"machine load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
 Console.WriteLine("| verifiers | runs | game s | wall s | game s per wall s | game s per processor s (one core) | scaling |");
 Console.WriteLine("| --- | --- | --- | --- | --- | --- | --- |");
@@ -69,39 +59,6 @@ return 0;
 int RunsFor(int workers) => perWorker ? runs * workers : runs;
 
 // A run played well for a while, then not at all, as RecordedRuns in the server's tests.
-static Replay Record(int seed, double seconds)
-{
-    var store = new InMemorySettingsStore();
-    store.SetInt(LocalConsentSdk.ChoiceKey, LocalConsentSdk.Declined);
-    store.SetInt(GameConstant.SelectedPlayer, seed % 106);
-    store.SetInt(GameConstant.playerNo[seed % 106], PlayerProgress.UnlockedValue);
-    var stage = new Stage(new EngineServices { Store = store, Random = new SeededRandom(seed) }, GameScenes.CreateRegistry());
-    try
-    {
-        SdkWiring.Register(stage, new SdkOptions { Seed = seed, WallClock = TimeProvider.System });
-        GameBoot.Start(stage, GameScenes.Gameplay);
-        var host = new HeadlessHost(stage);
-        var pilot = new Autopilot();
-        for (var step = 0; ; step++)
-        {
-            if (step < 60 * seconds)
-            {
-                pilot.Drive(host);
-            }
-
-            host.Step();
-            if (GameManager.Instance?.Recorder?.LastReplay is { } replay)
-            {
-                return replay;
-            }
-        }
-    }
-    finally
-    {
-        stage.Shutdown();
-    }
-}
-
 static async Task<(List<string> Settings, Func<Task> Cleanup)> FreshDatabaseAsync(string? postgres)
 {
     if (postgres is null)
